@@ -1,0 +1,4 @@
+using Kavelo.Server;
+
+var app = ServerApp.Build(args);
+await app.RunAsync();

@@ -1,0 +1,18 @@
+using System.Net.Http.Json;
+using Kavelo.Server;
+
+namespace Kavelo.Server.Tests;
+
+public class HealthTests
+{
+    [Fact]
+    public async Task Health_answers_ok_on_loopback()
+    {
+        await using var app = ServerApp.Build(["--urls", "http://127.0.0.1:0"]);
+        await app.StartAsync();
+        var address = app.Urls.First();
+        using var http = new HttpClient { BaseAddress = new Uri(address) };
+        var answer = await http.GetFromJsonAsync<Dictionary<string, string>>("/health");
+        Assert.Equal("ok", answer!["status"]);
+    }
+}
