@@ -1,3 +1,11 @@
+using Kavelo.Server.Admin;
+using Kavelo.Server.Api;
+using Kavelo.Server.Hosting;
+using Kavelo.Server.Identity;
+using Kavelo.Server.Limits;
+using Kavelo.Server.Media;
+using Kavelo.Server.Storage;
+
 namespace Kavelo.Server;
 
 /// <summary>Builds the Kavelo server; used by the standalone program and by the desktop program's embedded copy.</summary>
@@ -11,8 +19,22 @@ public static class ServerApp
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
             builder.WebHost.UseUrls(DefaultUrl);
 
+        builder.AddServerSettings();
+        builder.AddStorage();
+        builder.AddGameApi();
+        builder.Services.AddDevIdentity();
+        builder.Services.AddGameRateLimits();
+        builder.Services.AddAdmin();
+
         var app = builder.Build();
+        app.InitializeStorageAsync().GetAwaiter().GetResult();
+        app.UseMedia();
+        app.UseGameApi();
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        app.MapGameApi();
+        app.MapDevIdentity();
+        app.MapPhoneVerification();
+        app.MapAdmin();
         return app;
     }
 }
