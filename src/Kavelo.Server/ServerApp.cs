@@ -1,3 +1,5 @@
+using Kavelo.Server.Rooms;
+
 namespace Kavelo.Server;
 
 /// <summary>Builds the Kavelo server; used by the standalone program and by the desktop program's embedded copy.</summary>
@@ -5,14 +7,19 @@ public static class ServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5757";
 
-    public static WebApplication Build(string[] args)
+    /// <param name="configure">Last say over the services before the app is built (tests swap in their fakes here).</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
             builder.WebHost.UseUrls(DefaultUrl);
 
+        builder.AddRooms();
+        configure?.Invoke(builder);
+
         var app = builder.Build();
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        app.MapRooms();
         return app;
     }
 }
