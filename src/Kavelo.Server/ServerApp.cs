@@ -4,6 +4,7 @@ using Kavelo.Server.Hosting;
 using Kavelo.Server.Identity;
 using Kavelo.Server.Limits;
 using Kavelo.Server.Media;
+using Kavelo.Server.Rooms;
 using Kavelo.Server.Storage;
 
 namespace Kavelo.Server;
@@ -13,7 +14,8 @@ public static class ServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5757";
 
-    public static WebApplication Build(string[] args)
+    /// <param name="configure">Last say over the services before the app is built (tests swap in their fakes here).</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
@@ -25,6 +27,8 @@ public static class ServerApp
         builder.Services.AddDevIdentity();
         builder.Services.AddGameRateLimits();
         builder.Services.AddAdmin();
+        builder.AddRooms();
+        configure?.Invoke(builder);
 
         var app = builder.Build();
         app.InitializeStorageAsync().GetAwaiter().GetResult();
@@ -35,6 +39,7 @@ public static class ServerApp
         app.MapDevIdentity();
         app.MapPhoneVerification();
         app.MapAdmin();
+        app.MapRooms();
         return app;
     }
 }
