@@ -8,6 +8,8 @@ namespace Kavelo.Client.Account;
 /// </summary>
 public sealed class GameManager
 {
+    public const string DefaultServerAddress = ClientSettings.DefaultServerAddress;
+
     /// <summary>The device's single copy, made with the initial values on first use.</summary>
     public static GameManager Instance => Device.Current.GetOrCreate(() => new GameManager(Device.Current.Get<ClientSettings>()));
 

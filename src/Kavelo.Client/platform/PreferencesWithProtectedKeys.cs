@@ -34,7 +34,7 @@ public sealed class PreferencesWithProtectedKeys : IPreferences
 
     public int GetInt(string key, int defaultValue = 0)
         => _protectedKeys.Contains(key)
-            ? int.TryParse(GetString(key), out var v) ? v : defaultValue
+            ? int.TryParse(GetString(key), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : defaultValue
             : _plain.GetInt(key, defaultValue);
 
     public bool HasKey(string key) => _protectedKeys.Contains(key) ? _protected.Get(key).Length > 0 : _plain.HasKey(key);
