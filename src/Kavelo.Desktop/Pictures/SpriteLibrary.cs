@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace Kavelo.Desktop.Pictures;
 
 /// <summary>
-/// Draws the game's pictures by key: "board", "pawn/0".."pawn/3", "dice/1".."dice/6", "avatar/0".."avatar/23",
+/// Draws the game's pictures by key: "board", "pawn:0".."pawn:3", "dice:1".."dice:6", "avatar:0".."avatar:23",
 /// "ring", "star", "arrow". Each picture is painted in code once per on-screen size and kept as a raster image,
 /// so a frame only blits.
 /// </summary>
@@ -106,7 +106,7 @@ public sealed class SpriteLibrary : IDisposable
 
     private static (string Kind, int Index)? Parse(string key)
     {
-        var slash = key.IndexOf('/');
+        var slash = key.IndexOf(':');
         var kind = slash < 0 ? key : key[..slash];
         if (slash < 0)
             return kind is "board" or "ring" or "star" or "arrow" ? (kind, 0) : null;

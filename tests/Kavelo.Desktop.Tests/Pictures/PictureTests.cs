@@ -116,14 +116,14 @@ public class PictureTests
 
     [Theory]
     [InlineData("board", true)]
-    [InlineData("pawn/3", true)]
-    [InlineData("dice/6", true)]
-    [InlineData("avatar/23", true)]
+    [InlineData("pawn:3", true)]
+    [InlineData("dice:6", true)]
+    [InlineData("avatar:23", true)]
     [InlineData("ring", true)]
-    [InlineData("dice/0", false)]
-    [InlineData("dice/7", false)]
-    [InlineData("pawn/4", false)]
-    [InlineData("avatar/x", false)]
+    [InlineData("dice:0", false)]
+    [InlineData("dice:7", false)]
+    [InlineData("pawn:4", false)]
+    [InlineData("avatar:x", false)]
     [InlineData("", false)]
     public void Sprite_keys(string key, bool known)
     {
@@ -141,13 +141,13 @@ public class PictureTests
             c.Clear(new SKColor(0x20, 0x3A, 0x4C));
             library.Draw(c, "board", new SKRect(10, 10, 710, 710));
             for (int i = 0; i < 4; i++)
-                library.Draw(c, $"pawn/{i}", SKRect.Create(730 + i * 110, 20, 90, 90));
+                library.Draw(c, $"pawn:{i}", SKRect.Create(730 + i * 110, 20, 90, 90));
             for (int i = 1; i <= 6; i++)
-                library.Draw(c, $"dice/{i}", SKRect.Create(730 + (i - 1) % 3 * 110, 130 + (i - 1) / 3 * 110, 90, 90));
+                library.Draw(c, $"dice:{i}", SKRect.Create(730 + (i - 1) % 3 * 110, 130 + (i - 1) / 3 * 110, 90, 90));
             SpriteLibrary.DrawRing(c, SKRect.Create(1060, 130, 120, 120), 0.7f, SKColors.White);
             SpriteLibrary.DrawRing(c, SKRect.Create(1060, 260, 120, 120), 0.25f, SKColors.White);
             for (int i = 0; i < AvatarPainter.Count; i++)
-                library.Draw(c, $"avatar/{i}", SKRect.Create(730 + i % 6 * 75, 400 + i / 6 * 75, 70, 70));
+                library.Draw(c, $"avatar:{i}", SKRect.Create(730 + i % 6 * 75, 400 + i / 6 * 75, 70, 70));
         });
         using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "kavelo-pictures.png"), png.ToArray());
