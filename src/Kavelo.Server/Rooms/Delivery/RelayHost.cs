@@ -1,0 +1,11 @@
+namespace Kavelo.Server.Rooms.Delivery;
+
+/// <summary>Owns this node's relay and its Orleans reference (Orleans holds observers weakly, so this keeps it alive).</summary>
+internal sealed class RelayHost(ClientRelay relay, IGrainFactory grains)
+{
+    private readonly Lazy<IClientRelay> _reference = new(() => grains.CreateObjectReference<IClientRelay>(relay));
+
+    public IClientRelay Reference => _reference.Value;
+
+    public MemberAddress AddressOf(string connectionId) => new(connectionId, Reference);
+}

@@ -1,0 +1,20 @@
+using Kavelo.Protocol.Rooms;
+using Kavelo.Server.Rooms.Delivery;
+
+namespace Kavelo.Server.Rooms;
+
+/// <summary>The lobby: the listing of every room, the room list sent to subscribers, and matchmaking candidates.</summary>
+public interface ILobbyGrain : IGrainWithStringKey
+{
+    Task Update(RoomListing listing);
+
+    Task Remove(string roomName);
+
+    /// <summary>Subscribes the connection to room list changes and answers the current list of visible rooms.</summary>
+    Task<RoomListEntry[]> Subscribe(MemberAddress address);
+
+    Task Unsubscribe(string connectionId);
+
+    /// <summary>Names of joinable rooms that match, in random order.</summary>
+    Task<string[]> FindCandidates(JoinRandomRequest request);
+}
