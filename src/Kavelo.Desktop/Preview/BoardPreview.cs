@@ -87,6 +87,7 @@ public static class BoardPreview
         var dice = panel.CreateChild("dice", new Vector2(140, 35), new Vector2(90, 90));
         var dicePicture = dice.AddComponent(new Picture { Sprite = Sprite.Named("dice:1") });
         var diceButton = dice.AddComponent<Button>();
+        var diceAnimator = dice.AddComponent<Animator>();
 
         var skips = panel.CreateChild("skip box", new Vector2(-120, 95), new Vector2(120, 24));
         for (int i = 0; i < 3; i++)
@@ -95,6 +96,6 @@ public static class BoardPreview
             marker.Colour = i < seat % 3 ? new Rgba(0xE5, 0x39, 0x35) : new Rgba(0x55, 0x66, 0x77);
             marker.AddComponent(new Picture { CornerRadius = 12 });
         }
-        return new SeatDisplay(seat, ringPicture, dicePicture, diceButton, scoreLabel);
+        return new SeatDisplay(seat, ringPicture, dicePicture, diceButton, diceAnimator, scoreLabel);
     }
 }

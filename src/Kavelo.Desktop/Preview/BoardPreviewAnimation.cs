@@ -55,9 +55,10 @@ public sealed class BoardPreviewAnimation : Component
             display.Ring.Node.SetActive(mine);
             if (mine)
                 display.Ring.FillAmount = (float)(1 - t % TurnSeconds / TurnSeconds);
-            // The seat on turn shakes its dice through the faces; the others show their last roll.
-            if (mine && t % TurnSeconds < 1.2)
-                display.Dice.Sprite = Sprite.Named($"dice:{(int)(t * 12) % 6 + 1}");
+            // The seat on turn rolls its dice for the first second of its turn.
+            bool rolling = mine && t % TurnSeconds < 1.2;
+            if (display.DiceRoll.GetBool(Rendering.SceneRenderer.RollParameter) != rolling)
+                display.DiceRoll.SetBool(Rendering.SceneRenderer.RollParameter, rolling);
             int score = Pawns.Where(p => p.Seat == display.Seat).Sum(p => p.Step);
             display.Score.Content = $"Score \n{score}";
         }

@@ -16,6 +16,8 @@ public sealed class SceneRenderer : IDisposable
 {
     private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
     private static readonly SKColor FocusColour = new(0x4F, 0xC3, 0xF7);
+    /// <summary>The dice animator's roll parameter.</summary>
+    public const string RollParameter = "Rotate";
 
     private readonly TextShaper _shaper;
     private readonly SpriteLibrary _sprites;
@@ -106,6 +108,13 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
+        if (sprite?.Key is { } diceKey && diceKey.StartsWith("dice:", StringComparison.Ordinal)
+            && node.GetComponent<Animator>() is { Enabled: true } animator && animator.GetBool(RollParameter))
+        {
+            DrawRollingDice(canvas, rect, colour);
+            return;
+        }
+
         canvas.Save();
         ClipFill(canvas, picture, rect);
         if (sprite?.Image is { } image)
@@ -122,6 +131,18 @@ public sealed class SceneRenderer : IDisposable
         {
             DrawRect(canvas, rect, picture.CornerRadius, colour);
         }
+        canvas.Restore();
+    }
+
+    /// <summary>While the dice's animator has "Rotate" set, the dice tumbles through its faces.</summary>
+    private void DrawRollingDice(SKCanvas canvas, SKRect rect, SKColor colour)
+    {
+        double t = _device?.Time ?? 0;
+        int face = (int)(t * 14) % 6 + 1;
+        canvas.Save();
+        canvas.RotateDegrees((float)(Math.Sin(t * 25) * 25), rect.MidX, rect.MidY);
+        using var tint = Tint(colour);
+        _sprites.Draw(canvas, $"dice:{face}", rect, tint);
         canvas.Restore();
     }
 

@@ -204,4 +204,29 @@ public class SceneRendererTests(RenderFixture fixture) : IClassFixture<RenderFix
             Assert.True(offscreen.PixelAt(1260, 540).Red < 90);
         }
     }
+
+    [Fact]
+    public void A_dice_whose_animator_rotates_tumbles_through_its_faces()
+    {
+        var (host, offscreen) = Show(root =>
+        {
+            var dice = root.CreateChild("dice", Vector2.Zero, new Vector2(200, 200));
+            dice.AddComponent<Picture>().Sprite = Sprite.Named("dice:1");
+            dice.AddComponent<Animator>();
+        });
+        using (offscreen)
+        {
+            var animator = host.Find("dice").RequireComponent<Animator>();
+            Assert.True(offscreen.PixelAt(960, 540).Red > 150 && offscreen.PixelAt(960, 540).Green < 80, "at rest the face shows its one red pip");
+
+            animator.SetBool(SceneRenderer.RollParameter, true);
+            host.RunFor(0.2); // 14 faces a second: face 4 now, which has no centre pip
+            offscreen.Render(host.Device);
+            Assert.True(offscreen.PixelAt(960, 540).Green > 200, "a rolling dice shows other faces");
+
+            animator.SetBool(SceneRenderer.RollParameter, false);
+            offscreen.Render(host.Device);
+            Assert.True(offscreen.PixelAt(960, 540).Green < 80);
+        }
+    }
 }
