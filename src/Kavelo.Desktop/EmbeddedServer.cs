@@ -16,7 +16,8 @@ public static class EmbeddedServer
             log($"Using the server already running at {Address}");
             return null;
         }
-        var app = ServerApp.Build(args);
+        // The embedded copy logs warnings only, so the game's own log stays readable; the command line can override.
+        var app = ServerApp.Build(["--Logging:LogLevel:Default=Warning", .. args]);
         await app.StartAsync();
         log($"Started the embedded server at {Address}");
         return app;

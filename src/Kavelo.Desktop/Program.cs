@@ -9,7 +9,8 @@ public static class Program
     {
         static void Log(string line) => Console.Error.WriteLine($"[{DateTime.Now:HH:mm:ss.fff}] {line}");
 
-        var server = await EmbeddedServer.StartUnlessRunningAsync(args, Log);
+        // The window opens while the server starts beside it; an offline match needs no server.
+        var serverStart = Task.Run(() => EmbeddedServer.StartUnlessRunningAsync(args, Log));
         try
         {
             using var host = new DesktopHost(Log);
@@ -34,7 +35,7 @@ public static class Program
         }
         finally
         {
-            if (server is not null)
+            if (await serverStart is { } server)
             {
                 await server.StopAsync();
                 await server.DisposeAsync();
