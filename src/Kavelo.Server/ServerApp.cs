@@ -13,7 +13,8 @@ public static class ServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5757";
 
-    public static WebApplication Build(string[] args)
+    /// <param name="configure">Lets a host (or a test) adjust services before the app is built, for example to swap the clock.</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
@@ -25,6 +26,7 @@ public static class ServerApp
         builder.Services.AddDevIdentity();
         builder.Services.AddGameRateLimits();
         builder.Services.AddAdmin();
+        configure?.Invoke(builder);
 
         var app = builder.Build();
         app.InitializeStorageAsync().GetAwaiter().GetResult();
