@@ -65,14 +65,14 @@ public static class AccountPanel
         Widgets.CaptionedButton(box, "EditPictureButton", new Vector2(-420, 0), new Vector2(260, 70), "Change picture", () => editPanel.SetActive(true));
 
         var x = 230f;
-        Row(box, "Email", "E-mail", x, -270, out player.playeremail);
-        Row(box, "Mobile", "Mobile", x, -210, out player.mobile);
-        Row(box, "Refer", "Your referral code", x, -150, out player.refer);
-        Row(box, "Coins", "Coins", x, -90, out player.profile_wallet);
-        Row(box, "Bonus", "Bonus", x, -30, out player.fp_bonus_wallet);
-        Row(box, "Wins", "Wins", x, 30, out player.t_win);
-        Row(box, "Losses", "Losses", x, 90, out player.t_loss);
-        Row(box, "Matches", "Matches", x, 150, out player.totalmatch);
+        Row(box, "playeremail", "E-mail", x, -270, out player.playeremail);
+        Row(box, "mobile", "Mobile", x, -210, out player.mobile);
+        Row(box, "refer", "Your referral code", x, -150, out player.refer);
+        Row(box, "profile_wallet", "Coins", x, -90, out player.profile_wallet);
+        Row(box, "fp_bonus_wallet", "Bonus", x, -30, out player.fp_bonus_wallet);
+        Row(box, "t_win", "Wins", x, 30, out player.t_win);
+        Row(box, "t_loss", "Losses", x, 90, out player.t_loss);
+        Row(box, "totalmatch", "Matches", x, 150, out player.totalmatch);
 
         player.referal_box = Widgets.Panel(box, "referal_box", new Vector2(0, 250), new Vector2(1100, 80), RowColour, 14);
         Widgets.Text(player.referal_box, "ReferalNote", Vector2.Zero, new Vector2(1040, 60), "Joined through a friend? Their referral code goes here.", 28, Muted);
@@ -162,7 +162,7 @@ public static class AccountPanel
     private static void Row(Node box, string name, string caption, float x, float y, out Label value)
     {
         Widgets.Text(box, name + "Caption", new Vector2(x - 250, y), new Vector2(300, 50), caption, 28, Muted, TextAlignment.Left);
-        value = Widgets.Text(box, name + "Value", new Vector2(x + 200, y), new Vector2(560, 50), "", 30, alignment: TextAlignment.Left);
+        value = Widgets.Text(box, name, new Vector2(x + 200, y), new Vector2(560, 50), "", 30, alignment: TextAlignment.Left);
     }
 
     /// <summary>A hidden full-screen shade holding a centred box; returns the box.</summary>
