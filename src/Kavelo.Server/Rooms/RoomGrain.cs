@@ -78,7 +78,7 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
         var member = AddMember(joiner);
         if (!IsActiveMaster())
             SwitchMaster();
-        Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member);
+        Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member.ToPlayer(_publishUserId));
         PublishListing();
         RecordTournamentRoom();
         return Task.FromResult(Joined(member, []));
@@ -107,7 +107,7 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
         if (becomeInactive)
         {
             Hold(member);
-            Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member);
+            Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member.ToPlayer(_publishUserId));
         }
         else
         {
@@ -179,7 +179,7 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
         if (member is not null && member.NickName != nickName)
         {
             member.NickName = nickName;
-            Broadcast(RoomNoticeKind.PlayerChanged, except: member, player: member);
+            Broadcast(RoomNoticeKind.PlayerChanged, except: member, player: member.ToPlayer(_publishUserId));
         }
         return Task.CompletedTask;
     }
@@ -216,7 +216,7 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
         if (!IsActiveMaster())
             SwitchMaster();
         if (!wasActive)
-            Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member);
+            Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member.ToPlayer(_publishUserId));
         ArmExpiry();
         log.LogInformation("User {UserId} is back in room {Room} with {Missed} notices to catch up", member.UserId, Name, missed.Count);
         return Joined(member, missed);
@@ -233,7 +233,7 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
     {
         _members.Remove(member);
         member.Address = null;
-        Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member);
+        Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member.ToPlayer(_publishUserId) with { IsInactive = false });
     }
 
     private void AfterDeparture()
@@ -262,7 +262,7 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
         if (next is null || next.ActorNumber == _masterActor)
             return;
         _masterActor = next.ActorNumber;
-        Broadcast(RoomNoticeKind.MasterClientSwitched, except: null, player: next);
+        Broadcast(RoomNoticeKind.MasterClientSwitched, except: null, player: next.ToPlayer(_publishUserId));
     }
 
     private void ArmExpiry()
@@ -280,7 +280,7 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
     private RoomNotice Broadcast(
         RoomNoticeKind kind,
         RoomMember? except,
-        RoomMember? player = null,
+        RoomPlayer? player = null,
         RoomEvent? roomEvent = null,
         IReadOnlyDictionary<string, WireValue>? properties = null)
     {
@@ -290,7 +290,7 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
             Sequence = ++_sequence,
             Kind = kind,
             Event = roomEvent,
-            Player = player?.ToPlayer(_publishUserId),
+            Player = player,
             Properties = properties,
             IsOpen = _isOpen,
             IsVisible = _isVisible,

@@ -46,7 +46,7 @@ public sealed class MatchmakingTests(RoomServer server) : IClassFixture<RoomServ
     public async Task Joins_fail_with_a_code_and_a_message(string situation, RoomReturnCode expected)
     {
         var tournament = Rooms.Unique();
-        var id = 200 + Math.Abs(situation.GetHashCode() % 1000) * 10;
+        var id = server.NewPlayerId() * 10;
         await using var owner = await server.Connect(id + 1);
         await using var second = await server.Connect(id + 2);
         await using var late = await server.Connect(id + 3);
