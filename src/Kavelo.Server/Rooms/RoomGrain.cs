@@ -34,10 +34,10 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
 
     private string Name => this.GetPrimaryKeyString();
 
-    public Task<JoinResult> Create(CreateRoomRequest request, RoomJoiner joiner)
+    public async Task<JoinResult> Create(CreateRoomRequest request, RoomJoiner joiner)
     {
         if (_exists)
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists"));
+            return JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists");
 
         _exists = true;
         DelayDeactivation(TimeSpan.FromDays(365));
@@ -52,36 +52,36 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
         _masterActor = member.ActorNumber;
         log.LogInformation("Room {Room} created by user {UserId}", Name, joiner.UserId);
         PublishListing();
-        RecordTournamentRoom();
-        return Task.FromResult(Joined(member, []));
+        await RecordTournamentRoom();
+        return Joined(member, []);
     }
 
-    public Task<JoinResult> Join(RoomJoiner joiner, JoinRandomRequest? random)
+    public async Task<JoinResult> Join(RoomJoiner joiner, JoinRandomRequest? random)
     {
         if (!_exists)
         {
             DeactivateOnIdle();
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomNotFound, "Room does not exist"));
+            return JoinResult.Fail(RoomReturnCode.RoomNotFound, "Room does not exist");
         }
 
         var known = Find(joiner.UserId);
         if (known is not null)
-            return Task.FromResult(Return(known, joiner, long.MaxValue));
+            return Return(known, joiner, long.MaxValue);
 
         if (random is not null && (!_isVisible || !ListingNow().Matches(random)))
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.NoMatchFound, "Room no longer matches"));
+            return JoinResult.Fail(RoomReturnCode.NoMatchFound, "Room no longer matches");
         if (!_isOpen)
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomClosed, "Room is closed"));
+            return JoinResult.Fail(RoomReturnCode.RoomClosed, "Room is closed");
         if (_members.Count >= _maxPlayers)
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomFull, "Room is full"));
+            return JoinResult.Fail(RoomReturnCode.RoomFull, "Room is full");
 
         var member = AddMember(joiner);
         if (!IsActiveMaster())
             SwitchMaster();
         Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member.ToPlayer(_publishUserId));
         PublishListing();
-        RecordTournamentRoom();
-        return Task.FromResult(Joined(member, []));
+        await RecordTournamentRoom();
+        return Joined(member, []);
     }
 
     public Task<JoinResult> Rejoin(RoomJoiner joiner, long lastSequence)
@@ -140,37 +140,37 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
         return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
     }
 
-    public Task<RoomCallOutcome> SetProperties(string userId, IReadOnlyDictionary<string, WireValue> changes)
+    public async Task<RoomCallOutcome> SetProperties(string userId, IReadOnlyDictionary<string, WireValue> changes)
     {
         if (ActiveMember(userId) is null)
-            return Task.FromResult(RoomCallOutcome.Refused("Not in this room"));
+            return RoomCallOutcome.Refused("Not in this room");
         var merged = new Dictionary<string, WireValue>(_properties);
         foreach (var (key, value) in changes)
             merged[key] = value;
         if (RoomLimits.MeasurePayload(merged) > RoomLimits.MaxPayloadBytes || merged.Count > RoomLimits.MaxKeys)
-            return Task.FromResult(RoomCallOutcome.Refused($"Room properties would exceed {RoomLimits.MaxPayloadBytes} bytes or {RoomLimits.MaxKeys} keys"));
+            return RoomCallOutcome.Refused($"Room properties would exceed {RoomLimits.MaxPayloadBytes} bytes or {RoomLimits.MaxKeys} keys");
 
         _properties = merged;
         var notice = Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: new Dictionary<string, WireValue>(changes));
         if (changes.Keys.Any(_lobbyKeys.Contains))
             PublishListing();
         if (changes.ContainsKey(StartTimeKey))
-            RecordMatchStart();
+            await RecordMatchStart();
         else if (changes.ContainsKey(TournamentRoomKeys.TournamentId))
-            RecordTournamentRoom();
-        return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
+            await RecordTournamentRoom();
+        return new RoomCallOutcome(null, notice.Sequence);
     }
 
-    public Task<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data)
+    public async Task<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data)
     {
         var sender = ActiveMember(userId);
         if (sender is null)
-            return Task.FromResult(RoomCallOutcome.Refused("Not in this room"));
+            return RoomCallOutcome.Refused("Not in this room");
         var roomEvent = new RoomEvent(code, data, sender.ActorNumber, sender.UserId);
         var notice = Broadcast(RoomNoticeKind.Event, except: sender, roomEvent: roomEvent);
         if (code == LoadSceneCode)
-            RecordMatchStart();
-        return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
+            await RecordMatchStart();
+        return new RoomCallOutcome(null, notice.Sequence);
     }
 
     public Task SetNickName(string userId, string nickName)
@@ -347,23 +347,22 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
             Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Update(ListingNow()), "updating the lobby");
     }
 
-    private void RecordTournamentRoom()
+    /// <summary>Awaited, so the evidence is in place when the member's call returns.</summary>
+    private async Task RecordTournamentRoom()
     {
         if (TournamentRoomKeys.TournamentOf(_properties) is { } tournamentId)
-            Observe(GrainFactory.GetGrain<ITournamentEvidenceGrain>(tournamentId)
-                .RoomSeen(Name, TournamentRoomKeys.RoomNoOf(_properties), _members.Select(m => m.UserId).ToArray(), clock.Now),
-                "recording a tournament room");
+            await GrainFactory.GetGrain<ITournamentEvidenceGrain>(tournamentId)
+                .RoomSeen(Name, TournamentRoomKeys.RoomNoOf(_properties), _members.Select(m => m.UserId).ToArray(), clock.Now);
     }
 
-    private void RecordMatchStart()
+    private async Task RecordMatchStart()
     {
-        RecordTournamentRoom();
+        await RecordTournamentRoom();
         if (_matchStarted || TournamentRoomKeys.TournamentOf(_properties) is not { } tournamentId)
             return;
         _matchStarted = true;
-        Observe(GrainFactory.GetGrain<ITournamentEvidenceGrain>(tournamentId)
-            .MatchStarted(Name, TournamentRoomKeys.RoomNoOf(_properties), _members.Where(m => m.IsActive).Select(m => m.UserId).ToArray(), clock.Now),
-            "recording a tournament match start");
+        await GrainFactory.GetGrain<ITournamentEvidenceGrain>(tournamentId)
+            .MatchStarted(Name, TournamentRoomKeys.RoomNoOf(_properties), _members.Where(m => m.IsActive).Select(m => m.UserId).ToArray(), clock.Now);
     }
 
     private void Observe(Task task, string doing) =>
