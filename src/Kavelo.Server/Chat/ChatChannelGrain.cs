@@ -3,7 +3,7 @@ using Kavelo.Server.Rooms.Delivery;
 
 namespace Kavelo.Server.Chat;
 
-internal sealed class ChatChannelGrain : Grain, IChatChannelGrain
+internal sealed class ChatChannelGrain(AddressBook addresses) : Grain, IChatChannelGrain
 {
     private readonly Dictionary<string, ChatSubscriber> _subscribers = [];
 
@@ -36,7 +36,7 @@ internal sealed class ChatChannelGrain : Grain, IChatChannelGrain
     }
 
     private void TellOthers(string userId, ChatStatusUpdate update) =>
-        AddressBook.Deliver(
+        addresses.Deliver(
             _subscribers.Where(s => s.Key != userId).Select(s => s.Value.Address),
             (relay, connections) => relay.SendChatStatus(connections, update));
 }

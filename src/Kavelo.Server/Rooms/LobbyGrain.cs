@@ -3,7 +3,7 @@ using Kavelo.Server.Rooms.Delivery;
 
 namespace Kavelo.Server.Rooms;
 
-internal sealed class LobbyGrain : Grain, ILobbyGrain
+internal sealed class LobbyGrain(AddressBook addresses) : Grain, ILobbyGrain
 {
     public const string DefaultLobby = "default";
     private const int CandidateLimit = 8;
@@ -60,6 +60,6 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     private void Notify(RoomListEntry entry)
     {
         RoomListEntry[] batch = [entry];
-        AddressBook.Deliver(_subscribers.Values, (relay, connections) => relay.SendRoomList(connections, batch));
+        addresses.Deliver(_subscribers.Values, (relay, connections) => relay.SendRoomList(connections, batch));
     }
 }

@@ -9,7 +9,7 @@ namespace Kavelo.Server.Rooms;
 /// A room: members in join order, the master client, properties, flags, and the numbered notices it sends.
 /// Rooms live in memory only; a room ends when its last member is gone.
 /// </summary>
-internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> options, ILogger<RoomGrain> log) : Grain, IRoomGrain
+internal sealed class RoomGrain(RoomClock clock, AddressBook addresses, IOptions<RoomServiceOptions> options, ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     /// <summary>The match-start event; a tournament room that raises it has started its match.</summary>
     internal const byte LoadSceneCode = 19;
@@ -297,7 +297,7 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
         };
         var audience = _members.Where(m => m != except).ToList();
         Remember(notice, audience);
-        AddressBook.Deliver(
+        addresses.Deliver(
             audience.Where(m => m.Address is not null).Select(m => m.Address!),
             (relay, connections) => relay.SendRoomNotice(connections, notice));
         return notice;

@@ -30,6 +30,7 @@ public static class RoomsExtensions
         builder.Services.AddSingleton<ConnectionRegistry>();
         builder.Services.AddSingleton<ClientRelay>();
         builder.Services.AddSingleton<RelayHost>();
+        builder.Services.AddSingleton<AddressBook>();
         builder.Services.AddSingleton<ITournamentRoomEvidence, GrainTournamentRoomEvidence>();
 
         // SignalR's WebSocket clients put the access token in the query string, which the host's

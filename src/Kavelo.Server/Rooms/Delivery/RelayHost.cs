@@ -8,4 +8,8 @@ internal sealed class RelayHost(ClientRelay relay, IGrainFactory grains)
     public IClientRelay Reference => _reference.Value;
 
     public MemberAddress AddressOf(string connectionId) => new(connectionId, Reference);
+
+    /// <summary>The relay to call for this reference: this node's own object directly, skipping Orleans messaging, or the reference.</summary>
+    public IClientRelay Resolve(IClientRelay reference) =>
+        _reference.IsValueCreated && reference.Equals(_reference.Value) ? relay : reference;
 }
