@@ -9,8 +9,17 @@ namespace Kavelo.Server.Rooms;
 /// A room: members in join order, the master client, properties, flags, and the numbered notices it sends.
 /// Rooms live in memory only; a room ends when its last member is gone.
 /// </summary>
-internal sealed class RoomGrain(RoomClock clock, AddressBook addresses, IOptions<RoomServiceOptions> options, ILogger<RoomGrain> log) : Grain, IRoomGrain
+[Orleans.Placement.PreferLocalPlacement]
+internal sealed class RoomGrain(
+    RoomClock clock,
+    AddressBook addresses,
+    IClusterMembershipService membership,
+    IOptions<RoomServiceOptions> options,
+    ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
+    /// <summary>How often the room looks for members whose server node has gone.</summary>
+    private static readonly TimeSpan NodeCheckPeriod = TimeSpan.FromSeconds(2);
+
     /// <summary>The match-start event; a tournament room that raises it has started its match.</summary>
     internal const byte LoadSceneCode = 19;
     internal const string StartTimeKey = "StartTime";
@@ -18,6 +27,8 @@ internal sealed class RoomGrain(RoomClock clock, AddressBook addresses, IOptions
     private readonly RoomServiceOptions _options = options.Value;
     private readonly List<RoomMember> _members = [];
     private readonly LinkedList<RoomHistoryEntry> _history = new();
+    private readonly Dictionary<IClientRelay, long> _nodeSequences = [];
+    private readonly Guid _incarnation = Guid.NewGuid();
     private Dictionary<string, WireValue> _properties = [];
     private IReadOnlyList<string> _lobbyKeys = [];
     private bool _exists;
@@ -31,6 +42,7 @@ internal sealed class RoomGrain(RoomClock clock, AddressBook addresses, IOptions
     private long _trimmedThrough;
     private bool _matchStarted;
     private ITimer? _expiryTimer;
+    private IGrainTimer? _nodeCheck;
 
     private string Name => this.GetPrimaryKeyString();
 
@@ -50,6 +62,8 @@ internal sealed class RoomGrain(RoomClock clock, AddressBook addresses, IOptions
 
         var member = AddMember(joiner);
         _masterActor = member.ActorNumber;
+        // A node that stops takes its connections with it without a word; the room notices through membership.
+        _nodeCheck = this.RegisterGrainTimer(CheckNodes, NodeCheckPeriod, NodeCheckPeriod);
         log.LogInformation("Room {Room} created by user {UserId}", Name, joiner.UserId);
         PublishListing();
         await RecordTournamentRoom();
@@ -196,6 +210,21 @@ internal sealed class RoomGrain(RoomClock clock, AddressBook addresses, IOptions
         return Task.CompletedTask;
     }
 
+    private Task CheckNodes(CancellationToken cancellationToken)
+    {
+        var snapshot = membership.CurrentSnapshot;
+        var gone = _members.Where(m => m.Address is { } a && snapshot.GetSiloStatus(a.Node) == SiloStatus.Dead).ToList();
+        if (gone.Count == 0)
+            return Task.CompletedTask;
+        foreach (var member in gone)
+        {
+            log.LogInformation("User {UserId} of room {Room} was on a node that stopped; place held", member.UserId, Name);
+            Hold(member);
+        }
+        AfterDeparture();
+        return Task.CompletedTask;
+    }
+
     private RoomMember AddMember(RoomJoiner joiner)
     {
         var member = new RoomMember(_nextActor++, joiner.UserId, joiner.NickName) { Address = joiner.Address };
@@ -245,6 +274,7 @@ internal sealed class RoomGrain(RoomClock clock, AddressBook addresses, IOptions
             log.LogInformation("Room {Room} is empty and ends", Name);
             _exists = false;
             _expiryTimer?.Dispose();
+            _nodeCheck?.Dispose();
             Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Remove(Name), "removing the room from the lobby");
             DeactivateOnIdle();
             return;
@@ -299,8 +329,15 @@ internal sealed class RoomGrain(RoomClock clock, AddressBook addresses, IOptions
         Remember(notice, audience);
         addresses.Deliver(
             audience.Where(m => m.Address is not null).Select(m => m.Address!),
-            (relay, connections) => relay.SendRoomNotice(connections, notice));
+            (relay, node, connections) => relay.SendRoomNotice(connections, notice, _incarnation, NextNodeSequence(node)));
         return notice;
+    }
+
+    private long NextNodeSequence(IClientRelay node)
+    {
+        var next = _nodeSequences.GetValueOrDefault(node) + 1;
+        _nodeSequences[node] = next;
+        return next;
     }
 
     private void Remember(RoomNotice notice, List<RoomMember> audience)
