@@ -10,6 +10,8 @@ internal sealed class ChatChannelGrain(AddressBook addresses) : Grain, IChatChan
     public Task Join(string userId, MemberAddress address, int status, string? message)
     {
         _subscribers[userId] = new ChatSubscriber(address, status, message);
+        // Subscribers live only here: stay until the last one leaves.
+        DelayDeactivation(TimeSpan.FromDays(365));
         foreach (var (otherId, other) in _subscribers.Where(s => s.Key != userId && s.Value.Status != ChatStatus.Offline))
             address.Relay.SendChatStatus([address.ConnectionId], new ChatStatusUpdate(otherId, other.Status, other.Message));
         if (status != ChatStatus.Offline)

@@ -100,6 +100,40 @@ public sealed class LimitsAndTokensTests : IClassFixture<LimitsAndTokensTests.Ve
         Assert.DoesNotContain(_server.Log.Lines, l => l.Contains(secret, StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, object?[]> BadCalls => new()
+    {
+        { "NoSuchMethod", [] },
+        { RoomHubMethods.RaiseEvent, [300, null] },
+        { RoomHubMethods.RaiseEvent, ["nineteen", null] },
+        { RoomHubMethods.JoinRoom, [] },
+        { RoomHubMethods.CreateRoom, [null] },
+        { RoomHubMethods.SetNickName, [new string('n', 65)] },
+        { RoomHubMethods.SetRoomProperties, [new Dictionary<string, WireValue>()] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCalls))]
+    public async Task Unknown_or_malformed_calls_are_refused_with_a_reason_and_the_connection_stays(string method, object?[] arguments)
+    {
+        var id = _server.NewPlayerId();
+        var hub = new HubConnectionBuilder()
+            .WithUrl(new Uri(_server.Address, RoomHubMethods.Path), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.AccessTokenProvider = () => Task.FromResult<string?>(TestTokenReader.TokenOf(id));
+            })
+            .Build();
+        await using var _ = hub;
+        await hub.StartAsync();
+
+        var refusal = await Assert.ThrowsAnyAsync<Exception>(() => hub.InvokeCoreAsync<object>(method, arguments));
+        var created = await hub.InvokeAsync<JoinResult>(RoomHubMethods.CreateRoom, new CreateRoomRequest { MaxPlayers = 2 });
+
+        Assert.NotEmpty(refusal.Message);
+        Assert.True(created.Succeeded);
+        Assert.Single(created.Room!.Players);
+    }
+
     [Fact]
     public void The_server_refuses_to_start_without_a_token_reader()
     {
