@@ -49,7 +49,7 @@ if (url is null)
     }
 }
 var address = new Uri(url ?? throw new InvalidOperationException("The server did not start"));
-Console.WriteLine($"{settings.Rooms} rooms of 4, one event every {settings.IntervalMs} ms per room, {settings.Seconds} s, server {address}");
+Console.WriteLine($"{settings.Rooms} rooms of 4, one event every {settings.IntervalMs} ms per room, {settings.Seconds} s, {(settings.Json ? "JSON" : "MessagePack")}, server {address}");
 
 var log = new LatencyLog();
 var warmupEvents = 2000 / settings.IntervalMs;
@@ -62,7 +62,7 @@ var setup = Stopwatch.StartNew();
 async Task<SignalRRoomConnection> Connect(int room, bool sending)
 {
     var id = Interlocked.Increment(ref nextId);
-    var connection = new SignalRRoomConnection(address, () => Task.FromResult<string?>("b-" + id), new SignalRRoomConnectionOptions { ReconnectDelays = [], Dispatch = a => a() });
+    var connection = new SignalRRoomConnection(address, () => Task.FromResult<string?>("b-" + id), new SignalRRoomConnectionOptions { ReconnectDelays = [], Dispatch = a => a(), UseJsonProtocol = settings.Json });
     if (!sending)
     {
         var expected = 0;

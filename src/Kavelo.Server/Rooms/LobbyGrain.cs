@@ -10,6 +10,8 @@ internal sealed class LobbyGrain(AddressBook addresses) : Grain, ILobbyGrain
 
     private readonly Dictionary<string, RoomListing> _rooms = [];
     private readonly Dictionary<string, MemberAddress> _subscribers = [];
+    /// <summary>The last version seen of each room, kept after removal so a late update cannot bring a room back.</summary>
+    private readonly Dictionary<string, ListingVersion> _versions = [];
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
@@ -20,6 +22,8 @@ internal sealed class LobbyGrain(AddressBook addresses) : Grain, ILobbyGrain
 
     public Task Update(RoomListing listing)
     {
+        if (!IsNewer(listing.Name, listing.Version))
+            return Task.CompletedTask;
         var wasListed = _rooms.TryGetValue(listing.Name, out var before) && before.IsVisible;
         _rooms[listing.Name] = listing;
         if (listing.IsVisible)
@@ -29,8 +33,10 @@ internal sealed class LobbyGrain(AddressBook addresses) : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
-    public Task Remove(string roomName)
+    public Task Remove(string roomName, ListingVersion version)
     {
+        if (!IsNewer(roomName, version))
+            return Task.CompletedTask;
         if (_rooms.Remove(roomName, out var listing) && listing.IsVisible)
             Notify(Removed(roomName));
         return Task.CompletedTask;
@@ -53,6 +59,17 @@ internal sealed class LobbyGrain(AddressBook addresses) : Grain, ILobbyGrain
         var matching = _rooms.Values.Where(r => r.IsJoinable && r.Matches(request)).Select(r => r.Name).ToArray();
         Random.Shared.Shuffle(matching);
         return Task.FromResult(matching.Take(CandidateLimit).ToArray());
+    }
+
+    private bool IsNewer(string roomName, ListingVersion version)
+    {
+        if (_versions.TryGetValue(roomName, out var seen) && seen.CompareTo(version) >= 0)
+            return false;
+        _versions[roomName] = version;
+        if (_versions.Count > 4 * _rooms.Count + 10_000)
+            foreach (var gone in _versions.Keys.Where(k => !_rooms.ContainsKey(k) && k != roomName).ToList())
+                _versions.Remove(gone);
+        return true;
     }
 
     private static RoomListEntry Removed(string name) => new(name, new Dictionary<string, WireValue>(), 0, 0, false, Removed: true);

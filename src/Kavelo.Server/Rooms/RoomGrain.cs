@@ -40,6 +40,8 @@ internal sealed class RoomGrain(
     private int _masterActor;
     private long _sequence;
     private long _trimmedThrough;
+    private long _listingVersion;
+    private long _createdTicks;
     private bool _matchStarted;
     private ITimer? _expiryTimer;
     private IGrainTimer? _nodeCheck;
@@ -52,6 +54,8 @@ internal sealed class RoomGrain(
             return JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists");
 
         _exists = true;
+        // Wall time on purpose: it only has to tell this room from an earlier one of the same name.
+        _createdTicks = DateTime.UtcNow.Ticks;
         DelayDeactivation(TimeSpan.FromDays(365));
         _maxPlayers = request.MaxPlayers == 0 ? RoomLimits.MaxPlayers : request.MaxPlayers;
         _isOpen = request.IsOpen;
@@ -275,7 +279,7 @@ internal sealed class RoomGrain(
             _exists = false;
             _expiryTimer?.Dispose();
             _nodeCheck?.Dispose();
-            Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Remove(Name), "removing the room from the lobby");
+            Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Remove(Name, new ListingVersion(_createdTicks, ++_listingVersion)), "removing the room from the lobby");
             DeactivateOnIdle();
             return;
         }
@@ -376,12 +380,14 @@ internal sealed class RoomGrain(
 
     private RoomMember? ActiveMember(string userId) => Find(userId) is { IsActive: true } m ? m : null;
 
-    private RoomListing ListingNow() => new(Name, _properties, _lobbyKeys, _members.Count, _maxPlayers, _isOpen, _isVisible);
+    private RoomListing ListingNow() => new(Name, _properties, _lobbyKeys, _members.Count, _maxPlayers, _isOpen, _isVisible, new ListingVersion(_createdTicks, _listingVersion));
 
     private void PublishListing()
     {
-        if (_exists)
-            Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Update(ListingNow()), "updating the lobby");
+        if (!_exists)
+            return;
+        _listingVersion++;
+        Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Update(ListingNow()), "updating the lobby");
     }
 
     /// <summary>Awaited, so the evidence is in place when the member's call returns.</summary>

@@ -25,7 +25,7 @@ public static class RoomsExtensions
         {
             // Room payloads are at most 2 KB; this leaves room for JSON framing and escapes.
             o.MaximumReceiveMessageSize = 16 * 1024;
-        });
+        }).AddMessagePackProtocol();
         builder.Services.AddRoomGrainServices();
 
         // SignalR's WebSocket clients put the access token in the query string, which the host's

@@ -136,6 +136,25 @@ public sealed class MatchmakingTests(RoomServer server) : IClassFixture<RoomServ
         Assert.DoesNotContain(watcher.RoomList, e => e.Name == room.Name);
     }
 
+    [Fact]
+    public async Task A_room_code_can_be_used_again_once_its_room_has_ended()
+    {
+        await using var watcher = await server.Connect(server.NewPlayerId());
+        await using var owner = await server.Connect(server.NewPlayerId());
+        var watcherSees = new RoomNotifications(watcher);
+        await watcher.JoinLobbyAsync();
+        var code = "0" + Rooms.Unique();
+
+        await owner.CreateRoomAsync(new CreateRoomRequest { Name = code, MaxPlayers = 2 });
+        await owner.LeaveRoomAsync(becomeInactive: false);
+        await watcherSees.RoomLists.WaitUntil(l => l.SelectMany(x => x).Any(e => e.Name == code && e.Removed));
+        var again = await owner.CreateRoomAsync(new CreateRoomRequest { Name = code, MaxPlayers = 3 });
+        await watcherSees.RoomLists.WaitUntil(l => l.SelectMany(x => x).Any(e => e.Name == code && e.MaxPlayers == 3));
+
+        Assert.True(again.Succeeded, again.Message);
+        Assert.Equal(3, Assert.Single(watcher.RoomList, e => e.Name == code).MaxPlayers);
+    }
+
     [Theory]
     [InlineData(5)]
     [InlineData(-1)]
