@@ -79,11 +79,8 @@ public static class RoomsExtensions
                     o.ConnectionString = RequireConnectionString(cluster);
                 });
                 break;
-            case "redis":
-                silo.UseRedisClustering(RequireConnectionString(cluster));
-                break;
             default:
-                throw new InvalidOperationException($"Unknown Rooms:Cluster:Clustering \"{cluster.Clustering}\"; use Localhost, AdoNet or Redis.");
+                throw new InvalidOperationException($"Unknown Rooms:Cluster:Clustering \"{cluster.Clustering}\"; use Localhost or AdoNet.");
         }
         if (cluster.SiloPort == 0)
             throw new InvalidOperationException($"Rooms:Cluster:SiloPort must be set for {cluster.Clustering} clustering.");
