@@ -106,6 +106,8 @@ public sealed class MasterClientTests(RoomServer server) : IClassFixture<RoomSer
         var (clients, seen) = await Room(2);
 
         CutConnection(clients[0]);
+        // The master's drop moves the master on: by then the room holds the place and its clock is running.
+        await seen[1].MasterSwitched.WaitForCount(1);
         await seen[0].Disconnected.WaitForCount(1);
         server.Time.Advance(PastHold);
         await seen[1].PlayerLeft.WaitForCount(1);
