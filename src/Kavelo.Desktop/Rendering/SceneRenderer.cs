@@ -38,6 +38,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Colour of the bars around the canvas when the window's shape differs from it.</summary>
     public SKColor Bars { get; set; } = SKColors.Black;
 
+    /// <summary>Text the input method is composing, drawn underlined at the focused input's caret.</summary>
+    public string Composition { get; set; } = "";
+
+    /// <summary>A short message shown over the scene (as "copied to the clipboard"), or null.</summary>
+    public string? Notice { get; set; }
+
     /// <summary>The letterbox of the last frame drawn, for mapping the mouse back to design units.</summary>
     public Letterbox LastLetterbox { get; private set; }
 
@@ -62,6 +68,8 @@ public sealed class SceneRenderer : IDisposable
 
         if (device.Input.TabTarget is { Node: { } focused } && focused.ActiveInHierarchy)
             DrawFocusRing(canvas, focused);
+        if (!string.IsNullOrEmpty(Notice))
+            DrawNotice(canvas, design.X, design.Y, Notice);
         canvas.Restore();
         _device = null;
     }
@@ -245,10 +253,24 @@ public sealed class SceneRenderer : IDisposable
             TextPainter.Draw(canvas, _shaper.Layout(input.Placeholder, input.FontSize, false), box, 0, 0.5f, _text);
         }
 
+        float caretX = left + TextInputGeometry.XOf(_shaper, input, input.Caret);
+        if (input.Focused && Composition.Length > 0)
+        {
+            var composing = _shaper.Shape(Composition, input.FontSize, false);
+            _fill.Color = SKColors.White.WithAlpha(230);
+            canvas.DrawRect(new SKRect(caretX, rect.MidY - input.FontSize * 0.7f, caretX + composing.Width, rect.MidY + input.FontSize * 0.7f), _fill);
+            _text.Color = ToSk(input.Colour);
+            TextPainter.Draw(canvas, _shaper.Layout(Composition, input.FontSize, false), new SKRect(caretX, rect.Top, caretX + composing.Width, rect.Bottom), 0, 0.5f, _text);
+            _stroke.Color = ToSk(input.Colour);
+            _stroke.StrokeWidth = 2;
+            canvas.DrawLine(caretX, rect.MidY + input.FontSize * 0.65f, caretX + composing.Width, rect.MidY + input.FontSize * 0.65f, _stroke);
+            caretX += composing.Width;
+        }
+
         bool blinkOn = _device is null || _device.Time % 1.0 < 0.6;
         if (input.Focused && blinkOn)
         {
-            float x = left + TextInputGeometry.XOf(_shaper, input, input.Caret);
+            float x = caretX;
             _stroke.Color = ToSk(input.Colour);
             _stroke.StrokeWidth = Math.Max(2, input.FontSize / 16);
             canvas.DrawLine(x, rect.MidY - input.FontSize * 0.6f, x, rect.MidY + input.FontSize * 0.6f, _stroke);
@@ -299,6 +321,16 @@ public sealed class SceneRenderer : IDisposable
         _stroke.StrokeWidth = 4;
         var r = SKRect.Create(x - 6, y - 6, w + 12, h + 12);
         canvas.DrawRoundRect(r, 12, 12, _stroke);
+    }
+
+    private void DrawNotice(SKCanvas canvas, float width, float height, string notice)
+    {
+        var layout = _shaper.Layout(notice, 34, false, width * 0.8f);
+        var box = SKRect.Create(width / 2 - layout.Width / 2 - 32, height - 170, layout.Width + 64, layout.Height + 32);
+        _fill.Color = new SKColor(0x10, 0x10, 0x10, 220);
+        canvas.DrawRoundRect(box, 24, 24, _fill);
+        _text.Color = SKColors.White;
+        TextPainter.Draw(canvas, layout, box, 0.5f, 0.5f, _text);
     }
 
     private static float AlignX(TextAlignment alignment) => alignment switch

@@ -14,6 +14,8 @@ public sealed unsafe class DesktopWindow : IDisposable
     private SDL_Renderer* _renderer;
     private SDL_Texture* _texture;
     private int _textureWidth, _textureHeight;
+    private readonly Dictionary<CursorKind, IntPtr> _cursors = new();
+    private CursorKind _cursor = CursorKind.Arrow;
 
     private DesktopWindow(SDL_Window* window, SDL_Renderer* renderer, bool vsync)
     {
@@ -23,7 +25,6 @@ public sealed unsafe class DesktopWindow : IDisposable
     }
 
     public bool HasVsync { get; }
-    public SDL_WindowID Id => SDL3.SDL_GetWindowID(_window);
     public string RendererName => SDL3.SDL_GetRendererName(_renderer) ?? "unknown";
 
     public static DesktopWindow Create(string title, int width, int height, Action<string> log)
@@ -85,6 +86,40 @@ public sealed unsafe class DesktopWindow : IDisposable
             SdlCheck.Ok(SDL3.SDL_FlashWindow(_window, SDL_FlashOperation.SDL_FLASH_BRIEFLY));
     }
 
+    /// <summary>Shows the given cursor; the system cursors are made on first use and kept.</summary>
+    public void SetCursor(CursorKind kind)
+    {
+        if (kind == _cursor)
+            return;
+        if (!_cursors.TryGetValue(kind, out var cursor))
+        {
+            var id = kind switch
+            {
+                CursorKind.Hand => SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER,
+                CursorKind.Text => SDL_SystemCursor.SDL_SYSTEM_CURSOR_TEXT,
+                _ => SDL_SystemCursor.SDL_SYSTEM_CURSOR_DEFAULT,
+            };
+            cursor = (IntPtr)SdlCheck.NotNull(SDL3.SDL_CreateSystemCursor(id));
+            _cursors[kind] = cursor;
+        }
+        SdlCheck.Ok(SDL3.SDL_SetCursor((SDL_Cursor*)cursor));
+        _cursor = kind;
+    }
+
+    /// <summary>Sets the window's icon from premultiplied BGRA pixels.</summary>
+    public void SetIcon(SKBitmap icon)
+    {
+        var surface = SdlCheck.NotNull(SDL3.SDL_CreateSurfaceFrom(icon.Width, icon.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, icon.GetPixels(), icon.RowBytes));
+        try
+        {
+            SdlCheck.Ok(SDL3.SDL_SetWindowIcon(_window, surface));
+        }
+        finally
+        {
+            SDL3.SDL_DestroySurface(surface);
+        }
+    }
+
     public void StartTextInput() => SdlCheck.Ok(SDL3.SDL_StartTextInput(_window));
 
     public void StopTextInput() => SdlCheck.Ok(SDL3.SDL_StopTextInput(_window));
@@ -139,6 +174,9 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        foreach (var cursor in _cursors.Values)
+            SDL3.SDL_DestroyCursor((SDL_Cursor*)cursor);
+        _cursors.Clear();
         if (_texture != null)
             SDL3.SDL_DestroyTexture(_texture);
         if (_renderer != null)
