@@ -18,6 +18,7 @@ public sealed class SceneRenderer : IDisposable
     private static readonly SKColor FocusColour = new(0x4F, 0xC3, 0xF7);
     /// <summary>The dice animator's roll parameter.</summary>
     public const string RollParameter = "Rotate";
+    private const byte HoverLift = 28;
 
     private readonly TextShaper _shaper;
     private readonly SpriteLibrary _sprites;
@@ -93,7 +94,6 @@ public sealed class SceneRenderer : IDisposable
                 case Label label: DrawLabel(canvas, label, rect); break;
                 case TextInput input: DrawTextInput(canvas, input, rect); break;
                 case Toggle toggle: DrawToggle(canvas, toggle, rect); break;
-                case Button button: DrawButtonState(canvas, node, button, rect); break;
             }
         }
 
@@ -108,6 +108,15 @@ public sealed class SceneRenderer : IDisposable
         if (colour.Alpha == 0 || picture.FillAmount <= 0 || rect.Width == 0 || rect.Height == 0)
             return;
         var sprite = picture.Sprite;
+        // A button's own picture shows its state: lifted while hovered, dimmed while not usable.
+        byte lift = 0;
+        if (node.GetComponent<Button>() is { Enabled: true } button)
+        {
+            if (!button.Interactable)
+                colour = new SKColor((byte)(colour.Red * 0.6f), (byte)(colour.Green * 0.6f), (byte)(colour.Blue * 0.6f), (byte)(colour.Alpha * 0.8f));
+            else if (button.Hovered)
+                lift = HoverLift;
+        }
 
         if (sprite?.Key == "ring")
         {
@@ -119,7 +128,7 @@ public sealed class SceneRenderer : IDisposable
         if (sprite?.Key is { } diceKey && diceKey.StartsWith("dice:", StringComparison.Ordinal)
             && node.GetComponent<Animator>() is { Enabled: true } animator && animator.GetBool(RollParameter))
         {
-            DrawRollingDice(canvas, rect, colour);
+            DrawRollingDice(canvas, rect, colour, lift);
             return;
         }
 
@@ -127,29 +136,29 @@ public sealed class SceneRenderer : IDisposable
         ClipFill(canvas, picture, rect);
         if (sprite?.Image is { } image)
         {
-            DrawImage(canvas, image, picture, rect, colour);
+            DrawImage(canvas, image, picture, rect, colour, lift);
         }
         else if (sprite?.Key is { } key)
         {
-            using var tint = Tint(colour);
+            using var tint = Tint(colour, lift);
             if (!_sprites.Draw(canvas, key, rect, tint))
-                DrawRect(canvas, rect, picture.CornerRadius, colour); // an unknown key still shows where the picture is
+                DrawRect(canvas, rect, picture.CornerRadius, Lifted(colour, lift)); // an unknown key still shows where the picture is
         }
         else
         {
-            DrawRect(canvas, rect, picture.CornerRadius, colour);
+            DrawRect(canvas, rect, picture.CornerRadius, Lifted(colour, lift));
         }
         canvas.Restore();
     }
 
     /// <summary>While the dice's animator has "Rotate" set, the dice tumbles through its faces.</summary>
-    private void DrawRollingDice(SKCanvas canvas, SKRect rect, SKColor colour)
+    private void DrawRollingDice(SKCanvas canvas, SKRect rect, SKColor colour, byte lift)
     {
         double t = _device?.Time ?? 0;
         int face = (int)(t * 14) % 6 + 1;
         canvas.Save();
         canvas.RotateDegrees((float)(Math.Sin(t * 25) * 25), rect.MidX, rect.MidY);
-        using var tint = Tint(colour);
+        using var tint = Tint(colour, lift);
         _sprites.Draw(canvas, $"dice:{face}", rect, tint);
         canvas.Restore();
     }
@@ -177,7 +186,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawImage(SKCanvas canvas, ImageData data, Picture picture, SKRect rect, SKColor colour)
+    private void DrawImage(SKCanvas canvas, ImageData data, Picture picture, SKRect rect, SKColor colour, byte lift)
     {
         var image = _images.GetValue(data, static d => SKImage.FromEncodedData(d.Encoded)
             ?? throw new InvalidDataException($"a {d.Width}x{d.Height} picture could not be decoded"));
@@ -192,7 +201,7 @@ public sealed class SceneRenderer : IDisposable
             using var round = new SKRoundRect(target, picture.CornerRadius);
             canvas.ClipRoundRect(round, antialias: true);
         }
-        using var tint = Tint(colour);
+        using var tint = Tint(colour, lift);
         canvas.DrawImage(image, target, Sampling, tint);
     }
 
@@ -205,16 +214,19 @@ public sealed class SceneRenderer : IDisposable
             canvas.DrawRect(rect, _fill);
     }
 
-    /// <summary>A paint that multiplies a picture by the node's colour; null for plain white (no tint).</summary>
-    private static SKPaint? Tint(SKColor colour)
+    /// <summary>A paint that multiplies a picture by the node's colour and adds a lift; null when it would change nothing.</summary>
+    private static SKPaint? Tint(SKColor colour, byte lift = 0)
     {
-        if (colour == SKColors.White)
+        if (colour == SKColors.White && lift == 0)
             return null;
         var paint = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(colour.Alpha) };
-        if (colour.Red != 255 || colour.Green != 255 || colour.Blue != 255)
-            paint.ColorFilter = SKColorFilter.CreateBlendMode(colour.WithAlpha(255), SKBlendMode.Modulate);
+        if (colour.Red != 255 || colour.Green != 255 || colour.Blue != 255 || lift != 0)
+            paint.ColorFilter = SKColorFilter.CreateLighting(colour.WithAlpha(255), new SKColor(lift, lift, lift));
         return paint;
     }
+
+    private static SKColor Lifted(SKColor c, byte lift) => lift == 0 ? c : new SKColor(
+        (byte)Math.Min(255, c.Red + lift), (byte)Math.Min(255, c.Green + lift), (byte)Math.Min(255, c.Blue + lift), c.Alpha);
 
     private void DrawLabel(SKCanvas canvas, Label label, SKRect rect)
     {
@@ -300,18 +312,6 @@ public sealed class SceneRenderer : IDisposable
         using var tick = builder.Detach();
         canvas.DrawPath(tick, _stroke);
         _stroke.StrokeCap = SKStrokeCap.Butt;
-    }
-
-    private void DrawButtonState(SKCanvas canvas, Node node, Button button, SKRect rect)
-    {
-        float radius = node.GetComponent<Picture>()?.CornerRadius ?? 0;
-        if (!button.Interactable)
-            _fill.Color = new SKColor(0x30, 0x30, 0x30, 110);
-        else if (button.Hovered)
-            _fill.Color = SKColors.White.WithAlpha(45);
-        else
-            return;
-        canvas.DrawRoundRect(rect, radius, radius, _fill);
     }
 
     private void DrawFocusRing(SKCanvas canvas, Node node)
