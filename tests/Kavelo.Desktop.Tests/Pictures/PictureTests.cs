@@ -153,4 +153,23 @@ public class PictureTests
         File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "kavelo-pictures.png"), png.ToArray());
         Assert.True(png.Size > 10_000);
     }
+
+    [Fact]
+    public void Sprite_cache_stays_bounded_and_keeps_the_pictures_in_use()
+    {
+        using var library = new SpriteLibrary();
+        using var bitmap = Render(400, 400, c =>
+        {
+            for (int size = 10; size < 400; size++)
+            {
+                library.Draw(c, "board", new SKRect(0, 0, 300, 300));
+                library.Draw(c, "pawn:1", new SKRect(0, 0, size, size)); // a pawn growing one pixel a frame
+            }
+        });
+
+        Assert.InRange(library.CachedCount, 1, 256);
+        Assert.True(library.IsCached("board", 300, 300));
+        Assert.True(library.IsCached("pawn:1", 399, 399));
+        Assert.False(library.IsCached("pawn:1", 10, 10));
+    }
 }
