@@ -110,6 +110,8 @@ public sealed class SpriteLibrary : IDisposable
             case "dice": DicePainter.Paint(canvas, rect, sprite.Index); break;
             case "avatar": AvatarPainter.Paint(canvas, rect, sprite.Index); break;
             case "ring": TimerRingPainter.Paint(canvas, rect, 1, SKColors.White); break;
+            case "button": ControlPainter.PaintButton(canvas, rect); break;
+            case "panel": ControlPainter.PaintPanel(canvas, rect); break;
             case "star":
                 using (var star = Shapes.Star(rect.MidX, rect.MidY, Math.Min(rect.Width, rect.Height) / 2, Math.Min(rect.Width, rect.Height) / 4.5f))
                 using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
@@ -144,7 +146,7 @@ public sealed class SpriteLibrary : IDisposable
         var slash = key.IndexOf(':');
         var kind = slash < 0 ? key : key[..slash];
         if (slash < 0)
-            return kind is "board" or "ring" or "star" or "arrow" ? (kind, 0) : null;
+            return kind is "board" or "ring" or "star" or "arrow" or "button" or "panel" ? (kind, 0) : null;
         if (!int.TryParse(key.AsSpan(slash + 1), out var index))
             return null;
         bool valid = kind switch
