@@ -35,7 +35,7 @@ public sealed class DesktopHost : IDisposable, ITextEntryWindow
     public DesktopHost(Action<string> log)
     {
         _log = log;
-        _window = DesktopWindow.Create("Kavelo", 1280, 720, log);
+        _window = DesktopWindow.Create("Kavelo", 1280, 720, Environment.GetEnvironmentVariable("KAVELO_RENDERER"), log);
         _fonts = FontSet.Load();
         _shaper = new TextShaper(_fonts);
         _sprites = new SpriteLibrary();
