@@ -64,7 +64,10 @@ public sealed class HeadlessHost
                         throw new TimeoutException($"no answer from outside the device within {hosts[0].ExternalTimeout}");
                 }
             }
-            var next = hosts.Select(h => h.Device.NextDueTime()).Where(t => t != null).Min() ?? double.MaxValue;
+            // Posted callbacks (answers, room notifications) are due at once, as on a real main loop.
+            var next = hosts.Any(h => h.Device.HasPosted)
+                ? clock.Now
+                : hosts.Select(h => h.Device.NextDueTime()).Where(t => t != null).Min() ?? double.MaxValue;
             var target = Math.Min(Math.Min(next, clock.Now + maxStep), Math.Min(deadline, stopAt ?? double.MaxValue));
             if (target <= clock.Now)
             {

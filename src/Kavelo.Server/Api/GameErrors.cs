@@ -11,6 +11,8 @@ public sealed class GameErrors(RequestDelegate next, ILogger<GameErrors> log)
         }
         catch (GameRefusal refusal) when (!context.Response.HasStarted)
         {
+            if (refusal.RetryAfterSeconds is { } after)
+                context.Response.Headers.RetryAfter = after.ToString(System.Globalization.CultureInfo.InvariantCulture);
             await WriteAsync(context, refusal.HttpStatus, refusal.Status, refusal.Message);
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
@@ -30,7 +32,10 @@ public sealed class GameErrors(RequestDelegate next, ILogger<GameErrors> log)
 
     private static Task WriteAsync(HttpContext context, int status, string word, string message)
     {
+        var retryAfter = context.Response.Headers.RetryAfter;
         context.Response.Clear();
+        if (retryAfter.Count > 0)
+            context.Response.Headers.RetryAfter = retryAfter;
         context.Response.StatusCode = status;
         return context.Response.WriteAsJsonAsync(new { status = word, message }, GameJson.Options);
     }

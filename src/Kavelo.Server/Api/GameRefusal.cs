@@ -6,6 +6,9 @@ public sealed class GameRefusal(int httpStatus, string message, string status = 
     public int HttpStatus { get; } = httpStatus;
     public string Status { get; } = status;
 
+    /// <summary>For a 429: how long until a retry can succeed.</summary>
+    public int? RetryAfterSeconds { get; init; }
+
     public static GameRefusal BadInput(string message) => new(StatusCodes.Status400BadRequest, message);
     public static GameRefusal Forbidden(string message) => new(StatusCodes.Status403Forbidden, message);
     public static GameRefusal NotFound(string message) => new(StatusCodes.Status404NotFound, message);

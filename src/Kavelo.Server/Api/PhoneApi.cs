@@ -32,8 +32,12 @@ public static class PhoneApi
         await db.InTransactionAsync(async () =>
         {
             var hourAgo = now - (long)TimeSpan.FromHours(1).TotalMilliseconds;
-            if (await db.PhoneCodes.CountAsync(c => c.Phone == phone && c.CreatedAt > hourAgo) >= MaxCodesPerHour)
-                throw new GameRefusal(StatusCodes.Status429TooManyRequests, "Too many codes for this number; try again later");
+            var recent = await db.PhoneCodes.Where(c => c.Phone == phone && c.CreatedAt > hourAgo).Select(c => c.CreatedAt).ToListAsync();
+            if (recent.Count >= MaxCodesPerHour)
+                throw new GameRefusal(StatusCodes.Status429TooManyRequests, "Too many codes for this number; try again later")
+                {
+                    RetryAfterSeconds = (int)Math.Max(1, (recent.Min() - hourAgo + 999) / 1000),
+                };
             db.PhoneCodes.Add(new PhoneCode { Id = id, Phone = phone, CodeHash = PlayerApi.Hash(id + ":" + code), CreatedAt = now });
             await db.SaveChangesAsync();
         });

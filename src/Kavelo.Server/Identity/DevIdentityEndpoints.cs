@@ -26,6 +26,8 @@ public static class DevIdentityEndpoints
     {
         if (!app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.Identity.DevProvider)
             return app;
+        // Made at start, so that the key exists in the data folder before the first sign-in.
+        app.Services.GetRequiredService<DevIdentityKeys>();
         var group = app.MapGroup("/identity/dev").RequireRateLimiting(Limits.RateLimits.SignIn);
 
         group.MapGet("/.well-known/openid-configuration", (DevIssuer issuer) => GameJson.Answer(new Dictionary<string, object>

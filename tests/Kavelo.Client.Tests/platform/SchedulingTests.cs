@@ -151,4 +151,19 @@ public class SchedulingTests
         Assert.Equal(480, probe.Log[0].At);
         Assert.True(host.Device.FrameCount - frames <= 2, $"took {host.Device.FrameCount - frames} frames");
     }
+
+    [Fact]
+    public void A_callback_posted_to_another_device_runs_without_the_clock_moving()
+    {
+        var clock = new ManualClock();
+        var a = new HeadlessHost("a", clock);
+        var b = new HeadlessHost("b", clock);
+        var receivedAt = -1.0;
+        // b runs after a in each round, so a sees b's post only in a later frame.
+        b.Device.Scheduler.Delay(10, () => a.Device.Post(() => receivedAt = a.Device.Time));
+
+        HeadlessHost.RunUntil([a, b], () => receivedAt >= 0, 100, maxStep: 5);
+
+        Assert.Equal(10, receivedAt);
+    }
 }
