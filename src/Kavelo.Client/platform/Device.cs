@@ -14,6 +14,8 @@ public sealed class Device
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<Component> _running = [];
     private readonly HashSet<Component> _runningSet = [];
+    private Component[] _runningSnapshot = [];
+    private bool _runningChanged;
     private readonly List<Node> _roots = [];
     private readonly Dictionary<Type, object> _services = [];
     private readonly List<double> _wakeTimes = [];
@@ -180,15 +182,36 @@ public sealed class Device
 
             Input.Process();
             while (_posted.TryDequeue(out var action)) Guard(action, "a posted callback");
-            foreach (var c in _running.ToArray())
+            if (_runningChanged)
+            {
+                _runningSnapshot = _running.ToArray();
+                _runningChanged = false;
+            }
+            foreach (var c in _runningSnapshot)
             {
                 if (!c.IsRunning) continue;
                 if (!c.Started)
                 {
                     c.Started = true;
-                    Guard(c.Start, $"Start of {c.GetType().Name} on '{c.Node.Path}'");
+                    try
+                    {
+                        c.Start();
+                    }
+                    catch (Exception e) when (Errors.Count > 0)
+                    {
+                        Errors.Invoke((e, $"Start of {c.GetType().Name} on '{c.Node.Path}'"));
+                    }
                 }
-                if (c.IsRunning) Guard(c.Update, $"Update of {c.GetType().Name} on '{c.Node.Path}'");
+                if (!c.IsRunning) continue;
+                try
+                {
+                    c.Update();
+                }
+                catch (Exception e) when (Errors.Count > 0)
+                {
+                    // The description is built only on failure: it walks the node's path.
+                    Errors.Invoke((e, $"Update of {c.GetType().Name} on '{c.Node.Path}'"));
+                }
             }
             Scheduler.RunRoutines();
             Scheduler.RunTimers();
@@ -236,12 +259,16 @@ public sealed class Device
 
     internal void Register(Component c)
     {
-        if (_runningSet.Add(c)) _running.Add(c);
+        if (!_runningSet.Add(c)) return;
+        _running.Add(c);
+        _runningChanged = true;
     }
 
     internal void Unregister(Component c)
     {
-        if (_runningSet.Remove(c)) _running.Remove(c);
+        if (!_runningSet.Remove(c)) return;
+        _running.Remove(c);
+        _runningChanged = true;
     }
 
     internal void AddRoot(Node root, Node? below = null)
