@@ -12,10 +12,9 @@ public sealed class Device
     [ThreadStatic] private static Device? _current;
 
     private readonly ConcurrentQueue<Action> _posted = new();
-    private readonly List<Component> _running = [];
-    private readonly HashSet<Component> _runningSet = [];
-    private Component[] _runningSnapshot = [];
-    private bool _runningChanged;
+    // Components that receive updates; a stopped one leaves a hole that is closed at the start of the next frame.
+    private readonly List<Component?> _running = [];
+    private int _runningHoles;
     private readonly List<Node> _roots = [];
     private readonly Dictionary<Type, object> _services = [];
     private readonly List<double> _wakeTimes = [];
@@ -182,14 +181,12 @@ public sealed class Device
 
             Input.Process();
             while (_posted.TryDequeue(out var action)) Guard(action, "a posted callback");
-            if (_runningChanged)
+            if (_runningHoles > 0) CloseRunningHoles();
+            // Components that start running during the frame get their first update in the next one.
+            for (int i = 0, count = _running.Count; i < count; i++)
             {
-                _runningSnapshot = _running.ToArray();
-                _runningChanged = false;
-            }
-            foreach (var c in _runningSnapshot)
-            {
-                if (!c.IsRunning) continue;
+                var c = _running[i];
+                if (c is not { IsRunning: true }) continue;
                 if (!c.Started)
                 {
                     c.Started = true;
@@ -259,16 +256,30 @@ public sealed class Device
 
     internal void Register(Component c)
     {
-        if (!_runningSet.Add(c)) return;
+        if (c.RunIndex >= 0) return;
+        c.RunIndex = _running.Count;
         _running.Add(c);
-        _runningChanged = true;
     }
 
     internal void Unregister(Component c)
     {
-        if (!_runningSet.Remove(c)) return;
-        _running.Remove(c);
-        _runningChanged = true;
+        if (c.RunIndex < 0 || c.RunIndex >= _running.Count || _running[c.RunIndex] != c) return;
+        _running[c.RunIndex] = null;
+        c.RunIndex = -1;
+        _runningHoles++;
+    }
+
+    private void CloseRunningHoles()
+    {
+        var kept = 0;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            if (_running[i] is not { } c) continue;
+            c.RunIndex = kept;
+            _running[kept++] = c;
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
+        _runningHoles = 0;
     }
 
     internal void AddRoot(Node root, Node? below = null)

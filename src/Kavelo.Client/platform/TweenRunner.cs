@@ -48,8 +48,11 @@ public sealed class TweenRunner
 
     internal void Run()
     {
-        foreach (var t in _playing.ToArray())
+        for (int i = 0, count = _playing.Count; i < count; i++)
+        {
+            var t = _playing[i];
             t.Advance(_device.Time);
+        }
         _playing.RemoveAll(t => t.IsDone);
     }
 }
