@@ -83,6 +83,7 @@ public sealed class OfflineGameplay : Component
     public int TurnSerial { get; private set; }
 
     private IRoomService? _room;
+    private Device? _screenDevice;
     private bool _clockWake;
     private bool _clockStopped;
     private TimerHandle? _homeHide, _skipHide, _finalHide, _endPending;
@@ -120,6 +121,7 @@ public sealed class OfflineGameplay : Component
     protected override void OnDestroy()
     {
         if (Node.Device is { } device && device.Get<OfflineGameplay>() == this) device.Set<OfflineGameplay>(null);
+        _screenDevice?.ApplicationPause.RemoveListener(OnApplicationPause);
         if (_room == null) return;
         _room.EventReceived.RemoveListener(OnEventCallback);
         _room.PlayerLeftRoom.RemoveListener(OnPlayerLeftRoom);
@@ -141,7 +143,8 @@ public sealed class OfflineGameplay : Component
         room.LeftRoom.AddListener(OnLeftRoom);
         room.RoomPropertiesChanged.AddListener(OnRoomPropertiesUpdate);
         room.MasterClientSwitched.AddListener(OnMasterClientSwitched);
-        Device.ApplicationPause.AddListener(OnApplicationPause);
+        _screenDevice = Device;
+        _screenDevice.ApplicationPause.AddListener(OnApplicationPause);
 
         waitingForPlayersPanel?.SetActive(true);
         _playersWonList.Clear();
