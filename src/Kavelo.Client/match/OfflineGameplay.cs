@@ -536,8 +536,8 @@ public sealed class OfflineGameplay : Component
             var whole = (int)_timerDecrementValue;
             timerText.Content = $"{whole / 60:00}:{whole % 60:00}";
         }
-        // Offline there is no connection to lose.
-        if (Room.OfflineMode || IsOfflineMode) return;
+        // Offline there is no connection to lose; once the match is over the panel keeps its last message.
+        if (Room.OfflineMode || IsOfflineMode || gameover) return;
         var reachable = Device.Get<IDeviceFeatures>()?.IsNetworkReachable ?? true;
         networkIssue = !reachable;
         if (networkIssue) errorPanelController?.ShowErrorPanel("You need Good Internet Connection to continue the Gameplay!!!");
