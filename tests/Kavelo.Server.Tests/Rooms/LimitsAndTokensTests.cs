@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Kavelo.Protocol.Client;
 using Kavelo.Protocol.Rooms;
 using Kavelo.Server.Auth;
@@ -137,8 +138,19 @@ public sealed class LimitsAndTokensTests : IClassFixture<LimitsAndTokensTests.Ve
     [Fact]
     public void The_server_refuses_to_start_without_a_token_reader()
     {
-        var failure = Assert.Throws<InvalidOperationException>(() => ServerApp.Build(["--urls", "http://127.0.0.1:0"]));
+        var data = Directory.CreateTempSubdirectory("kavelo-no-reader-");
+        try
+        {
+            // The game API registers the reader; take it away to see the room service refuse to start.
+            var failure = Assert.Throws<InvalidOperationException>(() => ServerApp.Build(
+                ["--urls", "http://127.0.0.1:0", $"--Kavelo:DataFolder={data.FullName}"],
+                b => b.Services.RemoveAll<IAccessTokenReader>()));
 
-        Assert.Contains(nameof(IAccessTokenReader), failure.Message);
+            Assert.Contains(nameof(IAccessTokenReader), failure.Message);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
     }
 }
