@@ -83,6 +83,7 @@ public sealed class OfflineGameplay : Component
     public int TurnSerial { get; private set; }
 
     private IRoomService? _room;
+    private Device? _screenDevice;
     private bool _clockWake;
     private bool _clockStopped;
     private TimerHandle? _homeHide, _skipHide, _finalHide, _endPending;
@@ -120,6 +121,7 @@ public sealed class OfflineGameplay : Component
     protected override void OnDestroy()
     {
         if (Node.Device is { } device && device.Get<OfflineGameplay>() == this) device.Set<OfflineGameplay>(null);
+        _screenDevice?.ApplicationPause.RemoveListener(OnApplicationPause);
         if (_room == null) return;
         _room.EventReceived.RemoveListener(OnEventCallback);
         _room.PlayerLeftRoom.RemoveListener(OnPlayerLeftRoom);
@@ -141,7 +143,8 @@ public sealed class OfflineGameplay : Component
         room.LeftRoom.AddListener(OnLeftRoom);
         room.RoomPropertiesChanged.AddListener(OnRoomPropertiesUpdate);
         room.MasterClientSwitched.AddListener(OnMasterClientSwitched);
-        Device.ApplicationPause.AddListener(OnApplicationPause);
+        _screenDevice = Device;
+        _screenDevice.ApplicationPause.AddListener(OnApplicationPause);
 
         waitingForPlayersPanel?.SetActive(true);
         _playersWonList.Clear();
@@ -533,8 +536,8 @@ public sealed class OfflineGameplay : Component
             var whole = (int)_timerDecrementValue;
             timerText.Content = $"{whole / 60:00}:{whole % 60:00}";
         }
-        // Offline there is no connection to lose.
-        if (Room.OfflineMode || IsOfflineMode) return;
+        // Offline there is no connection to lose; once the match is over the panel keeps its last message.
+        if (Room.OfflineMode || IsOfflineMode || gameover) return;
         var reachable = Device.Get<IDeviceFeatures>()?.IsNetworkReachable ?? true;
         networkIssue = !reachable;
         if (networkIssue) errorPanelController?.ShowErrorPanel("You need Good Internet Connection to continue the Gameplay!!!");

@@ -107,6 +107,8 @@ public sealed class InProcessRoomHub
             if (room == null) return;
             var leaving = room.Members.First(m => m.Client == client).Player;
             room.Members.RemoveAll(m => m.Client == client);
+            client.Joined = null;
+            client.Self = null;
             if (room.Members.Count == 0)
             {
                 _rooms.Remove(room.Name);
@@ -202,11 +204,12 @@ public sealed class InProcessRoomHub
         var player = new RoomPlayer(room.NextActor++, client.UserId, client.NickName);
         room.Members.Add((client, player));
         if (room.Members.Count == 1) room.MasterActor = player.ActorNumber;
+        client.Joined = room;
+        client.Self = player;
         return player;
     }
 
-    private Room? RoomOf(InProcessRoomService client)
-        => _rooms.Values.FirstOrDefault(r => r.Members.Any(m => m.Client == client));
+    private static Room? RoomOf(InProcessRoomService client) => client.Joined;
 
     private List<RoomInfo> Listed() => _rooms.Values.Where(r => r.IsVisible).Select(r => r.Info).ToList();
 

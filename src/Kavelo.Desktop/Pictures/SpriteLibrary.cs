@@ -10,10 +10,11 @@ namespace Kavelo.Desktop.Pictures;
 public sealed class SpriteLibrary : IDisposable
 {
     private const int CacheLimit = 256;
-    // Sizes are rounded up to this many pixels so a scale tween reuses a handful of images.
+    // Turned or skewed pictures are painted at sizes rounded up to this many pixels and filtered down.
     private const int SizeStep = 16;
 
-    private readonly Dictionary<(string Key, int Width, int Height), SKImage> _cache = new();
+    private readonly Dictionary<(string Key, int Width, int Height), (SKImage Image, long LastUse)> _cache = new();
+    private long _useClock;
     private BoardLayout _board;
 
     public SpriteLibrary(BoardLayout? board = null) => _board = board ?? BoardLayout.Standard();
@@ -39,19 +40,53 @@ public sealed class SpriteLibrary : IDisposable
         if (rect.Width <= 0 || rect.Height <= 0)
             return true;
         var m = canvas.TotalMatrix;
+        if (m.SkewX == 0 && m.SkewY == 0 && m.ScaleX > 0 && m.ScaleY > 0 && m.Persp0 == 0 && m.Persp1 == 0)
+        {
+            // Upright: paint at the exact pixel size and copy it onto whole pixels, which needs no filtering.
+            var device = m.MapRect(rect);
+            int w = Math.Max(1, (int)MathF.Round(device.Width)), h = Math.Max(1, (int)MathF.Round(device.Height));
+            var exact = Cached(key, sprite, w, h);
+            canvas.Save();
+            canvas.ResetMatrix();
+            canvas.DrawImage(exact, MathF.Round(device.Left), MathF.Round(device.Top), SKSamplingOptions.Default, paint);
+            canvas.Restore();
+            return true;
+        }
         float scaleX = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY);
         float scaleY = MathF.Sqrt(m.ScaleY * m.ScaleY + m.SkewX * m.SkewX);
-        int width = RoundUp(rect.Width * scaleX), height = RoundUp(rect.Height * scaleY);
-        var cacheKey = (key, width, height);
-        if (!_cache.TryGetValue(cacheKey, out var image))
-        {
-            if (_cache.Count >= CacheLimit)
-                Evict(_ => true);
-            image = Rasterise(sprite, width, height);
-            _cache[cacheKey] = image;
-        }
+        var image = Cached(key, sprite, RoundUp(rect.Width * scaleX), RoundUp(rect.Height * scaleY));
         canvas.DrawImage(image, rect, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
         return true;
+    }
+
+    /// <summary>Number of pictures kept painted.</summary>
+    public int CachedCount => _cache.Count;
+
+    internal bool IsCached(string key, int width, int height) => _cache.ContainsKey((key, width, height));
+
+    private SKImage Cached(string key, (string Kind, int Index) sprite, int width, int height)
+    {
+        var cacheKey = (key, width, height);
+        _useClock++;
+        if (_cache.TryGetValue(cacheKey, out var entry))
+        {
+            _cache[cacheKey] = (entry.Image, _useClock);
+            return entry.Image;
+        }
+        if (_cache.Count >= CacheLimit)
+            EvictLeastUsed(CacheLimit / 4);
+        var image = Rasterise(sprite, width, height);
+        _cache[cacheKey] = (image, _useClock);
+        return image;
+    }
+
+    private void EvictLeastUsed(int count)
+    {
+        foreach (var old in _cache.OrderBy(e => e.Value.LastUse).Take(count).Select(e => e.Key).ToList())
+        {
+            _cache[old].Image.Dispose();
+            _cache.Remove(old);
+        }
     }
 
     /// <summary>Paints the picture as vectors, without the cache.</summary>
@@ -75,6 +110,8 @@ public sealed class SpriteLibrary : IDisposable
             case "dice": DicePainter.Paint(canvas, rect, sprite.Index); break;
             case "avatar": AvatarPainter.Paint(canvas, rect, sprite.Index); break;
             case "ring": TimerRingPainter.Paint(canvas, rect, 1, SKColors.White); break;
+            case "button": ControlPainter.PaintButton(canvas, rect); break;
+            case "panel": ControlPainter.PaintPanel(canvas, rect); break;
             case "star":
                 using (var star = Shapes.Star(rect.MidX, rect.MidY, Math.Min(rect.Width, rect.Height) / 2, Math.Min(rect.Width, rect.Height) / 4.5f))
                 using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
@@ -109,7 +146,7 @@ public sealed class SpriteLibrary : IDisposable
         var slash = key.IndexOf(':');
         var kind = slash < 0 ? key : key[..slash];
         if (slash < 0)
-            return kind is "board" or "ring" or "star" or "arrow" ? (kind, 0) : null;
+            return kind is "board" or "ring" or "star" or "arrow" or "button" or "panel" ? (kind, 0) : null;
         if (!int.TryParse(key.AsSpan(slash + 1), out var index))
             return null;
         bool valid = kind switch
@@ -128,7 +165,7 @@ public sealed class SpriteLibrary : IDisposable
     {
         foreach (var key in _cache.Keys.Where(k => which(k.Key)).ToList())
         {
-            _cache[key].Dispose();
+            _cache[key].Image.Dispose();
             _cache.Remove(key);
         }
     }

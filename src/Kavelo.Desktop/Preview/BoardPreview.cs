@@ -67,9 +67,9 @@ public static class BoardPreview
     private static SeatDisplay BuildDisplay(Node root, int seat)
     {
         var panel = root.CreateChild($"seat display {seat}", DisplayPositions[seat], new Vector2(400, 250));
-        panel.Colour = new Rgba(0x0E, 0x1C, 0x28, 0xE0);
-        panel.AddComponent(new Picture { CornerRadius = 24 });
-        var strip = panel.CreateChild("colour strip", new Vector2(0, -117), new Vector2(400, 16));
+        panel.Colour = new Rgba(0x1A, 0x2C, 0x3C);
+        panel.AddComponent(new Picture { Sprite = Sprite.Named("panel") });
+        var strip = panel.CreateChild("colour strip", new Vector2(0, -108), new Vector2(360, 12));
         var colour = SeatPalette.Colour(seat);
         strip.Colour = new Rgba(colour.Red, colour.Green, colour.Blue);
         strip.AddComponent(new Picture { CornerRadius = 8 });
