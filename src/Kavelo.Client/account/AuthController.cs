@@ -45,7 +45,7 @@ public sealed class AuthController : Component
 
     protected internal override void Start()
     {
-        auth = Device.GetOrCreate<IAuthenticationService>(() => new DevAccountFormSignIn());
+        auth = AuthenticationServices.Current;
         dependencyStatus = DependencyStatus.Available;
         CustomLogger.ShowLog("Setting up the authentication service");
         auth.StateChanged.AddListener(AuthStateChanged);

@@ -16,13 +16,13 @@ internal sealed class GameDevice : IDisposable
     private readonly HttpClientTransport _http = new();
     private readonly bool _ownsFolder;
 
-    public GameDevice(LoopbackServer server, string? dataFolder = null)
+    public GameDevice(LoopbackServer server, string? dataFolder = null, string identityIssuer = "")
     {
         Transport = new RecordingTransport(_http);
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "kavelo-e2e-client-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost("player");
-        Settings = new ClientSettings { ServerAddress = server.Address, DataFolder = DataFolder };
+        Settings = new ClientSettings { ServerAddress = server.Address, DataFolder = DataFolder, IdentityIssuer = identityIssuer };
         AccountSetup.UseFiles(Host.Device, Settings, Transport, Codec, Log);
         Host.Device.Set<IJpegEncoder>(Codec);
         var scenes = Host.Device.Scenes;
