@@ -13,6 +13,25 @@ public static class Transactions
 
     public static async Task<T> InTransactionAsync<T>(this GameDb db, Func<Task<T>> work, CancellationToken ct = default)
     {
+        // SQLite has one writer at a time; queueing writers here hands the lock straight on, where SQLite's own
+        // busy handler would leave it idle between sleeps. Other processes on the same file still meet the busy timeout.
+        var gate = db.IsPostgres ? null : WriteGates.GetOrAdd(db.Database.GetConnectionString() ?? "", _ => new SemaphoreSlim(1, 1));
+        if (gate != null)
+            await gate.WaitAsync(ct);
+        try
+        {
+            return await RunAsync(db, work, ct);
+        }
+        finally
+        {
+            gate?.Release();
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> WriteGates = new();
+
+    private static async Task<T> RunAsync<T>(GameDb db, Func<Task<T>> work, CancellationToken ct)
+    {
         for (var attempt = 1; ; attempt++)
         {
             db.ChangeTracker.Clear();

@@ -163,6 +163,26 @@ public sealed class GameServer : IAsyncDisposable
         });
     }
 
+    private async Task DropDatabaseAsync()
+    {
+        await using var connection = new NpgsqlConnection(_postgresAdmin);
+        await connection.OpenAsync();
+        // An autovacuum worker on the fresh database cannot be ended by a plain role; it finishes quickly, so try again.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_postgresDatabase} WITH (FORCE)", connection);
+                await drop.ExecuteNonQueryAsync();
+                return;
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InsufficientPrivilege && attempt < 50)
+            {
+                await Task.Delay(100);
+            }
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         try
@@ -178,10 +198,7 @@ public sealed class GameServer : IAsyncDisposable
             if (_postgresDatabase != null)
             {
                 NpgsqlConnection.ClearAllPools();
-                await using var connection = new NpgsqlConnection(_postgresAdmin);
-                await connection.OpenAsync();
-                await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_postgresDatabase} WITH (FORCE)", connection);
-                await drop.ExecuteNonQueryAsync();
+                await DropDatabaseAsync();
             }
             try
             {
