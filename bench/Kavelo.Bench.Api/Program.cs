@@ -31,7 +31,7 @@ string? database = null;
 if (postgres != null)
 {
     database = "kavelo_bench_" + Guid.NewGuid().ToString("N")[..10];
-    settings.Add($"--Kavelo:PostgresConnectionString={new NpgsqlConnectionStringBuilder(postgres) { Database = database, MaxPoolSize = 200 }}");
+    settings.Add($"--Kavelo:PostgresConnectionString={new NpgsqlConnectionStringBuilder(postgres) { Database = database, MaxPoolSize = 40 }}");
 }
 
 await using var app = ServerApp.Build([.. settings]);

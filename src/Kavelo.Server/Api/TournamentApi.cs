@@ -150,6 +150,8 @@ public static class TournamentApi
                 .Where(r => r.TournamentId == tournament.Id && r.PlayerId == player && r.CycleStart - handOver <= now)
                 .OrderByDescending(r => r.CycleStart).FirstOrDefaultAsync()
                 ?? throw GameRefusal.Forbidden("No started registration to refund");
+            await db.LockRoomAsync(entry.TournamentId, entry.CycleStart, entry.RoomNo);
+            await db.Entry(entry).ReloadAsync();
             if (entry.Refunded)
                 throw new GameRefusal(StatusCodes.Status409Conflict, "Already refunded");
             if (entry.Settled || now > entry.CycleStart + window)

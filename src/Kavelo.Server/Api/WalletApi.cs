@@ -120,6 +120,7 @@ public static class WalletApi
         await db.InTransactionAsync(async () =>
         {
             await NotBannedAsync(db, player);
+            await db.LockWalletAsync(player);
             var today = await db.Ledger.CountAsync(l => l.Key.StartsWith(prefix));
             if (today >= AdBonusesPerDay)
                 throw GameRefusal.Forbidden("No more advertising bonus today");
