@@ -163,26 +163,6 @@ public sealed class GameServer : IAsyncDisposable
         });
     }
 
-    private async Task DropDatabaseAsync()
-    {
-        await using var connection = new NpgsqlConnection(_postgresAdmin);
-        await connection.OpenAsync();
-        // An autovacuum worker on the fresh database cannot be ended by a plain role; it finishes quickly, so try again.
-        for (var attempt = 1; ; attempt++)
-        {
-            try
-            {
-                await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_postgresDatabase} WITH (FORCE)", connection);
-                await drop.ExecuteNonQueryAsync();
-                return;
-            }
-            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InsufficientPrivilege && attempt < 50)
-            {
-                await Task.Delay(100);
-            }
-        }
-    }
-
     public async ValueTask DisposeAsync()
     {
         try
@@ -197,8 +177,7 @@ public sealed class GameServer : IAsyncDisposable
             await _app.DisposeAsync();
             if (_postgresDatabase != null)
             {
-                NpgsqlConnection.ClearAllPools();
-                await DropDatabaseAsync();
+                await PostgresDatabases.DropAsync(_postgresAdmin!, _postgresDatabase);
             }
             try
             {
