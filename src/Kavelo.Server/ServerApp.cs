@@ -4,6 +4,7 @@ using Kavelo.Server.Hosting;
 using Kavelo.Server.Identity;
 using Kavelo.Server.Limits;
 using Kavelo.Server.Media;
+using Kavelo.Server.Rooms;
 using Kavelo.Server.Storage;
 
 namespace Kavelo.Server;
@@ -13,7 +14,7 @@ public static class ServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5757";
 
-    /// <param name="configure">Lets a host (or a test) adjust services before the app is built, for example to swap the clock.</param>
+    /// <param name="configure">Last say over the services before the app is built (tests swap in their fakes here).</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
@@ -26,6 +27,7 @@ public static class ServerApp
         builder.Services.AddDevIdentity();
         builder.Services.AddGameRateLimits();
         builder.Services.AddAdmin();
+        builder.AddRooms();
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -37,6 +39,7 @@ public static class ServerApp
         app.MapDevIdentity();
         app.MapPhoneVerification();
         app.MapAdmin();
+        app.MapRooms();
         return app;
     }
 }

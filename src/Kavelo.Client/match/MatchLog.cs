@@ -1,0 +1,33 @@
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.Match;
+
+/// <summary>The match's log lines on this device, at information or error level; kept for tests and the console.</summary>
+public sealed class MatchLog
+{
+    private readonly List<(bool Error, string Text)> _lines = [];
+
+    /// <summary>The device's log; recording can be switched off where nobody reads it (the simulator).</summary>
+    public static MatchLog Instance => Device.Current.GetOrCreate(() => new MatchLog());
+
+    public bool Recording { get; set; } = true;
+    /// <summary>Older lines are dropped past this count.</summary>
+    public int Capacity { get; set; } = 20000;
+    public IReadOnlyList<(bool Error, string Text)> Lines => _lines;
+    public Signal<(bool Error, string Text)> Written { get; } = new();
+
+    public static void ShowLog(string text) => Instance.Write(false, text);
+    public static void ShowErrorLog(string text) => Instance.Write(true, text);
+
+    public bool Contains(string text) => _lines.Any(l => l.Text == text);
+
+    public void Clear() => _lines.Clear();
+
+    private void Write(bool error, string text)
+    {
+        if (!Recording) return;
+        if (_lines.Count >= Capacity) _lines.RemoveRange(0, _lines.Count - Capacity + 1);
+        _lines.Add((error, text));
+        Written.Invoke((error, text));
+    }
+}

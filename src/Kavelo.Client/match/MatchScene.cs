@@ -1,0 +1,212 @@
+using System.Numerics;
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.Match;
+
+/// <summary>
+/// Builds the board screens ("offlineplay" and "Terminate Mode") on the 1920 x 1080 design canvas from
+/// <see cref="BoardLayout"/>: the board with its cells and pawns in the centre, a seat display in each corner, the
+/// clock, banners, panels and the match manager, wired together so that the renderer only draws nodes.
+/// </summary>
+public static class MatchScene
+{
+    public const string OfflinePlay = "offlineplay";
+    public const string TerminateMode = "Terminate Mode";
+    public const float PawnSize = 40;
+    public const int PopUpButtons = 3;
+
+    public static void Register(Device device)
+    {
+        device.Scenes.Register(OfflinePlay, () => Build(OfflinePlay));
+        device.Scenes.Register(TerminateMode, () => Build(TerminateMode));
+    }
+
+    public static Node Build(string sceneName, BoardLayout? layout = null)
+    {
+        layout ??= BoardLayout.Classic;
+        var root = new Node(sceneName);
+        var gameplayNode = new Node("Gameplay");
+        var gameplay = new OfflineGameplay();
+
+        var board = root.CreateChild("Board", Vector2.Zero, new Vector2(BoardLayout.BoardSize, BoardLayout.BoardSize));
+        board.AddComponent(new Picture { Sprite = Sprite.Named(sceneName == TerminateMode ? "board:terminate" : "board"), RaycastTarget = false });
+        var cellsNode = board.CreateChild("Cells");
+        var cells = new CellManager[layout.Cells.Count];
+        foreach (var cell in layout.Cells)
+        {
+            var node = cellsNode.CreateChild(cell.Name, cell.Position, new Vector2(BoardLayout.CellSize, BoardLayout.CellSize));
+            cells[cell.Id] = node.AddComponent(new CellManager { isProtectedPlace = cell.IsProtected, cell = cell, gameplay = gameplay });
+        }
+
+        var pawnsNode = board.CreateChild("Pawns");
+        var seatsNode = root.CreateChild("Seats");
+        foreach (var slot in layout.Slots)
+        {
+            var seat = new OfflinePlayerController { gameplay = gameplay, slot = slot };
+            var seatNode = seatsNode.CreateChild($"Seat_{slot.Index}", slot.Corner, new Vector2(380, 300));
+            seat.diceSprites = Enumerable.Range(1, 6).Select(v => Sprite.Named($"dice:{v}")).ToList();
+            seat.diceMovePrefab = BuildValueTemplate(seatNode, slot.Index);
+            seat.playerInfoUIController = BuildDisplay(seatNode, slot, gameplay);
+            var path = slot.Path.Select(id => cells[id]).ToArray();
+            for (var k = 0; k < 4; k++) seat.pawns.Add(BuildPawn(pawnsNode, slot, k, path, gameplay));
+            seatNode.AddComponent(seat);
+            gameplay.OfflinePlayerControllers.Add(seat);
+        }
+
+        var clock = root.CreateChild("TimerText", new Vector2(705, 0), new Vector2(300, 80));
+        gameplay.timerText = clock.AddComponent(new Label { Content = "00:00", FontSize = 56, Bold = true });
+        var quit = root.CreateChild("QuitButton", new Vector2(-860, -470), new Vector2(120, 80));
+        quit.AddComponent(new Picture { Sprite = Sprite.Named("button:quit") });
+        quit.AddComponent<Button>().OnClick.AddListener(gameplay.menu);
+
+        gameplay.homebox = Banner(root, "HomeBanner", "home");
+        gameplay.skipbox = Banner(root, "SkipBanner", "skip");
+        BuildFinalPanel(root, gameplay);
+
+        var waiting = root.CreateChild("WaitingPanel", Vector2.Zero, new Vector2(1920, 1080));
+        waiting.Colour = new Rgba(0, 0, 0, 160);
+        waiting.AddComponent(new Picture());
+        waiting.CreateChild("WaitingTitle", new Vector2(0, -60), new Vector2(900, 80)).AddComponent(new Label { Content = "Starting the match", FontSize = 48 });
+        gameplay.countdownText = waiting.CreateChild("Countdown", new Vector2(0, 40), new Vector2(300, 120)).AddComponent(new Label { Content = "9", FontSize = 96, Bold = true });
+        gameplay.waitingForPlayersPanel = waiting;
+
+        var loader = root.CreateChild("Loader", Vector2.Zero, new Vector2(1920, 1080));
+        loader.Colour = new Rgba(0, 0, 0, 120);
+        loader.AddComponent(new Picture { Sprite = Sprite.Named("loader") });
+        loader.SetActive(false);
+        gameplay.loader = loader;
+
+        gameplay.errorPanelController = BuildErrorPanel(root, gameplay);
+        gameplayNode.AddComponent(gameplay);
+        root.AddChild(gameplayNode);
+        return root;
+    }
+
+    private static PawnController BuildPawn(Node parent, SeatSlot slot, int k, CellManager[] path, OfflineGameplay gameplay)
+    {
+        var node = parent.CreateChild($"Pawn_{slot.Index}_{k}", path[0].cell!.Position, new Vector2(PawnSize, PawnSize));
+        var button = node.AddComponent(new Button { Interactable = false });
+        node.CreateChild("Picture", Vector2.Zero, new Vector2(PawnSize, PawnSize))
+            .AddComponent(new Picture { Sprite = Sprite.Named($"pawn:{slot.ColourName}"), RaycastTarget = false });
+        var pawn = new PawnController { path = path, _selectionButton = button, gameplay = gameplay };
+
+        var popUpNode = node.CreateChild($"MovesPopUp_{slot.Index}_{k}", new Vector2(0, -70), new Vector2(PopUpButtons * 70, 70));
+        popUpNode.AddComponent(new Picture { Sprite = Sprite.Named("popup"), RaycastTarget = false });
+        var popUp = new MovesPopUpManager { _pawnController = pawn };
+        for (var o = 0; o < PopUpButtons; o++)
+        {
+            var optionNode = popUpNode.CreateChild($"Option_{slot.Index}_{k}_{o}", new Vector2((o - (PopUpButtons - 1) / 2f) * 70, 0), new Vector2(60, 60));
+            optionNode.AddComponent(new Picture { Sprite = Sprite.Named("dice:1") });
+            var optionButton = optionNode.AddComponent<Button>();
+            var text = optionNode.CreateChild("Text", Vector2.Zero, new Vector2(60, 60)).AddComponent(new Label { FontSize = 28 });
+            popUp.availableDiceOptionProperties.Add(optionNode.AddComponent(new AvailableDiceOptionProperty { _btn = optionButton, _tmpText = text }));
+        }
+        popUpNode.AddComponent(popUp);
+        popUpNode.SetActive(false);
+        pawn._movesPopUpManager = popUp;
+        node.AddComponent(pawn);
+        return pawn;
+    }
+
+    private static Node BuildValueTemplate(Node seatNode, int index)
+    {
+        var template = seatNode.CreateChild($"ValueTemplate_{index}", Vector2.Zero, new Vector2(44, 44));
+        template.AddComponent(new Picture { Sprite = Sprite.Named("dice:1"), RaycastTarget = false });
+        template.SetActive(false);
+        return template;
+    }
+
+    private static PlayerInfoUIController BuildDisplay(Node seatNode, SeatSlot slot, OfflineGameplay gameplay)
+    {
+        var i = slot.Index;
+        var display = seatNode.CreateChild($"Display_{i}", Vector2.Zero, new Vector2(380, 300));
+        var back = display.CreateChild($"SeatBack_{i}", Vector2.Zero, new Vector2(380, 300));
+        back.Colour = slot.Colour.WithAlpha(60);
+        back.AddComponent(new Picture { Sprite = Sprite.Named("seat"), RaycastTarget = false });
+        var ui = new PlayerInfoUIController { gameplay = gameplay };
+        var avatar = display.CreateChild($"Avatar_{i}", new Vector2(-120, -70), new Vector2(110, 110));
+        ui.playerImage = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default") });
+        var statsButton = avatar.CreateChild($"StatsButton_{i}", Vector2.Zero, new Vector2(110, 110));
+        statsButton.AddComponent<Button>().OnClick.AddListener(ui.ShowPlayerInfo);
+        ui.playerName = display.CreateChild($"Name_{i}", new Vector2(50, -100), new Vector2(220, 50)).AddComponent(new Label { FontSize = 30, Bold = true });
+        ui.scoreInfo = display.CreateChild($"Score_{i}", new Vector2(50, -40), new Vector2(220, 70)).AddComponent(new Label { Content = "Score \n0", FontSize = 26 });
+        ui.turnInfo = display.CreateChild($"TurnInfo_{i}", new Vector2(0, 125), new Vector2(300, 40)).AddComponent(new Label { FontSize = 24 });
+
+        var diceUI = display.CreateChild($"DiceUI_{i}", new Vector2(-60, 50), new Vector2(130, 130));
+        var timerRing = diceUI.CreateChild($"TimerRing_{i}", Vector2.Zero, new Vector2(130, 130));
+        ui.timerFillImage = timerRing.AddComponent(new Picture { Sprite = Sprite.Named("ring"), FillMethod = FillMethod.Radial, RaycastTarget = false });
+        timerRing.SetActive(false);
+        var dice = diceUI.CreateChild($"Dice_{i}", Vector2.Zero, new Vector2(100, 100));
+        dice.AddComponent(new Picture { Sprite = Sprite.Named("star") });
+        ui.diceBtn = dice.AddComponent(new Button { Interactable = false });
+        var animator = dice.AddComponent(new Animator());
+        animator.AddTransition("*", "rotate", "Rotate", true).AddTransition("rotate", "idle", "Rotate", false);
+        animator.Enabled = false;
+        var arrow = diceUI.CreateChild($"Arrow_{i}", new Vector2(0, -85), new Vector2(50, 40));
+        arrow.AddComponent(new Picture { Sprite = Sprite.Named("arrow"), RaycastTarget = false });
+        ui.myTurnArrowIndicator = arrow.AddComponent<MyTurnArrowIndicator>();
+        ui.diceMovesParentTransform = display.CreateChild($"Values_{i}", new Vector2(90, 50), new Vector2(180, 50));
+        ui.diceUI = diceUI;
+        diceUI.SetActive(false);
+
+        var skipBox = display.CreateChild($"SkipBox_{i}", new Vector2(90, 100), new Vector2(150, 40));
+        for (var m = 1; m <= 3; m++)
+            skipBox.CreateChild(m.ToString(), new Vector2((m - 2) * 45, 0), new Vector2(36, 36)).AddComponent(new Picture { Sprite = Sprite.Named("marker"), RaycastTarget = false });
+        skipBox.SetActive(false);
+        ui.skip_box = skipBox;
+
+        var stats = display.CreateChild($"Stats_{i}", Vector2.Zero, new Vector2(360, 280));
+        stats.AddComponent(new Picture { Sprite = Sprite.Named("panel") });
+        var content = stats.CreateChild($"StatsContent_{i}", Vector2.Zero, new Vector2(340, 260));
+        for (var c = 0; c < 9; c++)
+            content.CreateChild($"Stat_{i}_{c}", new Vector2((c % 3 - 1) * 110, (c / 3 - 1) * 80), new Vector2(100, 60)).AddComponent(new Label { FontSize = 22 });
+        var close = stats.CreateChild($"StatsClose_{i}", new Vector2(160, -120), new Vector2(40, 40));
+        close.AddComponent<Button>().OnClick.AddListener(() => stats.SetActive(false));
+        stats.SetActive(false);
+        ui.player_information = stats;
+
+        if (i == 0)
+        {
+            var chat = display.CreateChild("ChatInput", new Vector2(0, 175), new Vector2(360, 44));
+            ui.messageBox = chat.AddComponent(new TextInput { Placeholder = "Say something", CharacterLimit = 80, FontSize = 22 });
+        }
+        display.AddComponent(ui);
+        return ui;
+    }
+
+    private static Node Banner(Node root, string name, string sprite)
+    {
+        var banner = root.CreateChild(name, Vector2.Zero, new Vector2(500, 200));
+        banner.AddComponent(new Picture { Sprite = Sprite.Named($"banner:{sprite}"), RaycastTarget = false });
+        banner.SetActive(false);
+        return banner;
+    }
+
+    private static void BuildFinalPanel(Node root, OfflineGameplay gameplay)
+    {
+        var panel = root.CreateChild("FinalPanel", new Vector2(0, -300), new Vector2(700, 300));
+        panel.AddComponent(new Picture { Sprite = Sprite.Named("panel"), RaycastTarget = false });
+        panel.CreateChild("FinalTitle", new Vector2(0, -110), new Vector2(650, 50)).AddComponent(new Label { Content = "Final moves", FontSize = 34, Bold = true });
+        var list = panel.CreateChild("FinalList", new Vector2(0, 30), new Vector2(650, 200));
+        var template = panel.CreateChild("FinalName", Vector2.Zero, new Vector2(600, 44));
+        template.AddComponent(new Label { FontSize = 28 });
+        template.SetActive(false);
+        panel.SetActive(false);
+        gameplay.finalpanel = panel;
+        gameplay.finalname = template;
+        gameplay.container = list;
+    }
+
+    private static ErrorPanelController BuildErrorPanel(Node root, OfflineGameplay gameplay)
+    {
+        var panel = root.CreateChild("ErrorPanel", Vector2.Zero, new Vector2(900, 420));
+        panel.AddComponent(new Picture { Sprite = Sprite.Named("panel") });
+        var reason = panel.CreateChild("Reason", new Vector2(0, -40), new Vector2(820, 200)).AddComponent(new Label { FontSize = 36, Wrap = true });
+        var controller = panel.AddComponent(new ErrorPanelController { reasonText = reason, gameplay = gameplay });
+        var close = panel.CreateChild("ErrorClose", new Vector2(0, 140), new Vector2(240, 80));
+        close.AddComponent(new Picture { Sprite = Sprite.Named("button:close") });
+        close.AddComponent<Button>().OnClick.AddListener(controller.OnClick_Close);
+        panel.SetActive(false);
+        return controller;
+    }
+}

@@ -1,0 +1,650 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Kavelo.Client.Account;
+using Kavelo.Client.Match.Events;
+using Kavelo.Client.Platform;
+using Kavelo.Client.SetupResults;
+
+namespace Kavelo.Client.Match;
+
+/// <summary>
+/// The manager of a match screen, offline and online alike: seats the players, fixes the turn order, starts play,
+/// turns rolls and moves into events and applies them, passes the turn, runs the match clock and ends the match.
+/// </summary>
+public sealed class OfflineGameplay : Component
+{
+    public const string MenuScene = "menu";
+
+    public static OfflineGameplay? instance => Device.Current.Get<OfflineGameplay>();
+
+    // Seats and turns.
+    public List<OfflinePlayerController> OfflinePlayerControllers = [];
+    public List<OfflinePlayerController> orderedOfflinePlayerControllers = [];
+    public int _myIndex = -1;
+    public OfflinePlayerController? _currentPlayerTurn;
+    public int _currentPlayerTurnIndex = -1;
+    public Signal<(int PawnIndex, int MoveValue, OfflinePlayerController Seat)> onPawnClickedCallback = new();
+    public Signal<(int Value, OfflinePlayerController Seat)> onDiceRotateCallback = new();
+    public bool opponent_player_isBot;
+    public bool gameover;
+    public bool _closingManually;
+    public bool networkIssue;
+
+    // Screen elements.
+    public Node? waitingForPlayersPanel;
+    public Label? countdownText;
+    public Node? loader;
+    public ErrorPanelController? errorPanelController;
+    public Node? homebox;
+    public Node? skipbox;
+    public string? pawnClickedClip = "pawn_clicked";
+    public string? pawnKickedOutClip = "pawn_kicked_out";
+    public string? dicePressedClip = "dice_pressed";
+    public string? inBetweenMovementClip = "pawn_step";
+    public string? reachedHomeClip = "reached_home";
+    public string? myTurnClip = "my_turn";
+    public string? opponentTurnClip = "opponent_turn";
+
+    // Board display settings.
+    public Vector3 highlightScaleValue = new(1.2f, 1.2f, 1.2f);
+    public Vector3 highlightInsideBoardScale = new(0.7f, 0.7f, 0.7f);
+    public Vector3 whenInsideTheBoard = new(0.5f, 0.5f, 0.5f);
+    public float cellPawnOffset = 20;
+    public Vector2? pawnpos;
+    public Vector3? pawnscale;
+
+    // Dice draw.
+    public bool inTestMode;
+    public int sixCount;
+    public Random random = new();
+
+    // Match clock and end of match.
+    public double timer = 900;
+    public double twoPlayerMatchTimer = 480;
+    public double fourPlayerMatchTimer = 600;
+    public bool _startTimer;
+    public double _startTime;
+    public double _timerIncrementValue;
+    public double _timerDecrementValue;
+    public Label? timerText;
+    public bool ftime = true;
+    public Node? finalpanel;
+    public Node? finalname;
+    public Node? container;
+    public List<OfflinePlayerController> _playersWonList = [];
+    public IWonUI? wonUI;
+    /// <summary>The prize labels of the room's prize table, ranks 1 to 4 ("Coin " and the amount, or empty).</summary>
+    public List<string> priceText = ["", "", "", ""];
+
+    public Signal<MatchOutcome> onMatchFinished = new();
+    public MatchOutcome? outcome;
+    /// <summary>Counts turn changes, so that a turn end that arrives after the turn has already passed is ignored.</summary>
+    public int TurnSerial { get; private set; }
+
+    private IRoomService? _room;
+    private Device? _screenDevice;
+    private bool _clockWake;
+    private bool _clockStopped;
+    private TimerHandle? _homeHide, _skipHide, _finalHide, _endPending;
+
+    public IRoomService Room => _room ??= RoomServices.Current;
+    public SelectedGameMode SelectedMode => TempGameManager.instance.selectedGameMode;
+    /// <summary>An offline match: this device runs and controls every seat.</summary>
+    public bool IsOfflineMode => SelectedMode == SelectedGameMode.Offline;
+    public bool ClockRunning => _startTimer;
+
+    /// <summary>The local player's user id as the seats carry it.</summary>
+    public string LocalUserId
+    {
+        get
+        {
+            var players = TempGameManager.instance.playersInfo;
+            return _myIndex >= 0 && _myIndex < players.Count ? players[_myIndex].userId : Room.UserId;
+        }
+    }
+
+    private int LocalActor => Room.LocalPlayer?.ActorNumber ?? 1;
+
+    protected override void Awake()
+    {
+        if (Device.Get<OfflineGameplay>() is { IsDestroyed: false, IsRunning: true } other && other != this)
+        {
+            Destroy();
+            return;
+        }
+        Device.Set(this);
+        random = Device.Get<Random>() ?? new Random();
+        _room = Device.Get<IRoomService>() ?? RoomServices.Current;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Node.Device is { } device && device.Get<OfflineGameplay>() == this) device.Set<OfflineGameplay>(null);
+        _screenDevice?.ApplicationPause.RemoveListener(OnApplicationPause);
+        if (_room == null) return;
+        _room.EventReceived.RemoveListener(OnEventCallback);
+        _room.PlayerLeftRoom.RemoveListener(OnPlayerLeftRoom);
+        _room.LeftRoom.RemoveListener(OnLeftRoom);
+        _room.RoomPropertiesChanged.RemoveListener(OnRoomPropertiesUpdate);
+        _room.MasterClientSwitched.RemoveListener(OnMasterClientSwitched);
+    }
+
+    protected internal override void Start() => OpenMatch();
+
+    /// <summary>Opening the match screen: seats, turn order, then the countdown or an immediate start.</summary>
+    private void OpenMatch()
+    {
+        var setup = TempGameManager.instance;
+        var room = Room;
+        room.KeepAliveInBackground = 0;
+        room.EventReceived.AddListener(OnEventCallback);
+        room.PlayerLeftRoom.AddListener(OnPlayerLeftRoom);
+        room.LeftRoom.AddListener(OnLeftRoom);
+        room.RoomPropertiesChanged.AddListener(OnRoomPropertiesUpdate);
+        room.MasterClientSwitched.AddListener(OnMasterClientSwitched);
+        _screenDevice = Device;
+        _screenDevice.ApplicationPause.AddListener(OnApplicationPause);
+
+        waitingForPlayersPanel?.SetActive(true);
+        _playersWonList.Clear();
+        onPawnClickedCallback.AddListener(request => OnPawnClicked(request.PawnIndex, request.MoveValue, request.Seat));
+        onDiceRotateCallback.AddListener(roll => OnDiceRotate(roll.Value, roll.Seat));
+
+        setup.playersInfo = setup.playersInfo.OrderBy(p => p.userId, StringComparer.Ordinal).ToList();
+        var players = setup.playersInfo;
+        _myIndex = players.FindIndex(p => p.userId == GameManager.Instance.MyPlayFabId);
+        // Offline seats are not signed-in players: the set-up puts the local player first.
+        if (_myIndex < 0 && (IsOfflineMode || room.OfflineMode)) _myIndex = players.FindIndex(p => p.playerIndex == 0 && !p.isBot);
+        if (_myIndex < 0)
+        {
+            MatchLog.ShowErrorLog("The local player has no seat in this match");
+            _myIndex = 0;
+        }
+
+        switch (setup.numberOfPlayers)
+        {
+            case 4:
+                timer = fourPlayerMatchTimer;
+                break;
+            case 3:
+                RemoveSlot(3);
+                break;
+            case 2:
+                RemoveSlot(1);
+                RemoveSlot(2);
+                timer = twoPlayerMatchTimer;
+                break;
+        }
+
+        if (players.Count > 0)
+        {
+            var slot = 0;
+            var r = _myIndex;
+            do
+            {
+                var record = players[r];
+                var seat = OfflinePlayerControllers[slot];
+                seat.isBot = record.isBot;
+                seat.SetPlayer(record.playerIndex, record.playerName, record.userId);
+                r = (r + 1) % players.Count;
+                slot++;
+            } while (r != _myIndex && slot < OfflinePlayerControllers.Count);
+        }
+        orderedOfflinePlayerControllers = OfflinePlayerControllers.OrderBy(s => s._userId, StringComparer.Ordinal).ToList();
+
+        if (GameManager.Instance.PrivateRoomSelected) StartGame();
+        else StartRoutine(Countdown());
+    }
+
+    private void RemoveSlot(int index)
+    {
+        if (index >= OfflinePlayerControllers.Count) return;
+        OfflinePlayerControllers[index].DisableAll();
+        OfflinePlayerControllers.RemoveAt(index);
+    }
+
+    private IEnumerator Countdown()
+    {
+        for (var left = 8; left >= 0; left--)
+        {
+            yield return Wait.Seconds(1);
+            if (countdownText != null) countdownText.Content = left.ToString(CultureInfo.InvariantCulture);
+        }
+        StartGame();
+    }
+
+    public void StartGame()
+    {
+        var room = Room;
+        var players = TempGameManager.instance.playersInfo;
+        if (room.IsMasterClient && players.Count > 0)
+        {
+            var data = new Dictionary<string, object> { [EventKeys.Turn] = players[_myIndex].userId };
+            room.RaiseEvent((byte)GameplayValues.SetTurn, data);
+            OnEventCallback(new RoomEvent((byte)GameplayValues.SetTurn, data, LocalActor));
+        }
+        if (room.IsMasterClient)
+        {
+            StartClock(room.ServerTime);
+            if (!room.OfflineMode && room.InRoom) room.SetRoomProperties(new Dictionary<string, object> { [EventKeys.StartTime] = _startTime });
+        }
+        else if (room.CurrentRoom?.Properties.TryGetValue(EventKeys.StartTime, out var start) == true && ReadNumber(start) is { } startTime)
+        {
+            StartClock(startTime);
+        }
+        waitingForPlayersPanel?.SetActive(false);
+        opponent_player_isBot = OfflinePlayerControllers.Any(s => s.isBot);
+
+        var masterId = room.OfflineMode ? LocalUserId : room.MasterClient?.UserId;
+        var first = OfflinePlayerControllers.FindIndex(s => s._userId == masterId);
+        if (first < 0) return;
+        for (var k = 0; k < OfflinePlayerControllers.Count; k++)
+        {
+            var seat = OfflinePlayerControllers[(first + k) % OfflinePlayerControllers.Count];
+            if (seat.playerInfoUIController.turnInfo is { } label) label.Content = (k + 1).ToString(CultureInfo.InvariantCulture);
+            MatchLog.ShowErrorLog(seat._userId);
+        }
+    }
+
+    private void StartClock(double startTime)
+    {
+        if (_clockStopped || gameover) return;
+        _startTime = startTime;
+        _startTimer = true;
+        if (!_clockWake)
+        {
+            _clockWake = true;
+            // Lands a jumping host on the moment the clock runs out; the shared clock moves with the device clock here.
+            Device.WakeAt(Device.Time + (_startTime + timer - Room.ServerTime) + 1e-6);
+        }
+    }
+
+    private static double? ReadNumber(object? value) => value switch
+    {
+        double d => d,
+        float f => f,
+        int i => i,
+        long l => l,
+        string s when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) => parsed,
+        _ => null,
+    };
+
+    private void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object> changed)
+    {
+        if (changed.TryGetValue(EventKeys.StartTime, out var value) && ReadNumber(value) is { } start) StartClock(start);
+    }
+
+    private void OnMasterClientSwitched(RoomPlayer master)
+    {
+        // Nothing to do: the new master client drives the bots from their next roll step on.
+    }
+
+    public void OnDiceRotate(int value, OfflinePlayerController seat)
+    {
+        if (gameover) return;
+        var data = new Dictionary<string, object>
+        {
+            [EventKeys.DiceValue] = value,
+            [EventKeys.PlayerIndex] = orderedOfflinePlayerControllers.IndexOf(seat),
+        };
+        MatchLog.ShowLog("Sending Dice Value  " + value);
+        Room.RaiseEvent((byte)GameplayValues.DiceRotate, data);
+        OnEventCallback(new RoomEvent((byte)GameplayValues.DiceRotate, data, LocalActor));
+    }
+
+    public void OnPawnClicked(int pawnIndex, int moveValue, OfflinePlayerController seat)
+    {
+        if (gameover) return;
+        var data = new Dictionary<string, object>
+        {
+            [EventKeys.PlayerIndex] = orderedOfflinePlayerControllers.IndexOf(seat),
+            [EventKeys.ClickedPawn] = pawnIndex,
+            [EventKeys.MoveValue] = moveValue,
+        };
+        Room.RaiseEvent((byte)GameplayValues.PawnClick, data);
+        OnEventCallback(new RoomEvent((byte)GameplayValues.PawnClick, data, LocalActor));
+    }
+
+    /// <summary>Applies a match event, received or raised here, when it passes the acceptance rules.</summary>
+    public void OnEventCallback(RoomEvent e)
+    {
+        if (gameover || e.Data is not IReadOnlyDictionary<string, object> data) return;
+        switch ((GameplayValues)e.Code)
+        {
+            case GameplayValues.SetTurn:
+                if (!IsMaster(e.Sender)) return;
+                if (data.TryGetValue(EventKeys.Turn, out var turn) && turn is string userId) EnablePlayerBasedOnIndex(userId);
+                break;
+            case GameplayValues.PawnClick:
+            {
+                if (SeatAt(data, EventKeys.PlayerIndex) is not { } seat || ReadInt(data, EventKeys.MoveValue) is not { } move
+                    || ReadInt(data, EventKeys.ClickedPawn) is not { } pawnIndex) return;
+                if (seat != _currentPlayerTurn || seat._movesInTheList != move || !Controls(seat, e.Sender)) return;
+                if (pawnIndex < 0 || pawnIndex >= seat.pawns.Count) return;
+                var pawn = seat.pawns[pawnIndex];
+                // Only a pawn that can play the waiting value, and only one move per value.
+                if (!seat._moveablePawn.Contains(pawn) || seat.pawns.Any(p => p.isPawnMoving)) return;
+                pawn.OnPawnClicked(move);
+                break;
+            }
+            case GameplayValues.DiceRotate:
+            {
+                if (SeatAt(data, EventKeys.PlayerIndex) is not { } seat || ReadInt(data, EventKeys.DiceValue) is not { } value || value is < 1 or > 6) return;
+                if (seat != _currentPlayerTurn || !Controls(seat, e.Sender)) return;
+                seat.StartRoutine(seat.I_OnDiceClicked(value));
+                break;
+            }
+            case GameplayValues.TurnSwitch:
+            {
+                if (ReadInt(data, EventKeys.PlayerTurn) is not { } index || index < 0 || index >= orderedOfflinePlayerControllers.Count) return;
+                var seat = orderedOfflinePlayerControllers[index];
+                if (!IsMaster(e.Sender) && SenderUserId(e.Sender) != seat._userId) return;
+                if (seat == _currentPlayerTurn) seat.ResetAllAndCompleteTheMove();
+                else MatchLog.ShowErrorLog("Some Wrong Index is Coming while Switching the Turn and the Index is " + index);
+                break;
+            }
+        }
+    }
+
+    private OfflinePlayerController? SeatAt(IReadOnlyDictionary<string, object> data, string key)
+        => ReadInt(data, key) is { } index && index >= 0 && index < orderedOfflinePlayerControllers.Count ? orderedOfflinePlayerControllers[index] : null;
+
+    private static int? ReadInt(IReadOnlyDictionary<string, object> data, string key)
+        => data.TryGetValue(key, out var value) && value is int or long or short or byte ? Convert.ToInt32(value, CultureInfo.InvariantCulture) : null;
+
+    private bool IsMaster(int sender) => Room.OfflineMode || Room.MasterClient?.ActorNumber == sender;
+
+    private string? SenderUserId(int sender) => Room.OfflineMode ? LocalUserId : Room.PlayerList.FirstOrDefault(p => p.ActorNumber == sender)?.UserId;
+
+    /// <summary>The sender controls the seat: its own player for a person, the master client for a bot; offline, the device controls every seat.</summary>
+    private bool Controls(OfflinePlayerController seat, int sender)
+    {
+        if (Room.OfflineMode || IsOfflineMode) return true;
+        return seat.isBot ? IsMaster(sender) : SenderUserId(sender) == seat._userId;
+    }
+
+    /// <summary>Raises the turn's end for a seat whose timer ran out and makes it lose the step here.</summary>
+    public void SendFinishTurn(OfflinePlayerController seat)
+    {
+        var position = orderedOfflinePlayerControllers.FindIndex(s => s._userId == seat._userId);
+        if (position < 0 || seat != _currentPlayerTurn || gameover)
+        {
+            MatchLog.ShowErrorLog("THIS SHOULD NOT BECOME ERROR MY DEAR DEVIL!!!!!!!!!!!!!");
+            return;
+        }
+        Room.RaiseEvent((byte)GameplayValues.TurnSwitch, new Dictionary<string, object> { [EventKeys.PlayerTurn] = position });
+        seat.ResetAllAndCompleteTheMove();
+    }
+
+    /// <summary>Whether this device sends the turn's end when the seat's timer runs out.</summary>
+    public bool IsResponsibleForTimer(OfflinePlayerController seat)
+    {
+        if (gameover) return false;
+        // Offline, nobody else would: the device controls every seat, people passing it round included.
+        if (IsOfflineMode) return true;
+        return (Room.NickName == seat.myPlayer && seat.canPlayTheGame) || (Room.IsMasterClient && !seat.canPlayTheGame);
+    }
+
+    public void EnablePlayerBasedOnIndex(string userId)
+    {
+        var index = orderedOfflinePlayerControllers.FindIndex(s => s._userId == userId);
+        if (index < 0)
+        {
+            MatchLog.ShowErrorLog("No seat has the user id " + userId);
+            return;
+        }
+        foreach (var s in OfflinePlayerControllers)
+        {
+            s.DisableDice();
+            s.playerInfoUIController.RestartTimer();
+        }
+        TurnSerial++;
+        _currentPlayerTurnIndex = index;
+        var seat = orderedOfflinePlayerControllers[index];
+        _currentPlayerTurn = seat;
+        seat.EnableDice();
+        seat.turnIndex += 1;
+        MatchLog.ShowLog("Now    " + seat.myPlayer + "   Turn");
+    }
+
+    public void SwitchTurn()
+    {
+        var count = orderedOfflinePlayerControllers.Count;
+        for (var tries = 0; tries < count; tries++)
+        {
+            _currentPlayerTurnIndex = (_currentPlayerTurnIndex + 1) % count;
+            if (orderedOfflinePlayerControllers[_currentPlayerTurnIndex].canPlayTheGame) break;
+        }
+        EnablePlayerBasedOnIndex(orderedOfflinePlayerControllers[_currentPlayerTurnIndex]._userId);
+    }
+
+    public OfflinePlayerController? GetCurrentPlayer() => _currentPlayerTurn;
+
+    /// <summary>Called by a seat 1 s after it ended its turn; a turn end from before the last turn change is ignored.</summary>
+    public void OnTurnCompleted(int serial)
+    {
+        if (serial != TurnSerial || !_startTimer || _clockStopped || gameover) return;
+        foreach (var s in OfflinePlayerControllers)
+        {
+            s.DisableDice();
+            s.playerInfoUIController.RestartTimer();
+        }
+        if (OfflinePlayerControllers.Count(s => s.canPlayTheGame) > 1)
+        {
+            if (CheckTimerAndEqualTurn()) return;
+            SwitchTurn();
+        }
+        else if (!gameover)
+        {
+            ShowWonUI();
+        }
+    }
+
+    public void OnPlayerLeftRoom(RoomPlayer player)
+    {
+        if (OfflinePlayerControllers.FirstOrDefault(s => s._userId == player.UserId) is { } seat) seat.OnPlayerLeft();
+        if (OfflinePlayerControllers.Count(s => s.canPlayTheGame) > 1) return;
+        foreach (var s in OfflinePlayerControllers)
+        {
+            s.canPlayTheGame = false;
+            s.playerInfoUIController.RestartTimer();
+        }
+        if (!gameover) ShowWonUI();
+    }
+
+    public void OnLeftRoom()
+    {
+        if (gameover) return;
+        loader?.SetActive(false);
+        gameover = true;
+        if (_closingManually)
+        {
+            errorPanelController?.ShowErrorPanel("You Quit the Match");
+            return;
+        }
+        if (networkIssue)
+        {
+            errorPanelController?.ShowErrorPanel("You need Good Internet Connection to continue the Gameplay!!!");
+            return;
+        }
+        menu();
+    }
+
+    public void menu()
+    {
+        _closingManually = true;
+        if (!Room.InRoom)
+        {
+            LoadMenu();
+            return;
+        }
+        loader?.SetActive(true);
+        Room.LeaveRoom(becomeInactive: true);
+    }
+
+    public void OnClick_HomeBtn()
+    {
+        _closingManually = false;
+        if (Room.InRoom) Room.LeaveRoom(becomeInactive: true);
+        else LoadMenu();
+    }
+
+    private void LoadMenu()
+    {
+        if (Device.Scenes.IsRegistered(MenuScene)) Device.Scenes.LoadScene(MenuScene);
+        else MatchLog.ShowErrorLog("No menu screen to return to");
+    }
+
+    public void home_() => ShowBanner(homebox, ref _homeHide);
+    public void skip_() => ShowBanner(skipbox, ref _skipHide);
+
+    private void ShowBanner(Node? banner, ref TimerHandle? hide)
+    {
+        if (banner == null) return;
+        banner.SetActive(true);
+        hide?.Cancel();
+        hide = Invoke(() => banner.SetActive(false), 1.5);
+    }
+
+    private void OnApplicationPause(bool paused)
+    {
+        if (!paused) errorPanelController?.ShowErrorPanel("Match Ended \n Due to the App is minimized");
+    }
+
+    public void PlayClip(string? clip)
+    {
+        if (clip != null) Device.Get<IAudioPlayer>()?.PlayOneShot(clip);
+    }
+
+    protected internal override void Update()
+    {
+        if (!_startTimer) return;
+        _timerIncrementValue = Room.ServerTime - _startTime;
+        _timerDecrementValue = timer - _timerIncrementValue;
+        if (_timerDecrementValue < 0)
+        {
+            if (timerText != null) timerText.Content = "00:00";
+            if (ftime)
+            {
+                ftime = false;
+                ShowFinalMoves();
+            }
+        }
+        else if (timerText != null)
+        {
+            var whole = (int)_timerDecrementValue;
+            timerText.Content = $"{whole / 60:00}:{whole % 60:00}";
+        }
+        // Offline there is no connection to lose; once the match is over the panel keeps its last message.
+        if (Room.OfflineMode || IsOfflineMode || gameover) return;
+        var reachable = Device.Get<IDeviceFeatures>()?.IsNetworkReachable ?? true;
+        networkIssue = !reachable;
+        if (networkIssue) errorPanelController?.ShowErrorPanel("You need Good Internet Connection to continue the Gameplay!!!");
+        else errorPanelController?.Hide();
+    }
+
+    /// <summary>Once the clock has run out: the seats still behind on turns are listed for 3 s.</summary>
+    public void ShowFinalMoves()
+    {
+        if (OfflinePlayerControllers.Count == 0) return;
+        var most = OfflinePlayerControllers.Max(s => s.turnIndex);
+        var behind = OfflinePlayerControllers.Where(s => s.turnIndex != most).ToList();
+        if (behind.Count == 0) return;
+        foreach (var seat in behind)
+        {
+            MatchLog.ShowLog(seat.myPlayer + "    Need to move...");
+            if (finalname == null || container == null) continue;
+            var row = finalname.Clone(container);
+            row.SetActive(true);
+            row.Scale = Vector3.One;
+            if (row.GetComponentInChildren<Label>(includeInactive: true) is { } label) label.Content = seat.myPlayer;
+        }
+        if (finalpanel == null) return;
+        finalpanel.SetActive(true);
+        _finalHide?.Cancel();
+        _finalHide = Invoke(() => finalpanel.SetActive(false), 3);
+    }
+
+    /// <summary>The end-of-time rule, asked at each turn change: online, once the clock has run out and all seats still playing are level on turns.</summary>
+    public bool CheckTimerAndEqualTurn()
+    {
+        if (!Room.InRoom) return false;
+        if (!_startTimer || Room.ServerTime - _startTime <= timer) return false;
+        MatchLog.ShowErrorLog("Timer Over ");
+        if (timerText != null) timerText.Content = "00:00";
+        var playing = OfflinePlayerControllers.Where(s => s.canPlayTheGame).ToList();
+        if (playing.Count <= 1) return false;
+        if (playing.Any(s => s.turnIndex != playing[0].turnIndex))
+        {
+            MatchLog.ShowErrorLog("Both Are different Index!! retuning....");
+            return false;
+        }
+        StopClock();
+        foreach (var s in OfflinePlayerControllers) s.canPlayTheGame = false;
+        if (!gameover) ShowWonUI();
+        return true;
+    }
+
+    private void StopClock()
+    {
+        _startTimer = false;
+        _clockStopped = true;
+    }
+
+    public bool OnPlayerWon(OfflinePlayerController seat)
+    {
+        if (!OfflinePlayerControllers.Contains(seat)) return false;
+        if (!_playersWonList.Contains(seat)) _playersWonList.Add(seat);
+        var count = TempGameManager.instance.numberOfPlayersEnum;
+        return count is NumberOfPlayers.FourPlayers or NumberOfPlayers.TwoPlayers
+            && (SelectedMode == SelectedGameMode.TeamBattle || _playersWonList.Count > 1);
+    }
+
+    public bool CheckPlayerWonForTerminateMode() => OfflinePlayerControllers.Count(s => s.canPlayTheGame) <= 1;
+
+    /// <summary>Ends the match as soon as the move under way has settled, without waiting on any turn timer.</summary>
+    public void EndMatchAfterMove()
+    {
+        if (gameover || _endPending is { IsPending: true }) return;
+        _endPending = Invoke(() =>
+        {
+            if (!gameover) ShowWonUI();
+        }, 0);
+    }
+
+    /// <summary>The end of the match: rank every seat by score and hand the ranking, rank and prize to the results.</summary>
+    public void ShowWonUI()
+    {
+        gameover = true;
+        loader?.SetActive(false);
+        StopClock();
+        // Walks back still under way count before the scores are read.
+        foreach (var seat in OfflinePlayerControllers)
+        {
+            foreach (var pawn in seat.pawns) pawn.SettleWalkBack();
+            seat.playerInfoUIController.RestartTimer();
+            seat.DisableDice();
+        }
+        var ranking = OfflinePlayerControllers.OrderByDescending(s => s.playerInfoUIController.PlayerScore).ToList();
+        _playersWonList = ranking;
+        wonUI?.ShowWonUI(ranking);
+        var myPlace = ranking.FindIndex(s => s._userId == LocalUserId);
+        int rank;
+        string prize;
+        if (myPlace < 0)
+        {
+            rank = -1;
+            prize = "0";
+        }
+        else
+        {
+            rank = myPlace;
+            prize = myPlace == ranking.Count - 1 ? "0" : myPlace < priceText.Count ? priceText[myPlace] : "";
+        }
+        wonUI?.SetMyWonInfo(rank, prize);
+        MatchLog.ShowErrorLog("My Index is " + myPlace);
+        outcome = new MatchOutcome(ranking, rank, prize, Device.Time);
+        onMatchFinished.Invoke(outcome);
+    }
+}

@@ -1,0 +1,397 @@
+using System.Collections;
+using System.Numerics;
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.Match;
+
+/// <summary>
+/// One seat of a match (offline and online alike): its pawns and identity, and its turn: the roll step, taking a
+/// value, finding the movable pawns, extra rolls, three sixes, the end of a move, lost turn steps and leaving.
+/// </summary>
+public sealed class OfflinePlayerController : Component
+{
+    public PlayerInfoUIController playerInfoUIController = null!;
+    public List<PawnController> pawns = [];
+    public List<Sprite> diceSprites = [];
+    public Sprite starDice = Sprite.Named("star");
+    public Node? diceMovePrefab;
+    public int _myIndex;
+    public string myPlayer = "";
+    public string _userId = "";
+    public bool isBot;
+    public bool canPlayTheGame = true;
+    public int turnIndex;
+    public int _maxTurns = 3;
+    public int _movesInTheList = -1;
+    public int _sixCount;
+    public bool _hasExtraKillMove;
+    public bool _canMoveAtleastOnePawn;
+    public List<PawnController> _moveablePawn = [];
+    public Vector3 startScaleWhileMove = new(1.5f, 1.5f, 1.5f);
+    public Vector3 endScaleWhileEnd = Vector3.One;
+    public int playerSixCount;
+    public int playerFiveCount;
+    public OfflineGameplay gameplay = null!;
+    /// <summary>The board slot this seat sits in.</summary>
+    public SeatSlot? slot;
+
+    private bool _subscribed;
+
+    public void SetPlayer(int index, string playerName, string userId)
+    {
+        myPlayer = playerName;
+        _myIndex = index;
+        _userId = userId;
+        for (var k = 0; k < pawns.Count; k++)
+        {
+            pawns[k].playerIndex = index;
+            pawns[k].pawnIndex = k;
+            pawns[k].SetPlayerInfo(this, playerName);
+        }
+        playerInfoUIController.SetPlayerInfo(this);
+        if (!_subscribed)
+        {
+            _subscribed = true;
+            playerInfoUIController.diceBtn.OnClick.AddListener(OnDiceClicked);
+            foreach (var pawn in pawns)
+            {
+                pawn.onPawnClickCallback.AddListener(OnMoveStarted);
+                pawn.onPawnMoveCompleted.AddListener(OnMovementCompleted);
+                pawn.pawnKickedOut.AddListener(OnOwnPawnKickedOut);
+                pawn.kickedByThisPawn.AddListener(OnCaptured);
+                pawn.onThisPawnClicked.AddListener(OnPawnTapped);
+                pawn.inBetweenMovementCallBack.AddListener(OnStep);
+            }
+        }
+        DisablePlayer();
+    }
+
+    public void EnableDice()
+    {
+        var display = playerInfoUIController;
+        display.RestartTimer();
+        display.StartTimer();
+        var room = gameplay.Room;
+        var remote = isBot || _userId != room.UserId;
+        if (remote && isBot && room.IsMasterClient)
+        {
+            StartRoutine(I_EnableBotMove());
+            return;
+        }
+        display.SetPlayerDice(true);
+        if (remote && (isBot || !gameplay.IsOfflineMode))
+        {
+            display.SetBtnInteractable(false);
+            gameplay.PlayClip(gameplay.opponentTurnClip);
+            return;
+        }
+        display.SetBtnInteractable(true);
+        Device.Get<IDeviceFeatures>()?.Vibrate();
+        gameplay.PlayClip(gameplay.myTurnClip);
+    }
+
+    /// <summary>The dice was pressed (or the bot rolls): draw a value and hand it to the match manager.</summary>
+    public void OnDiceClicked()
+    {
+        var value = DrawDiceValue();
+        gameplay.onDiceRotateCallback.Invoke((value, this));
+    }
+
+    /// <summary>The dice draw: test mode, a bot's biased die, or a person's die with its caps against bots.</summary>
+    public int DrawDiceValue()
+    {
+        var random = gameplay.random;
+        if (gameplay.inTestMode)
+        {
+            if (gameplay.sixCount is 0 or 1)
+            {
+                gameplay.sixCount += 1;
+                return 6;
+            }
+            gameplay.sixCount = 0;
+            return random.Next(1, 6);
+        }
+        if (isBot)
+        {
+            var value = random.Next(4, 7);
+            if (random.Next(0, 30) == random.Next(0, 30)) value = random.Next(1, 4);
+            return value;
+        }
+        var roll = random.Next(1, 7);
+        if (!gameplay.opponent_player_isBot) return roll;
+        if (roll == 5)
+        {
+            playerFiveCount += 1;
+            if (playerFiveCount >= 3) roll = random.Next(1, 5);
+        }
+        else if (roll == 6)
+        {
+            playerSixCount += 1;
+            if (playerSixCount >= 4)
+            {
+                roll = random.Next(1, 6);
+                if (roll == 5 && playerFiveCount >= 3) roll = random.Next(1, 5);
+            }
+        }
+        return roll;
+    }
+
+    public IEnumerator I_EnableBotMove()
+    {
+        playerInfoUIController.SetPlayerDice(true);
+        playerInfoUIController.SetBtnInteractable(false);
+        yield return Wait.Seconds(0.5 + gameplay.random.NextDouble() * 1.5);
+        DoBotDiceRoll();
+    }
+
+    public void DoBotDiceRoll()
+    {
+        BotController.Instance.CalculateBotAndSendMove(pawns, out var values);
+        if (values.Count == 0)
+        {
+            OnDiceClicked();
+            return;
+        }
+        var value = values[gameplay.random.Next(values.Count)];
+        gameplay.onDiceRotateCallback.Invoke((value, this));
+    }
+
+    public IEnumerator I_OnDiceClicked(int value)
+    {
+        if (_movesInTheList != -1)
+        {
+            MatchLog.ShowErrorLog("Moves Are Already Received, Unable to Add this Move   " + value + "   Again!!!!   Value already in WE have is   " + _movesInTheList);
+            yield break;
+        }
+        // Claim the step at once so that a second value arriving during the roll animation is refused too.
+        _movesInTheList = 0;
+        gameplay.PlayClip(gameplay.dicePressedClip);
+        var display = playerInfoUIController;
+        display.RestartTimer();
+        display.StartTimer();
+        MatchLog.ShowLog("Receiving Dice Click Callback and the Value   " + value);
+        _hasExtraKillMove = false;
+        display.SetBtnInteractable(false);
+        display.EnableAnimation();
+        yield return Wait.Seconds(0.5);
+        display.OnValueReceived(value);
+        if (value == 6 && _sixCount == 2)
+        {
+            _sixCount = 0;
+            _movesInTheList = -1;
+            MatchLog.ShowLog("Changed Move Due to 6 Six");
+            gameplay.skip_();
+            MoveCompleted();
+            yield break;
+        }
+        if (value == 6)
+        {
+            _movesInTheList = 6;
+            _sixCount += 1;
+            _hasExtraKillMove = true;
+        }
+        else
+        {
+            _movesInTheList = value;
+        }
+        yield return SendMovesToPawn();
+    }
+
+    public IEnumerator SendMovesToPawn()
+    {
+        _canMoveAtleastOnePawn = false;
+        _moveablePawn.Clear();
+        foreach (var pawn in pawns) pawn._availableMoveForThisPawn.Clear();
+        foreach (var pawn in pawns)
+        {
+            if (!pawn.PawnCanMove(_movesInTheList)) continue;
+            _canMoveAtleastOnePawn = true;
+            if (_moveablePawn.Contains(pawn)) continue;
+            _moveablePawn.Add(pawn);
+            pawn.SetHighLight(true);
+        }
+        if (isBot)
+        {
+            // The master client thinks only when there is a move to choose; a roll without one ends on every device after the same 0.5 s.
+            if (gameplay.Room.IsMasterClient && _canMoveAtleastOnePawn)
+            {
+                yield return Wait.Seconds(gameplay.random.Next(1, 5));
+                BotController.Instance.ChooseAndMove(this);
+            }
+        }
+        else if (_moveablePawn.Count == 1)
+        {
+            var single = _moveablePawn[0];
+            single.OnPawnClicked(single._availableMoveForThisPawn[0]);
+        }
+        if (!_canMoveAtleastOnePawn)
+        {
+            _movesInTheList = -1;
+            Invoke(OnMovementCompleted, 0.5);
+        }
+    }
+
+    private void OnMoveStarted(int moveValue)
+    {
+        playerInfoUIController.RestartTimer();
+        foreach (var pawn in pawns) pawn.SetHighLight(false);
+        playerInfoUIController.RemoveDiceImageBasedOnPressedValue(moveValue);
+        gameplay.PlayClip(gameplay.pawnClickedClip);
+    }
+
+    private void OnPawnTapped(PawnController tapped)
+    {
+        foreach (var pawn in pawns)
+            if (pawn != tapped) pawn.SetHighLight(false);
+    }
+
+    private void OnCaptured()
+    {
+        MatchLog.ShowLog("Your Pawn Removed Other Pawn");
+        if (_sixCount > 0) _sixCount -= 1;
+        _hasExtraKillMove = true;
+    }
+
+    private void OnOwnPawnKickedOut()
+    {
+        MatchLog.ShowLog("Your Pawn Removed");
+        gameplay.PlayClip(gameplay.pawnKickedOutClip);
+    }
+
+    private void OnStep() => gameplay.PlayClip(gameplay.inBetweenMovementClip);
+
+    public void OnMovementCompleted() => MoveCompleted();
+
+    public void MoveCompleted()
+    {
+        playerInfoUIController.RestartTimer();
+        playerInfoUIController.StartTimer();
+        foreach (var pawn in pawns) pawn.GetCurrentCell()?.MoveThePawnsToShowBetter();
+        if (gameplay.GetCurrentPlayer() != this)
+        {
+            // The turn has already passed on (a player left mid-move); this seat's step ends here.
+            playerInfoUIController.RestartTimer();
+            return;
+        }
+        switch (gameplay.SelectedMode)
+        {
+            case SelectedGameMode.Terminate:
+                if (gameplay.CheckPlayerWonForTerminateMode())
+                {
+                    playerInfoUIController.PauseTimer();
+                    gameplay.EndMatchAfterMove();
+                    return;
+                }
+                break;
+            case SelectedGameMode.Raid:
+                if (pawns.Count(p => p.CheckPawnReachedHome()) >= 2)
+                {
+                    Won();
+                    return;
+                }
+                break;
+            default:
+                if (pawns.All(p => p.CheckPawnReachedHome()))
+                {
+                    Won();
+                    return;
+                }
+                break;
+        }
+        if (_hasExtraKillMove)
+        {
+            MatchLog.ShowErrorLog(myPlayer + " has Extra Moves");
+            EnableDice();
+            _movesInTheList = -1;
+        }
+        else
+        {
+            ClearAllAndSwitchTurn();
+        }
+    }
+
+    private void Won()
+    {
+        MatchLog.ShowErrorLog(myPlayer + "Won the Game");
+        canPlayTheGame = false;
+        if (gameplay.OnPlayerWon(this))
+        {
+            playerInfoUIController.PauseTimer();
+            gameplay.EndMatchAfterMove();
+            return;
+        }
+        ClearAllAndSwitchTurn();
+    }
+
+    public void ClearAllAndSwitchTurn()
+    {
+        _movesInTheList = -1;
+        _sixCount = 0;
+        _canMoveAtleastOnePawn = false;
+        DisableDice();
+        MatchLog.ShowLog(myPlayer + "Completed The Movement   Now Switching the Turn!!!!!!!!!!!! ");
+        playerInfoUIController.RestartTimer();
+        var serial = gameplay.TurnSerial;
+        Invoke(() => gameplay.OnTurnCompleted(serial), 1);
+    }
+
+    public void ResetAllAndCompleteTheMove()
+    {
+        _movesInTheList = -1;
+        _hasExtraKillMove = false;
+        _maxTurns -= 1;
+        playerInfoUIController.ShowMissedTurn(_maxTurns);
+        MatchLog.ShowLog("Remaining Turns for the Player is" + _maxTurns);
+        if (_maxTurns <= 0)
+        {
+            MatchLog.ShowLog("You can't play Anymore!!!!!");
+            canPlayTheGame = false;
+            if (myPlayer == GameManagerName()) gameplay.errorPanelController?.ShowErrorPanel("Match Ended \n You missed your Chances");
+            DisableAll();
+        }
+        MoveCompleted();
+    }
+
+    public void OnPlayerLeft()
+    {
+        ClearAllAndSwitchTurn();
+        canPlayTheGame = false;
+        playerInfoUIController.ResetPlayerScoreIfThePlayerLeftTheGame();
+        DisableAll();
+    }
+
+    public void DisablePlayer()
+    {
+        DisableDice();
+        foreach (var pawn in pawns) pawn.SetHighLight(false);
+    }
+
+    public void DisableDice()
+    {
+        playerInfoUIController.SetPlayerDice(false);
+        playerInfoUIController.SetBtnInteractable(false);
+    }
+
+    public void DisableDiceInteraction() => playerInfoUIController.SetBtnInteractable(false);
+
+    public void DisableAll()
+    {
+        playerInfoUIController.DisableAll();
+        foreach (var pawn in pawns) pawn.DisableAll();
+    }
+
+    public bool GetBotStatus() => isBot;
+    public PlayerInfoUIController GetPlayerUiInfo() => playerInfoUIController;
+    public string GetUserId() => _userId;
+    public string GetUsername() => myPlayer;
+
+    /// <summary>The dice face of a value, 1 to 6.</summary>
+    public Sprite DiceFace(int value) => diceSprites.Count >= value && value >= 1 ? diceSprites[value - 1] : Sprite.Named($"dice:{value}");
+
+    private static string GameManagerName() => Account.GameManager.Instance.MyName;
+
+    protected override void OnDestroy()
+    {
+        foreach (var pawn in pawns) pawn.onPawnClickCallback.RemoveListener(OnMoveStarted);
+    }
+}

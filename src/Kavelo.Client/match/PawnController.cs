@@ -1,0 +1,300 @@
+using System.Collections;
+using System.Numerics;
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.Match;
+
+/// <summary>One pawn of a seat: its path and place, whether it can move, its move cell by cell, arrival, walk back and bot rating.</summary>
+public sealed class PawnController : Component
+{
+    public const double StepScaleUpSeconds = 0.1;
+    public const double StepMoveSeconds = 0.03;
+    public const double StepScaleDownSeconds = 0.1;
+    public const double WalkBackStepSeconds = 0.05;
+
+    public int PawnValue;
+    public MovesPopUpManager? _movesPopUpManager;
+    public CellManager[] path = [];
+    public Button _selectionButton = null!;
+    public Signal<int> onPawnClickCallback = new();
+    public Signal onPawnMoveCompleted = new();
+    public Signal pawnKickedOut = new();
+    public Signal kickedByThisPawn = new();
+    public Signal inBetweenMovementCallBack = new();
+    public Signal<PawnController> onThisPawnClicked = new();
+    public CellManager? _currentPlace;
+    public List<int> _availableMoveForThisPawn = [];
+    public int playerIndex;
+    public int pawnIndex;
+    public string Player = "";
+    public OfflinePlayerController _offlinePlayerController = null!;
+    public bool isPawnMoving;
+    public bool _isReachedHome;
+    public int _possibleHighestPointMove = -1;
+    public OfflineGameplay gameplay = null!;
+
+    private int _currentIndex = -1;
+    private Sequence? _walkBack;
+    private bool _created;
+
+    public CellManager[] Path => path;
+    public Node _pawnRt => Node;
+    /// <summary>True while the pawn walks back to its start after a capture.</summary>
+    public bool IsWalkingBack => _walkBack != null;
+
+    protected override void Awake() => Create();
+
+    /// <summary>Creation: first cell, the tap, and the arrival handler on every cell of the path.</summary>
+    public void Create()
+    {
+        if (_created) return;
+        _created = true;
+        PawnValue = 0;
+        _availableMoveForThisPawn.Clear();
+        _possibleHighestPointMove = -1;
+        SetPlace(0);
+        _selectionButton.OnClick.AddListener(EnableMovesPop);
+        foreach (var cell in path.Distinct()) cell.onAddedCallback.AddListener(OnPawnAdded);
+    }
+
+    public void SetPlayerInfo(OfflinePlayerController seat, string playerName)
+    {
+        Player = playerName;
+        _offlinePlayerController = seat;
+        _movesPopUpManager?.SetPlayerController(seat);
+        SetPlace(0);
+        var start = path[0];
+        Device.Tweens.Play(Tween.Move(Node, start.GetAnchoredPosition(), 0).OnComplete(() =>
+        {
+            start.AddPawnToThisCellForTerminateMode(this);
+            start.MoveThePawnsToShowBetter();
+        }));
+    }
+
+    public bool PawnCanMove(int diceValue)
+    {
+        var i = GetCurrentIndex();
+        if (i < 0 || diceValue < 1 || i + diceValue >= path.Length) return false;
+        _availableMoveForThisPawn.Add(diceValue);
+        return true;
+    }
+
+    public void EnableMovesPop()
+    {
+        onThisPawnClicked.Invoke(this);
+        if (_availableMoveForThisPawn.Count == 1) StartRoutine(MovePawnBasedOnSelectedNumber(_availableMoveForThisPawn[0]));
+        else _movesPopUpManager?.ShowPopUp();
+    }
+
+    public IEnumerator MovePawnBasedOnSelectedNumber(int number)
+    {
+        _offlinePlayerController.playerInfoUIController.PauseTimer();
+        yield return Wait.EndOfFrame;
+        if (DrivesMove()) gameplay.onPawnClickedCallback.Invoke((pawnIndex, number, _offlinePlayerController));
+    }
+
+    /// <summary>This device asks for the move: the pawn's own player, any seat offline, or a bot on the master client.</summary>
+    private bool DrivesMove()
+    {
+        var room = gameplay.Room;
+        return Player == room.NickName || gameplay.IsOfflineMode || (_offlinePlayerController.isBot && room.IsMasterClient);
+    }
+
+    public void OnPawnClicked(int moveValue)
+    {
+        if (isPawnMoving) return;
+        isPawnMoving = true;
+        MatchLog.ShowLog("Calling Pawn Clicked" + moveValue);
+        onPawnClickCallback.Invoke(moveValue);
+        var i = GetCurrentIndex();
+        if (i == -1)
+        {
+            MatchLog.ShowErrorLog("Unable to Take index");
+            return;
+        }
+        SettleWalkBack();
+        _currentPlace!.RemovePawnFromTheCell(this);
+        PawnValue = 0;
+        var seat = _offlinePlayerController;
+        var sequence = new Sequence();
+        var last = Math.Min(i + moveValue, path.Length - 1);
+        for (var k = i + 1; k <= last; k++)
+        {
+            sequence.Append(Tween.Scale(Node, seat.startScaleWhileMove, StepScaleUpSeconds));
+            sequence.Append(Tween.Move(Node, path[k].GetAnchoredPosition(), StepMoveSeconds));
+            sequence.Append(Tween.Scale(Node, seat.endScaleWhileEnd, StepScaleDownSeconds));
+            SetPlace(k);
+            PawnValue += 1;
+            inBetweenMovementCallBack.Invoke();
+        }
+        sequence.OnComplete(OnMoveCompleted);
+        Device.Tweens.Play(sequence);
+    }
+
+    public void OnMoveCompleted()
+    {
+        Node.Scale = gameplay.whenInsideTheBoard;
+        _currentPlace!.AddPawnToTheCell(this);
+        var display = _offlinePlayerController.playerInfoUIController;
+        display.AddScore(PawnValue);
+        PawnValue = 0;
+        Node.SetAsFirstSibling();
+    }
+
+    private void OnPawnAdded(PawnController pawn)
+    {
+        if (pawn != this) return;
+        if (CheckPawnReachedHome())
+        {
+            MatchLog.ShowLog("Reached Home......");
+            gameplay.home_();
+            kickedByThisPawn.Invoke();
+        }
+        isPawnMoving = false;
+        onPawnMoveCompleted.Invoke();
+    }
+
+    public bool CheckPawnReachedHome()
+    {
+        if (_currentPlace != path[^1]) return false;
+        if (_isReachedHome) return true;
+        _isReachedHome = true;
+        _offlinePlayerController.playerInfoUIController.AddScore(56);
+        gameplay.PlayClip(gameplay.reachedHomeClip);
+        return true;
+    }
+
+    public bool IsHomeForThisCell(CellManager cell) => cell == path[^1] && !_isReachedHome;
+
+    public int GetCurrentIndex() => _currentPlace == null ? -1 : _currentIndex;
+
+    public CellManager? GetCurrentCell() => _currentPlace;
+
+    /// <summary>The walk back after a capture: the logical place is the start cell at once, the picture follows cell by cell.</summary>
+    public void ResetToOriginalPos()
+    {
+        var i = GetCurrentIndex();
+        if (i == -1)
+        {
+            MatchLog.ShowErrorLog("Unable To Find Index while Resetting the Position!!!");
+            return;
+        }
+        PawnValue = 0;
+        var sequence = new Sequence();
+        for (var k = i - 1; k >= 0; k--)
+        {
+            sequence.Append(Tween.Move(Node, path[k].GetAnchoredPosition(), WalkBackStepSeconds));
+            SetPlace(k);
+            PawnValue -= 1;
+        }
+        _walkBack = sequence;
+        sequence.OnComplete(FinishWalkBack);
+        Device.Tweens.Play(sequence);
+    }
+
+    /// <summary>Ends a walk back under way at once, as if its animation had finished (before a new move, at the end of the match).</summary>
+    public void SettleWalkBack()
+    {
+        if (_walkBack is not { } walk) return;
+        walk.Kill();
+        Node.Position = path[0].GetAnchoredPosition();
+        FinishWalkBack();
+    }
+
+    private void FinishWalkBack()
+    {
+        _walkBack = null;
+        SetPlace(0);
+        pawnKickedOut.Invoke();
+        Node.Scale = gameplay.whenInsideTheBoard;
+        path[0].AddPawnToThisCellForTerminateMode(this);
+        _offlinePlayerController.playerInfoUIController.AddScore(PawnValue);
+        PawnValue = 0;
+    }
+
+    public int GetHighestMoveValue()
+    {
+        _possibleHighestPointMove = -1;
+        if (_currentPlace == null) return 0;
+        var best = 0;
+        var index = GetCurrentIndex();
+        foreach (var v in _availableMoveForThisPawn)
+        {
+            if (index + v >= path.Length) continue;
+            var rating = path[index + v].GetCellPoint(this);
+            if (rating > best)
+            {
+                best = rating;
+                _possibleHighestPointMove = v;
+            }
+        }
+        MatchLog.ShowErrorLog("The returned Highest value is   " + best);
+        return best;
+    }
+
+    public void DoBotMove()
+    {
+        var value = _possibleHighestPointMove;
+        if (value == -1)
+        {
+            if (_availableMoveForThisPawn.Count == 0) return;
+            value = _availableMoveForThisPawn[0];
+            _possibleHighestPointMove = value;
+        }
+        StartRoutine(MovePawnBasedOnSelectedNumber(value));
+    }
+
+    public void SetHighLight(bool on)
+    {
+        var seat = _offlinePlayerController;
+        IsHighlighted = on;
+        _selectionButton.Interactable = on && !seat.isBot && (Player == gameplay.Room.NickName || gameplay.IsOfflineMode);
+        var onCell = _currentPlace != null;
+        if (on)
+        {
+            Node.Scale = onCell ? gameplay.highlightInsideBoardScale : gameplay.highlightScaleValue;
+            Node.SetAsLastSibling();
+        }
+        else
+        {
+            Node.Scale = onCell ? gameplay.whenInsideTheBoard : Vector3.One;
+        }
+    }
+
+    /// <summary>True while the pawn is marked as one that can play the rolled value.</summary>
+    public bool IsHighlighted { get; private set; }
+
+    public void DisableAll()
+    {
+        SettleWalkBack();
+        Node.SetActive(false);
+        if (_currentPlace != null)
+        {
+            _currentPlace.RemovePawnFromTheCell(this);
+            _currentPlace = null;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (Node.ChildCount == 0) return;
+        var picture = Node.GetChild(0);
+        if (gameplay.pawnpos is { } pos) picture.Position = pos;
+        if (gameplay.pawnscale is { } scale) picture.Scale = scale;
+    }
+
+    /// <summary>Puts the pawn on a cell of its path at once, without capturing (set-ups and tests); a pawn put home counts as home.</summary>
+    internal void PlaceAt(int index)
+    {
+        _currentPlace?.RemovePawnFromTheCell(this);
+        SetPlace(index);
+        _isReachedHome = index == path.Length - 1;
+        _currentPlace!.AddPawnToThisCellForTerminateMode(this);
+    }
+
+    private void SetPlace(int index)
+    {
+        _currentIndex = index;
+        _currentPlace = path.Length > index ? path[index] : null;
+    }
+}

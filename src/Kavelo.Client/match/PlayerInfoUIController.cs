@@ -1,0 +1,246 @@
+using System.Collections;
+using Kavelo.Client.Account;
+using Kavelo.Client.Match.Events;
+using Kavelo.Client.Platform;
+using Kavelo.Client.SetupResults;
+
+namespace Kavelo.Client.Match;
+
+/// <summary>A seat's display: picture, name, score, dice, rolled values, turn arrow, turn label, turn timer and missed-turn markers.</summary>
+public sealed class PlayerInfoUIController : Component
+{
+    public const float TimerDrainPerSecond = 0.06666667f;
+    public static readonly string[] MoverLabels = ["First Mover", "Second Mover", "Third Mover", "Fourth Mover"];
+
+    public int PlayerScore;
+    public Label? scoreInfo;
+    public Picture? playerImage;
+    public Label? playerName;
+    public Node diceUI = null!;
+    public Button diceBtn = null!;
+    public MyTurnArrowIndicator? myTurnArrowIndicator;
+    public Node? diceMovesParentTransform;
+    public List<Node> availableMoves = [];
+    public Picture? timerFillImage;
+    public bool _isStarted;
+    public bool _isPaused = true;
+    public Label? turnInfo;
+    public Node? skip_box;
+    public Node? player_information;
+    public string win = "";
+    public string loss = "";
+    public string total = "";
+    public TextInput? messageBox;
+    public BotNames botss = BotNames.Default;
+    public OfflinePlayerController _offlinePlayerController = null!;
+    public OfflineGameplay gameplay = null!;
+
+    private double _fill = 1;
+
+    /// <summary>The turn timer's fill, 1 when full and 0 when run out.</summary>
+    public double TimerFill => _fill;
+
+    protected override void Awake() => messageBox?.OnEndEdit.AddListener(OnChatEnded);
+
+    /// <summary>A chat line typed into the seat's input goes to the room.</summary>
+    private void OnChatEnded(string text)
+    {
+        if (string.IsNullOrEmpty(text) || _offlinePlayerController == null) return;
+        gameplay.Room.RaiseEvent((byte)MessageEvents.TextMessage, new Dictionary<string, object>
+        {
+            [EventKeys.Message] = text,
+            [EventKeys.PlayerId] = _offlinePlayerController.myPlayer,
+        });
+    }
+
+    public void SetPlayerInfo(OfflinePlayerController seat)
+    {
+        _offlinePlayerController = seat;
+        if (playerImage != null)
+        {
+            if (seat._userId == gameplay.Room.UserId) playerImage.Sprite = GameManager.Instance.MyProfileImage ?? StaticProfilePicManager.instance.defaultProfileSprite;
+            else if (TempGameManager.instance.playersInfo.FirstOrDefault(p => p.userId == seat._userId) is { } record)
+                playerImage.Sprite = record.playerImage ?? (record.isBot ? StaticProfilePicManager.instance.staticProfilePics[record.profilePicIndex % StaticProfilePicManager.StockPictureCount] : playerImage.Sprite);
+        }
+        if (playerName != null) playerName.Content = seat.myPlayer;
+        UpdateScoreInfo();
+        if (IsRunning) StartRoutine(LoadStats());
+    }
+
+    /// <summary>A bot's name and picture are drawn on each device 5 s after the display opens.</summary>
+    private IEnumerator LoadStats()
+    {
+        yield return Wait.Seconds(5);
+        var seat = _offlinePlayerController;
+        if (!seat.isBot) yield break;
+        var random = gameplay.random;
+        var name = botss.name[random.Next(botss.name.Count)];
+        if (playerName != null) playerName.Content = name;
+        if (playerImage != null && botss.profilepic.Count > 0) playerImage.Sprite = botss.profilepic[random.Next(botss.profilepic.Count)];
+        seat.myPlayer = name;
+    }
+
+    public void ShowPlayerInfo()
+    {
+        if (player_information is not { ChildCount: > 0 } panel) return;
+        var content = panel.GetChild(0);
+        SetText(content, 0, total);
+        SetText(content, 3, win);
+        SetText(content, 6, loss);
+        panel.SetActive(true);
+    }
+
+    private static void SetText(Node content, int child, string text)
+    {
+        if (content.ChildCount > child && content.GetChild(child).GetComponent<Label>() is { } label) label.Content = text;
+    }
+
+    public void SetPlayerDice(bool on)
+    {
+        diceUI.SetActive(on);
+        if (!on)
+        {
+            if (diceBtn.Node.GetComponent<Picture>() is { } picture) picture.Sprite = _offlinePlayerController?.starDice ?? Sprite.Named("star");
+            foreach (var image in availableMoves) image.Destroy();
+            availableMoves.Clear();
+        }
+        if (on) myTurnArrowIndicator?.EnableMovement();
+        else myTurnArrowIndicator?.DisableMovement();
+    }
+
+    public void SetBtnInteractable(bool on) => diceBtn.Interactable = on;
+
+    public void EnableAnimation()
+    {
+        if (diceBtn.Node.GetComponent<Animator>() is not { } animator) return;
+        animator.Enabled = true;
+        animator.SetBool("Rotate", true);
+    }
+
+    public void OnValueReceived(int value)
+    {
+        if (diceBtn.Node.GetComponent<Animator>() is { } animator)
+        {
+            animator.SetBool("Rotate", false);
+            animator.Enabled = false;
+        }
+        if (diceBtn.Node.GetComponent<Picture>() is { } picture) picture.Sprite = _offlinePlayerController.DiceFace(value);
+        AddNewDiceImageMove(value);
+    }
+
+    public void AddNewDiceImageMove(int value)
+    {
+        if (diceMovePrefab is not { } prefab || diceMovesParentTransform == null) return;
+        var copy = prefab.Clone(diceMovesParentTransform);
+        copy.Name = $"Value_{value}";
+        copy.SetActive(true);
+        if (copy.GetComponent<Picture>() is { } picture) picture.Sprite = _offlinePlayerController.DiceFace(value);
+        availableMoves.Add(copy);
+    }
+
+    private Node? diceMovePrefab => _offlinePlayerController?.diceMovePrefab;
+
+    public void RemoveDiceImageBasedOnPressedValue(int value)
+    {
+        var face = _offlinePlayerController.DiceFace(value);
+        var image = availableMoves.FirstOrDefault(n => n.GetComponent<Picture>()?.Sprite == face);
+        if (image == null) return;
+        availableMoves.Remove(image);
+        image.Destroy();
+    }
+
+    public void StartTimer()
+    {
+        timerFillImage?.Node.SetActive(true);
+        _isStarted = true;
+        _isPaused = false;
+        WakeAtExpiry();
+    }
+
+    public void RestartTimer()
+    {
+        _isStarted = false;
+        _isPaused = true;
+        _fill = 1;
+        if (timerFillImage != null)
+        {
+            timerFillImage.FillAmount = 1;
+            timerFillImage.Node.SetActive(false);
+        }
+    }
+
+    /// <summary>Clears the paused flag only; a started timer keeps running.</summary>
+    public void PauseTimer()
+    {
+        _isPaused = false;
+        WakeAtExpiry();
+    }
+
+    public bool TimerRunning => _isStarted && !_isPaused;
+
+    public void AddScore(int change)
+    {
+        PlayerScore = Math.Max(0, PlayerScore + change);
+        UpdateScoreInfo();
+    }
+
+    public void UpdateScoreInfo()
+    {
+        if (scoreInfo != null) scoreInfo.Content = "Score \n" + PlayerScore;
+    }
+
+    public void ResetPlayerScoreIfThePlayerLeftTheGame()
+    {
+        PlayerScore = 0;
+        UpdateScoreInfo();
+    }
+
+    public void DisableAll()
+    {
+        Node.SetActive(false);
+        PlayerScore = 0;
+        UpdateScoreInfo();
+    }
+
+    /// <summary>Shows the marker of a lost turn step for the remaining chances, for 2 s.</summary>
+    public void ShowMissedTurn(int remaining)
+    {
+        if (IsRunning) StartRoutine(skip(remaining));
+    }
+
+    public IEnumerator skip(int i)
+    {
+        var marker = i switch { 2 => 0, 1 => 1, 0 => 2, _ => -1 };
+        if (marker < 0 || skip_box is not { } box) yield break;
+        if (box.ChildCount > marker) box.GetChild(marker).Colour = new Rgba(220, 40, 40);
+        box.SetActive(true);
+        yield return Wait.Seconds(2);
+        box.SetActive(false);
+    }
+
+    public Button GetDice() => diceBtn;
+    public Picture? GetUserAvatar() => playerImage;
+
+    protected internal override void Update()
+    {
+        if (turnInfo is { } label && label.Content is { Length: 1 } text && text[0] is >= '1' and <= '4')
+            label.Content = MoverLabels[text[0] - '1'];
+        if (!_isStarted || _isPaused) return;
+        _fill = Math.Max(0, _fill - Device.DeltaTime * TimerDrainPerSecond);
+        if (_fill <= 1e-6)
+        {
+            _fill = 0;
+            MatchLog.ShowLog("TIME 0");
+            RestartTimer();
+            if (gameplay.IsResponsibleForTimer(_offlinePlayerController)) gameplay.SendFinishTurn(_offlinePlayerController);
+            return;
+        }
+        if (timerFillImage != null) timerFillImage.FillAmount = (float)_fill;
+    }
+
+    // Lets a host that jumps from one due time to the next land on the moment the ring runs out.
+    private void WakeAtExpiry()
+    {
+        if (_isStarted && !_isPaused && Node.Device is { } device) device.WakeAt(device.Time + _fill / TimerDrainPerSecond);
+    }
+}

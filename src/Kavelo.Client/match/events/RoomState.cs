@@ -1,0 +1,6 @@
+namespace Kavelo.Client.Match.Events;
+
+public enum RoomState : byte
+{
+    GameFinish = 29,
+}

@@ -1,0 +1,9 @@
+namespace Kavelo.Client.Platform;
+
+public enum RoutineState
+{
+    Running,
+    Completed,
+    Stopped,
+    Faulted,
+}

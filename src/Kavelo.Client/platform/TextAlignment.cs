@@ -1,0 +1,8 @@
+namespace Kavelo.Client.Platform;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

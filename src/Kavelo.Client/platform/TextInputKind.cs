@@ -1,0 +1,10 @@
+namespace Kavelo.Client.Platform;
+
+public enum TextInputKind
+{
+    Standard,
+    Number,
+    Email,
+    Phone,
+    Password,
+}

@@ -1,0 +1,8 @@
+namespace Kavelo.Client.Platform;
+
+public enum TimerState
+{
+    Pending,
+    Fired,
+    Cancelled,
+}

@@ -1,0 +1,7 @@
+namespace Kavelo.Client.Platform;
+
+public enum TweenKind
+{
+    Move,
+    Scale,
+}

@@ -1,0 +1,10 @@
+using Kavelo.Client.Match;
+
+namespace Kavelo.Client.SetupResults;
+
+/// <summary>The results screen as the match hands over to it: the ranking, then the local player's rank and prize.</summary>
+public interface IWonUI
+{
+    void ShowWonUI(IReadOnlyList<OfflinePlayerController> orderedWonPlayerControllers);
+    void SetMyWonInfo(int myRank, string prize);
+}

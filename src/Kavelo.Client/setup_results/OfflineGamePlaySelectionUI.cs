@@ -1,0 +1,100 @@
+using Kavelo.Client.Account;
+using Kavelo.Client.Match;
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.SetupResults;
+
+/// <summary>
+/// The offline match screen's logic: against the computer or people on the same device, 2 to 4 seats, and the
+/// start of the offline match. Seats carry distinct user ids: the local player's id ("0" when not signed in) for
+/// seat 0, and "_Bot" or "_Player" followed by the seat index for the others.
+/// </summary>
+public sealed class OfflineGamePlaySelectionUI : Component
+{
+    public List<Button> CPU_PlayerSelection = [];
+    public List<Button> VS_PlayerSelection = [];
+    public int selectedPlayers;
+    public bool isVsCpuSelected;
+
+    private IRoomService? _room;
+
+    public IRoomService Room => _room ??= RoomServices.Current;
+
+    protected override void OnEnable()
+    {
+        Room.Disconnected.AddListener(OnDisconnected);
+    }
+
+    protected override void OnDisable()
+    {
+        Room.Disconnected.RemoveListener(OnDisconnected);
+    }
+
+    public void SetCpuSelected(bool value)
+    {
+        isVsCpuSelected = value;
+        SetNoOfPlayersFromVS_CPU(0);
+        SetNoOfPlayersFromVS_Players(0);
+    }
+
+    public void SetNoOfPlayersFromVS_CPU(int noOfPlayers) => Choose(CPU_PlayerSelection, noOfPlayers);
+
+    public void SetNoOfPlayersFromVS_Players(int noOfPlayers) => Choose(VS_PlayerSelection, noOfPlayers);
+
+    private void Choose(List<Button> row, int index)
+    {
+        selectedPlayers = index;
+        for (var i = 0; i < row.Count; i++) row[i].Interactable = i != index;
+    }
+
+    public void OnClick_Play()
+    {
+        if (Room.IsConnected)
+        {
+            // The start follows the disconnection's notification.
+            Room.Disconnect();
+            return;
+        }
+        StartOfflineMatch();
+    }
+
+    private void OnDisconnected(string cause)
+    {
+        StartOfflineMatch();
+    }
+
+    /// <summary>The local player's seat id in an offline match.</summary>
+    public static string LocalOfflineUserId()
+        => GameManager.Instance.MyPlayFabId is { Length: > 0 } id ? id : "0";
+
+    public void StartOfflineMatch()
+    {
+        var setup = TempGameManager.instance;
+        setup.selectedGameMode = SelectedGameMode.Offline;
+        Room.OfflineMode = true;
+        setup.numberOfPlayers = 0;
+        setup.playersInfo.Clear();
+        (int Count, NumberOfPlayers Enum)? seats = selectedPlayers switch
+        {
+            0 => (2, NumberOfPlayers.TwoPlayers),
+            1 => (3, NumberOfPlayers.ThreePlayers),
+            2 => (4, NumberOfPlayers.FourPlayers),
+            _ => null,
+        };
+        if (seats is { } s)
+        {
+            setup.numberOfPlayers = s.Count;
+            setup.numberOfPlayersEnum = s.Enum;
+            setup.playersInfo.Add(new NumberOfPlayersAndIsBot(0, false, Room.NickName is { Length: > 0 } nick ? nick : GameManager.Instance.MyName, LocalOfflineUserId()));
+            var random = Device.Get<Random>() ?? Random.Shared;
+            for (var k = 1; k < s.Count; k++)
+            {
+                var prefix = isVsCpuSelected ? "_Bot" : "_Player";
+                var seat = new NumberOfPlayersAndIsBot(k, isVsCpuSelected, prefix + random.Next(1, 1999), prefix + k);
+                if (isVsCpuSelected) seat.profilePicIndex = random.Next(StaticProfilePicManager.StockPictureCount);
+                setup.playersInfo.Add(seat);
+            }
+        }
+        setup.LoadSceneBasedOnAddedIndex(MatchScene.OfflinePlay);
+    }
+}

@@ -1,0 +1,21 @@
+using Kavelo.Client.Match;
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.SetupResults;
+
+/// <summary>The set-up of the coming match that the menus fill and the board screen reads; one per device, kept across scenes.</summary>
+public sealed class TempGameManager
+{
+    public static TempGameManager instance => Device.Current.GetOrCreate(() => new TempGameManager());
+
+    public SelectedGameMode selectedGameMode = SelectedGameMode.Classic;
+    public NumberOfPlayers numberOfPlayersEnum = NumberOfPlayers.TwoPlayers;
+    public int numberOfPlayers;
+    public float betAmount;
+    public List<NumberOfPlayersAndIsBot> playersInfo = [];
+    public int tournamentId;
+    public string? RoomNumber;
+
+    /// <summary>Loads the named scene directly, without the room service.</summary>
+    public void LoadSceneBasedOnAddedIndex(string scenename) => Device.Current.Scenes.LoadScene(scenename);
+}
