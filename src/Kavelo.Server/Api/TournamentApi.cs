@@ -78,6 +78,14 @@ public static class TournamentApi
         var id = form.RequiredId("tournament_id");
         var tournament = await db.Tournaments.AsNoTracking().SingleOrDefaultAsync(t => t.Id == id && t.Active)
             ?? throw GameRefusal.NotFound("No such tournament");
+        if (form.Optional("refund") == "1")
+        {
+            // The room service saw the player's tournament room start its match: the fee was played, not lost.
+            var evidence = context.RequestServices.GetService<Rooms.Tournaments.ITournamentRoomEvidence>();
+            var since = DateTimeOffset.FromUnixTimeMilliseconds(tournament.NextStartAfter(clock.GetUtcNow().ToUnixTimeMilliseconds()) - tournament.IntervalSeconds * 1000L - options.Value.Tournaments.HandOverBefore * 1000L);
+            if (evidence != null && await evidence.StartedRoomOf(Text(tournament.Id), Text(player), since) != null)
+                throw GameRefusal.Forbidden("This match was played");
+        }
         return form.Optional("refund") == "1"
             ? await Refund(db, ledger, clock, options.Value.Tournaments, tournament, player)
             : await Register(db, ledger, clock, options.Value.Tournaments, tournament, player, form);
