@@ -136,9 +136,6 @@ internal sealed class RoomHub(
         }
         Refuse(RoomInput.CheckTable(data, allowNumbers: false));
         var outcome = await Room(RequireRoom()).Raise(state.UserId, code, data);
-        // Grain answers to calls from outside grains arrive on one Orleans thread; move off it before
-        // SignalR writes the completion, or every connection's answers queue behind each other.
-        await Task.Yield();
         Refuse(outcome.Refusal);
         return outcome.Sequence;
     }
