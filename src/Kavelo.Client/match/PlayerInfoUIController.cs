@@ -36,6 +36,7 @@ public sealed class PlayerInfoUIController : Component
     public OfflineGameplay gameplay = null!;
 
     private double _fill = 1;
+    private TimerHandle? _expiryWake;
 
     /// <summary>The turn timer's fill, 1 when full and 0 when run out.</summary>
     public double TimerFill => _fill;
@@ -159,6 +160,8 @@ public sealed class PlayerInfoUIController : Component
 
     public void RestartTimer()
     {
+        _expiryWake?.Cancel();
+        _expiryWake = null;
         _isStarted = false;
         _isPaused = true;
         _fill = 1;
@@ -238,9 +241,11 @@ public sealed class PlayerInfoUIController : Component
         if (timerFillImage != null) timerFillImage.FillAmount = (float)_fill;
     }
 
-    // Lets a host that jumps from one due time to the next land on the moment the ring runs out.
+    // Lets a host that jumps from one due time to the next land on the moment the ring runs out; a reset cancels it.
     private void WakeAtExpiry()
     {
-        if (_isStarted && !_isPaused && Node.Device is { } device) device.WakeAt(device.Time + _fill / TimerDrainPerSecond);
+        _expiryWake?.Cancel();
+        _expiryWake = null;
+        if (_isStarted && !_isPaused && IsRunning) _expiryWake = Device.Scheduler.Delay(_fill / TimerDrainPerSecond, static () => { }, this);
     }
 }
