@@ -170,7 +170,10 @@ public sealed class OfflineGameplay : Component
                 timer = fourPlayerMatchTimer;
                 break;
             case 3:
-                RemoveSlot(3);
+                // The empty slot follows the seat that is last in user-id order, so that every device of the room
+                // sees the same board turned round: with the fourth slot always empty, devices would disagree on
+                // which cells the seats share.
+                RemoveSlot(Math.Clamp(players.Count - _myIndex, 1, 3));
                 break;
             case 2:
                 RemoveSlot(1);
