@@ -37,6 +37,7 @@ public sealed class PlayerInfoUIController : Component
 
     private double _fill = 1;
     private TimerHandle? _expiryWake;
+    private readonly List<Node> _spareMoves = [];
 
     /// <summary>The turn timer's fill, 1 when full and 0 when run out.</summary>
     public double TimerFill => _fill;
@@ -102,7 +103,7 @@ public sealed class PlayerInfoUIController : Component
         if (!on)
         {
             if (diceBtn.Node.GetComponent<Picture>() is { } picture) picture.Sprite = _offlinePlayerController?.starDice ?? Sprite.Named("star");
-            foreach (var image in availableMoves) image.Destroy();
+            foreach (var image in availableMoves) Retire(image);
             availableMoves.Clear();
         }
         if (on) myTurnArrowIndicator?.EnableMovement();
@@ -132,7 +133,17 @@ public sealed class PlayerInfoUIController : Component
     public void AddNewDiceImageMove(int value)
     {
         if (diceMovePrefab is not { } prefab || diceMovesParentTransform == null) return;
-        var copy = prefab.Clone(diceMovesParentTransform);
+        Node copy;
+        if (_spareMoves.Count > 0)
+        {
+            copy = _spareMoves[^1];
+            _spareMoves.RemoveAt(_spareMoves.Count - 1);
+            copy.SetAsLastSibling();
+        }
+        else
+        {
+            copy = prefab.Clone(diceMovesParentTransform);
+        }
         copy.Name = $"Value_{value}";
         copy.SetActive(true);
         if (copy.GetComponent<Picture>() is { } picture) picture.Sprite = _offlinePlayerController.DiceFace(value);
@@ -147,7 +158,14 @@ public sealed class PlayerInfoUIController : Component
         var image = availableMoves.FirstOrDefault(n => n.GetComponent<Picture>()?.Sprite == face);
         if (image == null) return;
         availableMoves.Remove(image);
-        image.Destroy();
+        Retire(image);
+    }
+
+    // A value picture that is no longer shown is kept hidden for the next roll rather than made again.
+    private void Retire(Node image)
+    {
+        image.SetActive(false);
+        _spareMoves.Add(image);
     }
 
     public void StartTimer()
