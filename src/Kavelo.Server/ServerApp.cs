@@ -1,3 +1,12 @@
+using Kavelo.Server.Admin;
+using Kavelo.Server.Api;
+using Kavelo.Server.Hosting;
+using Kavelo.Server.Identity;
+using Kavelo.Server.Limits;
+using Kavelo.Server.Media;
+using Kavelo.Server.Rooms;
+using Kavelo.Server.Storage;
+
 namespace Kavelo.Server;
 
 /// <summary>Builds the Kavelo server; used by the standalone program and by the desktop program's embedded copy.</summary>
@@ -5,14 +14,32 @@ public static class ServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5757";
 
-    public static WebApplication Build(string[] args)
+    /// <param name="configure">Last say over the services before the app is built (tests swap in their fakes here).</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
             builder.WebHost.UseUrls(DefaultUrl);
 
+        builder.AddServerSettings();
+        builder.AddStorage();
+        builder.AddGameApi();
+        builder.Services.AddDevIdentity();
+        builder.Services.AddGameRateLimits();
+        builder.Services.AddAdmin();
+        builder.AddRooms();
+        configure?.Invoke(builder);
+
         var app = builder.Build();
+        app.InitializeStorageAsync().GetAwaiter().GetResult();
+        app.UseMedia();
+        app.UseGameApi();
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        app.MapGameApi();
+        app.MapDevIdentity();
+        app.MapPhoneVerification();
+        app.MapAdmin();
+        app.MapRooms();
         return app;
     }
 }

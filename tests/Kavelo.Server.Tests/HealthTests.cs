@@ -1,5 +1,5 @@
 using System.Net.Http.Json;
-using Kavelo.Server;
+using Kavelo.Server.Tests.Support;
 
 namespace Kavelo.Server.Tests;
 
@@ -8,11 +8,9 @@ public class HealthTests
     [Fact]
     public async Task Health_answers_ok_on_loopback()
     {
-        await using var app = ServerApp.Build(["--urls", "http://127.0.0.1:0"]);
-        await app.StartAsync();
-        var address = app.Urls.First();
-        using var http = new HttpClient { BaseAddress = new Uri(address) };
-        var answer = await http.GetFromJsonAsync<Dictionary<string, string>>("/health");
+        await using var server = await GameServer.StartAsync();
+        var answer = await server.Http.GetFromJsonAsync<Dictionary<string, string>>("/health");
         Assert.Equal("ok", answer!["status"]);
+        Assert.Equal("127.0.0.1", server.Address.Host);
     }
 }

@@ -8,12 +8,18 @@ namespace Kavelo.Client.Account;
 /// </summary>
 public sealed class GameManager
 {
-    public const string DefaultServerAddress = "http://127.0.0.1:5757";
+    public const string DefaultServerAddress = ClientSettings.DefaultServerAddress;
 
     /// <summary>The device's single copy, made with the initial values on first use.</summary>
-    public static GameManager Instance => Device.Current.GetOrCreate(() => new GameManager());
+    public static GameManager Instance => Device.Current.GetOrCreate(() => new GameManager(Device.Current.Get<ClientSettings>()));
 
-    public string adminurl = DefaultServerAddress;
+    private GameManager(ClientSettings? settings)
+    {
+        adminurl = (settings?.ServerAddress ?? ClientSettings.DefaultServerAddress).TrimEnd('/');
+    }
+
+    /// <summary>The game server's base address, from the device's settings.</summary>
+    public string adminurl;
     public string MyName = "";
     public string MyPlayFabId = "";
     public Sprite? MyProfileImage;

@@ -22,8 +22,8 @@ public class TwoDeviceMatchTests
             rig.Device.Set<IRoomService>(room);
             rig.Host.Run(() =>
             {
-                room.Connect(Account.GameManager.Instance.MyPlayFabId);
-                room.NickName = Account.GameManager.Instance.MyName;
+                room.Connect(Kavelo.Client.Account.GameManager.Instance.MyPlayFabId);
+                room.NickName = Kavelo.Client.Account.GameManager.Instance.MyName;
             });
         }
         var hosts = rigs.Select(r => r.Host).ToList();

@@ -1,0 +1,53 @@
+namespace Kavelo.Client.Account;
+
+/// <summary>
+/// Settings fixed when the game is built or deployed, with their defaults. Loaded by <see cref="ClientSettingsLoader"/>
+/// and put on the device by the host; nothing reads them from a static.
+/// </summary>
+public sealed record ClientSettings
+{
+    public const string DefaultServerAddress = "http://127.0.0.1:5757";
+
+    /// <summary>The game server: scheme and host (and port), no trailing "/".</summary>
+    public string ServerAddress { get; init; } = DefaultServerAddress;
+
+    /// <summary>Longest wait for a game-server answer; a request that takes longer fails as if the network had.</summary>
+    public double RequestTimeoutSeconds { get; init; } = 30;
+
+    /// <summary>Holds the preferences, the protected store and its key, and the settings file.</summary>
+    public string DataFolder { get; init; } = DefaultDataFolder;
+
+    /// <summary>Ends with "/": a room code is appended as the last path segment of invitation links.</summary>
+    public string DownloadPage { get; init; } = DefaultServerAddress + "/download/";
+
+    public string WebSite { get; init; } = DefaultServerAddress + "/";
+
+    public string SupportEmail { get; init; } = "support@kavelo.example";
+
+    /// <summary>Client id under which the identity provider issues ID tokens for this game.</summary>
+    public string GoogleWebClientId { get; init; } = "kavelo-desktop";
+
+    /// <summary>Payment gateway API; the game server by default, which adds the merchant credentials itself.</summary>
+    public string GatewayApiAddress { get; init; } = DefaultServerAddress;
+
+    /// <summary>Where UPI submissions go; the game server by default.</summary>
+    public string GatewayCheckoutAddress { get; init; } = DefaultServerAddress;
+
+    /// <summary>Ads use the ad network's test units whatever ids are set.</summary>
+    public bool AdTestMode { get; init; } = true;
+
+    public string BannerAdUnitId { get; init; } = "";
+    public string InterstitialAdUnitId { get; init; } = "";
+    public string RewardedAdUnitId { get; init; } = "";
+
+    /// <summary>An interstitial is shown on every this-many-th opportunity.</summary>
+    public int InterstitialInterval { get; init; } = 3;
+
+    public TimeSpan RequestTimeout => TimeSpan.FromSeconds(RequestTimeoutSeconds);
+
+    public static string DefaultDataFolder
+        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Kavelo");
+
+    /// <summary>The settings file's name inside the data folder.</summary>
+    public const string FileName = "settings.json";
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.Account;
+
+/// <summary>
+/// The message pop-up of the menu and wallet screens: a panel whose first child holds, by position, the title
+/// text, the icon picture and the detail text. The panel's close button hides it.
+/// </summary>
+public sealed class MessagePopup : Component
+{
+    /// <summary>The screen's success picture.</summary>
+    public Sprite? sucess;
+    /// <summary>The screen's failure picture.</summary>
+    public Sprite? fail;
+
+    public void ShowSuccess(string title, string detail) => Show(Node, title, sucess, detail);
+    public void ShowFailure(string title, string detail) => Show(Node, title, fail, detail);
+    public void Hide() => Node.SetActive(false);
+
+    /// <summary>Fills any panel of this shape and shows it.</summary>
+    public static void Show(Node panel, string title, Sprite? icon, string detail)
+    {
+        if (panel.ChildCount == 0 || panel.GetChild(0).ChildCount < 3)
+            throw new InvalidOperationException($"pop-up '{panel.Path}' needs a first child holding title, icon and detail");
+        var content = panel.GetChild(0);
+        content.GetChild(0).RequireComponent<Label>().Content = title;
+        content.GetChild(1).RequireComponent<Picture>().Sprite = icon;
+        content.GetChild(2).RequireComponent<Label>().Content = detail;
+        panel.SetActive(true);
+    }
+
+    public static string Title(Node panel) => panel.GetChild(0).GetChild(0).RequireComponent<Label>().Content;
+    public static Sprite? Icon(Node panel) => panel.GetChild(0).GetChild(1).RequireComponent<Picture>().Sprite;
+    public static string Detail(Node panel) => panel.GetChild(0).GetChild(2).RequireComponent<Label>().Content;
+
+    /// <summary>Builds a hidden pop-up: a shade over the screen, the box with title, icon and detail, and "close".</summary>
+    public static Node Build(string name, Sprite? success, Sprite? failure, Vector2 canvasSize)
+    {
+        var panel = new Node(name) { Size = canvasSize };
+        panel.AddComponent<Picture>();
+        panel.Colour = new Rgba(0, 0, 0, 160);
+        var popup = panel.AddComponent(new MessagePopup { sucess = success, fail = failure });
+        var box = panel.CreateChild("box", Vector2.Zero, new Vector2(760, 460));
+        box.AddComponent<Picture>();
+        box.CreateChild("title", new Vector2(0, -160), new Vector2(680, 70)).AddComponent(new Label { FontSize = 44, Bold = true });
+        box.CreateChild("icon", new Vector2(0, -40), new Vector2(120, 120)).AddComponent(new Picture { PreserveAspect = true });
+        box.CreateChild("detail", new Vector2(0, 90), new Vector2(680, 120)).AddComponent(new Label { FontSize = 32, Wrap = true });
+        var close = box.CreateChild("close", new Vector2(0, 180), new Vector2(220, 64));
+        close.AddComponent<Picture>();
+        close.AddComponent<Button>().OnClick.AddListener(popup.Hide);
+        close.CreateChild("label", Vector2.Zero, new Vector2(220, 64)).AddComponent(new Label { Content = "OK", FontSize = 32 });
+        panel.SetActive(false);
+        return panel;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Net.NetworkInformation;
+using Kavelo.Client.Platform;
+using Kavelo.Desktop.Sdl;
+using Kavelo.Desktop.Window;
+using SDL;
+
+namespace Kavelo.Desktop.Services;
+
+/// <summary>
+/// Device features on the desktop: vibration flashes the window, links open in the system's handler,
+/// sharing copies to the clipboard, the display is kept awake while asked.
+/// </summary>
+public sealed class DesktopFeatures(DesktopWindow window, IClipboard clipboard, Uri serverAddress, Action<string> log, Action<string> notify) : IDeviceFeatures
+{
+    public const string CopiedNotice = "Copied to the clipboard · क्लिपबोर्ड पर कॉपी किया गया";
+
+    public void Vibrate() => Try("flash the window", window.Flash);
+
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        {
+            log($"Not opening '{url}': only web and mail addresses are opened");
+            return;
+        }
+        Try($"open {uri}", () => SdlCheck.Ok(SDL3.SDL_OpenURL(uri.AbsoluteUri)));
+    }
+
+    public void Share(string text) => Try("copy the shared text", () =>
+    {
+        clipboard.SetText(text);
+        notify(CopiedNotice);
+    });
+
+    /// <summary>A server on this machine needs no network; otherwise some interface must be up.</summary>
+    public bool IsNetworkReachable => serverAddress.IsLoopback || NetworkInterface.GetIsNetworkAvailable();
+
+    public void KeepDisplayAwake(bool awake) => Try("change the display sleep", () =>
+        SdlCheck.Ok(awake ? SDL3.SDL_DisableScreenSaver() : SDL3.SDL_EnableScreenSaver()));
+
+    private void Try(string doing, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (SdlException e)
+        {
+            log($"Could not {doing}: {e.Message}");
+        }
+    }
+}

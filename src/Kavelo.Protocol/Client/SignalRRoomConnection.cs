@@ -1,0 +1,415 @@
+using Kavelo.Protocol.Rooms;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Kavelo.Protocol.Client;
+
+/// <summary>
+/// A client of the room hub: calls its methods, raises its notifications as .NET events (in order, once each,
+/// through <see cref="SignalRRoomConnectionOptions.Dispatch"/>), keeps the lobby list and the current room,
+/// and after a drop reconnects and rejoins the room, receiving what it missed.
+/// </summary>
+public sealed class SignalRRoomConnection : IAsyncDisposable
+{
+    private const int PendingLimit = 1024;
+
+    private readonly Uri _serviceUri;
+    private readonly Func<Task<string?>> _accessToken;
+    private readonly SignalRRoomConnectionOptions _options;
+    private readonly Action<Action> _dispatch;
+    private readonly SerialDispatcher? _ownDispatcher;
+    private readonly object _gate = new();
+    private readonly List<RoomNotice> _pending = [];
+    private readonly Dictionary<string, RoomListEntry> _roomList = [];
+    private readonly ClockEstimate _clock = new();
+    private HubConnection? _hub;
+    private RoomSnapshot? _room;
+    private bool _entering;
+    private bool _inLobby;
+    private string _nickName = "";
+
+    public SignalRRoomConnection(Uri serviceUri, Func<Task<string?>> accessToken, SignalRRoomConnectionOptions? options = null)
+    {
+        _serviceUri = serviceUri;
+        _accessToken = accessToken;
+        _options = options ?? new SignalRRoomConnectionOptions();
+        if (_options.Dispatch is { } dispatch)
+        {
+            _dispatch = dispatch;
+        }
+        else
+        {
+            _ownDispatcher = new SerialDispatcher();
+            _dispatch = _ownDispatcher.Post;
+        }
+    }
+
+    public event Action<IReadOnlyList<RoomListEntry>>? RoomListUpdated;
+    public event Action<RoomPlayer>? PlayerEntered;
+    /// <summary>A member left; <see cref="RoomPlayer.IsInactive"/> says its place is held for its return.</summary>
+    public event Action<RoomPlayer>? PlayerLeft;
+    public event Action<RoomPlayer>? PlayerChanged;
+    public event Action<RoomPlayer>? MasterClientSwitched;
+    /// <summary>The changed keys with their new values.</summary>
+    public event Action<IReadOnlyDictionary<string, WireValue>>? RoomPropertiesChanged;
+    public event Action<bool, bool>? RoomFlagsChanged;
+    /// <summary>An event of another member, with the room's sequence number.</summary>
+    public event Action<RoomEvent, long>? EventReceived;
+    /// <summary>The service said why it is closing this connection.</summary>
+    public event Action<string>? Closing;
+    /// <summary>The connection dropped; an automatic reconnection may follow.</summary>
+    public event Action<Exception?>? Disconnected;
+    /// <summary>Connected again after a drop, back in the room if there was one.</summary>
+    public event Action? Reconnected;
+    /// <summary>This client is no longer in its room (it could not come back after a drop), with the service's message.</summary>
+    public event Action<string>? LeftRoom;
+
+    public bool IsConnected => _hub?.State == HubConnectionState.Connected;
+
+    public bool InLobby { get { lock (_gate) return _inLobby; } }
+
+    public string NickName { get { lock (_gate) return _nickName; } }
+
+    /// <summary>The room this client is in, as of the last notice applied; null outside a room.</summary>
+    public RoomSnapshot? Room { get { lock (_gate) return _room; } }
+
+    public IReadOnlyList<RoomListEntry> RoomList { get { lock (_gate) return _roomList.Values.ToList(); } }
+
+    public bool IsMasterClient { get { lock (_gate) return _room is { } r && r.MasterActorNumber == r.LocalActorNumber; } }
+
+    /// <summary>The service's clock in seconds, estimated by <see cref="SyncClockAsync"/>.</summary>
+    public double ServerTime => _clock.ServerNow;
+
+    /// <summary>Round trip of the best clock sample, in seconds; the estimate is within half of it.</summary>
+    public double ClockUncertainty => _clock.BestRoundTrip / 2;
+
+    public async Task ConnectAsync(string nickName, CancellationToken cancellationToken = default)
+    {
+        lock (_gate)
+            _nickName = nickName;
+        _hub = Build();
+        await _hub.StartAsync(cancellationToken);
+        await _hub.InvokeAsync(RoomHubMethods.SetNickName, nickName, cancellationToken);
+        await SyncClockAsync(cancellationToken: cancellationToken);
+    }
+
+    /// <summary>Opens a new connection now and rejoins the room, as after a drop.</summary>
+    public async Task ReconnectAsync(CancellationToken cancellationToken = default)
+    {
+        if (_hub is { } old)
+            await old.DisposeAsync();
+        _hub = Build();
+        await _hub.StartAsync(cancellationToken);
+        await ResumeAsync(_hub, cancellationToken);
+    }
+
+    public async Task SetNickNameAsync(string nickName, CancellationToken cancellationToken = default)
+    {
+        await Hub.InvokeAsync(RoomHubMethods.SetNickName, nickName, cancellationToken);
+        lock (_gate)
+            _nickName = nickName;
+    }
+
+    public async Task JoinLobbyAsync(CancellationToken cancellationToken = default)
+    {
+        var entries = await Hub.InvokeAsync<RoomListEntry[]>(RoomHubMethods.JoinLobby, cancellationToken);
+        lock (_gate)
+        {
+            _inLobby = true;
+            _roomList.Clear();
+            ApplyRoomList(entries);
+        }
+    }
+
+    public async Task LeaveLobbyAsync(CancellationToken cancellationToken = default)
+    {
+        await Hub.InvokeAsync(RoomHubMethods.LeaveLobby, cancellationToken);
+        lock (_gate)
+            _inLobby = false;
+    }
+
+    public Task<JoinResult> CreateRoomAsync(CreateRoomRequest request, CancellationToken cancellationToken = default) =>
+        EnterAsync(RoomHubMethods.CreateRoom, [request], cancellationToken);
+
+    public Task<JoinResult> JoinRandomRoomAsync(JoinRandomRequest request, CancellationToken cancellationToken = default) =>
+        EnterAsync(RoomHubMethods.JoinRandomRoom, [request], cancellationToken);
+
+    public Task<JoinResult> JoinRoomAsync(string name, CancellationToken cancellationToken = default) =>
+        EnterAsync(RoomHubMethods.JoinRoom, [name], cancellationToken);
+
+    public async Task LeaveRoomAsync(bool becomeInactive, CancellationToken cancellationToken = default)
+    {
+        await Hub.InvokeAsync(RoomHubMethods.LeaveRoom, becomeInactive, cancellationToken);
+        lock (_gate)
+        {
+            _room = null;
+            _pending.Clear();
+        }
+    }
+
+    public Task SetRoomOpenAsync(bool isOpen, CancellationToken cancellationToken = default) =>
+        Hub.InvokeAsync(RoomHubMethods.SetRoomOpen, isOpen, cancellationToken);
+
+    public Task SetRoomVisibleAsync(bool isVisible, CancellationToken cancellationToken = default) =>
+        Hub.InvokeAsync(RoomHubMethods.SetRoomVisible, isVisible, cancellationToken);
+
+    public Task SetRoomPropertiesAsync(IReadOnlyDictionary<string, WireValue> changes, CancellationToken cancellationToken = default) =>
+        Hub.InvokeAsync(RoomHubMethods.SetRoomProperties, changes, cancellationToken);
+
+    /// <summary>Sends an event to every other member; answers its sequence number.</summary>
+    public Task<long> RaiseEventAsync(byte code, IReadOnlyDictionary<string, WireValue>? data, CancellationToken cancellationToken = default) =>
+        Hub.InvokeAsync<long>(RoomHubMethods.RaiseEvent, code, data, cancellationToken);
+
+    /// <summary>Estimates the service's clock from a few round trips.</summary>
+    public async Task SyncClockAsync(int samples = 5, CancellationToken cancellationToken = default)
+    {
+        for (var i = 0; i < samples; i++)
+        {
+            var sentAt = ClockEstimate.LocalSeconds;
+            var server = await Hub.InvokeAsync<double>(RoomHubMethods.GetServerTime, cancellationToken);
+            _clock.AddSample(sentAt, server, ClockEstimate.LocalSeconds);
+        }
+    }
+
+    public async Task DisconnectAsync()
+    {
+        if (_hub is { } hub)
+            await hub.StopAsync();
+        lock (_gate)
+        {
+            _room = null;
+            _inLobby = false;
+            _pending.Clear();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_hub is { } hub)
+            await hub.DisposeAsync();
+        _ownDispatcher?.Complete();
+    }
+
+    private HubConnection Hub => _hub ?? throw new InvalidOperationException("Not connected to the room service");
+
+    private HubConnection Build()
+    {
+        var builder = new HubConnectionBuilder()
+            .WithUrl(new Uri(_serviceUri, RoomHubMethods.Path), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+                o.AccessTokenProvider = _accessToken;
+            });
+        if (!_options.UseJsonProtocol)
+            builder.AddMessagePackProtocol();
+        if (_options.ReconnectDelays.Count > 0)
+            builder.WithAutomaticReconnect(_options.ReconnectDelays.ToArray());
+        var hub = builder.Build();
+        hub.On<RoomNotice>(RoomClientMethods.RoomNotice, OnNotice);
+        hub.On<RoomListEntry[]>(RoomClientMethods.RoomListUpdated, entries =>
+        {
+            lock (_gate)
+                ApplyRoomList(entries);
+        });
+        hub.On<string>(RoomClientMethods.Closing, reason => _dispatch(() => Closing?.Invoke(reason)));
+        hub.Reconnecting += e =>
+        {
+            _dispatch(() => Disconnected?.Invoke(e));
+            return Task.CompletedTask;
+        };
+        hub.Reconnected += _ => ResumeAsync(hub, CancellationToken.None);
+        hub.Closed += e =>
+        {
+            if (hub == _hub)
+                _dispatch(() => Disconnected?.Invoke(e));
+            return Task.CompletedTask;
+        };
+        return hub;
+    }
+
+    /// <summary>After a new connection: the nick name again, the lobby if it was joined, and the room with what was missed.</summary>
+    private async Task ResumeAsync(HubConnection hub, CancellationToken cancellationToken)
+    {
+        string nickName;
+        bool inLobby;
+        RoomSnapshot? room;
+        lock (_gate)
+        {
+            nickName = _nickName;
+            inLobby = _inLobby;
+            room = _room;
+            if (room is not null)
+                _entering = true;
+        }
+        await hub.InvokeAsync(RoomHubMethods.SetNickName, nickName, cancellationToken);
+        if (room is not null)
+        {
+            JoinResult result;
+            try
+            {
+                result = await hub.InvokeAsync<JoinResult>(RoomHubMethods.RejoinRoom, room.Name, room.LastSequence, cancellationToken);
+            }
+            catch
+            {
+                lock (_gate)
+                    _entering = false;
+                throw;
+            }
+            lock (_gate)
+            {
+                if (result.Succeeded)
+                {
+                    Entered(result);
+                }
+                else
+                {
+                    _entering = false;
+                    _room = null;
+                    _pending.Clear();
+                    _dispatch(() => LeftRoom?.Invoke(result.Message));
+                }
+            }
+        }
+        else if (inLobby)
+        {
+            await JoinLobbyAsync(cancellationToken);
+        }
+        _dispatch(() => Reconnected?.Invoke());
+    }
+
+    private async Task<JoinResult> EnterAsync(string method, object?[] arguments, CancellationToken cancellationToken)
+    {
+        lock (_gate)
+        {
+            _entering = true;
+            _pending.Clear();
+        }
+        JoinResult result;
+        try
+        {
+            result = await Hub.InvokeCoreAsync<JoinResult>(method, arguments, cancellationToken);
+        }
+        catch
+        {
+            lock (_gate)
+                _entering = false;
+            throw;
+        }
+        lock (_gate)
+        {
+            if (result.Succeeded)
+            {
+                Entered(result);
+                _inLobby = false;
+            }
+            else
+            {
+                _entering = false;
+                _pending.Clear();
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Takes the room from a join answer, then what was missed, then what arrived meanwhile; called under the gate.</summary>
+    private void Entered(JoinResult result)
+    {
+        var snapshot = result.Room!;
+        _entering = false;
+        if (_room?.Name == snapshot.Name)
+        {
+            // Coming back: raise what was missed, in order, then take the room as it is now.
+            foreach (var notice in result.Missed.OrderBy(n => n.Sequence))
+                Apply(notice);
+        }
+        _room = snapshot;
+        foreach (var notice in _pending.Where(n => n.RoomName == snapshot.Name).OrderBy(n => n.Sequence).ToList())
+            Apply(notice);
+        _pending.Clear();
+    }
+
+    private void OnNotice(RoomNotice notice)
+    {
+        lock (_gate)
+        {
+            if (_entering || _room?.Name != notice.RoomName)
+            {
+                if (_pending.Count < PendingLimit)
+                    _pending.Add(notice);
+                return;
+            }
+            Apply(notice);
+        }
+    }
+
+    /// <summary>Updates the room and raises the notice's .NET event, once per sequence number; called under the gate.</summary>
+    private void Apply(RoomNotice notice)
+    {
+        if (_room is not { } room || notice.Sequence <= room.LastSequence)
+            return;
+        room = room with { LastSequence = notice.Sequence };
+        switch (notice.Kind)
+        {
+            case RoomNoticeKind.Event when notice.Event is { } e:
+                _dispatch(() => EventReceived?.Invoke(e, notice.Sequence));
+                break;
+            case RoomNoticeKind.PlayerEntered when notice.Player is { } p:
+                room = room with { Players = Upsert(room.Players, p) };
+                _dispatch(() => PlayerEntered?.Invoke(p));
+                break;
+            case RoomNoticeKind.PlayerLeft when notice.Player is { } p:
+                room = room with
+                {
+                    Players = p.IsInactive ? Upsert(room.Players, p) : room.Players.Where(x => x.ActorNumber != p.ActorNumber).ToList(),
+                };
+                _dispatch(() => PlayerLeft?.Invoke(p));
+                break;
+            case RoomNoticeKind.PlayerChanged when notice.Player is { } p:
+                room = room with { Players = Upsert(room.Players, p) };
+                _dispatch(() => PlayerChanged?.Invoke(p));
+                break;
+            case RoomNoticeKind.MasterClientSwitched when notice.Player is { } p:
+                room = room with { MasterActorNumber = p.ActorNumber };
+                _dispatch(() => MasterClientSwitched?.Invoke(p));
+                break;
+            case RoomNoticeKind.PropertiesChanged when notice.Properties is { } changed:
+                var merged = new Dictionary<string, WireValue>(room.Properties);
+                foreach (var (key, value) in changed)
+                    merged[key] = value;
+                room = room with { Properties = merged };
+                _dispatch(() => RoomPropertiesChanged?.Invoke(changed));
+                break;
+            case RoomNoticeKind.FlagsChanged:
+                room = room with { IsOpen = notice.IsOpen, IsVisible = notice.IsVisible };
+                _dispatch(() => RoomFlagsChanged?.Invoke(notice.IsOpen, notice.IsVisible));
+                break;
+        }
+        _room = room;
+    }
+
+    private void ApplyRoomList(RoomListEntry[] entries)
+    {
+        foreach (var entry in entries)
+        {
+            if (entry.Removed)
+                _roomList.Remove(entry.Name);
+            else
+                _roomList[entry.Name] = entry;
+        }
+        var changed = entries.ToList();
+        _dispatch(() => RoomListUpdated?.Invoke(changed));
+    }
+
+    private static List<RoomPlayer> Upsert(IReadOnlyList<RoomPlayer> players, RoomPlayer player)
+    {
+        var list = players.ToList();
+        var index = list.FindIndex(p => p.ActorNumber == player.ActorNumber);
+        if (index >= 0)
+            list[index] = player;
+        else
+            list.Add(player);
+        return list;
+    }
+}

@@ -1,0 +1,33 @@
+namespace Kavelo.Protocol.Rooms;
+
+/// <summary>The room hub's address and the methods a client calls on it.</summary>
+public static class RoomHubMethods
+{
+    public const string Path = "/rooms";
+
+    /// <summary>(string nickName)</summary>
+    public const string SetNickName = nameof(SetNickName);
+    /// <summary>() returns RoomListEntry[]; later changes arrive as <see cref="RoomClientMethods.RoomListUpdated"/>.</summary>
+    public const string JoinLobby = nameof(JoinLobby);
+    public const string LeaveLobby = nameof(LeaveLobby);
+    /// <summary>(CreateRoomRequest) returns JoinResult.</summary>
+    public const string CreateRoom = nameof(CreateRoom);
+    /// <summary>(JoinRandomRequest) returns JoinResult.</summary>
+    public const string JoinRandomRoom = nameof(JoinRandomRoom);
+    /// <summary>(string name) returns JoinResult.</summary>
+    public const string JoinRoom = nameof(JoinRoom);
+    /// <summary>(string name, long lastSequence) returns JoinResult with the notices after lastSequence.</summary>
+    public const string RejoinRoom = nameof(RejoinRoom);
+    /// <summary>(bool becomeInactive)</summary>
+    public const string LeaveRoom = nameof(LeaveRoom);
+    /// <summary>(bool isOpen)</summary>
+    public const string SetRoomOpen = nameof(SetRoomOpen);
+    /// <summary>(bool isVisible)</summary>
+    public const string SetRoomVisible = nameof(SetRoomVisible);
+    /// <summary>(Dictionary&lt;string, WireValue&gt; changes)</summary>
+    public const string SetRoomProperties = nameof(SetRoomProperties);
+    /// <summary>(byte code, Dictionary&lt;string, WireValue&gt;? data) returns the event's sequence number.</summary>
+    public const string RaiseEvent = nameof(RaiseEvent);
+    /// <summary>() returns the service's clock in seconds.</summary>
+    public const string GetServerTime = nameof(GetServerTime);
+}

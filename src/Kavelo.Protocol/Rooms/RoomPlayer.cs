@@ -1,0 +1,11 @@
+using Orleans;
+
+namespace Kavelo.Protocol.Rooms;
+
+/// <summary>A member of a room. <see cref="UserId"/> is empty for others when the room does not publish user ids.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomPlayer(
+    [property: Id(0)] int ActorNumber,
+    [property: Id(1)] string UserId,
+    [property: Id(2)] string NickName,
+    [property: Id(3)] bool IsInactive);

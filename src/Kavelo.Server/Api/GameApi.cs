@@ -1,0 +1,48 @@
+using Kavelo.Server.Auth;
+
+namespace Kavelo.Server.Api;
+
+/// <summary>The game API under /api/: bearer tokens, form limits and refusals, and each feature's paths.</summary>
+public static class GameApi
+{
+    public static WebApplicationBuilder AddGameApi(this WebApplicationBuilder builder)
+    {
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<RevokedTokens>();
+        builder.Services.AddSingleton<AccessTokens>();
+        builder.Services.AddSingleton<IAccessTokenReader>(services => services.GetRequiredService<AccessTokens>());
+        builder.Services.AddHostedService<RevokedTokensRefresher>();
+        builder.Services.AddScoped<Money.Ledger>();
+        builder.Services.AddSingleton<Media.PictureStore>();
+        builder.Services.AddSingleton<Identity.SmsSandbox>();
+        builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
+        {
+            form.MultipartBodyLengthLimit = Media.PictureStore.MaxBytes + 64 * 1024;
+            form.ValueCountLimit = 64;
+            form.KeyLengthLimit = 100;
+            form.ValueLengthLimit = GameForm.MaxFieldLength * 4;
+        });
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = Media.PictureStore.MaxBytes + 256 * 1024);
+        return builder;
+    }
+
+    public static WebApplication UseGameApi(this WebApplication app)
+    {
+        app.UseMiddleware<GameErrors>();
+        app.UseMiddleware<BearerAuth>();
+        app.UseRateLimiter();
+        return app;
+    }
+
+    public static WebApplication MapGameApi(this WebApplication app)
+    {
+        app.MapGroup("/api")
+            .MapPlayerApi()
+            .MapWalletApi()
+            .MapReferralApi()
+            .MapTournamentApi()
+            .MapBannerApi()
+            .DisableAntiforgery();
+        return app;
+    }
+}

@@ -1,0 +1,227 @@
+using System.Security.Cryptography;
+using System.Text;
+using Kavelo.Server.Auth;
+using Kavelo.Server.Hosting;
+using Kavelo.Server.Identity;
+using Kavelo.Server.Limits;
+using Kavelo.Server.Media;
+using Kavelo.Server.Money;
+using Kavelo.Server.Storage;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+
+namespace Kavelo.Server.Api;
+
+/// <summary>Login, profile, pictures and details.</summary>
+public static class PlayerApi
+{
+    public static RouteGroupBuilder MapPlayerApi(this RouteGroupBuilder api)
+    {
+        api.MapPost("/login", Login).RequireRateLimiting(RateLimits.SignIn);
+        api.MapPost("/logout", Logout);
+        api.MapPost("/players/update", Update).RequireRateLimiting(RateLimits.MoneyWrites);
+        api.MapPost("/players/profile-image/save", SaveImage).RequireRateLimiting(RateLimits.MoneyWrites);
+        api.MapPost("/players/profile-image/get", GetImage);
+        api.MapPost("/players/details", Details);
+        return api;
+    }
+
+    private static async Task<IResult> Login(HttpRequest request, GameDb db, IdTokenVerifier verifier, AccessTokens tokens, TimeProvider clock)
+    {
+        var form = await GameForm.ReadAsync(request);
+        var email = DevIdentityEndpoints.ValidEmail(form.Required("email"));
+        var identity = await verifier.VerifyAsync(form.Required("id_token"));
+        if (identity == null)
+            throw new GameRefusal(StatusCodes.Status401Unauthorized, "The sign-in could not be confirmed");
+        if (!string.Equals(identity.Email, email, StringComparison.OrdinalIgnoreCase))
+            throw new GameRefusal(StatusCodes.Status401Unauthorized, "The sign-in is for another e-mail address");
+        var key = email.ToLowerInvariant();
+        var firstName = (form.Optional("first_name") ?? identity.Name).Trim();
+        if (firstName.Length > 100)
+            firstName = firstName[..100];
+        var deviceType = (form.Optional("device_type") ?? "").Trim();
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var (player, created) = await db.InTransactionAsync(async () =>
+        {
+            var known = await db.Players.SingleOrDefaultAsync(p => p.Email == key);
+            if (known != null)
+                return (known, false);
+            var fresh = new Player { Email = key, FirstName = firstName, DeviceType = deviceType.Length > 20 ? deviceType[..20] : deviceType, ReferCode = ReferCodes.New(), CreatedAt = now };
+            db.Players.Add(fresh);
+            await db.SaveChangesAsync();
+            db.Wallets.Add(new Wallet { PlayerId = fresh.Id });
+            await db.SaveChangesAsync();
+            return (fresh, true);
+        });
+        var (token, record) = tokens.Issue(player.Id);
+        db.ChangeTracker.Clear();
+        db.AccessTokens.Add(record);
+        await db.SaveChangesAsync();
+        return GameJson.Answer(new
+        {
+            status = created ? "Registered" : "Login",
+            message = created ? "Player registered" : "Player logged in",
+            player_id = player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            token,
+        });
+    }
+
+    private static async Task<IResult> Logout(HttpContext context, GameDb db, RevokedTokens revoked)
+    {
+        var id = BearerAuth.CallerTokenId(context);
+        await db.AccessTokens.Where(t => t.Id == id).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true));
+        revoked.Add(id);
+        return GameJson.Answer(new { status = "Success", message = "Signed out" });
+    }
+
+    private static async Task<IResult> Update(HttpContext context, GameDb db, TimeProvider clock)
+    {
+        var form = await GameForm.ReadAsync(context.Request);
+        var caller = Caller.Own(context, form);
+        if (form.Optional("mobile_no_validation") == "yes")
+        {
+            var mobile = MobileNumbers.Normalize(form.Required("mobile_no"));
+            var taken = await db.Players.AnyAsync(p => p.MobileNo == mobile && p.Id != caller);
+            return taken
+                ? GameJson.Answer(new { status = "fail", message = "This Mobile Number Already Registered" })
+                : GameJson.Answer(new { status = "Success", message = "Mobile number available" });
+        }
+        if (form.Optional("join_code") is { } joinCode)
+            return await RedeemReferral(db, caller, joinCode.Trim().ToUpperInvariant());
+        return await SaveProfile(db, clock, caller, form);
+    }
+
+    private static async Task<IResult> RedeemReferral(GameDb db, long caller, string code)
+    {
+        var wrong = GameJson.Answer(new { status = "fail", message = "wrong code" });
+        if (!ReferCodes.LooksValid(code))
+            return wrong;
+        return await db.InTransactionAsync(async () =>
+        {
+            var owner = await db.Players.AsNoTracking().SingleOrDefaultAsync(p => p.ReferCode == code);
+            var player = await db.Players.SingleAsync(p => p.Id == caller);
+            // A code is redeemed once, and only from a player who registered earlier.
+            if (owner == null || owner.Id >= caller || player.JoinCode != "")
+                return wrong;
+            player.JoinCode = code;
+            player.ReferrerId = owner.Id;
+            await db.SaveChangesAsync();
+            return GameJson.Answer(new { status = "Success", message = "Code Redeemed" });
+        });
+    }
+
+    private static async Task<IResult> SaveProfile(GameDb db, TimeProvider clock, long caller, GameForm form)
+    {
+        var firstName = form.Required("first_name");
+        if (firstName.Length > 100 || firstName.Any(char.IsControl))
+            throw GameRefusal.BadInput("Enter a shorter name");
+        var mobileText = form.Optional("mobile_no");
+        var mobile = string.IsNullOrWhiteSpace(mobileText) ? null : MobileNumbers.Normalize(mobileText);
+        var phoneToken = form.Optional("phone_token");
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        return await db.InTransactionAsync(async () =>
+        {
+            var player = await db.Players.SingleAsync(p => p.Id == caller);
+            if (mobile != null && mobile != player.MobileNo)
+            {
+                if (string.IsNullOrEmpty(phoneToken) || !await PhoneApi.UsePhoneTokenAsync(db, phoneToken, MobileNumbers.WithPrefix(mobile), now))
+                    throw GameRefusal.Forbidden("Mobile Number Not Verified");
+                if (await db.Players.AnyAsync(p => p.MobileNo == mobile && p.Id != caller))
+                    throw new GameRefusal(StatusCodes.Status409Conflict, "This Mobile Number Already Registered");
+                player.MobileNo = mobile;
+            }
+            player.FirstName = firstName;
+            await db.SaveChangesAsync();
+            return GameJson.Answer(new { status = "Success", message = "Players Details Updated Successfully" });
+        });
+    }
+
+    private static async Task<IResult> SaveImage(HttpContext context, GameDb db, PictureStore pictures)
+    {
+        var form = await GameForm.ReadAsync(context.Request);
+        var caller = Caller.Own(context, form);
+        var files = form.Files.GetFiles("profile_image");
+        if (files.Count != 1)
+            throw GameRefusal.BadInput("Send one picture in profile_image");
+        var name = await pictures.SaveAsync(PictureStore.Profiles, files[0]);
+        var player = await db.Players.SingleAsync(p => p.Id == caller);
+        var previous = player.ImageFile;
+        player.ImageFile = name;
+        await db.SaveChangesAsync();
+        if (previous != "")
+            File.Delete(Path.Combine(pictures.Root, PictureStore.Profiles, previous));
+        return GameJson.Answer(new
+        {
+            status = "Success",
+            message = "Player Profile Image Update Successfully",
+            data = new { image = pictures.Address(context.Request, PictureStore.Profiles, name) },
+        });
+    }
+
+    private static async Task<IResult> GetImage(HttpContext context, GameDb db, PictureStore pictures)
+    {
+        var form = await GameForm.ReadAsync(context.Request);
+        var id = form.RequiredId("player_id");
+        var image = await db.Players.Where(p => p.Id == id).Select(p => p.ImageFile).SingleOrDefaultAsync()
+            ?? throw GameRefusal.NotFound("No such player");
+        return GameJson.Answer(new { status = "Success", data = new { image = pictures.Address(context.Request, PictureStore.Profiles, image) } });
+    }
+
+    private static async Task<IResult> Details(HttpContext context, GameDb db, IOptions<ServerOptions> options, PictureStore pictures)
+    {
+        var form = await GameForm.ReadAsync(context.Request);
+        var id = form.RequiredId("player_id");
+        var caller = BearerAuth.CallerId(context);
+        if (id != caller)
+        {
+            // Another seat's card: public fields only.
+            var other = await db.Players.AsNoTracking().Where(p => p.Id == id)
+                .Select(p => new { p.FirstName, p.NoOfLoose, p.NoOfTotalWin }).SingleOrDefaultAsync()
+                ?? throw GameRefusal.NotFound("No such player");
+            return GameJson.Answer(new
+            {
+                status = "Success",
+                players = new { first_name = other.FirstName, no_of_loose = Text(other.NoOfLoose), no_of_total_win = Text(other.NoOfTotalWin) },
+            });
+        }
+        var row = await DetailsQuery(db, id) ?? throw GameRefusal.NotFound("No such player");
+        var settings = await db.Settings.AsNoTracking().ToDictionaryAsync(s => s.Key, s => s.Value);
+        var p = row.Player;
+        return GameJson.Answer(new
+        {
+            status = "Success",
+            players = new
+            {
+                id = Text(p.Id),
+                first_name = p.FirstName,
+                email = p.Email,
+                mobile_no = p.MobileNo ?? "",
+                refer_code = p.ReferCode,
+                join_code = p.JoinCode,
+                banned = p.Banned ? "1" : "0",
+                no_of_loose = Text(p.NoOfLoose),
+                no_of_total_win = Text(p.NoOfTotalWin),
+                image = pictures.Address(context.Request, PictureStore.Profiles, p.ImageFile),
+            },
+            mobile = p.MobileNo ?? "",
+            wallet = new { current_amount = Paise.Format(row.Wallet.PlayPaise + row.Wallet.WinningPaise) },
+            bonus_wallet = new { current_amount = Paise.Format(row.Wallet.BonusPaise) },
+            bot = new
+            {
+                boat_status = settings.GetValueOrDefault(GameSettings.BotStatus, "1"),
+                boat_complexity = settings.GetValueOrDefault(GameSettings.BotComplexity, "4"),
+            },
+            App = new { version_control = options.Value.AppVersion },
+        });
+    }
+
+    private static readonly Func<GameDb, long, Task<PlayerWithWallet?>> DetailsQuery = EF.CompileAsyncQuery(
+        (GameDb db, long id) => db.Players.AsNoTracking().Where(p => p.Id == id)
+            .Join(db.Wallets, p => p.Id, w => w.PlayerId, (p, w) => new PlayerWithWallet(p, w)).SingleOrDefault());
+
+    private sealed record PlayerWithWallet(Player Player, Wallet Wallet);
+
+    private static string Text(long value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    internal static string Hash(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+}

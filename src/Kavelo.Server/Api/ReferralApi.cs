@@ -1,0 +1,25 @@
+using Kavelo.Server.Storage;
+using Microsoft.EntityFrameworkCore;
+
+namespace Kavelo.Server.Api;
+
+/// <summary>Looks up who owns a referral code.</summary>
+public static class ReferralApi
+{
+    public static RouteGroupBuilder MapReferralApi(this RouteGroupBuilder api)
+    {
+        api.MapPost("/get/referal", async (HttpRequest request, GameDb db) =>
+        {
+            var form = await GameForm.ReadAsync(request);
+            var code = (form.Optional("refer_code") ?? "").Trim().ToUpperInvariant();
+            var owner = ReferCodes.LooksValid(code)
+                ? await db.Players.AsNoTracking().Where(p => p.ReferCode == code).Select(p => (long?)p.Id).SingleOrDefaultAsync()
+                : null;
+            // An unknown code is an ordinary answer, not an error: the client shows "wrong code" for it.
+            return owner is { } id
+                ? GameJson.Answer(new { status = "success", players = new { user_id = id.ToString(System.Globalization.CultureInfo.InvariantCulture) } })
+                : GameJson.Answer(new { status = "fail", message = "wrong code" });
+        });
+        return api;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Globalization;
+using Kavelo.Server.Auth;
+using Kavelo.Server.Hosting;
+using Kavelo.Server.Limits;
+using Kavelo.Server.Money;
+using Kavelo.Server.Storage;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+
+namespace Kavelo.Server.Api;
+
+/// <summary>Tournament list, details, registration and refund.</summary>
+public static class TournamentApi
+{
+    public const string Creator = "creater", Joiner = "joiner";
+
+    public static RouteGroupBuilder MapTournamentApi(this RouteGroupBuilder api)
+    {
+        api.MapGet("/tournament/list", List);
+        api.MapPost("/tournament/update", Update);
+        api.MapPost("/tournament/registration", Registration).RequireRateLimiting(RateLimits.MoneyWrites);
+        return api;
+    }
+
+    internal static object Record(Tournament t) => new
+    {
+        id = Text(t.Id),
+        tournament_name = t.Name,
+        no_players = Text(t.NoPlayers),
+        bet_amount = Paise.Format(t.BetPaise),
+        two_player_winning = Paise.Format(t.TwoPlayerWinningPaise),
+        four_player_winning_1 = Paise.Format(t.FourPlayerWinning1Paise),
+        four_player_winning_2 = Paise.Format(t.FourPlayerWinning2Paise),
+        four_player_winning_3 = Paise.Format(t.FourPlayerWinning3Paise),
+        no_of_winners = Text(t.NoOfWinners),
+        first_start_at = GameJson.Date(t.FirstStartAt),
+        interval_seconds = Text(t.IntervalSeconds),
+        active = t.Active ? "1" : "0",
+    };
+
+    private static async Task<IResult> List(GameDb db)
+    {
+        var rows = await db.Tournaments.AsNoTracking().Where(t => t.Active).OrderBy(t => t.Id).ToListAsync();
+        return GameJson.Answer(new { status = "Success", data = rows.Select(Record) });
+    }
+
+    private static async Task<IResult> Update(HttpContext context, GameDb db, TimeProvider clock)
+    {
+        var form = await GameForm.ReadAsync(context.Request);
+        var caller = BearerAuth.CallerId(context);
+        if (form.Optional("player_id") is { Length: > 0 })
+            Caller.Own(context, form);
+        var id = form.RequiredId("id");
+        var tournament = await db.Tournaments.AsNoTracking().SingleOrDefaultAsync(t => t.Id == id && t.Active)
+            ?? throw GameRefusal.NotFound("No such tournament");
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var cycle = tournament.NextStartAfter(now);
+        var count = await db.Registrations.CountAsync(r => r.TournamentId == id && r.CycleStart == cycle);
+        var mine = await db.Registrations.AsNoTracking().SingleOrDefaultAsync(r => r.TournamentId == id && r.CycleStart == cycle && r.PlayerId == caller);
+        return GameJson.Answer(new
+        {
+            status = "Success",
+            data = Record(tournament),
+            remainingtime = Text((cycle - now) / 1000),
+            count = Text(count),
+            registered = mine is { Refunded: false } ? "1" : "0",
+            @operator = mine?.Operator ?? "",
+            room_no = mine?.RoomNo ?? "",
+            playmoney = mine == null ? "" : Paise.Format(mine.PlayPaise),
+            bonusmoney = mine == null ? "" : Paise.Format(mine.BonusPaise),
+        });
+    }
+
+    private static async Task<IResult> Registration(HttpContext context, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options)
+    {
+        var form = await GameForm.ReadAsync(context.Request);
+        var player = Caller.Own(context, form);
+        var id = form.RequiredId("tournament_id");
+        var tournament = await db.Tournaments.AsNoTracking().SingleOrDefaultAsync(t => t.Id == id && t.Active)
+            ?? throw GameRefusal.NotFound("No such tournament");
+        return form.Optional("refund") == "1"
+            ? await Refund(db, ledger, clock, options.Value.Tournaments, tournament, player)
+            : await Register(db, ledger, clock, options.Value.Tournaments, tournament, player, form);
+    }
+
+    private static async Task<IResult> Register(GameDb db, Ledger ledger, TimeProvider clock, TournamentOptions timing, Tournament tournament, long player, GameForm form)
+    {
+        var play = form.Amount("play_amount", emptyIsZero: true);
+        var bonus = form.Amount("bonus_amount", emptyIsZero: true);
+        var walletType = form.Optional("wallet_type") is { Length: > 0 } given ? given : WalletType.Play;
+        if (walletType != WalletType.Play && walletType != WalletType.Winning)
+            throw GameRefusal.BadInput("The fee is paid from play_balance or winning_balance");
+        // The fee is the tournament's, whatever the request says; the bonus may pay at most 5 % of it.
+        if (play + bonus != tournament.BetPaise)
+            throw GameRefusal.BadInput("The amounts do not add up to the entry fee");
+        if (bonus * 20 > tournament.BetPaise)
+            throw GameRefusal.BadInput("At most 5 % of the fee may come from the bonus");
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var cycle = tournament.NextStartAfter(now);
+        if (cycle - now <= timing.RegistrationClosesBefore * 1000L)
+            throw GameRefusal.Forbidden("Registration for this start has closed");
+        var registration = await db.InTransactionAsync(async () =>
+        {
+            await WalletApi.NotBannedAsync(db, player);
+            if (await db.Registrations.AnyAsync(r => r.TournamentId == tournament.Id && r.CycleStart == cycle && r.PlayerId == player))
+                throw new GameRefusal(StatusCodes.Status409Conflict, "Already registered for this start");
+            var seq = await db.Registrations.CountAsync(r => r.TournamentId == tournament.Id && r.CycleStart == cycle);
+            var group = seq / tournament.NoPlayers + 1;
+            var entry = new Registration
+            {
+                TournamentId = tournament.Id,
+                PlayerId = player,
+                CycleStart = cycle,
+                Seq = seq,
+                RoomNo = string.Create(CultureInfo.InvariantCulture, $"{tournament.Id}{cycle / 1000}{group:000}"),
+                Operator = seq % tournament.NoPlayers == 0 ? Creator : Joiner,
+                WalletType = walletType,
+                PlayPaise = play,
+                BonusPaise = bonus,
+                CreatedAt = now,
+            };
+            db.Registrations.Add(entry);
+            await db.SaveChangesAsync();
+            var notes = $"debited for {tournament.Name} registration";
+            if (!await ledger.MoveAsync(player, walletType, -play, "register", notes, $"reg:{entry.Id}:play")
+                || !await ledger.MoveAsync(player, WalletType.Bonus, -bonus, "register", notes, $"reg:{entry.Id}:bonus"))
+                throw GameRefusal.BadInput("Insufficient Balance");
+            return entry;
+        });
+        return GameJson.Answer(new
+        {
+            status = "Success",
+            message = "Registered",
+            room_no = registration.RoomNo,
+            @operator = registration.Operator,
+            playmoney = Paise.Format(registration.PlayPaise),
+            bonusmoney = Paise.Format(registration.BonusPaise),
+        });
+    }
+
+    /// <summary>Gives back exactly what a started, unplayed registration took, once.</summary>
+    private static async Task<IResult> Refund(GameDb db, Ledger ledger, TimeProvider clock, TournamentOptions timing, Tournament tournament, long player)
+    {
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var handOver = timing.HandOverBefore * 1000L;
+        var window = timing.RefundWindowAfterStart * 1000L;
+        await db.InTransactionAsync(async () =>
+        {
+            var entry = await db.Registrations
+                .Where(r => r.TournamentId == tournament.Id && r.PlayerId == player && r.CycleStart - handOver <= now)
+                .OrderByDescending(r => r.CycleStart).FirstOrDefaultAsync()
+                ?? throw GameRefusal.Forbidden("No started registration to refund");
+            if (entry.Refunded)
+                throw new GameRefusal(StatusCodes.Status409Conflict, "Already refunded");
+            if (entry.Settled || now > entry.CycleStart + window)
+                throw GameRefusal.Forbidden("This match was played");
+            // A result reported by anyone in the room means the room's match took place.
+            if (await db.Registrations.AnyAsync(r => r.TournamentId == entry.TournamentId && r.CycleStart == entry.CycleStart && r.RoomNo == entry.RoomNo && r.Settled))
+                throw GameRefusal.Forbidden("This match was played");
+            var changed = await db.Registrations.Where(r => r.Id == entry.Id && !r.Refunded && !r.Settled)
+                .ExecuteUpdateAsync(s => s.SetProperty(r => r.Refunded, true));
+            if (changed != 1)
+                throw new GameRefusal(StatusCodes.Status409Conflict, "Already refunded");
+            var notes = $"refunded for {tournament.Name} registration";
+            await ledger.MoveAsync(player, entry.WalletType, entry.PlayPaise, "refund", notes, $"refund:{entry.Id}:play");
+            await ledger.MoveAsync(player, WalletType.Bonus, entry.BonusPaise, "refund", notes, $"refund:{entry.Id}:bonus");
+        });
+        return GameJson.Answer(new { status = "refunded", message = "Refund Issued" });
+    }
+
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+}

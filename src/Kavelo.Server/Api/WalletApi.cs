@@ -1,0 +1,136 @@
+using Kavelo.Server.Limits;
+using Kavelo.Server.Money;
+using Kavelo.Server.Storage;
+using Microsoft.EntityFrameworkCore;
+
+namespace Kavelo.Server.Api;
+
+/// <summary>Wallet history, withdrawal requests and the advertising bonus.</summary>
+public static class WalletApi
+{
+    public const long MinWithdrawal = 60_00, MaxWithdrawal = 5000_00;
+    public const long AdBonus = 10_00;
+    public const int AdBonusesPerDay = 20;
+
+    public static RouteGroupBuilder MapWalletApi(this RouteGroupBuilder api)
+    {
+        api.MapPost("/wallet/history", History);
+        api.MapPost("/wallet/withdraw/request", Withdrawals);
+        api.MapPost("/withdraw/request", RequestWithdrawal).RequireRateLimiting(RateLimits.MoneyWrites);
+        api.MapPost("/bonus/wallet/load/amount", AdvertisingBonus).RequireRateLimiting(RateLimits.Rewards);
+        api.MapPost("/wallet/load/amount", WalletLoads.Load).RequireRateLimiting(RateLimits.Rewards);
+        return api;
+    }
+
+    private static async Task<IResult> History(HttpContext context, GameDb db)
+    {
+        var form = await GameForm.ReadAsync(context.Request);
+        var player = Caller.Own(context, form);
+        var rows = await db.Ledger.AsNoTracking().Where(l => l.PlayerId == player).OrderBy(l => l.Id).ToListAsync();
+        return GameJson.Answer(new
+        {
+            status = "Success",
+            data = rows.Select(l => new
+            {
+                id = l.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                notes = l.Notes,
+                amount = Paise.Format(Math.Abs(l.AmountPaise)),
+                type = l.AmountPaise >= 0 ? "credit" : "debit",
+                wallet_type = l.WalletType,
+                use_of = l.UseOf,
+                created_at = GameJson.Date(l.CreatedAt),
+            }),
+        });
+    }
+
+    private static async Task<IResult> Withdrawals(HttpContext context, GameDb db)
+    {
+        var form = await GameForm.ReadAsync(context.Request);
+        var player = Caller.Own(context, form);
+        var rows = await db.Withdrawals.AsNoTracking().Where(w => w.PlayerId == player).OrderBy(w => w.Id).ToListAsync();
+        return GameJson.Answer(new { status = "Success", data = rows.Select(w => WithdrawalRow(w)) });
+    }
+
+    internal static object WithdrawalRow(Withdrawal w) => new
+    {
+        id = w.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        player_id = w.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        status = w.Status.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        amt_withdraw = Paise.Format(w.AmountPaise),
+        payment_type = w.PaymentType,
+        mobile_number = w.MobileNumber,
+        account_number = w.AccountNumber,
+        ifsc_code = w.IfscCode,
+        transcation_number = w.TransactionNumber,
+        created_at = GameJson.Date(w.CreatedAt),
+    };
+
+    private static async Task<IResult> RequestWithdrawal(HttpContext context, GameDb db, Ledger ledger, TimeProvider clock)
+    {
+        var form = await GameForm.ReadAsync(context.Request);
+        var player = Caller.Own(context, form);
+        // Whole coins only: the withdrawal list is read back as whole numbers.
+        var amount = Paise.ParseWholeCoins(form.Optional("amt_withdraw")?.Trim())
+            ?? throw GameRefusal.BadInput("The amount must be a whole number of coins");
+        if (amount < MinWithdrawal || amount > MaxWithdrawal)
+            throw GameRefusal.BadInput("Request amount must be from Rs.60 to Rs.5000");
+        var type = form.Required("payment_type");
+        var withdrawal = new Withdrawal { PlayerId = player, AmountPaise = amount, CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds() };
+        switch (type)
+        {
+            case "PAYTM":
+                withdrawal.PaymentType = type;
+                withdrawal.MobileNumber = MobileNumbers.Normalize(form.Required("mobile_number"));
+                break;
+            case "BANK TRANSFER":
+                withdrawal.PaymentType = type;
+                withdrawal.AccountNumber = Checked(form.Required("account_number"), 34, char.IsAsciiDigit, "account number");
+                withdrawal.IfscCode = Checked(form.Required("ifsc_code").ToUpperInvariant(), 11, char.IsAsciiLetterOrDigit, "IFSC code");
+                break;
+            default:
+                throw GameRefusal.BadInput("Unknown payment type");
+        }
+        await db.InTransactionAsync(async () =>
+        {
+            await NotBannedAsync(db, player);
+            if (!await ledger.HoldAsync(player, amount))
+                throw GameRefusal.BadInput("Insufficient Balance");
+            db.Withdrawals.Add(withdrawal);
+            await db.SaveChangesAsync();
+        });
+        return GameJson.Answer(new { status = "Success", message = "Withdraw Requested", data = WithdrawalRow(withdrawal) });
+    }
+
+    private static string Checked(string text, int maxLength, Func<char, bool> allowed, string what)
+    {
+        if (text.Length > maxLength || !text.All(allowed))
+            throw GameRefusal.BadInput($"Enter a valid {what}");
+        return text;
+    }
+
+    private static async Task<IResult> AdvertisingBonus(HttpContext context, GameDb db, Ledger ledger, TimeProvider clock)
+    {
+        var form = await GameForm.ReadAsync(context.Request);
+        var player = Caller.Own(context, form);
+        if (form.Amount("loaded_amount") != AdBonus)
+            throw GameRefusal.BadInput("The advertising bonus is 10");
+        var day = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
+        var prefix = $"ad:{player}:{day}:";
+        await db.InTransactionAsync(async () =>
+        {
+            await NotBannedAsync(db, player);
+            var today = await db.Ledger.CountAsync(l => l.Key.StartsWith(prefix));
+            if (today >= AdBonusesPerDay)
+                throw GameRefusal.Forbidden("No more advertising bonus today");
+            // The numbered key lets the database refuse a twenty-first bonus even if two requests count at once.
+            await ledger.MoveAsync(player, WalletType.Bonus, AdBonus, "ads", "Watched Ads Coins", prefix + (today + 1));
+        });
+        return GameJson.Answer(new { status = "Success", message = "Bonus added Successfully" });
+    }
+
+    internal static async Task NotBannedAsync(GameDb db, long player)
+    {
+        if (await db.Players.AnyAsync(p => p.Id == player && p.Banned))
+            throw GameRefusal.Forbidden("This account is banned");
+    }
+}

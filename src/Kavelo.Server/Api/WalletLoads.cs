@@ -1,0 +1,118 @@
+using System.Globalization;
+using Kavelo.Server.Auth;
+using Kavelo.Server.Hosting;
+using Kavelo.Server.Money;
+using Kavelo.Server.Storage;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+
+namespace Kavelo.Server.Api;
+
+/// <summary>"/api/wallet/load/amount": match results and referral rewards. Every amount comes from the server's own records.</summary>
+public static class WalletLoads
+{
+    public const long ReferralRegistrationReward = 15_00;
+    public const string ReferPrefix = "Refer : ";
+
+    public static async Task<IResult> Load(HttpContext context, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options)
+    {
+        var form = await GameForm.ReadAsync(context.Request);
+        var caller = BearerAuth.CallerId(context);
+        var useOf = form.Optional("use_of") ?? "";
+        if (useOf.StartsWith(ReferPrefix, StringComparison.Ordinal))
+            return await ReferralReward(db, ledger, caller, form, useOf);
+        if (form.Optional("after_match") == "yes")
+        {
+            Caller.Own(context, form);
+            var handOver = options.Value.Tournaments.HandOverBefore * 1000L;
+            return form.Optional("game_status") switch
+            {
+                "win" => await MatchResult(db, ledger, clock, caller, handOver, form.Amount("loaded_amount", emptyIsZero: true), form.Optional("notes") ?? ""),
+                "lose" => await MatchResult(db, ledger, clock, caller, handOver, null, ""),
+                _ => throw GameRefusal.BadInput("game_status must be win or lose"),
+            };
+        }
+        throw GameRefusal.BadInput("Top-ups are credited from the payment gateway's confirmation");
+    }
+
+    /// <summary>Counts the result, settles the latest started registration and pays its prize when the amount is an unpaid prize of the room.</summary>
+    private static Task<IResult> MatchResult(GameDb db, Ledger ledger, TimeProvider clock, long player, long handOverMs, long? wonPaise, string notes)
+    {
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        return db.InTransactionAsync<IResult>(async () =>
+        {
+            // The counters count what was reported, paid or not.
+            if (wonPaise == null)
+                await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfLoose, p => p.NoOfLoose + 1));
+            else
+                await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfTotalWin, p => p.NoOfTotalWin + 1));
+
+            var registration = await db.Registrations
+                .Where(r => r.PlayerId == player && r.CycleStart - handOverMs <= now)
+                .OrderByDescending(r => r.CycleStart).ThenByDescending(r => r.Id)
+                .FirstOrDefaultAsync();
+            var open = registration is { Settled: false, Refunded: false };
+            if (wonPaise == null)
+            {
+                if (open)
+                    await Settle(db, registration!.Id);
+                return GameJson.Answer(new { status = "Success", message = "Result recorded" });
+            }
+            if (!open)
+                return GameJson.Refuse(StatusCodes.Status403Forbidden, "No tournament match is waiting for a result");
+            var tournament = await db.Tournaments.AsNoTracking().SingleAsync(t => t.Id == registration!.TournamentId);
+            if (wonPaise == 0)
+            {
+                await Settle(db, registration!.Id);
+                return GameJson.Answer(new { status = "Success", message = "Result recorded" });
+            }
+            for (var rank = 1; rank <= tournament.PaidRanks; rank++)
+            {
+                if (tournament.PrizeFor(rank) != wonPaise)
+                    continue;
+                var key = $"prize:{tournament.Id}:{registration!.CycleStart}:{registration.RoomNo}:{rank}";
+                if (await ledger.KeyUsedAsync(key))
+                    continue;
+                await Settle(db, registration.Id);
+                var note = string.IsNullOrWhiteSpace(notes) ? $"win in {tournament.Name}" : notes.Trim();
+                await ledger.MoveAsync(player, WalletType.Winning, wonPaise.Value, "winning", note, key);
+                return GameJson.Answer(new { status = "Success", message = "Prize credited", rank = rank.ToString(CultureInfo.InvariantCulture) });
+            }
+            return GameJson.Refuse(StatusCodes.Status403Forbidden, "That amount is not an unpaid prize of your room");
+        });
+    }
+
+    private static async Task Settle(GameDb db, long registrationId)
+    {
+        var changed = await db.Registrations.Where(r => r.Id == registrationId && !r.Settled && !r.Refunded)
+            .ExecuteUpdateAsync(s => s.SetProperty(r => r.Settled, true));
+        if (changed != 1)
+            throw new GameRefusal(StatusCodes.Status409Conflict, "This match result is already recorded");
+    }
+
+    /// <summary>Pays the caller's real referrer once, after the caller's first paid registration.</summary>
+    private static async Task<IResult> ReferralReward(GameDb db, Ledger ledger, long caller, GameForm form, string useOf)
+    {
+        if (useOf != ReferPrefix + caller.ToString(CultureInfo.InvariantCulture))
+            throw GameRefusal.Forbidden("A referral reward names the caller");
+        var referrer = form.RequiredId("player_id");
+        var amount = form.Amount("loaded_amount");
+        if (amount != ReferralRegistrationReward)
+            throw GameRefusal.BadInput("The referral reward for a registration is 15");
+        return await db.InTransactionAsync<IResult>(async () =>
+        {
+            var me = await db.Players.AsNoTracking().SingleAsync(p => p.Id == caller);
+            if (me.ReferrerId != referrer)
+                throw GameRefusal.Forbidden("That player did not refer you");
+            var paid = await db.Registrations.AnyAsync(r => r.PlayerId == caller && !r.Refunded && r.PlayPaise + r.BonusPaise > 0);
+            if (!paid)
+                throw GameRefusal.Forbidden("The reward follows your first paid registration");
+            var key = $"refer-registration:{caller}";
+            if (await ledger.KeyUsedAsync(key))
+                throw new GameRefusal(StatusCodes.Status409Conflict, "This referral reward was already paid");
+            var id = caller.ToString(CultureInfo.InvariantCulture);
+            await ledger.MoveAsync(referrer, WalletType.Play, amount, ReferPrefix + id, "referral id: " + id, key);
+            return GameJson.Answer(new { status = "Success", message = "Referral reward credited" });
+        });
+    }
+}

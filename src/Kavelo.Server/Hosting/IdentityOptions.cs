@@ -1,0 +1,17 @@
+namespace Kavelo.Server.Hosting;
+
+/// <summary>Which identity tokens the login accepts.</summary>
+public sealed class IdentityOptions
+{
+    /// <summary>Serves the development identity provider under /identity/dev and accepts its tokens.</summary>
+    public bool DevProvider { get; set; } = true;
+
+    /// <summary>Issuer of the development provider; empty means this server's own address followed by /identity/dev.</summary>
+    public string DevIssuer { get; set; } = "";
+
+    /// <summary>An outside OpenID issuer (for example https://accounts.google.com) whose ID tokens the login accepts; empty for none.</summary>
+    public string Issuer { get; set; } = "";
+
+    /// <summary>The client id that ID tokens must be issued for.</summary>
+    public string Audience { get; set; } = "kavelo-desktop";
+}

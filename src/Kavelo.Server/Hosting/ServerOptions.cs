@@ -1,0 +1,39 @@
+namespace Kavelo.Server.Hosting;
+
+/// <summary>Server settings; defaults here, overridden from appsettings.json, environment variables (Kavelo__X) or the command line (--Kavelo:X=...).</summary>
+public sealed class ServerOptions
+{
+    public const string Section = "Kavelo";
+
+    /// <summary>Folder for the SQLite database, pictures, keys and the SMS outbox; empty means the user's local application data.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>A PostgreSQL connection string; when empty the server uses SQLite in the data folder.</summary>
+    public string PostgresConnectionString { get; set; } = "";
+
+    /// <summary>Base address used in absolute picture addresses; empty means the address the request came in on.</summary>
+    public string PublicBaseUrl { get; set; } = "";
+
+    /// <summary>The operator's key for /admin/; empty means a key generated into the data folder.</summary>
+    public string OperatorKey { get; set; } = "";
+
+    /// <summary>Base64 key that signs access tokens; empty means a key generated into the data folder. Several nodes must share it.</summary>
+    public string AccessTokenKey { get; set; } = "";
+
+    public int AccessTokenDays { get; set; } = 30;
+
+    public IdentityOptions Identity { get; set; } = new();
+
+    public TournamentOptions Tournaments { get; set; } = new();
+
+    public RateLimitOptions RateLimits { get; set; } = new();
+
+    public string AppVersion { get; set; } = "1.0";
+
+    public string ResolveDataFolder()
+    {
+        if (!string.IsNullOrWhiteSpace(DataFolder))
+            return Path.GetFullPath(DataFolder);
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Kavelo", "server");
+    }
+}

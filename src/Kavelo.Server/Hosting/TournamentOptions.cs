@@ -1,0 +1,14 @@
+namespace Kavelo.Server.Hosting;
+
+/// <summary>Timing rules of tournament cycles, in seconds.</summary>
+public sealed class TournamentOptions
+{
+    /// <summary>Registration for a cycle closes this long before its start.</summary>
+    public int RegistrationClosesBefore { get; set; } = 10;
+
+    /// <summary>Clients hand over to matchmaking this long before the start; from then on the cycle counts as started.</summary>
+    public int HandOverBefore { get; set; } = 10;
+
+    /// <summary>A refund is accepted up to this long after the start; a real match lasts far longer.</summary>
+    public int RefundWindowAfterStart { get; set; } = 180;
+}

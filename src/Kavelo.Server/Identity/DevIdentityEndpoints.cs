@@ -1,0 +1,188 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Kavelo.Server.Api;
+using Kavelo.Server.Hosting;
+using Microsoft.Extensions.Options;
+using SkiaSharp;
+
+namespace Kavelo.Server.Identity;
+
+/// <summary>The development identity provider: OpenID discovery, keys, an authorization page, a token endpoint and the in-window sign-in.</summary>
+public static class DevIdentityEndpoints
+{
+    private static readonly string[] PictureColours = ["#e53935", "#1e88e5", "#43a047", "#fdd835", "#8e24aa", "#fb8c00"];
+
+    public static IServiceCollection AddDevIdentity(this IServiceCollection services)
+    {
+        services.AddSingleton<DevIdentityKeys>();
+        services.AddSingleton<DevIssuer>();
+        services.AddSingleton<DevAuthorizationCodes>();
+        services.AddSingleton<IdTokenVerifier>();
+        return services;
+    }
+
+    public static WebApplication MapDevIdentity(this WebApplication app)
+    {
+        if (!app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.Identity.DevProvider)
+            return app;
+        // Made at start, so that the key exists in the data folder before the first sign-in.
+        app.Services.GetRequiredService<DevIdentityKeys>();
+        var group = app.MapGroup("/identity/dev").RequireRateLimiting(Limits.RateLimits.SignIn);
+
+        group.MapGet("/.well-known/openid-configuration", (DevIssuer issuer) => GameJson.Answer(new Dictionary<string, object>
+        {
+            ["issuer"] = issuer.Value,
+            ["authorization_endpoint"] = issuer.Value + "/authorize",
+            ["token_endpoint"] = issuer.Value + "/token",
+            ["jwks_uri"] = issuer.Value + "/jwks",
+            ["response_types_supported"] = new[] { "code" },
+            ["subject_types_supported"] = new[] { "public" },
+            ["id_token_signing_alg_values_supported"] = new[] { "RS256" },
+            ["code_challenge_methods_supported"] = new[] { "S256", "plain" },
+            ["scopes_supported"] = new[] { "openid", "email", "profile" },
+            ["claims_supported"] = new[] { "sub", "email", "name", "picture" },
+        }));
+
+        group.MapGet("/jwks", (DevIdentityKeys keys) =>
+        {
+            var jwk = keys.PublicJwk();
+            return GameJson.Answer(new { keys = new[] { new { kty = jwk.Kty, use = jwk.Use, alg = jwk.Alg, kid = jwk.Kid, n = jwk.N, e = jwk.E } } });
+        });
+
+        group.MapGet("/pictures/{index:int}.png", (int index) =>
+        {
+            if (index < 0 || index >= PictureColours.Length)
+                return Results.NotFound();
+            return Results.Bytes(Avatar(PictureColours[index]), "image/png");
+        });
+
+        group.MapGet("/authorize", (HttpRequest request, DevIssuer issuer) =>
+        {
+            var q = request.Query;
+            var redirect = q["redirect_uri"].ToString();
+            if (!IsLoopback(redirect) || q["response_type"] != "code" || string.IsNullOrEmpty(q["client_id"]))
+                return GameJson.Refuse(400, "Expected response_type=code, a client_id and a loopback redirect_uri");
+            return Results.Content(AuthorizePage(issuer.Value, q), "text/html; charset=utf-8");
+        });
+
+        group.MapPost("/authorize", async (HttpRequest request, DevIssuer issuer, DevAuthorizationCodes codes, TimeProvider clock) =>
+        {
+            var form = await GameForm.ReadAsync(request);
+            var redirect = form.Required("redirect_uri");
+            if (!IsLoopback(redirect))
+                return GameJson.Refuse(400, "The redirect address must be on this computer");
+            var email = ValidEmail(form.Required("email"));
+            var name = ValidName(form.Optional("name"), email);
+            var picture = PictureAddress(issuer.Value, form.Optional("picture"));
+            var code = codes.Add(new DevAuthorizationCodes.Grant(form.Required("client_id"), redirect, form.Optional("code_challenge") ?? "",
+                form.Optional("code_challenge_method") ?? "plain", form.Optional("nonce"), email, name, picture, clock.GetUtcNow().AddMinutes(5)));
+            var separator = redirect.Contains('?') ? "&" : "?";
+            var state = form.Optional("state");
+            return Results.Redirect(redirect + separator + "code=" + Uri.EscapeDataString(code) + (state == null ? "" : "&state=" + Uri.EscapeDataString(state)));
+        }).DisableAntiforgery();
+
+        group.MapPost("/token", async (HttpRequest request, DevIssuer issuer, DevIdentityKeys keys, DevAuthorizationCodes codes) =>
+        {
+            var form = await GameForm.ReadAsync(request);
+            if (form.Optional("grant_type") != "authorization_code")
+                return GameJson.Answer(new { error = "unsupported_grant_type" }, 400);
+            var grant = codes.Take(form.Required("code"));
+            if (grant == null || grant.RedirectUri != form.Optional("redirect_uri") || (form.Optional("client_id") is { } client && client != grant.ClientId)
+                || !PkceMatches(grant, form.Optional("code_verifier")))
+                return GameJson.Answer(new { error = "invalid_grant" }, 400);
+            var idToken = keys.IssueIdToken(issuer.Value, grant.ClientId, grant.Email, grant.Name, grant.Picture, grant.Nonce);
+            return GameJson.Answer(new
+            {
+                id_token = idToken,
+                access_token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant(),
+                token_type = "Bearer",
+                expires_in = 3600,
+            });
+        }).DisableAntiforgery();
+
+        group.MapPost("/sign-in", async (HttpRequest request, DevIssuer issuer, DevIdentityKeys keys, IOptions<ServerOptions> options) =>
+        {
+            var form = await GameForm.ReadAsync(request);
+            var email = ValidEmail(form.Required("email"));
+            var name = ValidName(form.Optional("name"), email);
+            var picture = PictureAddress(issuer.Value, form.Optional("picture"));
+            return GameJson.Answer(new { id_token = keys.IssueIdToken(issuer.Value, options.Value.Identity.Audience, email, name, picture, form.Optional("nonce")) });
+        }).DisableAntiforgery();
+
+        return app;
+    }
+
+    private static bool PkceMatches(DevAuthorizationCodes.Grant grant, string? verifier)
+    {
+        if (string.IsNullOrEmpty(grant.Challenge))
+            return true;
+        if (string.IsNullOrEmpty(verifier))
+            return false;
+        var computed = grant.ChallengeMethod == "S256"
+            ? Convert.ToBase64String(SHA256.HashData(Encoding.ASCII.GetBytes(verifier))).TrimEnd('=').Replace('+', '-').Replace('/', '_')
+            : verifier;
+        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(computed), Encoding.ASCII.GetBytes(grant.Challenge));
+    }
+
+    private static bool IsLoopback(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == "http" || uri.Scheme == "https") && uri.IsLoopback;
+
+    internal static string ValidEmail(string email)
+    {
+        email = email.Trim();
+        var at = email.IndexOf('@');
+        if (email.Length > 254 || at <= 0 || at != email.LastIndexOf('@') || at == email.Length - 1 || email.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
+            throw GameRefusal.BadInput("Enter a valid e-mail address");
+        return email;
+    }
+
+    private static string ValidName(string? name, string email)
+    {
+        name = (name ?? "").Trim();
+        if (name.Length == 0)
+            name = email[..email.IndexOf('@')];
+        if (name.Length > 60 || name.Any(char.IsControl))
+            throw GameRefusal.BadInput("Enter a shorter name");
+        return name;
+    }
+
+    private static string PictureAddress(string issuer, string? choice) =>
+        int.TryParse(choice, out var index) && index >= 0 && index < PictureColours.Length ? $"{issuer}/pictures/{index}.png" : "";
+
+    private static byte[] Avatar(string colour)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(128, 128));
+        surface.Canvas.Clear(SKColors.White);
+        using var paint = new SKPaint { Color = SKColor.Parse(colour), IsAntialias = true };
+        surface.Canvas.DrawCircle(64, 64, 60, paint);
+        using var image = surface.Snapshot();
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    private static string AuthorizePage(string issuer, IQueryCollection q)
+    {
+        static string E(string? s) => WebUtility.HtmlEncode(s ?? "");
+        var hidden = new StringBuilder();
+        foreach (var key in new[] { "client_id", "redirect_uri", "state", "nonce", "code_challenge", "code_challenge_method" })
+            hidden.Append($"<input type=\"hidden\" name=\"{key}\" value=\"{E(q[key])}\">");
+        var pictures = new StringBuilder("<label><input type=\"radio\" name=\"picture\" value=\"\" checked> none</label>");
+        for (var i = 0; i < PictureColours.Length; i++)
+            pictures.Append($"<label><input type=\"radio\" name=\"picture\" value=\"{i}\"><img src=\"{E(issuer)}/pictures/{i}.png\" width=\"40\" height=\"40\" alt=\"picture {i}\"></label>");
+        return $"""
+            <!doctype html>
+            <html><head><meta charset="utf-8"><title>Kavelo development sign-in</title></head>
+            <body style="font-family:sans-serif;max-width:28em;margin:2em auto">
+            <h1>Development sign-in</h1>
+            <p>This provider is for development: it signs in whoever types an address here.</p>
+            <form method="post" action="{E(issuer)}/authorize">
+            {hidden}
+            <p><label>E-mail<br><input name="email" type="email" required maxlength="254"></label></p>
+            <p><label>Name<br><input name="name" maxlength="60"></label></p>
+            <p>Picture<br>{pictures}</p>
+            <p><button type="submit">Sign in</button></p>
+            </form></body></html>
+            """;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Kavelo.Server.Identity;
+
+public sealed record VerifiedIdentity(string Email, string Name, string Picture);

@@ -1,0 +1,30 @@
+using System.Security.Claims;
+using Kavelo.Server.Auth;
+
+namespace Kavelo.Server.Rooms;
+
+/// <summary>
+/// Names the hub connection's user from its access token (the "access_token" query value that SignalR
+/// uses for WebSockets, or a bearer header); anything else is answered 401.
+/// </summary>
+internal sealed class HubAccessTokenMiddleware(RequestDelegate next, IAccessTokenReader tokens)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        var token = context.Request.Query["access_token"].ToString();
+        if (token.Length == 0 && context.Request.Headers.Authorization.ToString() is { } header
+            && header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+            token = header["Bearer ".Length..].Trim();
+
+        var playerId = token.Length == 0 ? null : tokens.ReadPlayerId(token);
+        if (playerId is not { } id)
+        {
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            await context.Response.WriteAsync("A valid access token is required");
+            return;
+        }
+        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, id.ToString(System.Globalization.CultureInfo.InvariantCulture))], "AccessToken");
+        context.User = new ClaimsPrincipal(identity);
+        await next(context);
+    }
+}

@@ -1,0 +1,30 @@
+using Kavelo.Protocol.Rooms;
+
+namespace Kavelo.Server.Rooms;
+
+/// <summary>One room; its calls run one at a time, which orders its notices without locks.</summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    Task<JoinResult> Create(CreateRoomRequest request, RoomJoiner joiner);
+
+    /// <summary>Joins by name, or as a random join when <paramref name="random"/> is given (then the room must also be visible and match).</summary>
+    Task<JoinResult> Join(RoomJoiner joiner, JoinRandomRequest? random);
+
+    Task<JoinResult> Rejoin(RoomJoiner joiner, long lastSequence);
+
+    Task Leave(string userId, bool becomeInactive);
+
+    /// <summary>The member's connection went away without leaving: its place is held.</summary>
+    Task ConnectionLost(string userId, string connectionId);
+
+    Task<RoomCallOutcome> SetFlags(string userId, bool? isOpen, bool? isVisible);
+
+    Task<RoomCallOutcome> SetProperties(string userId, IReadOnlyDictionary<string, WireValue> changes);
+
+    Task<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data);
+
+    Task SetNickName(string userId, string nickName);
+
+    /// <summary>Removes the members whose hold time has run out.</summary>
+    Task ExpireHeld();
+}

@@ -1,0 +1,26 @@
+using Kavelo.Protocol.Chat;
+using Kavelo.Server.Rooms.Delivery;
+
+namespace Kavelo.Server.Rooms;
+
+/// <summary>One user's presence: the current room and chat connections, chat channels and online status.</summary>
+public interface IUserGrain : IGrainWithStringKey
+{
+    /// <summary>Makes this the user's room connection; answers the one it replaces, if any.</summary>
+    Task<MemberAddress?> ConnectRooms(MemberAddress address);
+
+    Task DisconnectRooms(string connectionId);
+
+    Task<MemberAddress?> ConnectChat(MemberAddress address);
+
+    Task DisconnectChat(string connectionId);
+
+    Task Subscribe(string connectionId, string[] channels);
+
+    Task Unsubscribe(string connectionId, string[] channels);
+
+    Task SetStatus(string connectionId, int status, string? message);
+
+    /// <summary>Delivers a private message to this user's chat connection; false when the user is not connected to chat.</summary>
+    Task<bool> ReceivePrivate(ChatMessage message);
+}

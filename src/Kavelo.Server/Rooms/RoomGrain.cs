@@ -1,0 +1,413 @@
+using Kavelo.Protocol.Rooms;
+using Kavelo.Server.Rooms.Delivery;
+using Kavelo.Server.Rooms.Tournaments;
+using Microsoft.Extensions.Options;
+
+namespace Kavelo.Server.Rooms;
+
+/// <summary>
+/// A room: members in join order, the master client, properties, flags, and the numbered notices it sends.
+/// Rooms live in memory only; a room ends when its last member is gone.
+/// </summary>
+[Orleans.Placement.PreferLocalPlacement]
+internal sealed class RoomGrain(
+    RoomClock clock,
+    AddressBook addresses,
+    IClusterMembershipService membership,
+    IOptions<RoomServiceOptions> options,
+    ILogger<RoomGrain> log) : Grain, IRoomGrain
+{
+    /// <summary>How often the room looks for members whose server node has gone.</summary>
+    private static readonly TimeSpan NodeCheckPeriod = TimeSpan.FromSeconds(2);
+
+    /// <summary>The match-start event; a tournament room that raises it has started its match.</summary>
+    internal const byte LoadSceneCode = 19;
+    internal const string StartTimeKey = "StartTime";
+
+    private readonly RoomServiceOptions _options = options.Value;
+    private readonly List<RoomMember> _members = [];
+    private readonly LinkedList<RoomHistoryEntry> _history = new();
+    private readonly Dictionary<IClientRelay, long> _nodeSequences = [];
+    private readonly Guid _incarnation = Guid.NewGuid();
+    private Dictionary<string, WireValue> _properties = [];
+    private IReadOnlyList<string> _lobbyKeys = [];
+    private bool _exists;
+    private int _maxPlayers;
+    private bool _isOpen;
+    private bool _isVisible;
+    private bool _publishUserId;
+    private int _nextActor = 1;
+    private int _masterActor;
+    private long _sequence;
+    private long _trimmedThrough;
+    private long _listingVersion;
+    private long _createdTicks;
+    private bool _matchStarted;
+    private ITimer? _expiryTimer;
+    private IGrainTimer? _nodeCheck;
+
+    private string Name => this.GetPrimaryKeyString();
+
+    public async Task<JoinResult> Create(CreateRoomRequest request, RoomJoiner joiner)
+    {
+        if (_exists)
+            return JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists");
+
+        _exists = true;
+        // Wall time on purpose: it only has to tell this room from an earlier one of the same name.
+        _createdTicks = DateTime.UtcNow.Ticks;
+        DelayDeactivation(TimeSpan.FromDays(365));
+        _maxPlayers = request.MaxPlayers == 0 ? RoomLimits.MaxPlayers : request.MaxPlayers;
+        _isOpen = request.IsOpen;
+        _isVisible = request.IsVisible;
+        _publishUserId = request.PublishUserId;
+        _properties = new Dictionary<string, WireValue>(request.CustomProperties);
+        _lobbyKeys = request.LobbyPropertyKeys.ToArray();
+
+        var member = AddMember(joiner);
+        _masterActor = member.ActorNumber;
+        // A node that stops takes its connections with it without a word; the room notices through membership.
+        _nodeCheck = this.RegisterGrainTimer(CheckNodes, NodeCheckPeriod, NodeCheckPeriod);
+        log.LogInformation("Room {Room} created by user {UserId}", Name, joiner.UserId);
+        PublishListing();
+        await RecordTournamentRoom();
+        return Joined(member, []);
+    }
+
+    public async Task<JoinResult> Join(RoomJoiner joiner, JoinRandomRequest? random)
+    {
+        if (!_exists)
+        {
+            DeactivateOnIdle();
+            return JoinResult.Fail(RoomReturnCode.RoomNotFound, "Room does not exist");
+        }
+
+        var known = Find(joiner.UserId);
+        if (known is not null)
+            return Return(known, joiner, long.MaxValue);
+
+        if (random is not null && (!_isVisible || !ListingNow().Matches(random)))
+            return JoinResult.Fail(RoomReturnCode.NoMatchFound, "Room no longer matches");
+        if (!_isOpen)
+            return JoinResult.Fail(RoomReturnCode.RoomClosed, "Room is closed");
+        if (_members.Count >= _maxPlayers)
+            return JoinResult.Fail(RoomReturnCode.RoomFull, "Room is full");
+
+        var member = AddMember(joiner);
+        if (!IsActiveMaster())
+            SwitchMaster();
+        Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member.ToPlayer(_publishUserId));
+        PublishListing();
+        await RecordTournamentRoom();
+        return Joined(member, []);
+    }
+
+    public Task<JoinResult> Rejoin(RoomJoiner joiner, long lastSequence)
+    {
+        if (!_exists)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomNotFound, "Room does not exist"));
+        }
+        var member = Find(joiner.UserId);
+        if (member is null)
+            return Task.FromResult(JoinResult.Fail(RoomReturnCode.NotAMember, "Not a member of this room, or its place was given up"));
+        if (lastSequence < _trimmedThrough || lastSequence > _sequence)
+            return Task.FromResult(JoinResult.Fail(RoomReturnCode.ReplayUnavailable, "The notices after this sequence number are no longer kept"));
+        return Task.FromResult(Return(member, joiner, lastSequence));
+    }
+
+    public Task Leave(string userId, bool becomeInactive)
+    {
+        var member = Find(userId);
+        if (member is null)
+            return Task.CompletedTask;
+        if (becomeInactive)
+        {
+            Hold(member);
+            Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member.ToPlayer(_publishUserId));
+        }
+        else
+        {
+            Remove(member);
+        }
+        AfterDeparture();
+        return Task.CompletedTask;
+    }
+
+    public Task ConnectionLost(string userId, string connectionId)
+    {
+        var member = Find(userId);
+        if (member?.Address is { } address && address.ConnectionId == connectionId)
+        {
+            log.LogInformation("User {UserId} dropped out of room {Room}; place held", userId, Name);
+            Hold(member);
+            AfterDeparture();
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task<RoomCallOutcome> SetFlags(string userId, bool? isOpen, bool? isVisible)
+    {
+        if (ActiveMember(userId) is null)
+            return Task.FromResult(RoomCallOutcome.Refused("Not in this room"));
+        _isOpen = isOpen ?? _isOpen;
+        _isVisible = isVisible ?? _isVisible;
+        var notice = Broadcast(RoomNoticeKind.FlagsChanged, except: null);
+        PublishListing();
+        return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
+    }
+
+    public async Task<RoomCallOutcome> SetProperties(string userId, IReadOnlyDictionary<string, WireValue> changes)
+    {
+        if (ActiveMember(userId) is null)
+            return RoomCallOutcome.Refused("Not in this room");
+        var merged = new Dictionary<string, WireValue>(_properties);
+        foreach (var (key, value) in changes)
+            merged[key] = value;
+        if (RoomLimits.MeasurePayload(merged) > RoomLimits.MaxPayloadBytes || merged.Count > RoomLimits.MaxKeys)
+            return RoomCallOutcome.Refused($"Room properties would exceed {RoomLimits.MaxPayloadBytes} bytes or {RoomLimits.MaxKeys} keys");
+
+        _properties = merged;
+        var notice = Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: new Dictionary<string, WireValue>(changes));
+        if (changes.Keys.Any(_lobbyKeys.Contains))
+            PublishListing();
+        if (changes.ContainsKey(StartTimeKey))
+            await RecordMatchStart();
+        else if (changes.ContainsKey(TournamentRoomKeys.TournamentId))
+            await RecordTournamentRoom();
+        return new RoomCallOutcome(null, notice.Sequence);
+    }
+
+    public async Task<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data)
+    {
+        var sender = ActiveMember(userId);
+        if (sender is null)
+            return RoomCallOutcome.Refused("Not in this room");
+        var roomEvent = new RoomEvent(code, data, sender.ActorNumber, sender.UserId);
+        var notice = Broadcast(RoomNoticeKind.Event, except: sender, roomEvent: roomEvent);
+        if (code == LoadSceneCode)
+            await RecordMatchStart();
+        return new RoomCallOutcome(null, notice.Sequence);
+    }
+
+    public Task SetNickName(string userId, string nickName)
+    {
+        var member = Find(userId);
+        if (member is not null && member.NickName != nickName)
+        {
+            member.NickName = nickName;
+            Broadcast(RoomNoticeKind.PlayerChanged, except: member, player: member.ToPlayer(_publishUserId));
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task ExpireHeld()
+    {
+        var now = clock.Now;
+        foreach (var member in _members.Where(m => !m.IsActive && m.HeldUntil <= now).ToList())
+        {
+            log.LogInformation("User {UserId} did not come back to room {Room} in time", member.UserId, Name);
+            Remove(member);
+        }
+        AfterDeparture();
+        return Task.CompletedTask;
+    }
+
+    private Task CheckNodes(CancellationToken cancellationToken)
+    {
+        var snapshot = membership.CurrentSnapshot;
+        var gone = _members.Where(m => m.Address is { } a && snapshot.GetSiloStatus(a.Node) == SiloStatus.Dead).ToList();
+        if (gone.Count == 0)
+            return Task.CompletedTask;
+        foreach (var member in gone)
+        {
+            log.LogInformation("User {UserId} of room {Room} was on a node that stopped; place held", member.UserId, Name);
+            Hold(member);
+        }
+        AfterDeparture();
+        return Task.CompletedTask;
+    }
+
+    private RoomMember AddMember(RoomJoiner joiner)
+    {
+        var member = new RoomMember(_nextActor++, joiner.UserId, joiner.NickName) { Address = joiner.Address };
+        _members.Add(member);
+        return member;
+    }
+
+    /// <summary>A member comes back (rejoin or join by a held member): it is active again and gets what it missed after lastSequence.</summary>
+    private JoinResult Return(RoomMember member, RoomJoiner joiner, long lastSequence)
+    {
+        var wasActive = member.IsActive;
+        member.Address = joiner.Address;
+        member.NickName = joiner.NickName;
+        var missed = _history
+            .Where(h => h.Notice.Sequence > lastSequence && h.Audience.Contains(member.ActorNumber))
+            .Select(h => h.Notice)
+            .ToList();
+        if (!IsActiveMaster())
+            SwitchMaster();
+        if (!wasActive)
+            Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member.ToPlayer(_publishUserId));
+        ArmExpiry();
+        log.LogInformation("User {UserId} is back in room {Room} with {Missed} notices to catch up", member.UserId, Name, missed.Count);
+        return Joined(member, missed);
+    }
+
+    private void Hold(RoomMember member)
+    {
+        member.Address = null;
+        member.HeldUntil = clock.Now + _options.HoldTime;
+        ArmExpiry();
+    }
+
+    private void Remove(RoomMember member)
+    {
+        _members.Remove(member);
+        member.Address = null;
+        Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member.ToPlayer(_publishUserId) with { IsInactive = false });
+    }
+
+    private void AfterDeparture()
+    {
+        if (!IsActiveMaster())
+            SwitchMaster();
+        if (_members.Count == 0)
+        {
+            log.LogInformation("Room {Room} is empty and ends", Name);
+            _exists = false;
+            _expiryTimer?.Dispose();
+            _nodeCheck?.Dispose();
+            Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Remove(Name, new ListingVersion(_createdTicks, ++_listingVersion)), "removing the room from the lobby");
+            DeactivateOnIdle();
+            return;
+        }
+        ArmExpiry();
+        PublishListing();
+    }
+
+    private bool IsActiveMaster() => _members.Any(m => m.ActorNumber == _masterActor && m.IsActive);
+
+    /// <summary>The earliest member still present becomes master; with none present the room waits for one to come back.</summary>
+    private void SwitchMaster()
+    {
+        var next = _members.FirstOrDefault(m => m.IsActive);
+        if (next is null || next.ActorNumber == _masterActor)
+            return;
+        _masterActor = next.ActorNumber;
+        Broadcast(RoomNoticeKind.MasterClientSwitched, except: null, player: next.ToPlayer(_publishUserId));
+    }
+
+    private void ArmExpiry()
+    {
+        _expiryTimer?.Dispose();
+        _expiryTimer = null;
+        var held = _members.Where(m => !m.IsActive).Select(m => m.HeldUntil).ToList();
+        if (held.Count == 0)
+            return;
+        var due = held.Min() - clock.Now;
+        var self = this.AsReference<IRoomGrain>();
+        _expiryTimer = clock.Provider.CreateTimer(_ => Observe(self.ExpireHeld(), "removing members whose hold ran out"), null, due < TimeSpan.Zero ? TimeSpan.Zero : due, Timeout.InfiniteTimeSpan);
+    }
+
+    private RoomNotice Broadcast(
+        RoomNoticeKind kind,
+        RoomMember? except,
+        RoomPlayer? player = null,
+        RoomEvent? roomEvent = null,
+        IReadOnlyDictionary<string, WireValue>? properties = null)
+    {
+        var notice = new RoomNotice
+        {
+            RoomName = Name,
+            Sequence = ++_sequence,
+            Kind = kind,
+            Event = roomEvent,
+            Player = player,
+            Properties = properties,
+            IsOpen = _isOpen,
+            IsVisible = _isVisible,
+        };
+        var audience = _members.Where(m => m != except).ToList();
+        Remember(notice, audience);
+        addresses.Deliver(
+            audience.Where(m => m.Address is not null).Select(m => m.Address!),
+            (relay, node, connections) => relay.SendRoomNotice(connections, notice, _incarnation, NextNodeSequence(node)));
+        return notice;
+    }
+
+    private long NextNodeSequence(IClientRelay node)
+    {
+        var next = _nodeSequences.GetValueOrDefault(node) + 1;
+        _nodeSequences[node] = next;
+        return next;
+    }
+
+    private void Remember(RoomNotice notice, List<RoomMember> audience)
+    {
+        var now = clock.Now;
+        _history.AddLast(new RoomHistoryEntry(notice, audience.Select(m => m.ActorNumber).ToArray(), now));
+        // Nobody can come back for notices older than the hold time.
+        while (_history.First is { } oldest
+               && (_history.Count > _options.HistoryLimit || oldest.Value.At < now - _options.HoldTime - TimeSpan.FromSeconds(5)))
+        {
+            _trimmedThrough = oldest.Value.Notice.Sequence;
+            _history.RemoveFirst();
+        }
+    }
+
+    private JoinResult Joined(RoomMember member, IReadOnlyList<RoomNotice> missed) => new()
+    {
+        Code = RoomReturnCode.Ok,
+        Room = new RoomSnapshot
+        {
+            Name = Name,
+            MaxPlayers = _maxPlayers,
+            IsOpen = _isOpen,
+            IsVisible = _isVisible,
+            Properties = new Dictionary<string, WireValue>(_properties),
+            LobbyPropertyKeys = _lobbyKeys,
+            Players = _members.Select(m => m.ToPlayer(_publishUserId || m == member)).ToList(),
+            MasterActorNumber = _masterActor,
+            LocalActorNumber = member.ActorNumber,
+            LastSequence = _sequence,
+        },
+        Missed = missed,
+    };
+
+    private RoomMember? Find(string userId) => _members.FirstOrDefault(m => m.UserId == userId);
+
+    private RoomMember? ActiveMember(string userId) => Find(userId) is { IsActive: true } m ? m : null;
+
+    private RoomListing ListingNow() => new(Name, _properties, _lobbyKeys, _members.Count, _maxPlayers, _isOpen, _isVisible, new ListingVersion(_createdTicks, _listingVersion));
+
+    private void PublishListing()
+    {
+        if (!_exists)
+            return;
+        _listingVersion++;
+        Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Update(ListingNow()), "updating the lobby");
+    }
+
+    /// <summary>Awaited, so the evidence is in place when the member's call returns.</summary>
+    private async Task RecordTournamentRoom()
+    {
+        if (TournamentRoomKeys.TournamentOf(_properties) is { } tournamentId)
+            await GrainFactory.GetGrain<ITournamentEvidenceGrain>(tournamentId)
+                .RoomSeen(Name, TournamentRoomKeys.RoomNoOf(_properties), _members.Select(m => m.UserId).ToArray(), clock.Now);
+    }
+
+    private async Task RecordMatchStart()
+    {
+        await RecordTournamentRoom();
+        if (_matchStarted || TournamentRoomKeys.TournamentOf(_properties) is not { } tournamentId)
+            return;
+        _matchStarted = true;
+        await GrainFactory.GetGrain<ITournamentEvidenceGrain>(tournamentId)
+            .MatchStarted(Name, TournamentRoomKeys.RoomNoOf(_properties), _members.Where(m => m.IsActive).Select(m => m.UserId).ToArray(), clock.Now);
+    }
+
+    private void Observe(Task task, string doing) =>
+        task.ContinueWith(t => log.LogError(t.Exception, "Room {Room} failed {Doing}", Name, doing), TaskContinuationOptions.OnlyOnFaulted);
+}

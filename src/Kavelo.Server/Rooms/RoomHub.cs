@@ -1,0 +1,177 @@
+using Kavelo.Protocol.Rooms;
+using Kavelo.Server.Rooms.Delivery;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
+
+namespace Kavelo.Server.Rooms;
+
+/// <summary>
+/// The room hub. The connection's user is the player its access token names; every call is checked here
+/// and refused with a reason (a <see cref="HubException"/>) before anything changes.
+/// </summary>
+internal sealed class RoomHub(
+    IGrainFactory grains,
+    RelayHost relays,
+    ConnectionRegistry registry,
+    IHubContext<RoomHub> hubContext,
+    RoomClock clock,
+    IOptions<RoomServiceOptions> options,
+    ILogger<RoomHub> log) : Hub
+{
+    private const string FloodReason = "Too many events: at most 30 a second; disconnected";
+
+    public override async Task OnConnectedAsync()
+    {
+        var userId = Context.UserIdentifier ?? throw new HubException("Not signed in");
+        Context.Items[typeof(RoomConnectionState)] = new RoomConnectionState { UserId = userId };
+        registry.Add(new ConnectionOutbox(Context, hubContext.Clients.Client(Context.ConnectionId), RoomClientMethods.Closing, options.Value.OutboxLimit, log));
+        var previous = await User(userId).ConnectRooms(Address);
+        previous?.Relay.Close(previous.ConnectionId, "Connected again from another connection");
+        log.LogInformation("User {UserId} connected to rooms", userId);
+    }
+
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        var state = State;
+        registry.Remove(Context.ConnectionId);
+        if (state.RoomName is { } room)
+            await Room(room).ConnectionLost(state.UserId, Context.ConnectionId);
+        if (state.InLobby)
+            await Lobby.Unsubscribe(Context.ConnectionId);
+        await User(state.UserId).DisconnectRooms(Context.ConnectionId);
+        log.LogInformation("User {UserId} disconnected from rooms", state.UserId);
+    }
+
+    public async Task SetNickName(string nickName)
+    {
+        Refuse(RoomInput.CheckName(nickName, "Nick name"));
+        State.NickName = nickName;
+        if (State.RoomName is { } room)
+            await Room(room).SetNickName(State.UserId, nickName);
+    }
+
+    public async Task<RoomListEntry[]> JoinLobby()
+    {
+        State.InLobby = true;
+        return await Lobby.Subscribe(Address);
+    }
+
+    public async Task LeaveLobby()
+    {
+        State.InLobby = false;
+        await Lobby.Unsubscribe(Context.ConnectionId);
+    }
+
+    /// <summary>Creates a room and enters it; entering a room leaves the lobby.</summary>
+    public async Task<JoinResult> CreateRoom(CreateRoomRequest request)
+    {
+        Refuse(RoomInput.CheckCreate(request));
+        if (InRoom() is { } busy)
+            return busy;
+        var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
+        return await Entered(await Room(name).Create(request with { Name = name }, Joiner));
+    }
+
+    public async Task<JoinResult> JoinRandomRoom(JoinRandomRequest request)
+    {
+        Refuse(RoomInput.CheckRandom(request));
+        if (InRoom() is { } busy)
+            return busy;
+        foreach (var candidate in await Lobby.FindCandidates(request))
+        {
+            var result = await Room(candidate).Join(Joiner, request);
+            if (result.Succeeded)
+                return await Entered(result);
+        }
+        return JoinResult.Fail(RoomReturnCode.NoMatchFound, "No match found");
+    }
+
+    public async Task<JoinResult> JoinRoom(string name)
+    {
+        Refuse(RoomInput.CheckName(name, "Room name"));
+        if (InRoom() is { } busy)
+            return busy;
+        return await Entered(await Room(name).Join(Joiner, random: null));
+    }
+
+    /// <summary>Comes back to a room after a reconnection; the answer carries the notices after lastSequence.</summary>
+    public async Task<JoinResult> RejoinRoom(string name, long lastSequence)
+    {
+        Refuse(RoomInput.CheckName(name, "Room name"));
+        if (State.RoomName is { } current && current != name)
+            return JoinResult.Fail(RoomReturnCode.AlreadyInRoom, "Already in another room");
+        return await Entered(await Room(name).Rejoin(Joiner, lastSequence));
+    }
+
+    public async Task LeaveRoom(bool becomeInactive)
+    {
+        if (State.RoomName is not { } room)
+            return;
+        State.RoomName = null;
+        await Room(room).Leave(State.UserId, becomeInactive);
+    }
+
+    public async Task SetRoomOpen(bool isOpen) =>
+        Refuse((await Room(RequireRoom()).SetFlags(State.UserId, isOpen, null)).Refusal);
+
+    public async Task SetRoomVisible(bool isVisible) =>
+        Refuse((await Room(RequireRoom()).SetFlags(State.UserId, null, isVisible)).Refusal);
+
+    public async Task SetRoomProperties(Dictionary<string, WireValue> changes)
+    {
+        Refuse(changes is null || changes.Count == 0 ? "No properties given" : RoomInput.CheckTable(changes, allowNumbers: true));
+        Refuse((await Room(RequireRoom()).SetProperties(State.UserId, changes!)).Refusal);
+    }
+
+    /// <summary>Sends an event to every other member; answers its sequence number.</summary>
+    public async Task<long> RaiseEvent(byte code, Dictionary<string, WireValue>? data)
+    {
+        var state = State;
+        if (state.Flooded || !state.Limiter.TryTake(clock.Now))
+        {
+            state.Flooded = true;
+            log.LogWarning("User {UserId} sent events too fast; connection cut off", state.UserId);
+            registry.Find(Context.ConnectionId)?.Close(FloodReason);
+            throw new HubException(FloodReason);
+        }
+        Refuse(RoomInput.CheckTable(data, allowNumbers: false));
+        var outcome = await Room(RequireRoom()).Raise(state.UserId, code, data);
+        Refuse(outcome.Refusal);
+        return outcome.Sequence;
+    }
+
+    public double GetServerTime() => clock.ServerSeconds;
+
+    private RoomConnectionState State => (RoomConnectionState)Context.Items[typeof(RoomConnectionState)]!;
+
+    private MemberAddress Address => relays.AddressOf(Context.ConnectionId);
+
+    private RoomJoiner Joiner => new(State.UserId, State.NickName, Address);
+
+    private ILobbyGrain Lobby => grains.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby);
+
+    private IRoomGrain Room(string name) => grains.GetGrain<IRoomGrain>(name);
+
+    private IUserGrain User(string userId) => grains.GetGrain<IUserGrain>(userId);
+
+    private JoinResult? InRoom() =>
+        State.RoomName is null ? null : JoinResult.Fail(RoomReturnCode.AlreadyInRoom, "Already in a room; leave it first");
+
+    private string RequireRoom() => State.RoomName ?? throw new HubException("Not in a room");
+
+    private async Task<JoinResult> Entered(JoinResult result)
+    {
+        if (!result.Succeeded)
+            return result;
+        State.RoomName = result.Room!.Name;
+        if (State.InLobby)
+            await LeaveLobby();
+        return result;
+    }
+
+    private static void Refuse(string? reason)
+    {
+        if (reason is not null)
+            throw new HubException(reason);
+    }
+}

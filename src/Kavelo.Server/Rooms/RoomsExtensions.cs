@@ -1,0 +1,106 @@
+using System.Data.Common;
+using System.Net;
+using Kavelo.Protocol.Chat;
+using Kavelo.Protocol.Rooms;
+using Kavelo.Server.Auth;
+using Kavelo.Server.Chat;
+using Kavelo.Server.Rooms.Delivery;
+using Kavelo.Server.Rooms.Tournaments;
+using Microsoft.AspNetCore.Http.Connections;
+using Orleans.Configuration;
+
+
+namespace Kavelo.Server.Rooms;
+
+/// <summary>Wires the room and chat service into the server: its Orleans silo, hubs and the token check on them.</summary>
+public static class RoomsExtensions
+{
+    public static WebApplicationBuilder AddRooms(this WebApplicationBuilder builder)
+    {
+        builder.Services.AddOptions<RoomServiceOptions>().BindConfiguration(RoomServiceOptions.Section);
+        var cluster = builder.Configuration.GetSection(RoomServiceOptions.Section + ":Cluster").Get<RoomClusterOptions>() ?? new RoomClusterOptions();
+        builder.UseOrleans(silo => ConfigureCluster(silo, cluster));
+
+        builder.Services.AddSignalR(o =>
+        {
+            // Room payloads are at most 2 KB; this leaves room for JSON framing and escapes.
+            o.MaximumReceiveMessageSize = 16 * 1024;
+        }).AddMessagePackProtocol();
+        builder.Services.AddRoomGrainServices();
+
+        // SignalR's WebSocket clients put the access token in the query string, which the host's
+        // request lines would print; those lines stay off whatever the configured level.
+        builder.Services.PostConfigure<LoggerFilterOptions>(o =>
+            o.Rules.Add(new LoggerFilterRule(null, "Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning, null)));
+        return builder;
+    }
+
+    /// <summary>What the room grains and this node's relay need, on every silo.</summary>
+    public static IServiceCollection AddRoomGrainServices(this IServiceCollection services)
+    {
+        services.AddOptions<RoomServiceOptions>();
+        services.AddSingleton(new RoomClock(TimeProvider.System));
+        services.AddSingleton<ConnectionRegistry>();
+        services.AddSingleton<ClientRelay>();
+        services.AddSingleton<RelayHost>();
+        services.AddSingleton<AddressBook>();
+        services.AddSingleton<ITournamentRoomEvidence, GrainTournamentRoomEvidence>();
+        return services;
+    }
+
+    public static WebApplication MapRooms(this WebApplication app)
+    {
+        if (app.Services.GetService<IAccessTokenReader>() is null)
+            throw new InvalidOperationException(
+                "The room service needs an IAccessTokenReader to name its users; register the game API's token reader before starting the server.");
+
+        app.UseWhen(
+            context => context.Request.Path.StartsWithSegments(RoomHubMethods.Path) || context.Request.Path.StartsWithSegments(ChatHubMethods.Path),
+            branch => branch.UseMiddleware<HubAccessTokenMiddleware>());
+        app.MapHub<RoomHub>(RoomHubMethods.Path, o => o.Transports = HttpTransportType.WebSockets);
+        app.MapHub<ChatHub>(ChatHubMethods.Path, o => o.Transports = HttpTransportType.WebSockets);
+        return app;
+    }
+
+    private static void ConfigureCluster(ISiloBuilder silo, RoomClusterOptions cluster)
+    {
+        var advertised = cluster.AdvertisedAddress is { Length: > 0 } a ? IPAddress.Parse(a) : IPAddress.Loopback;
+        switch (cluster.Clustering.ToLowerInvariant())
+        {
+            case "localhost":
+                // One node alone: any free port will do, so several servers can share a machine.
+                silo.UseLocalhostClustering(cluster.SiloPort == 0 ? FreeLoopbackPort() : cluster.SiloPort, cluster.GatewayPort, null, cluster.ServiceId, cluster.ClusterId);
+                return;
+            case "adonet":
+                DbProviderFactories.RegisterFactory("Npgsql", Npgsql.NpgsqlFactory.Instance);
+                silo.UseAdoNetClustering(o =>
+                {
+                    o.Invariant = cluster.AdoNetInvariant;
+                    o.ConnectionString = RequireConnectionString(cluster);
+                });
+                break;
+            default:
+                throw new InvalidOperationException($"Unknown Rooms:Cluster:Clustering \"{cluster.Clustering}\"; use Localhost or AdoNet.");
+        }
+        if (cluster.SiloPort == 0)
+            throw new InvalidOperationException($"Rooms:Cluster:SiloPort must be set for {cluster.Clustering} clustering.");
+        silo.Configure<ClusterOptions>(o =>
+        {
+            o.ClusterId = cluster.ClusterId;
+            o.ServiceId = cluster.ServiceId;
+        });
+        silo.ConfigureEndpoints(advertised, cluster.SiloPort, cluster.GatewayPort, listenOnAnyHostAddress: cluster.AdvertisedAddress is { Length: > 0 });
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static string RequireConnectionString(RoomClusterOptions cluster) =>
+        cluster.ConnectionString is { Length: > 0 } s
+            ? s
+            : throw new InvalidOperationException($"Rooms:Cluster:ConnectionString is required for {cluster.Clustering} clustering.");
+}

@@ -1,0 +1,104 @@
+using System.Text;
+using Microsoft.EntityFrameworkCore;
+
+namespace Kavelo.Server.Storage;
+
+/// <summary>The game's database: players, balances and their ledger, withdrawals, tournaments and settings.</summary>
+public sealed class GameDb(DbContextOptions<GameDb> options) : DbContext(options)
+{
+    public DbSet<Player> Players => Set<Player>();
+    public DbSet<Wallet> Wallets => Set<Wallet>();
+    public DbSet<LedgerEntry> Ledger => Set<LedgerEntry>();
+    public DbSet<Withdrawal> Withdrawals => Set<Withdrawal>();
+    public DbSet<Tournament> Tournaments => Set<Tournament>();
+    public DbSet<Registration> Registrations => Set<Registration>();
+    public DbSet<Banner> Banners => Set<Banner>();
+    public DbSet<Setting> Settings => Set<Setting>();
+    public DbSet<AccessTokenRecord> AccessTokens => Set<AccessTokenRecord>();
+    public DbSet<PhoneCode> PhoneCodes => Set<PhoneCode>();
+
+    public bool IsPostgres => Database.ProviderName?.Contains("Npgsql", StringComparison.Ordinal) == true;
+
+    protected override void OnModelCreating(ModelBuilder b)
+    {
+        b.Entity<Player>(e =>
+        {
+            e.ToTable("players");
+            e.HasIndex(p => p.Email).IsUnique();
+            e.HasIndex(p => p.ReferCode).IsUnique();
+            e.HasIndex(p => p.MobileNo).IsUnique();
+            e.Property(p => p.Email).HasMaxLength(320);
+            e.Property(p => p.FirstName).HasMaxLength(100);
+            e.Property(p => p.MobileNo).HasMaxLength(20);
+            e.Property(p => p.ReferCode).HasMaxLength(16);
+            e.Property(p => p.JoinCode).HasMaxLength(16);
+        });
+        b.Entity<Wallet>(e =>
+        {
+            e.ToTable("wallets", t =>
+            {
+                // The last line of defence: no update can leave a balance below zero or hold more than the winnings.
+                t.HasCheckConstraint("ck_wallets_play", "play_paise >= 0");
+                t.HasCheckConstraint("ck_wallets_winning", "winning_paise >= 0");
+                t.HasCheckConstraint("ck_wallets_bonus", "bonus_paise >= 0");
+                t.HasCheckConstraint("ck_wallets_held", "held_paise >= 0 AND held_paise <= winning_paise");
+            });
+            e.HasKey(w => w.PlayerId);
+            e.Property(w => w.PlayerId).ValueGeneratedNever();
+        });
+        b.Entity<LedgerEntry>(e =>
+        {
+            e.ToTable("ledger", t => t.HasCheckConstraint("ck_ledger_wallet_type", "wallet_type IN ('play_balance', 'winning_balance', 'bonus_balance')"));
+            e.HasIndex(l => l.Key).IsUnique();
+            e.HasIndex(l => new { l.PlayerId, l.Id });
+            e.Property(l => l.Key).HasMaxLength(200);
+            e.Property(l => l.Notes).HasMaxLength(300);
+            e.Property(l => l.UseOf).HasMaxLength(100);
+        });
+        b.Entity<Withdrawal>(e =>
+        {
+            e.ToTable("withdrawals", t => t.HasCheckConstraint("ck_withdrawals_amount", "amount_paise > 0"));
+            e.HasIndex(w => new { w.PlayerId, w.Id });
+        });
+        b.Entity<Tournament>(e => e.ToTable("tournaments", t =>
+        {
+            t.HasCheckConstraint("ck_tournaments_seats", "no_players IN (2, 4)");
+            t.HasCheckConstraint("ck_tournaments_amounts", "bet_paise >= 0 AND two_player_winning_paise >= 0 AND four_player_winning1_paise >= 0 AND four_player_winning2_paise >= 0 AND four_player_winning3_paise >= 0");
+            t.HasCheckConstraint("ck_tournaments_interval", "interval_seconds >= 60");
+        }));
+        b.Entity<Registration>(e =>
+        {
+            e.ToTable("registrations", t => t.HasCheckConstraint("ck_registrations_amounts", "play_paise >= 0 AND bonus_paise >= 0"));
+            e.HasIndex(r => new { r.TournamentId, r.CycleStart, r.PlayerId }).IsUnique();
+            e.HasIndex(r => new { r.TournamentId, r.CycleStart, r.Seq }).IsUnique();
+            e.HasIndex(r => new { r.PlayerId, r.CycleStart });
+        });
+        b.Entity<Banner>(e => e.ToTable("banners"));
+        b.Entity<Setting>(e => { e.ToTable("settings"); e.HasKey(s => s.Key); });
+        b.Entity<AccessTokenRecord>(e => { e.ToTable("access_tokens"); e.HasIndex(t => t.PlayerId); });
+        b.Entity<PhoneCode>(e => { e.ToTable("phone_codes"); e.HasIndex(c => new { c.Phone, c.CreatedAt }); });
+
+        // Plain lower-case names keep the hand-written SQL the same on SQLite and PostgreSQL.
+        foreach (var entity in b.Model.GetEntityTypes())
+        {
+            foreach (var property in entity.GetProperties())
+                property.SetColumnName(Snake(property.Name));
+            foreach (var index in entity.GetIndexes())
+                index.SetDatabaseName("ix_" + entity.GetTableName() + "_" + string.Join("_", index.Properties.Select(p => Snake(p.Name))));
+            foreach (var key in entity.GetKeys())
+                key.SetName("pk_" + entity.GetTableName());
+        }
+    }
+
+    private static string Snake(string name)
+    {
+        var s = new StringBuilder();
+        for (var i = 0; i < name.Length; i++)
+        {
+            if (char.IsUpper(name[i]) && i > 0)
+                s.Append('_');
+            s.Append(char.ToLowerInvariant(name[i]));
+        }
+        return s.ToString();
+    }
+}

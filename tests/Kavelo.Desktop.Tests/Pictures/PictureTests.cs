@@ -1,0 +1,180 @@
+using Kavelo.Desktop.Pictures;
+using SkiaSharp;
+
+namespace Kavelo.Desktop.Tests.Pictures;
+
+public class PictureTests
+{
+    private static SKBitmap Render(int width, int height, Action<SKCanvas> draw)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Black);
+        draw(canvas);
+        return bitmap;
+    }
+
+    private static void AssertNear(SKColor expected, SKColor actual, int tolerance = 12)
+    {
+        Assert.True(Math.Abs(expected.Red - actual.Red) <= tolerance
+            && Math.Abs(expected.Green - actual.Green) <= tolerance
+            && Math.Abs(expected.Blue - actual.Blue) <= tolerance, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void Board_shows_each_seat_in_its_yard_home_column_and_centre_triangle()
+    {
+        const int size = 600; // 40 px a cell
+        using var bitmap = Render(size, size, c => BoardPainter.Paint(c, new SKRect(0, 0, size, size), BoardLayout.Standard()));
+        SKColor At(float col, float row) => bitmap.GetPixel((int)(col * 40), (int)(row * 40));
+
+        AssertNear(SeatPalette.Colour(0), At(0.3f, 14.7f));   // bottom-left yard
+        AssertNear(SeatPalette.Colour(1), At(0.3f, 0.3f));    // top-left yard
+        AssertNear(SeatPalette.Colour(2), At(14.7f, 0.3f));
+        AssertNear(SeatPalette.Colour(3), At(14.7f, 14.7f));
+        AssertNear(SeatPalette.Colour(1), At(2.1f, 7.1f));    // left home column, off the mark
+        AssertNear(SeatPalette.Colour(0), At(7.5f, 8.8f));    // bottom centre triangle
+        AssertNear(SeatPalette.Colour(3), At(8.8f, 7.5f));
+        AssertNear(SKColors.White, At(3.2f, 6.2f));          // a plain track cell
+        AssertNear(new SKColor(0x9A, 0x92, 0x86), At(6.5f, 2.5f)); // the star on a protected cell
+    }
+
+    [Fact]
+    public void Board_draws_the_cells_it_is_given()
+    {
+        const int size = 300; // 20 px a cell
+        var layout = BoardLayout.FromCells([new BoardCell(3.5f, 7.5f, BoardCellKind.HomeColumn, 2, false)]);
+        using var bitmap = Render(size, size, c => BoardPainter.Paint(c, new SKRect(0, 0, size, size), layout));
+
+        AssertNear(SeatPalette.Colour(2), bitmap.GetPixel(3 * 20 + 4, 7 * 20 + 4));
+        Assert.NotEqual(SKColors.White, bitmap.GetPixel(3 * 20 + 10, 6 * 20 + 10)); // no standard track was drawn
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Dice_face_shows_its_number_of_pips(int face)
+    {
+        using var bitmap = Render(120, 120, c => DicePainter.Paint(c, new SKRect(0, 0, 120, 120), face));
+        // Count dark blobs along the 3 x 3 pip grid.
+        int pips = 0;
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 3; x++)
+            {
+                var p = bitmap.GetPixel(60 + (x - 1) * 34, 60 + (y - 1) * 34);
+                if (p.Red < 210 || p.Green < 150)
+                    pips++;
+            }
+        Assert.Equal(face, pips);
+        Assert.Equal(face, DicePainter.PipCount(face));
+    }
+
+    [Fact]
+    public void Pawns_differ_by_colour_and_by_mark()
+    {
+        var marks = Enumerable.Range(0, 4).Select(SeatPalette.Mark).ToList();
+        Assert.Equal(4, marks.Distinct().Count());
+
+        // Greyscale silhouettes must differ too, so the mark carries the seat without colour.
+        var greys = Enumerable.Range(0, 4).Select(seat =>
+        {
+            using var bitmap = Render(64, 64, c => PawnPainter.Paint(c, new SKRect(0, 0, 64, 64), seat));
+            var whites = new List<int>();
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++)
+                    if (bitmap.GetPixel(x, y) is { Red: > 240, Green: > 240, Blue: > 240 })
+                        whites.Add(y * 64 + x);
+            return whites;
+        }).ToList();
+        for (int a = 0; a < 4; a++)
+            for (int b = a + 1; b < 4; b++)
+                Assert.NotEqual(greys[a], greys[b]);
+    }
+
+    [Fact]
+    public void Timer_ring_fill_covers_the_arc_clockwise_from_the_top()
+    {
+        using var half = Render(100, 100, c => TimerRingPainter.Paint(c, new SKRect(0, 0, 100, 100), 0.5f, SKColors.White));
+
+        var right = half.GetPixel(95, 50);   // a quarter round from the top: inside the arc
+        var left = half.GetPixel(5, 50);     // three quarters round: only the faint track
+        Assert.True(right.Red > 200, $"right side {right}");
+        Assert.InRange((int)left.Red, 20, 120);
+    }
+
+    [Fact]
+    public void All_24_avatars_are_different()
+    {
+        var features = Enumerable.Range(0, AvatarPainter.Count).Select(AvatarPainter.Features).ToList();
+        Assert.Equal(AvatarPainter.Count, features.Distinct().Count());
+        Assert.Throws<ArgumentOutOfRangeException>(() => AvatarPainter.Features(AvatarPainter.Count));
+    }
+
+    [Theory]
+    [InlineData("board", true)]
+    [InlineData("pawn:3", true)]
+    [InlineData("dice:6", true)]
+    [InlineData("avatar:23", true)]
+    [InlineData("ring", true)]
+    [InlineData("button", true)]
+    [InlineData("panel", true)]
+    [InlineData("dice:0", false)]
+    [InlineData("dice:7", false)]
+    [InlineData("pawn:4", false)]
+    [InlineData("avatar:x", false)]
+    [InlineData("", false)]
+    public void Sprite_keys(string key, bool known)
+    {
+        using var library = new SpriteLibrary();
+        using var bitmap = Render(64, 64, c => Assert.Equal(known, library.Draw(c, key, new SKRect(0, 0, 64, 64))));
+        Assert.Equal(known, SpriteLibrary.IsKnown(key));
+    }
+
+    [Fact]
+    public void Contact_sheet_of_every_picture_renders_to_a_png()
+    {
+        using var library = new SpriteLibrary();
+        using var bitmap = Render(1200, 900, c =>
+        {
+            c.Clear(new SKColor(0x20, 0x3A, 0x4C));
+            library.Draw(c, "board", new SKRect(10, 10, 710, 710));
+            for (int i = 0; i < 4; i++)
+                library.Draw(c, $"pawn:{i}", SKRect.Create(730 + i * 110, 20, 90, 90));
+            for (int i = 1; i <= 6; i++)
+                library.Draw(c, $"dice:{i}", SKRect.Create(730 + (i - 1) % 3 * 110, 130 + (i - 1) / 3 * 110, 90, 90));
+            SpriteLibrary.DrawRing(c, SKRect.Create(1060, 130, 120, 120), 0.7f, SKColors.White);
+            SpriteLibrary.DrawRing(c, SKRect.Create(1060, 260, 120, 120), 0.25f, SKColors.White);
+            using (var tint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(0x2E, 0x9E, 0x4F), SKBlendMode.Modulate) })
+                library.Draw(c, "button", SKRect.Create(730, 740, 200, 70), tint);
+            library.Draw(c, "panel", SKRect.Create(960, 720, 220, 170));
+            for (int i = 0; i < AvatarPainter.Count; i++)
+                library.Draw(c, $"avatar:{i}", SKRect.Create(730 + i % 6 * 75, 400 + i / 6 * 75, 70, 70));
+        });
+        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "kavelo-pictures.png"), png.ToArray());
+        Assert.True(png.Size > 10_000);
+    }
+
+    [Fact]
+    public void Sprite_cache_stays_bounded_and_keeps_the_pictures_in_use()
+    {
+        using var library = new SpriteLibrary();
+        using var bitmap = Render(400, 400, c =>
+        {
+            for (int size = 10; size < 400; size++)
+            {
+                library.Draw(c, "board", new SKRect(0, 0, 300, 300));
+                library.Draw(c, "pawn:1", new SKRect(0, 0, size, size)); // a pawn growing one pixel a frame
+            }
+        });
+
+        Assert.InRange(library.CachedCount, 1, 256);
+        Assert.True(library.IsCached("board", 300, 300));
+        Assert.True(library.IsCached("pawn:1", 399, 399));
+        Assert.False(library.IsCached("pawn:1", 10, 10));
+    }
+}

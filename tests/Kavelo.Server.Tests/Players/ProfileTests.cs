@@ -1,0 +1,78 @@
+using System.Net;
+using Kavelo.Server.Tests.Support;
+using SkiaSharp;
+
+namespace Kavelo.Server.Tests.Players;
+
+public class ProfileTests
+{
+    [Theory]
+    [InlineData("png")]
+    [InlineData("jpeg")]
+    public async Task A_real_picture_is_stored_and_served_at_an_absolute_address_without_a_token(string kind)
+    {
+        await using var server = await GameServer.StartAsync();
+        var player = await server.SignInAsync();
+        var bytes = Pictures.Make(kind == "png" ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg);
+        var (status, body) = await Pictures.UploadAsync(player.Http, "/api/players/profile-image/save", "profile_image", bytes, ("player_id", player.IdText));
+        Assert.Equal(200, status);
+        Assert.Equal("Player Profile Image Update Successfully", body.GetProperty("message").GetString());
+
+        var other = await server.SignInAsync();
+        var (_, look) = await other.PostAsync("/api/players/profile-image/get", ("player_id", player.IdText));
+        var address = look.GetProperty("data").GetProperty("image").GetString()!;
+        Assert.StartsWith(server.Address.ToString(), address);
+        using var anonymous = new HttpClient();
+        Assert.Equal(bytes, await anonymous.GetByteArrayAsync(address));
+    }
+
+    public static TheoryData<string, byte[]> NotPictures => new()
+    {
+        { "text", "hello, not a picture"u8.ToArray() },
+        { "truncated png", Pictures.Make(SKEncodedImageFormat.Png, 64, 64)[..60] },
+        { "gif-like header", "GIF89a"u8.ToArray().Concat(new byte[100]).ToArray() },
+        { "too wide", Pictures.Make(SKEncodedImageFormat.Png, 4097, 1) },
+        { "over 2 MB", Pictures.Make(SKEncodedImageFormat.Png).Concat(new byte[2 * 1024 * 1024]).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotPictures))]
+    public async Task Anything_but_a_sane_png_or_jpeg_is_refused(string what, byte[] bytes)
+    {
+        await using var server = await GameServer.StartAsync();
+        var player = await server.SignInAsync();
+        var (status, body) = await Pictures.UploadAsync(player.Http, "/api/players/profile-image/save", "profile_image", bytes, ("player_id", player.IdText));
+        Assert.True(status is 400 or 413, what + ": " + status);
+        Assert.Equal("fail", body.GetProperty("status").GetString());
+        Assert.Equal("", (await player.DetailsAsync()).GetProperty("players").GetProperty("image").GetString());
+    }
+
+    [Fact]
+    public async Task Details_carry_the_balances_the_bot_settings_and_the_app_version()
+    {
+        await using var server = await GameServer.StartAsync();
+        var player = await server.SignInAsync(name: "Ravi");
+        await server.CreditAsync(player.Id, "play_balance", 10.5m);
+        await server.CreditAsync(player.Id, "winning_balance", 20);
+        await server.CreditAsync(player.Id, "bonus_balance", 3);
+        Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Put, "/admin/bot", new { boat_status = "0", boat_complexity = 6 })).Status);
+        var details = await player.DetailsAsync();
+        Assert.Equal("Success", details.GetProperty("status").GetString());
+        Assert.Equal("30.5", details.GetProperty("wallet").GetProperty("current_amount").GetString());
+        Assert.Equal("3", details.GetProperty("bonus_wallet").GetProperty("current_amount").GetString());
+        Assert.Equal(("0", "6"), (details.GetProperty("bot").GetProperty("boat_status").GetString(), details.GetProperty("bot").GetProperty("boat_complexity").GetString()));
+        Assert.Equal("1.0", details.GetProperty("App").GetProperty("version_control").GetString());
+        var players = details.GetProperty("players");
+        Assert.Equal(("Ravi", "0", "0", "0"), (players.GetProperty("first_name").GetString(), players.GetProperty("banned").GetString(), players.GetProperty("no_of_loose").GetString(), players.GetProperty("no_of_total_win").GetString()));
+    }
+
+    [Fact]
+    public async Task Details_of_an_unknown_player_are_not_found()
+    {
+        await using var server = await GameServer.StartAsync();
+        var player = await server.SignInAsync();
+        var (status, body) = await player.PostAsync("/api/players/details", ("player_id", "999999"));
+        Assert.Equal((int)HttpStatusCode.NotFound, status);
+        Assert.Equal("fail", body.GetProperty("status").GetString());
+    }
+}

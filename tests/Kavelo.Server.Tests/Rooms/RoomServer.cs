@@ -1,0 +1,75 @@
+using Kavelo.Protocol.Client;
+using Kavelo.Server.Auth;
+using Kavelo.Server.Rooms;
+using Kavelo.Server.Rooms.Delivery;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Kavelo.Server.Tests.Rooms;
+
+/// <summary>A real server on loopback with a manual room clock and test tokens; one per test class.</summary>
+public sealed class RoomServer : IAsyncLifetime
+{
+    private readonly List<SignalRRoomConnection> _connections = [];
+    private long _nextPlayerId = 100_000;
+    private WebApplication? _app;
+
+    public FakeTimeProvider Time { get; } = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+
+    public Uri Address { get; private set; } = null!;
+
+    public CapturedLog Log { get; } = new();
+
+    /// <summary>Extra command-line settings for a class that needs them.</summary>
+    public string[] ExtraArgs { get; init; } = [];
+
+    /// <summary>A player id no other test of this server has used.</summary>
+    public long NewPlayerId() => Interlocked.Increment(ref _nextPlayerId);
+
+    internal IServiceProvider Services => _app!.Services;
+
+    internal ConnectionRegistry Registry => Services.GetRequiredService<ConnectionRegistry>();
+
+    public async Task InitializeAsync()
+    {
+        string[] args =
+        [
+            "--urls", "http://127.0.0.1:0",
+            "--Rooms:Cluster:ClusterId", "test-" + Guid.NewGuid().ToString("N"),
+            .. ExtraArgs,
+        ];
+        _app = ServerApp.Build(args, b =>
+        {
+            b.Services.AddSingleton<IAccessTokenReader, TestTokenReader>();
+            b.Services.AddSingleton(new RoomClock(Time));
+            b.Logging.AddProvider(Log);
+        });
+        await _app.StartAsync();
+        Address = new Uri(_app.Urls.First());
+    }
+
+    public async Task<SignalRRoomConnection> Connect(long playerId, string? nickName = null, bool autoReconnect = false, string? token = null)
+    {
+        var connection = new SignalRRoomConnection(
+            Address,
+            () => Task.FromResult<string?>(token ?? TestTokenReader.TokenOf(playerId)),
+            new SignalRRoomConnectionOptions { ReconnectDelays = autoReconnect ? [TimeSpan.Zero] : [] });
+        lock (_connections)
+            _connections.Add(connection);
+        await connection.ConnectAsync(nickName ?? "Player" + playerId);
+        return connection;
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var connection in _connections)
+            await connection.DisposeAsync();
+        if (_app is not null)
+        {
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using Kavelo.Server.Tests.Support;
+
+namespace Kavelo.Server.Tests.Tournaments;
+
+public class RefundAndPrizeTests
+{
+    private static async Task<(GameServer Server, long Tournament, PlayerClient A, PlayerClient B)> TwoRegisteredAsync(decimal fee = 100, decimal prize = 180)
+    {
+        var server = await GameServer.StartAsync();
+        var tournament = await server.CreateTournamentAsync(fee: fee, prize1: prize, startsInSeconds: 300);
+        var a = await server.SignInAsync();
+        var b = await server.SignInAsync();
+        foreach (var p in new[] { a, b })
+        {
+            await server.CreditAsync(p.Id, "play_balance", 95);
+            await server.CreditAsync(p.Id, "bonus_balance", 5);
+            Assert.Equal(200, (await p.RegisterAsync(tournament, "95", "5")).Status);
+        }
+        return (server, tournament, a, b);
+    }
+
+    [Fact]
+    public async Task A_refund_before_the_hand_over_is_refused_and_after_it_returns_exactly_what_was_debited_once()
+    {
+        var (server, tournament, a, _) = await TwoRegisteredAsync();
+        await using var _ = server;
+        Assert.Equal(403, (await a.RefundAsync(tournament, "95", "5")).Status);
+        server.Clock.Advance(TimeSpan.FromSeconds(291));
+        // The request's own amounts are ignored: the refund is what the registration took.
+        var (status, body) = await a.RefundAsync(tournament, "5000", "500", "winning_balance");
+        Assert.Equal(200, status);
+        Assert.Equal("refunded", body.GetProperty("status").GetString());
+        var wallet = await server.WalletAsync(a.Id);
+        Assert.Equal((95_00, 5_00, 0), (wallet.PlayPaise, wallet.BonusPaise, wallet.WinningPaise));
+        Assert.Equal(409, (await a.RefundAsync(tournament, "95", "5")).Status);
+        Assert.Equal(95_00, (await server.WalletAsync(a.Id)).PlayPaise);
+    }
+
+    [Fact]
+    public async Task A_refund_is_refused_once_anyone_in_the_room_reported_a_result_or_the_window_passed()
+    {
+        var (server, tournament, a, b) = await TwoRegisteredAsync();
+        await using var _ = server;
+        server.Clock.Advance(TimeSpan.FromSeconds(300 + 5));
+        Assert.Equal(200, (await b.ReportLossAsync()).Status);
+        Assert.Equal(403, (await b.RefundAsync(tournament)).Status);
+        Assert.Equal(403, (await a.RefundAsync(tournament)).Status);
+        Assert.Equal((0, 0), ((await server.WalletAsync(a.Id)).PlayPaise, (await server.WalletAsync(b.Id)).PlayPaise));
+    }
+
+    [Fact]
+    public async Task A_refund_is_refused_after_the_refund_window_when_a_match_could_have_been_played()
+    {
+        var (server, tournament, a, _) = await TwoRegisteredAsync();
+        await using var _ = server;
+        server.Clock.Advance(TimeSpan.FromSeconds(300 + 181));
+        Assert.Equal(403, (await a.RefundAsync(tournament)).Status);
+        Assert.Equal(0, (await server.WalletAsync(a.Id)).PlayPaise);
+    }
+
+    [Fact]
+    public async Task A_win_is_paid_once_for_a_rank_of_the_room_and_only_with_the_prize_amount()
+    {
+        var (server, _, a, b) = await TwoRegisteredAsync(prize: 180);
+        await using var __ = server;
+        server.Clock.Advance(TimeSpan.FromSeconds(300 + 480));
+        var (wrong, wrongBody) = await a.ReportWinAsync("1000");
+        Assert.Equal(403, wrong);
+        Assert.NotEqual("Success", wrongBody.GetProperty("status").GetString());
+        var (paid, paidBody) = await a.ReportWinAsync("180");
+        Assert.Equal(200, paid);
+        Assert.Equal("Success", paidBody.GetProperty("status").GetString());
+        // A repeat from the winner, and the same claim from the other seat of the room, credit nothing.
+        Assert.Equal(403, (await a.ReportWinAsync("180")).Status);
+        Assert.Equal(403, (await b.ReportWinAsync("180")).Status);
+        Assert.Equal(180_00, (await server.WalletAsync(a.Id)).WinningPaise);
+        Assert.Equal(0, (await server.WalletAsync(b.Id)).WinningPaise);
+        // The counters count what was reported.
+        var players = (await a.DetailsAsync()).GetProperty("players");
+        Assert.Equal(("3", "0"), (players.GetProperty("no_of_total_win").GetString(), players.GetProperty("no_of_loose").GetString()));
+    }
+
+    [Fact]
+    public async Task A_win_without_a_started_tournament_registration_credits_nothing()
+    {
+        await using var server = await GameServer.StartAsync();
+        var player = await server.SignInAsync();
+        var tournament = await server.CreateTournamentAsync(fee: 0, prize1: 50, startsInSeconds: 300);
+        // A public or private match: no registration at all.
+        Assert.Equal(403, (await player.ReportWinAsync("50")).Status);
+        Assert.Equal(403, (await player.ReportWinAsync("")).Status);
+        // Registered, but the cycle has not started yet.
+        Assert.Equal(200, (await player.RegisterAsync(tournament, "0", "0")).Status);
+        Assert.Equal(403, (await player.ReportWinAsync("50")).Status);
+        Assert.Equal(0, (await server.WalletAsync(player.Id)).WinningPaise);
+        Assert.Equal("3", (await player.DetailsAsync()).GetProperty("players").GetProperty("no_of_total_win").GetString());
+    }
+
+    [Fact]
+    public async Task Four_seat_rooms_pay_each_prize_rank_once()
+    {
+        await using var server = await GameServer.StartAsync();
+        var tournament = await server.CreateTournamentAsync(seats: 4, prize1: 100, prize2: 50, prize3: 20, winners: 2, startsInSeconds: 300);
+        var players = new List<PlayerClient>();
+        for (var i = 0; i < 4; i++)
+        {
+            players.Add(await server.SignInAsync());
+            Assert.Equal(200, (await players[i].RegisterAsync(tournament, "0", "0")).Status);
+        }
+        server.Clock.Advance(TimeSpan.FromSeconds(900));
+        Assert.Equal(200, (await players[0].ReportWinAsync("100")).Status);
+        Assert.Equal(200, (await players[1].ReportWinAsync("50")).Status);
+        Assert.Equal(403, (await players[2].ReportWinAsync("50")).Status);
+        Assert.Equal(403, (await players[3].ReportWinAsync("20")).Status); // only two places are paid
+        var wallets = await Task.WhenAll(players.Select(p => server.WalletAsync(p.Id)));
+        Assert.Equal(new long[] { 100_00, 50_00, 0, 0 }, wallets.Select(w => w.WinningPaise).ToArray());
+    }
+}
