@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Kavelo.Client.Account;
 using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
@@ -69,17 +70,43 @@ public sealed class PlayerInfoUIController : Component
         if (IsRunning) StartRoutine(LoadStats());
     }
 
-    /// <summary>A bot's name and picture are drawn on each device 5 s after the display opens.</summary>
+    public const string PlayerDetailsPath = "/api/players/details";
+
+    /// <summary>5 s after the display opens: a person's match counts from the game server (retried every 5 s while it fails), a bot's name and picture drawn on this device.</summary>
     private IEnumerator LoadStats()
     {
         yield return Wait.Seconds(5);
         var seat = _offlinePlayerController;
-        if (!seat.isBot) yield break;
-        var random = gameplay.random;
-        var name = botss.name[random.Next(botss.name.Count)];
-        if (playerName != null) playerName.Content = name;
-        if (playerImage != null && botss.profilepic.Count > 0) playerImage.Sprite = botss.profilepic[random.Next(botss.profilepic.Count)];
-        seat.myPlayer = name;
+        if (seat.isBot)
+        {
+            var random = gameplay.random;
+            var name = botss.name[random.Next(botss.name.Count)];
+            if (playerImage != null && botss.profilepic.Count > 0) playerImage.Sprite = botss.profilepic[random.Next(botss.profilepic.Count)];
+            seat.myPlayer = name;
+            if (playerName != null) playerName.Content = name;
+            yield break;
+        }
+        if (Device.Get<GameServerClient>() is not { } server)
+        {
+            MatchLog.ShowErrorLog("No game server to ask for the stats of " + seat._userId);
+            yield break;
+        }
+        server.Post(this, PlayerDetailsPath, new FormFields().Add("player_id", seat._userId), OnStats, failure =>
+        {
+            MatchLog.ShowErrorLog(failure.ToString());
+            if (IsRunning) StartRoutine(LoadStats());
+        });
+    }
+
+    private void OnStats(ServerAnswer answer)
+    {
+        var players = answer["players"];
+        if (!players.IsObject) return;
+        loss = players["no_of_loose"].Text;
+        win = players["no_of_total_win"].Text;
+        if (int.TryParse(loss, NumberStyles.Integer, CultureInfo.InvariantCulture, out var lost)
+            && int.TryParse(win, NumberStyles.Integer, CultureInfo.InvariantCulture, out var won))
+            total = (lost + won).ToString(CultureInfo.InvariantCulture);
     }
 
     public void ShowPlayerInfo()
