@@ -40,6 +40,7 @@ public sealed class RoomSetupManager : Component
     private List<RoomInfo> _roomInfos = [];
     private readonly List<TimerHandle> _sceneLoads = [];
     private Routine? _attemptLoop;
+    private bool _createWhenNoneFound;
     private IRoomService? _room;
 
     public IRoomService Room => _room ??= Device.Get<IRoomService>() ?? RoomServices.Current;
@@ -146,10 +147,17 @@ public sealed class RoomSetupManager : Component
         }
         TempGameManager.instance.betAmount = betAmount;
         waitingForPlayersPanel?.SetActive(true);
+        // Nobody else would open a public room: the first player who finds none opens it.
+        _createWhenNoneFound = true;
         JoinRandomRoom();
     }
 
-    public void ResetJoinAttempt() => _joinAttemptCount = 0;
+    /// <summary>Before a tournament hand-over: the count starts again, and only the room's named creator opens the room.</summary>
+    public void ResetJoinAttempt()
+    {
+        _joinAttemptCount = 0;
+        _createWhenNoneFound = false;
+    }
 
     public void JoinRandomRoom()
     {
@@ -193,6 +201,12 @@ public sealed class RoomSetupManager : Component
     private void OnJoinRandomFailed(RoomFailure failure)
     {
         CustomLogger.ShowLog("Join Random Failed " + failure.Message);
+        if (_createWhenNoneFound && failure.ReturnCode == RoomFailure.NoRandomMatchFound)
+        {
+            _createWhenNoneFound = false;
+            CreateNewRoom();
+            return;
+        }
         StartAttemptLoop();
     }
 
