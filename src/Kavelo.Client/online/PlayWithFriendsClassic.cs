@@ -77,6 +77,13 @@ public sealed class PlayWithFriendsClassic : Component
                 if (slot.playerImage != null) slot.playerImage.Sprite = picture ?? StaticProfilePicManager.instance.defaultProfileSprite;
             });
         }
+        ShowStartWhenFull();
+    }
+
+    /// <summary>The start button only for the master client of a full room.</summary>
+    private void ShowStartWhenFull()
+    {
+        var room = Room;
         var full = room.CurrentRoom is { } r && r.PlayerCount == r.MaxPlayers;
         plyBtn?.Node.SetActive(full && room.IsMasterClient);
     }
@@ -88,6 +95,8 @@ public sealed class PlayWithFriendsClassic : Component
             slot.playName!.Content = "";
             if (slot.playerImage != null) slot.playerImage.Sprite = null;
         }
+        // A room that is no longer full cannot be started.
+        ShowStartWhenFull();
     }
 
     public void OnClick_PlayBtn()

@@ -52,6 +52,7 @@ internal sealed class OnlineRig
     public GameManager Game => Host.Run(() => GameManager.Instance);
 
     public void Run(Action action) => Host.Run(action);
+    public T Run<T>(Func<T> func) => Host.Run(func);
 
     /// <summary>Connects through the connection manager and waits for the lobby.</summary>
     public void Connect()
