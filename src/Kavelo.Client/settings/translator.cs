@@ -19,6 +19,8 @@ public sealed class translator : Component
         Apply();
     }
 
+    protected override void OnEnable() => Apply();
+
     protected internal override void Start() => Apply();
 
     protected internal override void Update() => Apply();

@@ -19,6 +19,7 @@ public static class MenuScene
     [
         new ModeButtonsPanel(),
         new OfflineMatchPanel(),
+        new Settings.SettingsPanel(),
     ];
 
     public static void Register(Device device, IReadOnlyList<IMenuPanelBuilder>? builders = null)
@@ -27,6 +28,7 @@ public static class MenuScene
     public static Node Build(IReadOnlyList<IMenuPanelBuilder> builders)
     {
         var root = new Node(SceneName);
+        root.CreateChild("Sounds").AddComponent<Settings.soundmanager>();
         root.CreateChild("MenuBackground", Vector2.Zero, new Vector2(1920, 1080))
             .AddComponent(new Picture { Sprite = Sprite.Named("menu:background"), RaycastTarget = false });
 
@@ -46,10 +48,12 @@ public static class MenuScene
         layout.AddTopBarButton(new Node("SettingsButton") { Size = new Vector2(100, 100) });
         var settings = buttons.Find("SettingsButton")!;
         settings.AddComponent(new Picture { Sprite = Sprite.Named("button:settings"), CornerRadius = 25 });
-        settings.AddComponent<Button>().OnClick.AddListener(() =>
+        var settingsButton = settings.AddComponent<Button>();
+        settingsButton.OnClick.AddListener(() =>
         {
             if (layout.Screens.ContainsKey(SettingsScreen)) layout.ShowScreen(SettingsScreen);
         });
+        settingsButton.OnClick.AddListener(() => Settings.soundmanager.instance?.play_button_sound());
 
         foreach (var builder in builders) builder.Build(layout);
         root.CreateChild("MainMenu").AddComponent(new MainMenuController { layout = layout });

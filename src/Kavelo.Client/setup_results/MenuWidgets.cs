@@ -22,6 +22,7 @@ public static class MenuWidgets
         node.AddComponent(new Picture { CornerRadius = Math.Min(size.Y / 2, 24) });
         var button = node.AddComponent<Button>();
         button.OnClick.AddListener(onClick);
+        button.OnClick.AddListener(() => soundmanager.instance?.play_button_sound());
         Caption(node, name + "Text", Vector2.Zero, size, english, hindi, fontSize, bold: true);
         return button;
     }
@@ -33,6 +34,7 @@ public static class MenuWidgets
         node.AddComponent(new Picture { Sprite = Sprite.Named(sprite), CornerRadius = size / 4 });
         var button = node.AddComponent<Button>();
         button.OnClick.AddListener(onClick);
+        button.OnClick.AddListener(() => soundmanager.instance?.play_button_sound());
         return button;
     }
 

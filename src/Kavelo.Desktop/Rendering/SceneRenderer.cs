@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.Desktop.Pictures;
 using Kavelo.Desktop.Text;
@@ -25,6 +26,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     private readonly SKPaint _text = new() { IsAntialias = true };
+    private readonly SKPaint _layer = new();
     private Device? _device;
 
     public SceneRenderer(TextShaper shaper, SpriteLibrary sprites)
@@ -70,10 +72,18 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!node.ActiveSelf || node.Scale.X == 0 || node.Scale.Y == 0)
             return;
-        canvas.Save();
+        var group = node.GetComponent<CanvasGroup>();
+        if (group is { Enabled: true, alpha: <= 0 })
+            return;
+        int saved = canvas.Save();
         canvas.Translate(node.Position.X, node.Position.Y);
         canvas.Scale(node.Scale.X, node.Scale.Y);
         var rect = new SKRect(-node.Size.X / 2, -node.Size.Y / 2, node.Size.X / 2, node.Size.Y / 2);
+        if (group is { Enabled: true, alpha: < 1 })
+            {
+            _layer.Color = SKColors.White.WithAlpha((byte)(group.alpha * 255));
+            canvas.SaveLayer(_layer);
+        }
 
         foreach (var component in node.Components)
         {
@@ -91,7 +101,7 @@ public sealed class SceneRenderer : IDisposable
 
         foreach (var child in node.Children)
             DrawNode(canvas, child);
-        canvas.Restore();
+        canvas.RestoreToCount(saved);
     }
 
     private void DrawPicture(SKCanvas canvas, Node node, Picture picture, SKRect rect)
@@ -282,14 +292,52 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawButtonState(SKCanvas canvas, Node node, Button button, SKRect rect)
     {
-        float radius = node.GetComponent<Picture>()?.CornerRadius ?? 0;
+        var picture = node.GetComponent<Picture>();
+        if (node.Tag == MatchScene.PieceTag)
+        {
+            // A piece that may be moved pulses with a halo drawn beneath its picture.
+            if (button.Interactable)
+                DrawHalo(canvas, rect, button.Hovered);
+            return;
+        }
+        if (picture is null)
+        {
+            if (button.Hovered)
+            {
+                _fill.Color = SKColors.White.WithAlpha(45);
+                canvas.DrawRect(rect, _fill);
+            }
+            return;
+        }
+        float radius = picture.CornerRadius;
         if (!button.Interactable)
-            _fill.Color = new SKColor(0x30, 0x30, 0x30, 110);
+        {
+            // Only plain buttons look pressed when not usable; a picture (a dice, an avatar) stays as drawn.
+            if (picture.Sprite is not null)
+                return;
+            _fill.Color = new SKColor(0x10, 0x10, 0x10, 120);
+        }
         else if (button.Hovered)
             _fill.Color = SKColors.White.WithAlpha(45);
+        else if (picture.Sprite?.Key is { } key && (key.StartsWith("dice:", StringComparison.Ordinal) || key == "star"))
+        {
+            // A dice that can be rolled pulses.
+            DrawHalo(canvas, rect, false);
+            return;
+        }
         else
             return;
         canvas.DrawRoundRect(rect, radius, radius, _fill);
+    }
+
+    private void DrawHalo(SKCanvas canvas, SKRect rect, bool hovered)
+    {
+        double t = _device?.Time ?? 0;
+        float pulse = (float)(0.5 + 0.5 * Math.Sin(t * 6));
+        float r = Math.Max(rect.Width, rect.Height) * (0.62f + 0.08f * pulse);
+        _stroke.Color = (hovered ? SKColors.White : new SKColor(0xFF, 0xEB, 0x3B)).WithAlpha((byte)(150 + 100 * pulse));
+        _stroke.StrokeWidth = Math.Max(2, rect.Width * 0.1f);
+        canvas.DrawCircle(rect.MidX, rect.MidY, r, _stroke);
     }
 
     private void DrawFocusRing(SKCanvas canvas, Node node)
@@ -315,5 +363,6 @@ public sealed class SceneRenderer : IDisposable
         _fill.Dispose();
         _stroke.Dispose();
         _text.Dispose();
+        _layer.Dispose();
     }
 }
