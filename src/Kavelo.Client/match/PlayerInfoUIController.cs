@@ -80,10 +80,12 @@ public sealed class PlayerInfoUIController : Component
         if (seat.isBot)
         {
             var random = gameplay.random;
-            var name = botss.name[random.Next(botss.name.Count)];
+            var pick = random.Next(botss.name.Count);
+            var inHindi = Device.Get<IPreferences>()?.GetString(PreferenceKeys.lang) == "hindi" && pick < botss.hindi.Count;
+            var name = inHindi ? botss.hindi[pick] : botss.name[pick];
+            if (playerName != null) playerName.Content = name;
             if (playerImage != null && botss.profilepic.Count > 0) playerImage.Sprite = botss.profilepic[random.Next(botss.profilepic.Count)];
             seat.myPlayer = name;
-            if (playerName != null) playerName.Content = name;
             yield break;
         }
         if (Device.Get<GameServerClient>() is not { } server)
