@@ -13,8 +13,8 @@ public static class LoadRun
 
     public static async Task<Result> RunAsync(string name, int workers, TimeSpan duration, Func<int, Task<bool>> request)
     {
-        // A short warm-up so that connections and compiled queries exist before counting.
-        using (var warm = new CancellationTokenSource(TimeSpan.FromSeconds(1)))
+        // A warm-up so that connections exist and the hot paths are fully compiled before counting.
+        using (var warm = new CancellationTokenSource(TimeSpan.FromSeconds(3)))
             await Task.WhenAll(Enumerable.Range(0, workers).Select(w => Loop(w, warm.Token, request, new long[2])));
         var counts = new long[workers * 2];
         var clock = Stopwatch.StartNew();

@@ -31,7 +31,7 @@ string? database = null;
 if (postgres != null)
 {
     database = "kavelo_bench_" + Guid.NewGuid().ToString("N")[..10];
-    settings.Add($"--Kavelo:PostgresConnectionString={new NpgsqlConnectionStringBuilder(postgres) { Database = database, MaxPoolSize = 200 }}");
+    settings.Add($"--Kavelo:PostgresConnectionString={new NpgsqlConnectionStringBuilder(postgres) { Database = database, MaxPoolSize = 40 }}");
 }
 
 await using var app = ServerApp.Build([.. settings]);
@@ -90,6 +90,12 @@ Console.WriteLine(trivial);
 var details = await LoadRun.RunAsync("POST /api/players/details", connections, duration, w => Send(Form("/api/players/details", w, ("player_id", players[w].Id))));
 Console.WriteLine(details);
 Console.WriteLine($"{"details / trivial",-28} {details.PerSecond / trivial.PerSecond,10:P0}");
+if (Environment.GetEnvironmentVariable("KAVELO_BENCH_EXTRA") == "1")
+{
+    Console.WriteLine(await LoadRun.RunAsync("GET /api/banner/list", connections, duration, w => { var r = new HttpRequestMessage(HttpMethod.Get, "/api/banner/list"); r.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[w].Token); return Send(r); }));
+    Console.WriteLine(await LoadRun.RunAsync("POST /api/players/profile-image/get", connections, duration, w => Send(Form("/api/players/profile-image/get", w, ("player_id", players[w].Id)))));
+    Console.WriteLine(await LoadRun.RunAsync("POST /api/logout-less: get/referal", connections, duration, w => Send(Form("/api/get/referal", w, ("refer_code", "NOPE")))));
+}
 var money = await LoadRun.RunAsync("POST /api/withdraw/request", connections, duration, w =>
     Send(Form("/api/withdraw/request", w, ("player_id", players[w].Id), ("amt_withdraw", "60"), ("payment_type", "PAYTM"), ("mobile_number", "9876543210"))));
 Console.WriteLine(money);

@@ -1,10 +1,12 @@
+using Kavelo.Client.Match;
 using SkiaSharp;
 
 namespace Kavelo.Desktop.Pictures;
 
 /// <summary>
-/// Draws the game's pictures by key: "board", "pawn:0".."pawn:3", "dice:1".."dice:6", "avatar:0".."avatar:23",
-/// "ring", "star", "arrow". Each picture is painted in code once per on-screen size and kept as a raster image,
+/// Draws the game's pictures by key: "board" and "board:terminate" (from the match's board model), "pawn:0".."pawn:3"
+/// or "pawn:blue" and the other slot colours, "dice:1".."dice:6", "avatar:0".."avatar:23" and "avatar:default",
+/// "ring", "star", "arrow", the icons of <see cref="IconPainter"/> and the surfaces of <see cref="PanelPainter"/>. Each picture is painted in code once per on-screen size and kept as a raster image,
 /// so a frame only blits.
 /// </summary>
 public sealed class SpriteLibrary : IDisposable
@@ -17,16 +19,16 @@ public sealed class SpriteLibrary : IDisposable
     private long _useClock;
     private BoardLayout _board;
 
-    public SpriteLibrary(BoardLayout? board = null) => _board = board ?? BoardLayout.Standard();
+    public SpriteLibrary(BoardLayout? board = null) => _board = board ?? BoardLayout.Classic;
 
-    /// <summary>The cells the board picture shows; replace it with the match's board model.</summary>
+    /// <summary>The board model the board picture shows.</summary>
     public BoardLayout Board
     {
         get => _board;
         set
         {
             _board = value;
-            Evict(k => k == "board");
+            Evict(k => k.StartsWith("board", StringComparison.Ordinal));
         }
     }
 
@@ -64,7 +66,7 @@ public sealed class SpriteLibrary : IDisposable
 
     internal bool IsCached(string key, int width, int height) => _cache.ContainsKey((key, width, height));
 
-    private SKImage Cached(string key, (string Kind, int Index) sprite, int width, int height)
+    private SKImage Cached(string key, (string Kind, int Index, string Arg) sprite, int width, int height)
     {
         var cacheKey = (key, width, height);
         _useClock++;
@@ -101,16 +103,20 @@ public sealed class SpriteLibrary : IDisposable
     /// <summary>The turn timer ring, drawn as vectors each frame because its fill changes every frame.</summary>
     public static void DrawRing(SKCanvas canvas, SKRect rect, float fill, SKColor colour) => TimerRingPainter.Paint(canvas, rect, fill, colour);
 
-    private void Paint(SKCanvas canvas, (string Kind, int Index) sprite, SKRect rect)
+    private void Paint(SKCanvas canvas, (string Kind, int Index, string Arg) sprite, SKRect rect)
     {
         switch (sprite.Kind)
         {
-            case "board": BoardPainter.Paint(canvas, rect, _board); break;
+            case "board": BoardPainter.Paint(canvas, rect, _board, terminate: sprite.Arg == "terminate"); break;
+            case "button" when sprite.Arg.Length == 0: ControlPainter.PaintButton(canvas, rect); break;
+            case "button": IconPainter.PaintButton(canvas, rect, sprite.Arg); break;
+            case "mode": IconPainter.PaintMode(canvas, rect, sprite.Arg); break;
+            case "logo": IconPainter.PaintLogo(canvas, rect); break;
+            case "surface": PanelPainter.Paint(canvas, rect, sprite.Arg); break;
             case "pawn": PawnPainter.Paint(canvas, rect, sprite.Index); break;
             case "dice": DicePainter.Paint(canvas, rect, sprite.Index); break;
             case "avatar": AvatarPainter.Paint(canvas, rect, sprite.Index); break;
             case "ring": TimerRingPainter.Paint(canvas, rect, 1, SKColors.White); break;
-            case "button": ControlPainter.PaintButton(canvas, rect); break;
             case "panel": ControlPainter.PaintPanel(canvas, rect); break;
             case "star":
                 using (var star = Shapes.Star(rect.MidX, rect.MidY, Math.Min(rect.Width, rect.Height) / 2, Math.Min(rect.Width, rect.Height) / 4.5f))
@@ -132,7 +138,7 @@ public sealed class SpriteLibrary : IDisposable
         }
     }
 
-    private SKImage Rasterise((string Kind, int Index) sprite, int width, int height)
+    private SKImage Rasterise((string Kind, int Index, string Arg) sprite, int width, int height)
     {
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul))
             ?? throw new InvalidOperationException($"Skia could not make a {width}x{height} surface for {sprite.Kind}");
@@ -141,13 +147,24 @@ public sealed class SpriteLibrary : IDisposable
         return surface.Snapshot();
     }
 
-    private static (string Kind, int Index)? Parse(string key)
+    private static (string Kind, int Index, string Arg)? Parse(string key)
     {
+        if (PanelPainter.Kinds.Contains(key))
+            return ("surface", 0, key);
         var slash = key.IndexOf(':');
         var kind = slash < 0 ? key : key[..slash];
+        var arg = slash < 0 ? "" : key[(slash + 1)..];
         if (slash < 0)
-            return kind is "board" or "ring" or "star" or "arrow" or "button" or "panel" ? (kind, 0) : null;
-        if (!int.TryParse(key.AsSpan(slash + 1), out var index))
+            return kind is "board" or "ring" or "star" or "arrow" or "logo" or "button" or "panel" ? (kind, 0, "") : null;
+        switch (kind)
+        {
+            case "board": return arg == "terminate" ? (kind, 0, arg) : null;
+            case "button": return IconPainter.Buttons.Contains(arg) ? (kind, 0, arg) : null;
+            case "mode": return IconPainter.Modes.Contains(arg) ? (kind, 0, arg) : null;
+            case "avatar" when arg == "default": return (kind, DefaultAvatar, arg);
+            case "pawn" when SeatPalette.SeatOf(arg) is >= 0 and var seat: return (kind, seat, arg);
+        }
+        if (!int.TryParse(arg, out var index))
             return null;
         bool valid = kind switch
         {
@@ -156,8 +173,11 @@ public sealed class SpriteLibrary : IDisposable
             "avatar" => index is >= 0 and < AvatarPainter.Count,
             _ => false,
         };
-        return valid ? (kind, index) : null;
+        return valid ? (kind, index, arg) : null;
     }
+
+    /// <summary>The stock avatar shown for a seat whose picture is not known.</summary>
+    public const int DefaultAvatar = 0;
 
     private static int RoundUp(float pixels) => Math.Max(SizeStep, (int)MathF.Ceiling(pixels / SizeStep) * SizeStep);
 

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.Desktop.Pictures;
 using Kavelo.Desktop.Text;
@@ -26,6 +27,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     private readonly SKPaint _text = new() { IsAntialias = true };
+    private readonly SKPaint _layer = new();
     private Device? _device;
 
     public SceneRenderer(TextShaper shaper, SpriteLibrary sprites)
@@ -79,10 +81,18 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!node.ActiveSelf || node.Scale.X == 0 || node.Scale.Y == 0)
             return;
-        canvas.Save();
+        var group = node.GetComponent<CanvasGroup>();
+        if (group is { Enabled: true, alpha: <= 0 })
+            return;
+        int saved = canvas.Save();
         canvas.Translate(node.Position.X, node.Position.Y);
         canvas.Scale(node.Scale.X, node.Scale.Y);
         var rect = new SKRect(-node.Size.X / 2, -node.Size.Y / 2, node.Size.X / 2, node.Size.Y / 2);
+        if (group is { Enabled: true, alpha: < 1 })
+            {
+            _layer.Color = SKColors.White.WithAlpha((byte)(group.alpha * 255));
+            canvas.SaveLayer(_layer);
+        }
 
         foreach (var component in node.Components)
         {
@@ -94,12 +104,13 @@ public sealed class SceneRenderer : IDisposable
                 case Label label: DrawLabel(canvas, label, rect); break;
                 case TextInput input: DrawTextInput(canvas, input, rect); break;
                 case Toggle toggle: DrawToggle(canvas, toggle, rect); break;
+                case Button button: DrawButtonHalo(canvas, node, button, rect); break;
             }
         }
 
         foreach (var child in node.Children)
             DrawNode(canvas, child);
-        canvas.Restore();
+        canvas.RestoreToCount(saved);
     }
 
     private void DrawPicture(SKCanvas canvas, Node node, Picture picture, SKRect rect)
@@ -314,6 +325,31 @@ public sealed class SceneRenderer : IDisposable
         _stroke.StrokeCap = SKStrokeCap.Butt;
     }
 
+    private void DrawButtonHalo(SKCanvas canvas, Node node, Button button, SKRect rect)
+    {
+        // A piece that may be moved, and a dice that may be rolled, pulse with a halo.
+        if (!button.Interactable)
+            return;
+        if (node.Tag == MatchScene.PieceTag)
+        {
+            DrawHalo(canvas, rect, button.Hovered);
+            return;
+        }
+        if (!button.Hovered && node.GetComponent<Picture>()?.Sprite?.Key is { } key
+            && (key.StartsWith("dice:", StringComparison.Ordinal) || key == "star"))
+            DrawHalo(canvas, rect, false);
+    }
+
+    private void DrawHalo(SKCanvas canvas, SKRect rect, bool hovered)
+    {
+        double t = _device?.Time ?? 0;
+        float pulse = (float)(0.5 + 0.5 * Math.Sin(t * 6));
+        float r = Math.Max(rect.Width, rect.Height) * (0.62f + 0.08f * pulse);
+        _stroke.Color = (hovered ? SKColors.White : new SKColor(0xFF, 0xEB, 0x3B)).WithAlpha((byte)(150 + 100 * pulse));
+        _stroke.StrokeWidth = Math.Max(2, rect.Width * 0.1f);
+        canvas.DrawCircle(rect.MidX, rect.MidY, r, _stroke);
+    }
+
     private void DrawFocusRing(SKCanvas canvas, Node node)
     {
         var (x, y, w, h) = node.WorldRect;
@@ -347,5 +383,6 @@ public sealed class SceneRenderer : IDisposable
         _fill.Dispose();
         _stroke.Dispose();
         _text.Dispose();
+        _layer.Dispose();
     }
 }

@@ -113,7 +113,12 @@ internal sealed class RoomGrain(
         if (member is null)
             return Task.FromResult(JoinResult.Fail(RoomReturnCode.NotAMember, "Not a member of this room, or its place was given up"));
         if (lastSequence < _trimmedThrough || lastSequence > _sequence)
+        {
+            // It cannot catch up, so it cannot go on in step: its place is given up and the others are told.
+            Remove(member);
+            AfterDeparture();
             return Task.FromResult(JoinResult.Fail(RoomReturnCode.ReplayUnavailable, "The notices after this sequence number are no longer kept"));
+        }
         return Task.FromResult(Return(member, joiner, lastSequence));
     }
 

@@ -109,4 +109,29 @@ public class CellRulesTests
         Assert.True(captures == (rig.Gameplay.GetCurrentPlayer() == me), why);
         Assert.Equal(captures, rig.Log.Contains("Kicking Out the Pawn"));
     }
+
+    [Theory]
+    [InlineData(MatchScene.OfflinePlay)]
+    [InlineData(MatchScene.TerminateMode)]
+    public void The_board_scene_places_every_cell_pawn_and_seat_display_from_the_board_data(string scene)
+    {
+        var host = new Kavelo.Client.Platform.HeadlessHost();
+        host.Device.Scenes.Register(scene, () => MatchScene.Build(scene));
+        host.Device.Scenes.LoadSceneNow(scene);
+        var board = BoardLayout.Classic;
+        foreach (var cell in board.Cells)
+        {
+            var node = host.Find(cell.Name);
+            Assert.Equal(cell.Position, node.Position);
+            Assert.Equal(cell.CanvasPosition, node.WorldPosition);
+            Assert.Equal(cell.IsProtected, node.RequireComponent<CellManager>().isProtectedPlace);
+        }
+        foreach (var slot in board.Slots)
+        {
+            Assert.Equal(BoardLayout.CanvasCentre + slot.Corner, host.Find($"Seat_{slot.Index}").WorldPosition);
+            for (var k = 0; k < 4; k++)
+                Assert.Equal($"pawn:{slot.ColourName}", host.Find($"Pawn_{slot.Index}_{k}").GetChild(0).RequireComponent<Kavelo.Client.Platform.Picture>().Sprite!.Key);
+        }
+        Assert.Equal(BoardLayout.CanvasCentre, host.Find("Board").WorldPosition);
+    }
 }

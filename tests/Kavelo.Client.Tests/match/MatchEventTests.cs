@@ -159,4 +159,18 @@ public class MatchEventTests
         Assert.False(panel.IsShown);
         Assert.False(rig.Gameplay.networkIssue);
     }
+
+    [Fact]
+    public void The_keyboard_rolls_with_space_and_takes_a_pawn_by_its_number()
+    {
+        var rig = MatchRigExtensions.TwoPeopleOffline();
+        var me = rig.Slot(0);
+        rig.Host.Press(Key.Space);
+        rig.Host.RunFor(0.6, 0.1);
+        Assert.True(me._movesInTheList > 0);
+        rig.Host.Press(Key.D3);
+        rig.Host.Frame(0);
+        Assert.True(me.pawns[2].isPawnMoving || me.pawns[2].GetCurrentIndex() > 0);
+        Assert.All(me.pawns.Where((_, i) => i != 2), p => Assert.Equal(0, p.GetCurrentIndex()));
+    }
 }

@@ -31,7 +31,7 @@ public class MatchFlowTests
 
     [Theory]
     [InlineData(2, new[] { 0, 2 }, 480)]
-    [InlineData(3, new[] { 0, 1, 2 }, 900)]
+    [InlineData(3, new[] { 0, 2, 3 }, 900)] // p1 sorts after _Bot1 and _Bot2: the empty slot follows _Bot2
     [InlineData(4, new[] { 0, 1, 2, 3 }, 600)]
     public void Seats_use_the_board_slots_and_clock_of_their_count(int count, int[] slots, double clock)
     {
@@ -204,5 +204,21 @@ public class MatchFlowTests
         Assert.True(room.Run(() => room.Rigs[0].Gameplay.outcome != null, 3));
         Assert.Equal("p1", room.Rigs[0].Gameplay.outcome!.Ranking[0]._userId);
         Assert.Equal(0, room.Rigs[0].Gameplay.outcome!.Rank);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(2)]
+    public void Every_device_of_a_room_sees_the_same_board_turned_round(int count)
+    {
+        var players = Enumerable.Range(0, count).Select(i => ($"p{i}", $"Name{i}")).ToArray();
+        var room = new RoomRig(players);
+        room.Open(SelectedGameMode.Classic, players.Select((p, i) => MatchRig.Person(i, p.Item2, p.Item1)).ToArray());
+        // How far apart two seats start along the shared track, as each device has them.
+        var gaps = room.Rigs.Select(r => r.Gameplay.OfflinePlayerControllers.SelectMany(a => r.Gameplay.OfflinePlayerControllers,
+            (a, b) => ($"{a._userId}>{b._userId}", ((b.slot!.StartCell - a.slot!.StartCell) % 52 + 52) % 52)).ToDictionary(x => x.Item1, x => x.Item2)).ToList();
+        Assert.All(gaps, g => Assert.Equal(gaps[0], g));
+        Assert.All(room.Rigs, r => Assert.Equal(r.Host.Run(() => Kavelo.Client.Account.GameManager.Instance.MyPlayFabId), r.Slot(0)._userId));
     }
 }

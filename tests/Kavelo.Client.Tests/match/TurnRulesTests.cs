@@ -179,4 +179,34 @@ public class TurnRulesTests
         Assert.NotNull(rig.Gameplay.outcome);
         Assert.Same(them, rig.Gameplay.outcome!.Ranking[0]);
     }
+
+    [Theory]
+    [InlineData(45, 25)]
+    [InlineData(12, 0)]
+    public void A_pawn_captured_at_index_20_walks_back_in_1_s_and_its_seat_loses_20_points_floored_at_0(int scoreBefore, int scoreAfter)
+    {
+        var rig = MatchRigExtensions.TwoPeopleOffline();
+        var me = rig.Slot(0);
+        var them = rig.Slot(1);
+        var victim = them.pawns[0];
+        var mover = me.pawns[0];
+        // The cell 20 cells into the victim's path, reached by the mover with a 4.
+        var cell = victim.path[20];
+        rig.Place(victim, 20);
+        rig.Place(mover, mover.IndexOn(cell) - 4);
+        them.SetScore(scoreBefore);
+        rig.Roll(4);
+        rig.Host.Run(() => mover._selectionButton.Press());
+        Assert.True(rig.Host.RunUntil(() => victim.IsWalkingBack, 2, 0.01));
+        var captured = rig.Host.Now;
+        Assert.Equal(0, victim.GetCurrentIndex()); // logically home already
+        Assert.Equal(scoreBefore, them.Score());
+
+        Assert.True(rig.Host.RunUntil(() => !victim.IsWalkingBack, 2, 0.01));
+        Assert.Equal(1.0, rig.Host.Now - captured, 2);
+        Assert.Equal(scoreAfter, them.Score());
+        Assert.Equal(20, System.Numerics.Vector2.Distance(victim.path[0].GetAnchoredPosition(), victim.Node.Position), 3); // in the group on its start cell
+        Assert.Contains(victim, victim.path[0]._pawnInTheCell);
+        Assert.Equal(4, me.Score());
+    }
 }

@@ -1,3 +1,4 @@
+using Kavelo.Client.Match;
 using Kavelo.Desktop.Pictures;
 using SkiaSharp;
 
@@ -25,7 +26,7 @@ public class PictureTests
     public void Board_shows_each_seat_in_its_yard_home_column_and_centre_triangle()
     {
         const int size = 600; // 40 px a cell
-        using var bitmap = Render(size, size, c => BoardPainter.Paint(c, new SKRect(0, 0, size, size), BoardLayout.Standard()));
+        using var bitmap = Render(size, size, c => BoardPainter.Paint(c, new SKRect(0, 0, size, size), BoardLayout.Classic));
         SKColor At(float col, float row) => bitmap.GetPixel((int)(col * 40), (int)(row * 40));
 
         AssertNear(SeatPalette.Colour(0), At(0.3f, 14.7f));   // bottom-left yard
@@ -40,14 +41,16 @@ public class PictureTests
     }
 
     [Fact]
-    public void Board_draws_the_cells_it_is_given()
+    public void Each_slots_start_cell_is_drawn_in_its_colour_where_the_board_model_puts_it()
     {
-        const int size = 300; // 20 px a cell
-        var layout = BoardLayout.FromCells([new BoardCell(3.5f, 7.5f, BoardCellKind.HomeColumn, 2, false)]);
-        using var bitmap = Render(size, size, c => BoardPainter.Paint(c, new SKRect(0, 0, size, size), layout));
-
-        AssertNear(SeatPalette.Colour(2), bitmap.GetPixel(3 * 20 + 4, 7 * 20 + 4));
-        Assert.NotEqual(SKColors.White, bitmap.GetPixel(3 * 20 + 10, 6 * 20 + 10)); // no standard track was drawn
+        const int size = 600;
+        using var bitmap = Render(size, size, c => BoardPainter.Paint(c, new SKRect(0, 0, size, size), BoardLayout.Classic));
+        foreach (var slot in BoardLayout.Classic.Slots)
+        {
+            var start = BoardLayout.Classic.Cells[slot.StartCell];
+            // Off the star in the cell's corner.
+            AssertNear(SeatPalette.Colour(slot.Index), bitmap.GetPixel(start.Column * 40 + 5, start.Row * 40 + 5));
+        }
     }
 
     [Theory]

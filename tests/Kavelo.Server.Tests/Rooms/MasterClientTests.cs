@@ -1,5 +1,8 @@
 using Kavelo.Protocol.Client;
 using Kavelo.Protocol.Rooms;
+using Kavelo.Server.Rooms;
+using Kavelo.Server.Rooms.Delivery;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kavelo.Server.Tests.Rooms;
 
@@ -115,6 +118,22 @@ public sealed class MasterClientTests(RoomServer server) : IClassFixture<RoomSer
 
         Assert.NotEmpty(Assert.Single(await seen[0].LeftRoom.WaitForCount(1)));
         Assert.Null(clients[0].Room);
+    }
+
+    [Fact]
+    public async Task A_member_that_cannot_catch_up_gives_up_its_place()
+    {
+        var (clients, seen) = await Room(2);
+        var room = clients[0].Room!;
+        var member = clients[1].Room!.Players[1];
+        var grains = server.Services.GetRequiredService<IGrainFactory>();
+        var address = server.Services.GetRequiredService<RelayHost>().AddressOf("stale-connection");
+
+        var result = await grains.GetGrain<IRoomGrain>(room.Name).Rejoin(new RoomJoiner(member.UserId, member.NickName, address), room.LastSequence + 1000);
+
+        Assert.Equal(RoomReturnCode.ReplayUnavailable, result.Code);
+        var left = Assert.Single(await seen[0].PlayerLeft.WaitForCount(1));
+        Assert.Equal((member.UserId, false), (left.UserId, left.IsInactive));
     }
 
     [Fact]

@@ -156,6 +156,42 @@ public sealed class MatchmakingTests(RoomServer server) : IClassFixture<RoomServ
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task User_ids_are_shown_to_the_others_only_when_the_room_publishes_them(bool publish)
+    {
+        var (ownerId, guestId) = (server.NewPlayerId(), server.NewPlayerId());
+        await using var owner = await server.Connect(ownerId, "Owner");
+        await using var guest = await server.Connect(guestId, "Guest");
+        var ownerSees = new RoomNotifications(owner);
+        var room = (await owner.CreateRoomAsync(new CreateRoomRequest { MaxPlayers = 2, PublishUserId = publish })).Room!;
+
+        var joined = (await guest.JoinRoomAsync(room.Name)).Room!;
+        var entered = Assert.Single(await ownerSees.PlayerEntered.WaitForCount(1));
+
+        Assert.Equal(publish ? ownerId.ToString(System.Globalization.CultureInfo.InvariantCulture) : "", joined.Players[0].UserId);
+        Assert.Equal(guestId.ToString(System.Globalization.CultureInfo.InvariantCulture), joined.Players[1].UserId);
+        Assert.Equal(publish, entered.UserId.Length > 0);
+        Assert.Equal(["Owner", "Guest"], joined.Players.Select(p => p.NickName));
+    }
+
+    [Fact]
+    public async Task A_nick_name_change_in_a_room_reaches_the_others()
+    {
+        await using var owner = await server.Connect(server.NewPlayerId(), "Before");
+        await using var guest = await server.Connect(server.NewPlayerId());
+        var changes = new Recorder<RoomPlayer>();
+        guest.PlayerChanged += changes.Add;
+        var room = (await owner.CreateRoomAsync(new CreateRoomRequest { MaxPlayers = 2 })).Room!;
+        await guest.JoinRoomAsync(room.Name);
+
+        await owner.SetNickNameAsync("After");
+
+        Assert.Equal("After", Assert.Single(await changes.WaitForCount(1)).NickName);
+        Assert.Equal(["After", guest.NickName], guest.Room!.Players.Select(p => p.NickName));
+    }
+
+    [Theory]
     [InlineData(5)]
     [InlineData(-1)]
     public async Task A_room_holds_at_most_four_players(int maxPlayers)

@@ -177,11 +177,7 @@ public sealed class GameServer : IAsyncDisposable
             await _app.DisposeAsync();
             if (_postgresDatabase != null)
             {
-                NpgsqlConnection.ClearAllPools();
-                await using var connection = new NpgsqlConnection(_postgresAdmin);
-                await connection.OpenAsync();
-                await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_postgresDatabase} WITH (FORCE)", connection);
-                await drop.ExecuteNonQueryAsync();
+                await PostgresDatabases.DropAsync(_postgresAdmin!, _postgresDatabase);
             }
             try
             {

@@ -17,9 +17,16 @@ internal sealed class RoomStream
     public List<(string[] Connections, RoomNotice Notice)> Accept(long nodeSequence, string[] connections, RoomNotice notice, long now)
     {
         LastUsed = now;
-        var ready = new List<(string[], RoomNotice)>();
+        var ready = new List<(string[], RoomNotice)>(1);
         if (nodeSequence < _next)
             return ready;
+        if (nodeSequence == _next && _waiting.Count == 0)
+        {
+            // The usual case: in order, nothing held back.
+            _next++;
+            ready.Add((connections, notice));
+            return ready;
+        }
         _waiting[nodeSequence] = (connections, notice);
         if (_waiting.Count > WaitingLimit)
             _next = _waiting.Keys.First();
