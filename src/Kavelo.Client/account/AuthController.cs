@@ -240,7 +240,7 @@ public sealed class AuthController : Component
             SaveDetails();
             return;
         }
-        var jpeg = Device.Get<IJpegEncoder>()?.EncodeJpeg(photo, JpegQuality);
+        var jpeg = Device.Get<IPictureCodec>()?.EncodeJpeg(photo, JpegQuality);
         if (jpeg == null)
         {
             CustomLogger.ShowErrorLog("The photo could not be encoded as JPEG");

@@ -1,3 +1,4 @@
+using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
 
 namespace Kavelo.Client.Account;
@@ -32,8 +33,9 @@ public sealed class game_player : Component
     public TimeZoneInfo timeZone = TimeZoneInfo.Local;
 
     /// <summary>
-    /// Connects to the room service once the details are known; the menu wires it to the room-service connection
-    /// manager. While nothing is wired, the details step logs that no connection was made.
+    /// Connects to the room service once the details are known: the menu's <see cref="TempMultiplayerConnectionManager"/>
+    /// when the menu has one (found at menu start unless set before). Without one the details step logs that the menu
+    /// stays offline.
     /// </summary>
     public Action? ConnectToMultiplayerServer;
 
@@ -84,6 +86,9 @@ public sealed class game_player : Component
             LocalPreferences.SetString(PreferenceKeys.lang, "eng");
             LocalPreferences.SetString(PreferenceKeys.firsttime, "yes");
         }
+        if (ConnectToMultiplayerServer == null
+            && Device.Scenes.Root?.GetComponentInChildren<TempMultiplayerConnectionManager>(includeInactive: true) is { } connection)
+            ConnectToMultiplayerServer = connection.ConnectToMultiplayerServer;
         // The menu's default picture stands in until a profile picture is downloaded.
         GameManager.Instance.MyProfileImage ??= top_avatar.Sprite;
         getphoto();

@@ -1,4 +1,4 @@
-using System.Numerics;
+using Kavelo.Client;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 
@@ -6,11 +6,11 @@ namespace Kavelo.EndToEnd.Tests.Support;
 
 /// <summary>
 /// One headless game on the real server: file preferences in its own data folder (so a second device on the same
-/// folder is a restart), real HTTP, SkiaSharp pictures, and the router, sign-in and menu scenes.
+/// folder is a restart), real HTTP, SkiaSharp pictures, and the game's own scenes from the router on.
 /// </summary>
 internal sealed class GameDevice : IDisposable
 {
-    public const string Router = "router";
+    public const string Router = loginvalidation.SceneName;
     public const double Patience = 120;
 
     private readonly HttpClientTransport _http = new();
@@ -24,23 +24,7 @@ internal sealed class GameDevice : IDisposable
         Host = new HeadlessHost("player");
         Settings = new ClientSettings { ServerAddress = server.Address, DataFolder = DataFolder, IdentityIssuer = identityIssuer };
         AccountSetup.UseFiles(Host.Device, Settings, Transport, Codec, Log);
-        Host.Device.Set<IJpegEncoder>(Codec);
-        var scenes = Host.Device.Scenes;
-        scenes.Register(Router, () =>
-        {
-            var root = new Node(Router);
-            root.CreateChild("loginvalidation").AddComponent<StartRouter>();
-            return root;
-        });
-        LoginScene.Register(Host.Device);
-        scenes.Register("menu", () =>
-        {
-            var root = new Node("menu") { Size = Host.Device.CanvasSize };
-            var bar = root.CreateChild("TopBar", new Vector2(0, -490), new Vector2(1920, 100));
-            var area = bar.CreateChild("AccountArea", new Vector2(-560, 0), new Vector2(760, 100));
-            AccountPanel.Build(root, area).timeZone = TimeZoneInfo.Utc;
-            return root;
-        });
+        GameScenes.Register(Host.Device);
     }
 
     public HeadlessHost Host { get; }

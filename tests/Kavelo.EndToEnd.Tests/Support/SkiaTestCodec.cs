@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Kavelo.EndToEnd.Tests.Support;
 
 /// <summary>Decodes and encodes real pictures with SkiaSharp, as the desktop does, and remembers the JPEG qualities asked for.</summary>
-public sealed class SkiaTestCodec : IPictureCodec, IJpegEncoder
+public sealed class SkiaTestCodec : IPictureCodec
 {
     public List<int> JpegQualities { get; } = [];
 
