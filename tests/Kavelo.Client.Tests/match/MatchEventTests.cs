@@ -125,6 +125,7 @@ public class MatchEventTests
         Assert.False(panel.IsShown);
 
         rig.Host.Click("QuitButton");
+        rig.Host.Click("QuitYes"); // the quit control asks first
         Assert.True(room.Run(() => rig.Gameplay.gameover, 1));
         Assert.True(panel.IsShown);
         Assert.Equal("You Quit the Match", panel.reasonText.Content);
