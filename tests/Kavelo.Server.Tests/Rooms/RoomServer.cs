@@ -38,6 +38,8 @@ public sealed class RoomServer : IAsyncLifetime
         [
             "--urls", "http://127.0.0.1:0",
             "--Rooms:Cluster:ClusterId", "test-" + Guid.NewGuid().ToString("N"),
+            // The game API keeps its database and keys in the data folder: a temporary one, not the user's.
+            "--Kavelo:DataFolder=" + Path.Combine(Path.GetTempPath(), "kavelo-rooms-" + Guid.NewGuid().ToString("N")),
             .. ExtraArgs,
         ];
         _app = ServerApp.Build(args, b =>
