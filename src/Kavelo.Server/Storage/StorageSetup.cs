@@ -45,7 +45,8 @@ public static class StorageSetup
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidOperationException($"SQLite refused WAL mode (journal_mode is {mode}).");
         }
-        await db.Database.EnsureCreatedAsync();
+        var created = await db.Database.EnsureCreatedAsync();
+        await CheckSchemaVersionAsync(db, created);
         if (!db.IsPostgres)
         {
             var sync = await Scalar(db, "PRAGMA synchronous;");
@@ -67,6 +68,22 @@ public static class StorageSetup
             // Another node wrote the defaults at the same moment.
         }
         log.LogInformation("Storage ready on {Provider}", db.IsPostgres ? "PostgreSQL" : "SQLite");
+    }
+
+    /// <summary>The schema is created whole at the first start; a database made by another version is refused rather than half used.</summary>
+    private static async Task CheckSchemaVersionAsync(GameDb db, bool created)
+    {
+        var stored = await db.Settings.AsNoTracking().Where(s => s.Key == GameSettings.SchemaVersion).Select(s => s.Value).SingleOrDefaultAsync();
+        if (stored == null && created)
+        {
+            db.Settings.Add(new Setting { Key = GameSettings.SchemaVersion, Value = GameSettings.CurrentSchemaVersion });
+            await db.SaveChangesAsync();
+            db.ChangeTracker.Clear();
+            return;
+        }
+        if (stored != GameSettings.CurrentSchemaVersion)
+            throw new InvalidOperationException(
+                $"The database's schema version is {stored ?? "unknown"}; this server needs {GameSettings.CurrentSchemaVersion}. Use a new data folder or database.");
     }
 
     /// <summary>Ledger entries are never changed or deleted, whoever asks: a mistake is mended by a new entry.</summary>
