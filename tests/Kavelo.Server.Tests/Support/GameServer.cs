@@ -56,12 +56,11 @@ public sealed class GameServer : IAsyncDisposable
         args.AddRange(settings);
         // Start mid-morning on a fixed day so that daily limits and schedules are reproducible.
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 10, 6, 0, 0, TimeSpan.Zero));
-        var app = ServerApp.Build([.. args], b =>
+        var app = await ServerApp.StartAsync([.. args], b =>
         {
             b.Services.AddSingleton<TimeProvider>(clock);
             b.Logging.SetMinimumLevel(LogLevel.Warning);
         });
-        await app.StartAsync();
         return new GameServer(app, folder, clock, database, admin);
     }
 
