@@ -9,7 +9,8 @@ namespace Kavelo.EndToEnd.Tests.Online;
 /// <summary>A headless copy of the game signed in to the loopback server: the menu's online part and the real board screens.</summary>
 internal sealed class OnlinePlayer
 {
-    public OnlinePlayer(LoopbackServer server, ManualClock clock, string name, string playerId, string token, int seed)
+    /// <param name="roomService">Where the room service is reached; the server itself unless a relay stands in between.</param>
+    public OnlinePlayer(LoopbackServer server, ManualClock clock, string name, string playerId, string token, int seed, Uri? roomService = null)
     {
         Name = name;
         PlayerId = playerId;
@@ -17,7 +18,7 @@ internal sealed class OnlinePlayer
         Host = new HeadlessHost(name, clock);
         var settings = new ClientSettings { ServerAddress = server.Address.ToString().TrimEnd('/') };
         AccountSetup.UseMemory(Host.Device, settings, new HttpClientTransport(), Log);
-        Room = OnlineSetup.UseServer(Host.Device, settings);
+        Room = OnlineSetup.UseServer(Host.Device, roomService ?? server.Address);
         Host.Run(() =>
         {
             Host.Device.Set(new Random(seed));
