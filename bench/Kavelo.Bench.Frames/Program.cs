@@ -1,12 +1,15 @@
 using System.Diagnostics;
+using Kavelo.Client;
+using Kavelo.Client.Account;
+using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
+using Kavelo.Client.SetupResults;
 using Kavelo.Desktop.Pictures;
-using Kavelo.Desktop.Preview;
 using Kavelo.Desktop.Rendering;
 using Kavelo.Desktop.Text;
 
-// Renders the board mid-match (16 pawns, four seat displays, a pawn walking, a timer ring draining, dice rolling)
-// offscreen with the window's renderer and prints frame-time figures.
+// Renders the real board screen mid-match (16 pawns, four seat displays, bots rolling and walking, a timer ring
+// draining) offscreen with the window's renderer and prints frame-time figures.
 // Usage: dotnet run -c Release --project bench/Kavelo.Bench.Frames [frames] [width] [height] [png path]
 int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
 int width = args.Length > 1 ? int.Parse(args[1]) : 1280;
@@ -20,11 +23,25 @@ using var sprites = new SpriteLibrary();
 using var renderer = new SceneRenderer(shaper, sprites);
 using var offscreen = new OffscreenRenderer(renderer, width, height);
 var host = new HeadlessHost("bench");
-host.Device.Scenes.Register(BoardPreview.SceneName, BoardPreview.Build);
-host.Device.Scenes.LoadSceneNow(BoardPreview.SceneName);
+AccountSetup.UseMemory(host.Device, log: new MemoryLogSink());
+host.Run(() =>
+{
+    host.Device.Set(new Random(5));
+    GameManager.Instance.MyPlayFabId = "p1";
+    GameScenes.Register(host.Device);
+    var setup = TempGameManager.instance;
+    setup.selectedGameMode = SelectedGameMode.Offline;
+    setup.numberOfPlayers = 4;
+    setup.numberOfPlayersEnum = NumberOfPlayers.FourPlayers;
+    // Four bots play on their own, so every measured frame has a roll, a walk or a draining ring under way.
+    setup.playersInfo = [.. Enumerable.Range(0, 4).Select(i => new NumberOfPlayersAndIsBot(i, true, "_Bot" + (i + 1), "_Bot" + i) { profilePicIndex = i })];
+    host.Device.Scenes.LoadSceneNow(MatchScene.OfflinePlay);
+});
 host.Frame();
 offscreen.Render(host.Device);
 Console.WriteLine($"first frame rendered {startup.Elapsed.TotalMilliseconds:F0} ms after the renderer was created");
+// Mid-match: a minute of play, pawns spread over the board.
+host.RunFor(70, 0.25);
 
 // Warm-up: the JIT and the sprite cache, as the first second of a real match would.
 for (int i = 0; i < 60; i++)

@@ -1,5 +1,8 @@
 using System.Runtime.InteropServices;
-using Kavelo.Desktop.Preview;
+using Kavelo.Client;
+using Kavelo.Client.Account;
+using Kavelo.Client.Platform;
+using Kavelo.Desktop.Pictures;
 
 namespace Kavelo.Desktop;
 
@@ -8,6 +11,17 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         static void Log(string line) => Console.Error.WriteLine($"[{DateTime.Now:HH:mm:ss.fff}] {line}");
+
+        ClientSettings settings;
+        try
+        {
+            settings = ClientSettingsLoader.Load(args);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or IOException or InvalidDataException)
+        {
+            Log($"The settings cannot be used: {e.Message}");
+            return 2;
+        }
 
         // The window opens while the server starts beside it; an offline match needs no server.
         var serverStart = Task.Run(() => EmbeddedServer.StartUnlessRunningAsync(args, Log));
@@ -22,9 +36,13 @@ public static class Program
                 context.Cancel = true;
                 host.Device.Post(host.Device.Quit);
             }
-            // The board preview is the window's scene until the game's own screens are registered here.
-            host.Device.Scenes.Register(BoardPreview.SceneName, BoardPreview.Build);
-            host.Device.Run(() => host.Device.Scenes.LoadSceneNow(BoardPreview.SceneName));
+
+            var device = host.Device;
+            var codec = new SkiaPictureCodec();
+            device.Set<IPictureCodec>(codec);
+            AccountSetup.UseFiles(device, settings, new HttpClientTransport(), codec);
+            GameScenes.Register(device);
+            device.Run(() => device.Scenes.LoadSceneNow(GameScenes.First));
             host.Run();
             return 0;
         }

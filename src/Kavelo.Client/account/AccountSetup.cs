@@ -15,6 +15,7 @@ public static class AccountSetup
         DataFolder.Ensure(settings.DataFolder);
         var plain = new FilePreferences(settings.DataFolder, masking);
         var protectedStore = new EncryptedFileStore(settings.DataFolder, masking);
+        Codec(device, codec);
         Install(device, settings, plain, protectedStore, masking, new GameServerClient(transport, codec, settings.RequestTimeout));
     }
 
@@ -24,7 +25,9 @@ public static class AccountSetup
     {
         settings ??= new ClientSettings();
         var masking = Log(device, log ?? new MemoryLogSink());
-        var client = new GameServerClient(transport ?? new HttpClientTransport(), codec ?? new HeaderPictureCodec(), settings.RequestTimeout, time);
+        codec ??= new HeaderPictureCodec();
+        Codec(device, codec);
+        var client = new GameServerClient(transport ?? new HttpClientTransport(), codec, settings.RequestTimeout, time);
         Install(device, settings, new MemoryPreferences(), new MemoryProtectedStore(), masking, client);
     }
 
@@ -45,4 +48,6 @@ public static class AccountSetup
         device.Set<IPreferences>(new PreferencesWithProtectedKeys(plain, protectedStore, PreferenceKeys.Protected, log.Masker.AddSecret));
         device.Set(client);
     }
+
+    private static void Codec(Device device, IPictureCodec codec) => device.Set(codec);
 }

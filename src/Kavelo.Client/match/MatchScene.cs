@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Settings;
+using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Match;
 
@@ -12,8 +14,11 @@ public static class MatchScene
 {
     public const string OfflinePlay = "offlineplay";
     public const string TerminateMode = "Terminate Mode";
-    public const float PawnSize = 40;
+    /// <summary>A pawn's size before the match scales it (to half on a cell, more while it may be moved).</summary>
+    public const float PawnSize = 64;
     public const int PopUpButtons = 3;
+    /// <summary>Marks a board piece for the renderer, which rings it while it may be moved.</summary>
+    public const string PieceTag = "piece";
 
     public static void Register(Device device)
     {
@@ -35,6 +40,8 @@ public static class MatchScene
         foreach (var cell in layout.Cells)
         {
             var node = cellsNode.CreateChild(cell.Name, cell.Position, new Vector2(BoardLayout.CellSize, BoardLayout.CellSize));
+            // A hint for the renderer, which paints the cells from the board data.
+            node.Tag = cell.IsProtected ? "cell:protected" : cell.Kind == BoardCellKind.Track ? "cell:track" : cell.Kind == BoardCellKind.Home ? "cell:home" : "cell:lane";
             cells[cell.Id] = node.AddComponent(new CellManager { isProtectedPlace = cell.IsProtected, cell = cell, gameplay = gameplay });
         }
 
@@ -55,18 +62,20 @@ public static class MatchScene
 
         var clock = root.CreateChild("TimerText", new Vector2(705, 0), new Vector2(300, 80));
         gameplay.timerText = clock.AddComponent(new Label { Content = "00:00", FontSize = 56, Bold = true });
-        var quit = root.CreateChild("QuitButton", new Vector2(-860, -470), new Vector2(120, 80));
+        root.CreateChild("Sounds").AddComponent<soundmanager>();
+        var quitPopUp = BuildQuitPopUp(root, gameplay);
+        var quit = root.CreateChild("QuitButton", new Vector2(-880, -480), new Vector2(90, 90));
         quit.AddComponent(new Picture { Sprite = Sprite.Named("button:quit") });
-        quit.AddComponent<Button>().OnClick.AddListener(gameplay.menu);
+        quit.AddComponent<Button>().OnClick.AddListener(quitPopUp.Show);
 
-        gameplay.homebox = Banner(root, "HomeBanner", "home");
-        gameplay.skipbox = Banner(root, "SkipBanner", "skip");
+        gameplay.homebox = Banner(root, "HomeBanner", "home", "Pawn reached home!", "गोटी घर पहुँची!");
+        gameplay.skipbox = Banner(root, "SkipBanner", "skip", "Turn skipped", "बारी छूट गई");
         BuildFinalPanel(root, gameplay);
 
         var waiting = root.CreateChild("WaitingPanel", Vector2.Zero, new Vector2(1920, 1080));
         waiting.Colour = new Rgba(0, 0, 0, 160);
         waiting.AddComponent(new Picture());
-        waiting.CreateChild("WaitingTitle", new Vector2(0, -60), new Vector2(900, 80)).AddComponent(new Label { Content = "Starting the match", FontSize = 48 });
+        translator.Attach(waiting.CreateChild("WaitingTitle", new Vector2(0, -60), new Vector2(900, 80)), "Starting the match", "मैच शुरू हो रहा है", 48);
         gameplay.countdownText = waiting.CreateChild("Countdown", new Vector2(0, 40), new Vector2(300, 120)).AddComponent(new Label { Content = "9", FontSize = 96, Bold = true });
         gameplay.waitingForPlayersPanel = waiting;
 
@@ -77,7 +86,14 @@ public static class MatchScene
         gameplay.loader = loader;
 
         gameplay.errorPanelController = BuildErrorPanel(root, gameplay);
+        gameplay.wonUI = ResultsScreen.Build(root, gameplay);
+        quitPopUp.Node.SetAsLastSibling();
+        var cursor = pawnsNode.CreateChild("PawnCursor", Vector2.Zero, new Vector2(PawnSize * 1.6f, PawnSize * 1.6f));
+        cursor.Colour = new Rgba(0x4F, 0xC3, 0xF7);
+        cursor.AddComponent(new Picture { Sprite = Sprite.Named("ring"), RaycastTarget = false });
+        cursor.SetActive(false);
         gameplayNode.AddComponent(gameplay);
+        gameplayNode.AddComponent(new KeyboardPlay { gameplay = gameplay, quitPopUp = quitPopUp, cursor = cursor });
         root.AddChild(gameplayNode);
         return root;
     }
@@ -85,20 +101,23 @@ public static class MatchScene
     private static PawnController BuildPawn(Node parent, SeatSlot slot, int k, CellManager[] path, OfflineGameplay gameplay)
     {
         var node = parent.CreateChild($"Pawn_{slot.Index}_{k}", path[0].cell!.Position, new Vector2(PawnSize, PawnSize));
+        node.Tag = PieceTag;
         var button = node.AddComponent(new Button { Interactable = false });
         node.CreateChild("Picture", Vector2.Zero, new Vector2(PawnSize, PawnSize))
             .AddComponent(new Picture { Sprite = Sprite.Named($"pawn:{slot.ColourName}"), RaycastTarget = false });
         var pawn = new PawnController { path = path, _selectionButton = button, gameplay = gameplay };
 
-        var popUpNode = node.CreateChild($"MovesPopUp_{slot.Index}_{k}", new Vector2(0, -70), new Vector2(PopUpButtons * 70, 70));
+        // The pop-up scales with its pawn; its sizes are in the pawn's own units.
+        const float option = PawnSize * 0.9f, gap = PawnSize;
+        var popUpNode = node.CreateChild($"MovesPopUp_{slot.Index}_{k}", new Vector2(0, -PawnSize * 1.25f), new Vector2(PopUpButtons * gap + 20, gap * 1.2f));
         popUpNode.AddComponent(new Picture { Sprite = Sprite.Named("popup"), RaycastTarget = false });
         var popUp = new MovesPopUpManager { _pawnController = pawn };
         for (var o = 0; o < PopUpButtons; o++)
         {
-            var optionNode = popUpNode.CreateChild($"Option_{slot.Index}_{k}_{o}", new Vector2((o - (PopUpButtons - 1) / 2f) * 70, 0), new Vector2(60, 60));
+            var optionNode = popUpNode.CreateChild($"Option_{slot.Index}_{k}_{o}", new Vector2((o - (PopUpButtons - 1) / 2f) * gap, -gap * 0.08f), new Vector2(option, option));
             optionNode.AddComponent(new Picture { Sprite = Sprite.Named("dice:1") });
             var optionButton = optionNode.AddComponent<Button>();
-            var text = optionNode.CreateChild("Text", Vector2.Zero, new Vector2(60, 60)).AddComponent(new Label { FontSize = 28 });
+            var text = optionNode.CreateChild("Text", Vector2.Zero, new Vector2(option, option)).AddComponent(new Label { FontSize = 28 });
             popUp.availableDiceOptionProperties.Add(optionNode.AddComponent(new AvailableDiceOptionProperty { _btn = optionButton, _tmpText = text }));
         }
         popUpNode.AddComponent(popUp);
@@ -124,15 +143,15 @@ public static class MatchScene
         back.Colour = slot.Colour.WithAlpha(60);
         back.AddComponent(new Picture { Sprite = Sprite.Named("seat"), RaycastTarget = false });
         var ui = new PlayerInfoUIController { gameplay = gameplay };
-        var avatar = display.CreateChild($"Avatar_{i}", new Vector2(-120, -70), new Vector2(110, 110));
+        var avatar = display.CreateChild($"Avatar_{i}", new Vector2(-120, -75), new Vector2(100, 100));
         ui.playerImage = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default") });
-        var statsButton = avatar.CreateChild($"StatsButton_{i}", Vector2.Zero, new Vector2(110, 110));
+        var statsButton = avatar.CreateChild($"StatsButton_{i}", Vector2.Zero, new Vector2(100, 100));
         statsButton.AddComponent<Button>().OnClick.AddListener(ui.ShowPlayerInfo);
         ui.playerName = display.CreateChild($"Name_{i}", new Vector2(50, -100), new Vector2(220, 50)).AddComponent(new Label { FontSize = 30, Bold = true });
         ui.scoreInfo = display.CreateChild($"Score_{i}", new Vector2(50, -40), new Vector2(220, 70)).AddComponent(new Label { Content = "Score \n0", FontSize = 26 });
         ui.turnInfo = display.CreateChild($"TurnInfo_{i}", new Vector2(0, 125), new Vector2(300, 40)).AddComponent(new Label { FontSize = 24 });
 
-        var diceUI = display.CreateChild($"DiceUI_{i}", new Vector2(-60, 50), new Vector2(130, 130));
+        var diceUI = display.CreateChild($"DiceUI_{i}", new Vector2(-40, 55), new Vector2(130, 130));
         var timerRing = diceUI.CreateChild($"TimerRing_{i}", Vector2.Zero, new Vector2(130, 130));
         ui.timerFillImage = timerRing.AddComponent(new Picture { Sprite = Sprite.Named("ring"), FillMethod = FillMethod.Radial, RaycastTarget = false });
         timerRing.SetActive(false);
@@ -142,10 +161,11 @@ public static class MatchScene
         var animator = dice.AddComponent(new Animator());
         animator.AddTransition("*", "rotate", "Rotate", true).AddTransition("rotate", "idle", "Rotate", false);
         animator.Enabled = false;
-        var arrow = diceUI.CreateChild($"Arrow_{i}", new Vector2(0, -85), new Vector2(50, 40));
+        var arrow = diceUI.CreateChild($"Arrow_{i}", new Vector2(0, -82), new Vector2(40, 30));
         arrow.AddComponent(new Picture { Sprite = Sprite.Named("arrow"), RaycastTarget = false });
         ui.myTurnArrowIndicator = arrow.AddComponent<MyTurnArrowIndicator>();
-        ui.diceMovesParentTransform = display.CreateChild($"Values_{i}", new Vector2(90, 50), new Vector2(180, 50));
+        ui.diceMovesParentTransform = display.CreateChild($"Values_{i}", new Vector2(110, 55), new Vector2(140, 50));
+        ui.diceMovesParentTransform.AddComponent(new RowLayout { spacing = 6 });
         ui.diceUI = diceUI;
         diceUI.SetActive(false);
 
@@ -167,26 +187,44 @@ public static class MatchScene
 
         if (i == 0)
         {
-            var chat = display.CreateChild("ChatInput", new Vector2(0, 175), new Vector2(360, 44));
+            var chat = display.CreateChild("ChatInput", new Vector2(0, 180), new Vector2(360, 44));
+            chat.Colour = new Rgba(255, 255, 255, 40);
+            chat.AddComponent(new Picture { CornerRadius = 10 });
             ui.messageBox = chat.AddComponent(new TextInput { Placeholder = "Say something", CharacterLimit = 80, FontSize = 22 });
         }
         display.AddComponent(ui);
         return ui;
     }
 
-    private static Node Banner(Node root, string name, string sprite)
+    private static Node Banner(Node root, string name, string sprite, string english, string hindi)
     {
-        var banner = root.CreateChild(name, Vector2.Zero, new Vector2(500, 200));
+        var banner = root.CreateChild(name, new Vector2(0, -470), new Vector2(640, 110));
         banner.AddComponent(new Picture { Sprite = Sprite.Named($"banner:{sprite}"), RaycastTarget = false });
+        translator.Attach(banner.CreateChild(name + "Text", Vector2.Zero, new Vector2(520, 90)), english, hindi, 44, bold: true);
         banner.SetActive(false);
         return banner;
+    }
+
+    private static QuitPopUp BuildQuitPopUp(Node root, OfflineGameplay gameplay)
+    {
+        var screen = root.CreateChild("QuitPopUp", Vector2.Zero, new Vector2(1920, 1080));
+        screen.Colour = new Rgba(0, 0, 0, 150);
+        screen.AddComponent(new Picture());
+        var panel = screen.CreateChild("QuitPanel", Vector2.Zero, new Vector2(820, 400));
+        panel.AddComponent(new Picture { Sprite = Sprite.Named("panel") });
+        translator.Attach(panel.CreateChild("QuitQuestion", new Vector2(0, -80), new Vector2(740, 120)), "Leave this match?", "क्या आप यह मैच छोड़ना चाहते हैं?", 44, bold: true);
+        var popUp = screen.AddComponent(new QuitPopUp { gameplay = gameplay });
+        MenuWidgets.Button(panel, "QuitYes", new Vector2(-180, 90), new Vector2(300, 100), "Leave", "छोड़ें", MenuWidgets.CloseColour, popUp.OnClick_Yes, 40);
+        MenuWidgets.Button(panel, "QuitNo", new Vector2(180, 90), new Vector2(300, 100), "Keep playing", "खेलते रहें", MenuWidgets.PlayColour, popUp.OnClick_No, 36);
+        screen.SetActive(false);
+        return popUp;
     }
 
     private static void BuildFinalPanel(Node root, OfflineGameplay gameplay)
     {
         var panel = root.CreateChild("FinalPanel", new Vector2(0, -300), new Vector2(700, 300));
         panel.AddComponent(new Picture { Sprite = Sprite.Named("panel"), RaycastTarget = false });
-        panel.CreateChild("FinalTitle", new Vector2(0, -110), new Vector2(650, 50)).AddComponent(new Label { Content = "Final moves", FontSize = 34, Bold = true });
+        translator.Attach(panel.CreateChild("FinalTitle", new Vector2(0, -110), new Vector2(650, 50)), "Final moves", "अंतिम चालें", 34, bold: true);
         var list = panel.CreateChild("FinalList", new Vector2(0, 30), new Vector2(650, 200));
         var template = panel.CreateChild("FinalName", Vector2.Zero, new Vector2(600, 44));
         template.AddComponent(new Label { FontSize = 28 });
@@ -203,9 +241,8 @@ public static class MatchScene
         panel.AddComponent(new Picture { Sprite = Sprite.Named("panel") });
         var reason = panel.CreateChild("Reason", new Vector2(0, -40), new Vector2(820, 200)).AddComponent(new Label { FontSize = 36, Wrap = true });
         var controller = panel.AddComponent(new ErrorPanelController { reasonText = reason, gameplay = gameplay });
-        var close = panel.CreateChild("ErrorClose", new Vector2(0, 140), new Vector2(240, 80));
-        close.AddComponent(new Picture { Sprite = Sprite.Named("button:close") });
-        close.AddComponent<Button>().OnClick.AddListener(controller.OnClick_Close);
+        MenuWidgets.Button(panel, "ErrorClose", new Vector2(-150, 140), new Vector2(260, 90), "Close", "बंद करें", MenuWidgets.ButtonColour, controller.OnClick_Close, 36);
+        MenuWidgets.Button(panel, "HomeButton", new Vector2(150, 140), new Vector2(260, 90), "Menu", "मेन्यू", MenuWidgets.PlayColour, gameplay.OnClick_HomeBtn, 36);
         panel.SetActive(false);
         return controller;
     }

@@ -16,6 +16,14 @@ public sealed class HeaderPictureCodec : IPictureCodec
         return size is var (w, h) && w > 0 && h > 0 ? new ImageData(encoded, w, h) : null;
     }
 
+    /// <summary>Without pixels it cannot re-encode: a JPEG passes through as it is, anything else gives null.</summary>
+    public byte[]? EncodeJpeg(ImageData picture, int quality)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(quality, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(quality, 100);
+        return JpegSize(picture.Encoded) != null ? picture.Encoded : null;
+    }
+
     /// <summary>Width and height from the IHDR chunk, which must come first.</summary>
     public static (int Width, int Height)? PngSize(ReadOnlySpan<byte> data)
     {

@@ -1,9 +1,10 @@
 using Kavelo.Client.Match;
+using Kavelo.Client.Platform;
 
 namespace Kavelo.Client.SetupResults;
 
 /// <summary>The mode buttons of the menu: each passes its mode word.</summary>
-public sealed class ModeSelectionManager
+public sealed class ModeSelectionManager : Component
 {
     public void OnClick_ModeButton(string selectedGameMode)
     {

@@ -1,14 +1,19 @@
+using Kavelo.Client.Match;
 using SkiaSharp;
 
 namespace Kavelo.Desktop.Pictures;
 
-/// <summary>Paints the board: four coloured yards, the track, the home columns, the centre and stars on protected cells.</summary>
+/// <summary>
+/// Paints the board from the match's board model: four coloured yards, the track, the home columns, the centre and
+/// stars on the protected cells. The Terminate board has a darker frame so the two screens read apart.
+/// </summary>
 public static class BoardPainter
 {
     private static readonly SKColor Paper = new(0xFB, 0xF7, 0xEE);
     private static readonly SKColor Line = new(0x4A, 0x44, 0x3C);
+    private static readonly SKColor TerminateFrame = new(0x3A, 0x10, 0x10);
 
-    public static void Paint(SKCanvas canvas, SKRect rect, BoardLayout layout)
+    public static void Paint(SKCanvas canvas, SKRect rect, BoardLayout layout, bool terminate = false)
     {
         float size = Math.Min(rect.Width, rect.Height);
         float cell = size / BoardLayout.GridSize;
@@ -21,28 +26,50 @@ public static class BoardPainter
         fill.Color = Paper;
         canvas.DrawRoundRect(new SKRect(left, top, left + size, top + size), cell * 0.3f, cell * 0.3f, fill);
 
-        for (int right = 0; right < 2; right++)
-            for (int bottom = 0; bottom < 2; bottom++)
-                PaintYard(canvas, At(right * 9, bottom * 9), cell, BoardLayout.QuadrantSeat(right, bottom), fill, stroke);
+        var seatOfCell = new Dictionary<int, int>();
+        var startCells = new Dictionary<int, int>();
+        foreach (var slot in layout.Slots)
+        {
+            startCells[slot.StartCell] = slot.Index;
+            foreach (var id in slot.Path)
+                if (layout.Cells[id].Kind != BoardCellKind.Track)
+                    seatOfCell[id] = slot.Index;
+            // The yard is the corner quadrant the slot's display sits beside.
+            var corner = At(slot.Corner.X < 0 ? 0 : 9, slot.Corner.Y < 0 ? 0 : 9);
+            PaintYard(canvas, corner, cell, slot.Index, fill, stroke);
+        }
 
         foreach (var c in layout.Cells)
         {
-            var r = new SKRect(left + (c.Column - 0.5f) * cell, top + (c.Row - 0.5f) * cell, left + (c.Column + 0.5f) * cell, top + (c.Row + 0.5f) * cell);
-            fill.Color = c.Kind == BoardCellKind.Track ? SKColors.White : SeatPalette.Colour(c.Seat);
+            if (c.Kind == BoardCellKind.Home)
+                continue; // home cells lie in the centre's triangles
+            var r = SKRect.Create(left + c.Column * cell, top + c.Row * cell, cell, cell);
+            bool start = startCells.TryGetValue(c.Id, out var startSeat);
+            int seat = c.Kind == BoardCellKind.HomeColumn ? seatOfCell[c.Id] : startSeat;
+            fill.Color = c.Kind == BoardCellKind.HomeColumn || start ? SeatPalette.Colour(seat) : SKColors.White;
             canvas.DrawRect(r, fill);
             canvas.DrawRect(r, stroke);
             if (c.Kind == BoardCellKind.HomeColumn)
-                PaintMark(canvas, c.Seat, r.MidX, r.MidY, cell * 0.18f, SeatPalette.Light(c.Seat));
+                PaintMark(canvas, seat, r.MidX, r.MidY, cell * 0.18f, SeatPalette.Light(seat));
             if (c.IsProtected)
             {
                 using var star = Shapes.Star(r.MidX, r.MidY, cell * 0.36f, cell * 0.16f);
-                fill.Color = c.Kind == BoardCellKind.Start ? SKColors.White : new SKColor(0x9A, 0x92, 0x86);
+                fill.Color = start ? SKColors.White : new SKColor(0x9A, 0x92, 0x86);
                 canvas.DrawPath(star, fill);
             }
         }
 
-        PaintCentre(canvas, At(6, 6), cell, fill, stroke);
-        canvas.DrawRect(new SKRect(left, top, left + size, top + size), stroke);
+        PaintCentre(canvas, layout, At(6, 6), cell, fill, stroke);
+        if (terminate)
+        {
+            stroke.Color = TerminateFrame;
+            stroke.StrokeWidth = cell * 0.2f;
+            canvas.DrawRoundRect(new SKRect(left, top, left + size, top + size), cell * 0.3f, cell * 0.3f, stroke);
+        }
+        else
+        {
+            canvas.DrawRect(new SKRect(left, top, left + size, top + size), stroke);
+        }
     }
 
     private static void PaintYard(SKCanvas canvas, SKPoint corner, float cell, int seat, SKPaint fill, SKPaint stroke)
@@ -74,24 +101,31 @@ public static class BoardPainter
         canvas.DrawPath(path, paint);
     }
 
-    private static void PaintCentre(SKCanvas canvas, SKPoint corner, float cell, SKPaint fill, SKPaint stroke)
+    /// <summary>Four triangles, each in the colour of the seat whose home column runs into that side.</summary>
+    private static void PaintCentre(SKCanvas canvas, BoardLayout layout, SKPoint corner, float cell, SKPaint fill, SKPaint stroke)
     {
         var c = new SKPoint(corner.X + cell * 1.5f, corner.Y + cell * 1.5f);
         var tl = corner;
         var tr = new SKPoint(corner.X + cell * 3, corner.Y);
         var bl = new SKPoint(corner.X, corner.Y + cell * 3);
         var br = new SKPoint(corner.X + cell * 3, corner.Y + cell * 3);
-        // Each triangle faces the home column that runs into it.
-        (SKPoint A, SKPoint B, int Seat)[] sides = [(bl, br, 0), (tl, bl, 1), (tl, tr, 2), (tr, br, 3)];
-        foreach (var (a, b, seat) in sides)
+        foreach (var slot in layout.Slots)
         {
+            var lane = layout.Cells[slot.Path[^2]];
+            (SKPoint A, SKPoint B) side = (lane.Column, lane.Row) switch
+            {
+                (_, > 7) => (bl, br),
+                (< 7, _) => (tl, bl),
+                (_, < 7) => (tl, tr),
+                _ => (tr, br),
+            };
             using var builder = new SKPathBuilder();
-            builder.MoveTo(a);
-            builder.LineTo(b);
+            builder.MoveTo(side.A);
+            builder.LineTo(side.B);
             builder.LineTo(c);
             builder.Close();
             using var path = builder.Detach();
-            fill.Color = SeatPalette.Colour(seat);
+            fill.Color = SeatPalette.Colour(slot.Index);
             canvas.DrawPath(path, fill);
             canvas.DrawPath(path, stroke);
         }

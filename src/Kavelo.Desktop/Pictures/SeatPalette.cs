@@ -1,24 +1,30 @@
+using Kavelo.Client.Match;
 using SkiaSharp;
 
 namespace Kavelo.Desktop.Pictures;
 
 /// <summary>
-/// The seat colours and, for players who cannot tell them apart, a shape mark per seat:
-/// seat 0 red circle, 1 green square, 2 yellow triangle, 3 blue diamond.
+/// The seat colours of the board model's slots and, for players who cannot tell them apart, a shape mark per slot:
+/// slot 0 (blue) circle, 1 (red) square, 2 (green) triangle, 3 (yellow) diamond.
 /// </summary>
 public static class SeatPalette
 {
     public const int SeatCount = 4;
 
-    private static readonly SKColor[] Main =
-    [
-        new(0xE5, 0x39, 0x35), // red
-        new(0x2E, 0x9E, 0x4F), // green
-        new(0xF6, 0xC0, 0x1C), // yellow
-        new(0x1E, 0x6F, 0xD9), // blue
-    ];
+    public static SKColor Colour(int seat)
+    {
+        var c = BoardLayout.Classic.Slots[Wrap(seat)].Colour;
+        return new SKColor(c.R, c.G, c.B, c.A);
+    }
 
-    public static SKColor Colour(int seat) => Main[Wrap(seat)];
+    /// <summary>The slot whose colour has this name ("blue", "red", ...); -1 for none.</summary>
+    public static int SeatOf(string colourName)
+    {
+        foreach (var slot in BoardLayout.Classic.Slots)
+            if (slot.ColourName == colourName)
+                return slot.Index;
+        return -1;
+    }
 
     public static SKColor Dark(int seat) => Mix(Colour(seat), SKColors.Black, 0.35f);
 

@@ -1,31 +1,34 @@
+using Kavelo.Client.Match;
 using SkiaSharp;
 
 namespace Kavelo.Desktop.Pictures;
 
 /// <summary>
-/// Draws the game's pictures by key: "board", "pawn:0".."pawn:3", "dice:1".."dice:6", "avatar:0".."avatar:23",
-/// "ring", "star", "arrow". Each picture is painted in code once per on-screen size and kept as a raster image,
+/// Draws the game's pictures by key: "board" and "board:terminate" (from the match's board model), "pawn:0".."pawn:3"
+/// or "pawn:blue" and the other slot colours, "dice:1".."dice:6", "avatar:0".."avatar:23" and "avatar:default",
+/// "ring", "star", "arrow", the icons of <see cref="IconPainter"/> and the surfaces of <see cref="PanelPainter"/>. Each picture is painted in code once per on-screen size and kept as a raster image,
 /// so a frame only blits.
 /// </summary>
 public sealed class SpriteLibrary : IDisposable
 {
     private const int CacheLimit = 256;
-    // Sizes are rounded up to this many pixels so a scale tween reuses a handful of images.
+    // Turned or skewed pictures are painted at sizes rounded up to this many pixels and filtered down.
     private const int SizeStep = 16;
 
-    private readonly Dictionary<(string Key, int Width, int Height), SKImage> _cache = new();
+    private readonly Dictionary<(string Key, int Width, int Height), (SKImage Image, long LastUse)> _cache = new();
+    private long _useClock;
     private BoardLayout _board;
 
-    public SpriteLibrary(BoardLayout? board = null) => _board = board ?? BoardLayout.Standard();
+    public SpriteLibrary(BoardLayout? board = null) => _board = board ?? BoardLayout.Classic;
 
-    /// <summary>The cells the board picture shows; replace it with the match's board model.</summary>
+    /// <summary>The board model the board picture shows.</summary>
     public BoardLayout Board
     {
         get => _board;
         set
         {
             _board = value;
-            Evict(k => k == "board");
+            Evict(k => k.StartsWith("board", StringComparison.Ordinal));
         }
     }
 
@@ -39,19 +42,53 @@ public sealed class SpriteLibrary : IDisposable
         if (rect.Width <= 0 || rect.Height <= 0)
             return true;
         var m = canvas.TotalMatrix;
+        if (m.SkewX == 0 && m.SkewY == 0 && m.ScaleX > 0 && m.ScaleY > 0 && m.Persp0 == 0 && m.Persp1 == 0)
+        {
+            // Upright: paint at the exact pixel size and copy it onto whole pixels, which needs no filtering.
+            var device = m.MapRect(rect);
+            int w = Math.Max(1, (int)MathF.Round(device.Width)), h = Math.Max(1, (int)MathF.Round(device.Height));
+            var exact = Cached(key, sprite, w, h);
+            canvas.Save();
+            canvas.ResetMatrix();
+            canvas.DrawImage(exact, MathF.Round(device.Left), MathF.Round(device.Top), SKSamplingOptions.Default, paint);
+            canvas.Restore();
+            return true;
+        }
         float scaleX = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY);
         float scaleY = MathF.Sqrt(m.ScaleY * m.ScaleY + m.SkewX * m.SkewX);
-        int width = RoundUp(rect.Width * scaleX), height = RoundUp(rect.Height * scaleY);
-        var cacheKey = (key, width, height);
-        if (!_cache.TryGetValue(cacheKey, out var image))
-        {
-            if (_cache.Count >= CacheLimit)
-                Evict(_ => true);
-            image = Rasterise(sprite, width, height);
-            _cache[cacheKey] = image;
-        }
+        var image = Cached(key, sprite, RoundUp(rect.Width * scaleX), RoundUp(rect.Height * scaleY));
         canvas.DrawImage(image, rect, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
         return true;
+    }
+
+    /// <summary>Number of pictures kept painted.</summary>
+    public int CachedCount => _cache.Count;
+
+    internal bool IsCached(string key, int width, int height) => _cache.ContainsKey((key, width, height));
+
+    private SKImage Cached(string key, (string Kind, int Index, string Arg) sprite, int width, int height)
+    {
+        var cacheKey = (key, width, height);
+        _useClock++;
+        if (_cache.TryGetValue(cacheKey, out var entry))
+        {
+            _cache[cacheKey] = (entry.Image, _useClock);
+            return entry.Image;
+        }
+        if (_cache.Count >= CacheLimit)
+            EvictLeastUsed(CacheLimit / 4);
+        var image = Rasterise(sprite, width, height);
+        _cache[cacheKey] = (image, _useClock);
+        return image;
+    }
+
+    private void EvictLeastUsed(int count)
+    {
+        foreach (var old in _cache.OrderBy(e => e.Value.LastUse).Take(count).Select(e => e.Key).ToList())
+        {
+            _cache[old].Image.Dispose();
+            _cache.Remove(old);
+        }
     }
 
     /// <summary>Paints the picture as vectors, without the cache.</summary>
@@ -66,15 +103,21 @@ public sealed class SpriteLibrary : IDisposable
     /// <summary>The turn timer ring, drawn as vectors each frame because its fill changes every frame.</summary>
     public static void DrawRing(SKCanvas canvas, SKRect rect, float fill, SKColor colour) => TimerRingPainter.Paint(canvas, rect, fill, colour);
 
-    private void Paint(SKCanvas canvas, (string Kind, int Index) sprite, SKRect rect)
+    private void Paint(SKCanvas canvas, (string Kind, int Index, string Arg) sprite, SKRect rect)
     {
         switch (sprite.Kind)
         {
-            case "board": BoardPainter.Paint(canvas, rect, _board); break;
+            case "board": BoardPainter.Paint(canvas, rect, _board, terminate: sprite.Arg == "terminate"); break;
+            case "button" when sprite.Arg.Length == 0: ControlPainter.PaintButton(canvas, rect); break;
+            case "button": IconPainter.PaintButton(canvas, rect, sprite.Arg); break;
+            case "mode": IconPainter.PaintMode(canvas, rect, sprite.Arg); break;
+            case "logo": IconPainter.PaintLogo(canvas, rect); break;
+            case "surface": PanelPainter.Paint(canvas, rect, sprite.Arg); break;
             case "pawn": PawnPainter.Paint(canvas, rect, sprite.Index); break;
             case "dice": DicePainter.Paint(canvas, rect, sprite.Index); break;
             case "avatar": AvatarPainter.Paint(canvas, rect, sprite.Index); break;
             case "ring": TimerRingPainter.Paint(canvas, rect, 1, SKColors.White); break;
+            case "panel": ControlPainter.PaintPanel(canvas, rect); break;
             case "star":
                 using (var star = Shapes.Star(rect.MidX, rect.MidY, Math.Min(rect.Width, rect.Height) / 2, Math.Min(rect.Width, rect.Height) / 4.5f))
                 using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
@@ -95,7 +138,7 @@ public sealed class SpriteLibrary : IDisposable
         }
     }
 
-    private SKImage Rasterise((string Kind, int Index) sprite, int width, int height)
+    private SKImage Rasterise((string Kind, int Index, string Arg) sprite, int width, int height)
     {
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul))
             ?? throw new InvalidOperationException($"Skia could not make a {width}x{height} surface for {sprite.Kind}");
@@ -104,13 +147,24 @@ public sealed class SpriteLibrary : IDisposable
         return surface.Snapshot();
     }
 
-    private static (string Kind, int Index)? Parse(string key)
+    private static (string Kind, int Index, string Arg)? Parse(string key)
     {
+        if (PanelPainter.Kinds.Contains(key))
+            return ("surface", 0, key);
         var slash = key.IndexOf(':');
         var kind = slash < 0 ? key : key[..slash];
+        var arg = slash < 0 ? "" : key[(slash + 1)..];
         if (slash < 0)
-            return kind is "board" or "ring" or "star" or "arrow" ? (kind, 0) : null;
-        if (!int.TryParse(key.AsSpan(slash + 1), out var index))
+            return kind is "board" or "ring" or "star" or "arrow" or "logo" or "button" or "panel" ? (kind, 0, "") : null;
+        switch (kind)
+        {
+            case "board": return arg == "terminate" ? (kind, 0, arg) : null;
+            case "button": return IconPainter.Buttons.Contains(arg) ? (kind, 0, arg) : null;
+            case "mode": return IconPainter.Modes.Contains(arg) ? (kind, 0, arg) : null;
+            case "avatar" when arg == "default": return (kind, DefaultAvatar, arg);
+            case "pawn" when SeatPalette.SeatOf(arg) is >= 0 and var seat: return (kind, seat, arg);
+        }
+        if (!int.TryParse(arg, out var index))
             return null;
         bool valid = kind switch
         {
@@ -119,8 +173,11 @@ public sealed class SpriteLibrary : IDisposable
             "avatar" => index is >= 0 and < AvatarPainter.Count,
             _ => false,
         };
-        return valid ? (kind, index) : null;
+        return valid ? (kind, index, arg) : null;
     }
+
+    /// <summary>The stock avatar shown for a seat whose picture is not known.</summary>
+    public const int DefaultAvatar = 0;
 
     private static int RoundUp(float pixels) => Math.Max(SizeStep, (int)MathF.Ceiling(pixels / SizeStep) * SizeStep);
 
@@ -128,7 +185,7 @@ public sealed class SpriteLibrary : IDisposable
     {
         foreach (var key in _cache.Keys.Where(k => which(k.Key)).ToList())
         {
-            _cache[key].Dispose();
+            _cache[key].Image.Dispose();
             _cache.Remove(key);
         }
     }

@@ -65,7 +65,7 @@ public static class AdminApi
         });
 
         admin.MapGet("/bot", async (GameDb db) => GameJson.Answer(new { status = "Success", bot = await db.Settings.AsNoTracking().ToDictionaryAsync(s => s.Key, s => s.Value) }));
-        admin.MapPut("/bot", async (HttpRequest request, GameDb db) =>
+        admin.MapPut("/bot", async (HttpRequest request, GameDb db, SettingsCache cache) =>
         {
             var body = await AdminBody.ReadAsync(request);
             if (body.Text(GameSettings.BotStatus) is { } status)
@@ -73,6 +73,7 @@ public static class AdminApi
             if (body.Int(GameSettings.BotComplexity) is { } complexity)
                 await Set(db, GameSettings.BotComplexity, complexity is >= 1 and <= 100 ? Text(complexity) : throw GameRefusal.BadInput("boat_complexity is 1 to 100"));
             await db.SaveChangesAsync();
+            cache.Invalidate();
             return GameJson.Answer(new { status = "Success", bot = await db.Settings.AsNoTracking().ToDictionaryAsync(s => s.Key, s => s.Value) });
         });
 

@@ -12,7 +12,7 @@ public static class StorageSetup
     {
         // Every statement at information level would drown the log.
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
-        builder.Services.AddDbContext<GameDb>((services, options) =>
+        builder.Services.AddDbContextPool<GameDb>((services, options) =>
         {
             var settings = services.GetRequiredService<IOptions<ServerOptions>>().Value;
             if (!string.IsNullOrWhiteSpace(settings.PostgresConnectionString))

@@ -86,7 +86,7 @@ public class PrivateRoomTests
         JoinByCode(rigs[1], hosts, wrong);
 
         Assert.False(rigs[1].Room.InRoom);
-        Assert.True(rigs[1].Logged("Joining Private Room Failed Due to   Game does not exist"));
+        Assert.True(rigs[1].Logged("Joining Private Room Failed Due to   no room has this name"));
         Assert.False(rigs[1].Host.Exists("PlayWithFriendsPanel"));
     }
 

@@ -1,3 +1,4 @@
+using Kavelo.Client.Match;
 using Kavelo.Desktop.Pictures;
 using SkiaSharp;
 
@@ -25,7 +26,7 @@ public class PictureTests
     public void Board_shows_each_seat_in_its_yard_home_column_and_centre_triangle()
     {
         const int size = 600; // 40 px a cell
-        using var bitmap = Render(size, size, c => BoardPainter.Paint(c, new SKRect(0, 0, size, size), BoardLayout.Standard()));
+        using var bitmap = Render(size, size, c => BoardPainter.Paint(c, new SKRect(0, 0, size, size), BoardLayout.Classic));
         SKColor At(float col, float row) => bitmap.GetPixel((int)(col * 40), (int)(row * 40));
 
         AssertNear(SeatPalette.Colour(0), At(0.3f, 14.7f));   // bottom-left yard
@@ -40,14 +41,16 @@ public class PictureTests
     }
 
     [Fact]
-    public void Board_draws_the_cells_it_is_given()
+    public void Each_slots_start_cell_is_drawn_in_its_colour_where_the_board_model_puts_it()
     {
-        const int size = 300; // 20 px a cell
-        var layout = BoardLayout.FromCells([new BoardCell(3.5f, 7.5f, BoardCellKind.HomeColumn, 2, false)]);
-        using var bitmap = Render(size, size, c => BoardPainter.Paint(c, new SKRect(0, 0, size, size), layout));
-
-        AssertNear(SeatPalette.Colour(2), bitmap.GetPixel(3 * 20 + 4, 7 * 20 + 4));
-        Assert.NotEqual(SKColors.White, bitmap.GetPixel(3 * 20 + 10, 6 * 20 + 10)); // no standard track was drawn
+        const int size = 600;
+        using var bitmap = Render(size, size, c => BoardPainter.Paint(c, new SKRect(0, 0, size, size), BoardLayout.Classic));
+        foreach (var slot in BoardLayout.Classic.Slots)
+        {
+            var start = BoardLayout.Classic.Cells[slot.StartCell];
+            // Off the star in the cell's corner.
+            AssertNear(SeatPalette.Colour(slot.Index), bitmap.GetPixel(start.Column * 40 + 5, start.Row * 40 + 5));
+        }
     }
 
     [Theory]
@@ -120,6 +123,8 @@ public class PictureTests
     [InlineData("dice:6", true)]
     [InlineData("avatar:23", true)]
     [InlineData("ring", true)]
+    [InlineData("button", true)]
+    [InlineData("panel", true)]
     [InlineData("dice:0", false)]
     [InlineData("dice:7", false)]
     [InlineData("pawn:4", false)]
@@ -136,7 +141,7 @@ public class PictureTests
     public void Contact_sheet_of_every_picture_renders_to_a_png()
     {
         using var library = new SpriteLibrary();
-        using var bitmap = Render(1200, 720, c =>
+        using var bitmap = Render(1200, 900, c =>
         {
             c.Clear(new SKColor(0x20, 0x3A, 0x4C));
             library.Draw(c, "board", new SKRect(10, 10, 710, 710));
@@ -146,11 +151,33 @@ public class PictureTests
                 library.Draw(c, $"dice:{i}", SKRect.Create(730 + (i - 1) % 3 * 110, 130 + (i - 1) / 3 * 110, 90, 90));
             SpriteLibrary.DrawRing(c, SKRect.Create(1060, 130, 120, 120), 0.7f, SKColors.White);
             SpriteLibrary.DrawRing(c, SKRect.Create(1060, 260, 120, 120), 0.25f, SKColors.White);
+            using (var tint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(0x2E, 0x9E, 0x4F), SKBlendMode.Modulate) })
+                library.Draw(c, "button", SKRect.Create(730, 740, 200, 70), tint);
+            library.Draw(c, "panel", SKRect.Create(960, 720, 220, 170));
             for (int i = 0; i < AvatarPainter.Count; i++)
                 library.Draw(c, $"avatar:{i}", SKRect.Create(730 + i % 6 * 75, 400 + i / 6 * 75, 70, 70));
         });
         using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "kavelo-pictures.png"), png.ToArray());
         Assert.True(png.Size > 10_000);
+    }
+
+    [Fact]
+    public void Sprite_cache_stays_bounded_and_keeps_the_pictures_in_use()
+    {
+        using var library = new SpriteLibrary();
+        using var bitmap = Render(400, 400, c =>
+        {
+            for (int size = 10; size < 400; size++)
+            {
+                library.Draw(c, "board", new SKRect(0, 0, 300, 300));
+                library.Draw(c, "pawn:1", new SKRect(0, 0, size, size)); // a pawn growing one pixel a frame
+            }
+        });
+
+        Assert.InRange(library.CachedCount, 1, 256);
+        Assert.True(library.IsCached("board", 300, 300));
+        Assert.True(library.IsCached("pawn:1", 399, 399));
+        Assert.False(library.IsCached("pawn:1", 10, 10));
     }
 }

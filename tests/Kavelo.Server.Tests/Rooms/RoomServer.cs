@@ -13,6 +13,7 @@ namespace Kavelo.Server.Tests.Rooms;
 public sealed class RoomServer : IAsyncLifetime
 {
     private readonly List<SignalRRoomConnection> _connections = [];
+    private long _nextPlayerId = 100_000;
     private WebApplication? _app;
 
     public FakeTimeProvider Time { get; } = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
@@ -23,6 +24,9 @@ public sealed class RoomServer : IAsyncLifetime
 
     /// <summary>Extra command-line settings for a class that needs them.</summary>
     public string[] ExtraArgs { get; init; } = [];
+
+    /// <summary>A player id no other test of this server has used.</summary>
+    public long NewPlayerId() => Interlocked.Increment(ref _nextPlayerId);
 
     internal IServiceProvider Services => _app!.Services;
 

@@ -49,7 +49,8 @@ public sealed class GameServer : IAsyncDisposable
         if (!string.IsNullOrWhiteSpace(admin))
         {
             database = "kavelo_test_" + Guid.NewGuid().ToString("N")[..12];
-            var builder = new NpgsqlConnectionStringBuilder(admin) { Database = database };
+            // Small pools: test classes run in parallel and the server's connection limit is shared.
+            var builder = new NpgsqlConnectionStringBuilder(admin) { Database = database, MaxPoolSize = 5 };
             args.Add($"--Kavelo:PostgresConnectionString={builder}");
         }
         args.AddRange(settings);
@@ -176,11 +177,7 @@ public sealed class GameServer : IAsyncDisposable
             await _app.DisposeAsync();
             if (_postgresDatabase != null)
             {
-                NpgsqlConnection.ClearAllPools();
-                await using var connection = new NpgsqlConnection(_postgresAdmin);
-                await connection.OpenAsync();
-                await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_postgresDatabase} WITH (FORCE)", connection);
-                await drop.ExecuteNonQueryAsync();
+                await PostgresDatabases.DropAsync(_postgresAdmin!, _postgresDatabase);
             }
             try
             {

@@ -1,4 +1,5 @@
 using System.Threading.Channels;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Kavelo.Server.Rooms.Delivery;
@@ -28,6 +29,8 @@ internal sealed class ConnectionOutbox
 
     public string ConnectionId => _context.ConnectionId;
 
+    public string? UserId => _context.UserIdentifier;
+
     public void Post(string method, object? argument)
     {
         if (Volatile.Read(ref _closing) != 0)
@@ -45,6 +48,9 @@ internal sealed class ConnectionOutbox
         _queue.Writer.TryComplete();
         _ = CloseAfterDrainAsync(reason);
     }
+
+    /// <summary>Cuts the transport under the connection as a network drop would: no goodbye, so the client may reconnect.</summary>
+    internal void Sever() => _context.GetHttpContext()?.Abort();
 
     /// <summary>The connection ended: stop sending.</summary>
     public void Complete() => _queue.Writer.TryComplete();

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Kavelo.Client.Account;
+using Kavelo.Client.Match;
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.SetupResults;
+
+/// <summary>
+/// Builds a board screen's results screen ("WonUI"): its first child holds a card per seat, best first, and the
+/// local player's rank and prize lines; beside it the busy indicator of the report and the way back to the menu.
+/// </summary>
+public static class ResultsScreen
+{
+    public const string NodeName = "WonUI";
+    public static readonly Rgba[] RankColours = [new(0xFF, 0xC8, 0x3D), new(0xC9, 0xD3, 0xDD), new(0xD9, 0x8C, 0x4A), new(0x7F, 0x8C, 0x99)];
+
+    public static WonUIController Build(Node root, OfflineGameplay gameplay)
+    {
+        var screen = root.CreateChild(NodeName, Vector2.Zero, new Vector2(1920, 1080));
+        screen.Colour = new Rgba(0x08, 0x14, 0x20, 235);
+        screen.AddComponent(new Picture());
+        var ui = new WonUIController { gameplay = gameplay };
+
+        var content = screen.CreateChild("ResultsContent", Vector2.Zero, new Vector2(1920, 1080));
+        MenuWidgets.Caption(content, "ResultsTitle", new Vector2(0, -420), new Vector2(1200, 100), "Match over", "मैच समाप्त", 72, bold: true,
+            colour: new Rgba(0xFF, 0xD1, 0x66));
+        var cards = content.CreateChild("Cards", new Vector2(0, -40), new Vector2(1760, 480));
+        for (var i = 0; i < 4; i++)
+            ui.wonPlayerCards.Add(BuildCard(cards, i, new Vector2((i - 1.5f) * 430, 0)));
+        ui.rankText = content.CreateChild("RankText", new Vector2(-300, 270), new Vector2(560, 70))
+            .AddComponent(new Label { FontSize = 44, Bold = true });
+        ui.prizeAmountText = content.CreateChild("PrizeText", new Vector2(300, 270), new Vector2(560, 70))
+            .AddComponent(new Label { FontSize = 44, Bold = true });
+        MenuWidgets.Button(content, "ResultsHome", new Vector2(-230, 400), new Vector2(400, 100), "Back to menu", "मेन्यू पर लौटें",
+            MenuWidgets.ButtonColour, gameplay.OnClick_HomeBtn, 38);
+        MenuWidgets.Button(content, "PlayAgain", new Vector2(230, 400), new Vector2(400, 100), "Play again", "फिर से खेलें",
+            MenuWidgets.PlayColour, () => TempGameManager.instance.LoadSceneBasedOnAddedIndex(root.Name), 38);
+
+        var loader = BusyIndicator.Build("ResultsLoader", new Vector2(1920, 1080));
+        screen.AddChild(loader);
+        loader.SetActive(false);
+        ui.loader = loader;
+        screen.AddComponent(ui);
+        screen.SetActive(false);
+        return ui;
+    }
+
+    private static WonPlayerCard BuildCard(Node parent, int index, Vector2 position)
+    {
+        var card = parent.CreateChild($"WonCard_{index}", position, new Vector2(390, 470));
+        card.Colour = MenuWidgets.PanelColour;
+        card.AddComponent(new Picture { CornerRadius = 32 });
+        var badge = card.CreateChild($"RankBadge_{index}", new Vector2(0, -200), new Vector2(90, 90));
+        badge.Colour = RankColours[index];
+        badge.AddComponent(new Picture { CornerRadius = 45 });
+        var rank = badge.CreateChild($"Rank_{index}", Vector2.Zero, new Vector2(90, 90))
+            .AddComponent(new Label { FontSize = 48, Bold = true, Colour = new Rgba(0x1B, 0x26, 0x33) });
+        var avatar = card.CreateChild($"WonAvatar_{index}", new Vector2(0, -60), new Vector2(160, 160))
+            .AddComponent(new Picture { RaycastTarget = false });
+        var name = card.CreateChild($"WonName_{index}", new Vector2(0, 55), new Vector2(360, 56)).AddComponent(new Label { FontSize = 34, Bold = true });
+        MenuWidgets.Caption(card, $"PointsCaption_{index}", new Vector2(-90, 120), new Vector2(170, 44), "Points", "अंक", 28, colour: new Rgba(180, 200, 220));
+        var points = card.CreateChild($"Points_{index}", new Vector2(-90, 165), new Vector2(170, 56)).AddComponent(new Label { FontSize = 40, Bold = true });
+        MenuWidgets.Caption(card, $"PrizeCaption_{index}", new Vector2(90, 120), new Vector2(170, 44), "Prize", "इनाम", 28, colour: new Rgba(180, 200, 220));
+        var prize = card.CreateChild($"Prize_{index}", new Vector2(90, 165), new Vector2(170, 56)).AddComponent(new Label { FontSize = 40, Bold = true });
+        var component = card.AddComponent(new WonPlayerCard { playerNameText = name, pointsText = points, prizeAmount = prize, playerAvatar = avatar, rankText = rank });
+        card.SetActive(false);
+        return component;
+    }
+}

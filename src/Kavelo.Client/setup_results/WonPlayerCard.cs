@@ -1,0 +1,26 @@
+using Kavelo.Client.Match;
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.SetupResults;
+
+/// <summary>One seat's card on the results screen: name, points, prize and picture.</summary>
+public sealed class WonPlayerCard : Component
+{
+    public Label? playerNameText;
+    public Label? pointsText;
+    public Label? prizeAmount;
+    public Picture? playerAvatar;
+    /// <summary>The rank number drawn on the card.</summary>
+    public Label? rankText;
+
+    public void SetPlayerInfo(int wonIndex, OfflinePlayerController playerController, IReadOnlyList<string> priceText)
+    {
+        Node.SetActive(true);
+        if (playerNameText != null) playerNameText.Content = playerController.myPlayer;
+        if (pointsText != null) pointsText.Content = playerController.playerInfoUIController.PlayerScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (prizeAmount != null)
+            prizeAmount.Content = wonIndex == -1 ? "0" : wonIndex < priceText.Count ? priceText[wonIndex] : "";
+        if (playerAvatar != null) playerAvatar.Sprite = playerController.playerInfoUIController.playerImage?.Sprite;
+        if (rankText != null) rankText.Content = (wonIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

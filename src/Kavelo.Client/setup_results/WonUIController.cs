@@ -1,0 +1,127 @@
+using System.Globalization;
+using Kavelo.Client.Account;
+using Kavelo.Client.Match;
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.SetupResults;
+
+/// <summary>
+/// The results screen of a board screen: one card per ranked seat, best first, the local player's rank and prize,
+/// and the once-only win or loss report to the game server. An offline match reports nothing (no stake, no prize
+/// table) and shows its results at once.
+/// </summary>
+public sealed class WonUIController : Component, IWonUI
+{
+    public const string ReportPath = "/api/wallet/load/amount";
+
+    public List<WonPlayerCard> wonPlayerCards = [];
+    public Label? rankText;
+    public Label? prizeAmountText;
+    public Node? loader;
+    public string match_type = "";
+    public string match_name = "";
+    public string rank = "";
+    public string winamount = "";
+    public bool _apiCalled;
+    public OfflineGameplay? gameplay;
+
+    /// <summary>The screen's first child: the cards and the two lines, hidden while a report is outstanding.</summary>
+    public Node Content => Node.GetChild(0);
+
+    private bool IsOffline => TempGameManager.instance.selectedGameMode == SelectedGameMode.Offline;
+
+    public void ShowWonUI(IReadOnlyList<OfflinePlayerController> orderedWonPlayerControllers)
+    {
+        Node.SetActive(true);
+        Node.SetAsLastSibling();
+        foreach (var card in wonPlayerCards) card.Node.SetActive(false);
+        var prizes = gameplay?.priceText ?? [];
+        for (var i = 0; i < orderedWonPlayerControllers.Count && i < wonPlayerCards.Count; i++)
+        {
+            wonPlayerCards[i].SetPlayerInfo(i, orderedWonPlayerControllers[i], prizes);
+            // Offline there is no prize table; a dash says so instead of a blank.
+            if (IsOffline && wonPlayerCards[i].prizeAmount is { } prize) prize.Content = "-";
+        }
+        if (GameManager.Instance.PrivateRoomSelected || IsOffline)
+        {
+            Content.SetActive(true);
+            loader?.SetActive(false);
+        }
+        else
+        {
+            Content.SetActive(false);
+            loader?.SetActive(true);
+        }
+    }
+
+    public void SetMyWonInfo(int myRank, string prize)
+    {
+        if (rankText != null) rankText.Content = "Your Rank : " + (myRank + 1).ToString(CultureInfo.InvariantCulture);
+        if (prizeAmountText != null) prizeAmountText.Content = "YOU Got : " + prize;
+        rank = (myRank + 1).ToString(CultureInfo.InvariantCulture);
+        winamount = prize.Replace("Coin ", "", StringComparison.Ordinal);
+        // An offline match has no stake: no prize line and no report.
+        prizeAmountText?.Node.SetActive(!IsOffline);
+        if (IsOffline) return;
+        if (Device.Get<GameServerClient>() == null || Device.Get<IPreferences>() == null)
+        {
+            CustomLogger.ShowErrorLog("No game server to report the result to");
+            ShowContent();
+            return;
+        }
+        if (prize == "0") LossReport();
+        else WinReport();
+    }
+
+    private void WinReport()
+    {
+        if (_apiCalled) return;
+        _apiCalled = true;
+        CustomLogger.ShowErrorLog($"{LocalPreferences.GetString(PreferenceKeys.playerid)} {winamount} {match_type} {match_name}");
+        var fields = GameServerClient.PlayerForm()
+            .Add("loaded_amount", winamount)
+            .Add("after_match", "yes")
+            .Add("use_of", "winning")
+            .Add("game_status", "win");
+        if (match_type == "2") fields.Add("two_win", "1");
+        else fields.Add("four_win", "1");
+        fields.Add("notes", match_type == "2" ? "win in " + match_name : "win in " + match_name + ". Got Rank " + rank);
+        fields.Add("wallet_type", "winning_balance");
+        GameServerClient.Instance.Post(this, ReportPath, fields, answer =>
+        {
+            CustomLogger.ShowLog(answer.Text);
+            OnAnswer(answer, "game_status win");
+        }, OnFailure);
+    }
+
+    private void LossReport()
+    {
+        if (_apiCalled) return;
+        _apiCalled = true;
+        CustomLogger.ShowErrorLog("LOST!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
+        var fields = GameServerClient.PlayerForm()
+            .Add("after_match", "yes")
+            .Add("game_status", "lose")
+            .Add("lose", "1");
+        GameServerClient.Instance.Post(this, ReportPath, fields, answer => OnAnswer(answer, "game_status lose"), OnFailure);
+    }
+
+    private void OnAnswer(ServerAnswer answer, string logLine)
+    {
+        if (!answer["status"].StringEquals("Success")) return;
+        CustomLogger.ShowLog(logLine);
+        ShowContent();
+    }
+
+    private void OnFailure(RequestFailure failure)
+    {
+        CustomLogger.ShowErrorLog(failure.Description);
+        ShowContent();
+    }
+
+    private void ShowContent()
+    {
+        Content.SetActive(true);
+        loader?.SetActive(false);
+    }
+}
