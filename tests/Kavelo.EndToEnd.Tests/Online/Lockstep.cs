@@ -25,7 +25,8 @@ internal static class Lockstep
             {
                 players[0].Host.Device.WaitForPosted(TimeSpan.FromMilliseconds(2));
                 if (waited.Elapsed > RealTimeout)
-                    throw new TimeoutException($"the room did not settle within {RealTimeout}: raised {string.Join(", ", players.Select(p => p.Room.EventsRaised))}, received {string.Join(", ", players.Select(p => p.Room.EventsReceived))}");
+                    throw new TimeoutException($"the room did not settle within {RealTimeout}: raised {string.Join(", ", players.Select(p => p.Room.EventsRaised))}, received {string.Join(", ", players.Select(p => p.Room.EventsReceived))}\n"
+                        + string.Join("\n", players.Select(p => p.Name + ": " + string.Join(" ", p.Received) + "\n  " + string.Join("\n  ", p.Log.Lines.TakeLast(12).Select(l => l.Text)))));
             }
             var next = Posted(players)
                 ? clock.Now
@@ -42,13 +43,14 @@ internal static class Lockstep
 
     private static bool Posted(IReadOnlyList<OnlinePlayer> players) => players.Any(p => p.Host.Device.HasPosted);
 
-    /// <summary>Nothing in flight, and each member has received every event the others raised while they shared the room.</summary>
+    /// <summary>Nothing in flight, and each member has received every event the others raised.</summary>
     private static bool Settled(IReadOnlyList<OnlinePlayer> players)
     {
         if (players.Any(p => p.Host.Device.PendingExternalWork > 0)) return false;
         var members = players.Where(p => p.Room.InRoom).ToList();
         if (members.Count < 2) return true;
         var raised = members.Sum(p => p.Room.EventsRaised);
-        return members.All(p => p.Room.EventsReceived == raised - p.Room.EventsRaised);
+        // At least: an event sent again after a drop may arrive twice (the match rules refuse the copy).
+        return members.All(p => p.Room.EventsReceived >= raised - p.Room.EventsRaised);
     }
 }

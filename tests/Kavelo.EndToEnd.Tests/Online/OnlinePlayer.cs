@@ -32,6 +32,7 @@ internal sealed class OnlinePlayer
                 Parts = OnlineMenu.Build(root);
                 return root;
             });
+            Room.EventReceived.AddListener(e => Received.Add($"{e.Code}{(e.Data is Dictionary<string, object> d ? "{" + string.Join(",", d.Select(kv => kv.Key + "=" + kv.Value)) + "}" : "")}"));
             Host.Device.Scenes.LoadSceneNow("menu");
             Host.Device.Scenes.SceneLoaded.AddListener(scene => Loaded.Add(scene));
         });
@@ -46,6 +47,8 @@ internal sealed class OnlinePlayer
     public MemoryLogSink Log { get; } = new();
     public OnlineMenu.Parts Parts { get; private set; } = null!;
     public List<string> Loaded { get; } = [];
+    /// <summary>Every event of the others, as the room service handed it over.</summary>
+    public List<string> Received { get; } = [];
     public TempGameManager Match => Host.Run(() => TempGameManager.instance);
     public OfflineGameplay Gameplay => Host.Run(() => OfflineGameplay.instance) ?? throw new InvalidOperationException($"{Name} has no board open");
 
