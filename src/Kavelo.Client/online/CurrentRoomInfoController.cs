@@ -29,7 +29,10 @@ public sealed class CurrentRoomInfoController : Component
     protected internal override void Start()
     {
         var privateRoom = GameManager.Instance.PrivateRoomSelected;
-        if (!privateRoom) Load();
+        // An offline match has no tournament: nothing is loaded, and the results credit no prize.
+        var room = Device.Get<IRoomService>() ?? RoomServices.Current;
+        var online = !room.OfflineMode && room.InRoom && TempGameManager.instance.selectedGameMode != SelectedGameMode.Offline;
+        if (!privateRoom && online) Load();
         CustomLogger.ShowLog(privateRoom);
         for (var i = 0; i < priceTextParents.Count; i++)
         {

@@ -8,12 +8,20 @@ namespace Kavelo.Client.Tests.Online;
 public class PrizeTableTests
 {
     private static (HeadlessHost Host, CurrentRoomInfoController Table, WonUIController Results, FixedAnswerTransport Transport, MemoryLogSink Log) Open(
-        int status, string body, bool privateRoom = false)
+        int status, string body, bool privateRoom = false, bool offline = false)
     {
         var host = new HeadlessHost("phone");
         var transport = new FixedAnswerTransport(status, body);
         var log = new MemoryLogSink();
         AccountSetup.UseMemory(host.Device, transport: transport, log: log);
+        var room = new InProcessRoomHub(host.Clock).Connect(host.Device);
+        host.Device.Set<IRoomService>(room);
+        host.Run(() =>
+        {
+            room.Connect("101");
+            room.CreateRoom(null, new RoomOptions { MaxPlayers = 2 });
+            TempGameManager.instance.selectedGameMode = offline ? Kavelo.Client.Match.SelectedGameMode.Offline : Kavelo.Client.Match.SelectedGameMode.Classic;
+        });
         host.Run(() =>
         {
             GameManager.Instance.tournamentID = 42;
@@ -30,7 +38,7 @@ public class PrizeTableTests
         });
         host.Run(() => host.Device.Scenes.LoadSceneNow("board"));
         host.Frame(0);
-        Assert.True(host.RunUntil(() => transport.Sent.Count > 0 || privateRoom, 10) && host.RunUntil(() => host.Device.PendingExternalWork == 0 && !host.Device.HasPosted, 10));
+        Assert.True(host.RunUntil(() => transport.Sent.Count > 0 || privateRoom || offline, 10) && host.RunUntil(() => host.Device.PendingExternalWork == 0 && !host.Device.HasPosted, 10));
         host.Frame(0);
         return (host, table, results, transport, log);
     }
@@ -81,10 +89,12 @@ public class PrizeTableTests
         Assert.True(log.Contains("error"));
     }
 
-    [Fact]
-    public void A_private_match_sends_no_request_and_shows_no_prize_rows()
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_private_or_offline_match_sends_no_request_and_shows_no_prize_rows(bool privateRoom, bool offline)
     {
-        var (_, table, _, transport, _) = Open(200, Answer("2", "0", two: "90"), privateRoom: true);
+        var (_, table, _, transport, _) = Open(200, Answer("2", "0", two: "90"), privateRoom, offline);
         Assert.Empty(transport.Sent);
         Assert.All(table.priceTextParents, r => Assert.False(r.ActiveSelf));
     }
