@@ -90,12 +90,6 @@ Console.WriteLine(trivial);
 var details = await LoadRun.RunAsync("POST /api/players/details", connections, duration, w => Send(Form("/api/players/details", w, ("player_id", players[w].Id))));
 Console.WriteLine(details);
 Console.WriteLine($"{"details / trivial",-28} {details.PerSecond / trivial.PerSecond,10:P0}");
-if (Environment.GetEnvironmentVariable("KAVELO_BENCH_EXTRA") == "1")
-{
-    Console.WriteLine(await LoadRun.RunAsync("GET /api/banner/list", connections, duration, w => { var r = new HttpRequestMessage(HttpMethod.Get, "/api/banner/list"); r.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[w].Token); return Send(r); }));
-    Console.WriteLine(await LoadRun.RunAsync("POST /api/players/profile-image/get", connections, duration, w => Send(Form("/api/players/profile-image/get", w, ("player_id", players[w].Id)))));
-    Console.WriteLine(await LoadRun.RunAsync("POST /api/logout-less: get/referal", connections, duration, w => Send(Form("/api/get/referal", w, ("refer_code", "NOPE")))));
-}
 var money = await LoadRun.RunAsync("POST /api/withdraw/request", connections, duration, w =>
     Send(Form("/api/withdraw/request", w, ("player_id", players[w].Id), ("amt_withdraw", "60"), ("payment_type", "PAYTM"), ("mobile_number", "9876543210"))));
 Console.WriteLine(money);

@@ -4,7 +4,8 @@ namespace Kavelo.Client.Account;
 
 /// <summary>
 /// Puts the account services on a device: its settings, the log (masked), the preferences with the protected store
-/// for credentials, and the game-server request layer. Hosts call it once before the first scene.
+/// for credentials, the picture codec (for downloads and the JPEG of uploads) and the game-server request layer.
+/// Hosts call it once before the first scene.
 /// </summary>
 public static class AccountSetup
 {

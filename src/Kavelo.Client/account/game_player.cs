@@ -98,7 +98,7 @@ public sealed class game_player : Component
     private void OnApplicationPause(bool paused)
     {
         if (paused) return;
-        if (!RoomServices.Current.IsConnected) withdrawlist();
+        if (Device.Get<IRoomService>() is not { IsConnected: true }) withdrawlist();
         checkupi?.Invoke();
     }
 
@@ -148,8 +148,8 @@ public sealed class game_player : Component
         GameServerClient.Instance.Post(this, "/api/players/details", GameServerClient.PlayerForm(), answer =>
         {
             _detailsRetry.Reset();
-            var room = RoomServices.Current;
-            if (room.InRoom)
+            // Only a room service the device already has can hold a room; none is made here.
+            if (Device.Get<IRoomService>() is { InRoom: true } room)
             {
                 CustomLogger.ShowLog("1");
                 room.LeaveRoom(becomeInactive: true);

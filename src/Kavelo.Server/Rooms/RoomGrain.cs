@@ -334,11 +334,18 @@ internal sealed class RoomGrain(
             IsOpen = _isOpen,
             IsVisible = _isVisible,
         };
-        var audience = _members.Where(m => m != except).ToList();
-        Remember(notice, audience);
-        addresses.Deliver(
-            audience.Where(m => m.Address is not null).Select(m => m.Address!),
-            (relay, node, connections) => relay.SendRoomNotice(connections, notice, _incarnation, NextNodeSequence(node)));
+        var audience = new List<int>(_members.Count);
+        var reachable = new List<MemberAddress>(_members.Count);
+        foreach (var member in _members)
+        {
+            if (member == except)
+                continue;
+            audience.Add(member.ActorNumber);
+            if (member.Address is { } address)
+                reachable.Add(address);
+        }
+        Remember(notice, audience.ToArray());
+        addresses.Deliver(reachable, (relay, node, connections) => relay.SendRoomNotice(connections, notice, _incarnation, NextNodeSequence(node)));
         return notice;
     }
 
@@ -349,10 +356,10 @@ internal sealed class RoomGrain(
         return next;
     }
 
-    private void Remember(RoomNotice notice, List<RoomMember> audience)
+    private void Remember(RoomNotice notice, int[] audience)
     {
         var now = clock.Now;
-        _history.AddLast(new RoomHistoryEntry(notice, audience.Select(m => m.ActorNumber).ToArray(), now));
+        _history.AddLast(new RoomHistoryEntry(notice, audience, now));
         // Nobody can come back for notices older than the hold time.
         while (_history.First is { } oldest
                && (_history.Count > _options.HistoryLimit || oldest.Value.At < now - _options.HoldTime - TimeSpan.FromSeconds(5)))

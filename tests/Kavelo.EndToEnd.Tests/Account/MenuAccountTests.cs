@@ -102,6 +102,28 @@ public sealed class MenuAccountTests(LoopbackServer server) : IClassFixture<Loop
     }
 
     [Fact]
+    public async Task Each_details_answer_asks_the_room_service_connection_to_connect_before_the_history_is_loaded()
+    {
+        var email = server.NewEmail();
+        var (id, token) = await server.RegisterAsync(email, "Vik");
+        using var game = new GameDevice(server);
+        game.Host.Run(() =>
+        {
+            LocalPreferences.SetString(PreferenceKeys.login, "yes");
+            LocalPreferences.SetString(PreferenceKeys.playerid, id);
+            LocalPreferences.SetString(PreferenceKeys.token, token);
+        });
+        game.Start();
+        game.RunUntil(() => game.Scene == "menu", "the menu");
+        var connects = new List<int>();
+        game.Menu.ConnectToMultiplayerServer = () => connects.Add(game.Transport.Answers("/api/wallet/history"));
+        game.RunUntilRefreshed(1);
+        game.Click("RefreshButton");
+        game.RunUntilRefreshed(2);
+        Assert.Equal([0, 1], connects);
+    }
+
+    [Fact]
     public async Task A_picture_file_is_uploaded_byte_for_byte_as_profile_jpg_and_shown_in_all_three_places()
     {
         var email = server.NewEmail();

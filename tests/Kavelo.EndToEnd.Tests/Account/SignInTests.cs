@@ -8,7 +8,7 @@ namespace Kavelo.EndToEnd.Tests.Account;
 public sealed class SignInTests(LoopbackServer server) : IClassFixture<LoopbackServer>
 {
     [Fact]
-    public void A_new_player_goes_from_the_router_through_sign_in_and_profile_to_the_menu_and_a_restart_opens_the_menu()
+    public void A_new_player_goes_from_the_router_through_sign_in_and_profile_completion_to_the_menu()
     {
         var email = server.NewEmail();
         var mobile = LoopbackServer.NewMobile();

@@ -91,7 +91,7 @@ public class CrashTests
                 foreach (var (id, _) in players)
                 {
                     var wallet = await db.Wallets.AsNoTracking().SingleAsync(w => w.PlayerId == id);
-                    var pending = await db.Withdrawals.Where(w => w.PlayerId == id && w.Status == Storage.Withdrawal.Pending).ToListAsync();
+                    var pending = await db.Withdrawals.Where(w => w.PlayerId == id && w.Status == Kavelo.Server.Storage.Withdrawal.Pending).ToListAsync();
                     Assert.True(pending.Count >= acknowledged.GetValueOrDefault(id), $"player {id} lost answered withdrawals");
                     Assert.Equal(pending.Sum(w => w.AmountPaise), wallet.HeldPaise);
                     Assert.Equal(await db.Ledger.Where(l => l.PlayerId == id && l.WalletType == "winning_balance").SumAsync(l => l.AmountPaise), wallet.WinningPaise);

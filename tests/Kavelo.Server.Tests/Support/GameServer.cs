@@ -149,7 +149,7 @@ public sealed class GameServer : IAsyncDisposable
         await WithDbAsync(async db =>
         {
             var sums = await db.Ledger.GroupBy(l => new { l.PlayerId, l.WalletType }).Select(g => new { g.Key.PlayerId, g.Key.WalletType, Sum = g.Sum(l => l.AmountPaise) }).ToListAsync();
-            var held = await db.Withdrawals.Where(w => w.Status == Storage.Withdrawal.Pending).GroupBy(w => w.PlayerId).Select(g => new { PlayerId = g.Key, Sum = g.Sum(w => w.AmountPaise) }).ToListAsync();
+            var held = await db.Withdrawals.Where(w => w.Status == Kavelo.Server.Storage.Withdrawal.Pending).GroupBy(w => w.PlayerId).Select(g => new { PlayerId = g.Key, Sum = g.Sum(w => w.AmountPaise) }).ToListAsync();
             foreach (var wallet in await db.Wallets.ToListAsync())
             {
                 long Sum(string type) => sums.Where(s => s.PlayerId == wallet.PlayerId && s.WalletType == type).Sum(s => s.Sum);

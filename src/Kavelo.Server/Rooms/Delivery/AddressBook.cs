@@ -9,7 +9,17 @@ internal sealed class AddressBook(RelayHost relays)
     /// <summary>As above; the callback also gets the node's relay reference, which names the node whatever is called.</summary>
     public void Deliver(IEnumerable<MemberAddress> addresses, Action<IClientRelay, IClientRelay, string[]> send)
     {
-        foreach (var group in addresses.GroupBy(a => a.Relay))
-            send(relays.Resolve(group.Key), group.Key, group.Select(a => a.ConnectionId).ToArray());
+        // Few nodes, so a list beats grouping; this runs for every notice.
+        var byNode = new List<(IClientRelay Node, List<string> Connections)>(2);
+        foreach (var address in addresses)
+        {
+            var index = byNode.FindIndex(n => n.Node.Equals(address.Relay));
+            if (index < 0)
+                byNode.Add((address.Relay, [address.ConnectionId]));
+            else
+                byNode[index].Connections.Add(address.ConnectionId);
+        }
+        foreach (var (node, connections) in byNode)
+            send(relays.Resolve(node), node, connections.ToArray());
     }
 }
