@@ -41,6 +41,7 @@ public static class Program
             var codec = new SkiaPictureCodec();
             device.Set<IPictureCodec>(codec);
             AccountSetup.UseFiles(device, settings, new HttpClientTransport(), codec);
+            Kavelo.Client.Online.OnlineSetup.UseServer(device, settings);
             GameScenes.Register(device);
             device.Run(() => device.Scenes.LoadSceneNow(GameScenes.First));
             host.Run();

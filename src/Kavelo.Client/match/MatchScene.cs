@@ -86,7 +86,9 @@ public static class MatchScene
         gameplay.loader = loader;
 
         gameplay.errorPanelController = BuildErrorPanel(root, gameplay);
+        var prizes = Online.PrizeTable.Build(root, gameplay, null);
         gameplay.wonUI = ResultsScreen.Build(root, gameplay);
+        prizes.wonui = gameplay.wonUI as WonUIController;
         quitPopUp.Node.SetAsLastSibling();
         var cursor = pawnsNode.CreateChild("PawnCursor", Vector2.Zero, new Vector2(PawnSize * 1.6f, PawnSize * 1.6f));
         cursor.Colour = new Rgba(0x4F, 0xC3, 0xF7);

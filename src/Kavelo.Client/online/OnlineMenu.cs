@@ -17,9 +17,14 @@ public static class OnlineMenu
 
     public sealed record Parts(TempMultiplayerConnectionManager Connection, RoomSetupManager Setup, WaitingForPlayersManager Waiting, PlayWithFriendsClassic PrivatePanel);
 
-    public static Parts Build(Node root)
+    /// <summary>Everything under one node: controls and the panels that cover them.</summary>
+    public static Parts Build(Node root) => Build(root, root);
+
+    /// <summary>The controls under <paramref name="controlsParent"/>, the waiting, private-room and loading panels under <paramref name="panelsParent"/>, drawn above.</summary>
+    public static Parts Build(Node controlsParent, Node panelsParent)
     {
-        var online = root.CreateChild("Online", Vector2.Zero, new Vector2(1920, 1080));
+        var online = controlsParent.CreateChild("Online", Vector2.Zero, new Vector2(1920, 1080));
+        var panels = panelsParent.CreateChild("OnlinePanels", Vector2.Zero, new Vector2(1920, 1080));
         var setup = new RoomSetupManager { defaultProfilePic = StaticProfilePicManager.instance.defaultProfileSprite };
 
         Button(online, "PlayOnlineButton", new Vector2(-600, -300), "Play Online", setup.OnClick_PlayOnline);
@@ -40,7 +45,7 @@ public static class OnlineMenu
         setup.roomIdInput = codeNode.AddComponent(new TextInput { Placeholder = "Room code", CharacterLimit = 6, Kind = TextInputKind.Number });
         Button(online, "JoinPrivateRoomButton", new Vector2(150, 80), "Join", setup.JoinPlayerPrivateRoom);
 
-        var waitingPanel = Panel(online, "WaitingForPlayersPanel");
+        var waitingPanel = Panel(panels, "WaitingForPlayersPanel");
         var waiting = new WaitingForPlayersManager();
         for (var i = 0; i < 4; i++)
         {
@@ -57,7 +62,7 @@ public static class OnlineMenu
         waitingPanel.AddComponent(waiting);
         setup.waitingForPlayersPanel = waitingPanel;
 
-        var privateNode = Panel(online, "PlayWithFriendsPanel");
+        var privateNode = Panel(panels, "PlayWithFriendsPanel");
         var panel = new PlayWithFriendsClassic();
         var me = privateNode.CreateChild("MyImage", new Vector2(0, -300), new Vector2(160, 160));
         panel.myImage = me.AddComponent(new Picture { RaycastTarget = false });
@@ -72,7 +77,7 @@ public static class OnlineMenu
             panel.playerAvatar.Add(frame);
             panel.playersJoinedInfo.Add(new PlayerInfo { playerImage = image, playName = name });
         }
-        panel.plyBtn = Button(privateNode, "PlayButton", new Vector2(0, 360), "Start", panel.OnClick_PlayBtn);
+        panel.plyBtn = Button(privateNode, "PrivateStartButton", new Vector2(0, 360), "Start", panel.OnClick_PlayBtn);
         Button(privateNode, "ShareButton", new Vector2(300, -110), "Share", setup.share_joincode);
         Button(privateNode, "PrivateBackButton", new Vector2(-820, -460), "Back", () =>
         {
@@ -82,12 +87,14 @@ public static class OnlineMenu
         privateNode.AddComponent(panel);
         setup.playWithFriendsWaitingForPlayersInClassicPanel = privateNode;
 
-        var loading = Panel(online, "LoadingPanel");
+        var loading = Panel(panels, "LoadingPanel");
         loading.CreateChild("LoadingText", Vector2.Zero, new Vector2(600, 80)).AddComponent(new Label { Content = "Connecting", FontSize = 48 });
         var connection = new TempMultiplayerConnectionManager { loadingPanel = loading };
 
-        online.CreateChild("RoomSetup").AddComponent(setup);
-        online.CreateChild("MultiplayerConnection").AddComponent(connection);
+        panels.CreateChild("RoomSetup").AddComponent(setup);
+        panels.CreateChild("MultiplayerConnection").AddComponent(connection);
+        panels.CreateChild("ChatService").AddComponent<ChatServiceManager>();
+        panels.CreateChild("ChatStarter").AddComponent<OnlineChatStarter>();
         return new Parts(connection, setup, waiting, panel);
     }
 

@@ -19,12 +19,14 @@ public sealed class TempMultiplayerConnectionManager : Component
     {
         Room.ConnectedToMaster.AddListener(OnConnectedToMaster);
         Room.JoinedLobby.AddListener(OnJoinedLobby);
+        Room.Disconnected.AddListener(OnDisconnected);
     }
 
     protected override void OnDisable()
     {
         Room.ConnectedToMaster.RemoveListener(OnConnectedToMaster);
         Room.JoinedLobby.RemoveListener(OnJoinedLobby);
+        Room.Disconnected.RemoveListener(OnDisconnected);
     }
 
     public void ConnectToMultiplayerServer()
@@ -37,6 +39,19 @@ public sealed class TempMultiplayerConnectionManager : Component
         loadingPanel?.SetActive(true);
         // The service takes the player from the access token; the id given here is the one checked against it.
         Room.Connect(LocalPreferences.GetString(PreferenceKeys.playerid));
+        if (Room.OfflineMode)
+        {
+            // A device with no room service at all: the menu stays usable for offline play.
+            CustomLogger.ShowErrorLog("No room service on this device");
+            loadingPanel?.SetActive(false);
+        }
+    }
+
+    /// <summary>A connection that failed or was lost must not leave the menu covered; the next details fetch asks again.</summary>
+    private void OnDisconnected(string cause)
+    {
+        CustomLogger.ShowErrorLog("Room service disconnected: " + cause);
+        loadingPanel?.SetActive(false);
     }
 
     private void OnConnectedToMaster()

@@ -21,6 +21,7 @@ public static class MenuScene
         new OfflineMatchPanel(),
         new Settings.SettingsPanel(),
         new Account.AccountMenuPanel(),
+        new Online.OnlinePanel(),
     ];
 
     public static void Register(Device device, IReadOnlyList<IMenuPanelBuilder>? builders = null)

@@ -50,22 +50,22 @@ public class PrivateRoomTests
         Assert.Equal(code, creator.Room.CurrentRoom!.Name);
         Assert.Equal(code, creator.Parts.PrivatePanel.roomIdText!.Content);
         Assert.Equal(new Dictionary<string, object> { ["betAmount"] = 0, ["SelectedMode"] = "Classic" }, creator.Room.CurrentRoom.Properties);
-        Assert.False(creator.Host.Exists("PlayButton"));
+        Assert.False(creator.Host.Exists("PrivateStartButton"));
 
         JoinByCode(rigs[1], hosts, code);
         Assert.True(rigs[1].Room.InRoom);
         Assert.Equal(code, rigs[1].Game.PrivateRoomName);
         Assert.Equal(3, rigs[1].Game.RequiredPlayers);
-        Assert.False(creator.Host.Exists("PlayButton"));
+        Assert.False(creator.Host.Exists("PrivateStartButton"));
         Assert.Equal("Asha", creator.Parts.PrivatePanel.playersJoinedInfo[0].playName!.Content);
 
         JoinByCode(rigs[2], hosts, code);
-        Assert.True(creator.Host.Exists("PlayButton"));
-        Assert.False(rigs[1].Host.Exists("PlayButton"));
+        Assert.True(creator.Host.Exists("PrivateStartButton"));
+        Assert.False(rigs[1].Host.Exists("PrivateStartButton"));
         // The room closes itself once it is full.
         Assert.False(creator.Room.CurrentRoom!.IsOpen);
 
-        creator.Host.Click("PlayButton");
+        creator.Host.Click("PrivateStartButton");
         var pressedAt = creator.Host.Now;
         Assert.True(HeadlessHost.RunUntil(hosts, () => rigs.All(r => r.Loaded.Count > 0), 10));
         Assert.All(rigs, r => Assert.Equal(MatchScene.OfflinePlay, Assert.Single(r.Loaded).Scene));
@@ -119,7 +119,7 @@ public class PrivateRoomTests
         Wait(hosts, 0.5);
         Assert.Equal("", panel.playersJoinedInfo[0].playName!.Content);
         Assert.Null(panel.playersJoinedInfo[0].playerImage!.Sprite);
-        Assert.False(rigs[0].Host.Exists("PlayButton"));
+        Assert.False(rigs[0].Host.Exists("PrivateStartButton"));
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public class PrivateRoomTests
         var code = CreateRoom(rigs[0], hosts, 2);
         rigs[1].Run(() => rigs[1].Match.selectedGameMode = SelectedGameMode.Terminate);
         JoinByCode(rigs[1], hosts, code);
-        rigs[0].Host.Click("PlayButton");
+        rigs[0].Host.Click("PrivateStartButton");
         Assert.True(HeadlessHost.RunUntil(hosts, () => rigs.All(r => r.Loaded.Count > 0), 10));
         Assert.Equal(MatchScene.OfflinePlay, rigs[0].Loaded[0].Scene);
         Assert.Equal(MatchScene.TerminateMode, rigs[1].Loaded[0].Scene);

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Kavelo.Client.Platform;
+
+namespace Kavelo.EndToEnd.Tests.Online;
+
+/// <summary>
+/// Runs several headless players on one manual clock against the real server. Virtual time moves only when no call
+/// is on its way and every event raised so far has reached every other member of the room, so that no device
+/// races ahead of a message that is still on the wire.
+/// </summary>
+internal static class Lockstep
+{
+    public static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(30);
+
+    public static bool RunUntil(IReadOnlyList<OnlinePlayer> players, Func<bool> condition, double timeoutSeconds, double maxStep = HeadlessHost.FrameTime)
+    {
+        var clock = players[0].Host.Clock;
+        var deadline = clock.Now + timeoutSeconds;
+        var idle = 0;
+        while (!condition())
+        {
+            if (clock.Now >= deadline) return false;
+            var waited = Stopwatch.StartNew();
+            while (!Posted(players) && !Settled(players))
+            {
+                players[0].Host.Device.WaitForPosted(TimeSpan.FromMilliseconds(2));
+                if (waited.Elapsed > RealTimeout)
+                    throw new TimeoutException($"the room did not settle within {RealTimeout}: raised {string.Join(", ", players.Select(p => p.Room.EventsRaised))}, received {string.Join(", ", players.Select(p => p.Room.EventsReceived))}\n"
+                        + string.Join("\n", players.Select(p => p.Name + ": " + string.Join(" ", p.Received) + "\n  " + string.Join("\n  ", p.Log.Lines.TakeLast(12).Select(l => l.Text)))));
+            }
+            var next = Posted(players)
+                ? clock.Now
+                : players.Select(p => p.Host.Device.NextDueTime()).Where(t => t != null).Min() ?? double.MaxValue;
+            var target = Math.Min(Math.Min(next, clock.Now + maxStep), deadline);
+            if (target <= clock.Now) target = ++idle > 1000 ? clock.Now + maxStep : clock.Now;
+            else idle = 0;
+            clock.Set(target);
+            players[0].Server.FollowClock(target);
+            foreach (var p in players) p.Host.Device.Step();
+        }
+        return true;
+    }
+
+    private static bool Posted(IReadOnlyList<OnlinePlayer> players) => players.Any(p => p.Host.Device.HasPosted);
+
+    /// <summary>Nothing in flight, and each member has received every event the others raised.</summary>
+    private static bool Settled(IReadOnlyList<OnlinePlayer> players)
+    {
+        if (players.Any(p => p.Host.Device.PendingExternalWork > 0)) return false;
+        var members = players.Where(p => p.Room.InRoom).ToList();
+        if (members.Count < 2) return true;
+        var raised = members.Sum(p => p.Room.EventsRaised);
+        // At least: an event sent again after a drop may arrive twice (the match rules refuse the copy).
+        return members.All(p => p.Room.EventsReceived >= raised - p.Room.EventsRaised);
+    }
+}

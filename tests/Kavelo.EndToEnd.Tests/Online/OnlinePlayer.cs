@@ -1,0 +1,86 @@
+using Kavelo.Client.Account;
+using Kavelo.Client.Match;
+using Kavelo.Client.Online;
+using Kavelo.Client.Platform;
+using Kavelo.Client.SetupResults;
+
+namespace Kavelo.EndToEnd.Tests.Online;
+
+/// <summary>A headless copy of the game signed in to the loopback server: the menu's online part and the real board screens.</summary>
+internal sealed class OnlinePlayer
+{
+    /// <param name="roomService">Where the room service is reached; the server itself unless a relay stands in between.</param>
+    public OnlinePlayer(LoopbackServer server, ManualClock clock, string name, string playerId, string token, int seed, Uri? roomService = null)
+    {
+        Name = name;
+        PlayerId = playerId;
+        Server = server;
+        Host = new HeadlessHost(name, clock);
+        var settings = new ClientSettings { ServerAddress = server.Address.ToString().TrimEnd('/') };
+        AccountSetup.UseMemory(Host.Device, settings, new HttpClientTransport(), Log);
+        Room = OnlineSetup.UseServer(Host.Device, roomService ?? server.Address);
+        Host.Run(() =>
+        {
+            Host.Device.Set(new Random(seed));
+            LocalPreferences.SetString(PreferenceKeys.playerid, playerId);
+            LocalPreferences.SetString(PreferenceKeys.token, token);
+            GameManager.Instance.MyName = name;
+            MatchScene.Register(Host.Device);
+            Host.Device.Scenes.Register("menu", () =>
+            {
+                var root = new Node("menu");
+                Parts = OnlineMenu.Build(root);
+                return root;
+            });
+            Room.EventReceived.AddListener(e => Received.Add($"{e.Code}{(e.Data is Dictionary<string, object> d ? "{" + string.Join(",", d.Select(kv => kv.Key + "=" + kv.Value)) + "}" : "")}"));
+            Host.Device.Scenes.LoadSceneNow("menu");
+            Host.Device.Scenes.SceneLoaded.AddListener(scene => Loaded.Add(scene));
+        });
+        Host.Frame(0);
+    }
+
+    public LoopbackServer Server { get; }
+    public string Name { get; }
+    public string PlayerId { get; }
+    public HeadlessHost Host { get; }
+    public SignalRRoomService Room { get; }
+    public MemoryLogSink Log { get; } = new();
+    public OnlineMenu.Parts Parts { get; private set; } = null!;
+    public List<string> Loaded { get; } = [];
+    /// <summary>Every event of the others, as the room service handed it over.</summary>
+    public List<string> Received { get; } = [];
+    public TempGameManager Match => Host.Run(() => TempGameManager.instance);
+    public OfflineGameplay Gameplay => Host.Run(() => OfflineGameplay.instance) ?? throw new InvalidOperationException($"{Name} has no board open");
+
+    public void Run(Action action) => Host.Run(action);
+
+    public OfflinePlayerController Me => Gameplay.OfflinePlayerControllers[0];
+
+    /// <summary>The local seat holds the turn and waits for a roll or a pawn choice.</summary>
+    public bool CanAct => Loaded.Count > 0 && Gameplay.outcome == null
+        && (Me.playerInfoUIController.diceBtn is { Interactable: true, IsRunning: true } || Me.pawns.Any(p => p._selectionButton.Interactable));
+
+    /// <summary>Rolls when the dice can be pressed, otherwise moves the furthest movable pawn.</summary>
+    public void Act()
+    {
+        if (Me.playerInfoUIController.diceBtn is { Interactable: true, IsRunning: true })
+            Host.Click(Me.playerInfoUIController.diceBtn.Node);
+        else
+            Host.Click(Me.pawns.Where(p => p._selectionButton.Interactable).MaxBy(p => p.Node.SiblingIndex)!.Node);
+    }
+
+    public void PlayTournament(int seats, int tournamentId, string roomNo)
+    {
+        Run(() =>
+        {
+            var setup = TempGameManager.instance;
+            setup.selectedGameMode = SelectedGameMode.Classic;
+            setup.numberOfPlayers = seats;
+            setup.betAmount = 0;
+            setup.tournamentId = tournamentId;
+            setup.RoomNumber = roomNo;
+            GameManager.Instance.PrivateRoomSelected = false;
+            GameManager.Instance.tournamentID = tournamentId;
+        });
+    }
+}
