@@ -15,7 +15,7 @@ public sealed class SpriteLibrary : IDisposable
     // Sizes are rounded up to this many pixels so a scale tween reuses a handful of images.
     private const int SizeStep = 16;
 
-    private readonly Dictionary<(string Key, int Width, int Height), SKImage> _cache = new();
+    private readonly Dictionary<(string Key, int Width, int Height, SKColor Tint), SKImage> _cache = new();
     private BoardLayout _board;
 
     public SpriteLibrary(BoardLayout? board = null) => _board = board ?? BoardLayout.Classic;
@@ -34,22 +34,28 @@ public sealed class SpriteLibrary : IDisposable
     public static bool IsKnown(string key) => Parse(key) is not null;
 
     /// <summary>Draws the picture into rect (canvas units); false when the key names no picture.</summary>
-    public bool Draw(SKCanvas canvas, string key, SKRect rect, SKPaint? paint = null)
+    public bool Draw(SKCanvas canvas, string key, SKRect rect, SKPaint? paint = null) => Draw(canvas, key, rect, SKColors.White, paint);
+
+    /// <summary>
+    /// Draws the picture multiplied by a tint. The tinted picture is kept like any other, so a tint costs a blit
+    /// rather than a colour filter every frame.
+    /// </summary>
+    public bool Draw(SKCanvas canvas, string key, SKRect rect, SKColor tint, SKPaint? paint = null)
     {
         if (Parse(key) is not { } sprite)
             return false;
-        if (rect.Width <= 0 || rect.Height <= 0)
+        if (rect.Width <= 0 || rect.Height <= 0 || tint.Alpha == 0)
             return true;
         var m = canvas.TotalMatrix;
         float scaleX = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY);
         float scaleY = MathF.Sqrt(m.ScaleY * m.ScaleY + m.SkewX * m.SkewX);
         int width = RoundUp(rect.Width * scaleX), height = RoundUp(rect.Height * scaleY);
-        var cacheKey = (key, width, height);
+        var cacheKey = (key, width, height, tint);
         if (!_cache.TryGetValue(cacheKey, out var image))
         {
             if (_cache.Count >= CacheLimit)
                 Evict(_ => true);
-            image = Rasterise(sprite, width, height);
+            image = Rasterise(sprite, width, height, tint);
             _cache[cacheKey] = image;
         }
         canvas.DrawImage(image, rect, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
@@ -79,6 +85,7 @@ public sealed class SpriteLibrary : IDisposable
             case "surface": PanelPainter.Paint(canvas, rect, sprite.Arg); break;
             case "pawn": PawnPainter.Paint(canvas, rect, sprite.Index); break;
             case "dice": DicePainter.Paint(canvas, rect, sprite.Index); break;
+            case "avatar" when sprite.Arg == "default": AvatarPainter.PaintDefault(canvas, rect); break;
             case "avatar": AvatarPainter.Paint(canvas, rect, sprite.Index); break;
             case "ring": TimerRingPainter.Paint(canvas, rect, 1, SKColors.White); break;
             case "star":
@@ -101,12 +108,24 @@ public sealed class SpriteLibrary : IDisposable
         }
     }
 
-    private SKImage Rasterise((string Kind, int Index, string Arg) sprite, int width, int height)
+    private SKImage Rasterise((string Kind, int Index, string Arg) sprite, int width, int height, SKColor tint)
     {
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul))
             ?? throw new InvalidOperationException($"Skia could not make a {width}x{height} surface for {sprite.Kind}");
         surface.Canvas.Clear(SKColors.Transparent);
-        Paint(surface.Canvas, sprite, new SKRect(0, 0, width, height));
+        if (tint == SKColors.White)
+        {
+            Paint(surface.Canvas, sprite, new SKRect(0, 0, width, height));
+        }
+        else
+        {
+            using var layer = new SKPaint { Color = SKColors.White.WithAlpha(tint.Alpha) };
+            if (tint.Red != 255 || tint.Green != 255 || tint.Blue != 255)
+                layer.ColorFilter = SKColorFilter.CreateBlendMode(tint.WithAlpha(255), SKBlendMode.Modulate);
+            surface.Canvas.SaveLayer(layer);
+            Paint(surface.Canvas, sprite, new SKRect(0, 0, width, height));
+            surface.Canvas.Restore();
+        }
         return surface.Snapshot();
     }
 
@@ -124,7 +143,7 @@ public sealed class SpriteLibrary : IDisposable
             case "board": return arg == "terminate" ? (kind, 0, arg) : null;
             case "button": return IconPainter.Buttons.Contains(arg) ? (kind, 0, arg) : null;
             case "mode": return IconPainter.Modes.Contains(arg) ? (kind, 0, arg) : null;
-            case "avatar" when arg == "default": return (kind, DefaultAvatar, arg);
+            case "avatar" when arg == "default": return (kind, -1, arg);
             case "pawn" when SeatPalette.SeatOf(arg) is >= 0 and var seat: return (kind, seat, arg);
         }
         if (!int.TryParse(arg, out var index))
@@ -138,9 +157,6 @@ public sealed class SpriteLibrary : IDisposable
         };
         return valid ? (kind, index, arg) : null;
     }
-
-    /// <summary>The stock avatar shown for a seat whose picture is not known.</summary>
-    public const int DefaultAvatar = 0;
 
     private static int RoundUp(float pixels) => Math.Max(SizeStep, (int)MathF.Ceiling(pixels / SizeStep) * SizeStep);
 

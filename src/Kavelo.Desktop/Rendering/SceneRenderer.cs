@@ -133,8 +133,7 @@ public sealed class SceneRenderer : IDisposable
         }
         else if (sprite?.Key is { } key)
         {
-            using var tint = Tint(colour);
-            if (!_sprites.Draw(canvas, key, rect, tint))
+            if (!_sprites.Draw(canvas, key, rect, colour))
                 DrawRect(canvas, rect, picture.CornerRadius, colour); // an unknown key still shows where the picture is
         }
         else
@@ -151,8 +150,7 @@ public sealed class SceneRenderer : IDisposable
         int face = (int)(t * 14) % 6 + 1;
         canvas.Save();
         canvas.RotateDegrees((float)(Math.Sin(t * 25) * 25), rect.MidX, rect.MidY);
-        using var tint = Tint(colour);
-        _sprites.Draw(canvas, $"dice:{face}", rect, tint);
+        _sprites.Draw(canvas, $"dice:{face}", rect, colour);
         canvas.Restore();
     }
 
@@ -315,7 +313,15 @@ public sealed class SceneRenderer : IDisposable
             // Only plain buttons look pressed when not usable; a picture (a dice, an avatar) stays as drawn.
             if (picture.Sprite is not null)
                 return;
-            _fill.Color = new SKColor(0x10, 0x10, 0x10, 120);
+            // The chosen button of a row: pressed in, with a bright edge so it reads as chosen, not broken.
+            _fill.Color = new SKColor(0x10, 0x10, 0x10, 90);
+            canvas.DrawRoundRect(rect, radius, radius, _fill);
+            _stroke.Color = SKColors.White;
+            _stroke.StrokeWidth = 5;
+            var edge = rect;
+            edge.Inflate(-2.5f, -2.5f);
+            canvas.DrawRoundRect(edge, Math.Max(0, radius - 2.5f), Math.Max(0, radius - 2.5f), _stroke);
+            return;
         }
         else if (button.Hovered)
             _fill.Color = SKColors.White.WithAlpha(45);
