@@ -94,6 +94,8 @@ public static class MatchScene
 
         gameplay.errorPanelController = BuildErrorPanel(root, gameplay);
         gameplay.wonUI = ResultsScreen.Build(root, gameplay);
+        // Leaving stays possible during the countdown, over the waiting panel.
+        quit.SetAsLastSibling();
         quitPopUp.Node.SetAsLastSibling();
         var cursor = pawnsNode.CreateChild("PawnCursor", Vector2.Zero, new Vector2(PawnSize * 1.6f, PawnSize * 1.6f));
         cursor.Colour = new Rgba(0x4F, 0xC3, 0xF7);
