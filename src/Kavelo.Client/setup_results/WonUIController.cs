@@ -62,6 +62,7 @@ public sealed class WonUIController : Component, IWonUI
         winamount = prize.Replace("Coin ", "", StringComparison.Ordinal);
         // An offline match has no stake: no prize line and no report.
         prizeAmountText?.Node.SetActive(!IsOffline);
+        if (IsOffline && rankText != null) rankText.Node.Position = rankText.Node.Position with { X = 0 };
         if (IsOffline) return;
         if (Device.Get<GameServerClient>() == null || Device.Get<IPreferences>() == null)
         {
