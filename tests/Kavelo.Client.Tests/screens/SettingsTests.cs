@@ -56,6 +56,33 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_board_switches_its_labels_and_seat_captions_within_one_frame()
+    {
+        var rig = new GameRig().StartToMenu();
+        var host = rig.Host;
+        host.Click("Mode_Offline");
+        host.Click("PlayButton");
+        Assert.True(host.RunUntil(() => rig.Scene == MatchScene.OfflinePlay, 1));
+        host.RunFor(10, 0.25);
+        Assert.Equal("First Mover", rig.LabelOf("TurnInfo_0").Content);
+        Assert.StartsWith("Score \n", rig.LabelOf("Score_0").Content);
+
+        rig.SetPref("lang", "hindi");
+        host.Frame();
+        Assert.Equal("पहली चाल", rig.LabelOf("TurnInfo_0").Content);
+        Assert.StartsWith("अंक \n", rig.LabelOf("Score_0").Content);
+        // Hidden panels show Hindi as soon as they open.
+        host.Press(Key.Escape);
+        Assert.Equal("क्या आप यह मैच छोड़ना चाहते हैं?", rig.LabelOf("QuitQuestion").Content);
+        Assert.Equal("छोड़ें", rig.LabelOf("QuitYesText").Content);
+        host.Press(Key.Escape);
+
+        rig.SetPref("lang", "eng");
+        host.Frame();
+        Assert.Equal("First Mover", rig.LabelOf("TurnInfo_0").Content);
+    }
+
+    [Fact]
     public void Music_and_sound_follow_their_markers_and_are_stored_at_once()
     {
         var rig = new GameRig().StartToMenu();
