@@ -13,6 +13,7 @@ public static class GameScenes
     public static void Register(Device device)
     {
         StartupScenes.Register(device);
+        LoginScene.Register(device);
         MenuScene.Register(device);
         MatchScene.Register(device);
     }

@@ -18,6 +18,7 @@ namespace Kavelo.Desktop;
 public sealed class DesktopHost : IDisposable, ITextEntryWindow
 {
     private const double FrameSeconds = 1.0 / 60;
+    private const double NoticeSeconds = 2.5;
 
     private readonly Action<string> _log;
     private readonly DesktopWindow _window;
@@ -28,11 +29,13 @@ public sealed class DesktopHost : IDisposable, ITextEntryWindow
     private readonly SoundSystem _sound;
     private readonly InputMapper _input;
     private bool _paused;
+    private double _noticeUntil;
+    private bool _cursorsWork = true;
 
     public DesktopHost(Action<string> log, IClock? clock = null)
     {
         _log = log;
-        _window = DesktopWindow.Create("Kavelo", 1280, 720, log);
+        _window = DesktopWindow.Create("Kavelo", 1280, 720, Environment.GetEnvironmentVariable("KAVELO_RENDERER"), log);
         _fonts = FontSet.Load();
         _shaper = new TextShaper(_fonts);
         _sprites = new SpriteLibrary();
@@ -44,10 +47,49 @@ public sealed class DesktopHost : IDisposable, ITextEntryWindow
         var clipboard = new SdlClipboard();
         Device.Set<IClipboard>(clipboard);
         Device.Set<IAudioPlayer>(new DesktopAudioPlayer(_sound, log));
-        Device.Set<IDeviceFeatures>(new DesktopFeatures(_window, clipboard, EmbeddedServer.Address, log));
+        Device.Set<IDeviceFeatures>(new DesktopFeatures(_window, clipboard, EmbeddedServer.Address, log, ShowNotice));
         Device.Errors.AddListener(e => log($"Error in {e.Doing}: {e.Error}"));
         _input = new InputMapper(Device, _shaper);
         _input.FullscreenToggled += _window.ToggleFullscreen;
+        SetIcon();
+    }
+
+    private void ShowNotice(string notice)
+    {
+        _renderer.Notice = notice;
+        _noticeUntil = Device.Time + NoticeSeconds;
+    }
+
+    // Cursor shapes and the icon are comforts: where the system refuses them the game goes on without.
+    private void SetCursor()
+    {
+        try
+        {
+            _window.SetCursor(_input.CursorKind);
+        }
+        catch (Sdl.SdlException e)
+        {
+            _log($"Keeping the system cursor: {e.Message}");
+            _cursorsWork = false;
+        }
+    }
+
+    private void SetIcon()
+    {
+        using var icon = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(64, 64, SkiaSharp.SKColorType.Bgra8888, SkiaSharp.SKAlphaType.Premul));
+        using (var canvas = new SkiaSharp.SKCanvas(icon))
+        {
+            canvas.Clear(SkiaSharp.SKColors.Transparent);
+            _sprites.Paint(canvas, "pawn:0", new SkiaSharp.SKRect(0, 0, 64, 64));
+        }
+        try
+        {
+            _window.SetIcon(icon);
+        }
+        catch (Sdl.SdlException e)
+        {
+            _log($"No window icon: {e.Message}");
+        }
     }
 
     public Device Device { get; }
@@ -65,6 +107,11 @@ public sealed class DesktopHost : IDisposable, ITextEntryWindow
                 break;
             Device.Step();
             _input.AfterFrame(this);
+            if (_cursorsWork)
+                SetCursor();
+            _renderer.Composition = _input.Composition;
+            if (_renderer.Notice is not null && Device.Time >= _noticeUntil)
+                _renderer.Notice = null;
 
             double now = frameClock.Elapsed.TotalSeconds;
             _sound.Update(now - last);

@@ -4,7 +4,8 @@ namespace Kavelo.Client.Account;
 
 /// <summary>
 /// Puts the account services on a device: its settings, the log (masked), the preferences with the protected store
-/// for credentials, and the game-server request layer. Hosts call it once before the first scene.
+/// for credentials, the picture codec (for downloads and the JPEG of uploads) and the game-server request layer.
+/// Hosts call it once before the first scene.
 /// </summary>
 public static class AccountSetup
 {
@@ -15,6 +16,7 @@ public static class AccountSetup
         DataFolder.Ensure(settings.DataFolder);
         var plain = new FilePreferences(settings.DataFolder, masking);
         var protectedStore = new EncryptedFileStore(settings.DataFolder, masking);
+        Codec(device, codec);
         Install(device, settings, plain, protectedStore, masking, new GameServerClient(transport, codec, settings.RequestTimeout));
     }
 
@@ -24,7 +26,9 @@ public static class AccountSetup
     {
         settings ??= new ClientSettings();
         var masking = Log(device, log ?? new MemoryLogSink());
-        var client = new GameServerClient(transport ?? new HttpClientTransport(), codec ?? new HeaderPictureCodec(), settings.RequestTimeout, time);
+        codec ??= new HeaderPictureCodec();
+        Codec(device, codec);
+        var client = new GameServerClient(transport ?? new HttpClientTransport(), codec, settings.RequestTimeout, time);
         Install(device, settings, new MemoryPreferences(), new MemoryProtectedStore(), masking, client);
     }
 
@@ -45,4 +49,6 @@ public static class AccountSetup
         device.Set<IPreferences>(new PreferencesWithProtectedKeys(plain, protectedStore, PreferenceKeys.Protected, log.Masker.AddSecret));
         device.Set(client);
     }
+
+    private static void Codec(Device device, IPictureCodec codec) => device.Set(codec);
 }

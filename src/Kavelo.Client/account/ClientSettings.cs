@@ -27,6 +27,12 @@ public sealed record ClientSettings
     /// <summary>Client id under which the identity provider issues ID tokens for this game.</summary>
     public string GoogleWebClientId { get; init; } = "kavelo-desktop";
 
+    /// <summary>
+    /// An OpenID issuer to sign in with in the system browser (for example https://accounts.google.com); empty for the
+    /// game server's development provider, which signs in through a form in the window.
+    /// </summary>
+    public string IdentityIssuer { get; init; } = "";
+
     /// <summary>Payment gateway API; the game server by default, which adds the merchant credentials itself.</summary>
     public string GatewayApiAddress { get; init; } = DefaultServerAddress;
 

@@ -1,3 +1,4 @@
+using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
 
 namespace Kavelo.Client.Account;
@@ -37,5 +38,9 @@ public sealed class GameManager
     public string PrivateRoomName = "";
     public int RequiredPlayers;
     public bool IsBotAvailable;
+    /// <summary>The menu's matchmaking object while the menu is loaded; the private-room panel reaches it here.</summary>
+    public RoomSetupManager? RoomSetupManager;
+    /// <summary>The chat client once the chat service has been connected.</summary>
+    public IChatService? chatClient;
     public int BotWinLogic = 4;
 }

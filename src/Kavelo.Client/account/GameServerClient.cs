@@ -44,6 +44,15 @@ public sealed class GameServerClient
         Action<RequestFailure>? onFailure = null)
         => Send(sender, BuildMultipart(path, fields, file), httpErrorIsAnswer: false, ServerAnswer.From, onAnswer, onFailure);
 
+    /// <summary>
+    /// POST of a URL-encoded form to an absolute address outside the game's API (the identity provider and the phone
+    /// verification), with no Authorization header. An HTTP error status is a failure.
+    /// </summary>
+    public ServerCall PostTo(Component sender, string url, FormFields fields, Action<ServerAnswer> onAnswer,
+        Action<RequestFailure>? onFailure = null)
+        => Send(sender, new HttpRequestData("POST", url, [], FormEncoding.UrlEncoded(fields), FormEncoding.UrlEncodedContentType),
+            httpErrorIsAnswer: false, ServerAnswer.From, onAnswer, onFailure);
+
     /// <summary>GET of one of the list fetches; only a transport failure fails, an HTTP error's body is read as an answer.</summary>
     public ServerCall Get(Component sender, string path, Action<ServerAnswer> onAnswer, Action<RequestFailure>? onFailure = null)
         => Send(sender, new HttpRequestData("GET", Address(path), AuthorizationFor(path)), httpErrorIsAnswer: true, ServerAnswer.From,

@@ -1,8 +1,9 @@
+using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 
 namespace Kavelo.Client.Match;
 
-/// <summary>The match's log lines on this device, at information or error level; kept for tests and the console.</summary>
+/// <summary>The match's log lines on this device, at information or error level: written to the game's log and kept for tests.</summary>
 public sealed class MatchLog
 {
     private readonly List<(bool Error, string Text)> _lines = [];
@@ -26,6 +27,8 @@ public sealed class MatchLog
     private void Write(bool error, string text)
     {
         if (!Recording) return;
+        if (error) CustomLogger.ShowErrorLog(text);
+        else CustomLogger.ShowLog(text);
         if (_lines.Count >= Capacity) _lines.RemoveRange(0, _lines.Count - Capacity + 1);
         _lines.Add((error, text));
         Written.Invoke((error, text));

@@ -49,6 +49,8 @@ public static class MatchScene
         foreach (var cell in layout.Cells)
         {
             var node = cellsNode.CreateChild(cell.Name, cell.Position, new Vector2(BoardLayout.CellSize, BoardLayout.CellSize));
+            // A hint for the renderer, which paints the cells from the board data.
+            node.Tag = cell.IsProtected ? "cell:protected" : cell.Kind == BoardCellKind.Track ? "cell:track" : cell.Kind == BoardCellKind.Home ? "cell:home" : "cell:lane";
             cells[cell.Id] = node.AddComponent(new CellManager { isProtectedPlace = cell.IsProtected, cell = cell, gameplay = gameplay });
         }
 

@@ -83,6 +83,7 @@ public sealed class OfflineGameplay : Component
     public int TurnSerial { get; private set; }
 
     private IRoomService? _room;
+    private Device? _screenDevice;
     private bool _clockWake;
     private bool _clockStopped;
     private TimerHandle? _homeHide, _skipHide, _finalHide, _endPending;
@@ -120,6 +121,8 @@ public sealed class OfflineGameplay : Component
     protected override void OnDestroy()
     {
         if (Node.Device is { } device && device.Get<OfflineGameplay>() == this) device.Set<OfflineGameplay>(null);
+        _screenDevice?.ApplicationPause.RemoveListener(OnApplicationPause);
+        _screenDevice?.Input.KeyPressed.RemoveListener(OnKeyPressed);
         if (_room == null) return;
         _room.EventReceived.RemoveListener(OnEventCallback);
         _room.PlayerLeftRoom.RemoveListener(OnPlayerLeftRoom);
@@ -141,7 +144,9 @@ public sealed class OfflineGameplay : Component
         room.LeftRoom.AddListener(OnLeftRoom);
         room.RoomPropertiesChanged.AddListener(OnRoomPropertiesUpdate);
         room.MasterClientSwitched.AddListener(OnMasterClientSwitched);
-        Device.ApplicationPause.AddListener(OnApplicationPause);
+        _screenDevice = Device;
+        _screenDevice.ApplicationPause.AddListener(OnApplicationPause);
+        _screenDevice.Input.KeyPressed.AddListener(OnKeyPressed);
 
         waitingForPlayersPanel?.SetActive(true);
         _playersWonList.Clear();
@@ -165,7 +170,10 @@ public sealed class OfflineGameplay : Component
                 timer = fourPlayerMatchTimer;
                 break;
             case 3:
-                RemoveSlot(3);
+                // The empty slot follows the seat that is last in user-id order, so that every device of the room
+                // sees the same board turned round: with the fourth slot always empty, devices would disagree on
+                // which cells the seats share.
+                RemoveSlot(Math.Clamp(players.Count - _myIndex, 1, 3));
                 break;
             case 2:
                 RemoveSlot(1);
@@ -509,6 +517,19 @@ public sealed class OfflineGameplay : Component
         if (!paused) errorPanelController?.ShowErrorPanel("Match Ended \n Due to the App is minimized");
     }
 
+    /// <summary>Keyboard play: Space or Enter rolls, 1 to 4 take the pawn of that number, for the seat holding the turn.</summary>
+    private void OnKeyPressed(KeyPress key)
+    {
+        if (gameover || _currentPlayerTurn is not { } seat) return;
+        var pressed = key.Key switch
+        {
+            Key.Space or Key.Enter => seat.playerInfoUIController.diceBtn.Press(),
+            Key.D1 or Key.D2 or Key.D3 or Key.D4 when key.Key - Key.D1 < seat.pawns.Count => seat.pawns[key.Key - Key.D1]._selectionButton.Press(),
+            _ => false,
+        };
+        if (pressed) key.Handled = true;
+    }
+
     public void PlayClip(string? clip)
     {
         if (clip != null) Device.Get<IAudioPlayer>()?.PlayOneShot(clip);
@@ -533,8 +554,8 @@ public sealed class OfflineGameplay : Component
             var whole = (int)_timerDecrementValue;
             timerText.Content = $"{whole / 60:00}:{whole % 60:00}";
         }
-        // Offline there is no connection to lose.
-        if (Room.OfflineMode || IsOfflineMode) return;
+        // Offline there is no connection to lose; once the match is over the panel keeps its last message.
+        if (Room.OfflineMode || IsOfflineMode || gameover) return;
         var reachable = Device.Get<IDeviceFeatures>()?.IsNetworkReachable ?? true;
         networkIssue = !reachable;
         if (networkIssue) errorPanelController?.ShowErrorPanel("You need Good Internet Connection to continue the Gameplay!!!");

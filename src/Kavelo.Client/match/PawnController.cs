@@ -283,6 +283,15 @@ public sealed class PawnController : Component
         if (gameplay.pawnscale is { } scale) picture.Scale = scale;
     }
 
+    /// <summary>Puts the pawn on a cell of its path at once, without capturing (set-ups and tests); a pawn put home counts as home.</summary>
+    internal void PlaceAt(int index)
+    {
+        _currentPlace?.RemovePawnFromTheCell(this);
+        SetPlace(index);
+        _isReachedHome = index == path.Length - 1;
+        _currentPlace!.AddPawnToThisCellForTerminateMode(this);
+    }
+
     private void SetPlace(int index)
     {
         _currentIndex = index;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Kavelo.Client.Account;
 using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
@@ -39,6 +40,8 @@ public sealed class PlayerInfoUIController : Component
     public OfflineGameplay gameplay = null!;
 
     private double _fill = 1;
+    private TimerHandle? _expiryWake;
+    private readonly List<Node> _spareMoves = [];
 
     /// <summary>The turn timer's fill, 1 when full and 0 when run out.</summary>
     public double TimerFill => _fill;
@@ -70,19 +73,45 @@ public sealed class PlayerInfoUIController : Component
         if (IsRunning) StartRoutine(LoadStats());
     }
 
-    /// <summary>A bot's name and picture are drawn on each device 5 s after the display opens.</summary>
+    public const string PlayerDetailsPath = "/api/players/details";
+
+    /// <summary>5 s after the display opens: a person's match counts from the game server (retried every 5 s while it fails), a bot's name and picture drawn on this device.</summary>
     private IEnumerator LoadStats()
     {
         yield return Wait.Seconds(5);
         var seat = _offlinePlayerController;
-        if (!seat.isBot) yield break;
-        var random = gameplay.random;
-        var pick = random.Next(botss.name.Count);
-        var inHindi = Device.Get<IPreferences>()?.GetString(PreferenceKeys.lang) == "hindi" && pick < botss.hindi.Count;
-        var name = inHindi ? botss.hindi[pick] : botss.name[pick];
-        if (playerName != null) playerName.Content = name;
-        if (playerImage != null && botss.profilepic.Count > 0) playerImage.Sprite = botss.profilepic[random.Next(botss.profilepic.Count)];
-        seat.myPlayer = name;
+        if (seat.isBot)
+        {
+            var random = gameplay.random;
+            var pick = random.Next(botss.name.Count);
+            var inHindi = Device.Get<IPreferences>()?.GetString(PreferenceKeys.lang) == "hindi" && pick < botss.hindi.Count;
+            var name = inHindi ? botss.hindi[pick] : botss.name[pick];
+            if (playerName != null) playerName.Content = name;
+            if (playerImage != null && botss.profilepic.Count > 0) playerImage.Sprite = botss.profilepic[random.Next(botss.profilepic.Count)];
+            seat.myPlayer = name;
+            yield break;
+        }
+        if (Device.Get<GameServerClient>() is not { } server)
+        {
+            MatchLog.ShowErrorLog("No game server to ask for the stats of " + seat._userId);
+            yield break;
+        }
+        server.Post(this, PlayerDetailsPath, new FormFields().Add("player_id", seat._userId), OnStats, failure =>
+        {
+            MatchLog.ShowErrorLog(failure.ToString());
+            if (IsRunning) StartRoutine(LoadStats());
+        });
+    }
+
+    private void OnStats(ServerAnswer answer)
+    {
+        var players = answer["players"];
+        if (!players.IsObject) return;
+        loss = players["no_of_loose"].Text;
+        win = players["no_of_total_win"].Text;
+        if (int.TryParse(loss, NumberStyles.Integer, CultureInfo.InvariantCulture, out var lost)
+            && int.TryParse(win, NumberStyles.Integer, CultureInfo.InvariantCulture, out var won))
+            total = (lost + won).ToString(CultureInfo.InvariantCulture);
     }
 
     public void ShowPlayerInfo()
@@ -106,7 +135,7 @@ public sealed class PlayerInfoUIController : Component
         if (!on)
         {
             if (diceBtn.Node.GetComponent<Picture>() is { } picture) picture.Sprite = _offlinePlayerController?.starDice ?? Sprite.Named("star");
-            foreach (var image in availableMoves) image.Destroy();
+            foreach (var image in availableMoves) Retire(image);
             availableMoves.Clear();
         }
         if (on) myTurnArrowIndicator?.EnableMovement();
@@ -136,7 +165,17 @@ public sealed class PlayerInfoUIController : Component
     public void AddNewDiceImageMove(int value)
     {
         if (diceMovePrefab is not { } prefab || diceMovesParentTransform == null) return;
-        var copy = prefab.Clone(diceMovesParentTransform);
+        Node copy;
+        if (_spareMoves.Count > 0)
+        {
+            copy = _spareMoves[^1];
+            _spareMoves.RemoveAt(_spareMoves.Count - 1);
+            copy.SetAsLastSibling();
+        }
+        else
+        {
+            copy = prefab.Clone(diceMovesParentTransform);
+        }
         copy.Name = $"Value_{value}";
         copy.SetActive(true);
         if (copy.GetComponent<Picture>() is { } picture) picture.Sprite = _offlinePlayerController.DiceFace(value);
@@ -151,7 +190,14 @@ public sealed class PlayerInfoUIController : Component
         var image = availableMoves.FirstOrDefault(n => n.GetComponent<Picture>()?.Sprite == face);
         if (image == null) return;
         availableMoves.Remove(image);
-        image.Destroy();
+        Retire(image);
+    }
+
+    // A value picture that is no longer shown is kept hidden for the next roll rather than made again.
+    private void Retire(Node image)
+    {
+        image.SetActive(false);
+        _spareMoves.Add(image);
     }
 
     public void StartTimer()
@@ -164,6 +210,8 @@ public sealed class PlayerInfoUIController : Component
 
     public void RestartTimer()
     {
+        _expiryWake?.Cancel();
+        _expiryWake = null;
         _isStarted = false;
         _isPaused = true;
         _fill = 1;
@@ -250,9 +298,11 @@ public sealed class PlayerInfoUIController : Component
         if (timerFillImage != null) timerFillImage.FillAmount = (float)_fill;
     }
 
-    // Lets a host that jumps from one due time to the next land on the moment the ring runs out.
+    // Lets a host that jumps from one due time to the next land on the moment the ring runs out; a reset cancels it.
     private void WakeAtExpiry()
     {
-        if (_isStarted && !_isPaused && Node.Device is { } device) device.WakeAt(device.Time + _fill / TimerDrainPerSecond);
+        _expiryWake?.Cancel();
+        _expiryWake = null;
+        if (_isStarted && !_isPaused && IsRunning) _expiryWake = Device.Scheduler.Delay(_fill / TimerDrainPerSecond, static () => { }, this);
     }
 }

@@ -34,6 +34,9 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
+    /// <summary>Place in the device's list of running components; −1 while not listed.</summary>
+    internal int RunIndex { get; set; } = -1;
+
     public bool IsDestroyed => _destroyed;
 
     protected virtual void Awake() { }
@@ -134,6 +137,7 @@ public abstract class Component
         copy._destroyed = false;
         copy.IsRunning = false;
         copy.Started = false;
+        copy.RunIndex = -1;
         copy.OnCloned();
         return copy;
     }

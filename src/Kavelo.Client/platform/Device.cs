@@ -12,8 +12,9 @@ public sealed class Device
     [ThreadStatic] private static Device? _current;
 
     private readonly ConcurrentQueue<Action> _posted = new();
-    private readonly List<Component> _running = [];
-    private readonly HashSet<Component> _runningSet = [];
+    // Components that receive updates; a stopped one leaves a hole that is closed at the start of the next frame.
+    private readonly List<Component?> _running = [];
+    private int _runningHoles;
     private readonly List<Node> _roots = [];
     private readonly Dictionary<Type, object> _services = [];
     private readonly List<double> _wakeTimes = [];
@@ -180,15 +181,34 @@ public sealed class Device
 
             Input.Process();
             while (_posted.TryDequeue(out var action)) Guard(action, "a posted callback");
-            foreach (var c in _running.ToArray())
+            if (_runningHoles > 0) CloseRunningHoles();
+            // Components that start running during the frame get their first update in the next one.
+            for (int i = 0, count = _running.Count; i < count; i++)
             {
-                if (!c.IsRunning) continue;
+                var c = _running[i];
+                if (c is not { IsRunning: true }) continue;
                 if (!c.Started)
                 {
                     c.Started = true;
-                    Guard(c.Start, $"Start of {c.GetType().Name} on '{c.Node.Path}'");
+                    try
+                    {
+                        c.Start();
+                    }
+                    catch (Exception e) when (Errors.Count > 0)
+                    {
+                        Errors.Invoke((e, $"Start of {c.GetType().Name} on '{c.Node.Path}'"));
+                    }
                 }
-                if (c.IsRunning) Guard(c.Update, $"Update of {c.GetType().Name} on '{c.Node.Path}'");
+                if (!c.IsRunning) continue;
+                try
+                {
+                    c.Update();
+                }
+                catch (Exception e) when (Errors.Count > 0)
+                {
+                    // The description is built only on failure: it walks the node's path.
+                    Errors.Invoke((e, $"Update of {c.GetType().Name} on '{c.Node.Path}'"));
+                }
             }
             Scheduler.RunRoutines();
             Scheduler.RunTimers();
@@ -236,12 +256,30 @@ public sealed class Device
 
     internal void Register(Component c)
     {
-        if (_runningSet.Add(c)) _running.Add(c);
+        if (c.RunIndex >= 0) return;
+        c.RunIndex = _running.Count;
+        _running.Add(c);
     }
 
     internal void Unregister(Component c)
     {
-        if (_runningSet.Remove(c)) _running.Remove(c);
+        if (c.RunIndex < 0 || c.RunIndex >= _running.Count || _running[c.RunIndex] != c) return;
+        _running[c.RunIndex] = null;
+        c.RunIndex = -1;
+        _runningHoles++;
+    }
+
+    private void CloseRunningHoles()
+    {
+        var kept = 0;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            if (_running[i] is not { } c) continue;
+            c.RunIndex = kept;
+            _running[kept++] = c;
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
+        _runningHoles = 0;
     }
 
     internal void AddRoot(Node root, Node? below = null)

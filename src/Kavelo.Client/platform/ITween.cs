@@ -15,4 +15,7 @@ public interface ITween
 
     /// <summary>When the current step ends.</summary>
     internal double NextEndTime { get; }
+
+    /// <summary>When the whole tween ends.</summary>
+    internal double FinalEndTime { get; }
 }

@@ -62,7 +62,7 @@ public sealed class InProcessRoomHub
         lock (_gate)
         {
             name ??= $"room-{++_nextRoom}";
-            if (_rooms.ContainsKey(name)) return new RoomFailure(RoomFailure.GameIdAlreadyExists, "A game with the specified id already exist.");
+            if (_rooms.ContainsKey(name)) return new RoomFailure(RoomFailure.GameIdAlreadyExists, "a room with this name exists already");
             var room = new Room(name, options);
             _rooms[name] = room;
             _lobby.Remove(client);
@@ -81,7 +81,7 @@ public sealed class InProcessRoomHub
             var room = _rooms.Values.FirstOrDefault(r => r.IsOpen && r.IsVisible && !r.Full
                 && (maxPlayers == 0 || r.MaxPlayers == maxPlayers)
                 && expected.All(e => r.Properties.TryGetValue(e.Key, out var v) && Equals(v, e.Value)));
-            if (room == null) return new RoomFailure(RoomFailure.NoRandomMatchFound, "No match found");
+            if (room == null) return new RoomFailure(RoomFailure.NoRandomMatchFound, "no open room matches");
             Join(room, client);
             return null;
         }
@@ -91,9 +91,9 @@ public sealed class InProcessRoomHub
     {
         lock (_gate)
         {
-            if (!_rooms.TryGetValue(name, out var room)) return new RoomFailure(RoomFailure.GameDoesNotExist, "Game does not exist");
-            if (!room.IsOpen) return new RoomFailure(RoomFailure.GameClosed, "Game closed");
-            if (room.Full) return new RoomFailure(RoomFailure.GameFull, "Game full");
+            if (!_rooms.TryGetValue(name, out var room)) return new RoomFailure(RoomFailure.GameDoesNotExist, "no room has this name");
+            if (!room.IsOpen) return new RoomFailure(RoomFailure.GameClosed, "the room is closed");
+            if (room.Full) return new RoomFailure(RoomFailure.GameFull, "the room is full");
             Join(room, client);
             return null;
         }
@@ -107,6 +107,8 @@ public sealed class InProcessRoomHub
             if (room == null) return;
             var leaving = room.Members.First(m => m.Client == client).Player;
             room.Members.RemoveAll(m => m.Client == client);
+            client.Joined = null;
+            client.Self = null;
             if (room.Members.Count == 0)
             {
                 _rooms.Remove(room.Name);
@@ -202,11 +204,12 @@ public sealed class InProcessRoomHub
         var player = new RoomPlayer(room.NextActor++, client.UserId, client.NickName);
         room.Members.Add((client, player));
         if (room.Members.Count == 1) room.MasterActor = player.ActorNumber;
+        client.Joined = room;
+        client.Self = player;
         return player;
     }
 
-    private Room? RoomOf(InProcessRoomService client)
-        => _rooms.Values.FirstOrDefault(r => r.Members.Any(m => m.Client == client));
+    private static Room? RoomOf(InProcessRoomService client) => client.Joined;
 
     private List<RoomInfo> Listed() => _rooms.Values.Where(r => r.IsVisible).Select(r => r.Info).ToList();
 

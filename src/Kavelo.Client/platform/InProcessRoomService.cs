@@ -16,7 +16,11 @@ public sealed class InProcessRoomService : IRoomService
 
     public bool IsConnected => _connected && !_offline;
     public bool InLobby => IsConnected && _hub.InLobby(this);
-    public bool InRoom => IsConnected && _hub.View(this).Room != null;
+    public bool InRoom => IsConnected && Joined != null;
+
+    /// <summary>The room this connection is in and its member record there; kept by the hub.</summary>
+    internal InProcessRoomHub.Room? Joined { get; set; }
+    internal RoomPlayer? Self { get; set; }
 
     public bool OfflineMode
     {
@@ -33,14 +37,13 @@ public sealed class InProcessRoomService : IRoomService
     public string UserId { get; private set; } = "";
     public string NickName { get; set; } = "";
 
-    public RoomPlayer? LocalPlayer => _offline || !InRoom ? new RoomPlayer(1, UserId, NickName) : _hub.View(this).Self;
+    public RoomPlayer? LocalPlayer => _offline || !InRoom ? new RoomPlayer(1, UserId, NickName) : Self;
     public bool IsMasterClient
     {
         get
         {
             if (_offline) return true;
-            var view = _hub.View(this);
-            return view.Master != null && view.Master == view.Self;
+            return IsConnected && Joined is { } room && Self is { } self && room.MasterActor == self.ActorNumber;
         }
     }
 
@@ -129,7 +132,7 @@ public sealed class InProcessRoomService : IRoomService
                 copy[key] = value;
             }
         }
-        if (_hub.View(this).Self is { } self) _hub.Raise(this, new RoomEvent(code, copy, self.ActorNumber));
+        if (Self is { } self) _hub.Raise(this, new RoomEvent(code, copy, self.ActorNumber));
     }
 
     public void LoadLevel(string sceneName) => _device.Scenes.LoadScene(sceneName);

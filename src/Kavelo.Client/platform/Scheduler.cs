@@ -66,8 +66,9 @@ public sealed class Scheduler
 
     internal void RunRoutines()
     {
-        foreach (var r in _routines.ToArray())
+        for (int i = 0, count = _routines.Count; i < count; i++)
         {
+            var r = _routines[i];
             if (!r.IsRunning || r.Waiting is Wait.EndOfFrameWait) continue;
             if (Ready(r)) Advance(r);
         }
@@ -76,8 +77,11 @@ public sealed class Scheduler
 
     internal void RunEndOfFrame()
     {
-        foreach (var r in _routines.ToArray())
+        for (int i = 0, count = _routines.Count; i < count; i++)
+        {
+            var r = _routines[i];
             if (r.IsRunning && r.Waiting is Wait.EndOfFrameWait) Advance(r);
+        }
         _routines.RemoveAll(r => !r.IsRunning);
     }
 

@@ -53,6 +53,16 @@ public sealed class Sequence : ITween
 
     double ITween.NextEndTime => _index < _steps.Count ? _stepStart + StepDuration(_steps[_index]) : _stepStart;
 
+    double ITween.FinalEndTime
+    {
+        get
+        {
+            var end = _stepStart;
+            for (var i = _index; i < _steps.Count; i++) end += StepDuration(_steps[i]);
+            return end;
+        }
+    }
+
     void ITween.Begin(double startTime)
     {
         _begun = true;

@@ -46,6 +46,7 @@ public sealed class Tween : ITween
     }
 
     double ITween.NextEndTime => _start + Duration;
+    double ITween.FinalEndTime => _start + Duration;
 
     void ITween.Begin(double startTime)
     {

@@ -13,6 +13,12 @@ public sealed class TweenRunner
 
     public int Playing => _playing.Count(t => !t.IsDone);
 
+    /// <summary>
+    /// Whether a jumping host should land on the end of every step of a sequence (true, the default) or only on
+    /// the end of the whole sequence; a simulator that draws nothing skips the steps between, which still end in order.
+    /// </summary>
+    public bool LandOnSteps { get; set; } = true;
+
     /// <summary>Starts the tween at the current frame time.</summary>
     public T Play<T>(T tween) where T : ITween
     {
@@ -32,14 +38,21 @@ public sealed class TweenRunner
     {
         double? next = null;
         foreach (var t in _playing)
-            if (!t.IsDone && (next == null || t.NextEndTime < next)) next = t.NextEndTime;
+        {
+            if (t.IsDone) continue;
+            var end = LandOnSteps ? t.NextEndTime : t.FinalEndTime;
+            if (next == null || end < next) next = end;
+        }
         return next;
     }
 
     internal void Run()
     {
-        foreach (var t in _playing.ToArray())
+        for (int i = 0, count = _playing.Count; i < count; i++)
+        {
+            var t = _playing[i];
             t.Advance(_device.Time);
+        }
         _playing.RemoveAll(t => t.IsDone);
     }
 }

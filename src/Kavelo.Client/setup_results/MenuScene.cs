@@ -20,6 +20,7 @@ public static class MenuScene
         new ModeButtonsPanel(),
         new OfflineMatchPanel(),
         new Settings.SettingsPanel(),
+        new Account.AccountMenuPanel(),
     ];
 
     public static void Register(Device device, IReadOnlyList<IMenuPanelBuilder>? builders = null)

@@ -29,6 +29,9 @@ public sealed class InputMapper
     public Letterbox Letterbox { get; set; }
     public float PixelDensity { get; set; } = 1;
 
+    /// <summary>Text the input method is still composing (not yet typed), shown at the caret.</summary>
+    public string Composition { get; private set; } = "";
+
     /// <summary>Raised for F11; the window owns full screen.</summary>
     public event Action? FullscreenToggled;
 
@@ -50,6 +53,9 @@ public sealed class InputMapper
                 break;
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 Text(e.text.GetText() ?? "");
+                break;
+            case SDL_EventType.SDL_EVENT_TEXT_EDITING:
+                Composing(e.edit.GetText() ?? "");
                 break;
         }
     }
@@ -96,9 +102,20 @@ public sealed class InputMapper
 
     public void Text(string text)
     {
+        Composition = "";
         if (text.Length > 0)
             _device.Input.TextEntered(text);
     }
+
+    public void Composing(string text) => Composition = _device.Input.Focus is null ? "" : text;
+
+    /// <summary>The cursor for what the pointer is over: a hand on a usable button or toggle, a text bar on an input.</summary>
+    public CursorKind CursorKind => InputSystem.ClickTarget(_device.Input.HitTest(_device.Input.PointerPosition)) switch
+    {
+        Button { Interactable: true } or Toggle { Interactable: true } => CursorKind.Hand,
+        TextInput { Interactable: true } => CursorKind.Text,
+        _ => CursorKind.Arrow,
+    };
 
     /// <summary>After each frame: finish a click in a text input (the frame gave it focus) and switch text entry with the focus.</summary>
     public void AfterFrame(ITextEntryWindow? window)
@@ -125,6 +142,7 @@ public sealed class InputMapper
         {
             window.StopTextInput();
             _textEntryOn = false;
+            Composition = "";
         }
         if (focused is not null)
         {

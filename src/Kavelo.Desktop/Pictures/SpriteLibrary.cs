@@ -12,10 +12,11 @@ namespace Kavelo.Desktop.Pictures;
 public sealed class SpriteLibrary : IDisposable
 {
     private const int CacheLimit = 256;
-    // Sizes are rounded up to this many pixels so a scale tween reuses a handful of images.
+    // Turned or skewed pictures are painted at sizes rounded up to this many pixels and filtered down.
     private const int SizeStep = 16;
 
-    private readonly Dictionary<(string Key, int Width, int Height, SKColor Tint), SKImage> _cache = new();
+    private readonly Dictionary<(string Key, int Width, int Height), (SKImage Image, long LastUse)> _cache = new();
+    private long _useClock;
     private BoardLayout _board;
 
     public SpriteLibrary(BoardLayout? board = null) => _board = board ?? BoardLayout.Classic;
@@ -34,32 +35,60 @@ public sealed class SpriteLibrary : IDisposable
     public static bool IsKnown(string key) => Parse(key) is not null;
 
     /// <summary>Draws the picture into rect (canvas units); false when the key names no picture.</summary>
-    public bool Draw(SKCanvas canvas, string key, SKRect rect, SKPaint? paint = null) => Draw(canvas, key, rect, SKColors.White, paint);
-
-    /// <summary>
-    /// Draws the picture multiplied by a tint. The tinted picture is kept like any other, so a tint costs a blit
-    /// rather than a colour filter every frame.
-    /// </summary>
-    public bool Draw(SKCanvas canvas, string key, SKRect rect, SKColor tint, SKPaint? paint = null)
+    public bool Draw(SKCanvas canvas, string key, SKRect rect, SKPaint? paint = null)
     {
         if (Parse(key) is not { } sprite)
             return false;
-        if (rect.Width <= 0 || rect.Height <= 0 || tint.Alpha == 0)
+        if (rect.Width <= 0 || rect.Height <= 0)
             return true;
         var m = canvas.TotalMatrix;
+        if (m.SkewX == 0 && m.SkewY == 0 && m.ScaleX > 0 && m.ScaleY > 0 && m.Persp0 == 0 && m.Persp1 == 0)
+        {
+            // Upright: paint at the exact pixel size and copy it onto whole pixels, which needs no filtering.
+            var device = m.MapRect(rect);
+            int w = Math.Max(1, (int)MathF.Round(device.Width)), h = Math.Max(1, (int)MathF.Round(device.Height));
+            var exact = Cached(key, sprite, w, h);
+            canvas.Save();
+            canvas.ResetMatrix();
+            canvas.DrawImage(exact, MathF.Round(device.Left), MathF.Round(device.Top), SKSamplingOptions.Default, paint);
+            canvas.Restore();
+            return true;
+        }
         float scaleX = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY);
         float scaleY = MathF.Sqrt(m.ScaleY * m.ScaleY + m.SkewX * m.SkewX);
-        int width = RoundUp(rect.Width * scaleX), height = RoundUp(rect.Height * scaleY);
-        var cacheKey = (key, width, height, tint);
-        if (!_cache.TryGetValue(cacheKey, out var image))
-        {
-            if (_cache.Count >= CacheLimit)
-                Evict(_ => true);
-            image = Rasterise(sprite, width, height, tint);
-            _cache[cacheKey] = image;
-        }
+        var image = Cached(key, sprite, RoundUp(rect.Width * scaleX), RoundUp(rect.Height * scaleY));
         canvas.DrawImage(image, rect, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
         return true;
+    }
+
+    /// <summary>Number of pictures kept painted.</summary>
+    public int CachedCount => _cache.Count;
+
+    internal bool IsCached(string key, int width, int height) => _cache.ContainsKey((key, width, height));
+
+    private SKImage Cached(string key, (string Kind, int Index, string Arg) sprite, int width, int height)
+    {
+        var cacheKey = (key, width, height);
+        _useClock++;
+        if (_cache.TryGetValue(cacheKey, out var entry))
+        {
+            _cache[cacheKey] = (entry.Image, _useClock);
+            return entry.Image;
+        }
+        if (_cache.Count >= CacheLimit)
+            EvictLeastUsed(CacheLimit / 4);
+        var image = Rasterise(sprite, width, height);
+        _cache[cacheKey] = (image, _useClock);
+        return image;
+    }
+
+    private void EvictLeastUsed(int count)
+    {
+        foreach (var old in _cache.OrderBy(e => e.Value.LastUse).Take(count).Select(e => e.Key).ToList())
+        {
+            _cache[old].Image.Dispose();
+            _cache.Remove(old);
+        }
     }
 
     /// <summary>Paints the picture as vectors, without the cache.</summary>
@@ -79,15 +108,16 @@ public sealed class SpriteLibrary : IDisposable
         switch (sprite.Kind)
         {
             case "board": BoardPainter.Paint(canvas, rect, _board, terminate: sprite.Arg == "terminate"); break;
+            case "button" when sprite.Arg.Length == 0: ControlPainter.PaintButton(canvas, rect); break;
             case "button": IconPainter.PaintButton(canvas, rect, sprite.Arg); break;
             case "mode": IconPainter.PaintMode(canvas, rect, sprite.Arg); break;
             case "logo": IconPainter.PaintLogo(canvas, rect); break;
             case "surface": PanelPainter.Paint(canvas, rect, sprite.Arg); break;
             case "pawn": PawnPainter.Paint(canvas, rect, sprite.Index); break;
             case "dice": DicePainter.Paint(canvas, rect, sprite.Index); break;
-            case "avatar" when sprite.Arg == "default": AvatarPainter.PaintDefault(canvas, rect); break;
             case "avatar": AvatarPainter.Paint(canvas, rect, sprite.Index); break;
             case "ring": TimerRingPainter.Paint(canvas, rect, 1, SKColors.White); break;
+            case "panel": ControlPainter.PaintPanel(canvas, rect); break;
             case "star":
                 using (var star = Shapes.Star(rect.MidX, rect.MidY, Math.Min(rect.Width, rect.Height) / 2, Math.Min(rect.Width, rect.Height) / 4.5f))
                 using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
@@ -108,24 +138,12 @@ public sealed class SpriteLibrary : IDisposable
         }
     }
 
-    private SKImage Rasterise((string Kind, int Index, string Arg) sprite, int width, int height, SKColor tint)
+    private SKImage Rasterise((string Kind, int Index, string Arg) sprite, int width, int height)
     {
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul))
             ?? throw new InvalidOperationException($"Skia could not make a {width}x{height} surface for {sprite.Kind}");
         surface.Canvas.Clear(SKColors.Transparent);
-        if (tint == SKColors.White)
-        {
-            Paint(surface.Canvas, sprite, new SKRect(0, 0, width, height));
-        }
-        else
-        {
-            using var layer = new SKPaint { Color = SKColors.White.WithAlpha(tint.Alpha) };
-            if (tint.Red != 255 || tint.Green != 255 || tint.Blue != 255)
-                layer.ColorFilter = SKColorFilter.CreateBlendMode(tint.WithAlpha(255), SKBlendMode.Modulate);
-            surface.Canvas.SaveLayer(layer);
-            Paint(surface.Canvas, sprite, new SKRect(0, 0, width, height));
-            surface.Canvas.Restore();
-        }
+        Paint(surface.Canvas, sprite, new SKRect(0, 0, width, height));
         return surface.Snapshot();
     }
 
@@ -137,13 +155,13 @@ public sealed class SpriteLibrary : IDisposable
         var kind = slash < 0 ? key : key[..slash];
         var arg = slash < 0 ? "" : key[(slash + 1)..];
         if (slash < 0)
-            return kind is "board" or "ring" or "star" or "arrow" or "logo" ? (kind, 0, "") : null;
+            return kind is "board" or "ring" or "star" or "arrow" or "logo" or "button" or "panel" ? (kind, 0, "") : null;
         switch (kind)
         {
             case "board": return arg == "terminate" ? (kind, 0, arg) : null;
             case "button": return IconPainter.Buttons.Contains(arg) ? (kind, 0, arg) : null;
             case "mode": return IconPainter.Modes.Contains(arg) ? (kind, 0, arg) : null;
-            case "avatar" when arg == "default": return (kind, -1, arg);
+            case "avatar" when arg == "default": return (kind, DefaultAvatar, arg);
             case "pawn" when SeatPalette.SeatOf(arg) is >= 0 and var seat: return (kind, seat, arg);
         }
         if (!int.TryParse(arg, out var index))
@@ -158,13 +176,16 @@ public sealed class SpriteLibrary : IDisposable
         return valid ? (kind, index, arg) : null;
     }
 
+    /// <summary>The stock avatar shown for a seat whose picture is not known.</summary>
+    public const int DefaultAvatar = 0;
+
     private static int RoundUp(float pixels) => Math.Max(SizeStep, (int)MathF.Ceiling(pixels / SizeStep) * SizeStep);
 
     private void Evict(Func<string, bool> which)
     {
         foreach (var key in _cache.Keys.Where(k => which(k.Key)).ToList())
         {
-            _cache[key].Dispose();
+            _cache[key].Image.Dispose();
             _cache.Remove(key);
         }
     }

@@ -19,6 +19,7 @@ public sealed class SceneRenderer : IDisposable
     private static readonly SKColor FocusColour = new(0x4F, 0xC3, 0xF7);
     /// <summary>The dice animator's roll parameter.</summary>
     public const string RollParameter = "Rotate";
+    private const byte HoverLift = 28;
 
     private readonly TextShaper _shaper;
     private readonly SpriteLibrary _sprites;
@@ -39,6 +40,12 @@ public sealed class SceneRenderer : IDisposable
     public SKColor Background { get; set; } = new(0x16, 0x2A, 0x3A);
     /// <summary>Colour of the bars around the canvas when the window's shape differs from it.</summary>
     public SKColor Bars { get; set; } = SKColors.Black;
+
+    /// <summary>Text the input method is composing, drawn underlined at the focused input's caret.</summary>
+    public string Composition { get; set; } = "";
+
+    /// <summary>A short message shown over the scene (as "copied to the clipboard"), or null.</summary>
+    public string? Notice { get; set; }
 
     /// <summary>The letterbox of the last frame drawn, for mapping the mouse back to design units.</summary>
     public Letterbox LastLetterbox { get; private set; }
@@ -64,6 +71,8 @@ public sealed class SceneRenderer : IDisposable
 
         if (device.Input.TabTarget is { Node: { } focused } && focused.ActiveInHierarchy)
             DrawFocusRing(canvas, focused);
+        if (!string.IsNullOrEmpty(Notice))
+            DrawNotice(canvas, design.X, design.Y, Notice);
         canvas.Restore();
         _device = null;
     }
@@ -95,7 +104,7 @@ public sealed class SceneRenderer : IDisposable
                 case Label label: DrawLabel(canvas, label, rect); break;
                 case TextInput input: DrawTextInput(canvas, input, rect); break;
                 case Toggle toggle: DrawToggle(canvas, toggle, rect); break;
-                case Button button: DrawButtonState(canvas, node, button, rect); break;
+                case Button button: DrawButtonHalo(canvas, node, button, rect); break;
             }
         }
 
@@ -110,6 +119,15 @@ public sealed class SceneRenderer : IDisposable
         if (colour.Alpha == 0 || picture.FillAmount <= 0 || rect.Width == 0 || rect.Height == 0)
             return;
         var sprite = picture.Sprite;
+        // A button's own picture shows its state: lifted while hovered, dimmed while not usable.
+        byte lift = 0;
+        if (node.GetComponent<Button>() is { Enabled: true } button)
+        {
+            if (!button.Interactable)
+                colour = new SKColor((byte)(colour.Red * 0.6f), (byte)(colour.Green * 0.6f), (byte)(colour.Blue * 0.6f), (byte)(colour.Alpha * 0.8f));
+            else if (button.Hovered)
+                lift = HoverLift;
+        }
 
         if (sprite?.Key == "ring")
         {
@@ -121,7 +139,7 @@ public sealed class SceneRenderer : IDisposable
         if (sprite?.Key is { } diceKey && diceKey.StartsWith("dice:", StringComparison.Ordinal)
             && node.GetComponent<Animator>() is { Enabled: true } animator && animator.GetBool(RollParameter))
         {
-            DrawRollingDice(canvas, rect, colour);
+            DrawRollingDice(canvas, rect, colour, lift);
             return;
         }
 
@@ -129,28 +147,30 @@ public sealed class SceneRenderer : IDisposable
         ClipFill(canvas, picture, rect);
         if (sprite?.Image is { } image)
         {
-            DrawImage(canvas, image, picture, rect, colour);
+            DrawImage(canvas, image, picture, rect, colour, lift);
         }
         else if (sprite?.Key is { } key)
         {
-            if (!_sprites.Draw(canvas, key, rect, colour))
-                DrawRect(canvas, rect, picture.CornerRadius, colour); // an unknown key still shows where the picture is
+            using var tint = Tint(colour, lift);
+            if (!_sprites.Draw(canvas, key, rect, tint))
+                DrawRect(canvas, rect, picture.CornerRadius, Lifted(colour, lift)); // an unknown key still shows where the picture is
         }
         else
         {
-            DrawRect(canvas, rect, picture.CornerRadius, colour);
+            DrawRect(canvas, rect, picture.CornerRadius, Lifted(colour, lift));
         }
         canvas.Restore();
     }
 
     /// <summary>While the dice's animator has "Rotate" set, the dice tumbles through its faces.</summary>
-    private void DrawRollingDice(SKCanvas canvas, SKRect rect, SKColor colour)
+    private void DrawRollingDice(SKCanvas canvas, SKRect rect, SKColor colour, byte lift)
     {
         double t = _device?.Time ?? 0;
         int face = (int)(t * 14) % 6 + 1;
         canvas.Save();
         canvas.RotateDegrees((float)(Math.Sin(t * 25) * 25), rect.MidX, rect.MidY);
-        _sprites.Draw(canvas, $"dice:{face}", rect, colour);
+        using var tint = Tint(colour, lift);
+        _sprites.Draw(canvas, $"dice:{face}", rect, tint);
         canvas.Restore();
     }
 
@@ -177,7 +197,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawImage(SKCanvas canvas, ImageData data, Picture picture, SKRect rect, SKColor colour)
+    private void DrawImage(SKCanvas canvas, ImageData data, Picture picture, SKRect rect, SKColor colour, byte lift)
     {
         var image = _images.GetValue(data, static d => SKImage.FromEncodedData(d.Encoded)
             ?? throw new InvalidDataException($"a {d.Width}x{d.Height} picture could not be decoded"));
@@ -192,7 +212,7 @@ public sealed class SceneRenderer : IDisposable
             using var round = new SKRoundRect(target, picture.CornerRadius);
             canvas.ClipRoundRect(round, antialias: true);
         }
-        using var tint = Tint(colour);
+        using var tint = Tint(colour, lift);
         canvas.DrawImage(image, target, Sampling, tint);
     }
 
@@ -205,16 +225,19 @@ public sealed class SceneRenderer : IDisposable
             canvas.DrawRect(rect, _fill);
     }
 
-    /// <summary>A paint that multiplies a picture by the node's colour; null for plain white (no tint).</summary>
-    private static SKPaint? Tint(SKColor colour)
+    /// <summary>A paint that multiplies a picture by the node's colour and adds a lift; null when it would change nothing.</summary>
+    private static SKPaint? Tint(SKColor colour, byte lift = 0)
     {
-        if (colour == SKColors.White)
+        if (colour == SKColors.White && lift == 0)
             return null;
         var paint = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(colour.Alpha) };
-        if (colour.Red != 255 || colour.Green != 255 || colour.Blue != 255)
-            paint.ColorFilter = SKColorFilter.CreateBlendMode(colour.WithAlpha(255), SKBlendMode.Modulate);
+        if (colour.Red != 255 || colour.Green != 255 || colour.Blue != 255 || lift != 0)
+            paint.ColorFilter = SKColorFilter.CreateLighting(colour.WithAlpha(255), new SKColor(lift, lift, lift));
         return paint;
     }
+
+    private static SKColor Lifted(SKColor c, byte lift) => lift == 0 ? c : new SKColor(
+        (byte)Math.Min(255, c.Red + lift), (byte)Math.Min(255, c.Green + lift), (byte)Math.Min(255, c.Blue + lift), c.Alpha);
 
     private void DrawLabel(SKCanvas canvas, Label label, SKRect rect)
     {
@@ -253,10 +276,24 @@ public sealed class SceneRenderer : IDisposable
             TextPainter.Draw(canvas, _shaper.Layout(input.Placeholder, input.FontSize, false), box, 0, 0.5f, _text);
         }
 
+        float caretX = left + TextInputGeometry.XOf(_shaper, input, input.Caret);
+        if (input.Focused && Composition.Length > 0)
+        {
+            var composing = _shaper.Shape(Composition, input.FontSize, false);
+            _fill.Color = SKColors.White.WithAlpha(230);
+            canvas.DrawRect(new SKRect(caretX, rect.MidY - input.FontSize * 0.7f, caretX + composing.Width, rect.MidY + input.FontSize * 0.7f), _fill);
+            _text.Color = ToSk(input.Colour);
+            TextPainter.Draw(canvas, _shaper.Layout(Composition, input.FontSize, false), new SKRect(caretX, rect.Top, caretX + composing.Width, rect.Bottom), 0, 0.5f, _text);
+            _stroke.Color = ToSk(input.Colour);
+            _stroke.StrokeWidth = 2;
+            canvas.DrawLine(caretX, rect.MidY + input.FontSize * 0.65f, caretX + composing.Width, rect.MidY + input.FontSize * 0.65f, _stroke);
+            caretX += composing.Width;
+        }
+
         bool blinkOn = _device is null || _device.Time % 1.0 < 0.6;
         if (input.Focused && blinkOn)
         {
-            float x = left + TextInputGeometry.XOf(_shaper, input, input.Caret);
+            float x = caretX;
             _stroke.Color = ToSk(input.Colour);
             _stroke.StrokeWidth = Math.Max(2, input.FontSize / 16);
             canvas.DrawLine(x, rect.MidY - input.FontSize * 0.6f, x, rect.MidY + input.FontSize * 0.6f, _stroke);
@@ -288,52 +325,19 @@ public sealed class SceneRenderer : IDisposable
         _stroke.StrokeCap = SKStrokeCap.Butt;
     }
 
-    private void DrawButtonState(SKCanvas canvas, Node node, Button button, SKRect rect)
+    private void DrawButtonHalo(SKCanvas canvas, Node node, Button button, SKRect rect)
     {
-        var picture = node.GetComponent<Picture>();
+        // A piece that may be moved, and a dice that may be rolled, pulse with a halo.
+        if (!button.Interactable)
+            return;
         if (node.Tag == MatchScene.PieceTag)
         {
-            // A piece that may be moved pulses with a halo drawn beneath its picture.
-            if (button.Interactable)
-                DrawHalo(canvas, rect, button.Hovered);
+            DrawHalo(canvas, rect, button.Hovered);
             return;
         }
-        if (picture is null)
-        {
-            if (button.Hovered)
-            {
-                _fill.Color = SKColors.White.WithAlpha(45);
-                canvas.DrawRect(rect, _fill);
-            }
-            return;
-        }
-        float radius = picture.CornerRadius;
-        if (!button.Interactable)
-        {
-            // Only plain buttons look pressed when not usable; a picture (a dice, an avatar) stays as drawn.
-            if (picture.Sprite is not null)
-                return;
-            // The chosen button of a row: pressed in, with a bright edge so it reads as chosen, not broken.
-            _fill.Color = new SKColor(0x10, 0x10, 0x10, 90);
-            canvas.DrawRoundRect(rect, radius, radius, _fill);
-            _stroke.Color = SKColors.White;
-            _stroke.StrokeWidth = 5;
-            var edge = rect;
-            edge.Inflate(-2.5f, -2.5f);
-            canvas.DrawRoundRect(edge, Math.Max(0, radius - 2.5f), Math.Max(0, radius - 2.5f), _stroke);
-            return;
-        }
-        else if (button.Hovered)
-            _fill.Color = SKColors.White.WithAlpha(45);
-        else if (picture.Sprite?.Key is { } key && (key.StartsWith("dice:", StringComparison.Ordinal) || key == "star"))
-        {
-            // A dice that can be rolled pulses.
+        if (!button.Hovered && node.GetComponent<Picture>()?.Sprite?.Key is { } key
+            && (key.StartsWith("dice:", StringComparison.Ordinal) || key == "star"))
             DrawHalo(canvas, rect, false);
-            return;
-        }
-        else
-            return;
-        canvas.DrawRoundRect(rect, radius, radius, _fill);
     }
 
     private void DrawHalo(SKCanvas canvas, SKRect rect, bool hovered)
@@ -353,6 +357,16 @@ public sealed class SceneRenderer : IDisposable
         _stroke.StrokeWidth = 4;
         var r = SKRect.Create(x - 6, y - 6, w + 12, h + 12);
         canvas.DrawRoundRect(r, 12, 12, _stroke);
+    }
+
+    private void DrawNotice(SKCanvas canvas, float width, float height, string notice)
+    {
+        var layout = _shaper.Layout(notice, 34, false, width * 0.8f);
+        var box = SKRect.Create(width / 2 - layout.Width / 2 - 32, height - 170, layout.Width + 64, layout.Height + 32);
+        _fill.Color = new SKColor(0x10, 0x10, 0x10, 220);
+        canvas.DrawRoundRect(box, 24, 24, _fill);
+        _text.Color = SKColors.White;
+        TextPainter.Draw(canvas, layout, box, 0.5f, 0.5f, _text);
     }
 
     private static float AlignX(TextAlignment alignment) => alignment switch

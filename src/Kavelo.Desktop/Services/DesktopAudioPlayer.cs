@@ -15,6 +15,14 @@ public sealed class DesktopAudioPlayer(SoundSystem sound, Action<string> log) : 
         [AudioClips.Home] = SoundEffect.Home,
         [AudioClips.MyTurn] = SoundEffect.MyTurn,
         [AudioClips.OpponentTurn] = SoundEffect.OpponentTurn,
+        // The board screen's own clip names.
+        ["pawn_clicked"] = SoundEffect.Click,
+        ["dice_pressed"] = SoundEffect.Dice,
+        ["pawn_step"] = SoundEffect.Step,
+        ["pawn_kicked_out"] = SoundEffect.Capture,
+        ["reached_home"] = SoundEffect.Home,
+        ["my_turn"] = SoundEffect.MyTurn,
+        ["opponent_turn"] = SoundEffect.OpponentTurn,
     };
 
     public bool MusicPlaying => sound.IsMusicPlaying;

@@ -10,8 +10,10 @@ namespace Kavelo.Desktop.Services;
 /// Device features on the desktop: vibration flashes the window, links open in the system's handler,
 /// sharing copies to the clipboard, the display is kept awake while asked.
 /// </summary>
-public sealed class DesktopFeatures(DesktopWindow window, IClipboard clipboard, Uri serverAddress, Action<string> log) : IDeviceFeatures
+public sealed class DesktopFeatures(DesktopWindow window, IClipboard clipboard, Uri serverAddress, Action<string> log, Action<string> notify) : IDeviceFeatures
 {
+    public const string CopiedNotice = "Copied to the clipboard · क्लिपबोर्ड पर कॉपी किया गया";
+
     public void Vibrate() => Try("flash the window", window.Flash);
 
     public void OpenUrl(string url)
@@ -27,7 +29,7 @@ public sealed class DesktopFeatures(DesktopWindow window, IClipboard clipboard, 
     public void Share(string text) => Try("copy the shared text", () =>
     {
         clipboard.SetText(text);
-        log("Copied to the clipboard to share");
+        notify(CopiedNotice);
     });
 
     /// <summary>A server on this machine needs no network; otherwise some interface must be up.</summary>

@@ -56,5 +56,11 @@ public sealed class ShapedLine : IDisposable
         return builder.Build();
     }
 
-    public void Dispose() => _blob?.Dispose();
+    /// <summary>Frees the blob; a line still held after its cache let it go builds a new one when drawn.</summary>
+    public void Dispose()
+    {
+        _blob?.Dispose();
+        _blob = null;
+        _blobBuilt = false;
+    }
 }

@@ -16,6 +16,9 @@ public sealed class TextShaper : IDisposable
 
     private readonly FontSet _fonts;
     private readonly Dictionary<(string Text, float Size, bool Bold), ShapedLine> _cache = new();
+    // Labels are laid out every frame; most never change, so their layouts are kept too.
+    private readonly Dictionary<(string Text, float Size, bool Bold, float? MaxWidth), TextLayout> _layouts = new();
+    private readonly Dictionary<float, float> _lineHeights = new();
 
     public TextShaper(FontSet fonts) => _fonts = fonts;
 
@@ -39,6 +42,18 @@ public sealed class TextShaper : IDisposable
 
     /// <summary>Breaks text at '\n' and, when a width is given, at spaces so no line is wider than it (a single long word may be).</summary>
     public TextLayout Layout(string text, float size, bool bold, float? maxWidth = null)
+    {
+        var key = (text, size, bold, maxWidth);
+        if (_layouts.TryGetValue(key, out var cached))
+            return cached;
+        if (_layouts.Count >= CacheLimit || _cache.Count >= CacheLimit)
+            ClearCache();
+        var layout = LayoutUncached(text, size, bold, maxWidth);
+        _layouts[key] = layout;
+        return layout;
+    }
+
+    private TextLayout LayoutUncached(string text, float size, bool bold, float? maxWidth)
     {
         var lines = new List<ShapedLine>();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
@@ -70,9 +85,11 @@ public sealed class TextShaper : IDisposable
     /// <summary>Line spacing that fits the taller of the two scripts.</summary>
     public float LineHeight(float size)
     {
+        if (_lineHeights.TryGetValue(size, out var known))
+            return known;
         using var latin = new SKFont(_fonts.For(TextScript.Latin, false).Typeface, size);
         using var deva = new SKFont(_fonts.For(TextScript.Devanagari, false).Typeface, size);
-        return Math.Max(latin.Spacing, deva.Spacing);
+        return _lineHeights[size] = Math.Max(latin.Spacing, deva.Spacing);
     }
 
     private ShapedLine ShapeUncached(string text, float size, bool bold)
@@ -132,6 +149,7 @@ public sealed class TextShaper : IDisposable
         foreach (var line in _cache.Values)
             line.Dispose();
         _cache.Clear();
+        _layouts.Clear();
     }
 
     public void Dispose() => ClearCache();

@@ -5,47 +5,59 @@ using SkiaSharp;
 namespace Kavelo.Desktop.Window;
 
 /// <summary>
-/// The SDL3 window: resizable, high-DPI aware, F11 full screen. Each frame is drawn by Skia straight into
-/// a streaming texture's pixels (a CPU raster surface) and shown through the SDL renderer.
+/// The SDL3 window: resizable, high-DPI aware, F11 full screen. Frames are drawn by Skia on the GPU through
+/// OpenGL where a hardware driver is there, otherwise on the CPU into a texture the SDL renderer shows.
 /// </summary>
 public sealed unsafe class DesktopWindow : IDisposable
 {
     private SDL_Window* _window;
-    private SDL_Renderer* _renderer;
-    private SDL_Texture* _texture;
-    private int _textureWidth, _textureHeight;
+    private IFramePresenter? _presenter;
+    private readonly Dictionary<CursorKind, IntPtr> _cursors = new();
+    private CursorKind _cursor = CursorKind.Arrow;
 
-    private DesktopWindow(SDL_Window* window, SDL_Renderer* renderer, bool vsync)
+    private DesktopWindow(SDL_Window* window, IFramePresenter presenter)
     {
         _window = window;
-        _renderer = renderer;
-        HasVsync = vsync;
+        _presenter = presenter;
     }
 
-    public bool HasVsync { get; }
-    public SDL_WindowID Id => SDL3.SDL_GetWindowID(_window);
-    public string RendererName => SDL3.SDL_GetRendererName(_renderer) ?? "unknown";
+    public bool HasVsync => _presenter?.HasVsync ?? false;
+    public string Drawing => _presenter?.Description ?? "nothing";
 
-    public static DesktopWindow Create(string title, int width, int height, Action<string> log)
+    /// <summary>Opens the window; <paramref name="renderer"/> is "gpu", "cpu" or null to choose (GPU when it is hardware).</summary>
+    public static DesktopWindow Create(string title, int width, int height, string? renderer, Action<string> log)
     {
         SdlCheck.Ok(SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO));
         // A match can run for many minutes without input: keep the display awake for the whole run.
         SdlCheck.Ok(SDL3.SDL_DisableScreenSaver());
-        var window = SdlCheck.NotNull(SDL3.SDL_CreateWindow(title, width, height,
-            SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY));
-        var renderer = SDL3.SDL_CreateRenderer(window, (Utf8String)null);
-        if (renderer == null)
+        bool tryGpu = renderer != "cpu";
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        if (tryGpu)
         {
-            var error = SdlCheck.Failure("SDL_CreateRenderer(window, null)");
-            SDL3.SDL_DestroyWindow(window);
-            throw error;
+            SdlCheck.Ok(SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8));
+            flags |= SDL_WindowFlags.SDL_WINDOW_OPENGL;
         }
-        bool vsync = SDL3.SDL_SetRenderVSync(renderer, 1);
-        if (!vsync)
-            log($"No vsync, frames are paced by the clock: {SdlCheck.Failure("SDL_SetRenderVSync(renderer, 1)").Message}");
-        var created = new DesktopWindow(window, renderer, vsync);
-        log($"Window open on the '{SDL3.SDL_GetCurrentVideoDriver()}' video driver with the '{created.RendererName}' renderer");
-        return created;
+        var window = SDL3.SDL_CreateWindow(title, width, height, flags);
+        if (window == null && tryGpu)
+        {
+            log($"No OpenGL window, drawing on the CPU: {SdlCheck.Failure("SDL_CreateWindow(title, width, height, flags)").Message}");
+            tryGpu = false;
+            window = SDL3.SDL_CreateWindow(title, width, height, flags & ~SDL_WindowFlags.SDL_WINDOW_OPENGL);
+        }
+        SdlCheck.NotNull(window);
+        try
+        {
+            IFramePresenter presenter = (tryGpu ? GlPresenter.TryCreate(window, renderer == "gpu", log) : null)
+                ?? (IFramePresenter)TexturePresenter.Create(window, log);
+            var created = new DesktopWindow(window, presenter);
+            log($"Window open on the '{SDL3.SDL_GetCurrentVideoDriver()}' video driver, drawing with {created.Drawing}");
+            return created;
+        }
+        catch
+        {
+            SDL3.SDL_DestroyWindow(window);
+            throw;
+        }
     }
 
     /// <summary>The drawable size in pixels (larger than the window size on high-DPI screens).</summary>
@@ -85,6 +97,40 @@ public sealed unsafe class DesktopWindow : IDisposable
             SdlCheck.Ok(SDL3.SDL_FlashWindow(_window, SDL_FlashOperation.SDL_FLASH_BRIEFLY));
     }
 
+    /// <summary>Shows the given cursor; the system cursors are made on first use and kept.</summary>
+    public void SetCursor(CursorKind kind)
+    {
+        if (kind == _cursor)
+            return;
+        if (!_cursors.TryGetValue(kind, out var cursor))
+        {
+            var id = kind switch
+            {
+                CursorKind.Hand => SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER,
+                CursorKind.Text => SDL_SystemCursor.SDL_SYSTEM_CURSOR_TEXT,
+                _ => SDL_SystemCursor.SDL_SYSTEM_CURSOR_DEFAULT,
+            };
+            cursor = (IntPtr)SdlCheck.NotNull(SDL3.SDL_CreateSystemCursor(id));
+            _cursors[kind] = cursor;
+        }
+        SdlCheck.Ok(SDL3.SDL_SetCursor((SDL_Cursor*)cursor));
+        _cursor = kind;
+    }
+
+    /// <summary>Sets the window's icon from premultiplied BGRA pixels.</summary>
+    public void SetIcon(SKBitmap icon)
+    {
+        var surface = SdlCheck.NotNull(SDL3.SDL_CreateSurfaceFrom(icon.Width, icon.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, icon.GetPixels(), icon.RowBytes));
+        try
+        {
+            SdlCheck.Ok(SDL3.SDL_SetWindowIcon(_window, surface));
+        }
+        finally
+        {
+            SDL3.SDL_DestroySurface(surface);
+        }
+    }
+
     public void StartTextInput() => SdlCheck.Ok(SDL3.SDL_StartTextInput(_window));
 
     public void StopTextInput() => SdlCheck.Ok(SDL3.SDL_StopTextInput(_window));
@@ -100,53 +146,20 @@ public sealed unsafe class DesktopWindow : IDisposable
     public void Present(Action<SKCanvas, int, int> draw)
     {
         var (width, height) = PixelSize;
-        if (width <= 0 || height <= 0)
+        if (width <= 0 || height <= 0 || _presenter is null)
             return;
-        EnsureTexture(width, height);
-
-        IntPtr pixels;
-        int pitch;
-        SdlCheck.Ok(SDL3.SDL_LockTexture(_texture, null, &pixels, &pitch));
-        try
-        {
-            // SDL's ARGB8888 is Skia's BGRA8888 in memory on little-endian machines.
-            var info = new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
-            using var surface = SKSurface.Create(info, pixels, pitch)
-                ?? throw new InvalidOperationException($"Skia could not wrap a {width}x{height} texture");
-            draw(surface.Canvas, width, height);
-            surface.Canvas.Flush();
-        }
-        finally
-        {
-            SDL3.SDL_UnlockTexture(_texture);
-        }
-        SdlCheck.Ok(SDL3.SDL_RenderTexture(_renderer, _texture, null, null));
-        SdlCheck.Ok(SDL3.SDL_RenderPresent(_renderer));
-    }
-
-    private void EnsureTexture(int width, int height)
-    {
-        if (_texture != null && width == _textureWidth && height == _textureHeight)
-            return;
-        if (_texture != null)
-            SDL3.SDL_DestroyTexture(_texture);
-        _texture = SdlCheck.NotNull(SDL3.SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888,
-            SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, width, height));
-        SdlCheck.Ok(SDL3.SDL_SetTextureScaleMode(_texture, SDL_ScaleMode.SDL_SCALEMODE_NEAREST));
-        _textureWidth = width;
-        _textureHeight = height;
+        _presenter.Present(width, height, draw);
     }
 
     public void Dispose()
     {
-        if (_texture != null)
-            SDL3.SDL_DestroyTexture(_texture);
-        if (_renderer != null)
-            SDL3.SDL_DestroyRenderer(_renderer);
+        foreach (var cursor in _cursors.Values)
+            SDL3.SDL_DestroyCursor((SDL_Cursor*)cursor);
+        _cursors.Clear();
+        _presenter?.Dispose();
+        _presenter = null;
         if (_window != null)
             SDL3.SDL_DestroyWindow(_window);
-        _texture = null;
-        _renderer = null;
         _window = null;
         SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
     }

@@ -1,6 +1,7 @@
 using Kavelo.Protocol.Rooms;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kavelo.Protocol.Client;
 
@@ -201,6 +202,8 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
                 o.SkipNegotiation = true;
                 o.AccessTokenProvider = _accessToken;
             });
+        if (!_options.UseJsonProtocol)
+            builder.AddMessagePackProtocol();
         if (_options.ReconnectDelays.Count > 0)
             builder.WithAutomaticReconnect(_options.ReconnectDelays.ToArray());
         var hub = builder.Build();

@@ -1,3 +1,5 @@
+using System.Runtime.Serialization;
+using System.Text.Json.Serialization;
 using Orleans;
 
 namespace Kavelo.Protocol.Rooms;
@@ -11,6 +13,7 @@ public sealed record JoinResult
     [Id(2)] public RoomSnapshot? Room { get; init; }
     [Id(3)] public IReadOnlyList<RoomNotice> Missed { get; init; } = [];
 
+    [JsonIgnore, IgnoreDataMember]
     public bool Succeeded => Code == RoomReturnCode.Ok;
 
     public static JoinResult Fail(RoomReturnCode code, string message) => new() { Code = code, Message = message };

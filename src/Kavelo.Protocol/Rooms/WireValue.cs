@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.Serialization;
 using System.Text.Json.Serialization;
 using Orleans;
 
@@ -27,7 +28,7 @@ public sealed record WireValue
     public static WireValue Of(double value) => new() { Kind = WireValueKind.Number, Number = value };
 
     /// <summary>True when the kind is known and only the field of that kind is set.</summary>
-    [JsonIgnore]
+    [JsonIgnore, IgnoreDataMember]
     public bool IsWellFormed => Kind switch
     {
         WireValueKind.Int => Text is null && Number == 0,

@@ -64,8 +64,8 @@ public static class AdminApi
             return changed == 1 ? GameJson.Answer(new { status = "Success" }) : throw GameRefusal.NotFound("No such banner");
         });
 
-        admin.MapGet("/bot", async (GameDb db) => GameJson.Answer(new { status = "Success", bot = await db.Settings.AsNoTracking().ToDictionaryAsync(s => s.Key, s => s.Value) }));
-        admin.MapPut("/bot", async (HttpRequest request, GameDb db) =>
+        admin.MapGet("/bot", async (GameDb db) => GameJson.Answer(new { status = "Success", bot = await db.Settings.AsNoTracking().Where(s => s.Key == GameSettings.BotStatus || s.Key == GameSettings.BotComplexity).ToDictionaryAsync(s => s.Key, s => s.Value) }));
+        admin.MapPut("/bot", async (HttpRequest request, GameDb db, SettingsCache cache) =>
         {
             var body = await AdminBody.ReadAsync(request);
             if (body.Text(GameSettings.BotStatus) is { } status)
@@ -73,7 +73,8 @@ public static class AdminApi
             if (body.Int(GameSettings.BotComplexity) is { } complexity)
                 await Set(db, GameSettings.BotComplexity, complexity is >= 1 and <= 100 ? Text(complexity) : throw GameRefusal.BadInput("boat_complexity is 1 to 100"));
             await db.SaveChangesAsync();
-            return GameJson.Answer(new { status = "Success", bot = await db.Settings.AsNoTracking().ToDictionaryAsync(s => s.Key, s => s.Value) });
+            cache.Invalidate();
+            return GameJson.Answer(new { status = "Success", bot = await db.Settings.AsNoTracking().Where(s => s.Key == GameSettings.BotStatus || s.Key == GameSettings.BotComplexity).ToDictionaryAsync(s => s.Key, s => s.Value) });
         });
 
         admin.MapGet("/withdrawals", async (int? status, GameDb db) =>

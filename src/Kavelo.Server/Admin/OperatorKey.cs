@@ -16,8 +16,17 @@ public sealed class OperatorKey
         var configured = options.Value.OperatorKey;
         if (string.IsNullOrWhiteSpace(configured))
         {
-            configured = folder.ReadOrCreateSecret(FileName, () => Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant());
-            log.LogInformation("Operator key for /admin/ is in {Path}", folder.File(FileName));
+            var created = false;
+            configured = folder.ReadOrCreateSecret(FileName, () =>
+            {
+                created = true;
+                return Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
+            });
+            // A warning the first time, so that even an embedded server, which logs warnings only, says where the key is.
+            if (created)
+                log.LogWarning("Generated the operator key for /admin/ into {Path} (readable only by this user)", folder.File(FileName));
+            else
+                log.LogInformation("Operator key for /admin/ is in {Path}", folder.File(FileName));
         }
         if (configured.Length < 16)
             throw new InvalidOperationException("The operator key must be at least 16 characters.");

@@ -13,6 +13,8 @@ public static class GameApi
         builder.Services.AddSingleton<IAccessTokenReader>(services => services.GetRequiredService<AccessTokens>());
         builder.Services.AddHostedService<RevokedTokensRefresher>();
         builder.Services.AddScoped<Money.Ledger>();
+        builder.Services.AddSingleton<Storage.SettingsCache>();
+        builder.Services.AddSingleton<Storage.DetailsReader>();
         builder.Services.AddSingleton<Media.PictureStore>();
         builder.Services.AddSingleton<Identity.SmsSandbox>();
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>

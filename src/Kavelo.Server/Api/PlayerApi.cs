@@ -167,7 +167,7 @@ public static class PlayerApi
         return GameJson.Answer(new { status = "Success", data = new { image = pictures.Address(context.Request, PictureStore.Profiles, image) } });
     }
 
-    private static async Task<IResult> Details(HttpContext context, GameDb db, IOptions<ServerOptions> options, PictureStore pictures)
+    private static async Task<IResult> Details(HttpContext context, GameDb db, IOptions<ServerOptions> options, PictureStore pictures, SettingsCache settingsCache, DetailsReader reader)
     {
         var form = await GameForm.ReadAsync(context.Request);
         var id = form.RequiredId("player_id");
@@ -184,9 +184,8 @@ public static class PlayerApi
                 players = new { first_name = other.FirstName, no_of_loose = Text(other.NoOfLoose), no_of_total_win = Text(other.NoOfTotalWin) },
             });
         }
-        var row = await DetailsQuery(db, id) ?? throw GameRefusal.NotFound("No such player");
-        var settings = await db.Settings.AsNoTracking().ToDictionaryAsync(s => s.Key, s => s.Value);
-        var p = row.Player;
+        var p = await reader.ReadAsync(id) ?? throw GameRefusal.NotFound("No such player");
+        var settings = await settingsCache.GetAsync(db);
         return GameJson.Answer(new
         {
             status = "Success",
@@ -204,8 +203,8 @@ public static class PlayerApi
                 image = pictures.Address(context.Request, PictureStore.Profiles, p.ImageFile),
             },
             mobile = p.MobileNo ?? "",
-            wallet = new { current_amount = Paise.Format(row.Wallet.PlayPaise + row.Wallet.WinningPaise) },
-            bonus_wallet = new { current_amount = Paise.Format(row.Wallet.BonusPaise) },
+            wallet = new { current_amount = Paise.Format(p.PlayPaise + p.WinningPaise) },
+            bonus_wallet = new { current_amount = Paise.Format(p.BonusPaise) },
             bot = new
             {
                 boat_status = settings.GetValueOrDefault(GameSettings.BotStatus, "1"),
@@ -214,12 +213,6 @@ public static class PlayerApi
             App = new { version_control = options.Value.AppVersion },
         });
     }
-
-    private static readonly Func<GameDb, long, Task<PlayerWithWallet?>> DetailsQuery = EF.CompileAsyncQuery(
-        (GameDb db, long id) => db.Players.AsNoTracking().Where(p => p.Id == id)
-            .Join(db.Wallets, p => p.Id, w => w.PlayerId, (p, w) => new PlayerWithWallet(p, w)).SingleOrDefault());
-
-    private sealed record PlayerWithWallet(Player Player, Wallet Wallet);
 
     private static string Text(long value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -78,6 +78,14 @@ public static class TournamentApi
         var id = form.RequiredId("tournament_id");
         var tournament = await db.Tournaments.AsNoTracking().SingleOrDefaultAsync(t => t.Id == id && t.Active)
             ?? throw GameRefusal.NotFound("No such tournament");
+        if (form.Optional("refund") == "1")
+        {
+            // The room service saw the player's tournament room start its match: the fee was played, not lost.
+            var evidence = context.RequestServices.GetService<Rooms.Tournaments.ITournamentRoomEvidence>();
+            var since = DateTimeOffset.FromUnixTimeMilliseconds(tournament.NextStartAfter(clock.GetUtcNow().ToUnixTimeMilliseconds()) - tournament.IntervalSeconds * 1000L - options.Value.Tournaments.HandOverBefore * 1000L);
+            if (evidence != null && await evidence.StartedRoomOf(Text(tournament.Id), Text(player), since) != null)
+                throw GameRefusal.Forbidden("This match was played");
+        }
         return form.Optional("refund") == "1"
             ? await Refund(db, ledger, clock, options.Value.Tournaments, tournament, player)
             : await Register(db, ledger, clock, options.Value.Tournaments, tournament, player, form);
@@ -150,6 +158,8 @@ public static class TournamentApi
                 .Where(r => r.TournamentId == tournament.Id && r.PlayerId == player && r.CycleStart - handOver <= now)
                 .OrderByDescending(r => r.CycleStart).FirstOrDefaultAsync()
                 ?? throw GameRefusal.Forbidden("No started registration to refund");
+            await db.LockRoomAsync(entry.TournamentId, entry.CycleStart, entry.RoomNo);
+            await db.Entry(entry).ReloadAsync();
             if (entry.Refunded)
                 throw new GameRefusal(StatusCodes.Status409Conflict, "Already refunded");
             if (entry.Settled || now > entry.CycleStart + window)

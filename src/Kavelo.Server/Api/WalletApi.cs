@@ -90,9 +90,10 @@ public static class WalletApi
             default:
                 throw GameRefusal.BadInput("Unknown payment type");
         }
+        // Checked before the write lock is taken, to keep the locked part short.
+        await NotBannedAsync(db, player);
         await db.InTransactionAsync(async () =>
         {
-            await NotBannedAsync(db, player);
             if (!await ledger.HoldAsync(player, amount))
                 throw GameRefusal.BadInput("Insufficient Balance");
             db.Withdrawals.Add(withdrawal);
@@ -119,6 +120,7 @@ public static class WalletApi
         await db.InTransactionAsync(async () =>
         {
             await NotBannedAsync(db, player);
+            await db.LockWalletAsync(player);
             var today = await db.Ledger.CountAsync(l => l.Key.StartsWith(prefix));
             if (today >= AdBonusesPerDay)
                 throw GameRefusal.Forbidden("No more advertising bonus today");

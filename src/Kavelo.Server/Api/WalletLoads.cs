@@ -51,6 +51,12 @@ public static class WalletLoads
                 .Where(r => r.PlayerId == player && r.CycleStart - handOverMs <= now)
                 .OrderByDescending(r => r.CycleStart).ThenByDescending(r => r.Id)
                 .FirstOrDefaultAsync();
+            if (registration != null)
+            {
+                // Settling and refunding in one room exclude each other.
+                await db.LockRoomAsync(registration.TournamentId, registration.CycleStart, registration.RoomNo);
+                await db.Entry(registration).ReloadAsync();
+            }
             var open = registration is { Settled: false, Refunded: false };
             if (wonPaise == null)
             {

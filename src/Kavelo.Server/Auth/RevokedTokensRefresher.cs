@@ -7,7 +7,8 @@ public sealed class RevokedTokensRefresher(IServiceScopeFactory scopes, RevokedT
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(10), clock);
+        // Polling runs on real time: it is about other nodes, not about the game's clock.
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(10));
         while (await timer.WaitForNextTickAsync(stoppingToken))
         {
             try

@@ -3,13 +3,15 @@ using Kavelo.Server.Rooms.Delivery;
 
 namespace Kavelo.Server.Chat;
 
-internal sealed class ChatChannelGrain : Grain, IChatChannelGrain
+internal sealed class ChatChannelGrain(AddressBook addresses) : Grain, IChatChannelGrain
 {
     private readonly Dictionary<string, ChatSubscriber> _subscribers = [];
 
     public Task Join(string userId, MemberAddress address, int status, string? message)
     {
         _subscribers[userId] = new ChatSubscriber(address, status, message);
+        // Subscribers live only here: stay until the last one leaves.
+        DelayDeactivation(TimeSpan.FromDays(365));
         foreach (var (otherId, other) in _subscribers.Where(s => s.Key != userId && s.Value.Status != ChatStatus.Offline))
             address.Relay.SendChatStatus([address.ConnectionId], new ChatStatusUpdate(otherId, other.Status, other.Message));
         if (status != ChatStatus.Offline)
@@ -36,7 +38,7 @@ internal sealed class ChatChannelGrain : Grain, IChatChannelGrain
     }
 
     private void TellOthers(string userId, ChatStatusUpdate update) =>
-        AddressBook.Deliver(
+        addresses.Deliver(
             _subscribers.Where(s => s.Key != userId).Select(s => s.Value.Address),
             (relay, connections) => relay.SendChatStatus(connections, update));
 }

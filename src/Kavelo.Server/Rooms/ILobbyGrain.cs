@@ -6,9 +6,10 @@ namespace Kavelo.Server.Rooms;
 /// <summary>The lobby: the listing of every room, the room list sent to subscribers, and matchmaking candidates.</summary>
 public interface ILobbyGrain : IGrainWithStringKey
 {
+    /// <summary>Takes the room's listing unless a later one has already arrived (updates can overtake each other between nodes).</summary>
     Task Update(RoomListing listing);
 
-    Task Remove(string roomName);
+    Task Remove(string roomName, ListingVersion version);
 
     /// <summary>Subscribes the connection to room list changes and answers the current list of visible rooms.</summary>
     Task<RoomListEntry[]> Subscribe(MemberAddress address);

@@ -3,13 +3,15 @@ using Kavelo.Server.Rooms.Delivery;
 
 namespace Kavelo.Server.Rooms;
 
-internal sealed class LobbyGrain : Grain, ILobbyGrain
+internal sealed class LobbyGrain(AddressBook addresses) : Grain, ILobbyGrain
 {
     public const string DefaultLobby = "default";
     private const int CandidateLimit = 8;
 
     private readonly Dictionary<string, RoomListing> _rooms = [];
     private readonly Dictionary<string, MemberAddress> _subscribers = [];
+    /// <summary>The last version seen of each room, kept after removal so a late update cannot bring a room back.</summary>
+    private readonly Dictionary<string, ListingVersion> _versions = [];
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
@@ -20,6 +22,8 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
 
     public Task Update(RoomListing listing)
     {
+        if (!IsNewer(listing.Name, listing.Version))
+            return Task.CompletedTask;
         var wasListed = _rooms.TryGetValue(listing.Name, out var before) && before.IsVisible;
         _rooms[listing.Name] = listing;
         if (listing.IsVisible)
@@ -29,8 +33,10 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
-    public Task Remove(string roomName)
+    public Task Remove(string roomName, ListingVersion version)
     {
+        if (!IsNewer(roomName, version))
+            return Task.CompletedTask;
         if (_rooms.Remove(roomName, out var listing) && listing.IsVisible)
             Notify(Removed(roomName));
         return Task.CompletedTask;
@@ -55,11 +61,22 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.FromResult(matching.Take(CandidateLimit).ToArray());
     }
 
+    private bool IsNewer(string roomName, ListingVersion version)
+    {
+        if (_versions.TryGetValue(roomName, out var seen) && seen.CompareTo(version) >= 0)
+            return false;
+        _versions[roomName] = version;
+        if (_versions.Count > 4 * _rooms.Count + 10_000)
+            foreach (var gone in _versions.Keys.Where(k => !_rooms.ContainsKey(k) && k != roomName).ToList())
+                _versions.Remove(gone);
+        return true;
+    }
+
     private static RoomListEntry Removed(string name) => new(name, new Dictionary<string, WireValue>(), 0, 0, false, Removed: true);
 
     private void Notify(RoomListEntry entry)
     {
         RoomListEntry[] batch = [entry];
-        AddressBook.Deliver(_subscribers.Values, (relay, connections) => relay.SendRoomList(connections, batch));
+        addresses.Deliver(_subscribers.Values, (relay, connections) => relay.SendRoomList(connections, batch));
     }
 }

@@ -1,6 +1,6 @@
 namespace Kavelo.Server.Rooms;
 
-/// <summary>How the server's Orleans silo finds the others: "Localhost" (one node, the embedded default), "AdoNet" or "Redis".</summary>
+/// <summary>How the server's Orleans silo finds the others: "Localhost" (one node, the embedded default) or "AdoNet" (a shared database, PostgreSQL by default).</summary>
 public sealed class RoomClusterOptions
 {
     public string Clustering { get; set; } = "Localhost";

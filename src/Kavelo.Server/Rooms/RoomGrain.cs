@@ -9,8 +9,17 @@ namespace Kavelo.Server.Rooms;
 /// A room: members in join order, the master client, properties, flags, and the numbered notices it sends.
 /// Rooms live in memory only; a room ends when its last member is gone.
 /// </summary>
-internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> options, ILogger<RoomGrain> log) : Grain, IRoomGrain
+[Orleans.Placement.PreferLocalPlacement]
+internal sealed class RoomGrain(
+    RoomClock clock,
+    AddressBook addresses,
+    IClusterMembershipService membership,
+    IOptions<RoomServiceOptions> options,
+    ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
+    /// <summary>How often the room looks for members whose server node has gone.</summary>
+    private static readonly TimeSpan NodeCheckPeriod = TimeSpan.FromSeconds(2);
+
     /// <summary>The match-start event; a tournament room that raises it has started its match.</summary>
     internal const byte LoadSceneCode = 19;
     internal const string StartTimeKey = "StartTime";
@@ -18,6 +27,8 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
     private readonly RoomServiceOptions _options = options.Value;
     private readonly List<RoomMember> _members = [];
     private readonly LinkedList<RoomHistoryEntry> _history = new();
+    private readonly Dictionary<IClientRelay, long> _nodeSequences = [];
+    private readonly Guid _incarnation = Guid.NewGuid();
     private Dictionary<string, WireValue> _properties = [];
     private IReadOnlyList<string> _lobbyKeys = [];
     private bool _exists;
@@ -29,17 +40,22 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
     private int _masterActor;
     private long _sequence;
     private long _trimmedThrough;
+    private long _listingVersion;
+    private long _createdTicks;
     private bool _matchStarted;
     private ITimer? _expiryTimer;
+    private IGrainTimer? _nodeCheck;
 
     private string Name => this.GetPrimaryKeyString();
 
-    public Task<JoinResult> Create(CreateRoomRequest request, RoomJoiner joiner)
+    public async Task<JoinResult> Create(CreateRoomRequest request, RoomJoiner joiner)
     {
         if (_exists)
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists"));
+            return JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists");
 
         _exists = true;
+        // Wall time on purpose: it only has to tell this room from an earlier one of the same name.
+        _createdTicks = DateTime.UtcNow.Ticks;
         DelayDeactivation(TimeSpan.FromDays(365));
         _maxPlayers = request.MaxPlayers == 0 ? RoomLimits.MaxPlayers : request.MaxPlayers;
         _isOpen = request.IsOpen;
@@ -50,38 +66,40 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
 
         var member = AddMember(joiner);
         _masterActor = member.ActorNumber;
+        // A node that stops takes its connections with it without a word; the room notices through membership.
+        _nodeCheck = this.RegisterGrainTimer(CheckNodes, NodeCheckPeriod, NodeCheckPeriod);
         log.LogInformation("Room {Room} created by user {UserId}", Name, joiner.UserId);
         PublishListing();
-        RecordTournamentRoom();
-        return Task.FromResult(Joined(member, []));
+        await RecordTournamentRoom();
+        return Joined(member, []);
     }
 
-    public Task<JoinResult> Join(RoomJoiner joiner, JoinRandomRequest? random)
+    public async Task<JoinResult> Join(RoomJoiner joiner, JoinRandomRequest? random)
     {
         if (!_exists)
         {
             DeactivateOnIdle();
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomNotFound, "Room does not exist"));
+            return JoinResult.Fail(RoomReturnCode.RoomNotFound, "Room does not exist");
         }
 
         var known = Find(joiner.UserId);
         if (known is not null)
-            return Task.FromResult(Return(known, joiner, long.MaxValue));
+            return Return(known, joiner, long.MaxValue);
 
         if (random is not null && (!_isVisible || !ListingNow().Matches(random)))
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.NoMatchFound, "Room no longer matches"));
+            return JoinResult.Fail(RoomReturnCode.NoMatchFound, "Room no longer matches");
         if (!_isOpen)
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomClosed, "Room is closed"));
+            return JoinResult.Fail(RoomReturnCode.RoomClosed, "Room is closed");
         if (_members.Count >= _maxPlayers)
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomFull, "Room is full"));
+            return JoinResult.Fail(RoomReturnCode.RoomFull, "Room is full");
 
         var member = AddMember(joiner);
         if (!IsActiveMaster())
             SwitchMaster();
-        Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member);
+        Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member.ToPlayer(_publishUserId));
         PublishListing();
-        RecordTournamentRoom();
-        return Task.FromResult(Joined(member, []));
+        await RecordTournamentRoom();
+        return Joined(member, []);
     }
 
     public Task<JoinResult> Rejoin(RoomJoiner joiner, long lastSequence)
@@ -95,7 +113,12 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
         if (member is null)
             return Task.FromResult(JoinResult.Fail(RoomReturnCode.NotAMember, "Not a member of this room, or its place was given up"));
         if (lastSequence < _trimmedThrough || lastSequence > _sequence)
+        {
+            // It cannot catch up, so it cannot go on in step: its place is given up and the others are told.
+            Remove(member);
+            AfterDeparture();
             return Task.FromResult(JoinResult.Fail(RoomReturnCode.ReplayUnavailable, "The notices after this sequence number are no longer kept"));
+        }
         return Task.FromResult(Return(member, joiner, lastSequence));
     }
 
@@ -107,7 +130,7 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
         if (becomeInactive)
         {
             Hold(member);
-            Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member);
+            Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member.ToPlayer(_publishUserId));
         }
         else
         {
@@ -140,37 +163,37 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
         return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
     }
 
-    public Task<RoomCallOutcome> SetProperties(string userId, IReadOnlyDictionary<string, WireValue> changes)
+    public async Task<RoomCallOutcome> SetProperties(string userId, IReadOnlyDictionary<string, WireValue> changes)
     {
         if (ActiveMember(userId) is null)
-            return Task.FromResult(RoomCallOutcome.Refused("Not in this room"));
+            return RoomCallOutcome.Refused("Not in this room");
         var merged = new Dictionary<string, WireValue>(_properties);
         foreach (var (key, value) in changes)
             merged[key] = value;
         if (RoomLimits.MeasurePayload(merged) > RoomLimits.MaxPayloadBytes || merged.Count > RoomLimits.MaxKeys)
-            return Task.FromResult(RoomCallOutcome.Refused($"Room properties would exceed {RoomLimits.MaxPayloadBytes} bytes or {RoomLimits.MaxKeys} keys"));
+            return RoomCallOutcome.Refused($"Room properties would exceed {RoomLimits.MaxPayloadBytes} bytes or {RoomLimits.MaxKeys} keys");
 
         _properties = merged;
         var notice = Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: new Dictionary<string, WireValue>(changes));
         if (changes.Keys.Any(_lobbyKeys.Contains))
             PublishListing();
         if (changes.ContainsKey(StartTimeKey))
-            RecordMatchStart();
+            await RecordMatchStart();
         else if (changes.ContainsKey(TournamentRoomKeys.TournamentId))
-            RecordTournamentRoom();
-        return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
+            await RecordTournamentRoom();
+        return new RoomCallOutcome(null, notice.Sequence);
     }
 
-    public Task<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data)
+    public async Task<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data)
     {
         var sender = ActiveMember(userId);
         if (sender is null)
-            return Task.FromResult(RoomCallOutcome.Refused("Not in this room"));
+            return RoomCallOutcome.Refused("Not in this room");
         var roomEvent = new RoomEvent(code, data, sender.ActorNumber, sender.UserId);
         var notice = Broadcast(RoomNoticeKind.Event, except: sender, roomEvent: roomEvent);
         if (code == LoadSceneCode)
-            RecordMatchStart();
-        return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
+            await RecordMatchStart();
+        return new RoomCallOutcome(null, notice.Sequence);
     }
 
     public Task SetNickName(string userId, string nickName)
@@ -179,7 +202,7 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
         if (member is not null && member.NickName != nickName)
         {
             member.NickName = nickName;
-            Broadcast(RoomNoticeKind.PlayerChanged, except: member, player: member);
+            Broadcast(RoomNoticeKind.PlayerChanged, except: member, player: member.ToPlayer(_publishUserId));
         }
         return Task.CompletedTask;
     }
@@ -191,6 +214,21 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
         {
             log.LogInformation("User {UserId} did not come back to room {Room} in time", member.UserId, Name);
             Remove(member);
+        }
+        AfterDeparture();
+        return Task.CompletedTask;
+    }
+
+    private Task CheckNodes(CancellationToken cancellationToken)
+    {
+        var snapshot = membership.CurrentSnapshot;
+        var gone = _members.Where(m => m.Address is { } a && snapshot.GetSiloStatus(a.Node) == SiloStatus.Dead).ToList();
+        if (gone.Count == 0)
+            return Task.CompletedTask;
+        foreach (var member in gone)
+        {
+            log.LogInformation("User {UserId} of room {Room} was on a node that stopped; place held", member.UserId, Name);
+            Hold(member);
         }
         AfterDeparture();
         return Task.CompletedTask;
@@ -216,7 +254,7 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
         if (!IsActiveMaster())
             SwitchMaster();
         if (!wasActive)
-            Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member);
+            Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member.ToPlayer(_publishUserId));
         ArmExpiry();
         log.LogInformation("User {UserId} is back in room {Room} with {Missed} notices to catch up", member.UserId, Name, missed.Count);
         return Joined(member, missed);
@@ -233,7 +271,7 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
     {
         _members.Remove(member);
         member.Address = null;
-        Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member);
+        Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member.ToPlayer(_publishUserId) with { IsInactive = false });
     }
 
     private void AfterDeparture()
@@ -245,7 +283,8 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
             log.LogInformation("Room {Room} is empty and ends", Name);
             _exists = false;
             _expiryTimer?.Dispose();
-            Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Remove(Name), "removing the room from the lobby");
+            _nodeCheck?.Dispose();
+            Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Remove(Name, new ListingVersion(_createdTicks, ++_listingVersion)), "removing the room from the lobby");
             DeactivateOnIdle();
             return;
         }
@@ -262,7 +301,7 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
         if (next is null || next.ActorNumber == _masterActor)
             return;
         _masterActor = next.ActorNumber;
-        Broadcast(RoomNoticeKind.MasterClientSwitched, except: null, player: next);
+        Broadcast(RoomNoticeKind.MasterClientSwitched, except: null, player: next.ToPlayer(_publishUserId));
     }
 
     private void ArmExpiry()
@@ -280,7 +319,7 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
     private RoomNotice Broadcast(
         RoomNoticeKind kind,
         RoomMember? except,
-        RoomMember? player = null,
+        RoomPlayer? player = null,
         RoomEvent? roomEvent = null,
         IReadOnlyDictionary<string, WireValue>? properties = null)
     {
@@ -290,23 +329,37 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
             Sequence = ++_sequence,
             Kind = kind,
             Event = roomEvent,
-            Player = player?.ToPlayer(_publishUserId),
+            Player = player,
             Properties = properties,
             IsOpen = _isOpen,
             IsVisible = _isVisible,
         };
-        var audience = _members.Where(m => m != except).ToList();
-        Remember(notice, audience);
-        AddressBook.Deliver(
-            audience.Where(m => m.Address is not null).Select(m => m.Address!),
-            (relay, connections) => relay.SendRoomNotice(connections, notice));
+        var audience = new List<int>(_members.Count);
+        var reachable = new List<MemberAddress>(_members.Count);
+        foreach (var member in _members)
+        {
+            if (member == except)
+                continue;
+            audience.Add(member.ActorNumber);
+            if (member.Address is { } address)
+                reachable.Add(address);
+        }
+        Remember(notice, audience.ToArray());
+        addresses.Deliver(reachable, (relay, node, connections) => relay.SendRoomNotice(connections, notice, _incarnation, NextNodeSequence(node)));
         return notice;
     }
 
-    private void Remember(RoomNotice notice, List<RoomMember> audience)
+    private long NextNodeSequence(IClientRelay node)
+    {
+        var next = _nodeSequences.GetValueOrDefault(node) + 1;
+        _nodeSequences[node] = next;
+        return next;
+    }
+
+    private void Remember(RoomNotice notice, int[] audience)
     {
         var now = clock.Now;
-        _history.AddLast(new RoomHistoryEntry(notice, audience.Select(m => m.ActorNumber).ToArray(), now));
+        _history.AddLast(new RoomHistoryEntry(notice, audience, now));
         // Nobody can come back for notices older than the hold time.
         while (_history.First is { } oldest
                && (_history.Count > _options.HistoryLimit || oldest.Value.At < now - _options.HoldTime - TimeSpan.FromSeconds(5)))
@@ -339,31 +392,32 @@ internal sealed class RoomGrain(RoomClock clock, IOptions<RoomServiceOptions> op
 
     private RoomMember? ActiveMember(string userId) => Find(userId) is { IsActive: true } m ? m : null;
 
-    private RoomListing ListingNow() => new(Name, _properties, _lobbyKeys, _members.Count, _maxPlayers, _isOpen, _isVisible);
+    private RoomListing ListingNow() => new(Name, _properties, _lobbyKeys, _members.Count, _maxPlayers, _isOpen, _isVisible, new ListingVersion(_createdTicks, _listingVersion));
 
     private void PublishListing()
     {
-        if (_exists)
-            Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Update(ListingNow()), "updating the lobby");
+        if (!_exists)
+            return;
+        _listingVersion++;
+        Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Update(ListingNow()), "updating the lobby");
     }
 
-    private void RecordTournamentRoom()
+    /// <summary>Awaited, so the evidence is in place when the member's call returns.</summary>
+    private async Task RecordTournamentRoom()
     {
         if (TournamentRoomKeys.TournamentOf(_properties) is { } tournamentId)
-            Observe(GrainFactory.GetGrain<ITournamentEvidenceGrain>(tournamentId)
-                .RoomSeen(Name, TournamentRoomKeys.RoomNoOf(_properties), _members.Select(m => m.UserId).ToArray(), clock.Now),
-                "recording a tournament room");
+            await GrainFactory.GetGrain<ITournamentEvidenceGrain>(tournamentId)
+                .RoomSeen(Name, TournamentRoomKeys.RoomNoOf(_properties), _members.Select(m => m.UserId).ToArray(), clock.Now);
     }
 
-    private void RecordMatchStart()
+    private async Task RecordMatchStart()
     {
-        RecordTournamentRoom();
+        await RecordTournamentRoom();
         if (_matchStarted || TournamentRoomKeys.TournamentOf(_properties) is not { } tournamentId)
             return;
         _matchStarted = true;
-        Observe(GrainFactory.GetGrain<ITournamentEvidenceGrain>(tournamentId)
-            .MatchStarted(Name, TournamentRoomKeys.RoomNoOf(_properties), _members.Where(m => m.IsActive).Select(m => m.UserId).ToArray(), clock.Now),
-            "recording a tournament match start");
+        await GrainFactory.GetGrain<ITournamentEvidenceGrain>(tournamentId)
+            .MatchStarted(Name, TournamentRoomKeys.RoomNoOf(_properties), _members.Where(m => m.IsActive).Select(m => m.UserId).ToArray(), clock.Now);
     }
 
     private void Observe(Task task, string doing) =>

@@ -2,7 +2,7 @@ using Kavelo.Protocol.Rooms;
 
 namespace Kavelo.Server.Rooms;
 
-/// <summary>What a room tells the lobby about itself: everything matchmaking and the room list need.</summary>
+/// <summary>What a room tells the lobby about itself: everything matchmaking and the room list need; a later Version replaces an earlier one.</summary>
 [GenerateSerializer, Immutable]
 public sealed record RoomListing(
     [property: Id(0)] string Name,
@@ -11,7 +11,8 @@ public sealed record RoomListing(
     [property: Id(3)] int PlayerCount,
     [property: Id(4)] int MaxPlayers,
     [property: Id(5)] bool IsOpen,
-    [property: Id(6)] bool IsVisible)
+    [property: Id(6)] bool IsVisible,
+    [property: Id(7)] ListingVersion Version)
 {
     public bool IsJoinable => IsOpen && IsVisible && PlayerCount < MaxPlayers;
 

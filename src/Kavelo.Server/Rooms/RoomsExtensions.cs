@@ -25,18 +25,27 @@ public static class RoomsExtensions
         {
             // Room payloads are at most 2 KB; this leaves room for JSON framing and escapes.
             o.MaximumReceiveMessageSize = 16 * 1024;
-        });
-        builder.Services.AddSingleton(new RoomClock(TimeProvider.System));
-        builder.Services.AddSingleton<ConnectionRegistry>();
-        builder.Services.AddSingleton<ClientRelay>();
-        builder.Services.AddSingleton<RelayHost>();
-        builder.Services.AddSingleton<ITournamentRoomEvidence, GrainTournamentRoomEvidence>();
+        }).AddMessagePackProtocol();
+        builder.Services.AddRoomGrainServices();
 
         // SignalR's WebSocket clients put the access token in the query string, which the host's
         // request lines would print; those lines stay off whatever the configured level.
         builder.Services.PostConfigure<LoggerFilterOptions>(o =>
             o.Rules.Add(new LoggerFilterRule(null, "Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning, null)));
         return builder;
+    }
+
+    /// <summary>What the room grains and this node's relay need, on every silo.</summary>
+    public static IServiceCollection AddRoomGrainServices(this IServiceCollection services)
+    {
+        services.AddOptions<RoomServiceOptions>();
+        services.AddSingleton(new RoomClock(TimeProvider.System));
+        services.AddSingleton<ConnectionRegistry>();
+        services.AddSingleton<ClientRelay>();
+        services.AddSingleton<RelayHost>();
+        services.AddSingleton<AddressBook>();
+        services.AddSingleton<ITournamentRoomEvidence, GrainTournamentRoomEvidence>();
+        return services;
     }
 
     public static WebApplication MapRooms(this WebApplication app)
@@ -70,11 +79,8 @@ public static class RoomsExtensions
                     o.ConnectionString = RequireConnectionString(cluster);
                 });
                 break;
-            case "redis":
-                silo.UseRedisClustering(RequireConnectionString(cluster));
-                break;
             default:
-                throw new InvalidOperationException($"Unknown Rooms:Cluster:Clustering \"{cluster.Clustering}\"; use Localhost, AdoNet or Redis.");
+                throw new InvalidOperationException($"Unknown Rooms:Cluster:Clustering \"{cluster.Clustering}\"; use Localhost or AdoNet.");
         }
         if (cluster.SiloPort == 0)
             throw new InvalidOperationException($"Rooms:Cluster:SiloPort must be set for {cluster.Clustering} clustering.");

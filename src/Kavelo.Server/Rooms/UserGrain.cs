@@ -18,6 +18,7 @@ internal sealed class UserGrain : Grain, IUserGrain
     {
         var previous = _rooms;
         _rooms = address;
+        StayWhileConnected();
         return Task.FromResult(previous?.ConnectionId == address.ConnectionId ? null : previous);
     }
 
@@ -25,6 +26,7 @@ internal sealed class UserGrain : Grain, IUserGrain
     {
         if (_rooms?.ConnectionId == connectionId)
             _rooms = null;
+        StayWhileConnected();
         return Task.CompletedTask;
     }
 
@@ -36,6 +38,7 @@ internal sealed class UserGrain : Grain, IUserGrain
         _chat = address;
         _status = ChatStatus.Offline;
         _statusMessage = null;
+        StayWhileConnected();
         return previous?.ConnectionId == address.ConnectionId ? null : previous;
     }
 
@@ -46,6 +49,7 @@ internal sealed class UserGrain : Grain, IUserGrain
         await LeaveChannels();
         _chat = null;
         _status = ChatStatus.Offline;
+        StayWhileConnected();
     }
 
     public async Task Subscribe(string connectionId, string[] channels)
@@ -80,6 +84,15 @@ internal sealed class UserGrain : Grain, IUserGrain
             return Task.FromResult(false);
         address.Relay.SendPrivateMessage(address.ConnectionId, message);
         return Task.FromResult(true);
+    }
+
+    /// <summary>The addresses live only here, so the grain must not be collected while a connection is open.</summary>
+    private void StayWhileConnected()
+    {
+        if (_rooms is not null || _chat is not null)
+            DelayDeactivation(TimeSpan.FromDays(365));
+        else
+            DeactivateOnIdle();
     }
 
     private async Task LeaveChannels()

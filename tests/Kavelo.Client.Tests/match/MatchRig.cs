@@ -14,6 +14,7 @@ internal sealed class MatchRig
         Host.Run(() =>
         {
             Host.Device.Set(new Random(seed));
+            Host.Device.Set<ILogSink>(new MemoryLogSink());
             GameManager.Instance.MyPlayFabId = playerId;
             GameManager.Instance.MyName = playerName;
             MatchScene.Register(Host.Device);

@@ -166,4 +166,30 @@ public class SchedulingTests
 
         Assert.Equal(10, receivedAt);
     }
+
+    [Theory]
+    [InlineData(true, 6)]
+    [InlineData(false, 1)]
+    public void A_jumping_host_lands_on_each_step_or_only_on_the_end_of_a_sequence(bool landOnSteps, int frames)
+    {
+        var (host, probe, pawn) = Scene();
+        host.Device.Tweens.LandOnSteps = landOnSteps;
+        var seq = new Sequence();
+        for (var i = 1; i <= 6; i++)
+        {
+            var step = i;
+            seq.Append(Tween.Move(pawn, new Vector2(10 * step, 0), 0.23).OnComplete(() => probe.Mark($"step {step}")));
+        }
+        var done = false;
+        seq.OnComplete(() => done = true);
+        host.Run(() => host.Device.Tweens.Play(seq));
+        var before = host.Device.FrameCount;
+
+        host.RunUntil(() => done, maxStep: 1000);
+
+        Assert.Equal(1.38, host.Now, 9);
+        Assert.Equal(new Vector2(60, 0), pawn.Position);
+        Assert.Equal(6, probe.Log.Count(l => l.What.StartsWith("step")));
+        Assert.Equal(frames, host.Device.FrameCount - before);
+    }
 }

@@ -214,4 +214,36 @@ public class InputMapperTests(TextShaperFixture fonts) : IClassFixture<TextShape
         Assert.Equal(1, toggles);
         Assert.Empty(pressed);
     }
+
+    [Theory]
+    [InlineData(960, 540, CursorKind.Hand)]
+    [InlineData(960, 240, CursorKind.Text)]
+    [InlineData(200, 900, CursorKind.Arrow)]
+    public void The_cursor_shows_what_a_click_would_reach(float designX, float designY, CursorKind expected)
+    {
+        var scene = Build();
+        scene.Mapper.MouseMoved(designX * 2 / 3, designY * 2 / 3);
+        scene.Frame();
+        Assert.Equal(expected, scene.Mapper.CursorKind);
+    }
+
+    [Fact]
+    public void Input_method_composition_is_kept_while_typing_and_cleared_when_committed_or_unfocused()
+    {
+        var scene = Build();
+        scene.Mapper.Composing("क");
+        Assert.Equal("", scene.Mapper.Composition); // nothing has focus
+
+        scene.Click(960, 240);
+        scene.Mapper.Composing("क्");
+        Assert.Equal("क्", scene.Mapper.Composition);
+        scene.Mapper.Text("क्ष");
+        scene.Frame();
+        Assert.Equal("", scene.Mapper.Composition);
+        Assert.Equal("क्ष", scene.Input.Text);
+
+        scene.Mapper.Composing("म");
+        scene.Click(960, 900);
+        Assert.Equal("", scene.Mapper.Composition);
+    }
 }

@@ -123,6 +123,8 @@ public class PictureTests
     [InlineData("dice:6", true)]
     [InlineData("avatar:23", true)]
     [InlineData("ring", true)]
+    [InlineData("button", true)]
+    [InlineData("panel", true)]
     [InlineData("dice:0", false)]
     [InlineData("dice:7", false)]
     [InlineData("pawn:4", false)]
@@ -139,7 +141,7 @@ public class PictureTests
     public void Contact_sheet_of_every_picture_renders_to_a_png()
     {
         using var library = new SpriteLibrary();
-        using var bitmap = Render(1200, 720, c =>
+        using var bitmap = Render(1200, 900, c =>
         {
             c.Clear(new SKColor(0x20, 0x3A, 0x4C));
             library.Draw(c, "board", new SKRect(10, 10, 710, 710));
@@ -149,11 +151,33 @@ public class PictureTests
                 library.Draw(c, $"dice:{i}", SKRect.Create(730 + (i - 1) % 3 * 110, 130 + (i - 1) / 3 * 110, 90, 90));
             SpriteLibrary.DrawRing(c, SKRect.Create(1060, 130, 120, 120), 0.7f, SKColors.White);
             SpriteLibrary.DrawRing(c, SKRect.Create(1060, 260, 120, 120), 0.25f, SKColors.White);
+            using (var tint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(0x2E, 0x9E, 0x4F), SKBlendMode.Modulate) })
+                library.Draw(c, "button", SKRect.Create(730, 740, 200, 70), tint);
+            library.Draw(c, "panel", SKRect.Create(960, 720, 220, 170));
             for (int i = 0; i < AvatarPainter.Count; i++)
                 library.Draw(c, $"avatar:{i}", SKRect.Create(730 + i % 6 * 75, 400 + i / 6 * 75, 70, 70));
         });
         using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "kavelo-pictures.png"), png.ToArray());
         Assert.True(png.Size > 10_000);
+    }
+
+    [Fact]
+    public void Sprite_cache_stays_bounded_and_keeps_the_pictures_in_use()
+    {
+        using var library = new SpriteLibrary();
+        using var bitmap = Render(400, 400, c =>
+        {
+            for (int size = 10; size < 400; size++)
+            {
+                library.Draw(c, "board", new SKRect(0, 0, 300, 300));
+                library.Draw(c, "pawn:1", new SKRect(0, 0, size, size)); // a pawn growing one pixel a frame
+            }
+        });
+
+        Assert.InRange(library.CachedCount, 1, 256);
+        Assert.True(library.IsCached("board", 300, 300));
+        Assert.True(library.IsCached("pawn:1", 399, 399));
+        Assert.False(library.IsCached("pawn:1", 10, 10));
     }
 }

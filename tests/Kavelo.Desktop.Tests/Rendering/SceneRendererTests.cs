@@ -229,4 +229,32 @@ public class SceneRendererTests(RenderFixture fixture) : IClassFixture<RenderFix
             Assert.True(offscreen.PixelAt(960, 540).Green < 80);
         }
     }
+
+    [Fact]
+    public void Composition_and_notices_are_drawn_over_the_scene()
+    {
+        var (host, offscreen) = Show(root =>
+            root.CreateChild("input", new Vector2(0, -200), new Vector2(600, 80)).AddComponent(new TextInput { FontSize = 40, Colour = Rgba.Black }));
+        using (offscreen)
+        {
+            host.Run(() => host.Device.Input.FocusOn(host.Find("input").RequireComponent<TextInput>()));
+            try
+            {
+                fixture.Renderer.Composition = "क्ष";
+                fixture.Renderer.Notice = "Copied";
+                offscreen.Render(host.Device);
+            }
+            finally
+            {
+                fixture.Renderer.Composition = "";
+                fixture.Renderer.Notice = null;
+            }
+
+            // The composing text sits on a light box just after the caret at the input's left.
+            Assert.True(offscreen.PixelAt(960 - 300 + 16 + 3, 540 - 200 - 20).Green > 200);
+            // The notice box is dark over the canvas colour, low in the middle.
+            var notice = offscreen.PixelAt(960, 1080 - 170 + 4);
+            Assert.True(notice.Red < 0x16 && notice.Blue < 0x3A, $"notice box expected, got {notice}");
+        }
+    }
 }

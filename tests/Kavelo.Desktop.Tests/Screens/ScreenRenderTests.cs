@@ -14,7 +14,7 @@ namespace Kavelo.Desktop.Tests.Screens;
 /// <summary>The game's own screens rendered to PNG files as the window would show them at 1280 x 720.</summary>
 public class ScreenRenderTests(RenderFixture fixture) : IClassFixture<RenderFixture>
 {
-    private static HeadlessHost Device(string lang = "eng")
+    private static HeadlessHost Device()
     {
         var host = new HeadlessHost("render");
         AccountSetup.UseMemory(host.Device, log: new MemoryLogSink());
@@ -22,7 +22,6 @@ public class ScreenRenderTests(RenderFixture fixture) : IClassFixture<RenderFixt
         host.Run(() =>
         {
             LocalPreferences.SetString(PreferenceKeys.login, "yes");
-            LocalPreferences.SetString(PreferenceKeys.lang, lang);
             GameScenes.Register(host.Device);
         });
         return host;
@@ -101,9 +100,11 @@ public class ScreenRenderTests(RenderFixture fixture) : IClassFixture<RenderFixt
     [Fact]
     public void The_settings_screen_in_Hindi_renders_shaped_Devanagari()
     {
-        var host = Device(lang: "hindi");
+        var host = Device();
         host.Device.Scenes.LoadSceneNow(MenuScene.SceneName);
         host.Frame();
+        // The menu's first start writes English; the player then picks Hindi.
+        host.Run(() => LocalPreferences.SetString(PreferenceKeys.lang, "hindi"));
         host.Click("SettingsButton");
         host.Frame();
         using var frame = Save(host, "kavelo-settings-hindi.png");

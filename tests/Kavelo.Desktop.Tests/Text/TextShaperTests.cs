@@ -77,4 +77,22 @@ public class TextShaperTests(TextShaperFixture fixture) : IClassFixture<TextShap
                     dark++;
         Assert.InRange(dark, 1000, width * height / 3);
     }
+
+    [Fact]
+    public void A_line_held_past_a_cache_clear_still_draws()
+    {
+        using var fonts = FontSet.Load();
+        using var shaper = new TextShaper(fonts);
+        var held = shaper.Layout("सेटिंग्स", 40, false).Lines[0];
+        Assert.NotNull(held.Blob);
+
+        for (int i = 0; i < 5000; i++)
+            shaper.Shape($"label {i}", 40, false);
+
+        using var surface = SKSurface.Create(new SKImageInfo(200, 80));
+        using var paint = new SKPaint { Color = SKColors.Black };
+        Assert.NotNull(held.Blob);
+        surface.Canvas.DrawText(held.Blob, 0, 50, paint);
+        Assert.NotSame(held, shaper.Shape("सेटिंग्स", 40, false));
+    }
 }

@@ -34,4 +34,18 @@ public class CorrectionTests
             Microsoft.EntityFrameworkCore.RelationalDatabaseFacadeExtensions.ExecuteSqlRawAsync(db.Database, "UPDATE wallets SET bonus_paise = -1 WHERE player_id = {0}", player.Id)));
         Assert.Equal(0, (await server.WalletAsync(player.Id)).BonusPaise);
     }
+
+    [Theory]
+    [InlineData("UPDATE ledger SET amount_paise = 100000 WHERE player_id = {0}")]
+    [InlineData("DELETE FROM ledger WHERE player_id = {0}")]
+    public async Task The_database_refuses_to_change_or_delete_a_ledger_entry(string sql)
+    {
+        await using var server = await GameServer.StartAsync();
+        var player = await server.SignInAsync();
+        await server.CreditAsync(player.Id, "play_balance", 20);
+        await Assert.ThrowsAnyAsync<Exception>(() => server.WithDbAsync(db =>
+            Microsoft.EntityFrameworkCore.RelationalDatabaseFacadeExtensions.ExecuteSqlRawAsync(db.Database, sql, player.Id)));
+        var (_, history) = await player.PostOwnAsync("/api/wallet/history");
+        Assert.Equal("20", Assert.Single(history.GetProperty("data").EnumerateArray()).GetProperty("amount").GetString());
+    }
 }

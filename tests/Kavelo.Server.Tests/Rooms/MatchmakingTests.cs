@@ -46,7 +46,7 @@ public sealed class MatchmakingTests(RoomServer server) : IClassFixture<RoomServ
     public async Task Joins_fail_with_a_code_and_a_message(string situation, RoomReturnCode expected)
     {
         var tournament = Rooms.Unique();
-        var id = 200 + Math.Abs(situation.GetHashCode() % 1000) * 10;
+        var id = server.NewPlayerId() * 10;
         await using var owner = await server.Connect(id + 1);
         await using var second = await server.Connect(id + 2);
         await using var late = await server.Connect(id + 3);
@@ -134,6 +134,61 @@ public sealed class MatchmakingTests(RoomServer server) : IClassFixture<RoomServ
         Assert.Equal(WireValue.Of(tournament), listed.Properties["tournament_id"]);
         Assert.False(listed.Properties.ContainsKey("secret"));
         Assert.DoesNotContain(watcher.RoomList, e => e.Name == room.Name);
+    }
+
+    [Fact]
+    public async Task A_room_code_can_be_used_again_once_its_room_has_ended()
+    {
+        await using var watcher = await server.Connect(server.NewPlayerId());
+        await using var owner = await server.Connect(server.NewPlayerId());
+        var watcherSees = new RoomNotifications(watcher);
+        await watcher.JoinLobbyAsync();
+        var code = "0" + Rooms.Unique();
+
+        await owner.CreateRoomAsync(new CreateRoomRequest { Name = code, MaxPlayers = 2 });
+        await owner.LeaveRoomAsync(becomeInactive: false);
+        await watcherSees.RoomLists.WaitUntil(l => l.SelectMany(x => x).Any(e => e.Name == code && e.Removed));
+        var again = await owner.CreateRoomAsync(new CreateRoomRequest { Name = code, MaxPlayers = 3 });
+        await watcherSees.RoomLists.WaitUntil(l => l.SelectMany(x => x).Any(e => e.Name == code && e.MaxPlayers == 3));
+
+        Assert.True(again.Succeeded, again.Message);
+        Assert.Equal(3, Assert.Single(watcher.RoomList, e => e.Name == code).MaxPlayers);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task User_ids_are_shown_to_the_others_only_when_the_room_publishes_them(bool publish)
+    {
+        var (ownerId, guestId) = (server.NewPlayerId(), server.NewPlayerId());
+        await using var owner = await server.Connect(ownerId, "Owner");
+        await using var guest = await server.Connect(guestId, "Guest");
+        var ownerSees = new RoomNotifications(owner);
+        var room = (await owner.CreateRoomAsync(new CreateRoomRequest { MaxPlayers = 2, PublishUserId = publish })).Room!;
+
+        var joined = (await guest.JoinRoomAsync(room.Name)).Room!;
+        var entered = Assert.Single(await ownerSees.PlayerEntered.WaitForCount(1));
+
+        Assert.Equal(publish ? ownerId.ToString(System.Globalization.CultureInfo.InvariantCulture) : "", joined.Players[0].UserId);
+        Assert.Equal(guestId.ToString(System.Globalization.CultureInfo.InvariantCulture), joined.Players[1].UserId);
+        Assert.Equal(publish, entered.UserId.Length > 0);
+        Assert.Equal(["Owner", "Guest"], joined.Players.Select(p => p.NickName));
+    }
+
+    [Fact]
+    public async Task A_nick_name_change_in_a_room_reaches_the_others()
+    {
+        await using var owner = await server.Connect(server.NewPlayerId(), "Before");
+        await using var guest = await server.Connect(server.NewPlayerId());
+        var changes = new Recorder<RoomPlayer>();
+        guest.PlayerChanged += changes.Add;
+        var room = (await owner.CreateRoomAsync(new CreateRoomRequest { MaxPlayers = 2 })).Room!;
+        await guest.JoinRoomAsync(room.Name);
+
+        await owner.SetNickNameAsync("After");
+
+        Assert.Equal("After", Assert.Single(await changes.WaitForCount(1)).NickName);
+        Assert.Equal(["After", guest.NickName], guest.Room!.Players.Select(p => p.NickName));
     }
 
     [Theory]

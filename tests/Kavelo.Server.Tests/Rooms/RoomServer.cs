@@ -13,7 +13,9 @@ namespace Kavelo.Server.Tests.Rooms;
 public sealed class RoomServer : IAsyncLifetime
 {
     private readonly List<SignalRRoomConnection> _connections = [];
+    private long _nextPlayerId = 100_000;
     private WebApplication? _app;
+    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "kavelo-rooms-" + Guid.NewGuid().ToString("N"));
 
     public FakeTimeProvider Time { get; } = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
 
@@ -23,6 +25,9 @@ public sealed class RoomServer : IAsyncLifetime
 
     /// <summary>Extra command-line settings for a class that needs them.</summary>
     public string[] ExtraArgs { get; init; } = [];
+
+    /// <summary>A player id no other test of this server has used.</summary>
+    public long NewPlayerId() => Interlocked.Increment(ref _nextPlayerId);
 
     internal IServiceProvider Services => _app!.Services;
 
@@ -34,6 +39,8 @@ public sealed class RoomServer : IAsyncLifetime
         [
             "--urls", "http://127.0.0.1:0",
             "--Rooms:Cluster:ClusterId", "test-" + Guid.NewGuid().ToString("N"),
+            // The game API keeps its database and keys in the data folder: a temporary one, not the user's.
+            "--Kavelo:DataFolder=" + _dataFolder,
             .. ExtraArgs,
         ];
         _app = ServerApp.Build(args, b =>
@@ -67,5 +74,8 @@ public sealed class RoomServer : IAsyncLifetime
             await _app.StopAsync();
             await _app.DisposeAsync();
         }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (Directory.Exists(_dataFolder))
+            Directory.Delete(_dataFolder, recursive: true);
     }
 }

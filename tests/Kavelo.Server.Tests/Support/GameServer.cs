@@ -49,7 +49,8 @@ public sealed class GameServer : IAsyncDisposable
         if (!string.IsNullOrWhiteSpace(admin))
         {
             database = "kavelo_test_" + Guid.NewGuid().ToString("N")[..12];
-            var builder = new NpgsqlConnectionStringBuilder(admin) { Database = database };
+            // Small pools: test classes run in parallel and the server's connection limit is shared.
+            var builder = new NpgsqlConnectionStringBuilder(admin) { Database = database, MaxPoolSize = 5 };
             args.Add($"--Kavelo:PostgresConnectionString={builder}");
         }
         args.AddRange(settings);
@@ -148,7 +149,7 @@ public sealed class GameServer : IAsyncDisposable
         await WithDbAsync(async db =>
         {
             var sums = await db.Ledger.GroupBy(l => new { l.PlayerId, l.WalletType }).Select(g => new { g.Key.PlayerId, g.Key.WalletType, Sum = g.Sum(l => l.AmountPaise) }).ToListAsync();
-            var held = await db.Withdrawals.Where(w => w.Status == Storage.Withdrawal.Pending).GroupBy(w => w.PlayerId).Select(g => new { PlayerId = g.Key, Sum = g.Sum(w => w.AmountPaise) }).ToListAsync();
+            var held = await db.Withdrawals.Where(w => w.Status == Kavelo.Server.Storage.Withdrawal.Pending).GroupBy(w => w.PlayerId).Select(g => new { PlayerId = g.Key, Sum = g.Sum(w => w.AmountPaise) }).ToListAsync();
             foreach (var wallet in await db.Wallets.ToListAsync())
             {
                 long Sum(string type) => sums.Where(s => s.PlayerId == wallet.PlayerId && s.WalletType == type).Sum(s => s.Sum);
@@ -176,11 +177,7 @@ public sealed class GameServer : IAsyncDisposable
             await _app.DisposeAsync();
             if (_postgresDatabase != null)
             {
-                NpgsqlConnection.ClearAllPools();
-                await using var connection = new NpgsqlConnection(_postgresAdmin);
-                await connection.OpenAsync();
-                await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_postgresDatabase} WITH (FORCE)", connection);
-                await drop.ExecuteNonQueryAsync();
+                await PostgresDatabases.DropAsync(_postgresAdmin!, _postgresDatabase);
             }
             try
             {

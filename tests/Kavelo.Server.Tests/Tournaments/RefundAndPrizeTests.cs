@@ -115,4 +115,28 @@ public class RefundAndPrizeTests
         var wallets = await Task.WhenAll(players.Select(p => server.WalletAsync(p.Id)));
         Assert.Equal(new long[] { 100_00, 50_00, 0, 0 }, wallets.Select(w => w.WinningPaise).ToArray());
     }
+
+    [Fact]
+    public async Task Parallel_refunds_and_win_claims_each_pay_once()
+    {
+        await using var server = await GameServer.StartAsync("--Kavelo:RateLimits:MoneyWritesPerMinute=100000", "--Kavelo:RateLimits:RewardsPerMinute=100000");
+        var tournament = await server.CreateTournamentAsync(fee: 10, prize1: 18, startsInSeconds: 300);
+        var players = new List<PlayerClient>();
+        for (var i = 0; i < 4; i++)
+        {
+            players.Add(await server.SignInAsync());
+            await server.CreditAsync(players[i].Id, "play_balance", 10);
+            Assert.Equal(200, (await players[i].RegisterAsync(tournament, "10", "0")).Status);
+        }
+        server.Clock.Advance(TimeSpan.FromSeconds(301));
+        // Room one: both seats claim the prize many times at once. Room two: both seats ask for refunds many times at once.
+        var claims = Enumerable.Range(0, 20).Select(i => players[i % 2].ReportWinAsync("18"));
+        var refunds = Enumerable.Range(0, 20).Select(i => players[2 + i % 2].RefundAsync(tournament));
+        var answers = await Task.WhenAll(claims.Concat(refunds));
+        Assert.Equal(1, answers.Take(20).Count(a => a.Status == 200));
+        Assert.Equal(2, answers.Skip(20).Count(a => a.Status == 200));
+        var wallets = await Task.WhenAll(players.Select(p => server.WalletAsync(p.Id)));
+        Assert.Equal(18_00, wallets[0].WinningPaise + wallets[1].WinningPaise);
+        Assert.Equal(new long[] { 10_00, 10_00 }, wallets.Skip(2).Select(w => w.PlayPaise).ToArray());
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Kavelo.Protocol.Chat;
 using Kavelo.Protocol.Rooms;
 
@@ -6,8 +7,21 @@ namespace Kavelo.Server.Rooms.Delivery;
 /// <summary>This node's relay: queues each notice on the outboxes of the named connections.</summary>
 internal sealed class ClientRelay(ConnectionRegistry registry) : IClientRelay
 {
-    public Task SendRoomNotice(string[] connectionIds, RoomNotice notice) =>
-        PostAll(connectionIds, RoomClientMethods.RoomNotice, notice);
+    private const int StreamLimit = 50_000;
+    private readonly ConcurrentDictionary<Guid, RoomStream> _streams = new();
+
+    public Task SendRoomNotice(string[] connectionIds, RoomNotice notice, Guid roomIncarnation, long nodeSequence)
+    {
+        var stream = _streams.GetOrAdd(roomIncarnation, _ => new RoomStream());
+        lock (stream)
+        {
+            foreach (var (connections, ready) in stream.Accept(nodeSequence, connectionIds, notice, Environment.TickCount64))
+                PostAll(connections, RoomClientMethods.RoomNotice, ready);
+        }
+        if (_streams.Count > StreamLimit)
+            ForgetIdleStreams();
+        return Task.CompletedTask;
+    }
 
     public Task SendRoomList(string[] connectionIds, RoomListEntry[] entries) =>
         PostAll(connectionIds, RoomClientMethods.RoomListUpdated, entries);
@@ -22,6 +36,15 @@ internal sealed class ClientRelay(ConnectionRegistry registry) : IClientRelay
     {
         registry.Find(connectionId)?.Close(reason);
         return Task.CompletedTask;
+    }
+
+    /// <summary>Rooms end without telling every node; streams quiet for ten minutes are dropped.</summary>
+    private void ForgetIdleStreams()
+    {
+        var cutoff = Environment.TickCount64 - (long)TimeSpan.FromMinutes(10).TotalMilliseconds;
+        foreach (var (key, stream) in _streams)
+            if (stream.LastUsed < cutoff)
+                _streams.TryRemove(key, out _);
     }
 
     private Task PostAll(string[] connectionIds, string method, object argument)

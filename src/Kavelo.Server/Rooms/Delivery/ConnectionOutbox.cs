@@ -1,81 +1,126 @@
-using System.Threading.Channels;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Kavelo.Server.Rooms.Delivery;
 
 /// <summary>
-/// The queue of one hub connection: a single pump sends in the order queued, so one slow client
-/// holds up only itself; a client that lets the queue overflow is cut off.
+/// The queue of one hub connection. Sends go out one at a time in the order queued; the first of a burst is
+/// started by the caller itself, so an idle connection costs no extra thread hop. One slow client holds up
+/// only itself, and a client that lets the queue overflow is cut off.
 /// </summary>
-internal sealed class ConnectionOutbox
+internal sealed class ConnectionOutbox(HubCallerContext context, ISingleClientProxy client, string closingMethod, int limit, ILogger log)
 {
-    private readonly Channel<(string Method, object? Argument)> _queue;
-    private readonly ISingleClientProxy _client;
-    private readonly HubCallerContext _context;
-    private readonly ILogger _log;
-    private readonly string _closingMethod;
-    private int _closing;
+    private readonly Queue<(string Method, object? Argument)> _queue = new();
+    private bool _sending;
+    private bool _completed;
+    private string? _closeReason;
 
-    public ConnectionOutbox(HubCallerContext context, ISingleClientProxy client, string closingMethod, int limit, ILogger log)
-    {
-        _context = context;
-        _client = client;
-        _closingMethod = closingMethod;
-        _log = log;
-        _queue = Channel.CreateBounded<(string, object?)>(new BoundedChannelOptions(limit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-        _ = Task.Run(PumpAsync);
-    }
+    public string ConnectionId => context.ConnectionId;
 
-    public string ConnectionId => _context.ConnectionId;
+    public string? UserId => context.UserIdentifier;
 
     public void Post(string method, object? argument)
     {
-        if (Volatile.Read(ref _closing) != 0)
-            return;
-        if (!_queue.Writer.TryWrite((method, argument)))
-            Close("Too slow to receive; disconnected");
+        lock (_queue)
+        {
+            if (_completed || _closeReason is not null)
+                return;
+            if (_queue.Count >= limit)
+            {
+                CloseLocked("Too slow to receive; disconnected");
+            }
+            else
+            {
+                _queue.Enqueue((method, argument));
+                if (_sending)
+                    return;
+                _sending = true;
+            }
+        }
+        _ = SendQueuedAsync();
     }
 
     /// <summary>Sends the reason after what is already queued, then closes the connection.</summary>
     public void Close(string reason)
     {
-        if (Interlocked.Exchange(ref _closing, 1) != 0)
-            return;
-        _log.LogInformation("Closing connection {ConnectionId}: {Reason}", ConnectionId, reason);
-        _queue.Writer.TryComplete();
-        _ = CloseAfterDrainAsync(reason);
+        lock (_queue)
+        {
+            if (_completed || _closeReason is not null)
+                return;
+            CloseLocked(reason);
+            if (_sending)
+                return;
+            _sending = true;
+        }
+        _ = SendQueuedAsync();
     }
+
+    /// <summary>Cuts the transport under the connection as a network drop would: no goodbye, so the client may reconnect.</summary>
+    internal void Sever() => context.GetHttpContext()?.Abort();
 
     /// <summary>The connection ended: stop sending.</summary>
-    public void Complete() => _queue.Writer.TryComplete();
-
-    private async Task CloseAfterDrainAsync(string reason)
+    public void Complete()
     {
-        try
+        lock (_queue)
         {
-            await _queue.Reader.Completion;
-            await _client.SendAsync(_closingMethod, reason);
-            // Let the transport put the reason on the wire before the socket goes.
-            await Task.Delay(TimeSpan.FromMilliseconds(100));
+            _completed = true;
+            _queue.Clear();
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            _log.LogDebug(e, "Could not tell connection {ConnectionId} why it is closed", ConnectionId);
-        }
-        _context.Abort();
     }
 
-    private async Task PumpAsync()
+    private void CloseLocked(string reason)
+    {
+        log.LogInformation("Closing connection {ConnectionId}: {Reason}", ConnectionId, reason);
+        _closeReason = reason;
+    }
+
+    private async Task SendQueuedAsync()
     {
         try
         {
-            await foreach (var (method, argument) in _queue.Reader.ReadAllAsync())
-                await _client.SendAsync(method, argument);
+            while (true)
+            {
+                (string Method, object? Argument) next;
+                lock (_queue)
+                {
+                    if (_completed || _queue.Count == 0)
+                    {
+                        _sending = false;
+                        break;
+                    }
+                    next = _queue.Dequeue();
+                }
+                // Started from a grain turn: later sends must not come back onto the grain's scheduler.
+                await client.SendAsync(next.Method, next.Argument).ConfigureAwait(false);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _log.LogDebug(e, "Sending to connection {ConnectionId} stopped", ConnectionId);
-            _queue.Writer.TryComplete();
+            log.LogDebug(e, "Sending to connection {ConnectionId} stopped", ConnectionId);
+            Complete();
         }
+
+        string? reason;
+        lock (_queue)
+            reason = _closeReason is not null && !_completed ? _closeReason : null;
+        if (reason is not null)
+            await SayGoodbyeAsync(reason).ConfigureAwait(false);
+    }
+
+    private async Task SayGoodbyeAsync(string reason)
+    {
+        lock (_queue)
+            _completed = true;
+        try
+        {
+            await client.SendAsync(closingMethod, reason).ConfigureAwait(false);
+            // Let the transport put the reason on the wire before the socket goes.
+            await Task.Delay(TimeSpan.FromMilliseconds(100)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogDebug(e, "Could not tell connection {ConnectionId} why it is closed", ConnectionId);
+        }
+        context.Abort();
     }
 }

@@ -17,5 +17,7 @@ internal sealed class ConnectionRegistry
 
     public ConnectionOutbox? Find(string connectionId) => _outboxes.GetValueOrDefault(connectionId);
 
+    public IEnumerable<ConnectionOutbox> OfUser(string userId) => _outboxes.Values.Where(o => o.UserId == userId);
+
     public int Count => _outboxes.Count;
 }

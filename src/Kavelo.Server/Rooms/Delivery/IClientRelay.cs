@@ -10,8 +10,12 @@ namespace Kavelo.Server.Rooms.Delivery;
 /// </summary>
 public interface IClientRelay : IGrainObserver
 {
+    /// <summary>
+    /// Orleans does not keep one-way messages in order between nodes, so each room numbers what it sends to
+    /// each node (from 1, per room incarnation) and the relay passes notices on in that order.
+    /// </summary>
     [OneWay]
-    Task SendRoomNotice(string[] connectionIds, RoomNotice notice);
+    Task SendRoomNotice(string[] connectionIds, RoomNotice notice, Guid roomIncarnation, long nodeSequence);
 
     [OneWay]
     Task SendRoomList(string[] connectionIds, RoomListEntry[] entries);

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.Account;
+
+/// <summary>
+/// Builds the menu's account: the strip in the top bar (picture, name, coin total, wallet and refresh buttons) and
+/// the panels it opens (profile with log-out, picture change, wallet with withdrawals and history), the ban panel,
+/// the pop-up and the busy indicator, wired to <see cref="game_player"/> and <see cref="EditProfileController"/>.
+/// </summary>
+public static class AccountPanel
+{
+    private static readonly Rgba Shade = new(0, 0, 0, 170);
+    private static readonly Rgba Muted = new(97, 97, 97);
+    private static readonly Rgba RowColour = new(236, 239, 241);
+
+    /// <summary>Builds into the menu's root; the strip goes into the top bar's area for the account.</summary>
+    public static game_player Build(Node menuRoot, Node topBarArea)
+    {
+        var canvas = menuRoot.Size == Vector2.Zero ? new Vector2(1920, 1080) : menuRoot.Size;
+        var player = new game_player();
+        var edit = new EditProfileController();
+
+        var profile = Overlay(menuRoot, "ProfilePanel", canvas, new Vector2(1300, 860));
+        var wallet = Overlay(menuRoot, "WalletPanel", canvas, new Vector2(1760, 980));
+        var editPanel = Overlay(menuRoot, "EditProfilePanel", canvas, new Vector2(1000, 820));
+
+        BuildStrip(topBarArea, player, profile.Parent!, wallet.Parent!);
+        BuildProfile(profile, player, editPanel.Parent!);
+        BuildEdit(editPanel, player, edit);
+        BuildWallet(wallet, player);
+
+        player.ban = Widgets.Panel(menuRoot, "ban", Vector2.Zero, canvas, new Rgba(0, 0, 0, 220));
+        Widgets.Text(player.ban, "BanTitle", new Vector2(0, -40), new Vector2(1400, 90), "This account is banned", 64, Rgba.White, bold: true);
+        Widgets.Text(player.ban, "BanDetail", new Vector2(0, 50), new Vector2(1400, 60), "Write to support if you think this is a mistake.", 34, new Rgba(224, 224, 224));
+        player.ban.SetActive(false);
+        player.updatebox = Widgets.Panel(menuRoot, "updatebox", Vector2.Zero, new Vector2(900, 300), Widgets.Paper, 24);
+        Widgets.Text(player.updatebox, "UpdateText", Vector2.Zero, new Vector2(820, 120), "A new version of Kavelo is available.", 36);
+        player.updatebox.SetActive(false);
+
+        menuRoot.AddChild(MessagePopup.Build("alert", Sprite.Named("icon:success"), Sprite.Named("icon:fail"), canvas));
+        player.loader = menuRoot.AddChild(BusyIndicator.Build("loader", canvas)).RequireComponent<BusyIndicator>();
+        menuRoot.CreateChild("game_player").AddComponent(player);
+        menuRoot.CreateChild("EditProfileController").AddComponent(edit);
+        return player;
+    }
+
+    private static void BuildStrip(Node strip, game_player player, Node profilePanel, Node walletPanel)
+    {
+        var avatar = strip.CreateChild("top_avatar", new Vector2(-strip.Size.X / 2 + 60, 0), new Vector2(100, 100));
+        player.top_avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true });
+        avatar.AddComponent<Button>().OnClick.AddListener(() => profilePanel.SetActive(true));
+        var left = -strip.Size.X / 2 + 130;
+        player.name_player = Widgets.Text(strip, "name_player", new Vector2(left + 160, -24), new Vector2(320, 48), "", 32, Rgba.White, TextAlignment.Left, bold: true);
+        player.wallet_top = Widgets.Text(strip, "wallet_top", new Vector2(left + 160, 24), new Vector2(320, 44), "Coin 0.00", 30, new Rgba(255, 213, 79), TextAlignment.Left);
+        Widgets.CaptionedButton(strip, "WalletButton", new Vector2(left + 420, 0), new Vector2(160, 70), "Wallet", () => walletPanel.SetActive(true));
+        Widgets.CaptionedButton(strip, "RefreshButton", new Vector2(left + 590, 0), new Vector2(160, 70), "Refresh", player.refresh_player_details);
+    }
+
+    private static void BuildProfile(Node box, game_player player, Node editPanel)
+    {
+        Widgets.Text(box, "ProfileTitle", new Vector2(0, -370), new Vector2(1200, 70), "Profile", 48, bold: true);
+        var avatar = box.CreateChild("profile_avatar", new Vector2(-420, -170), new Vector2(240, 240));
+        player.profile_avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true });
+        Widgets.CaptionedButton(box, "EditPictureButton", new Vector2(-420, 0), new Vector2(260, 70), "Change picture", () => editPanel.SetActive(true));
+
+        var x = 230f;
+        Row(box, "playeremail", "E-mail", x, -270, out player.playeremail);
+        Row(box, "mobile", "Mobile", x, -210, out player.mobile);
+        Row(box, "refer", "Your referral code", x, -150, out player.refer);
+        Row(box, "profile_wallet", "Coins", x, -90, out player.profile_wallet);
+        Row(box, "fp_bonus_wallet", "Bonus", x, -30, out player.fp_bonus_wallet);
+        Row(box, "t_win", "Wins", x, 30, out player.t_win);
+        Row(box, "t_loss", "Losses", x, 90, out player.t_loss);
+        Row(box, "totalmatch", "Matches", x, 150, out player.totalmatch);
+
+        player.referal_box = Widgets.Panel(box, "referal_box", new Vector2(0, 250), new Vector2(1100, 80), RowColour, 14);
+        Widgets.Text(player.referal_box, "ReferalNote", Vector2.Zero, new Vector2(1040, 60), "Joined through a friend? Their referral code goes here.", 28, Muted);
+
+        Widgets.CaptionedButton(box, "LogoutButton", new Vector2(-200, 360), new Vector2(300, 80), "Log out", player.logout, new Rgba(198, 40, 40));
+        Widgets.CaptionedButton(box, "CloseProfileButton", new Vector2(200, 360), new Vector2(300, 80), "Close", () => box.Parent!.SetActive(false));
+    }
+
+    private static void BuildEdit(Node box, game_player player, EditProfileController edit)
+    {
+        Widgets.Text(box, "EditTitle", new Vector2(0, -340), new Vector2(900, 70), "Change picture", 48, bold: true);
+        var avatar = box.CreateChild("edit_avatar", new Vector2(0, -170), new Vector2(220, 220));
+        player.edit_avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true });
+        edit.editpic = player.edit_avatar;
+        edit.top_pic = player.top_avatar;
+        edit.profile_pic = player.profile_avatar;
+        Widgets.CaptionedButton(box, "CameraButton", new Vector2(-200, 0), new Vector2(320, 80), "Camera", edit.GetPictureFromCamera);
+        Widgets.CaptionedButton(box, "GalleryButton", new Vector2(200, 0), new Vector2(320, 80), "Picture file", edit.GetPictureFromGallery);
+        edit.message = Widgets.Text(box, "EditMessage", new Vector2(0, 90), new Vector2(900, 80), "", 28, new Rgba(198, 40, 40));
+
+        edit.gallery_box = box.CreateChild("gallery_box", new Vector2(0, 210), new Vector2(900, 200));
+        Widgets.Text(edit.gallery_box, "GalleryTitle", new Vector2(0, -70), new Vector2(880, 50), EditProfileController.GalleryTitle + " (" + EditProfileController.GalleryFilter + ")", 28, Muted);
+        edit.gallery_path = Widgets.Input(edit.gallery_box, "GalleryPath", new Vector2(0, -10), new Vector2(880, 70), "/home/you/Pictures/me.png");
+        Widgets.CaptionedButton(edit.gallery_box, "GalleryOpen", new Vector2(150, 75), new Vector2(240, 64), "Open", edit.OpenGalleryPath);
+        Widgets.CaptionedButton(edit.gallery_box, "GalleryCancel", new Vector2(-150, 75), new Vector2(240, 64), "Cancel", edit.CancelGallery, new Rgba(117, 117, 117));
+        edit.gallery_box.SetActive(false);
+
+        Widgets.CaptionedButton(box, "CloseEditButton", new Vector2(0, 350), new Vector2(300, 80), "Close", () => box.Parent!.SetActive(false));
+        var loading = box.CreateChild("loading", Vector2.Zero, box.Size);
+        loading.Colour = new Rgba(255, 255, 255, 160);
+        loading.AddComponent<Picture>();
+        edit.loading = loading.AddComponent<BusyIndicator>();
+        loading.CreateChild("ring", Vector2.Zero, new Vector2(120, 120)).AddComponent(new Picture { FillMethod = FillMethod.Radial, Sprite = Sprite.Named("ring") });
+        loading.SetActive(false);
+    }
+
+    private static void BuildWallet(Node box, game_player player)
+    {
+        Widgets.Text(box, "WalletTitle", new Vector2(0, -440), new Vector2(1600, 70), "Wallet", 48, bold: true);
+        player.wallet_p_wallet = Widgets.Text(box, "wallet_p_wallet", new Vector2(-600, -370), new Vector2(480, 56), "Coin 0", 36, bold: true);
+        player.deposits = Widgets.Text(box, "deposits", new Vector2(-150, -370), new Vector2(400, 56), "Coin 0.00", 30);
+        player.winning = Widgets.Text(box, "winning", new Vector2(250, -370), new Vector2(400, 56), "Coin 0.00", 30);
+        Widgets.Text(box, "DepositsCaption", new Vector2(-150, -325), new Vector2(400, 40), "Deposits", 24, Muted);
+        Widgets.Text(box, "WinningCaption", new Vector2(250, -325), new Vector2(400, 40), "Winnings", 24, Muted);
+        player.withdraw_button = Widgets.CaptionedButton(box, "withdraw_button", new Vector2(640, -360), new Vector2(300, 76), "Withdraw", () => { });
+        Widgets.Text(box, "WithdrawableCaption", new Vector2(-560, -275), new Vector2(560, 40), "Winnings you can withdraw  Paytm / Bank:", 24, Muted, TextAlignment.Left);
+        player.paytm_wallet = Widgets.Text(box, "paytm_wallet", new Vector2(-150, -275), new Vector2(200, 40), "0", 26);
+        player.bank_wallet = Widgets.Text(box, "bank_wallet", new Vector2(50, -275), new Vector2(200, 40), "0", 26);
+
+        Widgets.Text(box, "WithdrawalsTitle", new Vector2(-430, -215), new Vector2(800, 50), "Withdrawals", 32, bold: true);
+        Widgets.Text(box, "HistoryTitle", new Vector2(430, -215), new Vector2(800, 50), "History", 32, bold: true);
+        player.withdraw_container = box.CreateChild("withdraw_container", new Vector2(-430, 120), new Vector2(820, 600));
+        player.withdraw_container.AddComponent(new RowStack { RowHeight = 100 });
+        player.txn_container = box.CreateChild("txn_container", new Vector2(430, 120), new Vector2(820, 600));
+        player.txn_container.AddComponent(new RowStack { RowHeight = 100 });
+
+        // Templates sit outside the lists, so that emptying a list keeps them.
+        player.withdraw_box = Widgets.Panel(box, "withdraw_box", new Vector2(-430, 120), new Vector2(800, 100), RowColour, 14);
+        Dates(player.withdraw_box);
+        Widgets.Text(player.withdraw_box, "State", new Vector2(0, 0), new Vector2(400, 90), "", 24);
+        var amount = player.withdraw_box.CreateChild("AmountBlock", new Vector2(300, 0), new Vector2(180, 90));
+        Widgets.Text(amount, "Amount", Vector2.Zero, new Vector2(180, 60), "", 28, bold: true);
+        player.withdraw_box.SetActive(false);
+
+        player.txn_box = Widgets.Panel(box, "txn_box", new Vector2(430, 120), new Vector2(800, 100), RowColour, 14);
+        Dates(player.txn_box);
+        Widgets.Text(player.txn_box, "Notes", new Vector2(-20, 0), new Vector2(360, 90), "", 24, alignment: TextAlignment.Left);
+        var txnAmount = player.txn_box.CreateChild("AmountBlock", new Vector2(300, 0), new Vector2(180, 90));
+        Widgets.Text(txnAmount, "Amount", Vector2.Zero, new Vector2(180, 60), "", 28, bold: true);
+        Widgets.Text(player.txn_box, "Sign", new Vector2(190, 0), new Vector2(40, 60), "", 36, bold: true);
+        var money = Widgets.Panel(player.txn_box, "BadgeMoney", new Vector2(-250, 0), new Vector2(24, 24), new Rgba(255, 193, 7), 12);
+        money.SetActive(false);
+        var other = Widgets.Panel(player.txn_box, "BadgeOther", new Vector2(-250, 0), new Vector2(24, 24), new Rgba(142, 36, 170), 12);
+        other.SetActive(false);
+        player.txn_box.SetActive(false);
+
+        Widgets.CaptionedButton(box, "CloseWalletButton", new Vector2(0, 450), new Vector2(300, 70), "Close", () => box.Parent!.SetActive(false));
+    }
+
+    private static void Dates(Node row)
+    {
+        var dates = row.CreateChild("Dates", new Vector2(-340, 0), new Vector2(110, 90));
+        Widgets.Text(dates, "Day", new Vector2(0, -12), new Vector2(110, 60), "", 24, bold: true);
+        Widgets.Text(dates, "Time", new Vector2(0, 32), new Vector2(110, 30), "", 20, Muted);
+    }
+
+    private static void Row(Node box, string name, string caption, float x, float y, out Label value)
+    {
+        Widgets.Text(box, name + "Caption", new Vector2(x - 250, y), new Vector2(300, 50), caption, 28, Muted, TextAlignment.Left);
+        value = Widgets.Text(box, name, new Vector2(x + 200, y), new Vector2(560, 50), "", 30, alignment: TextAlignment.Left);
+    }
+
+    /// <summary>A hidden full-screen shade holding a centred box; returns the box.</summary>
+    private static Node Overlay(Node root, string name, Vector2 canvas, Vector2 boxSize)
+    {
+        var shade = Widgets.Panel(root, name, Vector2.Zero, canvas, Shade);
+        var box = Widgets.Panel(shade, name + "Box", Vector2.Zero, boxSize, Widgets.Paper, 24);
+        shade.SetActive(false);
+        return box;
+    }
+}

@@ -1,0 +1,290 @@
+using Kavelo.Client.Online;
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.Account;
+
+/// <summary>
+/// The menu's account controller: fills the menu with the player's data from the game server through the refresh
+/// chain (withdrawal list, then details, then wallet history), shows the profile picture, and logs out.
+/// </summary>
+public sealed class game_player : Component
+{
+    public static readonly Rgba PendingColour = new(249, 168, 37);
+    public static readonly Rgba RejectedColour = new(211, 47, 47);
+    public static readonly Rgba TransferredColour = new(56, 142, 60);
+
+    public Sprite? player_image;
+    public Sprite? sprites;
+    public Picture top_avatar = null!, edit_avatar = null!, profile_avatar = null!;
+    public Label name_player = null!, playeremail = null!, mobile = null!, refer = null!;
+    public Label t_win = null!, t_loss = null!, totalmatch = null!;
+    public Label wallet_top = null!, wallet_p_wallet = null!, profile_wallet = null!, fp_bonus_wallet = null!;
+    public Label paytm_wallet = null!, bank_wallet = null!;
+    public BusyIndicator loader = null!;
+    public Node ban = null!, referal_box = null!, updatebox = null!;
+
+    public Node withdraw_box = null!, withdraw_container = null!;
+    public Button withdraw_button = null!;
+    public int holdamount;
+    public Node txn_box = null!, txn_container = null!;
+    public Label deposits = null!, winning = null!;
+
+    /// <summary>Dates of the lists are shown in this zone.</summary>
+    public TimeZoneInfo timeZone = TimeZoneInfo.Local;
+
+    /// <summary>
+    /// Connects to the room service once the details are known: the menu's <see cref="TempMultiplayerConnectionManager"/>
+    /// when the menu has one (found at menu start unless set before). Without one the details step logs that the menu
+    /// stays offline.
+    /// </summary>
+    public Action? ConnectToMultiplayerServer;
+
+    /// <summary>The wallet screen's pending-payment check, run when the game comes back to the foreground; wired by the menu.</summary>
+    public Action? checkupi;
+
+    private Device? _device;
+    private readonly RetryDelay _detailsRetry = new();
+    private readonly RetryDelay _photoRetry = new();
+
+    /// <summary>The live menu account controller of the running device, or null outside the menu.</summary>
+    public static game_player? Instance => Device.Current.Get<game_player>();
+
+    public static float bonus_wallet_balance
+    {
+        get => MenuAccountValues.Instance.bonus_wallet_balance;
+        set => MenuAccountValues.Instance.bonus_wallet_balance = value;
+    }
+
+    public static bool waitingpanel
+    {
+        get => MenuAccountValues.Instance.waitingpanel;
+        set => MenuAccountValues.Instance.waitingpanel = value;
+    }
+
+    protected override void Awake()
+    {
+        _device = Device;
+        _device.Set(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_device?.Get<game_player>() == this) _device.Set<game_player>(null);
+    }
+
+    protected override void OnEnable() => _device?.ApplicationPause.AddListener(OnApplicationPause);
+
+    protected override void OnDisable() => _device?.ApplicationPause.RemoveListener(OnApplicationPause);
+
+    /// <summary>Menu start.</summary>
+    protected internal override void Start()
+    {
+        waitingpanel = true;
+        playeremail.Content = LocalPreferences.GetString(PreferenceKeys.email);
+        if (LocalPreferences.GetString(PreferenceKeys.firsttime) != "yes")
+        {
+            LocalPreferences.SetString(PreferenceKeys.lang, "eng");
+            LocalPreferences.SetString(PreferenceKeys.firsttime, "yes");
+        }
+        if (ConnectToMultiplayerServer == null
+            && Device.Scenes.Root?.GetComponentInChildren<TempMultiplayerConnectionManager>(includeInactive: true) is { } connection)
+            ConnectToMultiplayerServer = connection.ConnectToMultiplayerServer;
+        // The menu's default picture stands in until a profile picture is downloaded.
+        GameManager.Instance.MyProfileImage ??= top_avatar.Sprite;
+        getphoto();
+        withdrawlist();
+    }
+
+    private void OnApplicationPause(bool paused)
+    {
+        if (paused) return;
+        if (Device.Get<IRoomService>() is not { IsConnected: true }) withdrawlist();
+        checkupi?.Invoke();
+    }
+
+    /// <summary>The refresh button.</summary>
+    public void refresh_player_details() => withdrawlist();
+
+    /// <summary>Refresh chain entry: the withdrawal requests, then the details.</summary>
+    public void withdrawlist()
+    {
+        GameServerClient.Instance.Post(this, "/api/wallet/withdraw/request", GameServerClient.PlayerForm(), answer =>
+        {
+            if (!answer["status"].StringEquals("Success")) return;
+            foreach (var row in withdraw_container.Children.ToArray()) row.Destroy();
+            holdamount = 0;
+            foreach (var entry in answer["data"].Items)
+            {
+                var state = withdraw_box.GetChild(1).RequireComponent<Label>();
+                var status = entry["status"];
+                if (status.TextEquals("1"))
+                {
+                    holdamount += entry["amt_withdraw"].ToInt();
+                    state.Content = "Pending";
+                    state.Colour = PendingColour;
+                }
+                else if (status.TextEquals("2"))
+                {
+                    state.Content = "Rejected";
+                    state.Colour = RejectedColour;
+                }
+                else if (status.TextEquals("4"))
+                {
+                    state.Content = "successfully Transferred \n transcation id: " + entry["transcation_number"].Text;
+                    state.Colour = TransferredColour;
+                }
+                withdraw_box.GetChild(2).GetChild(0).RequireComponent<Label>().Content = Amounts.Coin(entry["amt_withdraw"].Text);
+                SetDates(withdraw_box, entry["created_at"]);
+                AddOnTop(withdraw_box, withdraw_container);
+            }
+            withdraw_button.Interactable = holdamount == 0;
+            player_details();
+        });
+    }
+
+    /// <summary>The player's details: texts, balances, bot settings; then the room service and the wallet history.</summary>
+    public void player_details()
+    {
+        GameServerClient.Instance.Post(this, "/api/players/details", GameServerClient.PlayerForm(), answer =>
+        {
+            _detailsRetry.Reset();
+            // Only a room service the device already has can hold a room; none is made here.
+            if (Device.Get<IRoomService>() is { InRoom: true } room)
+            {
+                CustomLogger.ShowLog("1");
+                room.LeaveRoom(becomeInactive: true);
+            }
+            var players = answer["players"];
+            if (players["banned"].TextEquals("1")) ban.SetActive(true);
+            t_loss.Content = players["no_of_loose"].Text;
+            t_win.Content = players["no_of_total_win"].Text;
+            totalmatch.Content = (players["no_of_loose"].ToInt() + players["no_of_total_win"].ToInt()).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var bonus = answer["bonus_wallet"]["current_amount"].ToAmount();
+            var total = answer["wallet"]["current_amount"].ToAmount() + bonus - (decimal)GameManager.Instance.amount_in_hold;
+            GameManager.Instance.joincode = players["join_code"].Text;
+            wallet_top.Content = Amounts.CoinTwoDecimals(total);
+            profile_wallet.Content = Amounts.TwoDecimals(total);
+            wallet_p_wallet.Content = Amounts.CoinShortest(total);
+            paytm_wallet.Content = Amounts.Shortest(GameManager.Instance.win_amount);
+            bank_wallet.Content = Amounts.Shortest(GameManager.Instance.win_amount);
+            bonus_wallet_balance = (float)bonus;
+            fp_bonus_wallet.Content = Amounts.CoinTwoDecimals(bonus);
+            name_player.Content = players["first_name"].Text;
+            GameManager.Instance.MyName = players["first_name"].Text;
+            refer.Content = players["refer_code"].Text;
+            mobile.Content = answer["mobile"].Text;
+            LocalPreferences.SetString(PreferenceKeys.mobilenumber, answer["mobile"].Text);
+            loader.Hide();
+            if (players["join_code"].Text.Length > 0)
+            {
+                referal_box.SetActive(false);
+                refer_validation();
+            }
+            GameManager.Instance.BotWinLogic = answer["bot"]["boat_complexity"].ToInt();
+            GameManager.Instance.IsBotAvailable = !answer["bot"]["boat_status"].TextEquals("0");
+            if (ConnectToMultiplayerServer != null) ConnectToMultiplayerServer();
+            else CustomLogger.ShowErrorLog("No room-service connection is wired to the menu; staying offline");
+            wallet_history();
+        }, _ => RetryLater(_detailsRetry, player_details));
+    }
+
+    /// <summary>The referrer of this player's join code, for the referral rewards.</summary>
+    public void refer_validation()
+    {
+        loader.Show();
+        GameServerClient.Instance.Post(this, "/api/get/referal", new FormFields().Add("refer_code", GameManager.Instance.joincode), answer =>
+        {
+            loader.Hide();
+            if (!answer["status"].StringEquals("success")) return;
+            GameManager.Instance.joinerid = answer["players"]["user_id"].Text;
+            CustomLogger.ShowLog("Referrer: " + GameManager.Instance.joinerid);
+        }, _ => loader.Hide());
+    }
+
+    /// <summary>The wallet history, the last link of the chain, and the balance copies worked out from it.</summary>
+    public void wallet_history()
+    {
+        GameServerClient.Instance.Post(this, "/api/wallet/history", GameServerClient.PlayerForm(), answer =>
+        {
+            decimal depositSum = 0, winningSum = 0;
+            foreach (var row in txn_container.Children.ToArray()) row.Destroy();
+            foreach (var entry in answer["data"].Items)
+            {
+                txn_box.GetChild(1).RequireComponent<Label>().Content = entry["notes"].Text;
+                txn_box.GetChild(2).GetChild(0).RequireComponent<Label>().Content = Amounts.Coin(entry["amount"].Text);
+                var credit = entry["type"].TextEquals("credit");
+                var debit = entry["type"].TextEquals("debit");
+                txn_box.GetChild(3).RequireComponent<Label>().Content = credit ? "+" : "-";
+                var walletType = entry["wallet_type"];
+                var deposit = walletType.TextEquals("play_balance");
+                var winnings = walletType.TextEquals("winning_balance");
+                if ((deposit || winnings) && (credit || debit))
+                {
+                    var amount = entry["amount"].ToAmount();
+                    var signed = credit ? amount : -amount;
+                    if (deposit) depositSum += signed;
+                    else winningSum += signed;
+                }
+                txn_box.GetChild(4).SetActive(deposit || winnings);
+                txn_box.GetChild(5).SetActive(!(deposit || winnings));
+                SetDates(txn_box, entry["created_at"]);
+                if (!entry["use_of"].TextEquals("corrections")) AddOnTop(txn_box, txn_container);
+            }
+            GameManager.Instance.amount_in_hold = holdamount;
+            var manager = GameManager.Instance;
+            manager.play_amount = (float)depositSum;
+            manager.win_amount = (float)(winningSum - holdamount);
+            deposits.Content = Amounts.CoinTwoDecimals(manager.play_amount);
+            winning.Content = Amounts.CoinTwoDecimals(manager.win_amount);
+        });
+        // A failed load keeps the rows and the previous balance copies: zeros here would show a wrong balance.
+    }
+
+    /// <summary>The profile picture: its address from the server, then the picture itself.</summary>
+    public void getphoto()
+    {
+        GameServerClient.Instance.Post(this, "/api/players/profile-image/get", GameServerClient.PlayerForm(), answer =>
+        {
+            _photoRetry.Reset();
+            GameServerClient.Instance.DownloadPicture(this, answer["data"]["image"].Text, picture =>
+            {
+                sprites = picture;
+                player_image = picture;
+                GameManager.Instance.MyProfileImage = picture;
+                top_avatar.Sprite = picture;
+                edit_avatar.Sprite = picture;
+                profile_avatar.Sprite = picture;
+            });
+        }, _ => RetryLater(_photoRetry, getphoto));
+    }
+
+    /// <summary>Log-out: both preference stores are emptied and the sign-in screen opens.</summary>
+    public void logout()
+    {
+        LocalPreferences.DeleteAll();
+        Device.Scenes.LoadScene("login");
+    }
+
+    private void RetryLater(RetryDelay delay, Action request)
+    {
+        var pause = delay.Next();
+        CustomLogger.ShowLog($"Trying again in {pause:0.#} s");
+        Invoke(request, pause);
+    }
+
+    private void SetDates(Node template, JsonField createdAt)
+    {
+        var (day, time) = WalletDates.Format(createdAt, timeZone);
+        var dates = template.GetChild(0);
+        dates.GetChild(0).RequireComponent<Label>().Content = day;
+        dates.GetChild(1).RequireComponent<Label>().Content = time;
+    }
+
+    private static void AddOnTop(Node template, Node container)
+    {
+        var row = template.Clone(container);
+        row.SetActive(true);
+        row.Scale = System.Numerics.Vector3.One;
+        row.SetAsFirstSibling();
+    }
+}

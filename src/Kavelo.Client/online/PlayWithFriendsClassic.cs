@@ -1,0 +1,112 @@
+using System.Globalization;
+using Kavelo.Client.Account;
+using Kavelo.Client.Platform;
+using Kavelo.Client.SetupResults;
+
+namespace Kavelo.Client.Online;
+
+/// <summary>The private-room panel: the room code, the friends who joined with their names and pictures, and the start button for the room's master client.</summary>
+public sealed class PlayWithFriendsClassic : Component
+{
+    public List<PlayerInfo> playersJoinedInfo = [];
+    public Picture? myImage;
+    public Label? myName;
+    public Button? plyBtn;
+    public Label? roomIdText;
+    public List<Node> playerAvatar = [];
+
+    private IRoomService? _room;
+
+    public IRoomService Room => _room ??= Device.Get<IRoomService>() ?? RoomServices.Current;
+
+    /// <summary>Panel shown.</summary>
+    protected override void OnEnable()
+    {
+        if (myImage != null) myImage.Sprite = GameManager.Instance.MyProfileImage;
+        if (myName != null) myName.Content = GameManager.Instance.MyName;
+        plyBtn?.Node.SetActive(false);
+    }
+
+    /// <summary>Panel hidden.</summary>
+    protected override void OnDisable()
+    {
+        foreach (var slot in playersJoinedInfo)
+        {
+            if (slot.playName != null) slot.playName.Content = "";
+            if (slot.playerImage != null) slot.playerImage.Sprite = null;
+        }
+    }
+
+    public void SetRoomId()
+    {
+        if (roomIdText != null) roomIdText.Content = GameManager.Instance.PrivateRoomName;
+    }
+
+    public void UpdateUserInfo()
+    {
+        var room = Room;
+        if (room.InRoom && room.CurrentRoom is { } current)
+        {
+            if (current.MaxPlayers == 2)
+            {
+                foreach (var frame in playerAvatar) frame.SetActive(false);
+                if (playerAvatar.Count > 0) playerAvatar[0].SetActive(true);
+            }
+            else
+            {
+                foreach (var frame in playerAvatar) frame.SetActive(true);
+            }
+        }
+        var required = GameManager.Instance.RequiredPlayers;
+        CustomLogger.ShowLog("Required player count   " + required.ToString(CultureInfo.InvariantCulture));
+        foreach (var player in room.PlayerList)
+        {
+            if (player.NickName == GameManager.Instance.MyName) continue;
+            var count = room.CurrentRoom?.PlayerCount ?? 0;
+            if (count >= required)
+            {
+                CustomLogger.ShowErrorLog("Room is closing!!!!   " + required.ToString(CultureInfo.InvariantCulture) + "    " + count.ToString(CultureInfo.InvariantCulture));
+                room.SetRoomOpen(false);
+                room.SetRoomVisible(false);
+            }
+            if (playersJoinedInfo.Count == 0) continue;
+            var slot = playersJoinedInfo.FirstOrDefault(s => s.IsFree) ?? playersJoinedInfo[0];
+            if (slot.playName != null) slot.playName.Content = player.NickName;
+            ProfilePictureFetch.Start(this, player.UserId, picture =>
+            {
+                if (slot.playerImage != null) slot.playerImage.Sprite = picture ?? StaticProfilePicManager.instance.defaultProfileSprite;
+            });
+        }
+        ShowStartWhenFull();
+    }
+
+    /// <summary>The start button only for the master client of a full room.</summary>
+    private void ShowStartWhenFull()
+    {
+        var room = Room;
+        var full = room.CurrentRoom is { } r && r.PlayerCount == r.MaxPlayers;
+        plyBtn?.Node.SetActive(full && room.IsMasterClient);
+    }
+
+    public void OnPlayerLeft(RoomPlayer leftPlayer)
+    {
+        foreach (var slot in playersJoinedInfo.Where(s => s.playName?.Content == leftPlayer.NickName))
+        {
+            slot.playName!.Content = "";
+            if (slot.playerImage != null) slot.playerImage.Sprite = null;
+        }
+        // A room that is no longer full cannot be started.
+        ShowStartWhenFull();
+    }
+
+    public void OnClick_PlayBtn()
+    {
+        var room = Room;
+        if (!room.IsMasterClient) return;
+        room.SetRoomOpen(false);
+        room.SetRoomVisible(false);
+        room.RaiseEvent((byte)Match.Events.EnumRoom.LoadScene, null);
+        if (GameManager.Instance.RoomSetupManager is { } setup) setup.LoadPrivateRoomScene();
+        else CustomLogger.ShowErrorLog("No matchmaking object on this menu");
+    }
+}

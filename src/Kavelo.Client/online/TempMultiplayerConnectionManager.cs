@@ -1,0 +1,58 @@
+using Kavelo.Client.Account;
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.Online;
+
+/// <summary>Connects the menu to the room service as the signed-in player, names the player there and enters the lobby, under a loading panel.</summary>
+public sealed class TempMultiplayerConnectionManager : Component
+{
+    /// <summary>How long the connection is held while the application is in the background on the menu (100 minutes).</summary>
+    public const double MenuKeepAliveSeconds = 6000;
+
+    public Node? loadingPanel;
+
+    private IRoomService? _room;
+
+    public IRoomService Room => _room ??= Device.Get<IRoomService>() ?? RoomServices.Current;
+
+    protected override void OnEnable()
+    {
+        Room.ConnectedToMaster.AddListener(OnConnectedToMaster);
+        Room.JoinedLobby.AddListener(OnJoinedLobby);
+    }
+
+    protected override void OnDisable()
+    {
+        Room.ConnectedToMaster.RemoveListener(OnConnectedToMaster);
+        Room.JoinedLobby.RemoveListener(OnJoinedLobby);
+    }
+
+    public void ConnectToMultiplayerServer()
+    {
+        if (Room.IsConnected)
+        {
+            loadingPanel?.SetActive(false);
+            return;
+        }
+        loadingPanel?.SetActive(true);
+        // The service takes the player from the access token; the id given here is the one checked against it.
+        Room.Connect(LocalPreferences.GetString(PreferenceKeys.playerid));
+    }
+
+    private void OnConnectedToMaster()
+    {
+        CustomLogger.ShowErrorLog("Connected to Master");
+        var room = Room;
+        if (!room.InLobby)
+        {
+            room.KeepAliveInBackground = MenuKeepAliveSeconds;
+            room.NickName = GameManager.Instance.MyName;
+            room.JoinLobby();
+            CustomLogger.ShowLog(room.UserId);
+        }
+        CustomLogger.ShowLog(room.NickName);
+        GameManager.Instance.MyPlayFabId = LocalPreferences.GetString(PreferenceKeys.playerid);
+    }
+
+    private void OnJoinedLobby() => loadingPanel?.SetActive(false);
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Kavelo.Client.Match;
+
+namespace Kavelo.Client.Tests.Match;
+
+public class CellRulesTests
+{
+    [Fact]
+    public void Board_has_52_shared_cells_and_57_cell_paths_with_8_protected_cells()
+    {
+        var board = BoardLayout.Classic;
+        Assert.Equal(52, board.Cells.Count(c => c.Kind == BoardCellKind.Track));
+        Assert.All(board.Slots, s => Assert.Equal(57, s.Path.Distinct().Count()));
+        var starts = board.Slots.Select(s => s.StartCell).ToHashSet();
+        var stars = board.Slots.Select(s => s.Path[8]).ToHashSet();
+        Assert.Equal(starts.Union(stars).OrderBy(i => i), board.ProtectedCells.Select(c => c.Id).OrderBy(i => i));
+        // Neighbouring cells of a path touch on the grid (diagonally where the track turns round the centre).
+        Assert.All(board.Slots, s => Assert.All(s.Path.Zip(s.Path.Skip(1)), p =>
+            Assert.Equal(1, Math.Max(Math.Abs(board.Cells[p.First].Column - board.Cells[p.Second].Column), Math.Abs(board.Cells[p.First].Row - board.Cells[p.Second].Row)))));
+        // Facing seats share the whole track but the cell before each one's start.
+        Assert.Equal(50, board.Slots[0].Path.Intersect(board.Slots[2].Path).Count());
+        Assert.Equal(new Vector2(960 + (6 - 7) * 60, 540 + (13 - 7) * 60), BoardLayout.ToCanvas(board.Cells[board.Slots[0].StartCell].Position));
+    }
+
+    [Theory]
+    [InlineData(1, new[] { 0f }, 0.5f)]
+    [InlineData(2, new[] { 180f, 360f }, 1 - 0.5f * 2 / 12)]
+    [InlineData(3, new[] { 120f, 240f, 360f }, 1 - 0.5f * 3 / 12)]
+    [InlineData(4, new[] { 90f, 180f, 270f, 360f }, 1 - 0.5f * 4 / 12)]
+    [InlineData(7, new[] { 51f, 102f, 153f, 204f, 255f, 306f, 357f }, 1 - 0.5f * 7 / 12)]
+    public void Pawns_sharing_a_cell_sit_round_its_centre(int n, float[] degrees, float scale)
+    {
+        var rig = MatchRigExtensions.TwoPeopleOffline();
+        var pawns = rig.Gameplay.OfflinePlayerControllers.SelectMany(s => s.pawns).Take(n).ToList();
+        var mine = rig.Slot(0).pawns[0];
+        var cell = mine.path[5];
+        rig.Host.Run(() =>
+        {
+            foreach (var p in pawns) p.GetCurrentCell()?.RemovePawnFromTheCell(p);
+            cell._pawnInTheCell.Clear();
+            cell._pawnInTheCell.AddRange(pawns);
+            cell.MoveThePawnsToShowBetter();
+        });
+        var centre = cell.GetAnchoredPosition();
+        for (var i = 0; i < n; i++)
+        {
+            var expected = n == 1 ? centre : centre + new Vector2(MathF.Cos(degrees[i] * 0.017453292f), MathF.Sin(degrees[i] * 0.017453292f)) * 20;
+            Assert.Equal(expected.X, pawns[i].Node.Position.X, 3);
+            Assert.Equal(expected.Y, pawns[i].Node.Position.Y, 3);
+            Assert.Equal(new Vector3(scale), pawns[i].Node.Scale);
+        }
+    }
+
+    [Theory]
+    [InlineData("protected, enemy on it", 8, true, AppConstants.CellValueWhenAtProtectedPlace)]
+    [InlineData("open, one enemy", 5, true, AppConstants.CellValueWhenCanKillEnemyPawn)]
+    [InlineData("open, empty", 5, false, AppConstants.CellValueWhenEmpty)]
+    [InlineData("own home, not reached", 56, false, AppConstants.CellValueWhenItsHome)]
+    public void A_destination_is_rated_by_what_stands_there(string why, int index, bool enemyThere, int value)
+    {
+        var rig = MatchRigExtensions.TwoPeopleOffline();
+        var mine = rig.Slot(0).pawns[0];
+        var enemy = rig.Slot(1).pawns[0];
+        if (enemyThere) rig.Place(enemy, enemy.IndexOn(mine.path[index]));
+        Assert.True(value == mine.path[index].GetCellPoint(mine), why);
+    }
+
+    [Fact]
+    public void Own_home_is_worth_30_only_until_the_pawn_is_home()
+    {
+        var rig = MatchRigExtensions.TwoPeopleOffline();
+        var mine = rig.Slot(0).pawns[0];
+        var home = mine.path[56];
+        Assert.Equal(30, home.GetCellPoint(mine));
+        rig.Place(mine, 56);
+        Assert.Equal(10, home.GetCellPoint(mine));
+        Assert.Equal(30, home.GetCellPoint(rig.Slot(0).pawns[1]));
+    }
+
+    [Theory]
+    [InlineData("one enemy on an open cell", 2, 5, new[] { "enemy" }, true)]
+    [InlineData("one of the seat's own pawns", 2, 5, new[] { "own" }, false)]
+    [InlineData("a group of two enemies", 2, 5, new[] { "enemy", "enemy" }, false)]
+    [InlineData("one enemy on a star cell", 5, 8, new[] { "enemy" }, false)]
+    public void An_arriving_pawn_captures_only_a_lone_enemy_on_an_open_cell(string why, int from, int to, string[] occupants, bool captures)
+    {
+        var rig = MatchRigExtensions.TwoPeopleOffline();
+        var me = rig.Slot(0);
+        var them = rig.Slot(1);
+        var mover = me.pawns[0];
+        var target = mover.path[to];
+        rig.Place(mover, from);
+        var enemies = 0;
+        foreach (var who in occupants)
+        {
+            var pawn = who == "own" ? me.pawns[3] : them.pawns[enemies++];
+            rig.Place(pawn, pawn.IndexOn(target));
+        }
+        them.SetScore(100);
+
+        rig.Roll(to - from);
+        rig.Tap(mover);
+
+        Assert.Same(target, mover.GetCurrentCell());
+        Assert.Equal(captures || enemies == 0 ? 0 : them.pawns[0].IndexOn(target), them.pawns[0].GetCurrentIndex());
+        Assert.Equal(captures ? 100 - them.pawns[0].IndexOn(target) : 100, them.Score());
+        Assert.Equal(captures ? 1 : occupants.Length + 1, target._pawnInTheCell.Count);
+        // A capture earns another roll; a plain move with a non-six passes the turn on.
+        Assert.True(captures == (rig.Gameplay.GetCurrentPlayer() == me), why);
+        Assert.Equal(captures, rig.Log.Contains("Kicking Out the Pawn"));
+    }
+
+    [Theory]
+    [InlineData(MatchScene.OfflinePlay)]
+    [InlineData(MatchScene.TerminateMode)]
+    public void The_board_scene_places_every_cell_pawn_and_seat_display_from_the_board_data(string scene)
+    {
+        var host = new Kavelo.Client.Platform.HeadlessHost();
+        host.Device.Scenes.Register(scene, () => MatchScene.Build(scene));
+        host.Device.Scenes.LoadSceneNow(scene);
+        var board = BoardLayout.Classic;
+        foreach (var cell in board.Cells)
+        {
+            var node = host.Find(cell.Name);
+            Assert.Equal(cell.Position, node.Position);
+            Assert.Equal(cell.CanvasPosition, node.WorldPosition);
+            Assert.Equal(cell.IsProtected, node.RequireComponent<CellManager>().isProtectedPlace);
+        }
+        foreach (var slot in board.Slots)
+        {
+            Assert.Equal(BoardLayout.CanvasCentre + slot.Corner, host.Find($"Seat_{slot.Index}").WorldPosition);
+            for (var k = 0; k < 4; k++)
+                Assert.Equal($"pawn:{slot.ColourName}", host.Find($"Pawn_{slot.Index}_{k}").GetChild(0).RequireComponent<Kavelo.Client.Platform.Picture>().Sprite!.Key);
+        }
+        Assert.Equal(BoardLayout.CanvasCentre, host.Find("Board").WorldPosition);
+    }
+}

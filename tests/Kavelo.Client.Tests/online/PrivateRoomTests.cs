@@ -1,0 +1,160 @@
+using Kavelo.Client.Match;
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.Tests.Online;
+
+public class PrivateRoomTests
+{
+    private readonly ManualClock _clock = new();
+    private readonly InProcessRoomHub _hub;
+
+    public PrivateRoomTests()
+    {
+        _hub = new InProcessRoomHub(_clock);
+    }
+
+    private (List<OnlineRig> Rigs, List<HeadlessHost> Hosts) Players(params string[] names)
+    {
+        var rigs = OnlineRig.Many(_clock, _hub, bots: true, names);
+        foreach (var rig in rigs) rig.Connect();
+        return (rigs, rigs.Select(r => r.Host).ToList());
+    }
+
+    private static void Wait(IReadOnlyList<HeadlessHost> hosts, double seconds) => HeadlessHost.RunUntil(hosts, () => false, seconds);
+
+    private static string CreateRoom(OnlineRig creator, IReadOnlyList<HeadlessHost> hosts, int seats)
+    {
+        creator.Host.Click("PlayWithFriendsButton");
+        creator.Host.Click($"Players{seats}Button");
+        creator.Host.Click("CreatePrivateRoomButton");
+        Assert.True(HeadlessHost.RunUntil(hosts, () => creator.Room.InRoom && creator.Host.Exists("PlayWithFriendsPanel"), 5));
+        Wait(hosts, 0.1);
+        return creator.Game.PrivateRoomName;
+    }
+
+    private static void JoinByCode(OnlineRig friend, IReadOnlyList<HeadlessHost> hosts, string code)
+    {
+        friend.Host.Type("RoomIdInput", code);
+        friend.Host.Click("JoinPrivateRoomButton");
+        Wait(hosts, 0.5);
+    }
+
+    [Fact]
+    public void Friends_join_by_the_code_and_the_creator_starts_the_match_when_every_seat_is_taken()
+    {
+        var (rigs, hosts) = Players("Ravi", "Asha", "Mina");
+        var creator = rigs[0];
+        var code = CreateRoom(creator, hosts, 3);
+
+        Assert.Matches("^[0-9]{6}$", code);
+        Assert.Equal(code, creator.Room.CurrentRoom!.Name);
+        Assert.Equal(code, creator.Parts.PrivatePanel.roomIdText!.Content);
+        Assert.Equal(new Dictionary<string, object> { ["betAmount"] = 0, ["SelectedMode"] = "Classic" }, creator.Room.CurrentRoom.Properties);
+        Assert.False(creator.Host.Exists("PlayButton"));
+
+        JoinByCode(rigs[1], hosts, code);
+        Assert.True(rigs[1].Room.InRoom);
+        Assert.Equal(code, rigs[1].Game.PrivateRoomName);
+        Assert.Equal(3, rigs[1].Game.RequiredPlayers);
+        Assert.False(creator.Host.Exists("PlayButton"));
+        Assert.Equal("Asha", creator.Parts.PrivatePanel.playersJoinedInfo[0].playName!.Content);
+
+        JoinByCode(rigs[2], hosts, code);
+        Assert.True(creator.Host.Exists("PlayButton"));
+        Assert.False(rigs[1].Host.Exists("PlayButton"));
+        // The room closes itself once it is full.
+        Assert.False(creator.Room.CurrentRoom!.IsOpen);
+
+        creator.Host.Click("PlayButton");
+        var pressedAt = creator.Host.Now;
+        Assert.True(HeadlessHost.RunUntil(hosts, () => rigs.All(r => r.Loaded.Count > 0), 10));
+        Assert.All(rigs, r => Assert.Equal(MatchScene.OfflinePlay, Assert.Single(r.Loaded).Scene));
+        Assert.All(rigs, r => Assert.Equal(3, r.Loaded[0].At - pressedAt, 2));
+        // Seats are ordered by name on every device.
+        Assert.All(rigs, r => Assert.Equal(["Asha", "Mina", "Ravi"], r.Match.playersInfo.Select(p => p.playerName)));
+        Assert.All(rigs, r => Assert.Equal(3, r.Match.numberOfPlayers));
+        Assert.All(rigs, r => Assert.DoesNotContain(r.Match.playersInfo, p => p.isBot));
+    }
+
+    [Fact]
+    public void A_wrong_code_fails_quietly_and_the_player_stays_on_the_menu()
+    {
+        var (rigs, hosts) = Players("Ravi", "Asha");
+        var code = CreateRoom(rigs[0], hosts, 2);
+        var wrong = code == "000000" ? "000001" : "000000";
+
+        JoinByCode(rigs[1], hosts, wrong);
+
+        Assert.False(rigs[1].Room.InRoom);
+        Assert.True(rigs[1].Logged("Joining Private Room Failed Due to   no room has this name"));
+        Assert.False(rigs[1].Host.Exists("PlayWithFriendsPanel"));
+    }
+
+    [Fact]
+    public void When_the_creator_leaves_before_starting_the_room_dissolves()
+    {
+        var (rigs, hosts) = Players("Ravi", "Asha", "Mina");
+        var code = CreateRoom(rigs[0], hosts, 4);
+        JoinByCode(rigs[1], hosts, code);
+        JoinByCode(rigs[2], hosts, code);
+        Assert.Equal(3, rigs[0].Room.CurrentRoom!.PlayerCount);
+
+        rigs[0].Host.Click("PrivateBackButton");
+        Assert.True(HeadlessHost.RunUntil(hosts, () => rigs.All(r => !r.Room.InRoom), 5));
+        Assert.False(rigs[0].Game.PrivateRoomSelected);
+        Assert.All(rigs, r => Assert.Empty(r.Loaded));
+    }
+
+    [Fact]
+    public void A_leaving_friend_frees_his_slot_and_a_two_seat_room_shows_one_frame()
+    {
+        var (rigs, hosts) = Players("Ravi", "Asha");
+        var code = CreateRoom(rigs[0], hosts, 2);
+        JoinByCode(rigs[1], hosts, code);
+        var panel = rigs[0].Parts.PrivatePanel;
+        Assert.Equal([true, false, false], panel.playerAvatar.Select(f => f.ActiveSelf));
+        Assert.Equal("Asha", panel.playersJoinedInfo[0].playName!.Content);
+
+        rigs[1].Run(() => rigs[1].Setup.DisablePrivateRoom());
+        Wait(hosts, 0.5);
+        Assert.Equal("", panel.playersJoinedInfo[0].playName!.Content);
+        Assert.Null(panel.playersJoinedInfo[0].playerImage!.Sprite);
+        Assert.False(rigs[0].Host.Exists("PlayButton"));
+    }
+
+    [Fact]
+    public void A_stake_in_private_mode_is_the_room_property_only()
+    {
+        var (rigs, hosts) = Players("Ravi");
+        rigs[0].Run(() => rigs[0].Match.betAmount = 5);
+        rigs[0].Host.Click("PlayWithFriendsButton");
+        rigs[0].Host.Click("Bet50Button");
+        Assert.True(HeadlessHost.RunUntil(hosts, () => rigs[0].Room.InRoom, 5));
+        Assert.Equal(50, rigs[0].Room.CurrentRoom!.Properties["betAmount"]);
+        Assert.Equal(5f, rigs[0].Match.betAmount);
+    }
+
+    [Fact]
+    public void A_member_whose_own_mode_is_Terminate_opens_the_Terminate_board()
+    {
+        var (rigs, hosts) = Players("Ravi", "Asha");
+        var code = CreateRoom(rigs[0], hosts, 2);
+        rigs[1].Run(() => rigs[1].Match.selectedGameMode = SelectedGameMode.Terminate);
+        JoinByCode(rigs[1], hosts, code);
+        rigs[0].Host.Click("PlayButton");
+        Assert.True(HeadlessHost.RunUntil(hosts, () => rigs.All(r => r.Loaded.Count > 0), 10));
+        Assert.Equal(MatchScene.OfflinePlay, rigs[0].Loaded[0].Scene);
+        Assert.Equal(MatchScene.TerminateMode, rigs[1].Loaded[0].Scene);
+    }
+
+    [Fact]
+    public void Sharing_offers_the_download_link_ending_in_the_code()
+    {
+        var (rigs, hosts) = Players("Ravi");
+        var code = CreateRoom(rigs[0], hosts, 2);
+        rigs[0].Host.Click("ShareButton");
+        var share = rigs[0].Setup.LastShare!.Value;
+        Assert.Equal("Hey Play with me on Kavelo", share.Subject);
+        Assert.Equal("Install app from http://127.0.0.1:5757/download/" + code, share.Text);
+    }
+}

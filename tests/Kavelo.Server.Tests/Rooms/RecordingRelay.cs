@@ -1,0 +1,32 @@
+using Kavelo.Protocol.Chat;
+using Kavelo.Protocol.Rooms;
+using Kavelo.Server.Rooms.Delivery;
+
+namespace Kavelo.Server.Tests.Rooms;
+
+/// <summary>A node's relay that records, in the room's order, the notices it is handed instead of sending them to hub connections.</summary>
+internal sealed class RecordingRelay : IClientRelay
+{
+    private readonly RoomStream _stream = new();
+
+    public Recorder<RoomNotice> Notices { get; } = new();
+
+    public Task SendRoomNotice(string[] connectionIds, RoomNotice notice, Guid roomIncarnation, long nodeSequence)
+    {
+        lock (_stream)
+        {
+            foreach (var (connections, ready) in _stream.Accept(nodeSequence, connectionIds, notice, 0))
+                foreach (var _ in connections)
+                    Notices.Add(ready);
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task SendRoomList(string[] connectionIds, RoomListEntry[] entries) => Task.CompletedTask;
+
+    public Task SendChatStatus(string[] connectionIds, ChatStatusUpdate update) => Task.CompletedTask;
+
+    public Task SendPrivateMessage(string connectionId, ChatMessage message) => Task.CompletedTask;
+
+    public Task Close(string connectionId, string reason) => Task.CompletedTask;
+}

@@ -1,0 +1,98 @@
+using Kavelo.Protocol.Rooms;
+using Kavelo.Server.Rooms;
+using Kavelo.Server.Rooms.Delivery;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans.TestingHost;
+
+namespace Kavelo.Server.Tests.Rooms;
+
+/// <summary>Rooms on a three-silo Orleans cluster in one process, with members on different nodes.</summary>
+public sealed class ThreeNodeClusterTests : IAsyncLifetime
+{
+    private InProcessTestCluster _cluster = null!;
+
+    public async Task InitializeAsync()
+    {
+        var builder = new InProcessTestClusterBuilder(3);
+        builder.ConfigureSilo((_, silo) => silo.Services.AddRoomGrainServices());
+        _cluster = builder.Build();
+        await _cluster.DeployAsync();
+    }
+
+    public async Task DisposeAsync() => await _cluster.DisposeAsync();
+
+    /// <summary>A member whose connection lives on one node: its calls and its notices go through that silo.</summary>
+    private sealed class NodeMember
+    {
+        public NodeMember(InProcessSiloHandle silo, string userId)
+        {
+            Grains = silo.ServiceProvider.GetRequiredService<IGrainFactory>();
+            UserId = userId;
+            var reference = Grains.CreateObjectReference<IClientRelay>(Relay);
+            Joiner = new RoomJoiner(userId, "Player" + userId, new MemberAddress("connection-" + userId, reference, silo.SiloAddress));
+        }
+
+        public IGrainFactory Grains { get; }
+        public string UserId { get; }
+        public RecordingRelay Relay { get; } = new();
+        public RoomJoiner Joiner { get; }
+
+        public IRoomGrain Room(string name) => Grains.GetGrain<IRoomGrain>(name);
+    }
+
+    private async Task<(NodeMember[] Members, string Room)> RoomAcrossNodes(params int[] nodes)
+    {
+        var name = "cluster-" + Rooms.Unique();
+        var members = nodes.Select((node, i) => new NodeMember(_cluster.Silos[node], (500 + i).ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        Assert.True((await members[0].Room(name).Create(Rooms.Public(Rooms.Unique()) with { Name = name }, members[0].Joiner)).Succeeded);
+        foreach (var member in members.Skip(1))
+            Assert.True((await member.Room(name).Join(member.Joiner, null)).Succeeded);
+        return (members, name);
+    }
+
+    [Fact]
+    public async Task Every_event_reaches_every_other_member_on_every_node_once_and_in_order()
+    {
+        const int perSender = 20;
+        var (members, room) = await RoomAcrossNodes(0, 1, 2, 1);
+
+        await Task.WhenAll(members.Select(async (member, sender) =>
+        {
+            for (var n = 0; n < perSender; n++)
+                await member.Room(room).Raise(member.UserId, 24, new Dictionary<string, WireValue> { ["s"] = WireValue.Of(sender), ["n"] = WireValue.Of(n) });
+        }));
+        await members[0].Room(room).Raise(members[0].UserId, Rooms.Fence, null);
+        await members[1].Room(room).Raise(members[1].UserId, Rooms.Fence, null);
+
+        for (var receiver = 0; receiver < members.Length; receiver++)
+        {
+            var fenceFrom = members[receiver == 1 ? 0 : 1].UserId;
+            var notices = await members[receiver].Relay.Notices.WaitUntil(l => l.Any(n => n.Event is { Code: Rooms.Fence } e && e.SenderUserId == fenceFrom));
+            var moves = notices.Where(n => n.Event?.Code == 24).ToList();
+
+            Assert.Equal(3 * perSender, moves.Count);
+            Assert.Equal(moves.Select(m => m.Sequence).Distinct().Order(), moves.Select(m => m.Sequence));
+            Assert.DoesNotContain(moves, m => m.Event!.SenderUserId == members[receiver].UserId);
+            foreach (var bySender in moves.GroupBy(m => m.Event!.Data!["s"].Int))
+                Assert.Equal(Enumerable.Range(0, perSender), bySender.Select(m => m.Event!.Data!["n"].Int));
+            Assert.Equal(notices.Select(n => n.Sequence).Order(), notices.Select(n => n.Sequence));
+        }
+    }
+
+    [Fact]
+    public async Task The_master_client_moves_on_when_its_node_stops()
+    {
+        var (members, room) = await RoomAcrossNodes(0, 1, 2);
+        var (creator, master, survivor) = (members[0], members[1], members[2]);
+        await creator.Room(room).Leave(creator.UserId, becomeInactive: false);
+        await survivor.Relay.Notices.WaitUntil(l => l.Any(n => n.Kind == RoomNoticeKind.MasterClientSwitched && n.Player!.UserId == master.UserId));
+
+        await _cluster.StopSiloAsync(_cluster.Silos[1]);
+
+        var switched = await survivor.Relay.Notices.WaitUntil(l => l.Any(n => n.Kind == RoomNoticeKind.MasterClientSwitched && n.Player!.UserId == survivor.UserId));
+        Assert.DoesNotContain(switched, n => n.Kind == RoomNoticeKind.PlayerLeft && n.Player!.UserId == master.UserId);
+        var back = await survivor.Room(room).Rejoin(survivor.Joiner, 0);
+        Assert.Equal(back.Room!.LocalActorNumber, back.Room.MasterActorNumber);
+        Assert.True(back.Room.Players.Single(p => p.UserId == master.UserId).IsInactive);
+    }
+}
