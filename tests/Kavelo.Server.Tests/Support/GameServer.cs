@@ -1,6 +1,8 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Kavelo.Server.Rooms;
+using Kavelo.Server.Rooms.Tournaments;
 using Kavelo.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.EntityFrameworkCore;
@@ -59,6 +61,8 @@ public sealed class GameServer : IAsyncDisposable
         var app = await ServerApp.StartAsync([.. args], b =>
         {
             b.Services.AddSingleton<TimeProvider>(clock);
+            // The room service on the same manual clock, so its evidence falls into the tournaments' cycles.
+            b.Services.AddSingleton(new RoomClock(clock));
             b.Logging.SetMinimumLevel(LogLevel.Warning);
         });
         return new GameServer(app, folder, clock, database, admin);
@@ -132,6 +136,21 @@ public sealed class GameServer : IAsyncDisposable
         });
         Assert.Equal(200, status);
         return long.Parse(body.GetProperty("data").GetProperty("id").GetString()!);
+    }
+
+    /// <summary>
+    /// Records a tournament room in the room service's evidence as its room grain does: seen with these members and,
+    /// unless <paramref name="started"/> is false, its match started with them present, at <paramref name="at"/> (now by default).
+    /// </summary>
+    public async Task RecordRoomAsync(long tournament, string roomNo, IEnumerable<PlayerClient> members, bool started = true, DateTimeOffset? at = null)
+    {
+        var evidence = Services.GetRequiredService<IGrainFactory>().GetGrain<ITournamentEvidenceGrain>(tournament.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var room = "room-" + Guid.NewGuid().ToString("N");
+        var ids = members.Select(m => m.IdText).ToArray();
+        var when = at ?? Clock.GetUtcNow();
+        await evidence.RoomSeen(room, roomNo, ids, when);
+        if (started)
+            await evidence.MatchStarted(room, roomNo, ids, when);
     }
 
     public async Task<T> WithDbAsync<T>(Func<GameDb, Task<T>> work)
