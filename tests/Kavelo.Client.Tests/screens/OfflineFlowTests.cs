@@ -49,6 +49,10 @@ public class OfflineFlowTests
 
         host.Click("Mode_Offline");
         host.Click("CpuSeats_4");
+        host.Frame();
+        // The chosen seat count and opponents carry a tick; the others do not.
+        Assert.True(host.Exists("CpuSeats_4Chosen") && host.Exists("VsComputerChosen"));
+        Assert.False(host.Exists("CpuSeats_2Chosen") || host.Exists("VsFriendsChosen"));
         host.Click("PlayButton");
         Assert.True(host.RunUntil(() => rig.Scene == MatchScene.OfflinePlay, 1));
         var setup = host.Run(() => TempGameManager.instance);
