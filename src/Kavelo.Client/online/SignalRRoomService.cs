@@ -316,9 +316,6 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     public Signal<IReadOnlyDictionary<string, object>> RoomPropertiesChanged { get; } = new();
     public Signal<RoomEvent> EventReceived { get; } = new();
 
-    /// <summary>Cuts the connection as a network failure would (the service keeps the place); tests use it to check the way back.</summary>
-    internal Task DropConnectionForTestAsync() => _connection?.DisconnectAsync() ?? Task.CompletedTask;
-
     public async ValueTask DisposeAsync()
     {
         _device.ApplicationPause.RemoveListener(OnApplicationPause);
