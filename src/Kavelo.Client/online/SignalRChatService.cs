@@ -1,15 +1,14 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
-using Kavelo.Protocol.Chat;
-using Microsoft.AspNetCore.Http.Connections;
-using Microsoft.AspNetCore.SignalR.Client;
+using Kavelo.Protocol.Client;
 
 namespace Kavelo.Client.Online;
 
 /// <summary>
-/// The chat service over the server's SignalR chat hub. The player is the one the access token names; calls are
-/// sent in the order made, in the background, and what arrives is kept until the game's per-frame
-/// <see cref="Service"/> step raises it on the main loop.
+/// The chat service over the server's chat hub, through Kavelo.Protocol's chat connection. The player is the one
+/// the access token names; calls are sent in the order made, in the background, and what arrives is kept until the
+/// game's per-frame <see cref="Service"/> step raises it on the main loop. A drop is reported, not bridged: the
+/// chat manager makes a new client.
 /// </summary>
 public sealed class SignalRChatService : IChatService, IAsyncDisposable
 {
@@ -17,7 +16,7 @@ public sealed class SignalRChatService : IChatService, IAsyncDisposable
     private readonly Uri _serviceUri;
     private readonly Func<string> _accessToken;
     private readonly List<Action> _inbox = [];
-    private HubConnection? _hub;
+    private SignalRChatConnection? _connection;
     private Task _tail = Task.CompletedTask;
     private bool _connected;
 
@@ -41,39 +40,31 @@ public sealed class SignalRChatService : IChatService, IAsyncDisposable
     /// <summary>The named parameters are the game's own log-in values; the service knows the player from the access token alone.</summary>
     public void Connect(string userId, IReadOnlyDictionary<string, string> parameters)
     {
-        if (_hub != null) return;
+        if (_connection != null) return;
         UserId = userId;
         var token = _accessToken();
-        var hub = new HubConnectionBuilder()
-            .WithUrl(new Uri(_serviceUri, ChatHubMethods.Path), o =>
-            {
-                o.Transports = HttpTransportType.WebSockets;
-                o.SkipNegotiation = true;
-                o.AccessTokenProvider = () => Task.FromResult<string?>(token);
-            })
-            .Build();
-        hub.On<ChatStatusUpdate>(ChatClientMethods.StatusUpdated, u => Arrived(hub, () => StatusUpdate.Invoke((u.UserId, u.Status, u.Message != null, u.Message))));
-        hub.On<ChatMessage>(ChatClientMethods.PrivateMessage, m => Arrived(hub, () => PrivateMessage.Invoke((m.SenderUserId, m.Text, m.SenderUserId + ":" + UserId))));
-        hub.On<string>(ChatClientMethods.Closing, reason => Arrived(hub, () => CustomLogger.ShowErrorLog($"Chat service is closing the connection: {reason}")));
-        hub.Closed += error =>
-        {
-            Arrived(hub, () => Gone(hub, error?.Message ?? "closed"));
-            return Task.CompletedTask;
-        };
-        _hub = hub;
+        SignalRChatConnection? self = null;
+        var connection = new SignalRChatConnection(_serviceUri, () => Task.FromResult<string?>(token),
+            new SignalRRoomConnectionOptions { Dispatch = notify => Arrived(self!, notify), ReconnectDelays = [] });
+        self = connection;
+        connection.StatusUpdated += u => StatusUpdate.Invoke((u.UserId, u.Status, u.Message != null, u.Message));
+        connection.PrivateMessageReceived += m => PrivateMessage.Invoke((m.SenderUserId, m.Text, m.SenderUserId + ":" + UserId));
+        connection.Closing += reason => CustomLogger.ShowErrorLog($"Chat service is closing the connection: {reason}");
+        connection.Disconnected += error => Gone(connection, error?.Message ?? "closed");
+        _connection = connection;
         Send("connecting", async () =>
         {
             try
             {
-                await hub.StartAsync().ConfigureAwait(false);
+                await connection.ConnectAsync().ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 var text = e.Message;
-                Arrived(hub, () => Gone(hub, "ConnectFailed: " + text));
+                Arrived(connection, () => Gone(connection, "ConnectFailed: " + text));
                 return;
             }
-            Arrived(hub, () =>
+            Arrived(connection, () =>
             {
                 _connected = true;
                 Connected.Invoke();
@@ -83,10 +74,10 @@ public sealed class SignalRChatService : IChatService, IAsyncDisposable
 
     public void Disconnect()
     {
-        if (_hub is not { } hub) return;
-        _hub = null;
+        if (_connection is not { } connection) return;
+        _connection = null;
         _connected = false;
-        Close(hub);
+        Close(connection);
     }
 
     public void Service()
@@ -99,59 +90,59 @@ public sealed class SignalRChatService : IChatService, IAsyncDisposable
 
     public void Subscribe(IReadOnlyList<string> channels)
     {
-        if (_hub is not { } hub) return;
+        if (_connection is not { } connection) return;
         var list = channels.ToArray();
         Send("subscribing", async () =>
         {
-            await hub.InvokeAsync(ChatHubMethods.Subscribe, list).ConfigureAwait(false);
-            Arrived(hub, () => Subscribed.Invoke(list));
+            await connection.SubscribeAsync(list).ConfigureAwait(false);
+            Arrived(connection, () => Subscribed.Invoke(list));
         });
     }
 
     public void SetOnlineStatus(int status)
     {
-        if (_hub is not { } hub) return;
-        Send("setting the online status", () => hub.InvokeAsync(ChatHubMethods.SetOnlineStatus, status, (string?)null));
+        if (_connection is not { } connection) return;
+        Send("setting the online status", () => connection.SetOnlineStatusAsync(status));
     }
 
     public void SendPrivateMessage(string userId, string text)
     {
-        if (_hub is not { } hub) return;
-        Send("sending a private message", () => hub.InvokeAsync<bool>(ChatHubMethods.SendPrivateMessage, userId, text));
+        if (_connection is not { } connection) return;
+        Send("sending a private message", () => connection.SendPrivateMessageAsync(userId, text));
     }
 
     public async ValueTask DisposeAsync()
     {
-        if (_hub is { } hub)
+        if (_connection is { } connection)
         {
-            _hub = null;
-            await hub.DisposeAsync();
+            _connection = null;
+            await connection.DisposeAsync();
         }
     }
 
     /// <summary>Keeps a notification of this connection for the next service step.</summary>
-    private void Arrived(HubConnection hub, Action notify) => _device.Post(() =>
+    private void Arrived(SignalRChatConnection connection, Action notify) => _device.Post(() =>
     {
-        if (_hub == hub) _inbox.Add(notify);
+        if (_connection == connection) _inbox.Add(notify);
     });
 
-    private void Gone(HubConnection hub, string cause)
+    private void Gone(SignalRChatConnection connection, string cause)
     {
-        if (_hub != hub) return;
-        _hub = null;
+        if (_connection != connection) return;
+        _connection = null;
         _connected = false;
-        Close(hub);
+        Close(connection);
         Disconnected.Invoke(cause);
     }
 
-    private void Close(HubConnection hub)
+    private void Close(SignalRChatConnection connection)
     {
         var work = _device.TrackExternalWork();
         _ = Task.Run(async () =>
         {
             try
             {
-                await hub.DisposeAsync().ConfigureAwait(false);
+                await connection.DisposeAsync().ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

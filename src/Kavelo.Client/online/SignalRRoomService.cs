@@ -1,6 +1,7 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Protocol.Client;
+using Microsoft.AspNetCore.SignalR;
 using Wire = Kavelo.Protocol.Rooms;
 
 namespace Kavelo.Client.Online;
@@ -18,6 +19,9 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     /// <summary>Waits before each attempt to come back after a drop; the service holds the place for longer than their sum.</summary>
     public static readonly IReadOnlyList<TimeSpan> DefaultReconnectDelays =
         [TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10)];
+
+    /// <summary>How often a call that failed on a dropped connection is sent again.</summary>
+    private const int DropRetries = 3;
 
     private readonly Device _device;
     private readonly Uri _serviceUri;
@@ -312,9 +316,6 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     public Signal<IReadOnlyDictionary<string, object>> RoomPropertiesChanged { get; } = new();
     public Signal<RoomEvent> EventReceived { get; } = new();
 
-    /// <summary>Cuts the connection as a network failure would (the service keeps the place); tests use it to check the way back.</summary>
-    internal Task DropConnectionForTestAsync() => _connection?.DisconnectAsync() ?? Task.CompletedTask;
-
     public async ValueTask DisposeAsync()
     {
         _device.ApplicationPause.RemoveListener(OnApplicationPause);
@@ -411,9 +412,10 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
                         await call(c).ConfigureAwait(false);
                         return;
                     }
-                    catch (Exception) when (retryAfterDrop && attempt == 0 && !c.IsConnected && _connection == c)
+                    catch (Exception e) when (retryAfterDrop && attempt < DropRetries && e is not HubException && _connection == c)
                     {
-                        // Dropped on the way: once more after the way back (a repeated event is refused by the match rules).
+                        // Not a refusal: the connection dropped on the way, perhaps already back by now. Sent again
+                        // once it is back; an event that had arrived after all comes twice and the match rules refuse the copy.
                     }
                 }
             }

@@ -41,6 +41,19 @@ internal static class Lockstep
         return true;
     }
 
+    /// <summary>Runs frames without moving virtual time until the condition holds, for traffic no call waits for (chat).</summary>
+    public static bool WaitReal(IReadOnlyList<OnlinePlayer> players, Func<bool> condition)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (waited.Elapsed > RealTimeout) return false;
+            players[0].Host.Device.WaitForPosted(TimeSpan.FromMilliseconds(5));
+            foreach (var p in players) p.Host.Device.Step();
+        }
+        return true;
+    }
+
     private static bool Posted(IReadOnlyList<OnlinePlayer> players) => players.Any(p => p.Host.Device.HasPosted);
 
     /// <summary>Nothing in flight, and each member has received every event the others raised.</summary>

@@ -47,6 +47,8 @@ public sealed class LoopbackServer : IAsyncDisposable
         [
             "--urls", "http://127.0.0.1:0",
             $"--Kavelo:DataFolder={folder}",
+            // Many players sign in from one address within a minute.
+            "--Kavelo:RateLimits:SignInPerMinute=1000",
             "--Rooms:Cluster:ClusterId", "e2e-" + Guid.NewGuid().ToString("N"),
         ], b =>
         {
