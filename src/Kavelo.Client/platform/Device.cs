@@ -12,7 +12,7 @@ public sealed class Device
     [ThreadStatic] private static Device? _current;
 
     private readonly ConcurrentQueue<Action> _posted = new();
-    // Components that receive updates; a stopped one leaves a hole that is closed at the start of the next frame.
+    // Running components with a Start or an Update, in the order they started running; a stopped one leaves a hole that is closed at the start of the next frame.
     private readonly List<Component?> _running = [];
     private int _runningHoles;
     private readonly List<Node> _roots = [];
@@ -256,7 +256,7 @@ public sealed class Device
 
     internal void Register(Component c)
     {
-        if (c.RunIndex >= 0) return;
+        if (c.RunIndex >= 0 || !c.HasFrameHooks) return;
         c.RunIndex = _running.Count;
         _running.Add(c);
     }
