@@ -177,7 +177,7 @@ public sealed class Device
             DeltaTime = Math.Max(0, now - Time);
             Time = Math.Max(Time, now);
             FrameCount++;
-            _wakeTimes.RemoveAll(w => w <= Time);
+            if (_wakeTimes.Count > 0) DropPassedWakeTimes();
 
             Input.Process();
             while (_posted.TryDequeue(out var action)) Guard(action, "a posted callback");
@@ -252,6 +252,14 @@ public sealed class Device
         {
             Errors.Invoke((e, doing));
         }
+    }
+
+    private void DropPassedWakeTimes()
+    {
+        var kept = 0;
+        for (var i = 0; i < _wakeTimes.Count; i++)
+            if (_wakeTimes[i] > Time) _wakeTimes[kept++] = _wakeTimes[i];
+        _wakeTimes.RemoveRange(kept, _wakeTimes.Count - kept);
     }
 
     internal void Register(Component c)
