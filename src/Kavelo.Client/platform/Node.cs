@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Kavelo.Client.Platform;
@@ -314,9 +315,34 @@ public sealed class Node
 
     private void OnHierarchyActiveChanged(bool active)
     {
-        foreach (var c in _components.ToArray()) c.HierarchyActiveChanged(active);
-        foreach (var child in _children.ToArray())
-            if (child._activeSelf) child.OnHierarchyActiveChanged(active);
+        // Snapshots, since handlers may change the tree; pooled, since a shown or hidden panel walks every node below it.
+        var count = _components.Count;
+        if (count > 0)
+        {
+            var components = ArrayPool<Component>.Shared.Rent(count);
+            _components.CopyTo(components);
+            try
+            {
+                for (var i = 0; i < count; i++) components[i].HierarchyActiveChanged(active);
+            }
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(components, clearArray: true);
+            }
+        }
+        count = _children.Count;
+        if (count == 0) return;
+        var children = ArrayPool<Node>.Shared.Rent(count);
+        _children.CopyTo(children);
+        try
+        {
+            for (var i = 0; i < count; i++)
+                if (children[i]._activeSelf) children[i].OnHierarchyActiveChanged(active);
+        }
+        finally
+        {
+            ArrayPool<Node>.Shared.Return(children, clearArray: true);
+        }
     }
 
     private bool IsAncestorOrSelf(Node other)

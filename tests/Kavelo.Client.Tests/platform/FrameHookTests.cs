@@ -30,6 +30,44 @@ public class FrameHookTests
         protected override void OnDisable() => Calls.Add("disable");
     }
 
+    private sealed class Rearranger : Component
+    {
+        public Node? Remove;
+        public Node? AddTo;
+        public Lifecycle? Added;
+
+        protected override void OnEnable()
+        {
+            Remove?.Destroy();
+            Added = AddTo?.CreateChild("added").AddComponent<Lifecycle>();
+        }
+    }
+
+    [Fact]
+    public void Showing_a_panel_walks_its_tree_as_it_was_while_handlers_change_it()
+    {
+        var host = new HeadlessHost();
+        var root = new Node("root");
+        var panel = root.CreateChild("panel");
+        var first = panel.CreateChild("first");
+        var second = panel.CreateChild("second");
+        var secondLife = second.AddComponent<Lifecycle>();
+        var deep = second.CreateChild("deep").AddComponent<Lifecycle>();
+        var rearranger = first.AddComponent(new Rearranger { Remove = second, AddTo = panel });
+        var third = panel.CreateChild("third").AddComponent<Lifecycle>();
+        panel.SetActive(false);
+        host.Device.Scenes.Register("s", () => root);
+        host.Device.Scenes.LoadSceneNow("s");
+
+        panel.SetActive(true);
+
+        Assert.Empty(secondLife.Calls);
+        Assert.Empty(deep.Calls);
+        Assert.Equal(["enable"], rearranger.Added!.Calls);
+        Assert.Equal(["enable"], third.Calls);
+        Assert.Equal(["first", "third", "added"], panel.Children.Select(c => c.Name));
+    }
+
     [Fact]
     public void Inherited_hooks_run_in_start_order_and_data_only_components_still_enable_disable_and_time()
     {
