@@ -47,11 +47,11 @@ public sealed class BotController
         {
             var rating = pawn.GetHighestMoveValue();
             ratings[pawn] = rating;
-            MatchLog.ShowErrorLog("Highest value for this Pawn is " + rating);
+            MatchLog.ShowErrorLog($"Highest value for this Pawn is {rating}");
             if (rating > highest)
             {
                 highest = rating;
-                MatchLog.ShowLog("Now the Highest Value is   " + rating);
+                MatchLog.ShowLog($"Now the Highest Value is   {rating}");
                 group.Clear();
                 group.Add(pawn);
             }
@@ -60,12 +60,12 @@ public sealed class BotController
                 group.Add(pawn);
             }
         }
-        MatchLog.ShowLog("Highest Point Count" + group.Count + "   Highest Point is " + highest);
+        MatchLog.ShowLog($"Highest Point Count{group.Count}   Highest Point is {highest}");
         PawnController picked;
         if (group.Count >= 2)
         {
             var index = random.Next(group.Count);
-            MatchLog.ShowLog("If Part and the Random Index is    " + index);
+            MatchLog.ShowLog($"If Part and the Random Index is    {index}");
             picked = group[index];
         }
         else
