@@ -45,7 +45,9 @@ public abstract class Component
     /// True when the component's type overrides Start or Update. Others have nothing to do in a frame, so the device
     /// does not list them: most components of a scene (labels, pictures, buttons) only hold data.
     /// </summary>
-    internal bool HasFrameHooks => FrameHooks.GetOrAdd(GetType(), static type => Overrides(type, nameof(Start)) || Overrides(type, nameof(Update)));
+    internal bool HasFrameHooks => _hasFrameHooks ??= FrameHooks.GetOrAdd(GetType(), static type => Overrides(type, nameof(Start)) || Overrides(type, nameof(Update)));
+
+    private bool? _hasFrameHooks;
 
     private static bool Overrides(Type type, string name)
         => type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
