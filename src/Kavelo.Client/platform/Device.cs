@@ -16,7 +16,8 @@ public sealed class Device
     private readonly List<Component?> _running = [];
     private int _runningHoles;
     private readonly List<Node> _roots = [];
-    private readonly Dictionary<Type, object> _services = [];
+    // Services by a slot number per type: the game's static instances look themselves up many times a frame.
+    private object?[] _services = new object?[16];
     private readonly List<double> _wakeTimes = [];
     private readonly ManualResetEventSlim _postedSignal = new(false);
     private int _externalWork;
@@ -109,15 +110,24 @@ public sealed class Device
         }
     }
 
-    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var v) ? (T)v : null;
+    public T? Get<T>() where T : class
+    {
+        var slot = ServiceSlot<T>.Index;
+        return slot < _services.Length ? (T?)_services[slot] : null;
+    }
 
     public T Require<T>() where T : class
         => Get<T>() ?? throw new InvalidOperationException($"device '{Name}' has no {typeof(T).Name}");
 
     public void Set<T>(T? value) where T : class
     {
-        if (value == null) _services.Remove(typeof(T));
-        else _services[typeof(T)] = value;
+        var slot = ServiceSlot<T>.Index;
+        if (slot >= _services.Length)
+        {
+            if (value == null) return;
+            Array.Resize(ref _services, Math.Max(slot + 1, _services.Length * 2));
+        }
+        _services[slot] = value;
     }
 
     public T GetOrCreate<T>(Func<T> create) where T : class
@@ -304,6 +314,14 @@ public sealed class Device
         using var scope = Enter();
         root.DetachAsRoot();
     }
+
+    /// <summary>A slot number for each service type, handed out once per process.</summary>
+    private static class ServiceSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _nextServiceSlot) - 1;
+    }
+
+    private static int _nextServiceSlot;
 
     /// <summary>Makes a device current on the thread for as long as it lives.</summary>
     public readonly struct Scope : IDisposable

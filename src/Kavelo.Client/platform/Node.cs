@@ -36,7 +36,15 @@ public sealed class Node
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && (Parent?.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var n = this; n != null; n = n.Parent)
+                if (!n._activeSelf) return false;
+            return true;
+        }
+    }
 
     /// <summary>True once attached under one of a device's roots.</summary>
     public bool IsLive => _live;
@@ -198,10 +206,22 @@ public sealed class Node
     {
         if (!includeInactive && !_activeSelf) yield break;
         yield return this;
-        // Copy so callers may change the tree while walking it.
-        foreach (var c in _children.ToArray())
-            foreach (var d in c.SelfAndDescendants(includeInactive))
-                yield return d;
+        if (_children.Count == 0) yield break;
+        // Depth first, one stack for the whole walk. A node's children are taken as they are when the walk moves
+        // past the node, so callers may change the tree while walking it.
+        var pending = new Stack<Node>();
+        PushChildren(pending, this);
+        while (pending.TryPop(out var node))
+        {
+            if (!includeInactive && !node._activeSelf) continue;
+            yield return node;
+            PushChildren(pending, node);
+        }
+    }
+
+    private static void PushChildren(Stack<Node> pending, Node node)
+    {
+        for (var i = node._children.Count - 1; i >= 0; i--) pending.Push(node._children[i]);
     }
 
     public string Path => Parent == null ? Name : $"{Parent.Path}/{Name}";
