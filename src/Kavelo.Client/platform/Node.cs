@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kavelo.Client.Platform;
 
@@ -22,6 +23,8 @@ public sealed class Node
     public string Name { get; set; }
     public Node? Parent { get; private set; }
     public IReadOnlyList<Node> Children => _children;
+    /// <summary>The children as the list itself, for the engine's per-frame loops.</summary>
+    internal List<Node> ChildList => _children;
     public IReadOnlyList<Component> Components => _components;
     public Vector2 Position { get; set; }
     public Vector2 Size { get; set; }
@@ -335,9 +338,17 @@ public sealed class Node
 
     private void OnHierarchyActiveChanged(bool active)
     {
-        // Snapshots, since handlers may change the tree; pooled, since a shown or hidden panel walks every node below it.
+        // Snapshots, since handlers may change the tree. A shown or hidden panel walks every node below it, so a
+        // node's few components and children are copied to the stack; only longer lists take a pooled array.
         var count = _components.Count;
-        if (count > 0)
+        if (count is > 0 and <= Few.Length)
+        {
+            var few = new Few.Components();
+            Span<Component> components = few;
+            _components.CopyTo(components);
+            for (var i = 0; i < count; i++) components[i].HierarchyActiveChanged(active);
+        }
+        else if (count > Few.Length)
         {
             var components = ArrayPool<Component>.Shared.Rent(count);
             _components.CopyTo(components);
@@ -351,17 +362,27 @@ public sealed class Node
             }
         }
         count = _children.Count;
-        if (count == 0) return;
-        var children = ArrayPool<Node>.Shared.Rent(count);
-        _children.CopyTo(children);
-        try
+        if (count is > 0 and <= Few.Length)
         {
+            var few = new Few.Nodes();
+            Span<Node> children = few;
+            _children.CopyTo(children);
             for (var i = 0; i < count; i++)
                 if (children[i]._activeSelf) children[i].OnHierarchyActiveChanged(active);
         }
-        finally
+        else if (count > Few.Length)
         {
-            ArrayPool<Node>.Shared.Return(children, clearArray: true);
+            var children = ArrayPool<Node>.Shared.Rent(count);
+            _children.CopyTo(children);
+            try
+            {
+                for (var i = 0; i < count; i++)
+                    if (children[i]._activeSelf) children[i].OnHierarchyActiveChanged(active);
+            }
+            finally
+            {
+                ArrayPool<Node>.Shared.Return(children, clearArray: true);
+            }
         }
     }
 
@@ -373,4 +394,22 @@ public sealed class Node
     }
 
     public override string ToString() => Path;
+
+    /// <summary>Room on the stack for the snapshot of a node's few components or children.</summary>
+    private static class Few
+    {
+        public const int Length = 8;
+
+        [InlineArray(Length)]
+        public struct Components
+        {
+            private Component _element;
+        }
+
+        [InlineArray(Length)]
+        public struct Nodes
+        {
+            private Node _element;
+        }
+    }
 }

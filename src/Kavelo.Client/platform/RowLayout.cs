@@ -12,7 +12,7 @@ public sealed class RowLayout : Component
     public void Arrange()
     {
         // Runs every frame: two passes over the children instead of building lists.
-        var children = Node.Children;
+        var children = Node.ChildList;
         var shown = 0;
         // Summed in double as Enumerable.Sum does for floats, so positions stay what they were.
         var sum = 0d;
