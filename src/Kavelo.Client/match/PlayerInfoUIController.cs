@@ -93,7 +93,7 @@ public sealed class PlayerInfoUIController : Component
         }
         if (Device.Get<GameServerClient>() is not { } server)
         {
-            MatchLog.ShowErrorLog("No game server to ask for the stats of " + seat._userId);
+            MatchLog.ShowErrorLog($"No game server to ask for the stats of {seat._userId}");
             yield break;
         }
         server.Post(this, PlayerDetailsPath, new FormFields().Add("player_id", seat._userId), OnStats, failure =>
