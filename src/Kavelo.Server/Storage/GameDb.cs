@@ -4,8 +4,19 @@ using Microsoft.EntityFrameworkCore;
 namespace Kavelo.Server.Storage;
 
 /// <summary>The game's database: players, balances and their ledger, withdrawals, tournaments and settings.</summary>
-public sealed class GameDb(DbContextOptions<GameDb> options) : DbContext(options)
+/// <remarks>The server runs one of its per-provider subclasses, which own the migrations; the model is the same for both.</remarks>
+public class GameDb : DbContext
 {
+    public GameDb(DbContextOptions<GameDb> options)
+        : base(options)
+    {
+    }
+
+    protected GameDb(DbContextOptions options)
+        : base(options)
+    {
+    }
+
     public DbSet<Player> Players => Set<Player>();
     public DbSet<Wallet> Wallets => Set<Wallet>();
     public DbSet<LedgerEntry> Ledger => Set<LedgerEntry>();

@@ -5,8 +5,6 @@ public static class GameSettings
 {
     public const string BotStatus = "boat_status";
     public const string BotComplexity = "boat_complexity";
-    public const string SchemaVersion = "schema_version";
-    public const string CurrentSchemaVersion = "1";
 
     public static readonly IReadOnlyList<(string Key, string Value)> Defaults = [(BotStatus, "1"), (BotComplexity, "4")];
 }
