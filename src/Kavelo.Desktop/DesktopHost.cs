@@ -32,7 +32,7 @@ public sealed class DesktopHost : IDisposable, ITextEntryWindow
     private double _noticeUntil;
     private bool _cursorsWork = true;
 
-    public DesktopHost(Action<string> log)
+    public DesktopHost(Action<string> log, IClock? clock = null)
     {
         _log = log;
         _window = DesktopWindow.Create("Kavelo", 1280, 720, Environment.GetEnvironmentVariable("KAVELO_RENDERER"), log);
@@ -43,7 +43,7 @@ public sealed class DesktopHost : IDisposable, ITextEntryWindow
         var mixer = new Mixer();
         _sound = new SoundSystem(AudioOutput.Open(mixer, log), mixer);
 
-        Device = new Device(new RealClock(), "desktop");
+        Device = new Device(clock ?? new RealClock(), "desktop");
         var clipboard = new SdlClipboard();
         Device.Set<IClipboard>(clipboard);
         Device.Set<IAudioPlayer>(new DesktopAudioPlayer(_sound, log));

@@ -17,8 +17,7 @@ public static class EmbeddedServer
             return null;
         }
         // The embedded copy logs warnings only, so the game's own log stays readable; the command line can override.
-        var app = ServerApp.Build(["--Logging:LogLevel:Default=Warning", .. args]);
-        await app.StartAsync();
+        var app = await ServerApp.StartAsync(["--Logging:LogLevel:Default=Warning", .. args]);
         log($"Started the embedded server at {Address}");
         return app;
     }

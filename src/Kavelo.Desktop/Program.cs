@@ -3,11 +3,30 @@ using Kavelo.Client;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Desktop.Pictures;
+using Kavelo.Desktop.Services;
 
 namespace Kavelo.Desktop;
 
 public static class Program
 {
+    /// <summary>Environment variable that runs the game's time faster, for developers watching whole matches.</summary>
+    public const string TimeScaleVariable = "KAVELO_TimeScale";
+
+    private static IClock GameClock(Action<string> log)
+    {
+        var text = Environment.GetEnvironmentVariable(TimeScaleVariable);
+        if (string.IsNullOrEmpty(text))
+            return new RealClock();
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var factor)
+            || factor is not (>= 0.1 and <= 50))
+        {
+            log($"{TimeScaleVariable}='{text}' is not a factor from 0.1 to 50; time runs at its real pace");
+            return new RealClock();
+        }
+        log($"Game time runs {factor} times as fast as real time");
+        return new ScaledClock(new RealClock(), factor);
+    }
+
     public static async Task<int> Main(string[] args)
     {
         static void Log(string line) => Console.Error.WriteLine($"[{DateTime.Now:HH:mm:ss.fff}] {line}");
@@ -27,7 +46,7 @@ public static class Program
         var serverStart = Task.Run(() => EmbeddedServer.StartUnlessRunningAsync(args, Log));
         try
         {
-            using var host = new DesktopHost(Log);
+            using var host = new DesktopHost(Log, GameClock(Log));
             // Ctrl+C or a stop signal closes the window the same way the close button does.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);

@@ -6,6 +6,7 @@ using Kavelo.Server.Limits;
 using Kavelo.Server.Media;
 using Kavelo.Server.Rooms;
 using Kavelo.Server.Storage;
+using Microsoft.AspNetCore.Connections;
 
 namespace Kavelo.Server;
 
@@ -41,5 +42,34 @@ public static class ServerApp
         app.MapAdmin();
         app.MapRooms();
         return app;
+    }
+
+    /// <summary>
+    /// Builds and starts the server. A port picked free can be taken by another program before the server binds
+    /// it, so a start that finds its address in use is tried again with fresh ports.
+    /// </summary>
+    public static async Task<WebApplication> StartAsync(string[] args, Action<WebApplicationBuilder>? configure = null, int attempts = 3)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var app = Build(args, configure);
+            try
+            {
+                await app.StartAsync();
+                return app;
+            }
+            catch (Exception e) when (attempt < attempts && IsAddressInUse(e))
+            {
+                await app.DisposeAsync();
+            }
+        }
+    }
+
+    private static bool IsAddressInUse(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is AddressInUseException || e is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse })
+                return true;
+        return false;
     }
 }

@@ -40,42 +40,55 @@ public sealed class BotController
         var movable = seat._moveablePawn;
         if (movable.Count == 0) return;
         var random = seat.gameplay.random;
-        var group = new List<PawnController>();
+        // Runs on every bot move: ratings and the best group live in arrays sized for the seat's pawns, not in a
+        // dictionary and lists.
+        var ratings = new int[movable.Count];
+        var group = new PawnController[movable.Count];
+        var groupCount = 0;
         var highest = int.MinValue;
-        var ratings = new Dictionary<PawnController, int>();
-        foreach (var pawn in movable)
+        for (var i = 0; i < movable.Count; i++)
         {
+            var pawn = movable[i];
             var rating = pawn.GetHighestMoveValue();
-            ratings[pawn] = rating;
-            MatchLog.ShowErrorLog("Highest value for this Pawn is " + rating);
+            ratings[i] = rating;
+            MatchLog.ShowErrorLog($"Highest value for this Pawn is {rating}");
             if (rating > highest)
             {
                 highest = rating;
-                MatchLog.ShowLog("Now the Highest Value is   " + rating);
-                group.Clear();
-                group.Add(pawn);
+                MatchLog.ShowLog($"Now the Highest Value is   {rating}");
+                groupCount = 0;
+                group[groupCount++] = pawn;
             }
             else if (rating == highest)
             {
-                group.Add(pawn);
+                group[groupCount++] = pawn;
             }
         }
-        MatchLog.ShowLog("Highest Point Count" + group.Count + "   Highest Point is " + highest);
+        MatchLog.ShowLog($"Highest Point Count{groupCount}   Highest Point is {highest}");
         PawnController picked;
-        if (group.Count >= 2)
+        if (groupCount >= 2)
         {
-            var index = random.Next(group.Count);
-            MatchLog.ShowLog("If Part and the Random Index is    " + index);
+            var index = random.Next(groupCount);
+            MatchLog.ShowLog($"If Part and the Random Index is    {index}");
             picked = group[index];
         }
         else
         {
             MatchLog.ShowLog("Else Block..............");
-            var candidates = movable.Where(p => p.GetCurrentCell() is { isProtectedPlace: false }).ToList();
-            picked = candidates.Count > 0
-                ? candidates[random.Next(candidates.Count)]
-                : movable.First(p => ratings[p] == highest);
+            var candidates = 0;
+            foreach (var p in movable)
+                if (OffProtectedCell(p)) candidates++;
+            picked = candidates > 0 ? NthOffProtectedCell(movable, random.Next(candidates)) : movable[Array.IndexOf(ratings, highest)];
         }
         picked.DoBotMove();
+    }
+
+    private static bool OffProtectedCell(PawnController pawn) => pawn.GetCurrentCell() is { isProtectedPlace: false };
+
+    private static PawnController NthOffProtectedCell(List<PawnController> pawns, int n)
+    {
+        foreach (var p in pawns)
+            if (OffProtectedCell(p) && n-- == 0) return p;
+        throw new InvalidOperationException("fewer pawns off protected cells than counted");
     }
 }

@@ -20,6 +20,16 @@ public sealed class MatchLog
     public static void ShowLog(string text) => Instance.Write(false, text);
     public static void ShowErrorLog(string text) => Instance.Write(true, text);
 
+    public static void ShowLog(ref MatchLogText text)
+    {
+        if (text.Log is { } log) log.Write(false, text.ToStringAndClear());
+    }
+
+    public static void ShowErrorLog(ref MatchLogText text)
+    {
+        if (text.Log is { } log) log.Write(true, text.ToStringAndClear());
+    }
+
     public bool Contains(string text) => _lines.Any(l => l.Text == text);
 
     public void Clear() => _lines.Clear();

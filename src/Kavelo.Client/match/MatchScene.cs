@@ -31,7 +31,16 @@ public static class MatchScene
         layout ??= BoardLayout.Classic;
         var root = new Node(sceneName);
         var gameplayNode = new Node("Gameplay");
-        var gameplay = new OfflineGameplay();
+        var gameplay = new OfflineGameplay
+        {
+            pawnClickedClip = AudioClips.Click,
+            pawnKickedOutClip = AudioClips.Capture,
+            dicePressedClip = AudioClips.Dice,
+            inBetweenMovementClip = AudioClips.Step,
+            reachedHomeClip = AudioClips.Home,
+            myTurnClip = AudioClips.MyTurn,
+            opponentTurnClip = AudioClips.OpponentTurn,
+        };
 
         var board = root.CreateChild("Board", Vector2.Zero, new Vector2(BoardLayout.BoardSize, BoardLayout.BoardSize));
         board.AddComponent(new Picture { Sprite = Sprite.Named(sceneName == TerminateMode ? "board:terminate" : "board"), RaycastTarget = false });
@@ -89,6 +98,8 @@ public static class MatchScene
         var prizes = Online.PrizeTable.Build(root, gameplay, null);
         gameplay.wonUI = ResultsScreen.Build(root, gameplay);
         prizes.wonui = gameplay.wonUI as WonUIController;
+        // Leaving stays possible during the countdown, over the waiting panel.
+        quit.SetAsLastSibling();
         quitPopUp.Node.SetAsLastSibling();
         var cursor = pawnsNode.CreateChild("PawnCursor", Vector2.Zero, new Vector2(PawnSize * 1.6f, PawnSize * 1.6f));
         cursor.Colour = new Rgba(0x4F, 0xC3, 0xF7);
@@ -151,9 +162,9 @@ public static class MatchScene
         statsButton.AddComponent<Button>().OnClick.AddListener(ui.ShowPlayerInfo);
         ui.playerName = display.CreateChild($"Name_{i}", new Vector2(50, -100), new Vector2(220, 50)).AddComponent(new Label { FontSize = 30, Bold = true });
         ui.scoreInfo = display.CreateChild($"Score_{i}", new Vector2(50, -40), new Vector2(220, 70)).AddComponent(new Label { Content = "Score \n0", FontSize = 26 });
-        ui.turnInfo = display.CreateChild($"TurnInfo_{i}", new Vector2(0, 125), new Vector2(300, 40)).AddComponent(new Label { FontSize = 24 });
+        ui.turnInfo = display.CreateChild($"TurnInfo_{i}", new Vector2(0, 128), new Vector2(300, 40)).AddComponent(new Label { FontSize = 24 });
 
-        var diceUI = display.CreateChild($"DiceUI_{i}", new Vector2(-40, 55), new Vector2(130, 130));
+        var diceUI = display.CreateChild($"DiceUI_{i}", new Vector2(-40, 42), new Vector2(130, 130));
         var timerRing = diceUI.CreateChild($"TimerRing_{i}", Vector2.Zero, new Vector2(130, 130));
         ui.timerFillImage = timerRing.AddComponent(new Picture { Sprite = Sprite.Named("ring"), FillMethod = FillMethod.Radial, RaycastTarget = false });
         timerRing.SetActive(false);
@@ -166,7 +177,7 @@ public static class MatchScene
         var arrow = diceUI.CreateChild($"Arrow_{i}", new Vector2(0, -82), new Vector2(40, 30));
         arrow.AddComponent(new Picture { Sprite = Sprite.Named("arrow"), RaycastTarget = false });
         ui.myTurnArrowIndicator = arrow.AddComponent<MyTurnArrowIndicator>();
-        ui.diceMovesParentTransform = display.CreateChild($"Values_{i}", new Vector2(110, 55), new Vector2(140, 50));
+        ui.diceMovesParentTransform = display.CreateChild($"Values_{i}", new Vector2(110, 42), new Vector2(140, 50));
         ui.diceMovesParentTransform.AddComponent(new RowLayout { spacing = 6 });
         ui.diceUI = diceUI;
         diceUI.SetActive(false);

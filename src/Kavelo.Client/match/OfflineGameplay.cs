@@ -293,7 +293,7 @@ public sealed class OfflineGameplay : Component
             [EventKeys.DiceValue] = value,
             [EventKeys.PlayerIndex] = orderedOfflinePlayerControllers.IndexOf(seat),
         };
-        MatchLog.ShowLog("Sending Dice Value  " + value);
+        MatchLog.ShowLog($"Sending Dice Value  {value}");
         Room.RaiseEvent((byte)GameplayValues.DiceRotate, data);
         OnEventCallback(new RoomEvent((byte)GameplayValues.DiceRotate, data, LocalActor));
     }
@@ -346,7 +346,7 @@ public sealed class OfflineGameplay : Component
                 var seat = orderedOfflinePlayerControllers[index];
                 if (!IsMaster(e.Sender) && SenderUserId(e.Sender) != seat._userId) return;
                 if (seat == _currentPlayerTurn) seat.ResetAllAndCompleteTheMove();
-                else MatchLog.ShowErrorLog("Some Wrong Index is Coming while Switching the Turn and the Index is " + index);
+                else MatchLog.ShowErrorLog($"Some Wrong Index is Coming while Switching the Turn and the Index is {index}");
                 break;
             }
         }
@@ -396,7 +396,7 @@ public sealed class OfflineGameplay : Component
         var index = orderedOfflinePlayerControllers.FindIndex(s => s._userId == userId);
         if (index < 0)
         {
-            MatchLog.ShowErrorLog("No seat has the user id " + userId);
+            MatchLog.ShowErrorLog($"No seat has the user id {userId}");
             return;
         }
         foreach (var s in OfflinePlayerControllers)
@@ -410,7 +410,7 @@ public sealed class OfflineGameplay : Component
         _currentPlayerTurn = seat;
         seat.EnableDice();
         seat.turnIndex += 1;
-        MatchLog.ShowLog("Now    " + seat.myPlayer + "   Turn");
+        MatchLog.ShowLog($"Now    {seat.myPlayer}   Turn");
     }
 
     public void SwitchTurn()
@@ -571,7 +571,7 @@ public sealed class OfflineGameplay : Component
         if (behind.Count == 0) return;
         foreach (var seat in behind)
         {
-            MatchLog.ShowLog(seat.myPlayer + "    Need to move...");
+            MatchLog.ShowLog($"{seat.myPlayer}    Need to move...");
             if (finalname == null || container == null) continue;
             var row = finalname.Clone(container);
             row.SetActive(true);
@@ -661,7 +661,7 @@ public sealed class OfflineGameplay : Component
             prize = myPlace == ranking.Count - 1 ? "0" : myPlace < priceText.Count ? priceText[myPlace] : "";
         }
         wonUI?.SetMyWonInfo(rank, prize);
-        MatchLog.ShowErrorLog("My Index is " + myPlace);
+        MatchLog.ShowErrorLog($"My Index is {myPlace}");
         outcome = new MatchOutcome(ranking, rank, prize, Device.Time);
         onMatchFinished.Invoke(outcome);
     }

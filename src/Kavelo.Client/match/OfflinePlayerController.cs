@@ -160,7 +160,7 @@ public sealed class OfflinePlayerController : Component
     {
         if (_movesInTheList != -1)
         {
-            MatchLog.ShowErrorLog("Moves Are Already Received, Unable to Add this Move   " + value + "   Again!!!!   Value already in WE have is   " + _movesInTheList);
+            MatchLog.ShowErrorLog($"Moves Are Already Received, Unable to Add this Move   {value}   Again!!!!   Value already in WE have is   {_movesInTheList}");
             yield break;
         }
         // Claim the step at once so that a second value arriving during the roll animation is refused too.
@@ -169,7 +169,7 @@ public sealed class OfflinePlayerController : Component
         var display = playerInfoUIController;
         display.RestartTimer();
         display.StartTimer();
-        MatchLog.ShowLog("Receiving Dice Click Callback and the Value   " + value);
+        MatchLog.ShowLog($"Receiving Dice Click Callback and the Value   {value}");
         _hasExtraKillMove = false;
         display.SetBtnInteractable(false);
         display.EnableAnimation();
@@ -300,7 +300,7 @@ public sealed class OfflinePlayerController : Component
         }
         if (_hasExtraKillMove)
         {
-            MatchLog.ShowErrorLog(myPlayer + " has Extra Moves");
+            MatchLog.ShowErrorLog($"{myPlayer} has Extra Moves");
             EnableDice();
             _movesInTheList = -1;
         }
@@ -312,7 +312,7 @@ public sealed class OfflinePlayerController : Component
 
     private void Won()
     {
-        MatchLog.ShowErrorLog(myPlayer + "Won the Game");
+        MatchLog.ShowErrorLog($"{myPlayer}Won the Game");
         canPlayTheGame = false;
         if (gameplay.OnPlayerWon(this))
         {
@@ -329,7 +329,7 @@ public sealed class OfflinePlayerController : Component
         _sixCount = 0;
         _canMoveAtleastOnePawn = false;
         DisableDice();
-        MatchLog.ShowLog(myPlayer + "Completed The Movement   Now Switching the Turn!!!!!!!!!!!! ");
+        MatchLog.ShowLog($"{myPlayer}Completed The Movement   Now Switching the Turn!!!!!!!!!!!! ");
         playerInfoUIController.RestartTimer();
         var serial = gameplay.TurnSerial;
         Invoke(() => gameplay.OnTurnCompleted(serial), 1);
@@ -341,7 +341,7 @@ public sealed class OfflinePlayerController : Component
         _hasExtraKillMove = false;
         _maxTurns -= 1;
         playerInfoUIController.ShowMissedTurn(_maxTurns);
-        MatchLog.ShowLog("Remaining Turns for the Player is" + _maxTurns);
+        MatchLog.ShowLog($"Remaining Turns for the Player is{_maxTurns}");
         if (_maxTurns <= 0)
         {
             MatchLog.ShowLog("You can't play Anymore!!!!!");

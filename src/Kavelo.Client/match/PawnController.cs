@@ -104,7 +104,7 @@ public sealed class PawnController : Component
     {
         if (isPawnMoving) return;
         isPawnMoving = true;
-        MatchLog.ShowLog("Calling Pawn Clicked" + moveValue);
+        MatchLog.ShowLog($"Calling Pawn Clicked{moveValue}");
         onPawnClickCallback.Invoke(moveValue);
         var i = GetCurrentIndex();
         if (i == -1)
@@ -116,8 +116,8 @@ public sealed class PawnController : Component
         _currentPlace!.RemovePawnFromTheCell(this);
         PawnValue = 0;
         var seat = _offlinePlayerController;
-        var sequence = new Sequence();
         var last = Math.Min(i + moveValue, path.Length - 1);
+        var sequence = new Sequence(3 * Math.Max(0, last - i));
         for (var k = i + 1; k <= last; k++)
         {
             sequence.Append(Tween.Scale(Node, seat.startScaleWhileMove, StepScaleUpSeconds));
@@ -180,7 +180,7 @@ public sealed class PawnController : Component
             return;
         }
         PawnValue = 0;
-        var sequence = new Sequence();
+        var sequence = new Sequence(i);
         for (var k = i - 1; k >= 0; k--)
         {
             sequence.Append(Tween.Move(Node, path[k].GetAnchoredPosition(), WalkBackStepSeconds));
@@ -228,7 +228,7 @@ public sealed class PawnController : Component
                 _possibleHighestPointMove = v;
             }
         }
-        MatchLog.ShowErrorLog("The returned Highest value is   " + best);
+        MatchLog.ShowErrorLog($"The returned Highest value is   {best}");
         return best;
     }
 

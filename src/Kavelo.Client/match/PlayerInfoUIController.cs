@@ -12,6 +12,9 @@ public sealed class PlayerInfoUIController : Component
 {
     public const float TimerDrainPerSecond = 0.06666667f;
     public static readonly string[] MoverLabels = ["First Mover", "Second Mover", "Third Mover", "Fourth Mover"];
+    public static readonly string[] HindiMoverLabels = ["पहली चाल", "दूसरी चाल", "तीसरी चाल", "चौथी चाल"];
+    public const string ScorePrefix = "Score \n";
+    public const string HindiScorePrefix = "अंक \n";
 
     public int PlayerScore;
     public Label? scoreInfo;
@@ -90,7 +93,7 @@ public sealed class PlayerInfoUIController : Component
         }
         if (Device.Get<GameServerClient>() is not { } server)
         {
-            MatchLog.ShowErrorLog("No game server to ask for the stats of " + seat._userId);
+            MatchLog.ShowErrorLog($"No game server to ask for the stats of {seat._userId}");
             yield break;
         }
         server.Post(this, PlayerDetailsPath, new FormFields().Add("player_id", seat._userId), OnStats, failure =>
@@ -236,7 +239,7 @@ public sealed class PlayerInfoUIController : Component
 
     public void UpdateScoreInfo()
     {
-        if (scoreInfo != null) scoreInfo.Content = "Score \n" + PlayerScore;
+        if (scoreInfo != null) scoreInfo.Content = (InHindi ? HindiScorePrefix : ScorePrefix) + PlayerScore;
     }
 
     public void ResetPlayerScoreIfThePlayerLeftTheGame()
@@ -268,13 +271,20 @@ public sealed class PlayerInfoUIController : Component
         box.SetActive(false);
     }
 
+    private int _moverIndex = -1;
+
+    private bool InHindi => Node?.Device?.Get<IPreferences>()?.GetString(PreferenceKeys.lang) == "hindi";
+
     public Button GetDice() => diceBtn;
     public Picture? GetUserAvatar() => playerImage;
 
     protected internal override void Update()
     {
         if (turnInfo is { } label && label.Content is { Length: 1 } text && text[0] is >= '1' and <= '4')
-            label.Content = MoverLabels[text[0] - '1'];
+            _moverIndex = text[0] - '1';
+        // The turn label and the score's caption follow the language from one frame to the next.
+        if (turnInfo != null && _moverIndex >= 0) turnInfo.Content = (InHindi ? HindiMoverLabels : MoverLabels)[_moverIndex];
+        UpdateScoreInfo();
         if (!_isStarted || _isPaused) return;
         _fill = Math.Max(0, _fill - Device.DeltaTime * TimerDrainPerSecond);
         if (_fill <= 1e-6)

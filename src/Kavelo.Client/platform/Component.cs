@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Kavelo.Client.Platform;
 
@@ -36,6 +38,19 @@ public abstract class Component
 
     /// <summary>Place in the device's list of running components; −1 while not listed.</summary>
     internal int RunIndex { get; set; } = -1;
+
+    private static readonly ConcurrentDictionary<Type, bool> FrameHooks = new();
+
+    /// <summary>
+    /// True when the component's type overrides Start or Update. Others have nothing to do in a frame, so the device
+    /// does not list them: most components of a scene (labels, pictures, buttons) only hold data.
+    /// </summary>
+    internal bool HasFrameHooks => _hasFrameHooks ??= FrameHooks.GetOrAdd(GetType(), static type => Overrides(type, nameof(Start)) || Overrides(type, nameof(Update)));
+
+    private bool? _hasFrameHooks;
+
+    private static bool Overrides(Type type, string name)
+        => type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     public bool IsDestroyed => _destroyed;
 

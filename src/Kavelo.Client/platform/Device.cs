@@ -12,11 +12,12 @@ public sealed class Device
     [ThreadStatic] private static Device? _current;
 
     private readonly ConcurrentQueue<Action> _posted = new();
-    // Components that receive updates; a stopped one leaves a hole that is closed at the start of the next frame.
+    // Running components with a Start or an Update, in the order they started running; a stopped one leaves a hole that is closed at the start of the next frame.
     private readonly List<Component?> _running = [];
     private int _runningHoles;
     private readonly List<Node> _roots = [];
-    private readonly Dictionary<Type, object> _services = [];
+    // Services by a slot number per type: the game's static instances look themselves up many times a frame.
+    private object?[] _services = new object?[16];
     private readonly List<double> _wakeTimes = [];
     private readonly ManualResetEventSlim _postedSignal = new(false);
     private int _externalWork;
@@ -109,15 +110,24 @@ public sealed class Device
         }
     }
 
-    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var v) ? (T)v : null;
+    public T? Get<T>() where T : class
+    {
+        var slot = ServiceSlot<T>.Index;
+        return slot < _services.Length ? (T?)_services[slot] : null;
+    }
 
     public T Require<T>() where T : class
         => Get<T>() ?? throw new InvalidOperationException($"device '{Name}' has no {typeof(T).Name}");
 
     public void Set<T>(T? value) where T : class
     {
-        if (value == null) _services.Remove(typeof(T));
-        else _services[typeof(T)] = value;
+        var slot = ServiceSlot<T>.Index;
+        if (slot >= _services.Length)
+        {
+            if (value == null) return;
+            Array.Resize(ref _services, Math.Max(slot + 1, _services.Length * 2));
+        }
+        _services[slot] = value;
     }
 
     public T GetOrCreate<T>(Func<T> create) where T : class
@@ -177,7 +187,7 @@ public sealed class Device
             DeltaTime = Math.Max(0, now - Time);
             Time = Math.Max(Time, now);
             FrameCount++;
-            _wakeTimes.RemoveAll(w => w <= Time);
+            if (_wakeTimes.Count > 0) DropPassedWakeTimes();
 
             Input.Process();
             while (_posted.TryDequeue(out var action)) Guard(action, "a posted callback");
@@ -254,9 +264,17 @@ public sealed class Device
         }
     }
 
+    private void DropPassedWakeTimes()
+    {
+        var kept = 0;
+        for (var i = 0; i < _wakeTimes.Count; i++)
+            if (_wakeTimes[i] > Time) _wakeTimes[kept++] = _wakeTimes[i];
+        _wakeTimes.RemoveRange(kept, _wakeTimes.Count - kept);
+    }
+
     internal void Register(Component c)
     {
-        if (c.RunIndex >= 0) return;
+        if (c.RunIndex >= 0 || !c.HasFrameHooks) return;
         c.RunIndex = _running.Count;
         _running.Add(c);
     }
@@ -296,6 +314,14 @@ public sealed class Device
         using var scope = Enter();
         root.DetachAsRoot();
     }
+
+    /// <summary>A slot number for each service type, handed out once per process.</summary>
+    private static class ServiceSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _nextServiceSlot) - 1;
+    }
+
+    private static int _nextServiceSlot;
 
     /// <summary>Makes a device current on the thread for as long as it lives.</summary>
     public readonly struct Scope : IDisposable

@@ -50,14 +50,15 @@ public sealed class HeadlessHost
         if (hosts.Any(h => h.Clock != clock)) throw new ArgumentException("hosts run together must share one clock", nameof(hosts));
         var deadline = clock.Now + timeoutSeconds;
         var idleFrames = 0;
+        // Plain loops below: this runs once per frame, and a simulator runs millions of frames.
         while (!condition())
         {
             if (clock.Now >= deadline) return false;
             // Answers from outside are awaited in real time, so that virtual time does not race past them.
-            if (hosts.Any(h => h.Device.PendingExternalWork > 0) && !hosts.Any(h => h.Device.HasPosted))
+            if (AnyPendingExternalWork(hosts) && !AnyPosted(hosts))
             {
                 var started = DateTime.UtcNow;
-                while (hosts.Any(h => h.Device.PendingExternalWork > 0) && !hosts.Any(h => h.Device.HasPosted))
+                while (AnyPendingExternalWork(hosts) && !AnyPosted(hosts))
                 {
                     hosts[0].Device.WaitForPosted(TimeSpan.FromMilliseconds(20));
                     if (DateTime.UtcNow - started > hosts[0].ExternalTimeout)
@@ -65,9 +66,7 @@ public sealed class HeadlessHost
                 }
             }
             // Posted callbacks (answers, room notifications) are due at once, as on a real main loop.
-            var next = hosts.Any(h => h.Device.HasPosted)
-                ? clock.Now
-                : hosts.Select(h => h.Device.NextDueTime()).Where(t => t != null).Min() ?? double.MaxValue;
+            var next = AnyPosted(hosts) ? clock.Now : EarliestDue(hosts) ?? double.MaxValue;
             var target = Math.Min(Math.Min(next, clock.Now + maxStep), Math.Min(deadline, stopAt ?? double.MaxValue));
             if (target <= clock.Now)
             {
@@ -80,9 +79,31 @@ public sealed class HeadlessHost
                 idleFrames = 0;
             }
             clock.Set(target);
-            foreach (var h in hosts) h.Device.Step();
+            for (var i = 0; i < hosts.Count; i++) hosts[i].Device.Step();
         }
         return true;
+    }
+
+    private static bool AnyPendingExternalWork(IReadOnlyList<HeadlessHost> hosts)
+    {
+        for (var i = 0; i < hosts.Count; i++)
+            if (hosts[i].Device.PendingExternalWork > 0) return true;
+        return false;
+    }
+
+    private static bool AnyPosted(IReadOnlyList<HeadlessHost> hosts)
+    {
+        for (var i = 0; i < hosts.Count; i++)
+            if (hosts[i].Device.HasPosted) return true;
+        return false;
+    }
+
+    private static double? EarliestDue(IReadOnlyList<HeadlessHost> hosts)
+    {
+        double? next = null;
+        for (var i = 0; i < hosts.Count; i++)
+            if (hosts[i].Device.NextDueTime() is { } t && (next == null || t < next)) next = t;
+        return next;
     }
 
     /// <summary>The active node with this name (searched in the scene, then the process-wide objects).</summary>

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kavelo.Client.Platform;
 
@@ -21,6 +23,8 @@ public sealed class Node
     public string Name { get; set; }
     public Node? Parent { get; private set; }
     public IReadOnlyList<Node> Children => _children;
+    /// <summary>The children as the list itself, for the engine's per-frame loops.</summary>
+    internal List<Node> ChildList => _children;
     public IReadOnlyList<Component> Components => _components;
     public Vector2 Position { get; set; }
     public Vector2 Size { get; set; }
@@ -35,7 +39,15 @@ public sealed class Node
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && (Parent?.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var n = this; n != null; n = n.Parent)
+                if (!n._activeSelf) return false;
+            return true;
+        }
+    }
 
     /// <summary>True once attached under one of a device's roots.</summary>
     public bool IsLive => _live;
@@ -197,10 +209,22 @@ public sealed class Node
     {
         if (!includeInactive && !_activeSelf) yield break;
         yield return this;
-        // Copy so callers may change the tree while walking it.
-        foreach (var c in _children.ToArray())
-            foreach (var d in c.SelfAndDescendants(includeInactive))
-                yield return d;
+        if (_children.Count == 0) yield break;
+        // Depth first, one stack for the whole walk. A node's children are taken as they are when the walk moves
+        // past the node, so callers may change the tree while walking it.
+        var pending = new Stack<Node>();
+        PushChildren(pending, this);
+        while (pending.TryPop(out var node))
+        {
+            if (!includeInactive && !node._activeSelf) continue;
+            yield return node;
+            PushChildren(pending, node);
+        }
+    }
+
+    private static void PushChildren(Stack<Node> pending, Node node)
+    {
+        for (var i = node._children.Count - 1; i >= 0; i--) pending.Push(node._children[i]);
     }
 
     public string Path => Parent == null ? Name : $"{Parent.Path}/{Name}";
@@ -314,9 +338,52 @@ public sealed class Node
 
     private void OnHierarchyActiveChanged(bool active)
     {
-        foreach (var c in _components.ToArray()) c.HierarchyActiveChanged(active);
-        foreach (var child in _children.ToArray())
-            if (child._activeSelf) child.OnHierarchyActiveChanged(active);
+        // Snapshots, since handlers may change the tree. A shown or hidden panel walks every node below it, so a
+        // node's few components and children are copied to the stack; only longer lists take a pooled array.
+        var count = _components.Count;
+        if (count is > 0 and <= Few.Length)
+        {
+            var few = new Few.Components();
+            Span<Component> components = few;
+            _components.CopyTo(components);
+            for (var i = 0; i < count; i++) components[i].HierarchyActiveChanged(active);
+        }
+        else if (count > Few.Length)
+        {
+            var components = ArrayPool<Component>.Shared.Rent(count);
+            _components.CopyTo(components);
+            try
+            {
+                for (var i = 0; i < count; i++) components[i].HierarchyActiveChanged(active);
+            }
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(components, clearArray: true);
+            }
+        }
+        count = _children.Count;
+        if (count is > 0 and <= Few.Length)
+        {
+            var few = new Few.Nodes();
+            Span<Node> children = few;
+            _children.CopyTo(children);
+            for (var i = 0; i < count; i++)
+                if (children[i]._activeSelf) children[i].OnHierarchyActiveChanged(active);
+        }
+        else if (count > Few.Length)
+        {
+            var children = ArrayPool<Node>.Shared.Rent(count);
+            _children.CopyTo(children);
+            try
+            {
+                for (var i = 0; i < count; i++)
+                    if (children[i]._activeSelf) children[i].OnHierarchyActiveChanged(active);
+            }
+            finally
+            {
+                ArrayPool<Node>.Shared.Return(children, clearArray: true);
+            }
+        }
     }
 
     private bool IsAncestorOrSelf(Node other)
@@ -327,4 +394,22 @@ public sealed class Node
     }
 
     public override string ToString() => Path;
+
+    /// <summary>Room on the stack for the snapshot of a node's few components or children.</summary>
+    private static class Few
+    {
+        public const int Length = 8;
+
+        [InlineArray(Length)]
+        public struct Components
+        {
+            private Component _element;
+        }
+
+        [InlineArray(Length)]
+        public struct Nodes
+        {
+            private Node _element;
+        }
+    }
 }

@@ -11,15 +11,29 @@ public sealed class RowLayout : Component
 
     public void Arrange()
     {
-        var shown = Node.Children.Where(c => c.ActiveSelf).ToList();
-        if (shown.Count == 0) return;
-        var widths = shown.Select(c => c.Size.X * c.Scale.X).ToList();
-        var total = widths.Sum() + spacing * (shown.Count - 1);
-        var x = -total / 2;
-        for (var i = 0; i < shown.Count; i++)
+        // Runs every frame: two passes over the children instead of building lists.
+        var children = Node.ChildList;
+        var shown = 0;
+        // Summed in double as Enumerable.Sum does for floats, so positions stay what they were.
+        var sum = 0d;
+        for (var i = 0; i < children.Count; i++)
         {
-            shown[i].Position = new Vector2(x + widths[i] / 2, 0);
-            x += widths[i] + spacing;
+            if (!children[i].ActiveSelf) continue;
+            shown++;
+            sum += Width(children[i]);
+        }
+        if (shown == 0) return;
+        var total = (float)sum + spacing * (shown - 1);
+        var x = -total / 2;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.ActiveSelf) continue;
+            var w = Width(c);
+            c.Position = new Vector2(x + w / 2, 0);
+            x += w + spacing;
         }
     }
+
+    private static float Width(Node c) => c.Size.X * c.Scale.X;
 }

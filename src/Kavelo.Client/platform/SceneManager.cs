@@ -37,6 +37,8 @@ public sealed class SceneManager
 
     internal void ApplyPending()
     {
+        // Scene builders reach the device's process-wide objects, so they run as the device even outside a frame.
+        using var scope = _device.Enter();
         while (_pending is { } name)
         {
             _pending = null;

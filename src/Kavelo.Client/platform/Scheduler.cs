@@ -122,7 +122,7 @@ public sealed class Scheduler
     {
         while (r.IsRunning)
         {
-            var top = r.Frames.Peek();
+            var top = r.Top!;
             bool moved;
             try
             {
@@ -138,8 +138,7 @@ public sealed class Scheduler
             if (!r.IsRunning) return; // stopped from inside its own step
             if (!moved)
             {
-                r.Frames.Pop();
-                if (r.Frames.Count == 0)
+                if (!r.PopFinished())
                 {
                     r.State = RoutineState.Completed;
                     return;
@@ -149,7 +148,7 @@ public sealed class Scheduler
             switch (top.Current)
             {
                 case IEnumerator nested:
-                    r.Frames.Push(nested);
+                    r.PushNested(nested);
                     continue;
                 case Wait.SecondsWait s:
                     r.Waiting = s;

@@ -3,11 +3,19 @@ namespace Kavelo.Client.Platform;
 /// <summary>Steps played one after another: tweens, calls and pauses. Each step starts exactly when the previous one ends.</summary>
 public sealed class Sequence : ITween
 {
-    private readonly List<object> _steps = [];
+    private readonly List<object> _steps;
     private readonly Signal _completed = new();
     private int _index;
     private double _stepStart;
     private bool _begun;
+
+    public Sequence() : this(0) { }
+
+    /// <summary>A sequence with room for this many steps before its list grows.</summary>
+    public Sequence(int capacity)
+    {
+        _steps = new List<object>(capacity);
+    }
 
     public bool IsDone { get; private set; }
     public bool Killed { get; private set; }

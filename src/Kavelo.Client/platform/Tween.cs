@@ -8,7 +8,8 @@ public sealed class Tween : ITween
     private Vector3 _from;
     private double _start;
     private bool _begun;
-    private readonly Signal _completed = new();
+    // Made on the first handler: most tweens are steps of a sequence and have none.
+    private Signal? _completed;
 
     private Tween(Node target, TweenKind kind, Vector3 to, double duration)
     {
@@ -34,7 +35,7 @@ public sealed class Tween : ITween
 
     public Tween OnComplete(Action handler)
     {
-        _completed.AddListener(handler);
+        (_completed ??= new Signal()).AddListener(handler);
         return this;
     }
 
@@ -71,7 +72,7 @@ public sealed class Tween : ITween
         else Target.Scale = value;
         if (t < 1.0) return false;
         IsDone = true;
-        _completed.Invoke();
+        _completed?.Invoke();
         return true;
     }
 }

@@ -36,7 +36,9 @@ public sealed class SettingsPanel : IMenuPanelBuilder
                 MenuWidgets.Caption(marker, markerName + "Text", Vector2.Zero, new Vector2(280, 80), look.English, look.Hindi, 36, bold: true);
                 return marker;
             }
-            return (Marker(name + "_" + first.English, first), Marker(name + "_" + second.English, second));
+            // The first option is the default when nothing is stored, so it starts on top.
+            var secondMarker = Marker(name + "_" + second.English, second);
+            return (Marker(name + "_" + first.English, first), secondMarker);
         }
 
         var (musicOn, musicOff) = Row("Music", -220, "Music", "संगीत", ("On", "चालू", OnColour), ("Off", "बंद", OffColour));

@@ -67,6 +67,10 @@ public sealed class OfflineGamePlaySelectionUI : Component
     public static string LocalOfflineUserId()
         => GameManager.Instance.MyPlayFabId is { Length: > 0 } id ? id : "0";
 
+    /// <summary>The local player's seat name: the room name, else the account's, else "You" for a player not signed in.</summary>
+    public string LocalOfflineName()
+        => Room.NickName is { Length: > 0 } nick ? nick : GameManager.Instance.MyName is { Length: > 0 } name ? name : "You";
+
     public void StartOfflineMatch()
     {
         var setup = TempGameManager.instance;
@@ -85,7 +89,7 @@ public sealed class OfflineGamePlaySelectionUI : Component
         {
             setup.numberOfPlayers = s.Count;
             setup.numberOfPlayersEnum = s.Enum;
-            setup.playersInfo.Add(new NumberOfPlayersAndIsBot(0, false, Room.NickName is { Length: > 0 } nick ? nick : GameManager.Instance.MyName, LocalOfflineUserId()));
+            setup.playersInfo.Add(new NumberOfPlayersAndIsBot(0, false, LocalOfflineName(), LocalOfflineUserId()));
             var random = Device.Get<Random>() ?? Random.Shared;
             for (var k = 1; k < s.Count; k++)
             {

@@ -34,6 +34,9 @@ public sealed class OfflineMatchPanel : IMenuPanelBuilder
                 $"{i + 2}", $"{i + 2}", new Rgba(0xF2, 0xC9, 0x4C), () => ui.SetNoOfPlayersFromVS_Players(index), 48));
         }
 
+        foreach (var choice in ui.CPU_PlayerSelection.Concat(ui.VS_PlayerSelection).Append(vsCpu).Append(vsPlayers))
+            ChosenMark.Attach(choice);
+
         void ShowOpponents(bool computer)
         {
             ui.SetCpuSelected(computer);

@@ -34,6 +34,10 @@ public sealed class WonUIController : Component, IWonUI
     {
         Node.SetActive(true);
         Node.SetAsLastSibling();
+        // The board's passing banners do not show through the results.
+        gameplay?.homebox?.SetActive(false);
+        gameplay?.skipbox?.SetActive(false);
+        gameplay?.finalpanel?.SetActive(false);
         foreach (var card in wonPlayerCards) card.Node.SetActive(false);
         var prizes = gameplay?.priceText ?? [];
         for (var i = 0; i < orderedWonPlayerControllers.Count && i < wonPlayerCards.Count; i++)
@@ -62,6 +66,7 @@ public sealed class WonUIController : Component, IWonUI
         winamount = prize.Replace("Coin ", "", StringComparison.Ordinal);
         // An offline match has no stake: no prize line and no report.
         prizeAmountText?.Node.SetActive(!IsOffline);
+        if (IsOffline && rankText != null) rankText.Node.Position = rankText.Node.Position with { X = 0 };
         if (IsOffline) return;
         if (Device.Get<GameServerClient>() == null || Device.Get<IPreferences>() == null)
         {

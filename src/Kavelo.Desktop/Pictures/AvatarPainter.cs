@@ -86,4 +86,25 @@ public static class AvatarPainter
         }
         canvas.Restore();
     }
+
+    /// <summary>The picture of a player without a photo: a plain silhouette, unlike any stock avatar.</summary>
+    public static void PaintDefault(SKCanvas canvas, SKRect rect)
+    {
+        float s = Math.Min(rect.Width, rect.Height);
+        float cx = rect.MidX, cy = rect.MidY;
+        var circle = SKRect.Create(cx - s / 2, cy - s / 2, s, s);
+        canvas.Save();
+        using (var builder = new SKPathBuilder())
+        {
+            builder.AddOval(circle, SKPathDirection.Clockwise);
+            using var clip = builder.Detach();
+            canvas.ClipPath(clip, antialias: true);
+        }
+        using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(0xB0, 0xBE, 0xC5) };
+        canvas.DrawRect(circle, paint);
+        paint.Color = new SKColor(0xEC, 0xEF, 0xF1);
+        canvas.DrawCircle(cx, cy - s * 0.08f, s * 0.2f, paint);
+        canvas.DrawOval(new SKRect(cx - s * 0.36f, cy + s * 0.18f, cx + s * 0.36f, cy + s * 0.8f), paint);
+        canvas.Restore();
+    }
 }

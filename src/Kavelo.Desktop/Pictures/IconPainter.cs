@@ -107,7 +107,7 @@ public static class IconPainter
                 break;
             case "offline": // a pawn of each colour
                 for (int seat = 0; seat < SeatPalette.SeatCount; seat++)
-                    PawnPainter.Paint(canvas, SKRect.Create(cx - s * 0.46f + seat * s * 0.23f, cy - s * 0.2f, s * 0.24f, s * 0.4f), seat);
+                    PawnPainter.Paint(canvas, SKRect.Create(cx - s * 0.5f + seat * s * 0.25f, cy - s * 0.28f + (seat % 2) * s * 0.12f, s * 0.25f, s * 0.45f), seat);
                 break;
         }
     }

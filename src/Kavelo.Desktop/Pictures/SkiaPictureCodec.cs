@@ -22,7 +22,10 @@ public sealed class SkiaPictureCodec : IPictureCodec
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(quality, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(quality, 100);
-        using var bitmap = SKBitmap.Decode(picture.Encoded);
+        using var codec = SKCodec.Create(new SKMemoryStream(picture.Encoded));
+        if (codec is null)
+            return null;
+        using var bitmap = SKBitmap.Decode(codec);
         if (bitmap is null)
             return null;
         using var image = SKImage.FromBitmap(bitmap);

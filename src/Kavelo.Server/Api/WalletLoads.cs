@@ -2,6 +2,7 @@ using System.Globalization;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Money;
+using Kavelo.Server.Rooms.Tournaments;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
@@ -25,21 +26,27 @@ public static class WalletLoads
         {
             Caller.Own(context, form);
             var handOver = options.Value.Tournaments.HandOverBefore * 1000L;
+            var evidence = context.RequestServices.GetService<ITournamentRoomEvidence>();
             return form.Optional("game_status") switch
             {
-                "win" => await MatchResult(db, ledger, clock, caller, handOver, form.Amount("loaded_amount", emptyIsZero: true), form.Optional("notes") ?? ""),
-                "lose" => await MatchResult(db, ledger, clock, caller, handOver, null, ""),
+                "win" => await MatchResult(db, ledger, clock, evidence, caller, handOver, form.Amount("loaded_amount", emptyIsZero: true), form.Optional("notes") ?? ""),
+                "lose" => await MatchResult(db, ledger, clock, evidence, caller, handOver, null, ""),
                 _ => throw GameRefusal.BadInput("game_status must be win or lose"),
             };
         }
         throw GameRefusal.BadInput("Top-ups are credited from the payment gateway's confirmation");
     }
 
-    /// <summary>Counts the result, settles the latest started registration and pays its prize when the amount is an unpaid prize of the room.</summary>
-    private static Task<IResult> MatchResult(GameDb db, Ledger ledger, TimeProvider clock, long player, long handOverMs, long? wonPaise, string notes)
+    /// <summary>
+    /// Counts the result, settles the latest started registration and pays its prize when the room service saw the
+    /// player start the match in that registration's room and the amount is an unpaid prize of the room.
+    /// </summary>
+    private static async Task<IResult> MatchResult(GameDb db, Ledger ledger, TimeProvider clock, ITournamentRoomEvidence? evidence, long player, long handOverMs, long? wonPaise, string notes)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        return db.InTransactionAsync<IResult>(async () =>
+        // Asked before the transaction: the write lock is not held across a call to the room service.
+        var witnessed = wonPaise > 0 ? await WitnessedRegistrationAsync(db, evidence, player, now, handOverMs) : null;
+        return await db.InTransactionAsync<IResult>(async () =>
         {
             // The counters count what was reported, paid or not.
             if (wonPaise == null)
@@ -47,10 +54,7 @@ public static class WalletLoads
             else
                 await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfTotalWin, p => p.NoOfTotalWin + 1));
 
-            var registration = await db.Registrations
-                .Where(r => r.PlayerId == player && r.CycleStart - handOverMs <= now)
-                .OrderByDescending(r => r.CycleStart).ThenByDescending(r => r.Id)
-                .FirstOrDefaultAsync();
+            var registration = await LatestStarted(db, player, now, handOverMs).FirstOrDefaultAsync();
             if (registration != null)
             {
                 // Settling and refunding in one room exclude each other.
@@ -72,6 +76,9 @@ public static class WalletLoads
                 await Settle(db, registration!.Id);
                 return GameJson.Answer(new { status = "Success", message = "Result recorded" });
             }
+            // The evidence must be for this very registration, not one that was the latest before the lock was taken.
+            if (registration!.Id != witnessed)
+                return GameJson.Refuse(StatusCodes.Status403Forbidden, "The room service did not see you start this match in your tournament room");
             for (var rank = 1; rank <= tournament.PaidRanks; rank++)
             {
                 if (tournament.PrizeFor(rank) != wonPaise)
@@ -87,6 +94,36 @@ public static class WalletLoads
             return GameJson.Refuse(StatusCodes.Status403Forbidden, "That amount is not an unpaid prize of your room");
         });
     }
+
+    private static IQueryable<Registration> LatestStarted(GameDb db, long player, long now, long handOverMs) =>
+        db.Registrations
+            .Where(r => r.PlayerId == player && r.CycleStart - handOverMs <= now)
+            .OrderByDescending(r => r.CycleStart).ThenByDescending(r => r.Id);
+
+    /// <summary>
+    /// The player's latest started, open registration when the room service recorded a started room of its tournament
+    /// carrying its room number, whose match started within its cycle with the player present; otherwise null.
+    /// </summary>
+    private static async Task<long?> WitnessedRegistrationAsync(GameDb db, ITournamentRoomEvidence? evidence, long player, long now, long handOverMs)
+    {
+        if (evidence == null)
+            return null;
+        var registration = await LatestStarted(db, player, now, handOverMs).AsNoTracking().FirstOrDefaultAsync();
+        if (registration is not { Settled: false, Refunded: false })
+            return null;
+        var tournament = await db.Tournaments.AsNoTracking().SingleAsync(t => t.Id == registration.TournamentId);
+        // A cycle's matches start from its hand-over on, until the next cycle's hand-over.
+        var from = DateTimeOffset.FromUnixTimeMilliseconds(registration.CycleStart - handOverMs);
+        var until = from.AddSeconds(tournament.IntervalSeconds);
+        var userId = Text(player);
+        var rooms = await evidence.RoomsOf(Text(tournament.Id));
+        var played = rooms.Any(r => r.StartedAt >= from && r.StartedAt < until
+            && string.Equals(r.RoomNo, registration.RoomNo, StringComparison.Ordinal)
+            && r.StartedMembers.Contains(userId, StringComparer.Ordinal));
+        return played ? registration.Id : null;
+    }
+
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static async Task Settle(GameDb db, long registrationId)
     {

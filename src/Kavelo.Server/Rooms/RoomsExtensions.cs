@@ -92,11 +92,21 @@ public static class RoomsExtensions
         silo.ConfigureEndpoints(advertised, cluster.SiloPort, cluster.GatewayPort, listenOnAnyHostAddress: cluster.AdvertisedAddress is { Length: > 0 });
     }
 
+    private static readonly HashSet<int> HandedOutPorts = [];
+
+    // The silo needs a fixed port; several servers started side by side in one process must not be given the same.
     private static int FreeLoopbackPort()
     {
-        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        while (true)
+        {
+            using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            lock (HandedOutPorts)
+            {
+                if (HandedOutPorts.Add(port)) return port;
+            }
+        }
     }
 
     private static string RequireConnectionString(RoomClusterOptions cluster) =>

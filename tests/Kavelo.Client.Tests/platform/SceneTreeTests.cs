@@ -68,6 +68,53 @@ public class SceneTreeTests
         Assert.Throws<InvalidOperationException>(() => Keeper.Instance);
     }
 
+    [Theory]
+    [InlineData(true, "r a a1 a2 a21 late b c")]
+    [InlineData(false, "r a a1 late c")]
+    public void Walk_is_depth_first_skips_hidden_branches_and_sees_children_as_they_are_when_it_reaches_them(bool includeInactive, string expected)
+    {
+        var r = new Node("r");
+        var a = r.CreateChild("a");
+        a.CreateChild("a1");
+        var a2 = a.CreateChild("a2");
+        a2.CreateChild("a21");
+        r.CreateChild("b");
+        r.CreateChild("c");
+        a2.SetActive(false);
+        r.Children[1].SetActive(false);
+        var seen = new List<string>();
+        foreach (var n in r.SelfAndDescendants(includeInactive))
+        {
+            seen.Add(n.Name);
+            // A node's children are taken when the walk moves past it: "late" is seen, and "c", taken with "r", still is.
+            if (n.Name == "a") a.CreateChild("late");
+            if (n.Name == "a1") r.Children[2].Destroy();
+        }
+        Assert.Equal(expected.Split(' '), seen);
+    }
+
+    private interface IThing;
+
+    private sealed class Thing : IThing;
+
+    [Fact]
+    public void Services_are_kept_per_device_and_per_type_asked_for()
+    {
+        var a = new Device(new ManualClock(), "a");
+        var b = new Device(new ManualClock(), "b");
+        var thing = new Thing();
+        Assert.Null(a.Get<IThing>());
+        a.Set<IThing>(thing);
+        Assert.Same(thing, a.Get<IThing>());
+        Assert.Null(a.Get<Thing>());
+        Assert.Null(b.Get<IThing>());
+        Assert.Same(thing, a.GetOrCreate<IThing>(() => new Thing()));
+        a.Set<IThing>(null);
+        Assert.Null(a.Get<IThing>());
+        b.Set<IThing>(null);
+        Assert.Throws<InvalidOperationException>(() => b.Require<IThing>());
+    }
+
     [Fact]
     public void Clone_copies_components_but_not_handlers_and_siblings_keep_draw_order()
     {

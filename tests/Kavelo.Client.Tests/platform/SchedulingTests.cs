@@ -121,6 +121,42 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void Routines_nested_three_deep_return_to_each_caller_in_order()
+    {
+        var (host, probe, _) = Scene();
+        IEnumerator Empty()
+        {
+            probe.Mark("empty");
+            yield break;
+        }
+        IEnumerator Deep()
+        {
+            yield return Empty();
+            yield return Wait.Seconds(1);
+            probe.Mark("deep end");
+        }
+        IEnumerator Middle()
+        {
+            yield return Deep();
+            probe.Mark("middle after deep");
+            yield return Empty();
+            yield return Wait.Seconds(0.5);
+        }
+        Routine? outer = null;
+        IEnumerator Outer()
+        {
+            yield return Middle();
+            probe.Mark("outer end");
+        }
+        host.Run(() => outer = probe.StartRoutine(Outer()));
+        host.RunFor(3, maxStep: 10);
+
+        Assert.Equal(["empty", "deep end", "middle after deep", "empty", "outer end"], probe.Log.Select(l => l.What));
+        Assert.Equal([0, 1, 1, 1, 1.5], probe.Log.Select(l => l.At));
+        Assert.Equal(RoutineState.Completed, outer!.State);
+    }
+
+    [Fact]
     public void Failing_routine_is_reported_with_what_it_was_doing()
     {
         var (host, probe, _) = Scene();

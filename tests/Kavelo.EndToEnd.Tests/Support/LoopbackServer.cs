@@ -19,11 +19,10 @@ public sealed class LoopbackServer : IAsyncLifetime
     public async Task InitializeAsync()
     {
         // Every test talks from 127.0.0.1, so the per-address limits are raised for the whole run.
-        _app = ServerApp.Build(["--urls", "http://127.0.0.1:0", $"--Kavelo:DataFolder={DataFolder}",
+        _app = await ServerApp.StartAsync(["--urls", "http://127.0.0.1:0", $"--Kavelo:DataFolder={DataFolder}",
                 "--Kavelo:RateLimits:SignInPerMinute=1000", "--Kavelo:RateLimits:PhoneCodesPerMinute=1000",
                 "--Kavelo:RateLimits:MoneyWritesPerMinute=1000", "--Kavelo:RateLimits:RewardsPerMinute=1000"],
             b => b.Logging.SetMinimumLevel(LogLevel.Warning));
-        await _app.StartAsync();
         Address = _app.Urls.First().TrimEnd('/');
         Http.BaseAddress = new Uri(Address);
         Admin.BaseAddress = new Uri(Address);

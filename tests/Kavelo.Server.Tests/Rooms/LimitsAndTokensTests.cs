@@ -39,9 +39,13 @@ public sealed class LimitsAndTokensTests : IClassFixture<LimitsAndTokensTests.Ve
         // The room clock stands still, so all of these fall in the same second.
         for (var n = 0; n < RoomLimits.MaxEventsPerSecond; n++)
             await flooder.RaiseEventAsync(24, new Dictionary<string, WireValue> { ["n"] = WireValue.Of(n) });
-        var refusal = await Assert.ThrowsAsync<HubException>(() => flooder.RaiseEventAsync(24, null));
+        var refusal = await Assert.ThrowsAnyAsync<Exception>(() => flooder.RaiseEventAsync(24, null));
 
-        Assert.Contains("Too many events", refusal.Message);
+        // The refusal races the close of the connection; when it wins it carries the reason too.
+        if (refusal is HubException)
+            Assert.Contains("Too many events", refusal.Message);
+        else
+            Assert.IsType<TaskCanceledException>(refusal);
         Assert.Contains("Too many events", Assert.Single(await flooderSees.Closing.WaitForCount(1)));
         await flooderSees.Disconnected.WaitForCount(1);
         Assert.False(flooder.IsConnected);

@@ -43,13 +43,12 @@ public sealed class RoomServer : IAsyncLifetime
             "--Kavelo:DataFolder=" + _dataFolder,
             .. ExtraArgs,
         ];
-        _app = ServerApp.Build(args, b =>
+        _app = await ServerApp.StartAsync(args, b =>
         {
             b.Services.AddSingleton<IAccessTokenReader, TestTokenReader>();
             b.Services.AddSingleton(new RoomClock(Time));
             b.Logging.AddProvider(Log);
         });
-        await _app.StartAsync();
         Address = new Uri(_app.Urls.First());
     }
 

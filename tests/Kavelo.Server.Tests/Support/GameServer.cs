@@ -1,6 +1,8 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Kavelo.Server.Rooms;
+using Kavelo.Server.Rooms.Tournaments;
 using Kavelo.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.EntityFrameworkCore;
@@ -56,12 +58,13 @@ public sealed class GameServer : IAsyncDisposable
         args.AddRange(settings);
         // Start mid-morning on a fixed day so that daily limits and schedules are reproducible.
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 10, 6, 0, 0, TimeSpan.Zero));
-        var app = ServerApp.Build([.. args], b =>
+        var app = await ServerApp.StartAsync([.. args], b =>
         {
             b.Services.AddSingleton<TimeProvider>(clock);
+            // The room service on the same manual clock, so its evidence falls into the tournaments' cycles.
+            b.Services.AddSingleton(new RoomClock(clock));
             b.Logging.SetMinimumLevel(LogLevel.Warning);
         });
-        await app.StartAsync();
         return new GameServer(app, folder, clock, database, admin);
     }
 
@@ -133,6 +136,21 @@ public sealed class GameServer : IAsyncDisposable
         });
         Assert.Equal(200, status);
         return long.Parse(body.GetProperty("data").GetProperty("id").GetString()!);
+    }
+
+    /// <summary>
+    /// Records a tournament room in the room service's evidence as its room grain does: seen with these members and,
+    /// unless <paramref name="started"/> is false, its match started with them present, at <paramref name="at"/> (now by default).
+    /// </summary>
+    public async Task RecordRoomAsync(long tournament, string roomNo, IEnumerable<PlayerClient> members, bool started = true, DateTimeOffset? at = null)
+    {
+        var evidence = Services.GetRequiredService<IGrainFactory>().GetGrain<ITournamentEvidenceGrain>(tournament.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var room = "room-" + Guid.NewGuid().ToString("N");
+        var ids = members.Select(m => m.IdText).ToArray();
+        var when = at ?? Clock.GetUtcNow();
+        await evidence.RoomSeen(room, roomNo, ids, when);
+        if (started)
+            await evidence.MatchStarted(room, roomNo, ids, when);
     }
 
     public async Task<T> WithDbAsync<T>(Func<GameDb, Task<T>> work)

@@ -4,25 +4,28 @@ namespace Kavelo.Server.Tests.Tournaments;
 
 public class RefundAndPrizeTests
 {
-    private static async Task<(GameServer Server, long Tournament, PlayerClient A, PlayerClient B)> TwoRegisteredAsync(decimal fee = 100, decimal prize = 180)
+    private static async Task<(GameServer Server, long Tournament, PlayerClient A, PlayerClient B, string RoomNo)> TwoRegisteredAsync(decimal fee = 100, decimal prize = 180)
     {
         var server = await GameServer.StartAsync();
         var tournament = await server.CreateTournamentAsync(fee: fee, prize1: prize, startsInSeconds: 300);
         var a = await server.SignInAsync();
         var b = await server.SignInAsync();
+        var roomNo = "";
         foreach (var p in new[] { a, b })
         {
             await server.CreditAsync(p.Id, "play_balance", 95);
             await server.CreditAsync(p.Id, "bonus_balance", 5);
-            Assert.Equal(200, (await p.RegisterAsync(tournament, "95", "5")).Status);
+            var (status, body) = await p.RegisterAsync(tournament, "95", "5");
+            Assert.Equal(200, status);
+            roomNo = body.GetProperty("room_no").GetString()!;
         }
-        return (server, tournament, a, b);
+        return (server, tournament, a, b, roomNo);
     }
 
     [Fact]
     public async Task A_refund_before_the_hand_over_is_refused_and_after_it_returns_exactly_what_was_debited_once()
     {
-        var (server, tournament, a, _) = await TwoRegisteredAsync();
+        var (server, tournament, a, _, _) = await TwoRegisteredAsync();
         await using var _ = server;
         Assert.Equal(403, (await a.RefundAsync(tournament, "95", "5")).Status);
         server.Clock.Advance(TimeSpan.FromSeconds(291));
@@ -39,7 +42,7 @@ public class RefundAndPrizeTests
     [Fact]
     public async Task A_refund_is_refused_once_anyone_in_the_room_reported_a_result_or_the_window_passed()
     {
-        var (server, tournament, a, b) = await TwoRegisteredAsync();
+        var (server, tournament, a, b, _) = await TwoRegisteredAsync();
         await using var _ = server;
         server.Clock.Advance(TimeSpan.FromSeconds(300 + 5));
         Assert.Equal(200, (await b.ReportLossAsync()).Status);
@@ -51,7 +54,7 @@ public class RefundAndPrizeTests
     [Fact]
     public async Task A_refund_is_refused_after_the_refund_window_when_a_match_could_have_been_played()
     {
-        var (server, tournament, a, _) = await TwoRegisteredAsync();
+        var (server, tournament, a, _, _) = await TwoRegisteredAsync();
         await using var _ = server;
         server.Clock.Advance(TimeSpan.FromSeconds(300 + 181));
         Assert.Equal(403, (await a.RefundAsync(tournament)).Status);
@@ -61,9 +64,11 @@ public class RefundAndPrizeTests
     [Fact]
     public async Task A_win_is_paid_once_for_a_rank_of_the_room_and_only_with_the_prize_amount()
     {
-        var (server, _, a, b) = await TwoRegisteredAsync(prize: 180);
+        var (server, tournament, a, b, roomNo) = await TwoRegisteredAsync(prize: 180);
         await using var __ = server;
-        server.Clock.Advance(TimeSpan.FromSeconds(300 + 480));
+        server.Clock.Advance(TimeSpan.FromSeconds(295));
+        await server.RecordRoomAsync(tournament, roomNo, [a, b]);
+        server.Clock.Advance(TimeSpan.FromSeconds(5 + 480));
         var (wrong, wrongBody) = await a.ReportWinAsync("1000");
         Assert.Equal(403, wrong);
         Assert.NotEqual("Success", wrongBody.GetProperty("status").GetString());
@@ -102,12 +107,17 @@ public class RefundAndPrizeTests
         await using var server = await GameServer.StartAsync();
         var tournament = await server.CreateTournamentAsync(seats: 4, prize1: 100, prize2: 50, prize3: 20, winners: 2, startsInSeconds: 300);
         var players = new List<PlayerClient>();
+        var roomNo = "";
         for (var i = 0; i < 4; i++)
         {
             players.Add(await server.SignInAsync());
-            Assert.Equal(200, (await players[i].RegisterAsync(tournament, "0", "0")).Status);
+            var (status, body) = await players[i].RegisterAsync(tournament, "0", "0");
+            Assert.Equal(200, status);
+            roomNo = body.GetProperty("room_no").GetString()!;
         }
-        server.Clock.Advance(TimeSpan.FromSeconds(900));
+        server.Clock.Advance(TimeSpan.FromSeconds(295));
+        await server.RecordRoomAsync(tournament, roomNo, players);
+        server.Clock.Advance(TimeSpan.FromSeconds(605));
         Assert.Equal(200, (await players[0].ReportWinAsync("100")).Status);
         Assert.Equal(200, (await players[1].ReportWinAsync("50")).Status);
         Assert.Equal(403, (await players[2].ReportWinAsync("50")).Status);
@@ -122,13 +132,17 @@ public class RefundAndPrizeTests
         await using var server = await GameServer.StartAsync("--Kavelo:RateLimits:MoneyWritesPerMinute=100000", "--Kavelo:RateLimits:RewardsPerMinute=100000");
         var tournament = await server.CreateTournamentAsync(fee: 10, prize1: 18, startsInSeconds: 300);
         var players = new List<PlayerClient>();
+        var roomNos = new List<string>();
         for (var i = 0; i < 4; i++)
         {
             players.Add(await server.SignInAsync());
             await server.CreditAsync(players[i].Id, "play_balance", 10);
-            Assert.Equal(200, (await players[i].RegisterAsync(tournament, "10", "0")).Status);
+            var (status, body) = await players[i].RegisterAsync(tournament, "10", "0");
+            Assert.Equal(200, status);
+            roomNos.Add(body.GetProperty("room_no").GetString()!);
         }
         server.Clock.Advance(TimeSpan.FromSeconds(301));
+        await server.RecordRoomAsync(tournament, roomNos[0], players.Take(2));
         // Room one: both seats claim the prize many times at once. Room two: both seats ask for refunds many times at once.
         var claims = Enumerable.Range(0, 20).Select(i => players[i % 2].ReportWinAsync("18"));
         var refunds = Enumerable.Range(0, 20).Select(i => players[2 + i % 2].RefundAsync(tournament));

@@ -1,5 +1,3 @@
-using Kavelo.Protocol.Client;
-using Kavelo.Protocol.Rooms;
 using Kavelo.Server.Tests.Support;
 
 namespace Kavelo.Server.Tests.Tournaments;
@@ -23,18 +21,8 @@ public class RoomEvidenceRefundTests
         server.Clock.Advance(TimeSpan.FromSeconds(295));
 
         // Both play their match through the room service, signed in with their game tokens.
-        var properties = new Dictionary<string, WireValue>
-        {
-            ["SelectedMode"] = WireValue.Of("Classic"), ["NumberOfPlayers"] = WireValue.Of("2"), ["BetAmount"] = WireValue.Of("10"),
-            ["tournament_id"] = WireValue.Of(tournament.ToString(System.Globalization.CultureInfo.InvariantCulture)), ["room_no"] = WireValue.Of(roomNo),
-        };
-        await using var creator = new SignalRRoomConnection(server.Address, () => Task.FromResult<string?>(a.Token), new SignalRRoomConnectionOptions { ReconnectDelays = [] });
-        await using var joiner = new SignalRRoomConnection(server.Address, () => Task.FromResult<string?>(b.Token), new SignalRRoomConnectionOptions { ReconnectDelays = [] });
-        await creator.ConnectAsync("A");
-        await joiner.ConnectAsync("B");
-        var room = (await creator.CreateRoomAsync(new CreateRoomRequest { MaxPlayers = 2, CustomProperties = properties, LobbyPropertyKeys = [.. properties.Keys], PublishUserId = true })).Room!;
-        Assert.True((await joiner.JoinRoomAsync(room.Name)).Succeeded);
-        await joiner.RaiseEventAsync(19, null);
+        await using var room = await TournamentRoomClients.MeetAsync(server, tournament, roomNo, a, b);
+        await room.StartMatchAsync();
 
         var (status, body) = await a.RefundAsync(tournament);
         Assert.Equal(403, status);

@@ -1,0 +1,40 @@
+using Kavelo.Client.Account;
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.Tests.Screens;
+
+/// <summary>The player's program on a headless device: every screen registered, account services in memory.</summary>
+internal sealed class GameRig
+{
+    public GameRig(int seed = 3, string? login = "yes")
+    {
+        Host = new HeadlessHost("desk");
+        AccountSetup.UseMemory(Host.Device, log: new MemoryLogSink());
+        Host.Device.Set<IDeviceFeatures>(Recorder);
+        Host.Device.Set<IAudioPlayer>(Recorder);
+        Host.Device.Set(new Random(seed));
+        Host.Run(() =>
+        {
+            if (login != null) LocalPreferences.SetString(PreferenceKeys.login, login);
+            GameScenes.Register(Host.Device);
+        });
+    }
+
+    public HeadlessHost Host { get; }
+    public RecordingDevice Recorder { get; } = new();
+    public string? Scene => Host.Device.Scenes.ActiveScene;
+
+    /// <summary>From the splash through the router to the menu.</summary>
+    public GameRig StartToMenu()
+    {
+        Host.Device.Scenes.LoadSceneNow(GameScenes.First);
+        Assert.True(Host.RunUntil(() => Scene == "menu", 30, 0.1), $"stuck on {Scene}");
+        Host.Frame();
+        return this;
+    }
+
+    public string Pref(string key) => Host.Run(() => LocalPreferences.GetString(key));
+    public void SetPref(string key, string value) => Host.Run(() => LocalPreferences.SetString(key, value));
+
+    public Label LabelOf(string node) => Host.Find(node).RequireComponent<Label>();
+}

@@ -1,0 +1,22 @@
+using Kavelo.Client.Platform;
+
+namespace Kavelo.Client.Tests.Screens;
+
+/// <summary>Device features and a sound player that write down what they were asked.</summary>
+internal sealed class RecordingDevice : IDeviceFeatures, IAudioPlayer
+{
+    public List<string> Opened { get; } = [];
+    public List<string> Clips { get; } = [];
+    public bool KeptAwake { get; private set; }
+    public bool MusicPlaying { get; private set; }
+
+    public void Vibrate() { }
+    public void OpenUrl(string url) => Opened.Add(url);
+    public void Share(string text) { }
+    public bool IsNetworkReachable => true;
+    public void KeepDisplayAwake(bool awake) => KeptAwake = awake;
+
+    public void PlayOneShot(string clip) => Clips.Add(clip);
+    public void PlayMusic(string track) => MusicPlaying = true;
+    public void StopMusic() => MusicPlaying = false;
+}
