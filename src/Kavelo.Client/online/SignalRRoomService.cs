@@ -66,7 +66,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     public bool InRoom => IsConnected && _room != null;
 
     /// <summary>True while the connection is being made again after a drop.</summary>
-    public bool Reconnecting => _reconnect is { IsCompleted: false };
+    public bool Reconnecting => Returning();
 
     public bool OfflineMode
     {
@@ -406,7 +406,8 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
                 await previous.ConfigureAwait(false);
                 for (var attempt = 0; ; attempt++)
                 {
-                    if (retryAfterDrop && !c.IsConnected && !await EnsureReconnecting(c).ConfigureAwait(false)) return;
+                    // While the way back runs the hub may be up before the room is rejoined: wait for all of it.
+                    if (retryAfterDrop && (Returning() || !c.IsConnected) && !await EnsureReconnecting(c).ConfigureAwait(false)) return;
                     try
                     {
                         await call(c).ConfigureAwait(false);
@@ -417,6 +418,8 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
                         // Not a refusal: the connection dropped on the way, perhaps already back by now. Sent again
                         // once it is back; an event that had arrived after all comes twice and the match rules refuse the copy.
                     }
+                    // The hub may not have noticed the drop yet.
+                    if (c.IsConnected && !Returning()) await Task.Delay(TimeSpan.FromMilliseconds(100 * (attempt + 1))).ConfigureAwait(false);
                 }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -500,6 +503,11 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     private void InRoomNotice(SignalRRoomConnection c, Action<Wire.RoomSnapshot> handle)
     {
         if (_connection == c && _room is { } room) handle(room);
+    }
+
+    private bool Returning()
+    {
+        lock (_gate) return _reconnect is { IsCompleted: false };
     }
 
     /// <summary>One way back at a time; true once connected again (and back in the room if there was one).</summary>
