@@ -162,4 +162,34 @@ public class DiceAndBotTests
         rig.Host.RunFor(0.1, 0.05);
         Assert.Equal(12, bot.pawns[0].GetCurrentIndex());
     }
+
+    // Two movable pawns, 4 rolled, one of them reaching a star: a single best rating picks among the pawns off
+    // protected cells, and here that is the one that reaches the star.
+    [Theory]
+    [InlineData(4, 8, 0, 8)] // pawn 0 reaches the star; pawn 1 stands on one
+    [InlineData(8, 4, 1, 8)] // the other way round
+    public void A_bot_with_one_best_pawn_moves_a_pawn_off_the_protected_cells(int first, int second, int moved, int to)
+    {
+        var rig = PersonAgainstBot();
+        var bot = rig.Slot(1);
+        foreach (var p in bot.pawns.Skip(2)) rig.Place(p, 56);
+        rig.Place(bot.pawns[0], first);
+        rig.Place(bot.pawns[1], second);
+        rig.Host.Run(() =>
+        {
+            rig.Gameplay.EnablePlayerBasedOnIndex("_Bot1");
+            bot._movesInTheList = 4;
+            foreach (var p in bot.pawns) p._availableMoveForThisPawn.Clear();
+            bot._moveablePawn.Clear();
+            foreach (var p in bot.pawns.Take(2))
+            {
+                Assert.True(p.PawnCanMove(4));
+                bot._moveablePawn.Add(p);
+            }
+            BotController.Instance.ChooseAndMove(bot);
+        });
+        rig.Host.RunFor(0.1, 0.05);
+        Assert.Equal(to, bot.pawns[moved].GetCurrentIndex());
+        Assert.Equal(moved == 0 ? second : first, bot.pawns[1 - moved].GetCurrentIndex());
+    }
 }
