@@ -69,7 +69,7 @@ internal sealed class RoomHub(
         if (InRoom() is { } busy)
             return busy;
         var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
-        return await Entered(await Room(name).Create(request with { Name = name }, Joiner));
+        return await Entered(await Room(name).Create(request with { Name = name, CustomProperties = RoomInput.Plain(request.CustomProperties)! }, Joiner));
     }
 
     public async Task<JoinResult> JoinRandomRoom(JoinRandomRequest request)
@@ -77,6 +77,7 @@ internal sealed class RoomHub(
         Refuse(RoomInput.CheckRandom(request));
         if (InRoom() is { } busy)
             return busy;
+        request = request with { ExpectedProperties = RoomInput.Plain(request.ExpectedProperties)! };
         foreach (var candidate in await Lobby.FindCandidates(request))
         {
             var result = await Room(candidate).Join(Joiner, request);
@@ -120,7 +121,7 @@ internal sealed class RoomHub(
     public async Task SetRoomProperties(Dictionary<string, WireValue> changes)
     {
         Refuse(changes is null || changes.Count == 0 ? "No properties given" : RoomInput.CheckTable(changes, allowNumbers: true));
-        Refuse((await Room(RequireRoom()).SetProperties(State.UserId, changes!)).Refusal);
+        Refuse((await Room(RequireRoom()).SetProperties(State.UserId, RoomInput.Plain(changes)!)).Refusal);
     }
 
     /// <summary>Sends an event to every other member; answers its sequence number.</summary>
@@ -135,7 +136,7 @@ internal sealed class RoomHub(
             throw new HubException(FloodReason);
         }
         Refuse(RoomInput.CheckTable(data, allowNumbers: false));
-        var outcome = await Room(RequireRoom()).Raise(state.UserId, code, data);
+        var outcome = await Room(RequireRoom()).Raise(state.UserId, code, RoomInput.Plain(data));
         Refuse(outcome.Refusal);
         return outcome.Sequence;
     }

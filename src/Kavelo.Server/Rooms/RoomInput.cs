@@ -11,6 +11,13 @@ internal static class RoomInput
         : name.Any(char.IsControl) ? $"{what} has control characters"
         : null;
 
+    /// <summary>
+    /// A copy with the default comparer. MessagePack hands tables over with its own hash-flood-resistant comparer,
+    /// which Orleans cannot serialize, so a grain on another node would never receive them.
+    /// </summary>
+    public static Dictionary<string, WireValue>? Plain(IReadOnlyDictionary<string, WireValue>? table) =>
+        table is null ? null : new Dictionary<string, WireValue>(table);
+
     /// <summary>Event data carries integers and texts only; room properties may also carry floats.</summary>
     public static string? CheckTable(IReadOnlyDictionary<string, WireValue>? table, bool allowNumbers)
     {

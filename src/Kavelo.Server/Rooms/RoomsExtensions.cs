@@ -68,8 +68,10 @@ public static class RoomsExtensions
         switch (cluster.Clustering.ToLowerInvariant())
         {
             case "localhost":
-                // One node alone: any free port will do, so several servers can share a machine.
-                silo.UseLocalhostClustering(cluster.SiloPort == 0 ? FreeLoopbackPort() : cluster.SiloPort, cluster.GatewayPort, null, cluster.ServiceId, cluster.ClusterId);
+                // A lone node or the primary may take any free port, so several servers can share a machine; the
+                // other nodes of a localhost cluster find the primary on its silo port.
+                var primary = cluster.PrimarySiloPort == 0 ? null : new IPEndPoint(IPAddress.Loopback, cluster.PrimarySiloPort);
+                silo.UseLocalhostClustering(cluster.SiloPort == 0 ? FreeLoopbackPort() : cluster.SiloPort, cluster.GatewayPort, primary, cluster.ServiceId, cluster.ClusterId);
                 return;
             case "adonet":
                 DbProviderFactories.RegisterFactory("Npgsql", Npgsql.NpgsqlFactory.Instance);

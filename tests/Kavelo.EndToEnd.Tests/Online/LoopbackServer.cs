@@ -15,6 +15,8 @@ namespace Kavelo.EndToEnd.Tests.Online;
 public sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private bool _ownsFolder;
+    private bool _stopped;
 
     private LoopbackServer(WebApplication app, string dataFolder)
     {
@@ -39,24 +41,28 @@ public sealed class LoopbackServer : IAsyncDisposable
         if (at > RoomTime.GetUtcNow()) RoomTime.SetUtcNow(at);
     }
 
-    public static async Task<LoopbackServer> StartAsync()
+    public static Task<LoopbackServer> StartAsync() =>
+        StartAsync(Path.Combine(Path.GetTempPath(), "kavelo-e2e-" + Guid.NewGuid().ToString("N")), new FakeTimeProvider(RoomTimeStart), "e2e-" + Guid.NewGuid().ToString("N"), true);
+
+    /// <summary>One node of a cluster: the nodes share the data folder (database and token key), the room clock and the cluster id.</summary>
+    /// <param name="clusterSettings">How this node finds the others (its silo port, or the primary's).</param>
+    public static async Task<LoopbackServer> StartAsync(string folder, FakeTimeProvider roomTime, string clusterId, bool ownsFolder, params string[] clusterSettings)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kavelo-e2e-" + Guid.NewGuid().ToString("N"));
-        var roomTime = new FakeTimeProvider(RoomTimeStart);
         var app = ServerApp.Build(
         [
             "--urls", "http://127.0.0.1:0",
             $"--Kavelo:DataFolder={folder}",
             // Many players sign in from one address within a minute.
             "--Kavelo:RateLimits:SignInPerMinute=1000",
-            "--Rooms:Cluster:ClusterId", "e2e-" + Guid.NewGuid().ToString("N"),
+            "--Rooms:Cluster:ClusterId", clusterId,
+            .. clusterSettings,
         ], b =>
         {
             b.Services.AddSingleton(new RoomClock(roomTime));
             b.Logging.SetMinimumLevel(LogLevel.Warning);
         });
         await app.StartAsync();
-        return new LoopbackServer(app, folder) { RoomTime = roomTime };
+        return new LoopbackServer(app, folder) { RoomTime = roomTime, _ownsFolder = ownsFolder };
     }
 
     /// <summary>Signs a new player in through the development identity provider and the game login: the player id and access token.</summary>
@@ -77,14 +83,28 @@ public sealed class LoopbackServer : IAsyncDisposable
         return JsonDocument.Parse(text).RootElement.Clone();
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>Stops the node, as when its machine goes away; its clients lose their connections.</summary>
+    public async Task StopAsync()
     {
+        if (_stopped) return;
+        _stopped = true;
         Http.Dispose();
         await _app.StopAsync();
         await _app.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        if (!_ownsFolder) return;
+        DeleteFolder(DataFolder);
+    }
+
+    public static void DeleteFolder(string folder)
+    {
         try
         {
-            Directory.Delete(DataFolder, recursive: true);
+            Directory.Delete(folder, recursive: true);
         }
         catch (IOException)
         {

@@ -1,0 +1,81 @@
+using Kavelo.Client.Match;
+
+namespace Kavelo.EndToEnd.Tests.Online;
+
+/// <summary>The steps of a whole online match between headless players, whichever servers they are on.</summary>
+internal static class OnlineMatch
+{
+    /// <summary>Each player acts whenever its seat can, until every board has ended; the moves every board made, by player.</summary>
+    public static Dictionary<OnlinePlayer, List<string>> PlayToTheEnd(List<OnlinePlayer> players, Action<int>? afterAction = null)
+    {
+        var moves = players.ToDictionary(p => p, _ => new List<string>());
+        foreach (var p in players)
+            foreach (var seat in p.Gameplay.OfflinePlayerControllers.Where(s => s._userId.Length > 0))
+                foreach (var pawn in seat.pawns)
+                    pawn.onPawnClickCallback.AddListener(v => moves[p].Add($"{seat._userId}:{pawn.pawnIndex}+{v}"));
+        var actions = 0;
+        while (players.Any(p => p.Gameplay.outcome == null))
+        {
+            Assert.True(Lockstep.RunUntil(players, () => players.All(p => p.Gameplay.outcome != null) || players.Any(p => p.CanAct), 120, 0.25), "the match stalled\n" + Describe(players));
+            foreach (var p in players.Where(p => p.CanAct))
+            {
+                p.Act();
+                actions++;
+                afterAction?.Invoke(actions);
+            }
+        }
+        Assert.True(actions > 40, $"only {actions} moves and rolls");
+        return moves;
+    }
+
+    /// <summary>Every board saw the same moves and ended with the same scores and, scores being distinct, the same ranking.</summary>
+    public static void AssertSameMatch(List<OnlinePlayer> players, Dictionary<OnlinePlayer, List<string>> moves)
+    {
+        Assert.True(moves[players[0]].Count > 20, $"only {moves[players[0]].Count} pawn moves");
+        Assert.All(players, p => Assert.Equal(moves[players[0]], moves[p]));
+        var scores = players.Select(p => p.Gameplay.OfflinePlayerControllers.Where(s => s._userId.Length > 0)
+            .ToDictionary(s => s._userId, s => s.playerInfoUIController.PlayerScore)).ToList();
+        Assert.All(scores, s => Assert.Equal(scores[0], s));
+        if (scores[0].Values.Distinct().Count() == scores[0].Count)
+            Assert.All(players, p => Assert.Equal(players[0].Gameplay.outcome!.Ranking.Select(s => s._userId), p.Gameplay.outcome!.Ranking.Select(s => s._userId)));
+        // The master client (the room's creator) moved first.
+        Assert.StartsWith(players[0].PlayerId + ":", moves[players[0]][0]);
+    }
+
+    public static void OpenBoards(List<OnlinePlayer> players)
+    {
+        Assert.True(Lockstep.RunUntil(players, () => players.All(p => p.Loaded.Contains(MatchScene.OfflinePlay)), 20), "the board did not open everywhere\n" + Describe(players));
+        Lockstep.RunUntil(players, () => false, 0.1);
+    }
+
+    public static void ConnectAll(List<OnlinePlayer> players)
+    {
+        foreach (var p in players) p.Run(() => p.Parts.Connection.ConnectToMultiplayerServer());
+        Assert.True(Lockstep.RunUntil(players, () => players.All(p => p.Room.InLobby && !p.Host.Exists("LoadingPanel")), 10), "not every player reached the lobby");
+        Assert.All(players, p => Assert.Equal(p.PlayerId, p.Host.Run(() => Kavelo.Client.Account.GameManager.Instance.MyPlayFabId)));
+    }
+
+    /// <summary>The named creator opens the room; the others find it by its properties 3 s later.</summary>
+    public static void Meet(List<OnlinePlayer> players, int tournamentId, string roomNo)
+    {
+        foreach (var p in players) p.PlayTournament(players.Count, tournamentId, roomNo);
+        var creator = players[0];
+        creator.Run(() =>
+        {
+            creator.Parts.Setup.ResetJoinAttempt();
+            creator.Parts.Setup.CreateNewRoom();
+        });
+        Assert.True(Lockstep.RunUntil(players, () => creator.Room.InRoom, 5));
+        Lockstep.RunUntil(players, () => false, 3);
+        foreach (var p in players.Skip(1))
+            p.Run(() =>
+            {
+                p.Parts.Setup.ResetJoinAttempt();
+                p.Parts.Setup.JoinRandomRoom();
+            });
+    }
+
+    public static string Describe(IEnumerable<OnlinePlayer> players) => string.Join("\n", players.Select(p =>
+        $"{p.Name} ({p.PlayerId}) master={p.Room.IsMasterClient} inRoom={p.Room.InRoom} raised={p.Room.EventsRaised} received={p.Room.EventsReceived} turn={p.Host.Run(() => OfflineGameplay.instance)?._currentPlayerTurn?._userId}:\n  "
+        + string.Join("\n  ", p.Log.Lines.TakeLast(25).Select(l => l.Text))));
+}
