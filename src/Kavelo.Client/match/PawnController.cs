@@ -277,7 +277,8 @@ public sealed class PawnController : Component
 
     protected internal override void Update()
     {
-        if (Node.ChildCount == 0) return;
+        // Nearly always neither is set: skip the child lookup then.
+        if (gameplay.pawnpos == null && gameplay.pawnscale == null || Node.ChildCount == 0) return;
         var picture = Node.GetChild(0);
         if (gameplay.pawnpos is { } pos) picture.Position = pos;
         if (gameplay.pawnscale is { } scale) picture.Scale = scale;
