@@ -537,6 +537,7 @@ public sealed class OfflineGameplay : Component
 
     protected internal override void Update()
     {
+        ApplyPawnOverrides();
         if (!_startTimer) return;
         _timerIncrementValue = Room.ServerTime - _startTime;
         _timerDecrementValue = timer - _timerIncrementValue;
@@ -560,6 +561,16 @@ public sealed class OfflineGameplay : Component
         networkIssue = !reachable;
         if (networkIssue) errorPanelController?.ShowErrorPanel("You need Good Internet Connection to continue the Gameplay!!!");
         else errorPanelController?.Hide();
+    }
+
+    // The pawns' picture overrides are applied here rather than in an Update of each of the 16 pawns: they are
+    // nearly never set, and a frame then costs one check instead of sixteen calls.
+    private void ApplyPawnOverrides()
+    {
+        if (pawnpos == null && pawnscale == null) return;
+        foreach (var seat in OfflinePlayerControllers)
+            foreach (var pawn in seat.pawns)
+                if (pawn.IsRunning) pawn.ApplyPictureOverrides(pawnpos, pawnscale);
     }
 
     /// <summary>Once the clock has run out: the seats still behind on turns are listed for 3 s.</summary>

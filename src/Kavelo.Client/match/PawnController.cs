@@ -275,12 +275,13 @@ public sealed class PawnController : Component
         }
     }
 
-    protected internal override void Update()
+    /// <summary>Applies the board's display overrides of the pawn's picture, if any are set (called each frame by the match manager).</summary>
+    internal void ApplyPictureOverrides(Vector2? position, Vector3? scale)
     {
         if (Node.ChildCount == 0) return;
         var picture = Node.GetChild(0);
-        if (gameplay.pawnpos is { } pos) picture.Position = pos;
-        if (gameplay.pawnscale is { } scale) picture.Scale = scale;
+        if (position is { } pos) picture.Position = pos;
+        if (scale is { } s) picture.Scale = s;
     }
 
     /// <summary>Puts the pawn on a cell of its path at once, without capturing (set-ups and tests); a pawn put home counts as home.</summary>

@@ -237,10 +237,24 @@ public sealed class PlayerInfoUIController : Component
         UpdateScoreInfo();
     }
 
-    public void UpdateScoreInfo()
+    public void UpdateScoreInfo() => UpdateScoreInfo(InHindi);
+
+    private void UpdateScoreInfo(bool inHindi)
     {
-        if (scoreInfo != null) scoreInfo.Content = (InHindi ? HindiScorePrefix : ScorePrefix) + PlayerScore;
+        if (scoreInfo == null) return;
+        // Built again only when the score or the language changed: this runs every frame.
+        if (_scoreText == null || _scoreTextValue != PlayerScore || _scoreTextInHindi != inHindi)
+        {
+            _scoreText = (inHindi ? HindiScorePrefix : ScorePrefix) + PlayerScore;
+            _scoreTextValue = PlayerScore;
+            _scoreTextInHindi = inHindi;
+        }
+        scoreInfo.Content = _scoreText;
     }
+
+    private string? _scoreText;
+    private int _scoreTextValue;
+    private bool _scoreTextInHindi;
 
     public void ResetPlayerScoreIfThePlayerLeftTheGame()
     {
@@ -283,8 +297,9 @@ public sealed class PlayerInfoUIController : Component
         if (turnInfo is { } label && label.Content is { Length: 1 } text && text[0] is >= '1' and <= '4')
             _moverIndex = text[0] - '1';
         // The turn label and the score's caption follow the language from one frame to the next.
-        if (turnInfo != null && _moverIndex >= 0) turnInfo.Content = (InHindi ? HindiMoverLabels : MoverLabels)[_moverIndex];
-        UpdateScoreInfo();
+        var inHindi = InHindi;
+        if (turnInfo != null && _moverIndex >= 0) turnInfo.Content = (inHindi ? HindiMoverLabels : MoverLabels)[_moverIndex];
+        UpdateScoreInfo(inHindi);
         if (!_isStarted || _isPaused) return;
         _fill = Math.Max(0, _fill - Device.DeltaTime * TimerDrainPerSecond);
         if (_fill <= 1e-6)

@@ -134,4 +134,24 @@ public class CellRulesTests
         }
         Assert.Equal(BoardLayout.CanvasCentre, host.Find("Board").WorldPosition);
     }
+
+    [Fact]
+    public void The_board_display_overrides_reach_every_playing_pawns_picture_from_the_next_frame()
+    {
+        var rig = MatchRigExtensions.TwoPeopleOffline();
+        var pawns = rig.Slot(0).pawns.Concat(rig.Slot(1).pawns).ToList();
+        var scales = pawns.Select(p => p.Node.GetChild(0).Scale).ToList();
+        rig.Host.Run(() => rig.Gameplay.pawnpos = new Vector2(3, 4));
+        rig.Host.Frame(0);
+        Assert.All(pawns, p => Assert.Equal(new Vector2(3, 4), p.Node.GetChild(0).Position));
+        Assert.Equal(scales, pawns.Select(p => p.Node.GetChild(0).Scale));
+
+        rig.Host.Run(() =>
+        {
+            rig.Gameplay.pawnpos = null;
+            rig.Gameplay.pawnscale = new Vector3(2, 2, 1);
+        });
+        rig.Host.Frame(0);
+        Assert.All(pawns, p => Assert.Equal((new Vector2(3, 4), new Vector3(2, 2, 1)), (p.Node.GetChild(0).Position, p.Node.GetChild(0).Scale)));
+    }
 }
