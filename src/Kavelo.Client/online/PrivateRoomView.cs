@@ -1,0 +1,41 @@
+using System.Globalization;
+using Kavelo.Client.Account;
+using Kavelo.Client.Platform;
+using Kavelo.Client.Settings;
+
+namespace Kavelo.Client.Online;
+
+/// <summary>What the private-room panel says: "Waiting…" on the free friend slots and a line on what happens next.</summary>
+public sealed class PrivateRoomView : Component
+{
+    /// <summary>Per friend slot: the placeholder drawn while the slot is free.</summary>
+    public List<Node> freeMarks = [];
+    public translator status = null!;
+
+    protected internal override void Update()
+    {
+        var panel = Node.GetComponent<PlayWithFriendsClassic>();
+        if (panel == null) return;
+        for (var k = 0; k < panel.playersJoinedInfo.Count && k < freeMarks.Count; k++)
+        {
+            var slot = panel.playersJoinedInfo[k];
+            freeMarks[k].SetActive(slot.IsFree);
+            // A free slot has no picture; drawn without one it would be a blank white square.
+            if (slot.playerImage != null) slot.playerImage.Enabled = !slot.IsFree;
+        }
+
+        var room = panel.Room;
+        if (!room.InRoom || room.CurrentRoom is not { } current)
+        {
+            WaitingSeatsView.Set(status, "Opening the room…", "रूम खुल रहा है…");
+            return;
+        }
+        var count = current.PlayerCount.ToString(CultureInfo.InvariantCulture) + "/" + current.MaxPlayers.ToString(CultureInfo.InvariantCulture);
+        if (current.PlayerCount < current.MaxPlayers)
+            WaitingSeatsView.Set(status, $"Share the code with your friends. Waiting for friends… {count}", $"कोड दोस्तों को भेजें। दोस्तों की प्रतीक्षा… {count}");
+        else if (room.IsMasterClient)
+            WaitingSeatsView.Set(status, $"Everyone is here ({count}). Press Start", $"सब आ गए ({count})। शुरू करें दबाएँ");
+        else
+            WaitingSeatsView.Set(status, $"Everyone is here ({count}). Waiting for the host to start", $"सब आ गए ({count})। होस्ट के शुरू करने की प्रतीक्षा");
+    }
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Numerics;
+using Kavelo.Client.Account;
+using Kavelo.Client.Platform;
+using Kavelo.Client.Settings;
+using Kavelo.Client.SetupResults;
+
+namespace Kavelo.Client.Online;
+
+/// <summary>
+/// What the public waiting screen says about the search: the shown seats centred in a row with a name under each
+/// (empty ones "Waiting…"), the search countdown, the bot-fill notice and the start countdown.
+/// </summary>
+public sealed class WaitingSeatsView : Component
+{
+    public const float SeatSpacing = 300;
+
+    /// <summary>One frame per avatar of the waiting manager, in the same order; the avatar is the frame's child.</summary>
+    public List<Node> seatFrames = [];
+    public List<translator> seatNames = [];
+    public translator status = null!;
+    public translator note = null!;
+    public translator summary = null!;
+
+    private double? _fullSince;
+
+    protected override void OnEnable() => _fullSince = null;
+
+    protected internal override void Update()
+    {
+        if (GameManager.Instance.RoomSetupManager is not { } setup) return;
+        var manager = TempGameManager.instance;
+        LayOutSeats(setup);
+
+        var stake = manager.betAmount.ToString(CultureInfo.InvariantCulture);
+        var seats = manager.numberOfPlayers.ToString(CultureInfo.InvariantCulture);
+        Set(summary, $"{seats} players · Coin {stake}", $"{seats} खिलाड़ी · कॉइन {stake}");
+
+        var taken = setup.Seats.Take(manager.numberOfPlayers).ToList();
+        var full = taken.Count >= manager.numberOfPlayers && taken.All(s => s != null);
+        if (!full) _fullSince = null;
+        else _fullSince ??= Device.Time;
+
+        var bots = taken.Any(s => s is { isBot: true });
+        if (full)
+        {
+            var left = Math.Max(1, (int)Math.Ceiling(RoomSetupManager.SceneLoadDelay - (Device.Time - _fullSince!.Value)));
+            var n = left.ToString(CultureInfo.InvariantCulture);
+            if (setup.loadingScene) Set(status, "Starting…", "शुरू हो रहा है…");
+            else Set(status, "Starting in " + n, n + " सेकंड में शुरू");
+        }
+        else
+        {
+            var left = Math.Max(0, RoomSetupManager.AttemptLimit + 1 - setup.JoinAttemptCount).ToString(CultureInfo.InvariantCulture);
+            Set(status, "Searching for players… " + left, "खिलाड़ियों की खोज हो रही है… " + left);
+        }
+        if (bots) Set(note, "Not enough players online: computer players fill the empty seats", "पर्याप्त खिलाड़ी ऑनलाइन नहीं: खाली सीटों पर कंप्यूटर खेलेगा");
+        else if (full) Set(note, "Everyone is here", "सब आ गए");
+        else Set(note, "Empty seats are filled by computer players if no one joins", "कोई न जुड़े तो खाली सीटों पर कंप्यूटर खेलेगा");
+    }
+
+    /// <summary>Frames follow their avatars, centred; the names of the other taken seats go on the avatars that stopped searching, in seat order.</summary>
+    private void LayOutSeats(RoomSetupManager setup)
+    {
+        var avatars = Node.GetComponent<WaitingForPlayersManager>()?.playerAvatars ?? [];
+        var shown = 0;
+        for (var i = 0; i < seatFrames.Count && i < avatars.Count; i++)
+            if (avatars[i].ActiveSelf) shown++;
+        var others = setup.Seats.Where(s => s != null && s.playerName != setup.Room.NickName).ToList();
+        var place = 0;
+        var next = 0;
+        for (var i = 0; i < seatFrames.Count && i < avatars.Count; i++)
+        {
+            var frame = seatFrames[i];
+            var active = avatars[i].ActiveSelf;
+            frame.SetActive(active);
+            if (!active) continue;
+            frame.Position = new Vector2((place++ - (shown - 1) / 2f) * SeatSpacing, frame.Position.Y);
+            if (i == 0)
+            {
+                Set(seatNames[i], GameManager.Instance.MyName, GameManager.Instance.MyName);
+            }
+            else if (avatars[i].GetComponent<Animator>()?.State == WaitingForPlayersManager.StopPlayerState && next < others.Count)
+            {
+                var seat = others[next++]!;
+                if (seat.isBot) Set(seatNames[i], "Computer", "कंप्यूटर");
+                else Set(seatNames[i], seat.playerName, seat.playerName);
+            }
+            else
+            {
+                Set(seatNames[i], "Waiting…", "प्रतीक्षा…");
+            }
+        }
+    }
+
+    internal static void Set(translator text, string english, string hindi)
+    {
+        text.english = english;
+        text.hindi = hindi;
+        // The label shows English until a language is stored; set it now so the text never lags a frame.
+        if (text.Node.GetComponent<Label>() is { } label)
+            label.Content = text.Device.Get<IPreferences>()?.GetString(PreferenceKeys.lang) == "hindi" ? hindi : english;
+    }
+}
