@@ -48,6 +48,9 @@ public sealed class DesktopHost : IDisposable, ITextEntryWindow
         Device.Set<IClipboard>(clipboard);
         Device.Set<IAudioPlayer>(new DesktopAudioPlayer(_sound, log));
         Device.Set<IDeviceFeatures>(new DesktopFeatures(_window, clipboard, EmbeddedServer.Address, log, ShowNotice));
+        Device.Set<IFilePicker>(new SdlFilePicker(_window, Device));
+        // Only a camera SDL can see is offered; without one the profile shows why the camera button does nothing.
+        Device.Set<ICamera>(SdlCamera.TryCreate(Device, log));
         Device.Errors.AddListener(e => log($"Error in {e.Doing}: {e.Error}"));
         _input = new InputMapper(Device, _shaper);
         _input.FullscreenToggled += _window.ToggleFullscreen;

@@ -12,6 +12,8 @@ public sealed class EditProfileController : Component
     public const int GalleryMaxSide = 512;
     public const string GalleryTitle = "Select a PNG image";
     public const string GalleryFilter = "image/png";
+    public const string GalleryFilterName = "PNG or JPEG pictures";
+    public static readonly IReadOnlyList<string> GalleryExtensions = ["png", "jpg", "jpeg"];
     public const string NoCameraMessage = "No camera was found on this computer. Choose a picture file instead.";
 
     public Picture editpic = null!, top_pic = null!, profile_pic = null!;
@@ -37,12 +39,31 @@ public sealed class EditProfileController : Component
         camera.TakePicture(CameraMaxSide, path => PictureChosen(path, CameraMaxSide));
     }
 
+    private bool _dialogOpen;
+
     public void GetPictureFromGallery()
     {
-        if (gallery_box.ActiveSelf) return;
+        if (gallery_box.ActiveSelf || _dialogOpen) return;
         CustomLogger.ShowLog("Permission result: Granted");
         message.Content = "";
-        gallery_box.SetActive(true);
+        var picker = Device.Get<IFilePicker>();
+        if (picker == null)
+        {
+            gallery_box.SetActive(true);
+            return;
+        }
+        _dialogOpen = true;
+        picker.Open(GalleryTitle, GalleryFilterName, GalleryExtensions, path =>
+        {
+            _dialogOpen = false;
+            PictureChosen(path, GalleryMaxSide);
+        }, reason =>
+        {
+            // Without a desktop portal or zenity no dialog can open: the path entry stands in for it.
+            _dialogOpen = false;
+            CustomLogger.ShowLog("No file dialog: " + reason);
+            gallery_box.SetActive(true);
+        });
     }
 
     /// <summary>The path entry's open button.</summary>

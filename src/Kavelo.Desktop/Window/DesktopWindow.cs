@@ -21,6 +21,9 @@ public sealed unsafe class DesktopWindow : IDisposable
         _presenter = presenter;
     }
 
+    /// <summary>The native window, for dialogs that sit on it.</summary>
+    internal SDL_Window* Handle => _window;
+
     public bool HasVsync => _presenter?.HasVsync ?? false;
     public string Drawing => _presenter?.Description ?? "nothing";
 
