@@ -74,12 +74,16 @@ public sealed unsafe class SdlCamera : ICamera
             {
                 _log($"No photo: {e.Message}");
             }
-            _device.Post(() =>
+            finally
             {
-                Volatile.Write(ref _busy, 0);
-                done(path);
-            });
-            work.Dispose();
+                // Whatever happened, the button works again and the caller hears back.
+                _device.Post(() =>
+                {
+                    Volatile.Write(ref _busy, 0);
+                    done(path);
+                });
+                work.Dispose();
+            }
         });
     }
 
