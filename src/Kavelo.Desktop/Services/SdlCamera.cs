@@ -41,6 +41,7 @@ public sealed unsafe class SdlCamera : ICamera
         if (ids == null)
         {
             log($"No camera: {SdlCheck.Failure("SDL_GetCameras(&count)").Message}");
+            SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_CAMERA);
             return null;
         }
         var first = count > 0 ? ids[0] : default;
@@ -48,6 +49,7 @@ public sealed unsafe class SdlCamera : ICamera
         if (count == 0)
         {
             log($"No camera on the '{SDL3.SDL_GetCurrentCameraDriver()}' camera driver");
+            SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_CAMERA);
             return null;
         }
         log($"Camera '{SDL3.SDL_GetCameraName(first)}' on the '{SDL3.SDL_GetCurrentCameraDriver()}' camera driver");
@@ -72,12 +74,16 @@ public sealed unsafe class SdlCamera : ICamera
             {
                 _log($"No photo: {e.Message}");
             }
-            _device.Post(() =>
+            finally
             {
-                Volatile.Write(ref _busy, 0);
-                done(path);
-            });
-            work.Dispose();
+                // Whatever happened, the button works again and the caller hears back.
+                _device.Post(() =>
+                {
+                    Volatile.Write(ref _busy, 0);
+                    done(path);
+                });
+                work.Dispose();
+            }
         });
     }
 

@@ -22,6 +22,7 @@ public sealed unsafe class SdlFilePicker(DesktopWindow window, Device device) : 
         if (props == 0)
         {
             request.Free();
+            request.Work.Dispose();
             handle.Free();
             unavailable(SdlCheck.Failure("SDL_CreateProperties()").Message);
             return;
@@ -38,6 +39,7 @@ public sealed unsafe class SdlFilePicker(DesktopWindow window, Device device) : 
         {
             SDL3.SDL_DestroyProperties(props);
             request.Free();
+            request.Work.Dispose();
             handle.Free();
             unavailable(e.Message);
             return;
@@ -58,10 +60,13 @@ public sealed unsafe class SdlFilePicker(DesktopWindow window, Device device) : 
         {
             var reason = SDL3.SDL_GetError() ?? "unknown error";
             request.Device.Post(() => request.Unavailable(reason));
-            return;
         }
-        var path = files[0] == null ? null : Marshal.PtrToStringUTF8((IntPtr)files[0]);
-        request.Device.Post(() => request.Chosen(path));
+        else
+        {
+            var path = files[0] == null ? null : Marshal.PtrToStringUTF8((IntPtr)files[0]);
+            request.Device.Post(() => request.Chosen(path));
+        }
+        request.Work.Dispose();
     }
 
     private sealed class Request
@@ -71,6 +76,7 @@ public sealed unsafe class SdlFilePicker(DesktopWindow window, Device device) : 
             Device = device;
             Chosen = chosen;
             Unavailable = unavailable;
+            Work = device.TrackExternalWork();
             Filter = (SDL_DialogFileFilter*)NativeMemory.Alloc((nuint)sizeof(SDL_DialogFileFilter));
             Filter->name = (byte*)Marshal.StringToCoTaskMemUTF8(name);
             Filter->pattern = (byte*)Marshal.StringToCoTaskMemUTF8(pattern);
@@ -79,6 +85,8 @@ public sealed unsafe class SdlFilePicker(DesktopWindow window, Device device) : 
         public Device Device { get; }
         public Action<string?> Chosen { get; }
         public Action<string> Unavailable { get; }
+        /// <summary>Marks the open dialog as outside work, so a headless host waits for its answer.</summary>
+        public IDisposable Work { get; }
         public SDL_DialogFileFilter* Filter { get; private set; }
 
         public void Free()
