@@ -94,7 +94,10 @@ public sealed class WaitingSeatsView : Component
             frame.Position = new Vector2((place++ - (shown - 1) / 2f) * SeatSpacing, frame.Position.Y);
             if (i == 0)
             {
-                Set(seatNames[i], GameManager.Instance.MyName, GameManager.Instance.MyName);
+                // The account's name may still be loading; the room's nick name or "You" stands in.
+                var mine = GameManager.Instance.MyName is { Length: > 0 } name ? name : setup.Room.NickName;
+                if (string.IsNullOrEmpty(mine)) Set(seatNames[i], "You", "आप");
+                else Set(seatNames[i], mine, mine);
             }
             else if (next < others.Count)
             {
