@@ -63,7 +63,7 @@ public static class OnlineMenu
             var seats = n;
             var text = n.ToString(CultureInfo.InvariantCulture);
             var button = MenuWidgets.Button(online, $"Players{n}Button", new Vector2(left + (n - 3) * 240, -110), new Vector2(220, 90),
-                text + " Players", text + " खिलाड़ी", new Rgba(0x56, 0xCC, 0xF2), () => setup.OnClickNumberOfPlayers(seats), 32);
+                text + " Players", text + " खिलाड़ी", new Rgba(0x2D, 0x9C, 0xDB), () => setup.OnClickNumberOfPlayers(seats), 32);
             ChoiceMark.Attach(button, () => TempGameManager.instance.numberOfPlayers == seats);
         }
 
@@ -73,7 +73,7 @@ public static class OnlineMenu
             var stake = Stakes[i];
             var text = stake.ToString(CultureInfo.InvariantCulture);
             var button = MenuWidgets.Button(online, $"Bet{stake}Button", new Vector2(left + (i - 1.5f) * 185, 65), new Vector2(170, 90),
-                "Coin " + text, "कॉइन " + text, new Rgba(0xF2, 0x99, 0x4A), () => setup.OnClick_BetAmount(stake), 30);
+                "Coin " + text, "कॉइन " + text, new Rgba(0xE6, 0x7E, 0x22), () => setup.OnClick_BetAmount(stake), 30);
             ChoiceMark.Attach(button, () => !GameManager.Instance.PrivateRoomSelected && (int)TempGameManager.instance.betAmount == stake);
         }
         var hint = MenuWidgets.Caption(online, "StakeHint", new Vector2(left, 150), new Vector2(760, 40), "", "", 26, colour: SoftText);

@@ -11,6 +11,7 @@ public sealed class PrivateRoomView : Component
     /// <summary>Per friend slot: the placeholder drawn while the slot is free.</summary>
     public List<Node> freeMarks = [];
     public translator status = null!;
+    public float slotSpacing = 320;
 
     protected internal override void Update()
     {
@@ -23,6 +24,12 @@ public sealed class PrivateRoomView : Component
             // A free slot has no picture; drawn without one it would be a blank white square.
             if (slot.playerImage != null) slot.playerImage.Enabled = !slot.IsFree;
         }
+
+        // A two-seat room shows one friend slot: the shown slots stay centred.
+        var shown = panel.playerAvatar.Count(f => f.ActiveSelf);
+        var place = 0;
+        foreach (var frame in panel.playerAvatar.Where(f => f.ActiveSelf))
+            frame.Position = new System.Numerics.Vector2((place++ - (shown - 1) / 2f) * slotSpacing, frame.Position.Y);
 
         var room = panel.Room;
         if (!room.InRoom || room.CurrentRoom is not { } current)

@@ -23,8 +23,13 @@ public sealed class WaitingSeatsView : Component
     public translator summary = null!;
 
     private double? _fullSince;
+    private bool _picturesShown;
 
-    protected override void OnEnable() => _fullSince = null;
+    protected override void OnEnable()
+    {
+        _fullSince = null;
+        _picturesShown = false;
+    }
 
     protected internal override void Update()
     {
@@ -38,8 +43,19 @@ public sealed class WaitingSeatsView : Component
 
         var taken = setup.Seats.Take(manager.numberOfPlayers).ToList();
         var full = taken.Count >= manager.numberOfPlayers && taken.All(s => s != null);
-        if (!full) _fullSince = null;
-        else _fullSince ??= Device.Time;
+        if (!full)
+        {
+            _fullSince = null;
+            _picturesShown = false;
+        }
+        else
+        {
+            _fullSince ??= Device.Time;
+            // The stock pictures go on once, when every seat is taken: each call fills further avatars, so calling
+            // it per arrival would put a picture on a seat still empty.
+            if (!_picturesShown) Node.GetComponent<WaitingForPlayersManager>()?.UpdateProfilePics();
+            _picturesShown = true;
+        }
 
         var bots = taken.Any(s => s is { isBot: true });
         if (full)
@@ -59,7 +75,7 @@ public sealed class WaitingSeatsView : Component
         else Set(note, "Empty seats are filled by computer players if no one joins", "कोई न जुड़े तो खाली सीटों पर कंप्यूटर खेलेगा");
     }
 
-    /// <summary>Frames follow their avatars, centred; the names of the other taken seats go on the avatars that stopped searching, in seat order.</summary>
+    /// <summary>Frames follow their avatars, centred; the names of the other taken seats go on the other shown avatars in seat order, the order the stock pictures fill them.</summary>
     private void LayOutSeats(RoomSetupManager setup)
     {
         var avatars = Node.GetComponent<WaitingForPlayersManager>()?.playerAvatars ?? [];
@@ -78,9 +94,12 @@ public sealed class WaitingSeatsView : Component
             frame.Position = new Vector2((place++ - (shown - 1) / 2f) * SeatSpacing, frame.Position.Y);
             if (i == 0)
             {
-                Set(seatNames[i], GameManager.Instance.MyName, GameManager.Instance.MyName);
+                // The account's name may still be loading; the room's nick name or "You" stands in.
+                var mine = GameManager.Instance.MyName is { Length: > 0 } name ? name : setup.Room.NickName;
+                if (string.IsNullOrEmpty(mine)) Set(seatNames[i], "You", "आप");
+                else Set(seatNames[i], mine, mine);
             }
-            else if (avatars[i].GetComponent<Animator>()?.State == WaitingForPlayersManager.StopPlayerState && next < others.Count)
+            else if (next < others.Count)
             {
                 var seat = others[next++]!;
                 if (seat.isBot) Set(seatNames[i], "Computer", "कंप्यूटर");
