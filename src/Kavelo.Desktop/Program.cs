@@ -57,6 +57,11 @@ public static class Program
             }
 
             var device = host.Device;
+            // The splash holds until the embedded server answers (or has failed to start).
+            var startup = new StartupWork();
+            startup.Begin();
+            device.Set(startup);
+            _ = serverStart.ContinueWith(_ => device.Post(startup.End), TaskScheduler.Default);
             var codec = new SkiaPictureCodec();
             device.Set<IPictureCodec>(codec);
             AccountSetup.UseFiles(device, settings, new HttpClientTransport(), codec);

@@ -11,6 +11,8 @@ public sealed class SplashScreenController : Component
 {
     public const string SceneName = "splash";
     public const double HoldSeconds = 2;
+    /// <summary>Longest wait for start-up work (the embedded server) before the splash hands over anyway.</summary>
+    public const double StartupWaitSeconds = 15;
 
     public CanvasGroup? canvas;
     public float speed = 1;
@@ -28,7 +30,9 @@ public sealed class SplashScreenController : Component
         // Scenes are built when they are shown, so the next one counts as loaded and waiting at once.
         var progress = Device.Scenes.IsRegistered(nextScene) ? 0.9f : 0f;
         if (progress < 0.9f) CustomLogger.ShowErrorLog($"The splash has no scene '{nextScene}' to open");
-        while (progress < 0.9f || (canvas?.alpha ?? 1) < 0.8f)
+        var started = Device.Time;
+        bool StartupPending() => Device.Get<StartupWork>() is { Done: false } && Device.Time - started < StartupWaitSeconds;
+        while (progress < 0.9f || (canvas?.alpha ?? 1) < 0.8f || StartupPending())
         {
             if (canvas != null)
                 canvas.alpha += (1 - canvas.alpha) * Math.Min(1f, speed * (float)Device.DeltaTime);

@@ -93,4 +93,26 @@ public class StartupRoutingTests
         Assert.True(splash.Released);
         Assert.NotEqual(SplashScreenController.SceneName, host.Device.Scenes.ActiveScene);
     }
+
+    [Theory]
+    [InlineData(5.0, 7.0)] // the server answers after 5 s: the hold follows it
+    [InlineData(60.0, SplashScreenController.StartupWaitSeconds + SplashScreenController.HoldSeconds)] // it never does: the splash gives up
+    public void The_splash_waits_for_start_up_work_before_its_hold(double workEndsAt, double handsOverAt)
+    {
+        var host = new HeadlessHost();
+        AccountSetup.UseMemory(host.Device);
+        host.Device.Set<IDeviceFeatures>(new RecordingFeatures());
+        StartupScenes.Register(host.Device);
+        host.Device.Scenes.Register("menu", () => new Node("menu"));
+        host.Device.Scenes.Register("login", () => new Node("login"));
+        var work = new StartupWork();
+        work.Begin();
+        host.Device.Set(work);
+        host.Device.Scenes.LoadSceneNow(SplashScreenController.SceneName);
+        host.Run(() => host.Device.Scheduler.Delay(workEndsAt, work.End));
+
+        host.RunUntil(() => host.Device.Scenes.ActiveScene != SplashScreenController.SceneName, 120);
+
+        Assert.InRange(host.Now, handsOverAt, handsOverAt + 0.1);
+    }
 }
