@@ -42,6 +42,8 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     private string _nickName = "";
     private TimerHandle? _backgroundDrop;
     private long _eventsRaised;
+    private readonly string _callPrefix = Guid.NewGuid().ToString("N") + "/";
+    private long _raises;
     private long _eventsReceived;
 
     /// <param name="accessToken">Read on the main loop at each connect; by default the stored access token.</param>
@@ -291,9 +293,11 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
                 throw new ArgumentException($"event {code}: payload is larger than {Wire.RoomLimits.MaxPayloadBytes} bytes", nameof(data));
         }
         if (!InRoom) return;
+        // One id for every attempt, so that a copy sent after a drop is recognised by the service.
+        var callId = $"{_callPrefix}{++_raises}";
         Enqueue($"raising event {code}", async c =>
         {
-            await c.RaiseEventAsync(code, wire);
+            await c.RaiseEventAsync(code, wire, callId);
             Interlocked.Increment(ref _eventsRaised);
         });
     }
@@ -416,7 +420,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
                     catch (Exception e) when (retryAfterDrop && attempt < DropRetries && e is not HubException && _connection == c)
                     {
                         // Not a refusal: the connection dropped on the way, perhaps already back by now. Sent again
-                        // once it is back; an event that had arrived after all comes twice and the match rules refuse the copy.
+                        // once it is back; a raise that had arrived after all is recognised by its call id and not delivered twice.
                     }
                     // The hub may not have noticed the drop yet.
                     if (c.IsConnected && !Returning()) await Task.Delay(TimeSpan.FromMilliseconds(100 * (attempt + 1))).ConfigureAwait(false);

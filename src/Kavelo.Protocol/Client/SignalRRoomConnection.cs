@@ -157,9 +157,12 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
     public Task SetRoomPropertiesAsync(IReadOnlyDictionary<string, WireValue> changes, CancellationToken cancellationToken = default) =>
         Hub.InvokeAsync(RoomHubMethods.SetRoomProperties, changes, cancellationToken);
 
-    /// <summary>Sends an event to every other member; answers its sequence number.</summary>
-    public Task<long> RaiseEventAsync(byte code, IReadOnlyDictionary<string, WireValue>? data, CancellationToken cancellationToken = default) =>
-        Hub.InvokeAsync<long>(RoomHubMethods.RaiseEvent, code, data, cancellationToken);
+    /// <summary>
+    /// Sends an event to every other member; answers its sequence number. Sending it again with the same
+    /// <paramref name="callId"/> (after a drop that may have lost only the answer) does not deliver it twice.
+    /// </summary>
+    public Task<long> RaiseEventAsync(byte code, IReadOnlyDictionary<string, WireValue>? data, string? callId = null, CancellationToken cancellationToken = default) =>
+        Hub.InvokeAsync<long>(RoomHubMethods.RaiseEvent, code, data, callId, cancellationToken);
 
     /// <summary>Estimates the service's clock from a few round trips.</summary>
     public async Task SyncClockAsync(int samples = 5, CancellationToken cancellationToken = default)

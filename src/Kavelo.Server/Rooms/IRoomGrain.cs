@@ -21,7 +21,8 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<RoomCallOutcome> SetProperties(string userId, IReadOnlyDictionary<string, WireValue> changes);
 
-    Task<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data);
+    /// <summary>A raise carrying the call id of the sender's last raise is that raise sent again: answered, not delivered twice.</summary>
+    Task<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data, string? callId = null);
 
     Task SetNickName(string userId, string nickName);
 

@@ -184,13 +184,18 @@ internal sealed class RoomGrain(
         return new RoomCallOutcome(null, notice.Sequence);
     }
 
-    public async Task<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data)
+    public async Task<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data, string? callId = null)
     {
         var sender = ActiveMember(userId);
         if (sender is null)
             return RoomCallOutcome.Refused("Not in this room");
+        // Sent again after a drop that lost only the answer: the others already have it.
+        if (callId is not null && callId == sender.LastRaiseId)
+            return new RoomCallOutcome(null, sender.LastRaiseSequence);
         var roomEvent = new RoomEvent(code, data, sender.ActorNumber, sender.UserId);
         var notice = Broadcast(RoomNoticeKind.Event, except: sender, roomEvent: roomEvent);
+        sender.LastRaiseId = callId;
+        sender.LastRaiseSequence = notice.Sequence;
         if (code == LoadSceneCode)
             await RecordMatchStart();
         return new RoomCallOutcome(null, notice.Sequence);

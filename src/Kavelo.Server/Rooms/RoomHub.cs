@@ -124,8 +124,8 @@ internal sealed class RoomHub(
         Refuse((await Room(RequireRoom()).SetProperties(State.UserId, RoomInput.Plain(changes)!)).Refusal);
     }
 
-    /// <summary>Sends an event to every other member; answers its sequence number.</summary>
-    public async Task<long> RaiseEvent(byte code, Dictionary<string, WireValue>? data)
+    /// <summary>Sends an event to every other member; answers its sequence number. The same call id sent again is answered without a second delivery.</summary>
+    public async Task<long> RaiseEvent(byte code, Dictionary<string, WireValue>? data, string? callId)
     {
         var state = State;
         if (state.Flooded || !state.Limiter.TryTake(clock.Now))
@@ -136,7 +136,8 @@ internal sealed class RoomHub(
             throw new HubException(FloodReason);
         }
         Refuse(RoomInput.CheckTable(data, allowNumbers: false));
-        var outcome = await Room(RequireRoom()).Raise(state.UserId, code, RoomInput.Plain(data));
+        Refuse(callId is { Length: > RoomLimits.MaxNameLength } ? $"The call id is longer than {RoomLimits.MaxNameLength} characters" : null);
+        var outcome = await Room(RequireRoom()).Raise(state.UserId, code, RoomInput.Plain(data), callId);
         Refuse(outcome.Refusal);
         return outcome.Sequence;
     }

@@ -11,6 +11,9 @@ internal sealed class RoomMember(int actorNumber, string userId, string nickName
     public string NickName { get; set; } = nickName;
     public MemberAddress? Address { get; set; }
     public DateTimeOffset HeldUntil { get; set; }
+    /// <summary>The call id and sequence number of this member's last raise, to recognise it when sent again.</summary>
+    public string? LastRaiseId { get; set; }
+    public long LastRaiseSequence { get; set; }
 
     public bool IsActive => Address is not null;
 

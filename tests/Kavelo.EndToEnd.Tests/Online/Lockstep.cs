@@ -63,7 +63,7 @@ internal static class Lockstep
         var members = players.Where(p => p.Room.InRoom).ToList();
         if (members.Count < 2) return true;
         var raised = members.Sum(p => p.Room.EventsRaised);
-        // At least: an event sent again after a drop may arrive twice (the match rules refuse the copy).
-        return members.All(p => p.Room.EventsReceived >= raised - p.Room.EventsRaised);
+        // Exactly: a copy sent again after a drop must not arrive, and must not stand in for an event still on the wire.
+        return members.All(p => p.Room.EventsReceived == raised - p.Room.EventsRaised);
     }
 }

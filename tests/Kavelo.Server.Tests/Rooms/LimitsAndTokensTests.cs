@@ -108,8 +108,9 @@ public sealed class LimitsAndTokensTests : IClassFixture<LimitsAndTokensTests.Ve
     public static TheoryData<string, object?[]> BadCalls => new()
     {
         { "NoSuchMethod", [] },
-        { RoomHubMethods.RaiseEvent, [300, null] },
-        { RoomHubMethods.RaiseEvent, ["nineteen", null] },
+        { RoomHubMethods.RaiseEvent, [300, null, null] },
+        { RoomHubMethods.RaiseEvent, ["nineteen", null, null] },
+        { RoomHubMethods.RaiseEvent, [19, null, new string('c', 65)] },
         { RoomHubMethods.JoinRoom, [] },
         { RoomHubMethods.CreateRoom, [null] },
         { RoomHubMethods.SetNickName, [new string('n', 65)] },

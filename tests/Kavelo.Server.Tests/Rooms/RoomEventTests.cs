@@ -69,6 +69,22 @@ public sealed class RoomEventTests(RoomServer server) : IClassFixture<RoomServer
     }
 
     [Fact]
+    public async Task A_raise_sent_again_with_the_same_call_id_is_answered_but_delivered_once()
+    {
+        var (clients, seen, _) = await FullRoom(1050, 2);
+
+        var first = await clients[0].RaiseEventAsync(24, Move(0, 1), "call/1");
+        var again = await clients[0].RaiseEventAsync(24, Move(0, 1), "call/1");
+        var next = await clients[0].RaiseEventAsync(24, Move(0, 1), "call/2");
+        var unnamed = await clients[0].RaiseEventAsync(24, Move(0, 1));
+        await clients[0].RaiseEventAsync(Rooms.Fence, null);
+
+        var all = await seen[1].Events.WaitUntil(l => l.Any(e => e.Event.Code == Rooms.Fence));
+        Assert.Equal(first, again);
+        Assert.Equal([first, next, unnamed], all.Where(e => e.Event.Code == 24).Select(e => e.Sequence));
+    }
+
+    [Fact]
     public async Task The_service_stamps_the_sender_so_a_client_cannot_speak_as_another()
     {
         var (clients, seen, _) = await FullRoom(1100, 3);
