@@ -14,7 +14,7 @@ namespace Kavelo.Client.Online;
 /// missed, and the game sees neither the drop nor a departure. While the application is in the background the
 /// connection is held for <see cref="KeepAliveInBackground"/> seconds, then closed.
 /// </summary>
-public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
+public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyncDisposable
 {
     /// <summary>Waits before each attempt to come back after a drop; the service holds the place for longer than their sum.</summary>
     public static readonly IReadOnlyList<TimeSpan> DefaultReconnectDelays =
@@ -303,22 +303,6 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     }
 
     public void LoadLevel(string sceneName) => _device.Scenes.LoadScene(sceneName);
-
-    public Signal ConnectedToMaster { get; } = new();
-    public Signal<string> Disconnected { get; } = new();
-    public Signal JoinedLobby { get; } = new();
-    public Signal<IReadOnlyList<RoomInfo>> RoomListUpdated { get; } = new();
-    public Signal CreatedRoom { get; } = new();
-    public Signal<RoomFailure> CreateRoomFailed { get; } = new();
-    public Signal JoinedRoom { get; } = new();
-    public Signal<RoomFailure> JoinRandomFailed { get; } = new();
-    public Signal<RoomFailure> JoinRoomFailed { get; } = new();
-    public Signal LeftRoom { get; } = new();
-    public Signal<RoomPlayer> PlayerEnteredRoom { get; } = new();
-    public Signal<RoomPlayer> PlayerLeftRoom { get; } = new();
-    public Signal<RoomPlayer> MasterClientSwitched { get; } = new();
-    public Signal<IReadOnlyDictionary<string, object>> RoomPropertiesChanged { get; } = new();
-    public Signal<RoomEvent> EventReceived { get; } = new();
 
     public async ValueTask DisposeAsync()
     {

@@ -1,7 +1,7 @@
 namespace Kavelo.Client.Platform;
 
 /// <summary>One device's connection to an <see cref="InProcessRoomHub"/>; notifications arrive on the device's main loop.</summary>
-public sealed class InProcessRoomService : IRoomService
+public sealed class InProcessRoomService : RoomServiceSignals, IRoomService
 {
     private readonly InProcessRoomHub _hub;
     private readonly Device _device;
@@ -136,22 +136,6 @@ public sealed class InProcessRoomService : IRoomService
     }
 
     public void LoadLevel(string sceneName) => _device.Scenes.LoadScene(sceneName);
-
-    public Signal ConnectedToMaster { get; } = new();
-    public Signal<string> Disconnected { get; } = new();
-    public Signal JoinedLobby { get; } = new();
-    public Signal<IReadOnlyList<RoomInfo>> RoomListUpdated { get; } = new();
-    public Signal CreatedRoom { get; } = new();
-    public Signal<RoomFailure> CreateRoomFailed { get; } = new();
-    public Signal JoinedRoom { get; } = new();
-    public Signal<RoomFailure> JoinRandomFailed { get; } = new();
-    public Signal<RoomFailure> JoinRoomFailed { get; } = new();
-    public Signal LeftRoom { get; } = new();
-    public Signal<RoomPlayer> PlayerEnteredRoom { get; } = new();
-    public Signal<RoomPlayer> PlayerLeftRoom { get; } = new();
-    public Signal<RoomPlayer> MasterClientSwitched { get; } = new();
-    public Signal<IReadOnlyDictionary<string, object>> RoomPropertiesChanged { get; } = new();
-    public Signal<RoomEvent> EventReceived { get; } = new();
 
     /// <summary>Hands a notification to the device's main loop.</summary>
     internal void Deliver(Action<InProcessRoomService> notify) => _device.Post(() => notify(this));

@@ -4,7 +4,7 @@ namespace Kavelo.Client.Platform;
 /// The room service of a device without a server: the device is the master client, events reach nobody else,
 /// room properties are neither written nor read, and the device clock is the shared clock.
 /// </summary>
-public sealed class OfflineRoomService : IRoomService
+public sealed class OfflineRoomService : RoomServiceSignals, IRoomService
 {
     private readonly Device _device;
 
@@ -56,20 +56,4 @@ public sealed class OfflineRoomService : IRoomService
     public void SetRoomProperties(IReadOnlyDictionary<string, object> properties) { }
     public void RaiseEvent(byte code, Dictionary<string, object>? data) { }
     public void LoadLevel(string sceneName) => _device.Scenes.LoadScene(sceneName);
-
-    public Signal ConnectedToMaster { get; } = new();
-    public Signal<string> Disconnected { get; } = new();
-    public Signal JoinedLobby { get; } = new();
-    public Signal<IReadOnlyList<RoomInfo>> RoomListUpdated { get; } = new();
-    public Signal CreatedRoom { get; } = new();
-    public Signal<RoomFailure> CreateRoomFailed { get; } = new();
-    public Signal JoinedRoom { get; } = new();
-    public Signal<RoomFailure> JoinRandomFailed { get; } = new();
-    public Signal<RoomFailure> JoinRoomFailed { get; } = new();
-    public Signal LeftRoom { get; } = new();
-    public Signal<RoomPlayer> PlayerEnteredRoom { get; } = new();
-    public Signal<RoomPlayer> PlayerLeftRoom { get; } = new();
-    public Signal<RoomPlayer> MasterClientSwitched { get; } = new();
-    public Signal<IReadOnlyDictionary<string, object>> RoomPropertiesChanged { get; } = new();
-    public Signal<RoomEvent> EventReceived { get; } = new();
 }
