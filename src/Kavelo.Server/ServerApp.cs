@@ -1,4 +1,5 @@
 using Kavelo.Server.Admin;
+using Kavelo.Server.Ads;
 using Kavelo.Server.Api;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Identity;
@@ -28,6 +29,7 @@ public static class ServerApp
         builder.Services.AddDevIdentity();
         builder.Services.AddGameRateLimits();
         builder.Services.AddAdmin();
+        builder.Services.AddAdNetwork();
         builder.AddRooms();
         configure?.Invoke(builder);
 
@@ -40,6 +42,7 @@ public static class ServerApp
         app.MapDevIdentity();
         app.MapPhoneVerification();
         app.MapAdmin();
+        app.MapAdNetwork();
         app.MapRooms();
         return app;
     }
