@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Kavelo.Server.Identity;
 using Kavelo.Server.Limits;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
 

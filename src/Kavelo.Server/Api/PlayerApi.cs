@@ -6,6 +6,7 @@ using Kavelo.Server.Identity;
 using Kavelo.Server.Limits;
 using Kavelo.Server.Media;
 using Kavelo.Server.Money;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;

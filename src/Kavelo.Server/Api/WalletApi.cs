@@ -1,5 +1,6 @@
 using Kavelo.Server.Limits;
 using Kavelo.Server.Money;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Money;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Rooms.Tournaments;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;

@@ -1,4 +1,5 @@
 using Kavelo.Server.Api;
+using Kavelo.Server.Refusals;
 
 namespace Kavelo.Server.Auth;
 

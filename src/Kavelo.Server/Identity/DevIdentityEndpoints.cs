@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Kavelo.Server.Api;
 using Kavelo.Server.Hosting;
+using Kavelo.Server.Refusals;
 using Microsoft.Extensions.Options;
 using SkiaSharp;
 
