@@ -10,6 +10,9 @@ public sealed class GameForm(IFormCollection form)
 
     public IFormFileCollection Files => form.Files;
 
+    /// <summary>Binds a handler's form parameter; a malformed form is refused before the handler runs.</summary>
+    public static async ValueTask<GameForm> BindAsync(HttpContext context) => await ReadAsync(context.Request);
+
     public static async Task<GameForm> ReadAsync(HttpRequest request)
     {
         if (!request.HasFormContentType)
