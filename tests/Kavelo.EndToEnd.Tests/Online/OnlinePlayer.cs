@@ -3,6 +3,7 @@ using Kavelo.Client.Match;
 using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
+using Kavelo.EndToEnd.Tests.Support;
 
 namespace Kavelo.EndToEnd.Tests.Online;
 
