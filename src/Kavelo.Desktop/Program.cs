@@ -4,6 +4,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Desktop.Pictures;
 using Kavelo.Desktop.Services;
+using Kavelo.Client.Services.Http;
 
 namespace Kavelo.Desktop;
 

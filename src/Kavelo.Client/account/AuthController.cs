@@ -1,4 +1,6 @@
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Http;
+using Kavelo.Client.Services.Identity;
 
 namespace Kavelo.Client.Account;
 
@@ -43,7 +45,7 @@ public sealed class AuthController : Component
         domain = GameManager.Instance.adminurl;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         auth = AuthenticationServices.Current;
         dependencyStatus = DependencyStatus.Available;

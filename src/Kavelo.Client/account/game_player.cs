@@ -1,5 +1,6 @@
 using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Http;
 
 namespace Kavelo.Client.Account;
 
@@ -77,7 +78,7 @@ public sealed class game_player : Component
     protected override void OnDisable() => _device?.ApplicationPause.RemoveListener(OnApplicationPause);
 
     /// <summary>Menu start.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         waitingpanel = true;
         playeremail.Content = LocalPreferences.GetString(PreferenceKeys.email);

@@ -5,6 +5,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
+using Kavelo.Client.Services.Rooms;
 
 namespace Kavelo.Client.Match;
 
@@ -131,7 +132,7 @@ public sealed class OfflineGameplay : Component
         _room.MasterClientSwitched.RemoveListener(OnMasterClientSwitched);
     }
 
-    protected internal override void Start() => OpenMatch();
+    protected override void Start() => OpenMatch();
 
     /// <summary>Opening the match screen: seats, turn order, then the countdown or an immediate start.</summary>
     private void OpenMatch()
@@ -535,7 +536,7 @@ public sealed class OfflineGameplay : Component
         if (clip != null) Device.Get<IAudioPlayer>()?.PlayOneShot(clip);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         ApplyPawnOverrides();
         if (!_startTimer) return;

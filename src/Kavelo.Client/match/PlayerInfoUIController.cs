@@ -4,6 +4,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
+using Kavelo.Client.Services.Http;
 
 namespace Kavelo.Client.Match;
 
@@ -292,7 +293,7 @@ public sealed class PlayerInfoUIController : Component
     public Button GetDice() => diceBtn;
     public Picture? GetUserAvatar() => playerImage;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (turnInfo is { } label && label.Content is { Length: 1 } text && text[0] is >= '1' and <= '4')
             _moverIndex = text[0] - '1';

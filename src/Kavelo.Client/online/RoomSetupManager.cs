@@ -5,6 +5,7 @@ using Kavelo.Client.Match;
 using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
+using Kavelo.Client.Services.Rooms;
 
 namespace Kavelo.Client.Online;
 
@@ -89,7 +90,7 @@ public sealed class RoomSetupManager : Component
     }
 
     /// <summary>Menu start.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         TempGameManager.instance.betAmount = 0;
         TempGameManager.instance.numberOfPlayers = 2;

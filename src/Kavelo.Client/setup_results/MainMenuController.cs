@@ -13,7 +13,7 @@ public sealed class MainMenuController : Component
     public Picture? profilePicture;
     public MenuLayout? layout;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var player = GameManager.Instance;
         if (player.MyProfileImage != null)

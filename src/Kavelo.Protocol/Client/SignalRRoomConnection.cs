@@ -67,6 +67,9 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
 
     public bool IsConnected => _hub?.State == HubConnectionState.Connected;
 
+    /// <summary>Whether a failed call was refused by the service (as opposed to lost on the way), so sending it again is pointless.</summary>
+    public static bool IsRefusal(Exception error) => error is Microsoft.AspNetCore.SignalR.HubException;
+
     public bool InLobby { get { lock (_gate) return _inLobby; } }
 
     public string NickName { get { lock (_gate) return _nickName; } }

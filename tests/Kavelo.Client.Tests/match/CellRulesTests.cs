@@ -115,7 +115,7 @@ public class CellRulesTests
     [InlineData(MatchScene.TerminateMode)]
     public void The_board_scene_places_every_cell_pawn_and_seat_display_from_the_board_data(string scene)
     {
-        var host = new Kavelo.Client.Platform.HeadlessHost();
+        var host = new HeadlessHost();
         host.Device.Scenes.Register(scene, () => MatchScene.Build(scene));
         host.Device.Scenes.LoadSceneNow(scene);
         var board = BoardLayout.Classic;
@@ -130,7 +130,7 @@ public class CellRulesTests
         {
             Assert.Equal(BoardLayout.CanvasCentre + slot.Corner, host.Find($"Seat_{slot.Index}").WorldPosition);
             for (var k = 0; k < 4; k++)
-                Assert.Equal($"pawn:{slot.ColourName}", host.Find($"Pawn_{slot.Index}_{k}").GetChild(0).RequireComponent<Kavelo.Client.Platform.Picture>().Sprite!.Key);
+                Assert.Equal($"pawn:{slot.ColourName}", host.Find($"Pawn_{slot.Index}_{k}").GetChild(0).RequireComponent<Picture>().Sprite!.Key);
         }
         Assert.Equal(BoardLayout.CanvasCentre, host.Find("Board").WorldPosition);
     }

@@ -4,6 +4,7 @@ using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
 using Kavelo.Desktop.Pictures;
+using Kavelo.Client.Services.Logging;
 
 namespace Kavelo.Desktop.Tests.Screens;
 

@@ -8,6 +8,7 @@ using Kavelo.Desktop.Rendering;
 using Kavelo.Desktop.Tests.Rendering;
 using Kavelo.Desktop.Text;
 using SkiaSharp;
+using Kavelo.Client.Services.Logging;
 
 namespace Kavelo.Desktop.Tests.Screens;
 

@@ -2,6 +2,7 @@ using System.Web;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.EndToEnd.Tests.Support;
+using Kavelo.Client.Services.Identity;
 
 namespace Kavelo.EndToEnd.Tests.Account;
 

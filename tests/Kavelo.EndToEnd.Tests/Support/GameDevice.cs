@@ -1,6 +1,8 @@
 using Kavelo.Client;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Http;
+using Kavelo.Client.Services.Logging;
 
 namespace Kavelo.EndToEnd.Tests.Support;
 
