@@ -4,6 +4,7 @@ using Kavelo.Server.Limits;
 using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
+using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Api;
 

@@ -10,6 +10,7 @@ using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
+using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Api;
 

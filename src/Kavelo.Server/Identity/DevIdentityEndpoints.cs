@@ -6,6 +6,7 @@ using Kavelo.Server.Hosting;
 using Kavelo.Server.Refusals;
 using Microsoft.Extensions.Options;
 using SkiaSharp;
+using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Identity;
 

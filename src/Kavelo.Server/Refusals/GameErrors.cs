@@ -1,4 +1,4 @@
-using Kavelo.Server.Api;
+using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Refusals;
 
