@@ -1,6 +1,7 @@
+using Kavelo.Server.Refusals;
+using Kavelo.Server.Wire;
 using System.Globalization;
 using Kavelo.Server.Api;
-using Kavelo.Server.Auth;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Media;
 using Kavelo.Server.Storage;
@@ -38,10 +39,9 @@ public static class AdNetworkApi
         return app;
     }
 
-    private static async Task<IResult> Load(HttpContext context, GameDb db, PictureStore pictures, IOptions<ServerOptions> options)
+    private static async Task<IResult> Load(Caller caller, HttpRequest request, GameDb db, PictureStore pictures, IOptions<ServerOptions> options)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        BearerAuth.CallerId(context);
+        var form = caller.Form;
         var unit = Unit(form);
         var format = form.Required("format");
         if (!AdFormat.IsKnown(format))
@@ -51,8 +51,8 @@ public static class AdNetworkApi
             return GameJson.Refuse(StatusCodes.Status404NotFound, "No fill");
         var ads = options.Value.Ads;
         var image = creative.Value.File == null
-            ? $"{pictures.BaseUrl(context.Request)}{CreativesPath}/{creative.Value.Id}.png"
-            : pictures.Address(context.Request, PictureStore.Ads, creative.Value.File);
+            ? $"{pictures.BaseUrl(request)}{CreativesPath}/{creative.Value.Id}.png"
+            : pictures.Address(request, PictureStore.Ads, creative.Value.File);
         return GameJson.Answer(new
         {
             status = "Success",
@@ -69,10 +69,9 @@ public static class AdNetworkApi
         });
     }
 
-    private static async Task<IResult> Impression(HttpContext context, GameDb db, TimeProvider clock)
+    private static async Task<IResult> Impression(Caller caller, GameDb db, TimeProvider clock)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var player = BearerAuth.CallerId(context);
+        var (player, form) = caller;
         var unit = Unit(form);
         var format = form.Required("format");
         var creative = form.Required("creative_id");
@@ -83,10 +82,9 @@ public static class AdNetworkApi
         return GameJson.Answer(new { status = "Success" });
     }
 
-    private static async Task<IResult> StartView(HttpContext context, GameDb db, TimeProvider clock, IOptions<ServerOptions> options)
+    private static async Task<IResult> StartView(Caller caller, GameDb db, TimeProvider clock, IOptions<ServerOptions> options)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var player = BearerAuth.CallerId(context);
+        var (player, form) = caller;
         var unit = Unit(form);
         var creative = form.Required("creative_id");
         if (!await ServesAsync(db, unit, AdFormat.Rewarded, creative))
@@ -101,10 +99,9 @@ public static class AdNetworkApi
     }
 
     /// <summary>Completes a view whose full length has passed; decided by one conditional update, so a racing abandon and complete cannot both win.</summary>
-    private static async Task<IResult> CompleteView(HttpContext context, GameDb db, TimeProvider clock)
+    private static async Task<IResult> CompleteView(Caller caller, GameDb db, TimeProvider clock)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var player = BearerAuth.CallerId(context);
+        var (player, form) = caller;
         var id = form.RequiredId("view_id");
         var now = Now(clock);
         var changed = await db.AdViews.Where(v => v.Id == id && v.PlayerId == player && v.CompletedAt == null && !v.Abandoned && v.EndsAt <= now)
@@ -120,10 +117,9 @@ public static class AdNetworkApi
         throw GameRefusal.Forbidden("The video has not played to its end");
     }
 
-    private static async Task<IResult> AbandonView(HttpContext context, GameDb db)
+    private static async Task<IResult> AbandonView(Caller caller, GameDb db)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var player = BearerAuth.CallerId(context);
+        var (player, form) = caller;
         var id = form.RequiredId("view_id");
         var changed = await db.AdViews.Where(v => v.Id == id && v.PlayerId == player && v.CompletedAt == null)
             .ExecuteUpdateAsync(s => s.SetProperty(v => v.Abandoned, true));
