@@ -31,16 +31,7 @@ public static class MatchScene
         layout ??= BoardLayout.Classic;
         var root = new Node(sceneName);
         var gameplayNode = new Node("Gameplay");
-        var gameplay = new OfflineGameplay
-        {
-            pawnClickedClip = AudioClips.Click,
-            pawnKickedOutClip = AudioClips.Capture,
-            dicePressedClip = AudioClips.Dice,
-            inBetweenMovementClip = AudioClips.Step,
-            reachedHomeClip = AudioClips.Home,
-            myTurnClip = AudioClips.MyTurn,
-            opponentTurnClip = AudioClips.OpponentTurn,
-        };
+        var gameplay = new OfflineGameplay();
 
         var board = root.CreateChild("Board", Vector2.Zero, new Vector2(BoardLayout.BoardSize, BoardLayout.BoardSize));
         board.AddComponent(new Picture { Sprite = Sprite.Named(sceneName == TerminateMode ? "board:terminate" : "board"), RaycastTarget = false });

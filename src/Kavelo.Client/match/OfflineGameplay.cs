@@ -39,13 +39,13 @@ public sealed class OfflineGameplay : Component
     public ErrorPanelController? errorPanelController;
     public Node? homebox;
     public Node? skipbox;
-    public string? pawnClickedClip = "pawn_clicked";
-    public string? pawnKickedOutClip = "pawn_kicked_out";
-    public string? dicePressedClip = "dice_pressed";
-    public string? inBetweenMovementClip = "pawn_step";
-    public string? reachedHomeClip = "reached_home";
-    public string? myTurnClip = "my_turn";
-    public string? opponentTurnClip = "opponent_turn";
+    public string? pawnClickedClip = AudioClips.Click;
+    public string? pawnKickedOutClip = AudioClips.Capture;
+    public string? dicePressedClip = AudioClips.Dice;
+    public string? inBetweenMovementClip = AudioClips.Step;
+    public string? reachedHomeClip = AudioClips.Home;
+    public string? myTurnClip = AudioClips.MyTurn;
+    public string? opponentTurnClip = AudioClips.OpponentTurn;
 
     // Board display settings.
     public Vector3 highlightScaleValue = new(1.2f, 1.2f, 1.2f);
