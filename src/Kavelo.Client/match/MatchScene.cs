@@ -93,7 +93,7 @@ public static class MatchScene
         quit.SetAsLastSibling();
         quitPopUp.Node.SetAsLastSibling();
         var cursor = pawnsNode.CreateChild("PawnCursor", Vector2.Zero, new Vector2(PawnSize * 1.6f, PawnSize * 1.6f));
-        cursor.Colour = new Rgba(0x4F, 0xC3, 0xF7);
+        cursor.Colour = MenuWidgets.FocusColour;
         cursor.AddComponent(new Picture { Sprite = Sprite.Named("ring"), RaycastTarget = false });
         cursor.SetActive(false);
         gameplayNode.AddComponent(gameplay);
