@@ -150,11 +150,12 @@ public class SceneTreeTests
         public int[] values = [1, 2];
         private readonly List<int> _seen = [7];
         public List<Node> Rows { get; } = [];
+        public Signal<int> Moved { get; } = new();
 
         public List<int> Seen => _seen;
     }
 
-    public static TheoryData<string> ListsOfAHolder => new() { "public list", "array", "private list", "property's list" };
+    public static TheoryData<string> ListsOfAHolder => new() { "public list", "array", "private list", "property's list", "signal" };
 
     [Theory]
     [MemberData(nameof(ListsOfAHolder))]
@@ -170,14 +171,16 @@ public class SceneTreeTests
             case "array": copy.values[0] = 9; break;
             case "private list": copy.Seen.Clear(); break;
             case "property's list": copy.Rows.Add(new Node("extra")); break;
+            case "signal": copy.Moved.AddListener(_ => { }); break;
         }
 
         Assert.Equal(["a"], original.names);
         Assert.Equal([1, 2], original.values);
         Assert.Equal([7], original.Seen);
         Assert.Empty(original.Rows);
-        Assert.NotEqual((original.names.Count, original.values[0], original.Seen.Count, original.Rows.Count),
-            (copy.names.Count, copy.values[0], copy.Seen.Count, copy.Rows.Count));
+        Assert.Equal(0, original.Moved.Count);
+        Assert.NotEqual((original.names.Count, original.values[0], original.Seen.Count, original.Rows.Count, original.Moved.Count),
+            (copy.names.Count, copy.values[0], copy.Seen.Count, copy.Rows.Count, copy.Moved.Count));
     }
 
     [Fact]
