@@ -254,31 +254,13 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
         await hub.InvokeAsync(RoomHubMethods.SetNickName, nickName, cancellationToken);
         if (room is not null)
         {
-            JoinResult result;
-            try
-            {
-                result = await hub.InvokeAsync<JoinResult>(RoomHubMethods.RejoinRoom, room.Name, room.LastSequence, cancellationToken);
-            }
-            catch
-            {
-                lock (_gate)
-                    _entering = false;
-                throw;
-            }
-            lock (_gate)
+            await EnterWithAsync(hub, RoomHubMethods.RejoinRoom, [room.Name, room.LastSequence], result =>
             {
                 if (result.Succeeded)
-                {
-                    Entered(result);
-                }
-                else
-                {
-                    _entering = false;
-                    _room = null;
-                    _pending.Clear();
-                    _dispatch(() => LeftRoom?.Invoke(result.Message));
-                }
-            }
+                    return;
+                _room = null;
+                _dispatch(() => LeftRoom?.Invoke(result.Message));
+            }, cancellationToken);
         }
         else if (inLobby)
         {
@@ -289,15 +271,29 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
 
     private async Task<JoinResult> EnterAsync(string method, object?[] arguments, CancellationToken cancellationToken)
     {
+        var hub = Hub;
         lock (_gate)
         {
             _entering = true;
             _pending.Clear();
         }
+        return await EnterWithAsync(hub, method, arguments, result =>
+        {
+            if (result.Succeeded)
+                _inLobby = false;
+        }, cancellationToken);
+    }
+
+    /// <summary>
+    /// A create, join or rejoin made while notices wait in the pending list: a success takes the room in with them,
+    /// a refusal drops them; then <paramref name="settled"/> runs, under the gate.
+    /// </summary>
+    private async Task<JoinResult> EnterWithAsync(HubConnection hub, string method, object?[] arguments, Action<JoinResult> settled, CancellationToken cancellationToken)
+    {
         JoinResult result;
         try
         {
-            result = await Hub.InvokeCoreAsync<JoinResult>(method, arguments, cancellationToken);
+            result = await hub.InvokeCoreAsync<JoinResult>(method, arguments, cancellationToken);
         }
         catch
         {
@@ -310,13 +306,13 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
             if (result.Succeeded)
             {
                 Entered(result);
-                _inLobby = false;
             }
             else
             {
                 _entering = false;
                 _pending.Clear();
             }
+            settled(result);
         }
         return result;
     }
