@@ -1,4 +1,5 @@
 using Kavelo.Client.Platform;
+using Kavelo.EndToEnd.Tests.Support;
 
 namespace Kavelo.EndToEnd.Tests.Online;
 
@@ -161,8 +162,8 @@ public sealed class RoomServiceContractTests(ServerFixture fixture) : IClassFixt
             r.RaiseEvent(24, new Dictionary<string, object> { ["DiceValue"] = 3 });
             r.SetRoomProperties(new Dictionary<string, object> { ["StartTime"] = 1.5 });
         });
+        leg.RunUntil(() => !leg.Hosts[0].Device.HasPosted);
         leg.Clock.Advance(7);
-        leg.RunUntil(() => false, 1);
 
         Assert.Empty(heard);
         Assert.True(room.OfflineMode);

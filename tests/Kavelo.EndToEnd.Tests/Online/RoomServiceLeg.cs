@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.EndToEnd.Tests.Support;
 
 namespace Kavelo.EndToEnd.Tests.Online;
 
@@ -79,8 +81,21 @@ internal sealed class RoomServiceLeg : IAsyncDisposable
 
     public void Run(int device, Action<IRoomService> call) => Hosts[device].Run(() => call(Rooms[device]));
 
-    /// <summary>Runs every device, waiting in real time for the service's answers, until the condition holds.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 10) => HeadlessHost.RunUntil(Hosts, condition, seconds);
+    /// <summary>
+    /// Runs every device without moving the clock until the condition holds, for at most the given real time:
+    /// what another member is sent is not work any device waits for, so virtual time would run past it.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 30)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(seconds)) return false;
+            Hosts[0].Device.WaitForPosted(TimeSpan.FromMilliseconds(5));
+            foreach (var host in Hosts) host.Device.Step();
+        }
+        return true;
+    }
 
     public async ValueTask DisposeAsync()
     {
