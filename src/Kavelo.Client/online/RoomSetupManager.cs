@@ -6,6 +6,7 @@ using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.Protocol.Match;
 
 namespace Kavelo.Client.Online;
 
@@ -16,12 +17,12 @@ namespace Kavelo.Client.Online;
 /// </summary>
 public sealed class RoomSetupManager : Component
 {
-    public const string SelectedModeKey = "SelectedMode";
-    public const string NumberOfPlayersKey = "NumberOfPlayers";
-    public const string BetAmountKey = "BetAmount";
-    public const string TournamentIdKey = "tournament_id";
-    public const string RoomNoKey = "room_no";
-    public const string PrivateBetAmountKey = "betAmount";
+    public const string SelectedModeKey = MatchRoomKeys.SelectedMode;
+    public const string NumberOfPlayersKey = MatchRoomKeys.NumberOfPlayers;
+    public const string BetAmountKey = MatchRoomKeys.BetAmount;
+    public const string TournamentIdKey = MatchRoomKeys.TournamentId;
+    public const string RoomNoKey = MatchRoomKeys.RoomNo;
+    public const string PrivateBetAmountKey = MatchRoomKeys.PrivateBetAmount;
     public const string BotPrefix = "_Bot";
     public const int AttemptLimit = 10;
     public const double SceneLoadDelay = 3;
@@ -178,7 +179,7 @@ public sealed class RoomSetupManager : Component
             MaxPlayers = setup.numberOfPlayers,
             PublishUserId = true,
             CustomRoomProperties = new Dictionary<string, object>(properties, StringComparer.Ordinal),
-            CustomRoomPropertiesForLobby = [SelectedModeKey, NumberOfPlayersKey, BetAmountKey, TournamentIdKey, RoomNoKey],
+            CustomRoomPropertiesForLobby = MatchRoomKeys.Matchmaking,
         });
     }
 
