@@ -2,11 +2,14 @@ using System.Globalization;
 
 namespace Kavelo.Bench.Rooms;
 
-internal sealed record BenchSettings(int Rooms, int IntervalMs, int Seconds, string? Url, bool Json)
+/// <summary>The load generator's command line.</summary>
+internal sealed record BenchSettings(int Rooms, int IntervalMs, int Seconds, string? Url, bool Json, int Nodes)
 {
+    public const string Usage = "use --rooms R --interval-ms T --seconds S [--nodes N] [--url U] [--json]";
+
     public static BenchSettings Parse(string[] args)
     {
-        int rooms = 100, interval = 100, seconds = 20;
+        int rooms = 100, interval = 100, seconds = 20, nodes = 1;
         string? url = null;
         var json = false;
         for (var i = 0; i < args.Length; i += 2)
@@ -23,10 +26,13 @@ internal sealed record BenchSettings(int Rooms, int IntervalMs, int Seconds, str
                 case "--rooms": rooms = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--interval-ms": interval = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--nodes": nodes = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--url": url = value; break;
-                default: throw new ArgumentException($"Unknown option {args[i]}; use --rooms R --interval-ms T --seconds S [--url U] [--json]");
+                default: throw new ArgumentException($"Unknown option {args[i]}; {Usage}");
             }
         }
-        return new BenchSettings(rooms, interval, seconds, url, json);
+        if (url is not null && nodes != 1)
+            throw new ArgumentException("--url and --nodes do not go together");
+        return new BenchSettings(rooms, interval, seconds, url, json, nodes);
     }
 }

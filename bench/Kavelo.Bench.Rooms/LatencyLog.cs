@@ -1,6 +1,6 @@
 namespace Kavelo.Bench.Rooms;
 
-/// <summary>Fan-out latencies and delivery faults, collected from many receivers.</summary>
+/// <summary>Fan-out latencies (from the time an event was scheduled) and delivery faults, collected from many receivers.</summary>
 internal sealed class LatencyLog
 {
     private readonly object _gate = new();

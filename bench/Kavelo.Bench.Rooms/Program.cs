@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Kavelo.Bench.Rooms;
 using Kavelo.Protocol.Client;
 using Kavelo.Protocol.Rooms;
@@ -7,49 +9,41 @@ using Kavelo.Server;
 using Kavelo.Server.Auth;
 using Microsoft.Extensions.DependencyInjection;
 
-// Load generator for the room service: R rooms of 4 clients on loopback; one client per room sends a 60-byte
-// event every T ms and the other three receive it. The server runs as a child process so its CPU time and
-// peak memory are its own.
+// Open-loop load generator for the room service: R rooms of 4 clients on loopback; one client per room sends a
+// 68-byte event every T ms on schedule, whatever the answers do, and the other three receive it. Latency counts
+// from the time an event was due, so a late send is the server's delay too. The servers run as child processes
+// so that their CPU time and memory are their own.
 if (args.Length > 0 && args[0] == "--serve")
 {
-    var app = await ServerApp.BuildAsync(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default", "Warning"],
+    var app = await ServerApp.BuildAsync(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default", "Warning", .. args[1..]],
         b => b.Services.AddSingleton<IAccessTokenReader, BenchTokenReader>());
     await app.StartAsync();
     Console.WriteLine("URL " + app.Urls.First());
-    await Console.In.ReadLineAsync();
-    var self = Process.GetCurrentProcess();
-    self.Refresh();
-    Console.WriteLine(FormattableString.Invariant($"CPU {self.TotalProcessorTime.TotalSeconds:F1} PEAK {self.PeakWorkingSet64 / 1048576.0:F0}"));
-    await app.StopAsync();
+    await ServerProcess.ServeAsync(() => app.StopAsync());
     return 0;
 }
 
 var settings = BenchSettings.Parse(args);
 var me = Process.GetCurrentProcess();
-Process? server = null;
-var url = settings.Url;
-if (url is null)
+var servers = new List<ServerProcess>();
+var addresses = new List<Uri>();
+var dataFolder = Path.Combine(Path.GetTempPath(), "kavelo-bench-rooms-" + Guid.NewGuid().ToString("N"));
+if (settings.Url is { } given)
 {
-    // Run as "dotnet Kavelo.Bench.Rooms.dll" the process is dotnet itself, which needs the assembly named.
-    var self = Environment.ProcessPath!;
-    var serve = Path.GetFileNameWithoutExtension(self) == "dotnet" ? $"\"{typeof(BenchSettings).Assembly.Location}\" --serve" : "--serve";
-    server = Process.Start(new ProcessStartInfo(self, serve)
-    {
-        RedirectStandardInput = true,
-        RedirectStandardOutput = true,
-        UseShellExecute = false,
-    })!;
-    while (await server.StandardOutput.ReadLineAsync() is { } line)
-    {
-        if (line.StartsWith("URL ", StringComparison.Ordinal))
-        {
-            url = line[4..];
-            break;
-        }
-    }
+    addresses.Add(new Uri(given));
 }
-var address = new Uri(url ?? throw new InvalidOperationException("The server did not start"));
-Console.WriteLine($"{settings.Rooms} rooms of 4, one event every {settings.IntervalMs} ms per room, {settings.Seconds} s, {(settings.Json ? "JSON" : "MessagePack")}, server {address}");
+else
+{
+    var primaryPort = FreeLoopbackPort().ToString(CultureInfo.InvariantCulture);
+    for (var i = 0; i < settings.Nodes; i++)
+    {
+        string[] cluster = settings.Nodes == 1 ? [] : i == 0 ? ["--Rooms:Cluster:SiloPort", primaryPort] : ["--Rooms:Cluster:PrimarySiloPort", primaryPort];
+        servers.Add(await ServerProcess.StartAsync(["--Kavelo:DataFolder=" + dataFolder, "--Rooms:Cluster:ClusterId", "bench-" + primaryPort, .. cluster]));
+    }
+    addresses.AddRange(servers.Select(s => s.Address));
+}
+Console.WriteLine($"{settings.Rooms} rooms of 4, one 68-byte event every {settings.IntervalMs} ms per room, {settings.Seconds} s, {(settings.Json ? "JSON" : "MessagePack")}, {addresses.Count} server node(s) {string.Join(" ", addresses)}");
+var before = await SampleServers();
 
 var log = new LatencyLog();
 var warmupEvents = 2000 / settings.IntervalMs;
@@ -58,8 +52,9 @@ var senders = new SignalRRoomConnection[settings.Rooms];
 var everyone = new List<SignalRRoomConnection>();
 var nextId = 1L;
 var setup = Stopwatch.StartNew();
+var refusedAtDoor = 0L;
 
-async Task<SignalRRoomConnection> Connect(int room, bool sending)
+async Task<SignalRRoomConnection> Connect(Uri address, bool sending)
 {
     var id = Interlocked.Increment(ref nextId);
     var connection = new SignalRRoomConnection(address, () => Task.FromResult<string?>("b-" + id), new SignalRRoomConnectionOptions { ReconnectDelays = [], Dispatch = a => a(), UseJsonProtocol = settings.Json });
@@ -69,7 +64,7 @@ async Task<SignalRRoomConnection> Connect(int room, bool sending)
         connection.EventReceived += (e, _) =>
         {
             var now = Stopwatch.GetTimestamp();
-            var sentAt = long.Parse(e.Data!["t"].Text!, CultureInfo.InvariantCulture);
+            var dueAt = long.Parse(e.Data!["t"].Text!, CultureInfo.InvariantCulture);
             var n = e.Data["n"].Int;
             if (n < expected)
                 Interlocked.Increment(ref log.Reordered);
@@ -78,9 +73,7 @@ async Task<SignalRRoomConnection> Connect(int room, bool sending)
             expected = Math.Max(expected, n + 1);
             // The first two seconds warm the JIT and the thread pool up and are not counted.
             if (n >= warmupEvents)
-                log.Add(Stopwatch.GetElapsedTime(sentAt, now).TotalMilliseconds);
-            else
-                Interlocked.Increment(ref log.Delivered);
+                log.Add(Stopwatch.GetElapsedTime(dueAt, now).TotalMilliseconds);
         };
     }
     await gate.WaitAsync();
@@ -97,74 +90,124 @@ async Task<SignalRRoomConnection> Connect(int room, bool sending)
     return connection;
 }
 
+// Each room's members are spread over the nodes, so that with several nodes every event crosses between them.
 await Task.WhenAll(Enumerable.Range(0, settings.Rooms).Select(async room =>
 {
-    var sender = await Connect(room, sending: true);
+    var sender = await Connect(addresses[room % addresses.Count], sending: true);
     var created = await sender.CreateRoomAsync(new CreateRoomRequest { MaxPlayers = 4, IsVisible = false });
-    for (var i = 0; i < 3; i++)
+    if (!created.Succeeded)
     {
-        var receiver = await Connect(room, sending: false);
+        Interlocked.Increment(ref refusedAtDoor);
+        return;
+    }
+    for (var i = 1; i < 4; i++)
+    {
+        var receiver = await Connect(addresses[(room + i) % addresses.Count], sending: false);
         var joined = await receiver.JoinRoomAsync(created.Room!.Name);
         if (!joined.Succeeded)
             throw new InvalidOperationException(joined.Message);
     }
     senders[room] = sender;
 }));
-Console.WriteLine($"{everyone.Count} connections in {setup.Elapsed.TotalSeconds:F1} s");
+var admitted = senders.Where(s => s is not null).ToArray();
+Console.WriteLine($"{everyone.Count} connections in {setup.Elapsed.TotalSeconds:F1} s; {admitted.Length} rooms admitted, {refusedAtDoor} refused at the door");
+var connected = await SampleServers();
 
-var padding = new string('p', 60 - 2 - 1 - 19 - 4);
-var stop = DateTime.UtcNow + TimeSpan.FromSeconds(settings.Seconds);
-var sent = 0L;
+var padding = new string('p', 68 - 3 - 19 - 4);
+var scheduled = 0L;
+var answered = 0L;
+var refused = 0L;
 var failures = 0L;
-var clock = Stopwatch.StartNew();
-await Task.WhenAll(senders.Select(async (sender, room) =>
+var perRoom = settings.Seconds * 1000 / settings.IntervalMs;
+var intervalTicks = Stopwatch.Frequency * settings.IntervalMs / 1000.0;
+var start = Stopwatch.GetTimestamp();
+var warm = new TaskCompletionSource();
+var schedule = new Thread(() =>
 {
-    // Stagger the rooms over one interval so the sends are spread out as real matches would be.
-    await Task.Delay(TimeSpan.FromMilliseconds(settings.IntervalMs * (double)room / settings.Rooms));
-    using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(settings.IntervalMs));
-    var n = 0;
-    do
+    // One schedule for every room: slot j is event j / R of room j % R, the rooms staggered over one interval
+    // as real matches would be. Sends are not awaited: the schedule never waits for the server.
+    var total = (long)perRoom * admitted.Length;
+    for (var j = 0L; j < total; j++)
     {
+        var n = (int)(j / admitted.Length);
+        var room = (int)(j % admitted.Length);
+        var due = start + (long)(intervalTicks * (n + (double)room / admitted.Length));
+        while (Stopwatch.GetTimestamp() < due)
+            Thread.Sleep(1);
+        if (n == warmupEvents && room == 0)
+            warm.TrySetResult();
         var data = new Dictionary<string, WireValue>
         {
-            ["t"] = WireValue.Of(Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture)),
-            ["n"] = WireValue.Of(n++),
+            ["t"] = WireValue.Of(due.ToString("D19", CultureInfo.InvariantCulture)),
+            ["n"] = WireValue.Of(n),
             ["p"] = WireValue.Of(padding),
         };
-        try
+        scheduled++;
+        admitted[room].RaiseEventAsync(Kavelo.Protocol.Match.MatchEventCodes.DiceRotate, data, "e" + n.ToString(CultureInfo.InvariantCulture)).ContinueWith(t =>
         {
-            await sender.RaiseEventAsync(Kavelo.Protocol.Match.MatchEventCodes.DiceRotate, data);
-            Interlocked.Increment(ref sent);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            if (Interlocked.Increment(ref failures) < 5)
-                Console.Error.WriteLine($"Send failed: {e.Message}");
-        }
+            if (t.IsCompletedSuccessfully)
+                Interlocked.Increment(ref answered);
+            else if (t.Exception?.InnerException is { } e && SignalRRoomConnection.IsRefusal(e))
+                Interlocked.Increment(ref refused);
+            else if (Interlocked.Increment(ref failures) < 5)
+                Console.Error.WriteLine($"Send failed: {t.Exception?.InnerException?.Message}");
+        }, TaskScheduler.Default);
     }
-    while (DateTime.UtcNow < stop && await timer.WaitForNextTickAsync());
-}));
-var elapsed = clock.Elapsed.TotalSeconds;
-// Let the last fan-outs arrive before counting.
-var expectedDeliveries = Interlocked.Read(ref sent) * 3;
+    warm.TrySetResult();
+}) { IsBackground = true, Name = "schedule" };
+schedule.Start();
+await warm.Task;
+var atWarm = await SampleServers();
+var deliveredAtWarm = Interlocked.Read(ref log.Delivered);
+schedule.Join();
+var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+// Let the last answers and fan-outs arrive before counting.
 var drain = Stopwatch.StartNew();
-while (Interlocked.Read(ref log.Delivered) < expectedDeliveries && drain.Elapsed < TimeSpan.FromSeconds(10))
+while ((Interlocked.Read(ref answered) + Interlocked.Read(ref refused) + Interlocked.Read(ref failures) < scheduled
+        || Interlocked.Read(ref log.Delivered) < (scheduled - (long)warmupEvents * admitted.Length - Interlocked.Read(ref refused)) * 3)
+       && drain.Elapsed < TimeSpan.FromSeconds(10))
     await Task.Delay(50);
+var after = await SampleServers();
 
-var (p50, p99, max, _) = log.Summary();
-var count = Interlocked.Read(ref log.Delivered);
-Console.WriteLine(FormattableString.Invariant($"sent {sent} events, delivered {count} of {expectedDeliveries} ({count / elapsed:F0}/s), send failures {failures}"));
-Console.WriteLine(FormattableString.Invariant($"fan-out latency ms: p50 {p50:F2}, p99 {p99:F2}, max {max:F2}; lost {log.Lost + (expectedDeliveries - count)}, reordered {log.Reordered}"));
-if (server is not null)
+var (p50, p99, max, count) = log.Summary();
+var measuredDeliveries = count - deliveredAtWarm;
+var expected = (scheduled - (long)warmupEvents * admitted.Length - refused) * 3;
+var cpuPerDelivery = (after.Cpu - atWarm.Cpu) / Math.Max(1, measuredDeliveries) * 1e6;
+var unanswered = scheduled - answered - refused - failures;
+Console.WriteLine(FormattableString.Invariant($"scheduled {scheduled}, sent {scheduled - unanswered - failures} (answered {answered}, refused {refused}), failed {failures}, unanswered {unanswered}; {scheduled / elapsed:F0} events/s"));
+Console.WriteLine(FormattableString.Invariant($"delivered {count} of {expected} after warm-up ({count / elapsed:F0}/s), lost {Math.Max(0, expected - count)}, reordered {log.Reordered}, gaps {log.Lost}"));
+Console.WriteLine(FormattableString.Invariant($"latency from schedule ms: p50 {p50:F2}, p99 {p99:F2}, max {max:F2}"));
+if (servers.Count > 0)
 {
-    await server.StandardInput.WriteLineAsync();
-    while (await server.StandardOutput.ReadLineAsync() is { } line)
-        if (line.StartsWith("CPU ", StringComparison.Ordinal))
-            Console.WriteLine("server " + line.Replace("CPU", "CPU s").Replace("PEAK", "peak MB"));
-    await server.WaitForExitAsync();
+    var connections = Math.Max(1, everyone.Count);
+    Console.WriteLine(FormattableString.Invariant($"server CPU per delivery {cpuPerDelivery:F1} us ({after.Cpu - atWarm.Cpu:F1} s over {measuredDeliveries} deliveries), peak memory {after.PeakMb:F0} MB ({(after.PeakMb - before.PeakMb) * 1024 / connections:F1} KB per connection over {before.PeakMb:F0} MB at start, {(connected.PeakMb - before.PeakMb) * 1024 / connections:F1} KB once connected)"));
+    foreach (var server in servers)
+        await server.StopAsync();
 }
 me.Refresh();
 Console.WriteLine(FormattableString.Invariant($"load generator CPU s {me.TotalProcessorTime.TotalSeconds:F1}"));
 foreach (var connection in everyone)
     await connection.DisposeAsync();
+if (Directory.Exists(dataFolder))
+    Directory.Delete(dataFolder, recursive: true);
 return 0;
+
+// Totals over every node: CPU seconds and the sum of the peaks.
+async Task<(double Cpu, double PeakMb)> SampleServers()
+{
+    double cpu = 0, peak = 0;
+    foreach (var server in servers)
+    {
+        var (c, p) = await server.SampleAsync();
+        cpu += c;
+        peak += p;
+    }
+    return (cpu, peak);
+}
+
+static int FreeLoopbackPort()
+{
+    using var listener = new TcpListener(IPAddress.Loopback, 0);
+    listener.Start();
+    return ((IPEndPoint)listener.LocalEndpoint).Port;
+}
