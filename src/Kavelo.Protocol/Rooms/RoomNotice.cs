@@ -6,7 +6,7 @@ namespace Kavelo.Protocol.Rooms;
 /// Something that happened in a room, numbered by the room's sequence so that a member sees it in order,
 /// once, and can ask for what it missed after a reconnection.
 /// </summary>
-[GenerateSerializer, Immutable]
+[GenerateSerializer, Immutable, MessagePack.MessagePackFormatter(typeof(Compact.RoomNoticeFormatter))]
 public sealed record RoomNotice
 {
     [Id(0)] public string RoomName { get; init; } = "";

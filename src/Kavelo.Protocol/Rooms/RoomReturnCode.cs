@@ -13,4 +13,6 @@ public enum RoomReturnCode
     NotAMember = 7,
     ReplayUnavailable = 8,
     Invalid = 9,
+    /// <summary>The server takes no more rooms now; the message says so. Rooms already open go on.</summary>
+    ServerBusy = 10,
 }

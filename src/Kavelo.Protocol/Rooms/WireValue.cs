@@ -6,7 +6,7 @@ using Orleans;
 namespace Kavelo.Protocol.Rooms;
 
 /// <summary>A room property or event value: a 32-bit integer, a text, or (room properties only) a 64-bit float.</summary>
-[GenerateSerializer, Immutable]
+[GenerateSerializer, Immutable, MessagePack.MessagePackFormatter(typeof(Compact.WireValueFormatter))]
 public sealed record WireValue
 {
     [Id(0)]

@@ -12,7 +12,6 @@ internal sealed class ChatHub(
     IGrainFactory grains,
     RelayHost relays,
     ConnectionRegistry registry,
-    IHubContext<ChatHub> hubContext,
     IOptions<RoomServiceOptions> options,
     ILogger<ChatHub> log) : Hub
 {
@@ -22,7 +21,7 @@ internal sealed class ChatHub(
     public override async Task OnConnectedAsync()
     {
         var userId = Context.UserIdentifier ?? throw new HubException("Not signed in");
-        registry.Add(new ConnectionOutbox(Context, hubContext.Clients.Client(Context.ConnectionId), ChatClientMethods.Closing, options.Value.OutboxLimit, log));
+        registry.Add(new ConnectionOutbox(ConnectionCapture<ChatHub>.Of(Context), ChatClientMethods.Closing, options.Value.OutboxLimit, log));
         var previous = await Me.ConnectChat(relays.AddressOf(Context.ConnectionId));
         previous?.Relay.Close(previous.ConnectionId, "Connected again from another connection");
     }

@@ -5,8 +5,23 @@ internal sealed class RoomConnectionState
 {
     public required string UserId { get; init; }
     public string NickName { get; set; } = "";
-    public string? RoomName { get; set; }
+    public string? RoomName { get; private set; }
+    /// <summary>The room's grain reference, looked up once on entering rather than on every event.</summary>
+    public IRoomGrain? Room { get; private set; }
     public bool InLobby { get; set; }
     public EventRateLimiter Limiter { get; } = new(Protocol.Rooms.RoomLimits.MaxEventsPerSecond, TimeSpan.FromSeconds(1));
     public bool Flooded { get; set; }
+    public ConnectionLane Lane { get; } = new();
+
+    public void Enter(string name, IRoomGrain room)
+    {
+        RoomName = name;
+        Room = room;
+    }
+
+    public void Leave()
+    {
+        RoomName = null;
+        Room = null;
+    }
 }

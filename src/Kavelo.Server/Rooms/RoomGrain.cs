@@ -14,7 +14,10 @@ namespace Kavelo.Server.Rooms;
 internal sealed class RoomGrain(
     RoomClock clock,
     AddressBook addresses,
+    RelayHost relays,
+    RoomCensus census,
     IClusterMembershipService membership,
+    ILocalSiloDetails silo,
     IOptions<RoomServiceOptions> options,
     ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
@@ -23,8 +26,12 @@ internal sealed class RoomGrain(
 
     private readonly RoomServiceOptions _options = options.Value;
     private readonly List<RoomMember> _members = [];
-    private readonly LinkedList<RoomHistoryEntry> _history = new();
+    private readonly Queue<RoomHistoryEntry> _history = new();
     private readonly Dictionary<IClientRelay, long> _nodeSequences = [];
+    // Routes by the actor left out (0: nobody), kept until a member comes, goes or moves.
+    private readonly Dictionary<int, NodeRoute[]> _routes = [];
+    private int _historyBytes;
+    private string? _name;
     private readonly Guid _incarnation = Guid.NewGuid();
     private Dictionary<string, WireValue> _properties = [];
     private IReadOnlyList<string> _lobbyKeys = [];
@@ -43,7 +50,7 @@ internal sealed class RoomGrain(
     private ITimer? _expiryTimer;
     private IGrainTimer? _nodeCheck;
 
-    private string Name => this.GetPrimaryKeyString();
+    private string Name => _name ??= this.GetPrimaryKeyString();
 
     public async Task<JoinResult> Create(CreateRoomRequest request, RoomJoiner joiner)
     {
@@ -61,10 +68,9 @@ internal sealed class RoomGrain(
         _properties = new Dictionary<string, WireValue>(request.CustomProperties);
         _lobbyKeys = request.LobbyPropertyKeys.ToArray();
 
+        census.Opened();
         var member = AddMember(joiner);
         _masterActor = member.ActorNumber;
-        // A node that stops takes its connections with it without a word; the room notices through membership.
-        _nodeCheck = this.RegisterGrainTimer(CheckNodes, NodeCheckPeriod, NodeCheckPeriod);
         log.LogInformation("Room {Room} created by user {UserId}", Name, joiner.UserId);
         PublishListing();
         await RecordTournamentRoom();
@@ -189,7 +195,9 @@ internal sealed class RoomGrain(
         // Sent again after a drop that lost only the answer: the others already have it.
         if (callId is not null && callId == sender.LastRaiseId)
             return new RoomCallOutcome(null, sender.LastRaiseSequence);
-        var roomEvent = new RoomEvent(code, data, sender.ActorNumber, sender.UserId);
+        var (roomEvent, refusal) = Judge(sender, code, data);
+        if (refusal is not null)
+            return RoomCallOutcome.Refused(refusal);
         var notice = Broadcast(RoomNoticeKind.Event, except: sender, roomEvent: roomEvent);
         sender.LastRaiseId = callId;
         sender.LastRaiseSequence = notice.Sequence;
@@ -198,6 +206,13 @@ internal sealed class RoomGrain(
             await RecordMatchStart();
         return new RoomCallOutcome(null, notice.Sequence);
     }
+
+    /// <summary>
+    /// The one place an incoming event is judged before it is relayed: accepted as the event to relay, or
+    /// refused with a reason. Today every event of a member is accepted as sent, stamped with its sender.
+    /// </summary>
+    private (RoomEvent? Relay, string? Refusal) Judge(RoomMember sender, byte code, IReadOnlyDictionary<string, WireValue>? data) =>
+        (new RoomEvent(code, data, sender.ActorNumber, sender.UserId), null);
 
     public Task SetNickName(string userId, string nickName)
     {
@@ -241,6 +256,7 @@ internal sealed class RoomGrain(
     {
         var member = new RoomMember(_nextActor++, joiner.UserId, joiner.NickName) { Address = joiner.Address };
         _members.Add(member);
+        MembersMoved();
         return member;
     }
 
@@ -250,8 +266,9 @@ internal sealed class RoomGrain(
         var wasActive = member.IsActive;
         member.Address = joiner.Address;
         member.NickName = joiner.NickName;
+        MembersMoved();
         var missed = _history
-            .Where(h => h.Notice.Sequence > lastSequence && h.Audience.Contains(member.ActorNumber))
+            .Where(h => h.Notice.Sequence > lastSequence && h.WasFor(member.ActorNumber))
             .Select(h => h.Notice)
             .ToList();
         if (!IsActiveMaster())
@@ -266,6 +283,7 @@ internal sealed class RoomGrain(
     private void Hold(RoomMember member)
     {
         member.Address = null;
+        MembersMoved();
         member.HeldUntil = clock.Now + _options.HoldTime;
         ArmExpiry();
     }
@@ -274,6 +292,7 @@ internal sealed class RoomGrain(
     {
         _members.Remove(member);
         member.Address = null;
+        MembersMoved();
         Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member.ToPlayer(_publishUserId) with { IsInactive = false });
     }
 
@@ -285,8 +304,10 @@ internal sealed class RoomGrain(
         {
             log.LogInformation("Room {Room} is empty and ends", Name);
             _exists = false;
+            census.Closed();
             _expiryTimer?.Dispose();
             _nodeCheck?.Dispose();
+            _nodeCheck = null;
             Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Remove(Name, new ListingVersion(_createdTicks, ++_listingVersion)), "removing the room from the lobby");
             DeactivateOnIdle();
             return;
@@ -337,19 +358,41 @@ internal sealed class RoomGrain(
             IsOpen = _isOpen,
             IsVisible = _isVisible,
         };
-        var audience = new List<int>(_members.Count);
-        var reachable = new List<MemberAddress>(_members.Count);
-        foreach (var member in _members)
+        Remember(notice, except?.ActorNumber ?? 0);
+        foreach (var route in RoutesExcept(except?.ActorNumber ?? 0))
         {
-            if (member == except)
-                continue;
-            audience.Add(member.ActorNumber);
-            if (member.Address is { } address)
-                reachable.Add(address);
+            if (route.Local is { } outboxes)
+                relays.Local.Deliver(outboxes, notice);
+            else
+                route.Node.SendRoomNotice(route.ConnectionIds, notice, _incarnation, NextNodeSequence(route.Node));
         }
-        Remember(notice, audience.ToArray());
-        addresses.Deliver(reachable, (relay, node, connections) => relay.SendRoomNotice(connections, notice, _incarnation, NextNodeSequence(node)));
         return notice;
+    }
+
+    private NodeRoute[] RoutesExcept(int actor)
+    {
+        if (!_routes.TryGetValue(actor, out var routes))
+        {
+            routes = addresses.Routes(_members.Where(m => m.ActorNumber != actor && m.Address is not null).Select(m => m.Address!));
+            _routes[actor] = routes;
+        }
+        return routes;
+    }
+
+    /// <summary>Called whenever a member's address changes: the routes are built again, and remote members are watched for.</summary>
+    private void MembersMoved()
+    {
+        _routes.Clear();
+        // A node that stops takes its connections with it without a word; the room notices through membership.
+        // Members on the room's own node go with it, so only a room with members elsewhere looks.
+        var remote = _members.Any(m => m.Address is { } a && !a.Node.Equals(silo.SiloAddress));
+        if (remote && _nodeCheck is null)
+            _nodeCheck = this.RegisterGrainTimer(CheckNodes, NodeCheckPeriod, NodeCheckPeriod);
+        else if (!remote && _nodeCheck is not null)
+        {
+            _nodeCheck.Dispose();
+            _nodeCheck = null;
+        }
     }
 
     private long NextNodeSequence(IClientRelay node)
@@ -359,18 +402,26 @@ internal sealed class RoomGrain(
         return next;
     }
 
-    private void Remember(RoomNotice notice, int[] audience)
+    private void Remember(RoomNotice notice, int exceptActor)
     {
         var now = clock.Now;
-        _history.AddLast(new RoomHistoryEntry(notice, audience, now));
-        // Nobody can come back for notices older than the hold time.
-        while (_history.First is { } oldest
-               && (_history.Count > _options.HistoryLimit || oldest.Value.At < now - _options.HoldTime - TimeSpan.FromSeconds(5)))
+        var entry = new RoomHistoryEntry(notice, exceptActor, _nextActor, now, EstimateBytes(notice));
+        _history.Enqueue(entry);
+        _historyBytes += entry.Bytes;
+        // Bounded by count and bytes; and nobody can come back for notices older than the hold time.
+        while (_history.TryPeek(out var oldest)
+               && (_history.Count > _options.HistoryLimit || _historyBytes > _options.HistoryBytes
+                   || oldest.At < now - _options.HoldTime - TimeSpan.FromSeconds(5)))
         {
-            _trimmedThrough = oldest.Value.Notice.Sequence;
-            _history.RemoveFirst();
+            _trimmedThrough = oldest.Notice.Sequence;
+            _historyBytes -= oldest.Bytes;
+            _history.Dequeue();
         }
     }
+
+    /// <summary>About what a kept notice holds on to: the record, its texts and tables.</summary>
+    private static int EstimateBytes(RoomNotice notice) =>
+        160 + 2 * (RoomLimits.MeasurePayload(notice.Event?.Data) + RoomLimits.MeasurePayload(notice.Properties)) + 24 * ((notice.Event?.Data?.Count ?? 0) + (notice.Properties?.Count ?? 0));
 
     private JoinResult Joined(RoomMember member, IReadOnlyList<RoomNotice> missed) => new()
     {
@@ -421,6 +472,17 @@ internal sealed class RoomGrain(
         _matchStarted = true;
         await GrainFactory.GetGrain<ITournamentEvidenceGrain>(tournamentId)
             .MatchStarted(Name, TournamentRoomKeys.RoomNoOf(_properties), _members.Where(m => m.IsActive).Select(m => m.UserId).ToArray(), clock.Now);
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        // A node that stops takes its rooms with it.
+        if (_exists)
+        {
+            _exists = false;
+            census.Closed();
+        }
+        return Task.CompletedTask;
     }
 
     private void Observe(Task task, string doing) =>

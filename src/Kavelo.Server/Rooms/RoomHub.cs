@@ -13,18 +13,21 @@ internal sealed class RoomHub(
     IGrainFactory grains,
     RelayHost relays,
     ConnectionRegistry registry,
-    IHubContext<RoomHub> hubContext,
+    RoomCensus census,
     RoomClock clock,
     IOptions<RoomServiceOptions> options,
     ILogger<RoomHub> log) : Hub
 {
     private const string FloodReason = "Too many events: at most 30 a second; disconnected";
 
+    /// <summary>Calls of one connection taken at once; past them the hub reads no more from it until one is done.</summary>
+    public const int CallsInFlight = 32;
+
     public override async Task OnConnectedAsync()
     {
         var userId = Context.UserIdentifier ?? throw new HubException("Not signed in");
         Context.Items[typeof(RoomConnectionState)] = new RoomConnectionState { UserId = userId };
-        registry.Add(new ConnectionOutbox(Context, hubContext.Clients.Client(Context.ConnectionId), RoomClientMethods.Closing, options.Value.OutboxLimit, log));
+        registry.Add(new ConnectionOutbox(ConnectionCapture<RoomHub>.Of(Context), RoomClientMethods.Closing, options.Value.OutboxLimit, log));
         var previous = await User(userId).ConnectRooms(Address);
         previous?.Relay.Close(previous.ConnectionId, "Connected again from another connection");
         log.LogInformation("User {UserId} connected to rooms", userId);
@@ -34,45 +37,48 @@ internal sealed class RoomHub(
     {
         var state = State;
         registry.Remove(Context.ConnectionId);
-        if (state.RoomName is { } room)
-            await Room(room).ConnectionLost(state.UserId, Context.ConnectionId);
+        // What the connection sent before it went is dealt with first, as it would have been had it stayed.
+        await state.Lane.Drained();
+        if (state.Room is { } room)
+            await room.ConnectionLost(state.UserId, Context.ConnectionId);
         if (state.InLobby)
             await Lobby.Unsubscribe(Context.ConnectionId);
         await User(state.UserId).DisconnectRooms(Context.ConnectionId);
         log.LogInformation("User {UserId} disconnected from rooms", state.UserId);
     }
 
-    public async Task SetNickName(string nickName)
+    public Task SetNickName(string nickName) => InOrder(async () =>
     {
         Refuse(RoomInputChecks.CheckName(nickName, "Nick name"));
         State.NickName = nickName;
-        if (State.RoomName is { } room)
-            await Room(room).SetNickName(State.UserId, nickName);
-    }
+        if (State.Room is { } room)
+            await room.SetNickName(State.UserId, nickName);
+    });
 
-    public async Task<RoomListEntry[]> JoinLobby()
+    public Task<RoomListEntry[]> JoinLobby() => InOrder(async () =>
     {
         State.InLobby = true;
         return await Lobby.Subscribe(Address);
-    }
+    });
 
-    public async Task LeaveLobby()
-    {
-        State.InLobby = false;
-        await Lobby.Unsubscribe(Context.ConnectionId);
-    }
+    public Task LeaveLobby() => InOrder(LeaveLobbyNow);
 
-    /// <summary>Creates a room and enters it; entering a room leaves the lobby.</summary>
-    public async Task<JoinResult> CreateRoom(CreateRoomRequest request)
+    /// <summary>Creates a room and enters it; entering a room leaves the lobby. A node that has all the rooms it can take refuses new ones.</summary>
+    public Task<JoinResult> CreateRoom(CreateRoomRequest request) => InOrder(async () =>
     {
         Refuse(RoomInputChecks.CheckCreate(request));
         if (InRoom() is { } busy)
             return busy;
+        if (census.Rooms >= options.Value.MaxRoomsPerNode)
+        {
+            log.LogWarning("Refused a new room for user {UserId}: this node has {Rooms} rooms, its most", State.UserId, census.Rooms);
+            return JoinResult.Fail(RoomReturnCode.ServerBusy, "The server is full; try again in a few minutes");
+        }
         var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
         return await Entered(await Room(name).Create(request with { Name = name, CustomProperties = RoomInput.Plain(request.CustomProperties)! }, Joiner));
-    }
+    });
 
-    public async Task<JoinResult> JoinRandomRoom(JoinRandomRequest request)
+    public Task<JoinResult> JoinRandomRoom(JoinRandomRequest request) => InOrder(async () =>
     {
         Refuse(RoomInputChecks.CheckRandom(request));
         if (InRoom() is { } busy)
@@ -85,61 +91,72 @@ internal sealed class RoomHub(
                 return await Entered(result);
         }
         return JoinResult.Fail(RoomReturnCode.NoMatchFound, "No match found");
-    }
+    });
 
-    public async Task<JoinResult> JoinRoom(string name)
+    public Task<JoinResult> JoinRoom(string name) => InOrder(async () =>
     {
         Refuse(RoomInputChecks.CheckName(name, "Room name"));
         if (InRoom() is { } busy)
             return busy;
         return await Entered(await Room(name).Join(Joiner, random: null));
-    }
+    });
 
     /// <summary>Comes back to a room after a reconnection; the answer carries the notices after lastSequence.</summary>
-    public async Task<JoinResult> RejoinRoom(string name, long lastSequence)
+    public Task<JoinResult> RejoinRoom(string name, long lastSequence) => InOrder(async () =>
     {
         Refuse(RoomInputChecks.CheckName(name, "Room name"));
         if (State.RoomName is { } current && current != name)
             return JoinResult.Fail(RoomReturnCode.AlreadyInRoom, "Already in another room");
         return await Entered(await Room(name).Rejoin(Joiner, lastSequence));
-    }
+    });
 
-    public async Task LeaveRoom(bool becomeInactive)
+    public Task LeaveRoom(bool becomeInactive) => InOrder(async () =>
     {
-        if (State.RoomName is not { } room)
+        if (State.Room is not { } room)
             return;
-        State.RoomName = null;
-        await Room(room).Leave(State.UserId, becomeInactive);
-    }
+        State.Leave();
+        await room.Leave(State.UserId, becomeInactive);
+    });
 
-    public async Task SetRoomOpen(bool isOpen) =>
-        Refuse((await Room(RequireRoom()).SetFlags(State.UserId, isOpen, null)).Refusal);
+    public Task SetRoomOpen(bool isOpen) => InOrder(async () =>
+        Refuse((await RequireRoom().SetFlags(State.UserId, isOpen, null)).Refusal));
 
-    public async Task SetRoomVisible(bool isVisible) =>
-        Refuse((await Room(RequireRoom()).SetFlags(State.UserId, null, isVisible)).Refusal);
+    public Task SetRoomVisible(bool isVisible) => InOrder(async () =>
+        Refuse((await RequireRoom().SetFlags(State.UserId, null, isVisible)).Refusal));
 
-    public async Task SetRoomProperties(Dictionary<string, WireValue> changes)
+    public Task SetRoomProperties(Dictionary<string, WireValue> changes) => InOrder(async () =>
     {
         Refuse(RoomInputChecks.CheckPropertyChanges(changes));
-        Refuse((await Room(RequireRoom()).SetProperties(State.UserId, RoomInput.Plain(changes)!)).Refusal);
-    }
+        Refuse((await RequireRoom().SetProperties(State.UserId, RoomInput.Plain(changes)!)).Refusal);
+    });
 
-    /// <summary>Sends an event to every other member; answers its sequence number. The same call id sent again is answered without a second delivery.</summary>
-    public async Task<long> RaiseEvent(byte code, Dictionary<string, WireValue>? data, string? callId)
+    /// <summary>
+    /// Sends an event to every other member; answers its sequence number. The same call id sent again is answered
+    /// without a second delivery. The flood limit is judged here, as the call arrives, not when its turn comes:
+    /// a sender is never cut off for the server's own delay.
+    /// </summary>
+    public Task<long> RaiseEvent(byte code, Dictionary<string, WireValue>? data, string? callId)
     {
         var state = State;
         if (state.Flooded || !state.Limiter.TryTake(clock.Now))
         {
-            state.Flooded = true;
-            log.LogWarning("User {UserId} sent events too fast; connection cut off", state.UserId);
-            registry.Find(Context.ConnectionId)?.Close(FloodReason);
+            if (!state.Flooded)
+            {
+                state.Flooded = true;
+                log.LogWarning("User {UserId} sent events too fast; connection {ConnectionId} cut off", state.UserId, Context.ConnectionId);
+                registry.Find(Context.ConnectionId)?.Close(FloodReason);
+            }
             throw new HubException(FloodReason);
         }
         Refuse(RoomInputChecks.CheckEventData(data));
         Refuse(callId is { Length: > RoomLimits.MaxNameLength } ? $"The call id is longer than {RoomLimits.MaxNameLength} characters" : null);
-        var outcome = await Room(RequireRoom()).Raise(state.UserId, code, RoomInput.Plain(data), callId);
-        Refuse(outcome.Refusal);
-        return outcome.Sequence;
+        var plain = RoomInput.Plain(data);
+        return InOrder(async () =>
+        {
+            var outcome = await RequireRoom().Raise(state.UserId, code, plain, callId);
+            Refuse(outcome.Refusal);
+            return outcome.Sequence;
+        });
     }
 
     public double GetServerTime() => clock.ServerSeconds;
@@ -156,18 +173,28 @@ internal sealed class RoomHub(
 
     private IUserGrain User(string userId) => grains.GetGrain<IUserGrain>(userId);
 
+    private Task<T> InOrder<T>(Func<Task<T>> call) => State.Lane.Run(call);
+
+    private Task InOrder(Func<Task> call) => State.Lane.Run(call);
+
+    private async Task LeaveLobbyNow()
+    {
+        State.InLobby = false;
+        await Lobby.Unsubscribe(Context.ConnectionId);
+    }
+
     private JoinResult? InRoom() =>
         State.RoomName is null ? null : JoinResult.Fail(RoomReturnCode.AlreadyInRoom, "Already in a room; leave it first");
 
-    private string RequireRoom() => State.RoomName ?? throw new HubException("Not in a room");
+    private IRoomGrain RequireRoom() => State.Room ?? throw new HubException("Not in a room");
 
     private async Task<JoinResult> Entered(JoinResult result)
     {
         if (!result.Succeeded)
             return result;
-        State.RoomName = result.Room!.Name;
+        State.Enter(result.Room!.Name, Room(result.Room.Name));
         if (State.InLobby)
-            await LeaveLobby();
+            await LeaveLobbyNow();
         return result;
     }
 

@@ -8,8 +8,14 @@ public sealed class RoomServiceOptions
     /// <summary>How long a member that dropped out or left as inactive keeps its place.</summary>
     public TimeSpan HoldTime { get; set; } = TimeSpan.FromSeconds(60);
 
-    /// <summary>Notices kept per room for replay to members that come back.</summary>
-    public int HistoryLimit { get; set; } = 2048;
+    /// <summary>Notices kept per room for replay to members that come back; the oldest go first past this count ...</summary>
+    public int HistoryLimit { get; set; } = 256;
+
+    /// <summary>... or past about this many bytes of memory, whichever comes first.</summary>
+    public int HistoryBytes { get; set; } = 32 * 1024;
+
+    /// <summary>Rooms this node takes; past them a new room is refused at the door, so that the rooms it has keep their pace.</summary>
+    public int MaxRoomsPerNode { get; set; } = 3000;
 
     /// <summary>Notices waiting for one slow connection before it is cut off.</summary>
     public int OutboxLimit { get; set; } = 4096;

@@ -25,7 +25,12 @@ public static class RoomsExtensions
         {
             // Room payloads are at most 2 KB; this leaves room for JSON framing and escapes.
             o.MaximumReceiveMessageSize = 16 * 1024;
-        }).AddMessagePackProtocol();
+        })
+        .AddHubOptions<RoomHub>(o => o.MaximumParallelInvocationsPerClient = RoomHub.CallsInFlight)
+        .AddMessagePackProtocol();
+        // The outboxes write to the connections themselves, which these hand over.
+        builder.Services.AddSingleton<Microsoft.AspNetCore.SignalR.HubLifetimeManager<RoomHub>, ConnectionCapture<RoomHub>>();
+        builder.Services.AddSingleton<Microsoft.AspNetCore.SignalR.HubLifetimeManager<ChatHub>, ConnectionCapture<ChatHub>>();
         builder.Services.AddRoomGrainServices();
 
         // SignalR's WebSocket clients put the access token in the query string, which the host's
@@ -44,6 +49,7 @@ public static class RoomsExtensions
         services.AddSingleton<ClientRelay>();
         services.AddSingleton<RelayHost>();
         services.AddSingleton<AddressBook>();
+        services.AddSingleton<RoomCensus>();
         services.AddSingleton<ITournamentRoomEvidence, GrainTournamentRoomEvidence>();
         return services;
     }

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace Kavelo.Server.Rooms.Delivery;
 
@@ -8,18 +9,23 @@ namespace Kavelo.Server.Rooms.Delivery;
 /// started by the caller itself, so an idle connection costs no extra thread hop. One slow client holds up
 /// only itself, and a client that lets the queue overflow is cut off.
 /// </summary>
-internal sealed class ConnectionOutbox(HubCallerContext context, ISingleClientProxy client, string closingMethod, int limit, ILogger log)
+internal sealed class ConnectionOutbox(HubConnectionContext connection, string closingMethod, int limit, ILogger log)
 {
-    private readonly Queue<(string Method, object? Argument)> _queue = new();
+    private readonly Queue<SerializedHubMessage> _queue = new();
     private bool _sending;
     private bool _completed;
     private string? _closeReason;
 
-    public string ConnectionId => context.ConnectionId;
+    public string ConnectionId => connection.ConnectionId;
 
-    public string? UserId => context.UserIdentifier;
+    public string? UserId => connection.UserIdentifier;
 
-    public void Post(string method, object? argument)
+    /// <summary>A notification ready to go to any number of connections; each protocol serializes it once.</summary>
+    public static SerializedHubMessage Message(string method, object? argument) => new(new InvocationMessage(method, [argument]));
+
+    public void Post(string method, object? argument) => Post(Message(method, argument));
+
+    public void Post(SerializedHubMessage message)
     {
         lock (_queue)
         {
@@ -31,7 +37,7 @@ internal sealed class ConnectionOutbox(HubCallerContext context, ISingleClientPr
             }
             else
             {
-                _queue.Enqueue((method, argument));
+                _queue.Enqueue(message);
                 if (_sending)
                     return;
                 _sending = true;
@@ -56,7 +62,7 @@ internal sealed class ConnectionOutbox(HubCallerContext context, ISingleClientPr
     }
 
     /// <summary>Cuts the transport under the connection as a network drop would: no goodbye, so the client may reconnect.</summary>
-    internal void Sever() => context.GetHttpContext()?.Abort();
+    internal void Sever() => connection.GetHttpContext()?.Abort();
 
     /// <summary>The connection ended: stop sending.</summary>
     public void Complete()
@@ -80,7 +86,7 @@ internal sealed class ConnectionOutbox(HubCallerContext context, ISingleClientPr
         {
             while (true)
             {
-                (string Method, object? Argument) next;
+                SerializedHubMessage next;
                 lock (_queue)
                 {
                     if (_completed || _queue.Count == 0)
@@ -91,7 +97,7 @@ internal sealed class ConnectionOutbox(HubCallerContext context, ISingleClientPr
                     next = _queue.Dequeue();
                 }
                 // Started from a grain turn: later sends must not come back onto the grain's scheduler.
-                await client.SendAsync(next.Method, next.Argument).ConfigureAwait(false);
+                await connection.WriteAsync(next).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -113,7 +119,7 @@ internal sealed class ConnectionOutbox(HubCallerContext context, ISingleClientPr
             _completed = true;
         try
         {
-            await client.SendAsync(closingMethod, reason).ConfigureAwait(false);
+            await connection.WriteAsync(Message(closingMethod, reason)).ConfigureAwait(false);
             // Let the transport put the reason on the wire before the socket goes.
             await Task.Delay(TimeSpan.FromMilliseconds(100)).ConfigureAwait(false);
         }
@@ -121,6 +127,6 @@ internal sealed class ConnectionOutbox(HubCallerContext context, ISingleClientPr
         {
             log.LogDebug(e, "Could not tell connection {ConnectionId} why it is closed", ConnectionId);
         }
-        context.Abort();
+        connection.Abort();
     }
 }

@@ -7,9 +7,12 @@ internal sealed class RelayHost(ClientRelay relay, IGrainFactory grains, ILocalS
 
     public IClientRelay Reference => _reference.Value;
 
+    public ClientRelay Local => relay;
+
     public MemberAddress AddressOf(string connectionId) => new(connectionId, Reference, silo.SiloAddress);
 
+    public bool IsLocal(IClientRelay reference) => _reference.IsValueCreated && reference.Equals(_reference.Value);
+
     /// <summary>The relay to call for this reference: this node's own object directly, skipping Orleans messaging, or the reference.</summary>
-    public IClientRelay Resolve(IClientRelay reference) =>
-        _reference.IsValueCreated && reference.Equals(_reference.Value) ? relay : reference;
+    public IClientRelay Resolve(IClientRelay reference) => IsLocal(reference) ? relay : reference;
 }

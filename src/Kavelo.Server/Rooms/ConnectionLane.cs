@@ -1,0 +1,40 @@
+namespace Kavelo.Server.Rooms;
+
+/// <summary>
+/// One connection's calls, run one at a time in the order they arrived. The hub takes several calls of a
+/// connection at once (so each is seen, and judged, when it arrives) and queues them here to keep their order.
+/// </summary>
+internal sealed class ConnectionLane
+{
+    private readonly object _gate = new();
+    private Task _tail = Task.CompletedTask;
+
+    public Task<T> Run<T>(Func<Task<T>> call)
+    {
+        lock (_gate)
+        {
+            var next = After(_tail, call);
+            _tail = next;
+            return next;
+        }
+    }
+
+    public Task Run(Func<Task> call) => Run(async () =>
+    {
+        await call();
+        return true;
+    });
+
+    /// <summary>Done when every call queued so far is done, failed or not.</summary>
+    public Task Drained()
+    {
+        lock (_gate)
+            return _tail.ContinueWith(_ => { }, TaskScheduler.Default);
+    }
+
+    private static async Task<T> After<T>(Task previous, Func<Task<T>> call)
+    {
+        await previous.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        return await call();
+    }
+}
