@@ -18,8 +18,6 @@ internal sealed class ServerProcess(Process process, Uri address)
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var pair in (Environment.GetEnvironmentVariable("BENCH_SERVER_ENV") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
-            info.Environment[pair.Split('=')[0]] = pair.Split('=')[1];
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             info.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
         info.ArgumentList.Add("--serve");

@@ -19,6 +19,12 @@ public static class RoomsExtensions
     {
         builder.Services.AddOptions<RoomServiceOptions>().BindConfiguration(RoomServiceOptions.Section);
         var cluster = builder.Configuration.GetSection(RoomServiceOptions.Section + ":Cluster").Get<RoomClusterOptions>() ?? new RoomClusterOptions();
+        if (cluster.Clustering.Equals("AdoNet", StringComparison.OrdinalIgnoreCase) && cluster.AdoNetInvariant == "Npgsql")
+        {
+            // The host's loggers do not exist yet; what is said while preparing goes to the console.
+            using var startupLogs = LoggerFactory.Create(l => l.AddConsole());
+            Cluster.ClusterSchema.Ensure(RequireConnectionString(cluster), startupLogs.CreateLogger("Kavelo.Rooms.Cluster"));
+        }
         builder.UseOrleans(silo => ConfigureCluster(silo, cluster));
 
         builder.Services.AddSignalR(o =>
@@ -81,10 +87,11 @@ public static class RoomsExtensions
                 return;
             case "adonet":
                 DbProviderFactories.RegisterFactory("Npgsql", Npgsql.NpgsqlFactory.Instance);
+                var connectionString = RequireConnectionString(cluster);
                 silo.UseAdoNetClustering(o =>
                 {
                     o.Invariant = cluster.AdoNetInvariant;
-                    o.ConnectionString = RequireConnectionString(cluster);
+                    o.ConnectionString = connectionString;
                 });
                 break;
             default:
