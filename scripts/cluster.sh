@@ -11,8 +11,22 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
+# Bash alone, so a fresh machine needs nothing more: a port nobody answers on, and a GET of /health.
 free_port() {
-    python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()'
+    local port
+    while true; do
+        port=$(( 20000 + RANDOM % 40000 ))
+        if ! (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then
+            echo "$port"
+            return
+        fi
+    done
+}
+
+healthy() {
+    local hostport=${1#http://}
+    local host=${hostport%%:*} port=${hostport##*:}
+    (exec 3<>"/dev/tcp/$host/$port" && printf 'GET /health HTTP/1.0\r\nHost: %s\r\n\r\n' "$host" >&3 && head -1 <&3 | grep -q ' 200 ') 2>/dev/null
 }
 
 start() {
@@ -28,28 +42,44 @@ start() {
     local cluster_id
     cluster_id=kavelo-$(basename "$dir")
     : > "$dir/nodes"
-    for i in $(seq 0 $((nodes - 1))); do
-        local http silo
-        http=$(free_port)
-        silo=$(free_port)
-        mkdir -p "$dir/node-$i"
-        dotnet "$server" \
-            --urls "http://127.0.0.1:$http" \
-            --Kavelo:DataFolder="$dir/node-$i" \
-            --Kavelo:PostgresConnectionString="$postgres" \
-            --Kavelo:AccessTokenKey="$(cat "$dir/access-token.key")" \
-            --Kavelo:OperatorKey="$(cat "$dir/operator.key")" \
-            --Rooms:Cluster:Clustering=AdoNet \
-            --Rooms:Cluster:ConnectionString="$postgres" \
-            --Rooms:Cluster:ClusterId="$cluster_id" \
-            --Rooms:Cluster:SiloPort="$silo" \
-            "$@" > "$dir/node-$i.log" 2>&1 &
-        echo "$i $! http://127.0.0.1:$http" >> "$dir/nodes"
+    # The first node alone, so that it alone brings a fresh database's schema up to date; then the others.
+    start_node "$dir" 0 "$postgres" "$cluster_id" "$server" "$@"
+    wait_ready "$dir"
+    for i in $(seq 1 $((nodes - 1))); do
+        start_node "$dir" "$i" "$postgres" "$cluster_id" "$server" "$@"
     done
+    wait_ready "$dir"
+    cat "$dir/nodes"
+}
+
+start_node() {
+    local dir=$1 i=$2 postgres=$3 cluster_id=$4 server=$5
+    shift 5
+    local http silo
+    http=$(free_port)
+    silo=$(free_port)
+    mkdir -p "$dir/node-$i"
+    dotnet "$server" \
+        --urls "http://127.0.0.1:$http" \
+        --Kavelo:DataFolder="$dir/node-$i" \
+        --Kavelo:PostgresConnectionString="$postgres" \
+        --Kavelo:AccessTokenKey="$(cat "$dir/access-token.key")" \
+        --Kavelo:OperatorKey="$(cat "$dir/operator.key")" \
+        --Rooms:Cluster:Clustering=AdoNet \
+        --Rooms:Cluster:ConnectionString="$postgres" \
+        --Rooms:Cluster:ClusterId="$cluster_id" \
+        --Rooms:Cluster:SiloPort="$silo" \
+        "$@" > "$dir/node-$i.log" 2>&1 &
+    echo "$i $! http://127.0.0.1:$http" >> "$dir/nodes"
+}
+
+# Waits until every node listed answers /health; a node that exits or takes a minute stops the cluster.
+wait_ready() {
+    local dir=$1
     while read -r i pid url; do
         local ready=
         for _ in $(seq 1 120); do
-            if curl -fsS "$url/health" >/dev/null 2>&1; then ready=1; break; fi
+            if healthy "$url"; then ready=1; break; fi
             kill -0 "$pid" 2>/dev/null || break
             sleep 0.5
         done
@@ -60,7 +90,6 @@ start() {
             exit 1
         fi
     done < "$dir/nodes"
-    cat "$dir/nodes"
 }
 
 stop() {

@@ -26,6 +26,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task SetNickName(string userId, string nickName);
 
+    /// <summary>These nodes stopped: the members whose connections they held are held out of the room.</summary>
+    Task NodesLost(SiloAddress[] nodes);
+
     /// <summary>Removes the members whose hold time has run out.</summary>
     Task ExpireHeld();
 }

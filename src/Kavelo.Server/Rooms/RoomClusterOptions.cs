@@ -15,6 +15,8 @@ public sealed class RoomClusterOptions
     /// <summary>ADO.NET clustering: the provider's invariant name, "Npgsql" for PostgreSQL.</summary>
     public string AdoNetInvariant { get; set; } = "Npgsql";
     public string? ConnectionString { get; set; }
+    /// <summary>How long a node waits for another's answer to a probe before counting it missed; a node that misses three is declared dead. Orleans' own default when not set.</summary>
+    public TimeSpan? ProbeTimeout { get; set; }
     /// <summary>Address other nodes reach this one at; loopback by default.</summary>
     public string? AdvertisedAddress { get; set; }
 }

@@ -9,7 +9,7 @@ internal sealed class RoomConnectionState
     /// <summary>The room's grain reference, looked up once on entering rather than on every event.</summary>
     public IRoomGrain? Room { get; private set; }
     public bool InLobby { get; set; }
-    public EventRateLimiter Limiter { get; } = new(Protocol.Rooms.RoomLimits.MaxEventsPerSecond, TimeSpan.FromSeconds(1));
+    public required EventRateLimiter Limiter { get; init; }
     public bool Flooded { get; set; }
     public ConnectionLane Lane { get; } = new();
 

@@ -17,13 +17,11 @@ internal sealed class RoomGrain(
     RelayHost relays,
     RoomCensus census,
     IClusterMembershipService membership,
+    Cluster.LostNodeWatcher watcher,
     ILocalSiloDetails silo,
     IOptions<RoomServiceOptions> options,
     ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
-    /// <summary>How often the room looks for members whose server node has gone.</summary>
-    private static readonly TimeSpan NodeCheckPeriod = TimeSpan.FromSeconds(2);
-
     private readonly RoomServiceOptions _options = options.Value;
     private readonly List<RoomMember> _members = [];
     private readonly Queue<RoomHistoryEntry> _history = new();
@@ -48,7 +46,7 @@ internal sealed class RoomGrain(
     private long _createdTicks;
     private bool _matchStarted;
     private ITimer? _expiryTimer;
-    private IGrainTimer? _nodeCheck;
+    private bool _watched;
 
     private string Name => _name ??= this.GetPrimaryKeyString();
 
@@ -237,10 +235,11 @@ internal sealed class RoomGrain(
         return Task.CompletedTask;
     }
 
-    private Task CheckNodes(CancellationToken cancellationToken)
+    public Task NodesLost(SiloAddress[] nodes)
     {
+        // Asked again from the snapshot too: a node may have gone before this room heard of the watch.
         var snapshot = membership.CurrentSnapshot;
-        var gone = _members.Where(m => m.Address is { } a && snapshot.GetSiloStatus(a.Node) == SiloStatus.Dead).ToList();
+        var gone = _members.Where(m => m.Address is { } a && (nodes.Contains(a.Node) || snapshot.GetSiloStatus(a.Node) == SiloStatus.Dead)).ToList();
         if (gone.Count == 0)
             return Task.CompletedTask;
         foreach (var member in gone)
@@ -306,8 +305,7 @@ internal sealed class RoomGrain(
             _exists = false;
             census.Closed();
             _expiryTimer?.Dispose();
-            _nodeCheck?.Dispose();
-            _nodeCheck = null;
+            Unwatch();
             Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Remove(Name, new ListingVersion(_createdTicks, ++_listingVersion)), "removing the room from the lobby");
             DeactivateOnIdle();
             return;
@@ -383,16 +381,26 @@ internal sealed class RoomGrain(
     private void MembersMoved()
     {
         _routes.Clear();
-        // A node that stops takes its connections with it without a word; the room notices through membership.
-        // Members on the room's own node go with it, so only a room with members elsewhere looks.
+        // A node that stops takes its connections with it without a word; this node's watcher hears of it through
+        // membership. Members on the room's own node go with it, so only a room with members elsewhere is watched.
         var remote = _members.Any(m => m.Address is { } a && !a.Node.Equals(silo.SiloAddress));
-        if (remote && _nodeCheck is null)
-            _nodeCheck = this.RegisterGrainTimer(CheckNodes, NodeCheckPeriod, NodeCheckPeriod);
-        else if (!remote && _nodeCheck is not null)
+        if (remote && !_watched)
         {
-            _nodeCheck.Dispose();
-            _nodeCheck = null;
+            watcher.Watch(Name);
+            _watched = true;
         }
+        else if (!remote)
+        {
+            Unwatch();
+        }
+    }
+
+    private void Unwatch()
+    {
+        if (!_watched)
+            return;
+        watcher.Forget(Name);
+        _watched = false;
     }
 
     private long NextNodeSequence(IClientRelay node)
@@ -482,6 +490,7 @@ internal sealed class RoomGrain(
             _exists = false;
             census.Closed();
         }
+        Unwatch();
         return Task.CompletedTask;
     }
 

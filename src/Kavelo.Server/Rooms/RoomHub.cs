@@ -18,7 +18,6 @@ internal sealed class RoomHub(
     IOptions<RoomServiceOptions> options,
     ILogger<RoomHub> log) : Hub
 {
-    private const string FloodReason = "Too many events: at most 30 a second; disconnected";
 
     /// <summary>Calls of one connection taken at once; past them the hub reads no more from it until one is done.</summary>
     public const int CallsInFlight = 32;
@@ -26,7 +25,11 @@ internal sealed class RoomHub(
     public override async Task OnConnectedAsync()
     {
         var userId = Context.UserIdentifier ?? throw new HubException("Not signed in");
-        Context.Items[typeof(RoomConnectionState)] = new RoomConnectionState { UserId = userId };
+        Context.Items[typeof(RoomConnectionState)] = new RoomConnectionState
+        {
+            UserId = userId,
+            Limiter = new EventRateLimiter(options.Value.MaxEventsPerSecond, TimeSpan.FromSeconds(1)),
+        };
         registry.Add(new ConnectionOutbox(ConnectionCapture<RoomHub>.Of(Context), RoomClientMethods.Closing, options.Value.OutboxLimit, log));
         var previous = await User(userId).ConnectRooms(Address);
         previous?.Relay.Close(previous.ConnectionId, "Connected again from another connection");
@@ -140,13 +143,14 @@ internal sealed class RoomHub(
         var state = State;
         if (state.Flooded || !state.Limiter.TryTake(clock.Now))
         {
+            var reason = $"Too many events: at most {options.Value.MaxEventsPerSecond} a second; disconnected";
             if (!state.Flooded)
             {
                 state.Flooded = true;
                 log.LogWarning("User {UserId} sent events too fast; connection {ConnectionId} cut off", state.UserId, Context.ConnectionId);
-                registry.Find(Context.ConnectionId)?.Close(FloodReason);
+                registry.Find(Context.ConnectionId)?.Close(reason);
             }
-            throw new HubException(FloodReason);
+            throw new HubException(reason);
         }
         Refuse(RoomInputChecks.CheckEventData(data));
         Refuse(callId is { Length: > RoomLimits.MaxNameLength } ? $"The call id is longer than {RoomLimits.MaxNameLength} characters" : null);

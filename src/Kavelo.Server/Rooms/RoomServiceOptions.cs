@@ -14,6 +14,9 @@ public sealed class RoomServiceOptions
     /// <summary>... or past about this many bytes of memory, whichever comes first.</summary>
     public int HistoryBytes { get; set; } = 32 * 1024;
 
+    /// <summary>Events one connection may raise in any second; the next one cuts it off.</summary>
+    public int MaxEventsPerSecond { get; set; } = Protocol.Rooms.RoomLimits.MaxEventsPerSecond;
+
     /// <summary>Rooms this node takes; past them a new room is refused at the door, so that the rooms it has keep their pace.</summary>
     public int MaxRoomsPerNode { get; set; } = 3000;
 

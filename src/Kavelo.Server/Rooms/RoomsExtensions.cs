@@ -56,6 +56,8 @@ public static class RoomsExtensions
         services.AddSingleton<RelayHost>();
         services.AddSingleton<AddressBook>();
         services.AddSingleton<RoomCensus>();
+        services.AddSingleton<Cluster.LostNodeWatcher>();
+        services.AddHostedService(s => s.GetRequiredService<Cluster.LostNodeWatcher>());
         services.AddSingleton<ITournamentRoomEvidence, GrainTournamentRoomEvidence>();
         return services;
     }
@@ -76,6 +78,14 @@ public static class RoomsExtensions
 
     private static void ConfigureCluster(ISiloBuilder silo, RoomClusterOptions cluster)
     {
+        // Orleans' strongly consistent directory: a node that dies takes none of the other nodes' grains out of
+        // the directory with it, so a room on a live node keeps its one activation (the default directory may
+        // then start a second, empty one). It is marked experimental.
+#pragma warning disable ORLEANSEXP003
+        silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
+        if (cluster.ProbeTimeout is { } probe)
+            silo.Configure<ClusterMembershipOptions>(o => o.ProbeTimeout = probe);
         var advertised = cluster.AdvertisedAddress is { Length: > 0 } a ? IPAddress.Parse(a) : IPAddress.Loopback;
         switch (cluster.Clustering.ToLowerInvariant())
         {

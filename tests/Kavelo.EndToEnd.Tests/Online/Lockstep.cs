@@ -12,7 +12,8 @@ internal static class Lockstep
 {
     public static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(30);
 
-    public static bool RunUntil(IReadOnlyList<OnlinePlayer> players, Func<bool> condition, double timeoutSeconds, double maxStep = HeadlessHost.FrameTime)
+    /// <param name="gone">Players no longer run (their server went away); what they raised before still counts as on its way to the others.</param>
+    public static bool RunUntil(IReadOnlyList<OnlinePlayer> players, Func<bool> condition, double timeoutSeconds, double maxStep = HeadlessHost.FrameTime, IReadOnlyList<OnlinePlayer>? gone = null)
     {
         var clock = players[0].Host.Clock;
         var deadline = clock.Now + timeoutSeconds;
@@ -21,7 +22,7 @@ internal static class Lockstep
         {
             if (clock.Now >= deadline) return false;
             var waited = Stopwatch.StartNew();
-            while (!Posted(players) && !Settled(players))
+            while (!Posted(players) && !Settled(players, gone ?? []))
             {
                 players[0].Host.Device.WaitForPosted(TimeSpan.FromMilliseconds(2));
                 if (waited.Elapsed > RealTimeout)
@@ -35,19 +36,19 @@ internal static class Lockstep
             if (target <= clock.Now) target = ++idle > 1000 ? clock.Now + maxStep : clock.Now;
             else idle = 0;
             clock.Set(target);
-            players[0].Server.FollowClock(target);
+            players[0].FollowClock(target);
             foreach (var p in players) p.Host.Device.Step();
         }
         return true;
     }
 
     /// <summary>Runs frames without moving virtual time until the condition holds, for traffic no call waits for (chat).</summary>
-    public static bool WaitReal(IReadOnlyList<OnlinePlayer> players, Func<bool> condition)
+    public static bool WaitReal(IReadOnlyList<OnlinePlayer> players, Func<bool> condition, TimeSpan? bound = null)
     {
         var waited = Stopwatch.StartNew();
         while (!condition())
         {
-            if (waited.Elapsed > RealTimeout) return false;
+            if (waited.Elapsed > (bound ?? RealTimeout)) return false;
             players[0].Host.Device.WaitForPosted(TimeSpan.FromMilliseconds(5));
             foreach (var p in players) p.Host.Device.Step();
         }
@@ -57,12 +58,15 @@ internal static class Lockstep
     private static bool Posted(IReadOnlyList<OnlinePlayer> players) => players.Any(p => p.Host.Device.HasPosted);
 
     /// <summary>Nothing in flight, and each member has received every event the others raised.</summary>
-    private static bool Settled(IReadOnlyList<OnlinePlayer> players)
+    /// <summary>Runs frames without moving virtual time until nothing is in flight and every event raised has arrived.</summary>
+    public static bool Settle(IReadOnlyList<OnlinePlayer> players) => WaitReal(players, () => !Posted(players) && Settled(players, []));
+
+    private static bool Settled(IReadOnlyList<OnlinePlayer> players, IReadOnlyList<OnlinePlayer> gone)
     {
         if (players.Any(p => p.Host.Device.PendingExternalWork > 0)) return false;
         var members = players.Where(p => p.Room.InRoom).ToList();
         if (members.Count < 2) return true;
-        var raised = members.Sum(p => p.Room.EventsRaised);
+        var raised = members.Sum(p => p.Room.EventsRaised) + gone.Sum(p => p.Room.EventsRaised);
         // Exactly: a copy sent again after a drop must not arrive, and must not stand in for an event still on the wire.
         return members.All(p => p.Room.EventsReceived == raised - p.Room.EventsRaised);
     }

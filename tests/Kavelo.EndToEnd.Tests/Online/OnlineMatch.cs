@@ -6,8 +6,10 @@ namespace Kavelo.EndToEnd.Tests.Online;
 internal static class OnlineMatch
 {
     /// <summary>Each player acts whenever its seat can, until every board has ended; the moves every board made, by player.</summary>
-    public static Dictionary<OnlinePlayer, List<string>> PlayToTheEnd(List<OnlinePlayer> players, Action<int>? afterAction = null)
+    /// <param name="afterAction">Called after each action with their count; it may answer players that are gone from then on.</param>
+    public static Dictionary<OnlinePlayer, List<string>> PlayToTheEnd(List<OnlinePlayer> players, Func<int, IEnumerable<OnlinePlayer>>? afterAction)
     {
+        var all = players;
         var moves = players.ToDictionary(p => p, _ => new List<string>());
         foreach (var p in players)
             foreach (var seat in p.Gameplay.OfflinePlayerControllers.Where(s => s._userId.Length > 0))
@@ -16,17 +18,27 @@ internal static class OnlineMatch
         var actions = 0;
         while (players.Any(p => p.Gameplay.outcome == null))
         {
-            Assert.True(Lockstep.RunUntil(players, () => players.All(p => p.Gameplay.outcome != null) || players.Any(p => p.CanAct), 120, 0.25), "the match stalled\n" + Describe(players));
-            foreach (var p in players.Where(p => p.CanAct))
+            Assert.True(Lockstep.RunUntil(players, () => players.All(p => p.Gameplay.outcome != null) || players.Any(p => p.CanAct), 120, 0.25, all.Except(players).ToList()), "the match stalled\n" + Describe(all));
+            foreach (var p in players.Where(p => p.CanAct).ToList())
             {
+                if (!players.Contains(p))
+                    continue;
                 p.Act();
                 actions++;
-                afterAction?.Invoke(actions);
+                if (afterAction?.Invoke(actions) is { } gone && gone.Any())
+                    players = players.Except(gone).ToList();
             }
         }
         Assert.True(actions > 40, $"only {actions} moves and rolls");
         return moves;
     }
+
+    public static Dictionary<OnlinePlayer, List<string>> PlayToTheEnd(List<OnlinePlayer> players, Action<int>? afterAction = null) =>
+        PlayToTheEnd(players, actions =>
+        {
+            afterAction?.Invoke(actions);
+            return [];
+        });
 
     /// <summary>Every board saw the same moves and ended with the same scores and, scores being distinct, the same ranking.</summary>
     public static void AssertSameMatch(List<OnlinePlayer> players, Dictionary<OnlinePlayer, List<string>> moves)

@@ -15,14 +15,20 @@ internal sealed class OnlinePlayer
 {
     /// <param name="roomService">Where the room service is reached; the server itself unless a relay stands in between.</param>
     public OnlinePlayer(LoopbackServer server, ManualClock clock, string name, string playerId, string token, int seed, Uri? roomService = null)
+        : this(server.Address, server.FollowClock, clock, name, playerId, token, seed, roomService)
+    {
+    }
+
+    /// <param name="followClock">Keeps the server's room clock on the players' clock; a server on the real clock ignores it.</param>
+    public OnlinePlayer(Uri server, Action<double> followClock, ManualClock clock, string name, string playerId, string token, int seed, Uri? roomService = null)
     {
         Name = name;
         PlayerId = playerId;
-        Server = server;
+        _followClock = followClock;
         Host = new HeadlessHost(name, clock);
-        var settings = new ClientSettings { ServerAddress = server.Address.ToString().TrimEnd('/') };
+        var settings = new ClientSettings { ServerAddress = server.ToString().TrimEnd('/') };
         AccountSetup.UseMemory(Host.Device, settings, new HttpClientTransport(), Log);
-        Room = OnlineSetup.UseServer(Host.Device, roomService ?? server.Address);
+        Room = OnlineSetup.UseServer(Host.Device, roomService ?? server);
         Host.Run(() =>
         {
             Host.Device.Set(new Random(seed));
@@ -43,7 +49,11 @@ internal sealed class OnlinePlayer
         Host.Frame(0);
     }
 
-    public LoopbackServer Server { get; }
+    private readonly Action<double> _followClock;
+
+    /// <summary>Moves the room service's clock to the players' clock (seconds since it started), where the server allows it.</summary>
+    public void FollowClock(double seconds) => _followClock(seconds);
+
     public string Name { get; }
     public string PlayerId { get; }
     public HeadlessHost Host { get; }

@@ -100,10 +100,13 @@ public sealed class LoopbackServer : IAsyncDisposable
     }
 
     /// <summary>Signs a new player in over HTTP, as another device would: the development provider, then the game login. The player id and access token.</summary>
-    public async Task<(string PlayerId, string Token)> SignInAsync(string email, string name)
+    public Task<(string PlayerId, string Token)> SignInAsync(string email, string name) => SignInAsync(Http, email, name);
+
+    /// <summary>As <see cref="SignInAsync(string, string)"/>, on whichever server the client talks to.</summary>
+    public static async Task<(string PlayerId, string Token)> SignInAsync(HttpClient http, string email, string name)
     {
-        var idToken = (await PostAsync(Http, "/identity/dev/sign-in", ("email", email), ("name", name))).GetProperty("id_token").GetString()!;
-        var login = await PostAsync(Http, "/api/login", ("email", email), ("first_name", name), ("device_type", "android"),
+        var idToken = (await PostAsync(http, "/identity/dev/sign-in", ("email", email), ("name", name))).GetProperty("id_token").GetString()!;
+        var login = await PostAsync(http, "/api/login", ("email", email), ("first_name", name), ("device_type", "android"),
             ("device_token", "abcdefghijklmnopqrstuv"), ("id_token", idToken));
         return (login.GetProperty("player_id").GetString()!, login.GetProperty("token").GetString()!);
     }

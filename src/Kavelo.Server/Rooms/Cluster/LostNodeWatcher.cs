@@ -1,0 +1,49 @@
+using System.Collections.Concurrent;
+
+namespace Kavelo.Server.Rooms.Cluster;
+
+/// <summary>
+/// Tells this node's rooms when another node is declared dead, so that the members whose connections it held
+/// are held out of their rooms. One watch of the cluster's membership for the node, instead of a timer per room.
+/// </summary>
+internal sealed class LostNodeWatcher(IClusterMembershipService membership, IGrainFactory grains, ILogger<LostNodeWatcher> log) : BackgroundService
+{
+    private readonly ConcurrentDictionary<string, byte> _rooms = new();
+
+    /// <summary>A room on this node with members on other nodes.</summary>
+    public void Watch(string room) => _rooms.TryAdd(room, 0);
+
+    public void Forget(string room) => _rooms.TryRemove(room, out _);
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        var dead = new HashSet<SiloAddress>();
+        try
+        {
+            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(stoppingToken))
+            {
+                var newlyDead = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && dead.Add(m.SiloAddress)).Select(m => m.SiloAddress).ToArray();
+                if (newlyDead.Length == 0)
+                    continue;
+                log.LogInformation("Nodes {Nodes} are gone; telling {Rooms} rooms", string.Join(", ", newlyDead.Select(s => s.ToString())), _rooms.Count);
+                foreach (var room in _rooms.Keys)
+                    _ = Tell(room, newlyDead);
+            }
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+        }
+    }
+
+    private async Task Tell(string room, SiloAddress[] nodes)
+    {
+        try
+        {
+            await grains.GetGrain<IRoomGrain>(room).NodesLost(nodes);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("Could not tell room {Room} that nodes are gone: {Error}", room, e.Message);
+        }
+    }
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Npgsql;
+
+namespace Kavelo.EndToEnd.Tests.Online;
+
+/// <summary>
+/// The real server as separate processes started by scripts/cluster.sh: Orleans membership and the game API in one
+/// fresh PostgreSQL database, one token key. Needs KAVELO_TEST_POSTGRES (a connection string of a role that may create databases).
+/// </summary>
+public sealed class ProcessCluster : IAsyncDisposable
+{
+    public const string PostgresVariable = "KAVELO_TEST_POSTGRES";
+
+    private readonly string _folder;
+    private readonly string _admin;
+    private readonly string _database;
+
+    private ProcessCluster(string folder, string admin, string database, List<Node> nodes)
+    {
+        _folder = folder;
+        _admin = admin;
+        _database = database;
+        Nodes = nodes;
+    }
+
+    /// <summary>One server process: its id and its address.</summary>
+    public sealed record Node(int ProcessId, Uri Address)
+    {
+        public HttpClient Http { get; } = new() { BaseAddress = Address };
+
+        /// <summary>Ends the process at once, as a crash or a pulled plug would: SIGKILL, no shutdown.</summary>
+        public void Kill() => Process.GetProcessById(ProcessId).Kill();
+    }
+
+    public IReadOnlyList<Node> Nodes { get; }
+
+    public static string? Postgres => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
+
+    public static async Task<ProcessCluster> StartAsync(int count, params string[] settings)
+    {
+        var admin = Postgres ?? throw new InvalidOperationException($"{PostgresVariable} is not set");
+        var database = "kavelo_cluster_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var connection = new NpgsqlConnection(admin))
+        {
+            await connection.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE DATABASE {database}", connection);
+            await create.ExecuteNonQueryAsync();
+        }
+        var folder = Path.Combine(Path.GetTempPath(), "kavelo-process-cluster-" + Guid.NewGuid().ToString("N"));
+        var output = await Script(new NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString, ["start", folder, count.ToString(System.Globalization.CultureInfo.InvariantCulture), .. settings]);
+        var nodes = File.ReadAllLines(Path.Combine(folder, "nodes"))
+            .Select(line => line.Split(' '))
+            .Select(parts => new Node(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), new Uri(parts[2])))
+            .ToList();
+        Assert.True(nodes.Count == count, output);
+        return new ProcessCluster(folder, admin, database, nodes);
+    }
+
+    /// <summary>What the node's room service wrote to its log so far, for a failure's message.</summary>
+    public string RoomLinesOf(int node)
+    {
+        var lines = File.ReadAllLines(Path.Combine(_folder, $"node-{node}.log"));
+        return string.Join("\n", lines.Where((l, i) => i > 0 && lines[i - 1].Contains("Kavelo.Server.Rooms", StringComparison.Ordinal)));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Script(null, ["stop", _folder]);
+        await using (var connection = new NpgsqlConnection(_admin))
+        {
+            await connection.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_database} WITH (FORCE)", connection);
+            await drop.ExecuteNonQueryAsync();
+        }
+        foreach (var node in Nodes)
+            node.Http.Dispose();
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
+    }
+
+    private static async Task<string> Script(string? postgres, string[] arguments)
+    {
+        var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(RepositoryRoot(), "scripts", "cluster.sh"));
+        foreach (var argument in arguments)
+            info.ArgumentList.Add(argument);
+        if (postgres is not null)
+            info.Environment["KAVELO_CLUSTER_POSTGRES"] = postgres;
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        var said = await stdout + await stderr;
+        Assert.True(process.ExitCode == 0, $"cluster.sh {string.Join(' ', arguments)} failed:\n{said}");
+        return said;
+    }
+
+    private static string RepositoryRoot()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Kavelo.slnx")))
+            folder = folder.Parent;
+        return folder?.FullName ?? throw new InvalidOperationException("Not inside the repository");
+    }
+}
