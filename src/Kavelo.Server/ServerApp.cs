@@ -15,6 +15,9 @@ public static class ServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5757";
 
+    /// <summary>The "service" of the health answer, by which the game tells its own server from another program on the port.</summary>
+    public const string ServiceName = "kavelo";
+
     /// <param name="configure">Last say over the services before the app is built (tests swap in their fakes here).</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
@@ -35,7 +38,7 @@ public static class ServerApp
         app.InitializeStorageAsync().GetAwaiter().GetResult();
         app.UseMedia();
         app.UseGameApi();
-        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        app.MapGet("/health", () => Results.Ok(new { status = "ok", service = ServiceName }));
         app.MapGameApi();
         app.MapDevIdentity();
         app.MapPhoneVerification();
