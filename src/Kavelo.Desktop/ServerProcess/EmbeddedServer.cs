@@ -4,8 +4,8 @@ namespace Kavelo.Desktop.ServerProcess;
 
 /// <summary>
 /// The game server as a child process of the game, so the game's own memory holds only the game: started with it,
-/// its output in a log file, stopped with it. Should the game die without stopping it, the child stops by itself
-/// (see <see cref="EmbeddedServerMain"/>).
+/// writing its output into a log file, stopped with it. Should the game die without stopping it, the child stops by
+/// itself (see <see cref="EmbeddedServerMain"/>).
 /// </summary>
 public sealed class EmbeddedServer : IDisposable
 {
@@ -13,17 +13,15 @@ public sealed class EmbeddedServer : IDisposable
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(10);
 
     private readonly Process _process;
-    private readonly StreamWriter _logFile;
     private readonly Action<string> _log;
     private readonly TaskCompletionSource<bool> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _stopping;
     private bool _disposed;
 
-    private EmbeddedServer(Process process, Uri address, StreamWriter logFile, string logPath, Action<string> log)
+    private EmbeddedServer(Process process, Uri address, string logPath, Action<string> log)
     {
         _process = process;
         Address = address;
-        _logFile = logFile;
         LogPath = logPath;
         _log = log;
     }
@@ -52,6 +50,7 @@ public sealed class EmbeddedServer : IDisposable
         foreach (var argument in command.Arguments)
             start.ArgumentList.Add(argument);
         start.ArgumentList.Add(EmbeddedServerMain.Flag);
+        start.ArgumentList.Add(logPath);
         // Its appsettings.json sits beside the program, wherever the game was started from.
         start.ArgumentList.Add("--contentRoot=" + AppContext.BaseDirectory);
         start.ArgumentList.Add("--Logging:LogLevel:Orleans=Warning");
@@ -60,18 +59,8 @@ public sealed class EmbeddedServer : IDisposable
         // Last, so that the game and its server always agree on the address.
         start.ArgumentList.Add("--urls=" + ServerPlan.Text(address));
 
-        var logFile = new StreamWriter(logPath, append: false) { AutoFlush = true };
-        Process process;
-        try
-        {
-            process = Process.Start(start) ?? throw new InvalidOperationException($"{command.FileName} did not start");
-        }
-        catch
-        {
-            logFile.Dispose();
-            throw;
-        }
-        var server = new EmbeddedServer(process, address, logFile, logPath, log);
+        var process = Process.Start(start) ?? throw new InvalidOperationException($"{command.FileName} did not start");
+        var server = new EmbeddedServer(process, address, logPath, log);
         server.Watch();
         return server;
     }
@@ -80,16 +69,14 @@ public sealed class EmbeddedServer : IDisposable
     {
         _process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is null)
-                return;
-            Write(e.Data);
-            if (e.Data.StartsWith(EmbeddedServerMain.ReadyPrefix, StringComparison.Ordinal) && _ready.TrySetResult(true))
+            if (e.Data is not null && e.Data.StartsWith(EmbeddedServerMain.ReadyPrefix, StringComparison.Ordinal) && _ready.TrySetResult(true))
                 _log($"Started the embedded server at {ServerPlan.Text(Address)}; its log is {LogPath}");
         };
+        // The server writes its own log; only what the runtime itself says when the process fails comes this way.
         _process.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data is not null)
-                Write(e.Data);
+            if (e.Data is { Length: > 0 })
+                _log("Embedded server: " + e.Data);
         };
         _process.EnableRaisingEvents = true;
         _process.Exited += (_, _) =>
@@ -101,12 +88,6 @@ public sealed class EmbeddedServer : IDisposable
         };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
-    }
-
-    private void Write(string line)
-    {
-        lock (_logFile)
-            _logFile.WriteLine(line);
     }
 
     /// <summary>Stops the server: its input closes, it shuts down, and it is ended if it has not within a few seconds.</summary>
@@ -131,7 +112,5 @@ public sealed class EmbeddedServer : IDisposable
         // Waiting without a bound also waits for the last lines of its output.
         _process.WaitForExit();
         _process.Dispose();
-        lock (_logFile)
-            _logFile.Dispose();
     }
 }

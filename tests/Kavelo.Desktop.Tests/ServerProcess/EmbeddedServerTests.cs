@@ -66,7 +66,9 @@ public sealed class EmbeddedServerTests : IDisposable
         // It shut down on its own once its input closed, as it does when the game dies; it was not ended.
         Assert.DoesNotContain(log, l => l.Contains("ending it", StringComparison.Ordinal));
         Assert.Contains(log, l => l.StartsWith("Embedded server's peak resident memory", StringComparison.Ordinal));
-        Assert.Contains(EmbeddedServerMain.ReadyPrefix + ServerPlan.Text(address), File.ReadAllText(logPath));
+        var file = File.ReadAllText(logPath);
+        Assert.Contains(EmbeddedServerMain.ReadyPrefix + ServerPlan.Text(address), file);
+        Assert.EndsWith("Embedded server stopped" + Environment.NewLine, file);
     }
 
     [Fact]
