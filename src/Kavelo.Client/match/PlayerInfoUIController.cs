@@ -138,6 +138,7 @@ public sealed class PlayerInfoUIController : Component
             if (diceBtn.Node.GetComponent<Picture>() is { } picture) picture.Sprite = _offlinePlayerController?.starDice ?? Sprite.Named("star");
             foreach (var image in availableMoves) Retire(image);
             availableMoves.Clear();
+            ShowValueRow();
         }
         if (on) myTurnArrowIndicator?.EnableMovement();
         else myTurnArrowIndicator?.DisableMovement();
@@ -181,7 +182,11 @@ public sealed class PlayerInfoUIController : Component
         copy.SetActive(true);
         if (copy.GetComponent<Picture>() is { } picture) picture.Sprite = _offlinePlayerController.DiceFace(value);
         availableMoves.Add(copy);
+        ShowValueRow();
     }
+
+    // One value to play is already on the die; the row of small dice appears only when values queue up.
+    private void ShowValueRow() => diceMovesParentTransform?.SetActive(availableMoves.Count > 1);
 
     private Node? diceMovePrefab => _offlinePlayerController?.diceMovePrefab;
 
@@ -192,6 +197,7 @@ public sealed class PlayerInfoUIController : Component
         if (image == null) return;
         availableMoves.Remove(image);
         Retire(image);
+        ShowValueRow();
     }
 
     // A value picture that is no longer shown is kept hidden for the next roll rather than made again.

@@ -6,7 +6,7 @@ namespace Kavelo.Desktop.Pictures;
 /// <summary>
 /// Draws the game's pictures by key: "board" and "board:terminate" (from the match's board model), "pawn:0".."pawn:3"
 /// or "pawn:blue" and the other slot colours, "dice:1".."dice:6", "avatar:0".."avatar:23" and "avatar:default",
-/// "ring", "star", "arrow", the icons of <see cref="IconPainter"/> and the surfaces of <see cref="PanelPainter"/>. Each picture is painted in code once per on-screen size and kept as a raster image,
+/// "ring", "star" (the die before its roll), "burst" (sparks on reaching home), "arrow", the icons of <see cref="IconPainter"/> and the surfaces of <see cref="PanelPainter"/>. Each picture is painted in code once per on-screen size and kept as a raster image,
 /// so a frame only blits.
 /// </summary>
 public sealed class SpriteLibrary : IDisposable
@@ -118,11 +118,8 @@ public sealed class SpriteLibrary : IDisposable
             case "avatar": AvatarPainter.Paint(canvas, rect, sprite.Index); break;
             case "ring": TimerRingPainter.Paint(canvas, rect, 1, SKColors.White); break;
             case "panel": ControlPainter.PaintPanel(canvas, rect); break;
-            case "star":
-                using (var star = Shapes.Star(rect.MidX, rect.MidY, Math.Min(rect.Width, rect.Height) / 2, Math.Min(rect.Width, rect.Height) / 4.5f))
-                using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
-                    canvas.DrawPath(star, paint);
-                break;
+            case "star": DicePainter.PaintReady(canvas, rect); break;
+            case "burst": BurstPainter.Paint(canvas, rect); break;
             case "arrow":
                 using (var builder = new SKPathBuilder())
                 using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
@@ -155,7 +152,7 @@ public sealed class SpriteLibrary : IDisposable
         var kind = slash < 0 ? key : key[..slash];
         var arg = slash < 0 ? "" : key[(slash + 1)..];
         if (slash < 0)
-            return kind is "board" or "ring" or "star" or "arrow" or "logo" or "button" or "panel" ? (kind, 0, "") : null;
+            return kind is "board" or "ring" or "star" or "burst" or "arrow" or "logo" or "button" or "panel" ? (kind, 0, "") : null;
         switch (kind)
         {
             case "board": return arg == "terminate" ? (kind, 0, arg) : null;

@@ -121,9 +121,11 @@ public sealed class SceneRenderer : IDisposable
         var sprite = picture.Sprite;
         // A button's own picture shows its state: lifted while hovered, dimmed while not usable.
         byte lift = 0;
+        bool isDice = sprite?.Key is { } named && IsDiceKey(named);
         if (node.GetComponent<Button>() is { Enabled: true } button)
         {
-            if (!button.Interactable)
+            // A die that cannot be pressed stays white: it shows the value rolled, not a disabled control.
+            if (!button.Interactable && !isDice)
                 colour = new SKColor((byte)(colour.Red * 0.6f), (byte)(colour.Green * 0.6f), (byte)(colour.Blue * 0.6f), (byte)(colour.Alpha * 0.8f));
             else if (button.Hovered)
                 lift = HoverLift;
@@ -136,8 +138,7 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
-        if (sprite?.Key is { } diceKey && diceKey.StartsWith("dice:", StringComparison.Ordinal)
-            && node.GetComponent<Animator>() is { Enabled: true } animator && animator.GetBool(RollParameter))
+        if (isDice && node.GetComponent<Animator>() is { Enabled: true } animator && animator.GetBool(RollParameter))
         {
             DrawRollingDice(canvas, rect, colour, lift);
             return;
@@ -162,17 +163,27 @@ public sealed class SceneRenderer : IDisposable
         canvas.Restore();
     }
 
-    /// <summary>While the dice's animator has "Rotate" set, the dice tumbles through its faces.</summary>
+    /// <summary>While the dice's animator has "Rotate" set, the die tumbles: it turns through its faces, bouncing.</summary>
     private void DrawRollingDice(SKCanvas canvas, SKRect rect, SKColor colour, byte lift)
     {
         double t = _device?.Time ?? 0;
-        int face = (int)(t * 14) % 6 + 1;
+        // A new face every 1/12 s, each quarter turn carrying the die round; the bounce lifts it off the seat.
+        double turns = t * 12;
+        int face = TumbleFaces[(int)turns % 6];
+        float angle = (float)((turns % 1) * 90);
+        float bounce = (float)Math.Abs(Math.Sin(turns * Math.PI / 2)) * rect.Height * 0.16f;
         canvas.Save();
-        canvas.RotateDegrees((float)(Math.Sin(t * 25) * 25), rect.MidX, rect.MidY);
+        canvas.Translate(0, -bounce);
+        canvas.RotateDegrees(angle, rect.MidX, rect.MidY);
         using var tint = Tint(colour, lift);
         _sprites.Draw(canvas, $"dice:{face}", rect, tint);
         canvas.Restore();
     }
+
+    // Each face rolls onto a neighbour, never straight onto its opposite.
+    private static readonly int[] TumbleFaces = [1, 4, 2, 6, 3, 5];
+
+    private static bool IsDiceKey(string key) => key == "star" || key.StartsWith("dice:", StringComparison.Ordinal);
 
     private static void ClipFill(SKCanvas canvas, Picture picture, SKRect rect)
     {
@@ -335,8 +346,7 @@ public sealed class SceneRenderer : IDisposable
             DrawHalo(canvas, rect, button.Hovered);
             return;
         }
-        if (!button.Hovered && node.GetComponent<Picture>()?.Sprite?.Key is { } key
-            && (key.StartsWith("dice:", StringComparison.Ordinal) || key == "star"))
+        if (!button.Hovered && node.GetComponent<Picture>()?.Sprite?.Key is { } key && IsDiceKey(key))
             DrawHalo(canvas, rect, false);
     }
 

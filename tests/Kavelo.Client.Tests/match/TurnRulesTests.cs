@@ -205,7 +205,7 @@ public class TurnRulesTests
         Assert.True(rig.Host.RunUntil(() => !victim.IsWalkingBack, 2, 0.01));
         Assert.Equal(1.0, rig.Host.Now - captured, 2);
         Assert.Equal(scoreAfter, them.Score());
-        Assert.Equal(20, System.Numerics.Vector2.Distance(victim.path[0].GetAnchoredPosition(), victim.Node.Position), 3); // in the group on its start cell
+        Assert.Equal(rig.Gameplay.cellPawnOffset, System.Numerics.Vector2.Distance(victim.path[0].GetAnchoredPosition(), victim.Node.Position), 3); // in the group on its start cell
         Assert.Contains(victim, victim.path[0]._pawnInTheCell);
         Assert.Equal(4, me.Score());
     }
