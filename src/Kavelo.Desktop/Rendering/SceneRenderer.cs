@@ -152,8 +152,7 @@ public sealed class SceneRenderer : IDisposable
         }
         else if (sprite?.Key is { } key)
         {
-            using var tint = Tint(colour, lift);
-            if (!_sprites.Draw(canvas, key, rect, tint))
+            if (!_sprites.Draw(canvas, key, rect, colour, lift))
                 DrawRect(canvas, rect, picture.CornerRadius, Lifted(colour, lift)); // an unknown key still shows where the picture is
         }
         else
@@ -175,13 +174,14 @@ public sealed class SceneRenderer : IDisposable
         canvas.Save();
         canvas.Translate(0, -bounce);
         canvas.RotateDegrees(angle, rect.MidX, rect.MidY);
-        using var tint = Tint(colour, lift);
-        _sprites.Draw(canvas, $"dice:{face}", rect, tint);
+        _sprites.Draw(canvas, DiceKeys[face], rect, colour, lift);
         canvas.Restore();
     }
 
     // Each face rolls onto a neighbour, never straight onto its opposite.
     private static readonly int[] TumbleFaces = [1, 4, 2, 6, 3, 5];
+
+    private static readonly string[] DiceKeys = ["", "dice:1", "dice:2", "dice:3", "dice:4", "dice:5", "dice:6"];
 
     private static bool IsDiceKey(string key) => key == "star" || key.StartsWith("dice:", StringComparison.Ordinal);
 
