@@ -48,7 +48,7 @@ public static class AccountPanel
     private static void BuildStrip(Node strip, game_player player, Node profilePanel, Node walletPanel)
     {
         var avatar = strip.CreateChild("top_avatar", new Vector2(-strip.Size.X / 2 + 60, 0), new Vector2(100, 100));
-        player.top_avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true });
+        player.top_avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true, CornerRadius = 50 });
         avatar.AddComponent<Button>().OnClick.AddListener(() => profilePanel.SetActive(true));
         var left = -strip.Size.X / 2 + 130;
         player.name_player = Widgets.Text(strip, "name_player", new Vector2(left + 160, -24), new Vector2(320, 48), "", 32, Rgba.White, TextAlignment.Left, bold: true);
@@ -61,7 +61,7 @@ public static class AccountPanel
     {
         Widgets.Text(box, "ProfileTitle", new Vector2(0, -370), new Vector2(1200, 70), "Profile", 48, bold: true);
         var avatar = box.CreateChild("profile_avatar", new Vector2(-420, -170), new Vector2(240, 240));
-        player.profile_avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true });
+        player.profile_avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true, CornerRadius = 120 });
         Widgets.CaptionedButton(box, "EditPictureButton", new Vector2(-420, 0), new Vector2(260, 70), "Change picture", () => editPanel.SetActive(true));
 
         var x = 230f;
@@ -85,7 +85,7 @@ public static class AccountPanel
     {
         Widgets.Text(box, "EditTitle", new Vector2(0, -340), new Vector2(900, 70), "Change picture", 48, bold: true);
         var avatar = box.CreateChild("edit_avatar", new Vector2(0, -170), new Vector2(220, 220));
-        player.edit_avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true });
+        player.edit_avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true, CornerRadius = 110 });
         edit.editpic = player.edit_avatar;
         edit.top_pic = player.top_avatar;
         edit.profile_pic = player.profile_avatar;

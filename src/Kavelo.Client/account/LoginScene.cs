@@ -22,7 +22,7 @@ public static class LoginScene
         var profile = Widgets.Panel(root, "ProfilePanel", Vector2.Zero, new Vector2(1200, 900), Widgets.Paper, 28);
         Widgets.Text(profile, "ProfileTitle", new Vector2(0, -390), new Vector2(1100, 70), "Complete your profile", 48, bold: true);
         var avatar = profile.CreateChild("Avatar", new Vector2(-390, -200), new Vector2(240, 240));
-        auth.Avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true });
+        auth.Avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true, CornerRadius = 120 });
         Widgets.Text(profile, "EmailLabel", new Vector2(120, -300), new Vector2(640, 44), "E-mail", 28, alignment: TextAlignment.Left);
         auth.email_txt = Widgets.Input(profile, "email_txt", new Vector2(120, -250), new Vector2(640, 70), "");
         auth.email_txt.Interactable = false;

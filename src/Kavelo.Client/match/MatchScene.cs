@@ -171,7 +171,7 @@ public static class MatchScene
         back.AddComponent(new Picture { Sprite = Sprite.Named("seat"), RaycastTarget = false });
         var ui = new PlayerInfoUIController { gameplay = gameplay };
         var avatar = display.CreateChild($"Avatar_{i}", new Vector2(-120, -75), new Vector2(100, 100));
-        ui.playerImage = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default") });
+        ui.playerImage = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), CornerRadius = 50 });
         var statsButton = avatar.CreateChild($"StatsButton_{i}", Vector2.Zero, new Vector2(100, 100));
         statsButton.AddComponent<Button>().OnClick.AddListener(ui.ShowPlayerInfo);
         ui.playerName = display.CreateChild($"Name_{i}", new Vector2(50, -100), new Vector2(220, 50)).AddComponent(new Label { FontSize = 30, Bold = true });

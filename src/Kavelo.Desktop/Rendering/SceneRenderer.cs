@@ -213,6 +213,17 @@ public sealed class SceneRenderer : IDisposable
         var image = _images.GetValue(data, static d => SKImage.FromEncodedData(d.Encoded)
             ?? throw new InvalidDataException($"a {d.Width}x{d.Height} picture could not be decoded"));
         var target = rect;
+        if (picture.CornerRadius * 2 >= Math.Min(rect.Width, rect.Height) && image.Width > 0 && image.Height > 0)
+        {
+            // Rounded to a circle (an avatar): the photo's middle square fills the circle, whatever its shape.
+            float side = Math.Min(rect.Width, rect.Height), crop = Math.Min(image.Width, image.Height);
+            target = SKRect.Create(rect.MidX - side / 2, rect.MidY - side / 2, side, side);
+            var source = SKRect.Create((image.Width - crop) / 2f, (image.Height - crop) / 2f, crop, crop);
+            canvas.ClipRoundRect(new SKRoundRect(target, side / 2), antialias: true);
+            using var round = Tint(colour, lift);
+            canvas.DrawImage(image, source, target, Sampling, round);
+            return;
+        }
         if (picture.PreserveAspect && image.Width > 0 && image.Height > 0)
         {
             float scale = Math.Min(rect.Width / image.Width, rect.Height / image.Height);

@@ -135,6 +135,29 @@ public class SceneRendererTests(RenderFixture fixture) : IClassFixture<RenderFix
         }
     }
 
+    [Theory]
+    [InlineData(4, 4, 100, true)]
+    [InlineData(8, 4, 100, true)] // a wide photo: its middle square fills the circle
+    [InlineData(4, 4, 0, false)]
+    public void A_photo_rounded_to_half_its_size_is_cut_to_a_circle(int width, int height, float radius, bool round)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        bitmap.Erase(SKColors.White);
+        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        var image = new ImageData(png.ToArray(), width, height);
+        var (_, offscreen) = Show(root =>
+        {
+            var photo = root.CreateChild("photo", Vector2.Zero, new Vector2(200, 200));
+            photo.AddComponent(new Picture { Sprite = Sprite.FromImage(image), CornerRadius = radius });
+        });
+        using (offscreen)
+        {
+            Assert.True(offscreen.PixelAt(960, 540).Red > 240, "the photo fills the middle");
+            Assert.Equal(!round, offscreen.PixelAt(960 - 95, 540 - 95).Red > 240);
+            Assert.True(offscreen.PixelAt(960, 540 - 95).Red > 240, "the circle reaches the square's edge");
+        }
+    }
+
     [Fact]
     public void Labels_draw_shaped_text_inside_their_rectangle()
     {
