@@ -236,7 +236,7 @@ public sealed class PawnController : Component
                 _possibleHighestPointMove = v;
             }
         }
-        MatchLog.ShowErrorLog($"The returned Highest value is   {best}");
+        MatchLog.ShowLog($"The returned Highest value is   {best}");
         return best;
     }
 

@@ -527,7 +527,7 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
                             {
                                 if (_connection != c) return;
                                 _clockOffset = offset;
-                                CustomLogger.ShowErrorLog("Room service: connected again");
+                                CustomLogger.ShowLog("Room service: connected again");
                             });
                             return true;
                         }
