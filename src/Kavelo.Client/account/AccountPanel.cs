@@ -68,8 +68,8 @@ public static class AccountPanel
         Row(box, "playeremail", "E-mail", x, -270, out player.playeremail);
         Row(box, "mobile", "Mobile", x, -210, out player.mobile);
         Row(box, "refer", "Your referral code", x, -150, out player.refer);
-        Row(box, "profile_wallet", "Coins", x, -90, out player.profile_wallet);
-        Row(box, "fp_bonus_wallet", "Bonus", x, -30, out player.fp_bonus_wallet);
+        Row(box, "profile_wallet", "Balance (coins)", x, -90, out player.profile_wallet);
+        Row(box, "fp_bonus_wallet", "Bonus balance", x, -30, out player.fp_bonus_wallet);
         Row(box, "t_win", "Wins", x, 30, out player.t_win);
         Row(box, "t_loss", "Losses", x, 90, out player.t_loss);
         Row(box, "totalmatch", "Matches", x, 150, out player.totalmatch);
@@ -118,9 +118,12 @@ public static class AccountPanel
         Widgets.Text(box, "DepositsCaption", new Vector2(-150, -325), new Vector2(400, 40), "Deposits", 24, Muted);
         Widgets.Text(box, "WinningCaption", new Vector2(250, -325), new Vector2(400, 40), "Winnings", 24, Muted);
         player.withdraw_button = Widgets.CaptionedButton(box, "withdraw_button", new Vector2(640, -360), new Vector2(300, 76), "Withdraw", () => { });
-        Widgets.Text(box, "WithdrawableCaption", new Vector2(-560, -275), new Vector2(560, 40), "Winnings you can withdraw  Paytm / Bank:", 24, Muted, TextAlignment.Left);
-        player.paytm_wallet = Widgets.Text(box, "paytm_wallet", new Vector2(-150, -275), new Vector2(200, 40), "0", 26);
-        player.bank_wallet = Widgets.Text(box, "bank_wallet", new Vector2(50, -275), new Vector2(200, 40), "0", 26);
+        // Each figure carries its own caption: the same winnings, on the Paytm form and on the bank form.
+        Widgets.Text(box, "WithdrawableCaption", new Vector2(-600, -275), new Vector2(480, 40), "Winnings you can withdraw:", 24, Muted, TextAlignment.Left);
+        Widgets.Text(box, "PaytmCaption", new Vector2(-230, -275), new Vector2(120, 40), "Paytm", 24, Muted, TextAlignment.Right);
+        player.paytm_wallet = Widgets.Text(box, "paytm_wallet", new Vector2(-80, -275), new Vector2(160, 40), "0", 26, alignment: TextAlignment.Left);
+        Widgets.Text(box, "BankCaption", new Vector2(70, -275), new Vector2(120, 40), "Bank", 24, Muted, TextAlignment.Right);
+        player.bank_wallet = Widgets.Text(box, "bank_wallet", new Vector2(220, -275), new Vector2(160, 40), "0", 26, alignment: TextAlignment.Left);
 
         Widgets.Text(box, "WithdrawalsTitle", new Vector2(-430, -215), new Vector2(800, 50), "Withdrawals", 32, bold: true);
         Widgets.Text(box, "HistoryTitle", new Vector2(430, -215), new Vector2(800, 50), "History", 32, bold: true);
@@ -128,6 +131,8 @@ public static class AccountPanel
         player.withdraw_container.AddComponent(new RowStack { RowHeight = 100 });
         player.txn_container = box.CreateChild("txn_container", new Vector2(430, 120), new Vector2(820, 600));
         player.txn_container.AddComponent(new RowStack { RowHeight = 100 });
+        EmptyNote(box, "WithdrawalsEmpty", new Vector2(-430, -130), "No withdrawals yet", player.withdraw_container);
+        EmptyNote(box, "HistoryEmpty", new Vector2(430, -130), "No wallet history yet", player.txn_container);
 
         // Templates sit outside the lists, so that emptying a list keeps them.
         player.withdraw_box = Widgets.Panel(box, "withdraw_box", new Vector2(-430, 120), new Vector2(800, 100), RowColour, 14);
@@ -157,6 +162,12 @@ public static class AccountPanel
         var dates = row.CreateChild("Dates", new Vector2(-340, 0), new Vector2(110, 90));
         Widgets.Text(dates, "Day", new Vector2(0, -12), new Vector2(110, 60), "", 24, bold: true);
         Widgets.Text(dates, "Time", new Vector2(0, 32), new Vector2(110, 30), "", 20, Muted);
+    }
+
+    private static void EmptyNote(Node box, string name, Vector2 at, string text, Node list)
+    {
+        var note = Widgets.Text(box, name, at, new Vector2(800, 50), text, 26, Muted).Node;
+        box.AddComponent(new EmptyListNote { list = list, note = note });
     }
 
     private static void Row(Node box, string name, string caption, float x, float y, out Label value)

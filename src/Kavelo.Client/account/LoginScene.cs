@@ -39,10 +39,13 @@ public static class LoginScene
         Widgets.CaptionedButton(auth.otp_section, "VerifyCodeButton", new Vector2(350, 0), new Vector2(300, 76), "Confirm", auth.PhoneVerifyCode_Click);
         auth.otp_section.SetActive(false);
         auth.mverified = profile.CreateChild("mverified", new Vector2(350, 50), new Vector2(300, 76));
-        auth.mverified.AddComponent(new Label { Content = "✓ Verified", FontSize = 34, Bold = true, Colour = new Rgba(46, 125, 50) });
+        auth.mverified.AddComponent(new Label { Content = "Verified", FontSize = 34, Bold = true, Colour = new Rgba(46, 125, 50) });
+        // The tick is drawn: the fonts have no check-mark glyph.
+        auth.mverified.CreateChild("mverifiedTick", new Vector2(-95, 0), new Vector2(40, 40)).AddComponent(new Picture { Sprite = Sprite.Named("check"), RaycastTarget = false });
         auth.mverified.SetActive(false);
 
-        auth.error = Widgets.Text(profile, "error", new Vector2(0, 250), new Vector2(1100, 56), "", 32, new Rgba(198, 40, 40));
+        auth.error = Widgets.Text(profile, "error", new Vector2(0, 250), new Vector2(1100, 56), "", 32, MessageTone.Bad);
+        auth.error.Node.AddComponent(new MessageTone { goodNews = ["You will recieve code shortly", "OTP Sent", "Mobile Verified"] });
         Widgets.CaptionedButton(profile, "SaveProfileButton", new Vector2(0, 350), new Vector2(420, 90), "Save profile", auth.profile_update);
 
         auth.PanelSignIn = Widgets.Panel(root, "PanelSignIn", Vector2.Zero, canvas, new Rgba(0, 77, 64));

@@ -1,0 +1,55 @@
+using Kavelo.Client;
+using Kavelo.Client.Account;
+using Kavelo.Client.Match;
+using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Logging;
+using Kavelo.Client.Settings;
+using Kavelo.Client.SetupResults;
+using Kavelo.Desktop.Tests.Screens;
+using Kavelo.Desktop.Text;
+
+namespace Kavelo.Desktop.Tests.Text;
+
+/// <summary>Every text a screen can show, in English and in Hindi, is drawn with glyphs of the game's fonts: no missing-glyph boxes.</summary>
+public class GlyphCoverageTests
+{
+    public static TheoryData<string> SceneNames() => SceneSpriteTests.SceneNames();
+
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void Every_text_of_the_screen_in_both_languages_has_its_glyphs_in_the_fonts(string scene)
+    {
+        var host = new HeadlessHost();
+        AccountSetup.UseMemory(host.Device, log: new MemoryLogSink());
+        host.Run(() =>
+        {
+            host.Device.Set(new Random(1));
+            GameScenes.Register(host.Device);
+            var setup = TempGameManager.instance;
+            setup.selectedGameMode = SelectedGameMode.Offline;
+            setup.numberOfPlayers = 4;
+            setup.numberOfPlayersEnum = NumberOfPlayers.FourPlayers;
+            setup.playersInfo = [.. Enumerable.Range(0, 4).Select(i => new NumberOfPlayersAndIsBot(i, true, "_Bot" + i, "_Bot" + i))];
+            host.Device.Scenes.LoadSceneNow(scene);
+        });
+        var nodes = host.Device.Roots.SelectMany(r => r.SelfAndDescendants()).ToList();
+        var texts = nodes.SelectMany(n => new[]
+        {
+            n.GetComponent<Label>()?.Content,
+            n.GetComponent<translator>()?.english,
+            n.GetComponent<translator>()?.hindi,
+            n.GetComponent<TextInput>()?.Placeholder,
+        }).OfType<string>().Where(t => t.Length > 0).Distinct().ToList();
+        // Texts the screens put into their labels while they run.
+        texts.AddRange(PlayerInfoUIController.MoverLabels.Concat(PlayerInfoUIController.HindiMoverLabels));
+        texts.AddRange(BotNames.Default.name.Concat(BotNames.Default.hindi));
+
+        using var fonts = FontSet.Load();
+        using var shaper = new TextShaper(fonts);
+        var missing = texts
+            .Where(t => shaper.Layout(t, 32, false).Lines.Concat(shaper.Layout(t, 32, true).Lines)
+                .Any(line => line.Runs.Any(run => run.Glyphs.Any(g => g == 0))))
+            .ToList();
+        Assert.True(missing.Count == 0, $"'{scene}' shows texts with glyphs its fonts lack: {string.Join(" | ", missing)}");
+    }
+}
