@@ -1,10 +1,5 @@
-using Kavelo.Client;
-using Kavelo.Client.Account;
 using Kavelo.Client.Match;
-using Kavelo.Client.Platform;
-using Kavelo.Client.Services.Logging;
 using Kavelo.Client.Settings;
-using Kavelo.Client.SetupResults;
 using Kavelo.Desktop.Tests.Screens;
 using Kavelo.Desktop.Text;
 
@@ -19,19 +14,7 @@ public class GlyphCoverageTests
     [MemberData(nameof(SceneNames))]
     public void Every_text_of_the_screen_in_both_languages_has_its_glyphs_in_the_fonts(string scene)
     {
-        var host = new HeadlessHost();
-        AccountSetup.UseMemory(host.Device, log: new MemoryLogSink());
-        host.Run(() =>
-        {
-            host.Device.Set(new Random(1));
-            GameScenes.Register(host.Device);
-            var setup = TempGameManager.instance;
-            setup.selectedGameMode = SelectedGameMode.Offline;
-            setup.numberOfPlayers = 4;
-            setup.numberOfPlayersEnum = NumberOfPlayers.FourPlayers;
-            setup.playersInfo = [.. Enumerable.Range(0, 4).Select(i => new NumberOfPlayersAndIsBot(i, true, "_Bot" + i, "_Bot" + i))];
-            host.Device.Scenes.LoadSceneNow(scene);
-        });
+        var host = SceneSpriteTests.OpenScene(scene);
         var nodes = host.Device.Roots.SelectMany(r => r.SelfAndDescendants()).ToList();
         var texts = nodes.SelectMany(n => new[]
         {
