@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Account;
 
@@ -180,6 +181,7 @@ public static class AccountPanel
     private static Node Overlay(Node root, string name, Vector2 canvas, Vector2 boxSize)
     {
         var shade = Widgets.Panel(root, name, Vector2.Zero, canvas, Shade);
+        shade.Tag = MainMenuController.ClosableTag;
         var box = Widgets.Panel(shade, name + "Box", Vector2.Zero, boxSize, Widgets.Paper, 24);
         shade.SetActive(false);
         return box;

@@ -146,4 +146,21 @@ public class SettingsTests
         rig.Host.Click("ExitButton");
         Assert.True(rig.Host.Device.QuitAsked);
     }
+
+    [Theory]
+    [InlineData(new[] { "WalletButton" }, new[] { "WalletPanel" })]
+    [InlineData(new[] { "top_avatar" }, new[] { "ProfilePanel" })]
+    [InlineData(new[] { "top_avatar", "EditPictureButton" }, new[] { "EditProfilePanel", "ProfilePanel" })]
+    public void Escape_closes_the_account_panels_over_the_menu_top_one_first(string[] clicks, string[] closedInOrder)
+    {
+        var rig = new GameRig().StartToMenu();
+        foreach (var click in clicks) rig.Host.Click(click);
+        Assert.All(closedInOrder, panel => Assert.True(rig.Host.Exists(panel), panel));
+        for (var k = 0; k < closedInOrder.Length; k++)
+        {
+            rig.Host.Press(Key.Escape);
+            Assert.False(rig.Host.Exists(closedInOrder[k]), closedInOrder[k]);
+            Assert.All(closedInOrder.Skip(k + 1), panel => Assert.True(rig.Host.Exists(panel), panel));
+        }
+    }
 }
