@@ -122,10 +122,15 @@ public sealed class SceneRenderer : IDisposable
         // A button's own picture shows its state: lifted while hovered, dimmed while not usable.
         byte lift = 0;
         bool isDice = sprite?.Key is { } named && IsDiceKey(named);
+        bool chosen = false;
         if (node.GetComponent<Button>() is { Enabled: true } button)
         {
+            // A chosen option cannot be pressed again but is not disabled: full colour and an outline.
+            chosen = !button.Interactable && node.GetComponent<Kavelo.Client.SetupResults.ChosenMark>() is not null;
+            if (chosen)
+                DrawChosenOutline(canvas, rect, picture.CornerRadius);
             // A die that cannot be pressed stays white: it shows the value rolled, not a disabled control.
-            if (!button.Interactable && !isDice)
+            else if (!button.Interactable && !isDice)
                 colour = new SKColor((byte)(colour.Red * 0.6f), (byte)(colour.Green * 0.6f), (byte)(colour.Blue * 0.6f), (byte)(colour.Alpha * 0.8f));
             else if (button.Hovered)
                 lift = HoverLift;
@@ -184,6 +189,16 @@ public sealed class SceneRenderer : IDisposable
     private static readonly string[] DiceKeys = ["", "dice:1", "dice:2", "dice:3", "dice:4", "dice:5", "dice:6"];
 
     private static bool IsDiceKey(string key) => key == "star" || key.StartsWith("dice:", StringComparison.Ordinal);
+
+    private void DrawChosenOutline(SKCanvas canvas, SKRect rect, float radius)
+    {
+        var ring = rect;
+        ring.Inflate(6, 6);
+        _stroke.Color = SKColors.White;
+        _stroke.StrokeWidth = 5;
+        float r = Math.Max(radius, Math.Min(rect.Height, rect.Width) * 0.2f) + 6;
+        canvas.DrawRoundRect(ring, r, r, _stroke);
+    }
 
     private static void ClipFill(SKCanvas canvas, Picture picture, SKRect rect)
     {
