@@ -11,7 +11,6 @@ namespace Kavelo.Client.Account;
 /// </summary>
 public static class AccountPanel
 {
-    private static readonly Rgba Shade = new(0, 0, 0, 170);
     private static readonly Rgba Muted = new(97, 97, 97);
     private static readonly Rgba RowColour = new(236, 239, 241);
 
@@ -180,7 +179,7 @@ public static class AccountPanel
     /// <summary>A hidden full-screen shade holding a centred box; returns the box.</summary>
     private static Node Overlay(Node root, string name, Vector2 canvas, Vector2 boxSize)
     {
-        var shade = Widgets.Panel(root, name, Vector2.Zero, canvas, Shade);
+        var shade = Widgets.Panel(root, name, Vector2.Zero, canvas, MenuWidgets.Backdrop);
         shade.Tag = MainMenuController.ClosableTag;
         var box = Widgets.Panel(shade, name + "Box", Vector2.Zero, boxSize, Widgets.Paper, 24);
         shade.SetActive(false);

@@ -37,13 +37,6 @@ public static class MatchScene
         var gameplayNode = new Node("Gameplay");
         var gameplay = new OfflineGameplay
         {
-            pawnClickedClip = AudioClips.Click,
-            pawnKickedOutClip = AudioClips.Capture,
-            dicePressedClip = AudioClips.Dice,
-            inBetweenMovementClip = AudioClips.Step,
-            reachedHomeClip = AudioClips.Home,
-            myTurnClip = AudioClips.MyTurn,
-            opponentTurnClip = AudioClips.OpponentTurn,
             whenInsideTheBoard = new Vector3(OnCellScale),
             highlightInsideBoardScale = new Vector3(HighlightOnCellScale),
             cellPawnOffset = GroupOffset,
@@ -110,7 +103,7 @@ public static class MatchScene
         quit.SetAsLastSibling();
         quitPopUp.Node.SetAsLastSibling();
         var cursor = pawnsNode.CreateChild("PawnCursor", Vector2.Zero, new Vector2(PawnSize * 1.6f, PawnSize * 1.6f));
-        cursor.Colour = new Rgba(0x4F, 0xC3, 0xF7);
+        cursor.Colour = MenuWidgets.FocusColour;
         cursor.AddComponent(new Picture { Sprite = Sprite.Named("ring"), RaycastTarget = false });
         cursor.SetActive(false);
         gameplayNode.AddComponent(gameplay);
