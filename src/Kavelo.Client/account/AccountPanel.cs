@@ -11,8 +11,8 @@ namespace Kavelo.Client.Account;
 /// </summary>
 public static class AccountPanel
 {
-    private static readonly Rgba Muted = new(97, 97, 97);
-    private static readonly Rgba RowColour = new(236, 239, 241);
+    private static readonly Rgba Muted = MenuWidgets.PanelMuted;
+    private static readonly Rgba RowColour = MenuWidgets.PanelRow;
 
     /// <summary>Builds into the menu's root; the strip goes into the top bar's area for the account.</summary>
     public static game_player Build(Node menuRoot, Node topBarArea)
@@ -29,6 +29,7 @@ public static class AccountPanel
         BuildProfile(profile, player, editPanel.Parent!);
         BuildEdit(editPanel, player, edit);
         BuildWallet(wallet, player);
+        foreach (var box in new[] { profile, wallet, editPanel }) MenuWidgets.AsPanel(box);
 
         player.ban = Widgets.Panel(menuRoot, "ban", Vector2.Zero, canvas, new Rgba(0, 0, 0, 220));
         Widgets.Text(player.ban, "BanTitle", new Vector2(0, -40), new Vector2(1400, 90), "This account is banned", 64, Rgba.White, bold: true);
@@ -77,7 +78,7 @@ public static class AccountPanel
         player.referal_box = Widgets.Panel(box, "referal_box", new Vector2(0, 250), new Vector2(1100, 80), RowColour, 14);
         Widgets.Text(player.referal_box, "ReferalNote", Vector2.Zero, new Vector2(1040, 60), "Joined through a friend? Their referral code goes here.", 28, Muted);
 
-        Widgets.CaptionedButton(box, "LogoutButton", new Vector2(-200, 360), new Vector2(300, 80), "Log out", player.logout, new Rgba(198, 40, 40));
+        Widgets.CaptionedButton(box, "LogoutButton", new Vector2(-200, 360), new Vector2(300, 80), "Log out", player.logout, MenuWidgets.CloseColour);
         Widgets.CaptionedButton(box, "CloseProfileButton", new Vector2(200, 360), new Vector2(300, 80), "Close", () => box.Parent!.SetActive(false));
     }
 
@@ -91,13 +92,13 @@ public static class AccountPanel
         edit.profile_pic = player.profile_avatar;
         Widgets.CaptionedButton(box, "CameraButton", new Vector2(-200, 0), new Vector2(320, 80), "Camera", edit.GetPictureFromCamera);
         Widgets.CaptionedButton(box, "GalleryButton", new Vector2(200, 0), new Vector2(320, 80), "Picture file", edit.GetPictureFromGallery);
-        edit.message = Widgets.Text(box, "EditMessage", new Vector2(0, 90), new Vector2(900, 80), "", 28, new Rgba(198, 40, 40));
+        edit.message = Widgets.Text(box, "EditMessage", new Vector2(0, 90), new Vector2(900, 80), "", 28, MenuWidgets.BadNews);
 
         edit.gallery_box = box.CreateChild("gallery_box", new Vector2(0, 210), new Vector2(900, 200));
         Widgets.Text(edit.gallery_box, "GalleryTitle", new Vector2(0, -70), new Vector2(880, 50), EditProfileController.GalleryTitle + " (" + EditProfileController.GalleryFilter + ")", 28, Muted);
         edit.gallery_path = Widgets.Input(edit.gallery_box, "GalleryPath", new Vector2(0, -10), new Vector2(880, 70), "/home/you/Pictures/me.png");
         Widgets.CaptionedButton(edit.gallery_box, "GalleryOpen", new Vector2(150, 75), new Vector2(240, 64), "Open", edit.OpenGalleryPath);
-        Widgets.CaptionedButton(edit.gallery_box, "GalleryCancel", new Vector2(-150, 75), new Vector2(240, 64), "Cancel", edit.CancelGallery, new Rgba(117, 117, 117));
+        Widgets.CaptionedButton(edit.gallery_box, "GalleryCancel", new Vector2(-150, 75), new Vector2(240, 64), "Cancel", edit.CancelGallery, MenuWidgets.MutedButton);
         edit.gallery_box.SetActive(false);
 
         Widgets.CaptionedButton(box, "CloseEditButton", new Vector2(0, 350), new Vector2(300, 80), "Close", () => box.Parent!.SetActive(false));
@@ -115,6 +116,7 @@ public static class AccountPanel
         player.wallet_p_wallet = Widgets.Text(box, "wallet_p_wallet", new Vector2(-600, -370), new Vector2(480, 56), "Coin 0", 36, bold: true);
         player.deposits = Widgets.Text(box, "deposits", new Vector2(-150, -370), new Vector2(400, 56), "Coin 0.00", 30);
         player.winning = Widgets.Text(box, "winning", new Vector2(250, -370), new Vector2(400, 56), "Coin 0.00", 30);
+        Widgets.Text(box, "TotalCaption", new Vector2(-600, -325), new Vector2(480, 40), "Total", 24, Muted);
         Widgets.Text(box, "DepositsCaption", new Vector2(-150, -325), new Vector2(400, 40), "Deposits", 24, Muted);
         Widgets.Text(box, "WinningCaption", new Vector2(250, -325), new Vector2(400, 40), "Winnings", 24, Muted);
         player.withdraw_button = Widgets.CaptionedButton(box, "withdraw_button", new Vector2(640, -360), new Vector2(300, 76), "Withdraw", () => { });
@@ -181,7 +183,7 @@ public static class AccountPanel
     {
         var shade = Widgets.Panel(root, name, Vector2.Zero, canvas, MenuWidgets.Backdrop);
         shade.Tag = MainMenuController.ClosableTag;
-        var box = Widgets.Panel(shade, name + "Box", Vector2.Zero, boxSize, Widgets.Paper, 24);
+        var box = Widgets.Panel(shade, name + "Box", Vector2.Zero, boxSize, MenuWidgets.PanelColour, 32);
         shade.SetActive(false);
         return box;
     }

@@ -5,8 +5,8 @@ namespace Kavelo.Client.Account;
 /// <summary>Colours a message line by what it says: good news green, anything else red.</summary>
 public sealed class MessageTone : Component
 {
-    public static readonly Rgba Good = new(46, 125, 50);
-    public static readonly Rgba Bad = new(198, 40, 40);
+    public static readonly Rgba Good = SetupResults.MenuWidgets.GoodNews;
+    public static readonly Rgba Bad = SetupResults.MenuWidgets.BadNews;
 
     /// <summary>The messages that report a success.</summary>
     public HashSet<string> goodNews = [];

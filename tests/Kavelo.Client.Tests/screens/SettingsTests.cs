@@ -163,4 +163,19 @@ public class SettingsTests
             Assert.All(closedInOrder.Skip(k + 1), panel => Assert.True(rig.Host.Exists(panel), panel));
         }
     }
+
+    [Theory]
+    [InlineData("SettingsButton", "SettingsScreenPanel")]
+    [InlineData("WalletButton", "WalletPanelBox")]
+    [InlineData("top_avatar", "ProfilePanelBox")]
+    public void Screens_over_the_menu_share_one_panel_look_with_no_dark_ink_on_it(string button, string panel)
+    {
+        var rig = new GameRig().StartToMenu();
+        rig.Host.Click(button);
+        var box = rig.Host.Find(panel);
+        Assert.Equal(MenuWidgets.PanelColour, box.Colour);
+        var inked = box.SelfAndDescendants().Select(n => n.GetComponent<Label>()).OfType<Label>()
+            .Where(l => l.Node.Parent?.GetComponent<TextInput>() is null && l.Colour == Widgets.Ink).Select(l => l.Node.Name).ToList();
+        Assert.Empty(inked);
+    }
 }
