@@ -189,9 +189,13 @@ public static class MatchScene
         ui.diceUI = diceUI;
         diceUI.SetActive(false);
 
-        var skipBox = display.CreateChild($"SkipBox_{i}", new Vector2(90, 100), new Vector2(150, 40));
+        // Over the seat's lower half, on a dark card, so a lost turn step is seen: the markers and the chances left.
+        var skipBox = display.CreateChild($"SkipBox_{i}", new Vector2(0, 70), new Vector2(360, 130));
+        skipBox.Colour = new Rgba(0x3A, 0x0E, 0x0E, 235);
+        skipBox.AddComponent(new Picture { CornerRadius = 20, RaycastTarget = false });
         for (var m = 1; m <= 3; m++)
-            skipBox.CreateChild(m.ToString(), new Vector2((m - 2) * 45, 0), new Vector2(36, 36)).AddComponent(new Picture { Sprite = Sprite.Named("marker"), RaycastTarget = false });
+            skipBox.CreateChild(m.ToString(), new Vector2((m - 2) * 60, -28), new Vector2(46, 46)).AddComponent(new Picture { Sprite = Sprite.Named("marker"), RaycastTarget = false });
+        ui.chancesText = skipBox.CreateChild($"ChancesLeft_{i}", new Vector2(0, 32), new Vector2(340, 50)).AddComponent(new Label { FontSize = 32, Bold = true });
         skipBox.SetActive(false);
         ui.skip_box = skipBox;
 

@@ -161,6 +161,7 @@ public class TurnRulesTests
             Assert.True(rig.Host.RunUntil(() => me.MaxTurns == 3 - chance, 20, 1));
             Assert.Equal(15, rig.Host.Now - started, 3);
             Assert.True(me.playerInfoUIController.skip_box!.ActiveSelf);
+            Assert.Equal(new[] { "2 chances left", "1 chance left", "No chances left" }[chance - 1], me.playerInfoUIController.chancesText!.Content);
             Assert.Equal(chance < 3, me.canPlayTheGame);
             if (chance == 3) break;
             // The other person plays a quick step meanwhile.

@@ -26,6 +26,7 @@ public class GlyphCoverageTests
         // Texts the screens put into their labels while they run.
         texts.AddRange(PlayerInfoUIController.MoverLabels.Concat(PlayerInfoUIController.HindiMoverLabels));
         texts.AddRange(BotNames.Default.name.Concat(BotNames.Default.hindi));
+        texts.AddRange(Enumerable.Range(0, 3).SelectMany(i => new[] { PlayerInfoUIController.ChancesLeft(i, false), PlayerInfoUIController.ChancesLeft(i, true) }));
 
         using var fonts = FontSet.Load();
         using var shaper = new TextShaper(fonts);
