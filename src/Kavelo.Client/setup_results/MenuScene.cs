@@ -22,6 +22,7 @@ public static class MenuScene
         new Settings.SettingsPanel(),
         new Account.AccountMenuPanel(),
         new Online.OnlinePanel(),
+        new Ads.AdvertsPanel(),
         new HelpPanel(),
     ];
 
