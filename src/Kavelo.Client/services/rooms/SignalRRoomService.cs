@@ -436,7 +436,7 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
                             {
                                 if (_connection != c) return;
                                 _clockOffset = offset;
-                                CustomLogger.ShowErrorLog("Room service: connected again");
+                                CustomLogger.ShowLog("Room service: connected again");
                             });
                             return true;
                         }
