@@ -2,6 +2,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
+using Kavelo.Client.Services.Rooms;
 
 namespace Kavelo.Bench.Match;
 
@@ -24,6 +25,7 @@ public sealed class MatchSimulator(SimOptions options, DiceStats stats)
             // Nothing is drawn: land only where a move ends, not on each step of its animation.
             device.Tweens.LandOnSteps = false;
             MatchLog.Instance.Recording = false;
+            device.Set<ILogSink>(new SilentLogSink());
             GameManager.Instance.MyPlayFabId = LocalId;
             GameManager.Instance.MyName = "Local";
             MatchScene.Register(device);

@@ -12,7 +12,7 @@ using Microsoft.Extensions.DependencyInjection;
 // peak memory are its own.
 if (args.Length > 0 && args[0] == "--serve")
 {
-    var app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default", "Warning"],
+    var app = await ServerApp.BuildAsync(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default", "Warning"],
         b => b.Services.AddSingleton<IAccessTokenReader, BenchTokenReader>());
     await app.StartAsync();
     Console.WriteLine("URL " + app.Urls.First());
@@ -133,7 +133,7 @@ await Task.WhenAll(senders.Select(async (sender, room) =>
         };
         try
         {
-            await sender.RaiseEventAsync(24, data);
+            await sender.RaiseEventAsync(Kavelo.Protocol.Match.MatchEventCodes.DiceRotate, data);
             Interlocked.Increment(ref sent);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

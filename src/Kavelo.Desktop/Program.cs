@@ -5,6 +5,7 @@ using Kavelo.Client.Platform;
 using Kavelo.Desktop.Pictures;
 using Kavelo.Desktop.ServerProcess;
 using Kavelo.Desktop.Services;
+using Kavelo.Client.Services.Http;
 
 namespace Kavelo.Desktop;
 

@@ -1,4 +1,5 @@
 using Kavelo.Server.Admin;
+using Kavelo.Server.Ads;
 using Kavelo.Server.Api;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Identity;
@@ -18,8 +19,9 @@ public static class ServerApp
     /// <summary>The "service" of the health answer, by which the game tells its own server from another program on the port.</summary>
     public const string ServiceName = "kavelo";
 
+    /// <summary>Builds the server over a database brought up to date, so that it can serve from its first request.</summary>
     /// <param name="configure">Last say over the services before the app is built (tests swap in their fakes here).</param>
-    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
@@ -31,11 +33,12 @@ public static class ServerApp
         builder.Services.AddDevIdentity();
         builder.Services.AddGameRateLimits();
         builder.Services.AddAdmin();
+        builder.Services.AddAdNetwork();
         builder.AddRooms();
         configure?.Invoke(builder);
 
         var app = builder.Build();
-        app.InitializeStorageAsync().GetAwaiter().GetResult();
+        await app.InitializeStorageAsync();
         app.UseMedia();
         app.UseGameApi();
         app.MapGet("/health", () => Results.Ok(new { status = "ok", service = ServiceName }));
@@ -43,6 +46,7 @@ public static class ServerApp
         app.MapDevIdentity();
         app.MapPhoneVerification();
         app.MapAdmin();
+        app.MapAdNetwork();
         app.MapRooms();
         return app;
     }
@@ -55,7 +59,7 @@ public static class ServerApp
     {
         for (var attempt = 1; ; attempt++)
         {
-            var app = Build(args, configure);
+            var app = await BuildAsync(args, configure);
             try
             {
                 await app.StartAsync();

@@ -1,4 +1,6 @@
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Http;
+using Kavelo.Client.Services.Identity;
 
 namespace Kavelo.Client.Account;
 
@@ -43,7 +45,7 @@ public sealed class AuthController : Component
         domain = GameManager.Instance.adminurl;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         auth = AuthenticationServices.Current;
         dependencyStatus = DependencyStatus.Available;
@@ -236,7 +238,7 @@ public sealed class AuthController : Component
         if (sprites?.Image is not { } photo)
         {
             // An account without a photo keeps its stock avatar; the profile is saved without a picture.
-            CustomLogger.ShowErrorLog("OOPS, Image is empty!!!! Saving the profile without a picture");
+            CustomLogger.ShowLog("OOPS, Image is empty!!!! Saving the profile without a picture");
             SaveDetails();
             return;
         }

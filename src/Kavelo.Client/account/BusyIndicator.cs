@@ -16,7 +16,7 @@ public sealed class BusyIndicator : Component
     public void Show() => Node.SetActive(true);
     public void Hide() => Node.SetActive(false);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Node.Find("ring")?.GetComponent<Picture>() is { } ring)
             ring.FillAmount = (float)(Device.Time % SweepSeconds / SweepSeconds);

@@ -1,4 +1,5 @@
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Logging;
 
 namespace Kavelo.Client.Account;
 

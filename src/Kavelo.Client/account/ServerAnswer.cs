@@ -1,5 +1,6 @@
 using System.Text;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Http;
 
 namespace Kavelo.Client.Account;
 

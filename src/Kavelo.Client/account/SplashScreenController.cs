@@ -22,7 +22,7 @@ public sealed class SplashScreenController : Component
     /// <summary>True once the held scene has been let through.</summary>
     public bool Released { get; private set; }
 
-    protected internal override void Start() => StartRoutine(I_LoadNext());
+    protected override void Start() => StartRoutine(I_LoadNext());
 
     private IEnumerator I_LoadNext()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Http;
 
 namespace Kavelo.Client.Account;
 

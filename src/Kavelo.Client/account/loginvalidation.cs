@@ -20,7 +20,7 @@ public sealed class loginvalidation : Component
     /// <summary>The scene the router opened; null while it has not (no sign-in screen to open).</summary>
     public string? Opened { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Device.Get<IDeviceFeatures>()?.KeepDisplayAwake(true);
         Route();

@@ -6,7 +6,7 @@ namespace Kavelo.Client.Match;
 /// <summary>One cell of the board: the pawns on it, captures on arrival, the layout of a group and its worth to a bot.</summary>
 public sealed class CellManager : Component
 {
-    public List<PawnController> _pawnInTheCell = [];
+    private List<PawnController> _pawnInTheCell = [];
     public bool isProtectedPlace;
     public Signal<PawnController> onAddedCallback = new();
     /// <summary>The board data this cell was built from.</summary>
@@ -16,6 +16,9 @@ public sealed class CellManager : Component
 
     public Node _rectTransform => Node;
 
+    /// <summary>For tests: the pawns on the cell, as the cell keeps them.</summary>
+    internal List<PawnController> PawnsInTheCell => _pawnInTheCell;
+
     public void AddPawnToTheCell(PawnController pawn)
     {
         if (_pawnInTheCell.Count <= 1 && !isProtectedPlace)
@@ -23,7 +26,7 @@ public sealed class CellManager : Component
             foreach (var other in _pawnInTheCell.ToArray())
             {
                 if (other.playerIndex == pawn.playerIndex) continue;
-                MatchLog.ShowErrorLog("Kicking Out the Pawn");
+                MatchLog.ShowLog("Kicking Out the Pawn");
                 RemovePawnFromTheCell(other);
                 other.ResetToOriginalPos();
                 pawn.kickedByThisPawn.Invoke();

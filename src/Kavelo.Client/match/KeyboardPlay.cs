@@ -107,7 +107,7 @@ public sealed class KeyboardPlay : Component
     /// <summary>The pawn the arrow keys point at, if it can still be moved.</summary>
     public PawnController? Aimed => _aimed != null && _aimed._selectionButton.Interactable ? _aimed : null;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (cursor == null) return;
         if (Aimed is { } pawn && pawn.Node.ActiveInHierarchy)

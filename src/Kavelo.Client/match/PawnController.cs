@@ -22,16 +22,18 @@ public sealed class PawnController : Component
     public Signal kickedByThisPawn = new();
     public Signal inBetweenMovementCallBack = new();
     public Signal<PawnController> onThisPawnClicked = new();
-    public CellManager? _currentPlace;
+    private CellManager? _currentPlace;
     public List<int> _availableMoveForThisPawn = [];
     public int playerIndex;
     public int pawnIndex;
     public string Player = "";
     public OfflinePlayerController _offlinePlayerController = null!;
     public bool isPawnMoving;
-    public bool _isReachedHome;
-    public int _possibleHighestPointMove = -1;
+    private bool _isReachedHome;
+    private int _possibleHighestPointMove = -1;
     public OfflineGameplay gameplay = null!;
+    /// <summary>The pawn's look while it moves, when the board shows one.</summary>
+    public PawnHop? hop;
 
     private int _currentIndex = -1;
     private Sequence? _walkBack;
@@ -41,6 +43,8 @@ public sealed class PawnController : Component
     public Node _pawnRt => Node;
     /// <summary>True while the pawn walks back to its start after a capture.</summary>
     public bool IsWalkingBack => _walkBack != null;
+    /// <summary>For tests: whether the pawn's home bonus has been paid.</summary>
+    internal bool IsReachedHome => _isReachedHome;
 
     protected override void Awake() => Create();
 
@@ -118,6 +122,7 @@ public sealed class PawnController : Component
         var seat = _offlinePlayerController;
         var last = Math.Min(i + moveValue, path.Length - 1);
         var sequence = new Sequence(3 * Math.Max(0, last - i));
+        var from = Node.Position;
         for (var k = i + 1; k <= last; k++)
         {
             sequence.Append(Tween.Scale(Node, seat.startScaleWhileMove, StepScaleUpSeconds));
@@ -129,6 +134,7 @@ public sealed class PawnController : Component
         }
         sequence.OnComplete(OnMoveCompleted);
         Device.Tweens.Play(sequence);
+        hop?.Hop([from, .. path[(i + 1)..(last + 1)].Select(c => c.GetAnchoredPosition())], StepScaleUpSeconds + StepMoveSeconds + StepScaleDownSeconds);
     }
 
     public void OnMoveCompleted()
@@ -148,6 +154,7 @@ public sealed class PawnController : Component
         {
             MatchLog.ShowLog("Reached Home......");
             gameplay.home_();
+            hop?.Burst();
             kickedByThisPawn.Invoke();
         }
         isPawnMoving = false;
@@ -180,6 +187,7 @@ public sealed class PawnController : Component
             return;
         }
         PawnValue = 0;
+        var from = Node.Position;
         var sequence = new Sequence(i);
         for (var k = i - 1; k >= 0; k--)
         {
@@ -190,6 +198,7 @@ public sealed class PawnController : Component
         _walkBack = sequence;
         sequence.OnComplete(FinishWalkBack);
         Device.Tweens.Play(sequence);
+        hop?.Fly(from, path[0].GetAnchoredPosition(), i * WalkBackStepSeconds);
     }
 
     /// <summary>Ends a walk back under way at once, as if its animation had finished (before a new move, at the end of the match).</summary>
@@ -197,6 +206,7 @@ public sealed class PawnController : Component
     {
         if (_walkBack is not { } walk) return;
         walk.Kill();
+        hop?.Stop();
         Node.Position = path[0].GetAnchoredPosition();
         FinishWalkBack();
     }
@@ -228,7 +238,7 @@ public sealed class PawnController : Component
                 _possibleHighestPointMove = v;
             }
         }
-        MatchLog.ShowErrorLog($"The returned Highest value is   {best}");
+        MatchLog.ShowLog($"The returned Highest value is   {best}");
         return best;
     }
 

@@ -46,7 +46,7 @@ public sealed class ChatServiceManager : Component
         if (Node.Device is { } device && device.Get<ChatServiceManager>() == this) device.Set<ChatServiceManager>(null);
     }
 
-    protected internal override void Update() => _chatClient?.Service();
+    protected override void Update() => _chatClient?.Service();
 
     public void ConnectToChatService()
     {

@@ -15,7 +15,7 @@ public sealed class ChoiceMark : Component
     public Node outline = null!;
     public Node tick = null!;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var chosen = isChosen();
         outline.SetActive(chosen && Node.ActiveSelf);

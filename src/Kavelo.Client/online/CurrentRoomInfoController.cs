@@ -3,6 +3,8 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
+using Kavelo.Client.Services.Http;
+using Kavelo.Client.Services.Rooms;
 
 namespace Kavelo.Client.Online;
 
@@ -26,7 +28,7 @@ public sealed class CurrentRoomInfoController : Component
     public string betamount = "";
 
     /// <summary>Match scene started.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         var privateRoom = GameManager.Instance.PrivateRoomSelected;
         // An offline match has no tournament: nothing is loaded, and the results credit no prize.

@@ -1,4 +1,5 @@
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Rooms;
 
 namespace Kavelo.Client.Online;
 

@@ -10,7 +10,7 @@ public sealed class OnlineMenuView : Component
     public translator hint = null!;
     public TextInput codeInput = null!;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (GameManager.Instance.PrivateRoomSelected)
             WaitingSeatsView.Set(hint, "Pick a stake to open a private room for your friends", "दोस्तों के लिए निजी रूम खोलने को दांव चुनें");

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
+using Kavelo.Client.Services.Rooms;
 
 namespace Kavelo.Client.Online;
 
@@ -65,7 +66,7 @@ public sealed class PlayWithFriendsClassic : Component
             var count = room.CurrentRoom?.PlayerCount ?? 0;
             if (count >= required)
             {
-                CustomLogger.ShowErrorLog("Room is closing!!!!   " + required.ToString(CultureInfo.InvariantCulture) + "    " + count.ToString(CultureInfo.InvariantCulture));
+                CustomLogger.ShowLog("Room is closing!!!!   " + required.ToString(CultureInfo.InvariantCulture) + "    " + count.ToString(CultureInfo.InvariantCulture));
                 room.SetRoomOpen(false);
                 room.SetRoomVisible(false);
             }

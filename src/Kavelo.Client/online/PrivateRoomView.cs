@@ -13,7 +13,7 @@ public sealed class PrivateRoomView : Component
     public translator status = null!;
     public float slotSpacing = 320;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var panel = Node.GetComponent<PlayWithFriendsClassic>();
         if (panel == null) return;

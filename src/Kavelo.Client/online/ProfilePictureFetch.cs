@@ -1,6 +1,7 @@
 using System.Collections;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Http;
 
 namespace Kavelo.Client.Online;
 

@@ -1,5 +1,6 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Rooms;
 
 namespace Kavelo.Client.Online;
 
@@ -56,7 +57,7 @@ public sealed class TempMultiplayerConnectionManager : Component
 
     private void OnConnectedToMaster()
     {
-        CustomLogger.ShowErrorLog("Connected to Master");
+        CustomLogger.ShowLog("Connected to Master");
         var room = Room;
         if (!room.InLobby)
         {

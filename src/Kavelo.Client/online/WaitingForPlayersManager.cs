@@ -2,6 +2,7 @@ using System.Globalization;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
+using Kavelo.Client.Services.Rooms;
 
 namespace Kavelo.Client.Online;
 

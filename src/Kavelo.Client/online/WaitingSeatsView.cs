@@ -31,7 +31,7 @@ public sealed class WaitingSeatsView : Component
         _picturesShown = false;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (GameManager.Instance.RoomSetupManager is not { } setup) return;
         var manager = TempGameManager.instance;

@@ -29,7 +29,7 @@ public sealed class SettingsController : Component
 
     public void openurl(string url) => Device.Get<IDeviceFeatures>()?.OpenUrl(url);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Pick(LocalPreferences.GetString(PreferenceKeys.lang), ("hindi", hindi_box), ("eng", eng_box));
         Pick(LocalPreferences.GetString(PreferenceKeys.music), ("on", music_on), ("off", music_off));

@@ -26,13 +26,13 @@ public sealed class soundmanager : Component
 
     private void Store(string key, string value) => Device.Get<IPreferences>()?.SetString(key, value);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Update();
         if (Read(PreferenceKeys.music) != "off") play_bg_music();
     }
 
-    protected internal override void Update() => sound = Read(PreferenceKeys.sound) != "off";
+    protected override void Update() => sound = Read(PreferenceKeys.sound) != "off";
 
     protected override void OnDisable()
     {

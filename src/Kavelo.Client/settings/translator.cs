@@ -21,9 +21,9 @@ public sealed class translator : Component
 
     protected override void OnEnable() => Apply();
 
-    protected internal override void Start() => Apply();
+    protected override void Start() => Apply();
 
-    protected internal override void Update() => Apply();
+    protected override void Update() => Apply();
 
     private void Apply()
     {

@@ -8,7 +8,7 @@ public sealed class ChosenMark : Component
     public Button button = null!;
     public Node mark = null!;
 
-    protected internal override void Update() => mark.SetActive(!button.Interactable);
+    protected override void Update() => mark.SetActive(!button.Interactable);
 
     /// <summary>Adds the tick to a button's top right corner.</summary>
     public static void Attach(Button button)

@@ -1,6 +1,7 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Rooms;
 
 namespace Kavelo.Client.SetupResults;
 

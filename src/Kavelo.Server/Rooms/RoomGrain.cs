@@ -1,3 +1,4 @@
+using Kavelo.Protocol.Match;
 using Kavelo.Protocol.Rooms;
 using Kavelo.Server.Rooms.Delivery;
 using Kavelo.Server.Rooms.Tournaments;
@@ -19,10 +20,6 @@ internal sealed class RoomGrain(
 {
     /// <summary>How often the room looks for members whose server node has gone.</summary>
     private static readonly TimeSpan NodeCheckPeriod = TimeSpan.FromSeconds(2);
-
-    /// <summary>The match-start event; a tournament room that raises it has started its match.</summary>
-    internal const byte LoadSceneCode = 19;
-    internal const string StartTimeKey = "StartTime";
 
     private readonly RoomServiceOptions _options = options.Value;
     private readonly List<RoomMember> _members = [];
@@ -177,9 +174,9 @@ internal sealed class RoomGrain(
         var notice = Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: new Dictionary<string, WireValue>(changes));
         if (changes.Keys.Any(_lobbyKeys.Contains))
             PublishListing();
-        if (changes.ContainsKey(StartTimeKey))
+        if (changes.ContainsKey(MatchRoomKeys.StartTime))
             await RecordMatchStart();
-        else if (changes.ContainsKey(TournamentRoomKeys.TournamentId))
+        else if (changes.ContainsKey(MatchRoomKeys.TournamentId))
             await RecordTournamentRoom();
         return new RoomCallOutcome(null, notice.Sequence);
     }
@@ -196,7 +193,8 @@ internal sealed class RoomGrain(
         var notice = Broadcast(RoomNoticeKind.Event, except: sender, roomEvent: roomEvent);
         sender.LastRaiseId = callId;
         sender.LastRaiseSequence = notice.Sequence;
-        if (code == LoadSceneCode)
+        // A tournament room that raises the match-start event has started its match.
+        if (code == MatchEventCodes.LoadScene)
             await RecordMatchStart();
         return new RoomCallOutcome(null, notice.Sequence);
     }

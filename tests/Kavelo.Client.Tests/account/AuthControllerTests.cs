@@ -1,5 +1,6 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Identity;
 
 namespace Kavelo.Client.Tests.Account;
 

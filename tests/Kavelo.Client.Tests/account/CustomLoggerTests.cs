@@ -1,5 +1,8 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Logging;
+using Kavelo.Client.Services.Pictures;
+using Kavelo.Client.Services.Storage;
 
 namespace Kavelo.Client.Tests.Account;
 
@@ -66,7 +69,7 @@ public sealed class CustomLoggerTests
             new EncryptedFileStore(folder).Set(PreferenceKeys.token, Token);
             var host = new HeadlessHost();
             var log = new MemoryLogSink();
-            AccountSetup.UseFiles(host.Device, new ClientSettings { DataFolder = folder }, new Kavelo.Client.Tests.Platform.ControlledTransport(), new HeaderPictureCodec(), log);
+            AccountSetup.UseFiles(host.Device, new ClientSettings { DataFolder = folder }, new Kavelo.Client.Tests.Services.Http.ControlledTransport(), new HeaderPictureCodec(), log);
 
             host.Run(() => CustomLogger.ShowLog("raw " + Token));
 

@@ -2,7 +2,8 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
-using Kavelo.Client.Tests.Platform;
+using Kavelo.Client.Tests.Services.Http;
+using Kavelo.Client.Services.Http;
 
 namespace Kavelo.Client.Tests.Account;
 

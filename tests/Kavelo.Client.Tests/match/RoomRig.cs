@@ -2,6 +2,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
+using Kavelo.Client.Services.Rooms;
 
 namespace Kavelo.Client.Tests.Match;
 

@@ -1,7 +1,7 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
-using Kavelo.Client.Tests.Platform;
+using Kavelo.Client.Tests.Services.Http;
 
 namespace Kavelo.Client.Tests.Match;
 

@@ -3,6 +3,8 @@ using Kavelo.Client.Match;
 using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
+using Kavelo.Client.Services.Logging;
+using Kavelo.Client.Services.Rooms;
 
 namespace Kavelo.Client.Tests.Online;
 

@@ -2,6 +2,8 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
+using Kavelo.Client.Services.Logging;
+using Kavelo.Client.Services.Rooms;
 
 namespace Kavelo.Client.Tests.Online;
 

@@ -1,5 +1,6 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Logging;
 
 namespace Kavelo.Client.Tests.Screens;
 

@@ -9,6 +9,7 @@ using Kavelo.Desktop.Tests.Rendering;
 using Kavelo.Desktop.Tests.Support;
 using Kavelo.Desktop.Text;
 using SkiaSharp;
+using Kavelo.Client.Services.Logging;
 
 namespace Kavelo.Desktop.Tests.Screens;
 

@@ -1,11 +1,12 @@
 using Kavelo.Client.Account;
+using Kavelo.EndToEnd.Tests.Support;
 
 namespace Kavelo.EndToEnd.Tests.Online;
 
 public sealed class ChatTests : IAsyncLifetime
 {
     private LoopbackServer _server = null!;
-    private readonly Kavelo.Client.Platform.ManualClock _clock = new();
+    private readonly Kavelo.Engine.Timing.ManualClock _clock = new();
 
     public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync();
 

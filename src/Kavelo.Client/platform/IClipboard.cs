@@ -1,8 +1,0 @@
-namespace Kavelo.Client.Platform;
-
-/// <summary>The system clipboard (text only).</summary>
-public interface IClipboard
-{
-    string GetText();
-    void SetText(string text);
-}

@@ -1,7 +1,0 @@
-namespace Kavelo.Client.Platform;
-
-/// <summary>Source of time for a device, in seconds since the device started.</summary>
-public interface IClock
-{
-    double Now { get; }
-}

@@ -1,7 +1,0 @@
-namespace Kavelo.Client.Platform;
-
-/// <summary>Where log lines go. Writes may come from any thread.</summary>
-public interface ILogSink
-{
-    void Write(LogSeverity severity, string text);
-}

@@ -1,9 +1,0 @@
-namespace Kavelo.Client.Platform;
-
-public enum RoutineState
-{
-    Running,
-    Completed,
-    Stopped,
-    Faulted,
-}

@@ -1,8 +1,0 @@
-namespace Kavelo.Client.Platform;
-
-public enum TextAlignment
-{
-    Left,
-    Center,
-    Right,
-}

@@ -1,8 +1,0 @@
-namespace Kavelo.Client.Platform;
-
-public enum TimerState
-{
-    Pending,
-    Fired,
-    Cancelled,
-}

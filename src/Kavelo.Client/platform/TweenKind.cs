@@ -1,7 +1,0 @@
-namespace Kavelo.Client.Platform;
-
-public enum TweenKind
-{
-    Move,
-    Scale,
-}

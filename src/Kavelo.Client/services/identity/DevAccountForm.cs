@@ -1,0 +1,102 @@
+using System.Numerics;
+using Kavelo.Client.Account;
+using Kavelo.Client.Platform;
+using Kavelo.Client.SetupResults;
+using Kavelo.Client.Services.Http;
+
+namespace Kavelo.Client.Services.Identity;
+
+/// <summary>The development provider's account form: e-mail, name and an optional photo, then an identity token from the provider.</summary>
+public sealed class DevAccountForm : Component
+{
+    public const string NodeName = "DevSignInForm";
+    /// <summary>The provider's stock photos, in its order: which of the game's portraits the provider draws for each.</summary>
+    public static readonly int[] PhotoPortraits = [1, 6, 11, 16, 21, 3];
+
+    public TextInput email = null!;
+    public TextInput accountName = null!;
+    public Label message = null!;
+    public Label photoChoice = null!;
+    /// <summary>Index of the provider's photo, or -1 for an account without one.</summary>
+    public int photo = -1;
+    public Action<IdentityAnswer> Finished = _ => { };
+    private bool _sending;
+
+    public void ChoosePhoto(int index)
+    {
+        photo = index;
+        photoChoice.Content = index < 0 ? "Photo: none" : $"Photo: {index + 1}";
+    }
+
+    public void Submit()
+    {
+        if (_sending) return;
+        var address = email.Text.Trim();
+        if (address.Length == 0)
+        {
+            message.Content = "Enter your e-mail address";
+            return;
+        }
+        var fields = new FormFields().Add("email", address).Add("name", accountName.Text.Trim());
+        if (photo >= 0) fields.Add("picture", photo);
+        _sending = true;
+        message.Content = "Signing in…";
+        GameServerClient.Instance.PostTo(this, GameManager.Instance.adminurl + DevAccountFormSignIn.SignInPath, fields, answer =>
+        {
+            _sending = false;
+            var identity = IdTokenClaims.Read(answer["id_token"].Text);
+            if (identity.Status != AuthStatus.Success)
+            {
+                message.Content = "The sign-in service answered something unexpected";
+                CustomLogger.ShowErrorLog($"Development sign-in: {identity.Error}");
+                return;
+            }
+            Close(identity);
+        }, failure =>
+        {
+            _sending = false;
+            // The provider's refusal ("Enter a valid e-mail address") is meant for the player.
+            message.Content = JsonField.TryParse(failure.Text, out var body) && body["message"].Text.Length > 0
+                ? body["message"].Text
+                : "The sign-in service did not answer; try again";
+        });
+    }
+
+    public void Cancel() => Close(IdentityAnswer.Canceled());
+
+    private void Close(IdentityAnswer answer)
+    {
+        var finished = Finished;
+        Node.Destroy();
+        finished(answer);
+    }
+
+    public static Node Build(Vector2 canvasSize)
+    {
+        var root = new Node(NodeName) { Size = canvasSize, Colour = new Rgba(0, 0, 0, 170) };
+        root.AddComponent<Picture>();
+        var form = root.AddComponent<DevAccountForm>();
+        var box = Widgets.Panel(root, "AccountBox", Vector2.Zero, new Vector2(900, 760), Widgets.Paper, 24);
+        Widgets.Text(box, "AccountTitle", new Vector2(0, -320), new Vector2(820, 70), "Sign in", 48, bold: true);
+        Widgets.Text(box, "AccountNote", new Vector2(0, -255), new Vector2(820, 50),
+            "Development provider: any e-mail address signs in on this server", 24, MenuWidgets.PanelMuted);
+        Widgets.Text(box, "AccountEmailLabel", new Vector2(-250, -180), new Vector2(300, 50), "E-mail", 30, alignment: TextAlignment.Left);
+        form.email = Widgets.Input(box, "AccountEmail", new Vector2(0, -125), new Vector2(800, 76), "name@example.com", TextInputKind.Email, 254);
+        Widgets.Text(box, "AccountNameLabel", new Vector2(-250, -50), new Vector2(300, 50), "Name", 30, alignment: TextAlignment.Left);
+        form.accountName = Widgets.Input(box, "AccountName", new Vector2(0, 5), new Vector2(800, 76), "Your name", characterLimit: 60);
+        form.photoChoice = Widgets.Text(box, "AccountPhotoChoice", new Vector2(-250, 85), new Vector2(300, 50), "Photo: none", 30, alignment: TextAlignment.Left);
+        Widgets.CaptionedButton(box, "AccountPhotoNone", new Vector2(-330, 160), new Vector2(120, 70), "None", () => form.ChoosePhoto(-1), MenuWidgets.MutedButton);
+        for (var i = 0; i < PhotoPortraits.Length; i++)
+        {
+            var index = i;
+            var choice = box.CreateChild($"AccountPhoto{i}", new Vector2(-200 + i * 100, 160), new Vector2(80, 80));
+            choice.AddComponent(new Picture { Sprite = Sprite.Named($"avatar:{PhotoPortraits[i]}"), CornerRadius = 40 });
+            choice.AddComponent<Button>().OnClick.AddListener(() => form.ChoosePhoto(index));
+        }
+        form.message = Widgets.Text(box, "AccountMessage", new Vector2(0, 235), new Vector2(820, 50), "", 28, MenuWidgets.BadNews);
+        Widgets.CaptionedButton(box, "AccountCancel", new Vector2(-200, 320), new Vector2(300, 80), "Cancel", form.Cancel, MenuWidgets.MutedButton);
+        Widgets.CaptionedButton(box, "AccountSubmit", new Vector2(200, 320), new Vector2(300, 80), "Sign in", form.Submit);
+        MenuWidgets.AsPanel(box);
+        return root;
+    }
+}

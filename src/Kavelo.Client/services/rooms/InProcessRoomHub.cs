@@ -1,0 +1,248 @@
+using Kavelo.Client.Account;
+using Kavelo.Client.Platform;
+using Wire = Kavelo.Protocol.Rooms;
+
+namespace Kavelo.Client.Services.Rooms;
+
+/// <summary>
+/// A room service shared by several devices of one process: lobby, rooms with properties, master client,
+/// events delivered in order to each member's main loop, and one shared clock. Each device talks to it through its
+/// own <see cref="InProcessRoomService"/>. Like the server it keeps and matches values in their wire form, so each
+/// member receives them as the production mapping reads them back, and it announces changes in the server's order.
+/// </summary>
+public sealed class InProcessRoomHub
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+    private readonly List<InProcessRoomService> _lobby = [];
+    private long _nextRoom;
+
+    public InProcessRoomHub(IClock clock)
+    {
+        Clock = clock;
+    }
+
+    /// <summary>The shared clock of every room.</summary>
+    public IClock Clock { get; }
+
+    public InProcessRoomService Connect(Device device) => new(this, device);
+
+    internal sealed class Room(string name, Wire.CreateRoomRequest request)
+    {
+        public string Name { get; } = name;
+        public int MaxPlayers { get; } = request.MaxPlayers == 0 ? Wire.RoomLimits.MaxPlayers : request.MaxPlayers;
+        public bool IsOpen { get; set; } = request.IsOpen;
+        public bool IsVisible { get; set; } = request.IsVisible;
+        public Dictionary<string, Wire.WireValue> Properties { get; private set; } = new(request.CustomProperties, StringComparer.Ordinal);
+        public List<(InProcessRoomService Client, RoomPlayer Player)> Members { get; } = [];
+        public int MasterActor { get; set; }
+        public int NextActor { get; set; } = 1;
+
+        public RoomInfo Info => new(Name, MaxPlayers, Members.Count, IsOpen, IsVisible, RoomWire.FromWire(Properties));
+
+        public bool Full => Members.Count >= MaxPlayers;
+
+        /// <summary>The server's rule: the merged properties stay within the payload limits, or nothing changes.</summary>
+        public bool TryMerge(IReadOnlyDictionary<string, Wire.WireValue> changes)
+        {
+            var merged = new Dictionary<string, Wire.WireValue>(Properties, StringComparer.Ordinal);
+            foreach (var (key, value) in changes) merged[key] = value;
+            if (Wire.RoomLimits.MeasurePayload(merged) > Wire.RoomLimits.MaxPayloadBytes || merged.Count > Wire.RoomLimits.MaxKeys) return false;
+            Properties = merged;
+            return true;
+        }
+        public RoomPlayer? Master => Members.FirstOrDefault(m => m.Player.ActorNumber == MasterActor).Player;
+    }
+
+    internal void EnterLobby(InProcessRoomService client)
+    {
+        List<RoomInfo> list;
+        lock (_gate)
+        {
+            if (!_lobby.Contains(client)) _lobby.Add(client);
+            list = Listed();
+        }
+        client.Deliver(s => s.JoinedLobby.Invoke());
+        client.Deliver(s => s.RoomListUpdated.Invoke(list));
+    }
+
+    internal void ExitLobby(InProcessRoomService client)
+    {
+        lock (_gate) _lobby.Remove(client);
+    }
+
+    internal RoomFailure? Create(InProcessRoomService client, Wire.CreateRoomRequest request)
+    {
+        lock (_gate)
+        {
+            var name = string.IsNullOrEmpty(request.Name) ? $"room-{++_nextRoom}" : request.Name;
+            if (_rooms.ContainsKey(name)) return new RoomFailure(RoomFailure.GameIdAlreadyExists, "a room with this name exists already");
+            var room = new Room(name, request);
+            _rooms[name] = room;
+            _lobby.Remove(client);
+            AddMember(room, client);
+            client.Deliver(s => s.CreatedRoom.Invoke());
+            client.Deliver(s => s.JoinedRoom.Invoke());
+            PublishList();
+            return null;
+        }
+    }
+
+    internal RoomFailure? JoinRandom(InProcessRoomService client, Wire.JoinRandomRequest request)
+    {
+        lock (_gate)
+        {
+            var room = _rooms.Values.FirstOrDefault(r => r.IsOpen && r.IsVisible && !r.Full
+                && (request.MaxPlayers == 0 || r.MaxPlayers == request.MaxPlayers)
+                && request.ExpectedProperties.All(e => r.Properties.TryGetValue(e.Key, out var v) && v == e.Value));
+            if (room == null) return new RoomFailure(RoomFailure.NoRandomMatchFound, "no open room matches");
+            Join(room, client);
+            return null;
+        }
+    }
+
+    internal RoomFailure? JoinByName(InProcessRoomService client, string name)
+    {
+        lock (_gate)
+        {
+            if (!_rooms.TryGetValue(name, out var room)) return new RoomFailure(RoomFailure.GameDoesNotExist, "no room has this name");
+            if (!room.IsOpen) return new RoomFailure(RoomFailure.GameClosed, "the room is closed");
+            if (room.Full) return new RoomFailure(RoomFailure.GameFull, "the room is full");
+            Join(room, client);
+            return null;
+        }
+    }
+
+    internal void Leave(InProcessRoomService client, bool notifySelf)
+    {
+        lock (_gate)
+        {
+            var room = RoomOf(client);
+            if (room == null) return;
+            var leaving = room.Members.First(m => m.Client == client).Player;
+            room.Members.RemoveAll(m => m.Client == client);
+            client.Joined = null;
+            client.Member = null;
+            if (room.Members.Count == 0)
+            {
+                _rooms.Remove(room.Name);
+            }
+            else
+            {
+                // As the server does: the departure first, then the new master.
+                foreach (var m in room.Members) m.Client.Deliver(s => s.PlayerLeftRoom.Invoke(leaving));
+                if (room.MasterActor == leaving.ActorNumber)
+                {
+                    var master = room.Members.MinBy(m => m.Player.ActorNumber).Player;
+                    room.MasterActor = master.ActorNumber;
+                    foreach (var m in room.Members) m.Client.Deliver(s => s.MasterClientSwitched.Invoke(master));
+                }
+            }
+            if (notifySelf)
+            {
+                client.Deliver(s => s.LeftRoom.Invoke());
+                client.Deliver(s => s.ConnectedToMaster.Invoke());
+            }
+            PublishList();
+        }
+    }
+
+    internal void Raise(InProcessRoomService client, byte code, IReadOnlyDictionary<string, Wire.WireValue>? data)
+    {
+        lock (_gate)
+        {
+            var room = RoomOf(client);
+            if (room == null || client.Member is not { } sender) return;
+            foreach (var m in room.Members)
+            {
+                if (m.Client == client) continue;
+                // Each member reads its own copy back from the wire form, as over the network.
+                var e = new RoomEvent(code, data == null ? null : RoomWire.FromWire(data), sender.ActorNumber);
+                m.Client.Deliver(s => s.EventReceived.Invoke(e));
+            }
+        }
+    }
+
+    internal void SetProperties(InProcessRoomService client, IReadOnlyDictionary<string, Wire.WireValue> changed)
+    {
+        lock (_gate)
+        {
+            var room = RoomOf(client);
+            if (room == null) return;
+            if (!room.TryMerge(changed))
+            {
+                client.Deliver(_ => CustomLogger.ShowErrorLog($"Room service: setting room properties failed: they would exceed {Wire.RoomLimits.MaxPayloadBytes} bytes or {Wire.RoomLimits.MaxKeys} keys"));
+                return;
+            }
+            foreach (var m in room.Members)
+            {
+                var copy = RoomWire.FromWire(changed);
+                m.Client.Deliver(s => s.RoomPropertiesChanged.Invoke(copy));
+            }
+            PublishList();
+        }
+    }
+
+    internal void SetFlags(InProcessRoomService client, bool? open, bool? visible)
+    {
+        lock (_gate)
+        {
+            var room = RoomOf(client);
+            if (room == null) return;
+            if (open is { } o) room.IsOpen = o;
+            if (visible is { } v) room.IsVisible = v;
+            PublishList();
+        }
+    }
+
+    internal (RoomInfo? Room, IReadOnlyList<RoomPlayer> Players, RoomPlayer? Master, RoomPlayer? Self) View(InProcessRoomService client)
+    {
+        lock (_gate)
+        {
+            var room = RoomOf(client);
+            if (room == null) return (null, [], null, null);
+            var players = room.Members.Select(m => m.Player).OrderBy(p => p.ActorNumber).ToList();
+            return (room.Info, players, room.Master, room.Members.First(m => m.Client == client).Player);
+        }
+    }
+
+    internal IReadOnlyList<RoomInfo> RoomList()
+    {
+        lock (_gate) return Listed();
+    }
+
+    internal bool InLobby(InProcessRoomService client)
+    {
+        lock (_gate) return _lobby.Contains(client);
+    }
+
+    private void Join(Room room, InProcessRoomService client)
+    {
+        _lobby.Remove(client);
+        var player = AddMember(room, client);
+        client.Deliver(s => s.JoinedRoom.Invoke());
+        foreach (var m in room.Members)
+            if (m.Client != client) m.Client.Deliver(s => s.PlayerEnteredRoom.Invoke(player));
+        PublishList();
+    }
+
+    private RoomPlayer AddMember(Room room, InProcessRoomService client)
+    {
+        var player = new RoomPlayer(room.NextActor++, client.UserId, client.NickName);
+        room.Members.Add((client, player));
+        if (room.Members.Count == 1) room.MasterActor = player.ActorNumber;
+        client.Joined = room;
+        client.Member = player;
+        return player;
+    }
+
+    private static Room? RoomOf(InProcessRoomService client) => client.Joined;
+
+    private List<RoomInfo> Listed() => _rooms.Values.Where(r => r.IsVisible).Select(r => r.Info).ToList();
+
+    private void PublishList()
+    {
+        var list = Listed();
+        foreach (var c in _lobby) c.Deliver(s => s.RoomListUpdated.Invoke(list));
+    }
+}

@@ -1,0 +1,8 @@
+namespace Kavelo.Engine.Input;
+
+/// <summary>The system clipboard (text only).</summary>
+public interface IClipboard
+{
+    string GetText();
+    void SetText(string text);
+}

@@ -1,0 +1,9 @@
+namespace Kavelo.Engine.Timing;
+
+public enum RoutineState
+{
+    Running,
+    Completed,
+    Stopped,
+    Faulted,
+}

@@ -1,0 +1,8 @@
+namespace Kavelo.Engine.Timing;
+
+public enum TimerState
+{
+    Pending,
+    Fired,
+    Cancelled,
+}

@@ -1,0 +1,7 @@
+namespace Kavelo.Engine.Tweens;
+
+public enum TweenKind
+{
+    Move,
+    Scale,
+}

@@ -1,0 +1,8 @@
+namespace Kavelo.Engine.Widgets;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

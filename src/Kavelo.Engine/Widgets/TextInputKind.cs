@@ -1,0 +1,10 @@
+namespace Kavelo.Engine.Widgets;
+
+public enum TextInputKind
+{
+    Standard,
+    Number,
+    Email,
+    Phone,
+    Password,
+}

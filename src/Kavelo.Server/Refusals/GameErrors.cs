@@ -1,0 +1,44 @@
+using Kavelo.Server.Wire;
+
+namespace Kavelo.Server.Refusals;
+
+/// <summary>Turns refusals into their answers and any other failure into a logged 500 that names no detail.</summary>
+public sealed class GameErrors(RequestDelegate next, ILogger<GameErrors> log)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (GameRefusal refusal) when (!context.Response.HasStarted)
+        {
+            if (refusal.RetryAfterSeconds is { } after)
+                context.Response.Headers.RetryAfter = after.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await WriteAsync(context, refusal.HttpStatus, refusal.Status, refusal.Message);
+        }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            await WriteAsync(context, e.StatusCode, "fail", "The request is malformed or too large");
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The caller went away; nothing to answer.
+        }
+        catch (Exception e) when (!context.Response.HasStarted)
+        {
+            log.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path.Value);
+            await WriteAsync(context, StatusCodes.Status500InternalServerError, "error", "Something went wrong; try again");
+        }
+    }
+
+    private static Task WriteAsync(HttpContext context, int status, string word, string message)
+    {
+        var retryAfter = context.Response.Headers.RetryAfter;
+        context.Response.Clear();
+        if (retryAfter.Count > 0)
+            context.Response.Headers.RetryAfter = retryAfter;
+        context.Response.StatusCode = status;
+        return context.Response.WriteAsJsonAsync(new { status = word, message }, GameJson.Options);
+    }
+}
