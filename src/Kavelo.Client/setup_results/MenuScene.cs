@@ -22,6 +22,7 @@ public static class MenuScene
         new Settings.SettingsPanel(),
         new Account.AccountMenuPanel(),
         new Online.OnlinePanel(),
+        new Wallet.TournamentPanel(),
         new Ads.AdvertsPanel(),
     ];
 
