@@ -1,5 +1,6 @@
 using Kavelo.Server.Admin;
 using Kavelo.Server.Api;
+using Kavelo.Server.Gateway;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Identity;
 using Kavelo.Server.Limits;
@@ -28,6 +29,7 @@ public static class ServerApp
         builder.Services.AddDevIdentity();
         builder.Services.AddGameRateLimits();
         builder.Services.AddAdmin();
+        builder.Services.AddPaymentGateway();
         builder.AddRooms();
         configure?.Invoke(builder);
 
@@ -39,6 +41,7 @@ public static class ServerApp
         app.MapGameApi();
         app.MapDevIdentity();
         app.MapPhoneVerification();
+        app.MapPaymentGateway();
         app.MapAdmin();
         app.MapRooms();
         return app;

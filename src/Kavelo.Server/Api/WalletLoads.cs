@@ -13,9 +13,10 @@ namespace Kavelo.Server.Api;
 public static class WalletLoads
 {
     public const long ReferralRegistrationReward = 15_00;
+    public const long ReferralTopUpReward = 5_00;
     public const string ReferPrefix = "Refer : ";
 
-    public static async Task<IResult> Load(HttpContext context, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options)
+    public static async Task<IResult> Load(HttpContext context, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options, Gateway.IPaymentGateway gateway)
     {
         var form = await GameForm.ReadAsync(context.Request);
         var caller = BearerAuth.CallerId(context);
@@ -34,7 +35,9 @@ public static class WalletLoads
                 _ => throw GameRefusal.BadInput("game_status must be win or lose"),
             };
         }
-        throw GameRefusal.BadInput("Top-ups are credited from the payment gateway's confirmation");
+        if (useOf == Gateway.TopUps.UseOf)
+            return await Gateway.TopUps.CreditAsync(Caller.Own(context, form), form, db, ledger, gateway, clock, context.RequestAborted);
+        throw GameRefusal.BadInput("Unknown use_of");
     }
 
     /// <summary>
@@ -133,24 +136,27 @@ public static class WalletLoads
             throw new GameRefusal(StatusCodes.Status409Conflict, "This match result is already recorded");
     }
 
-    /// <summary>Pays the caller's real referrer once, after the caller's first paid registration.</summary>
+    /// <summary>Pays the caller's real referrer once for the first paid registration (15) and once for the first paid top-up (5).</summary>
     private static async Task<IResult> ReferralReward(GameDb db, Ledger ledger, long caller, GameForm form, string useOf)
     {
         if (useOf != ReferPrefix + caller.ToString(CultureInfo.InvariantCulture))
             throw GameRefusal.Forbidden("A referral reward names the caller");
         var referrer = form.RequiredId("player_id");
         var amount = form.Amount("loaded_amount");
-        if (amount != ReferralRegistrationReward)
-            throw GameRefusal.BadInput("The referral reward for a registration is 15");
+        if (amount != ReferralRegistrationReward && amount != ReferralTopUpReward)
+            throw GameRefusal.BadInput("A referral reward is 15 for a registration or 5 for a top-up");
+        var forTopUp = amount == ReferralTopUpReward;
         return await db.InTransactionAsync<IResult>(async () =>
         {
             var me = await db.Players.AsNoTracking().SingleAsync(p => p.Id == caller);
             if (me.ReferrerId != referrer)
                 throw GameRefusal.Forbidden("That player did not refer you");
-            var paid = await db.Registrations.AnyAsync(r => r.PlayerId == caller && !r.Refunded && r.PlayPaise + r.BonusPaise > 0);
+            var paid = forTopUp
+                ? await db.GatewayOrders.AnyAsync(o => o.PlayerId == caller && o.CreditedAt != null)
+                : await db.Registrations.AnyAsync(r => r.PlayerId == caller && !r.Refunded && r.PlayPaise + r.BonusPaise > 0);
             if (!paid)
-                throw GameRefusal.Forbidden("The reward follows your first paid registration");
-            var key = $"refer-registration:{caller}";
+                throw GameRefusal.Forbidden(forTopUp ? "The reward follows your first paid top-up" : "The reward follows your first paid registration");
+            var key = forTopUp ? $"refer-topup:{caller}" : $"refer-registration:{caller}";
             if (await ledger.KeyUsedAsync(key))
                 throw new GameRefusal(StatusCodes.Status409Conflict, "This referral reward was already paid");
             var id = caller.ToString(CultureInfo.InvariantCulture);
