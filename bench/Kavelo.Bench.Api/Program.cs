@@ -34,7 +34,7 @@ if (postgres != null)
     settings.Add($"--Kavelo:PostgresConnectionString={new NpgsqlConnectionStringBuilder(postgres) { Database = database, MaxPoolSize = 40 }}");
 }
 
-await using var app = ServerApp.Build([.. settings]);
+await using var app = await ServerApp.BuildAsync([.. settings]);
 await app.StartAsync();
 var address = new Uri(app.Urls.First());
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { BaseAddress = address };

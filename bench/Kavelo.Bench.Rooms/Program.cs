@@ -12,7 +12,7 @@ using Microsoft.Extensions.DependencyInjection;
 // peak memory are its own.
 if (args.Length > 0 && args[0] == "--serve")
 {
-    var app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default", "Warning"],
+    var app = await ServerApp.BuildAsync(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default", "Warning"],
         b => b.Services.AddSingleton<IAccessTokenReader, BenchTokenReader>());
     await app.StartAsync();
     Console.WriteLine("URL " + app.Urls.First());

@@ -1,4 +1,4 @@
 using Kavelo.Server;
 
-var app = ServerApp.Build(args);
+var app = await ServerApp.BuildAsync(args);
 await app.RunAsync();

@@ -16,8 +16,9 @@ public static class ServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5757";
 
+    /// <summary>Builds the server over a database brought up to date, so that it can serve from its first request.</summary>
     /// <param name="configure">Last say over the services before the app is built (tests swap in their fakes here).</param>
-    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
@@ -34,7 +35,7 @@ public static class ServerApp
         configure?.Invoke(builder);
 
         var app = builder.Build();
-        app.InitializeStorageAsync().GetAwaiter().GetResult();
+        await app.InitializeStorageAsync();
         app.UseMedia();
         app.UseGameApi();
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
@@ -55,7 +56,7 @@ public static class ServerApp
     {
         for (var attempt = 1; ; attempt++)
         {
-            var app = Build(args, configure);
+            var app = await BuildAsync(args, configure);
             try
             {
                 await app.StartAsync();

@@ -3,8 +3,10 @@ using Kavelo.Server.Api;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Media;
 using Kavelo.Server.Money;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
+using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Admin;
 

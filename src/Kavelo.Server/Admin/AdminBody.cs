@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Kavelo.Server.Api;
 using Kavelo.Server.Money;
+using Kavelo.Server.Refusals;
 
 namespace Kavelo.Server.Admin;
 

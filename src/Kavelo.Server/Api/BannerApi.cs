@@ -1,6 +1,7 @@
 using Kavelo.Server.Media;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
+using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Api;
 

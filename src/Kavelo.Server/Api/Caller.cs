@@ -1,16 +1,22 @@
 using Kavelo.Server.Auth;
+using Kavelo.Server.Refusals;
 
 namespace Kavelo.Server.Api;
 
-/// <summary>The ownership rule: a request's "player_id" must name the player its token names.</summary>
-public static class Caller
+/// <summary>A request's form and the player its bearer token names, bound once per request as a handler parameter.</summary>
+public sealed record Caller(long Id, GameForm Form)
 {
-    public static long Own(HttpContext context, GameForm form)
+    public static async ValueTask<Caller> BindAsync(HttpContext context)
     {
-        var caller = BearerAuth.CallerId(context);
-        var named = form.RequiredId("player_id");
-        if (named != caller)
+        var form = await GameForm.ReadAsync(context.Request);
+        return new Caller(BearerAuth.CallerId(context), form);
+    }
+
+    /// <summary>The ownership rule: the request's "player_id" must name the caller.</summary>
+    public long Own()
+    {
+        if (Form.RequiredId("player_id") != Id)
             throw GameRefusal.Forbidden("This request may only act for the signed-in player");
-        return caller;
+        return Id;
     }
 }

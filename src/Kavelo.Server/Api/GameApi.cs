@@ -1,4 +1,5 @@
 using Kavelo.Server.Auth;
+using Kavelo.Server.Refusals;
 
 namespace Kavelo.Server.Api;
 

@@ -1,4 +1,5 @@
 using Kavelo.Server.Money;
+using Kavelo.Server.Refusals;
 
 namespace Kavelo.Server.Api;
 
@@ -8,6 +9,9 @@ public sealed class GameForm(IFormCollection form)
     public const int MaxFieldLength = 1000;
 
     public IFormFileCollection Files => form.Files;
+
+    /// <summary>Binds a handler's form parameter; a malformed form is refused before the handler runs.</summary>
+    public static async ValueTask<GameForm> BindAsync(HttpContext context) => await ReadAsync(context.Request);
 
     public static async Task<GameForm> ReadAsync(HttpRequest request)
     {

@@ -1,3 +1,5 @@
+using Kavelo.Server.Refusals;
+
 namespace Kavelo.Server.Api;
 
 /// <summary>Indian mobile numbers: ten digits, given with or without the "+91" prefix.</summary>

@@ -1,8 +1,10 @@
 using System.Security.Cryptography;
 using Kavelo.Server.Identity;
 using Kavelo.Server.Limits;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
+using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Api;
 
@@ -22,9 +24,8 @@ public static class PhoneApi
         return app;
     }
 
-    private static async Task<IResult> Start(HttpRequest request, GameDb db, SmsSandbox sms, TimeProvider clock)
+    private static async Task<IResult> Start(GameForm form, GameDb db, SmsSandbox sms, TimeProvider clock)
     {
-        var form = await GameForm.ReadAsync(request);
         var phone = MobileNumbers.WithPrefix(MobileNumbers.Normalize(form.Required("phone")));
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("000000", System.Globalization.CultureInfo.InvariantCulture);
@@ -45,9 +46,8 @@ public static class PhoneApi
         return GameJson.Answer(new { status = "Success", verification_id = id });
     }
 
-    private static async Task<IResult> Verify(HttpRequest request, GameDb db, TimeProvider clock)
+    private static async Task<IResult> Verify(GameForm form, GameDb db, TimeProvider clock)
     {
-        var form = await GameForm.ReadAsync(request);
         var id = form.Required("verification_id");
         var code = form.Required("code");
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();

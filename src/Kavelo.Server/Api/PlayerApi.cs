@@ -6,9 +6,11 @@ using Kavelo.Server.Identity;
 using Kavelo.Server.Limits;
 using Kavelo.Server.Media;
 using Kavelo.Server.Money;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
+using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Api;
 
@@ -26,10 +28,9 @@ public static class PlayerApi
         return api;
     }
 
-    private static async Task<IResult> Login(HttpRequest request, GameDb db, IdTokenVerifier verifier, AccessTokens tokens, TimeProvider clock)
+    private static async Task<IResult> Login(GameForm form, GameDb db, IdTokenVerifier verifier, AccessTokens tokens, TimeProvider clock)
     {
-        var form = await GameForm.ReadAsync(request);
-        var email = DevIdentityEndpoints.ValidEmail(form.Required("email"));
+        var email = EmailAddresses.Valid(form.Required("email"));
         var identity = await verifier.VerifyAsync(form.Required("id_token"));
         if (identity == null)
             throw new GameRefusal(StatusCodes.Status401Unauthorized, "The sign-in could not be confirmed");
@@ -74,10 +75,9 @@ public static class PlayerApi
         return GameJson.Answer(new { status = "Success", message = "Signed out" });
     }
 
-    private static async Task<IResult> Update(HttpContext context, GameDb db, TimeProvider clock)
+    private static async Task<IResult> Update(OwnCaller own, GameDb db, TimeProvider clock)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var caller = Caller.Own(context, form);
+        var (caller, form) = own;
         if (form.Optional("mobile_no_validation") == "yes")
         {
             var mobile = MobileNumbers.Normalize(form.Required("mobile_no"));
@@ -136,15 +136,13 @@ public static class PlayerApi
         });
     }
 
-    private static async Task<IResult> SaveImage(HttpContext context, GameDb db, PictureStore pictures)
+    private static async Task<IResult> SaveImage(HttpContext context, OwnCaller caller, GameDb db, PictureStore pictures)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var caller = Caller.Own(context, form);
-        var files = form.Files.GetFiles("profile_image");
+        var files = caller.Form.Files.GetFiles("profile_image");
         if (files.Count != 1)
             throw GameRefusal.BadInput("Send one picture in profile_image");
         var name = await pictures.SaveAsync(PictureStore.Profiles, files[0]);
-        var player = await db.Players.SingleAsync(p => p.Id == caller);
+        var player = await db.Players.SingleAsync(p => p.Id == caller.Id);
         var previous = player.ImageFile;
         player.ImageFile = name;
         await db.SaveChangesAsync();
@@ -158,21 +156,18 @@ public static class PlayerApi
         });
     }
 
-    private static async Task<IResult> GetImage(HttpContext context, GameDb db, PictureStore pictures)
+    private static async Task<IResult> GetImage(HttpContext context, GameForm form, GameDb db, PictureStore pictures)
     {
-        var form = await GameForm.ReadAsync(context.Request);
         var id = form.RequiredId("player_id");
         var image = await db.Players.Where(p => p.Id == id).Select(p => p.ImageFile).SingleOrDefaultAsync()
             ?? throw GameRefusal.NotFound("No such player");
         return GameJson.Answer(new { status = "Success", data = new { image = pictures.Address(context.Request, PictureStore.Profiles, image) } });
     }
 
-    private static async Task<IResult> Details(HttpContext context, GameDb db, IOptions<ServerOptions> options, PictureStore pictures, SettingsCache settingsCache, DetailsReader reader)
+    private static async Task<IResult> Details(HttpContext context, Caller caller, GameDb db, IOptions<ServerOptions> options, PictureStore pictures, SettingsCache settingsCache, DetailsReader reader)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var id = form.RequiredId("player_id");
-        var caller = BearerAuth.CallerId(context);
-        if (id != caller)
+        var id = caller.Form.RequiredId("player_id");
+        if (id != caller.Id)
         {
             // Another seat's card: public fields only.
             var other = await db.Players.AsNoTracking().Where(p => p.Id == id)

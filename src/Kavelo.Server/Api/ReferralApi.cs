@@ -1,5 +1,6 @@
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
+using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Api;
 
@@ -8,9 +9,8 @@ public static class ReferralApi
 {
     public static RouteGroupBuilder MapReferralApi(this RouteGroupBuilder api)
     {
-        api.MapPost("/get/referal", async (HttpRequest request, GameDb db) =>
+        api.MapPost("/get/referal", async (GameForm form, GameDb db) =>
         {
-            var form = await GameForm.ReadAsync(request);
             var code = (form.Optional("refer_code") ?? "").Trim().ToUpperInvariant();
             var owner = ReferCodes.LooksValid(code)
                 ? await db.Players.AsNoTracking().Where(p => p.ReferCode == code).Select(p => (long?)p.Id).SingleOrDefaultAsync()

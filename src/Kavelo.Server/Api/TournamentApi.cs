@@ -1,11 +1,12 @@
 using System.Globalization;
-using Kavelo.Server.Auth;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Limits;
 using Kavelo.Server.Money;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
+using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Api;
 
@@ -44,12 +45,11 @@ public static class TournamentApi
         return GameJson.Answer(new { status = "Success", data = rows.Select(Record) });
     }
 
-    private static async Task<IResult> Update(HttpContext context, GameDb db, TimeProvider clock)
+    private static async Task<IResult> Update(Caller who, GameDb db, TimeProvider clock)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var caller = BearerAuth.CallerId(context);
+        var (caller, form) = who;
         if (form.Optional("player_id") is { Length: > 0 })
-            Caller.Own(context, form);
+            who.Own();
         var id = form.RequiredId("id");
         var tournament = await db.Tournaments.AsNoTracking().SingleOrDefaultAsync(t => t.Id == id && t.Active)
             ?? throw GameRefusal.NotFound("No such tournament");
@@ -71,10 +71,9 @@ public static class TournamentApi
         });
     }
 
-    private static async Task<IResult> Registration(HttpContext context, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options)
+    private static async Task<IResult> Registration(HttpContext context, OwnCaller own, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var player = Caller.Own(context, form);
+        var (player, form) = own;
         var id = form.RequiredId("tournament_id");
         var tournament = await db.Tournaments.AsNoTracking().SingleOrDefaultAsync(t => t.Id == id && t.Active)
             ?? throw GameRefusal.NotFound("No such tournament");

@@ -1,7 +1,9 @@
 using Kavelo.Server.Limits;
 using Kavelo.Server.Money;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
+using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Api;
 
@@ -22,10 +24,9 @@ public static class WalletApi
         return api;
     }
 
-    private static async Task<IResult> History(HttpContext context, GameDb db)
+    private static async Task<IResult> History(OwnCaller own, GameDb db)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var player = Caller.Own(context, form);
+        var player = own.Id;
         var rows = await db.Ledger.AsNoTracking().Where(l => l.PlayerId == player).OrderBy(l => l.Id).ToListAsync();
         return GameJson.Answer(new
         {
@@ -43,10 +44,9 @@ public static class WalletApi
         });
     }
 
-    private static async Task<IResult> Withdrawals(HttpContext context, GameDb db)
+    private static async Task<IResult> Withdrawals(OwnCaller own, GameDb db)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var player = Caller.Own(context, form);
+        var player = own.Id;
         var rows = await db.Withdrawals.AsNoTracking().Where(w => w.PlayerId == player).OrderBy(w => w.Id).ToListAsync();
         return GameJson.Answer(new { status = "Success", data = rows.Select(w => WithdrawalRow(w)) });
     }
@@ -65,10 +65,9 @@ public static class WalletApi
         created_at = GameJson.Date(w.CreatedAt),
     };
 
-    private static async Task<IResult> RequestWithdrawal(HttpContext context, GameDb db, Ledger ledger, TimeProvider clock)
+    private static async Task<IResult> RequestWithdrawal(OwnCaller own, GameDb db, Ledger ledger, TimeProvider clock)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var player = Caller.Own(context, form);
+        var (player, form) = own;
         // Whole coins only: the withdrawal list is read back as whole numbers.
         var amount = Paise.ParseWholeCoins(form.Optional("amt_withdraw")?.Trim())
             ?? throw GameRefusal.BadInput("The amount must be a whole number of coins");
@@ -109,10 +108,9 @@ public static class WalletApi
         return text;
     }
 
-    private static async Task<IResult> AdvertisingBonus(HttpContext context, GameDb db, Ledger ledger, TimeProvider clock)
+    private static async Task<IResult> AdvertisingBonus(OwnCaller own, GameDb db, Ledger ledger, TimeProvider clock)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var player = Caller.Own(context, form);
+        var (player, form) = own;
         if (form.Amount("loaded_amount") != AdBonus)
             throw GameRefusal.BadInput("The advertising bonus is 10");
         var day = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);

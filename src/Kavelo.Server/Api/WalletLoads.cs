@@ -1,11 +1,12 @@
 using System.Globalization;
-using Kavelo.Server.Auth;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Money;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Rooms.Tournaments;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
+using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Api;
 
@@ -16,16 +17,15 @@ public static class WalletLoads
     public const long ReferralTopUpReward = 5_00;
     public const string ReferPrefix = "Refer : ";
 
-    public static async Task<IResult> Load(HttpContext context, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options, Gateway.IPaymentGateway gateway)
+    public static async Task<IResult> Load(HttpContext context, Caller who, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options, Gateway.IPaymentGateway gateway)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var caller = BearerAuth.CallerId(context);
+        var (caller, form) = who;
         var useOf = form.Optional("use_of") ?? "";
         if (useOf.StartsWith(ReferPrefix, StringComparison.Ordinal))
             return await ReferralReward(db, ledger, caller, form, useOf);
         if (form.Optional("after_match") == "yes")
         {
-            Caller.Own(context, form);
+            who.Own();
             var handOver = options.Value.Tournaments.HandOverBefore * 1000L;
             var evidence = context.RequestServices.GetService<ITournamentRoomEvidence>();
             return form.Optional("game_status") switch
@@ -36,7 +36,7 @@ public static class WalletLoads
             };
         }
         if (useOf == Gateway.TopUps.UseOf)
-            return await Gateway.TopUps.CreditAsync(Caller.Own(context, form), form, db, ledger, gateway, clock, context.RequestAborted);
+            return await Gateway.TopUps.CreditAsync(who.Own(), form, db, ledger, gateway, clock, context.RequestAborted);
         throw GameRefusal.BadInput("Unknown use_of");
     }
 

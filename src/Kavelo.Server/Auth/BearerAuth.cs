@@ -1,4 +1,6 @@
 using Kavelo.Server.Api;
+using Kavelo.Server.Refusals;
+using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Auth;
 

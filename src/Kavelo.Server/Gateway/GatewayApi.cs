@@ -1,3 +1,5 @@
+using Kavelo.Server.Refusals;
+using Kavelo.Server.Wire;
 using System.Net;
 using System.Text.Json;
 using Kavelo.Server.Api;
@@ -43,10 +45,10 @@ public static class GatewayApi
         return app;
     }
 
-    private static async Task<IResult> Create(HttpContext context, GameDb db, IPaymentGateway gateway, TimeProvider clock)
+    private static async Task<IResult> Create(HttpContext context, Caller who, GameDb db, IPaymentGateway gateway, TimeProvider clock)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var order = NewOrder(BearerAuth.CallerId(context), form.Required("orderId"), form.Optional("orderAmount"), form.Optional("orderCurrency"), clock);
+        var form = who.Form;
+        var order = NewOrder(who.Id, form.Required("orderId"), form.Optional("orderAmount"), form.Optional("orderCurrency"), clock);
         order.Note = Clip(form.Optional("orderNote"), 200);
         order.CustomerEmail = Clip(form.Optional("customerEmail"), 320);
         order.CustomerPhone = Clip(form.Optional("customerPhone"), 20);
@@ -105,11 +107,10 @@ public static class GatewayApi
         }
     }
 
-    private static async Task<IResult> Status(HttpContext context, GameDb db, IPaymentGateway gateway, TimeProvider clock)
+    private static async Task<IResult> Status(HttpContext context, Caller who, GameDb db, IPaymentGateway gateway, TimeProvider clock)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var orderId = form.Required("orderId");
-        var caller = BearerAuth.CallerId(context);
+        var orderId = who.Form.Required("orderId");
+        var caller = who.Id;
         var order = await db.GatewayOrders.AsNoTracking().SingleOrDefaultAsync(o => o.OrderId == orderId && o.PlayerId == caller)
             ?? throw GameRefusal.NotFound("No such order");
         GatewayStatus? status;

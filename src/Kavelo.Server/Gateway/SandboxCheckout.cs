@@ -1,3 +1,5 @@
+using Kavelo.Server.Refusals;
+using Kavelo.Server.Wire;
 using Kavelo.Server.Api;
 using Kavelo.Server.Money;
 using Kavelo.Server.Storage;

@@ -1,3 +1,5 @@
+using Kavelo.Server.Refusals;
+using Kavelo.Server.Wire;
 using System.Globalization;
 using Kavelo.Server.Api;
 using Kavelo.Server.Money;
@@ -100,10 +102,9 @@ public static class TopUps
     }
 
     /// <summary>"/api/wallet/game/load": which one-time coupons are spent and when the repeatable ones were last used.</summary>
-    public static async Task<IResult> AvailabilityAsync(HttpContext context, GameDb db, TimeProvider clock)
+    public static async Task<IResult> AvailabilityAsync(Caller who, GameDb db, TimeProvider clock)
     {
-        var form = await GameForm.ReadAsync(context.Request);
-        var player = Caller.Own(context, form);
+        var player = who.Own();
         var uses = await db.CouponUses.AsNoTracking().Where(c => c.PlayerId == player)
             .GroupBy(c => c.Code).Select(g => new { Code = g.Key, Last = g.Max(c => c.UsedAt) }).ToListAsync();
         var data = new Dictionary<string, string>();

@@ -3,8 +3,10 @@ using System.Security.Cryptography;
 using System.Text;
 using Kavelo.Server.Api;
 using Kavelo.Server.Hosting;
+using Kavelo.Server.Refusals;
 using Microsoft.Extensions.Options;
 using SkiaSharp;
+using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Identity;
 
@@ -72,7 +74,7 @@ public static class DevIdentityEndpoints
             var redirect = form.Required("redirect_uri");
             if (!IsLoopback(redirect))
                 return GameJson.Refuse(400, "The redirect address must be on this computer");
-            var email = ValidEmail(form.Required("email"));
+            var email = EmailAddresses.Valid(form.Required("email"));
             var name = ValidName(form.Optional("name"), email);
             var picture = PictureAddress(issuer.Value, form.Optional("picture"));
             var code = codes.Add(new DevAuthorizationCodes.Grant(form.Required("client_id"), redirect, form.Optional("code_challenge") ?? "",
@@ -104,7 +106,7 @@ public static class DevIdentityEndpoints
         group.MapPost("/sign-in", async (HttpRequest request, DevIssuer issuer, DevIdentityKeys keys, IOptions<ServerOptions> options) =>
         {
             var form = await GameForm.ReadAsync(request);
-            var email = ValidEmail(form.Required("email"));
+            var email = EmailAddresses.Valid(form.Required("email"));
             var name = ValidName(form.Optional("name"), email);
             var picture = PictureAddress(issuer.Value, form.Optional("picture"));
             return GameJson.Answer(new { id_token = keys.IssueIdToken(issuer.Value, options.Value.Identity.Audience, email, name, picture, form.Optional("nonce")) });
@@ -127,15 +129,6 @@ public static class DevIdentityEndpoints
 
     private static bool IsLoopback(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == "http" || uri.Scheme == "https") && uri.IsLoopback;
-
-    internal static string ValidEmail(string email)
-    {
-        email = email.Trim();
-        var at = email.IndexOf('@');
-        if (email.Length > 254 || at <= 0 || at != email.LastIndexOf('@') || at == email.Length - 1 || email.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
-            throw GameRefusal.BadInput("Enter a valid e-mail address");
-        return email;
-    }
 
     private static string ValidName(string? name, string email)
     {

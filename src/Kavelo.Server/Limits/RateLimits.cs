@@ -5,6 +5,7 @@ using Kavelo.Server.Auth;
 using Kavelo.Server.Hosting;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
+using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Limits;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using Kavelo.Server.Api;
 using Kavelo.Server.Hosting;
+using Kavelo.Server.Refusals;
 using Microsoft.Extensions.Options;
 using SkiaSharp;
 

@@ -1,5 +1,5 @@
 using System.Data;
-using Kavelo.Server.Api;
+using Kavelo.Server.Refusals;
 using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Npgsql;

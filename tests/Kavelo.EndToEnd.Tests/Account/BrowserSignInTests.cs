@@ -7,14 +7,15 @@ using Kavelo.Client.Services.Identity;
 namespace Kavelo.EndToEnd.Tests.Account;
 
 /// <summary>Sign-in in the system browser with PKCE and a loopback redirect, against the server's OpenID provider.</summary>
-public sealed class BrowserSignInTests(LoopbackServer server) : IClassFixture<LoopbackServer>
+public sealed class BrowserSignInTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
+    private readonly LoopbackServer server = fixture.Server;
     [Fact]
     public void The_browser_sign_in_uses_PKCE_and_a_loopback_redirect_and_logs_the_player_in()
     {
         var email = server.NewEmail();
         var browser = new ScriptedBrowser(email, "Tara");
-        using var game = new GameDevice(server, identityIssuer: server.Address + "/identity/dev");
+        using var game = new GameDevice(server, identityIssuer: new Uri(server.Address, "/identity/dev").ToString());
         game.Host.Device.Set<IDeviceFeatures>(browser);
         game.OpenSignIn();
         Assert.IsType<BrowserOidcSignIn>(game.Auth.auth);
@@ -35,7 +36,7 @@ public sealed class BrowserSignInTests(LoopbackServer server) : IClassFixture<Lo
     public void A_redirect_with_another_state_is_refused_and_nobody_is_signed_in()
     {
         var browser = new ScriptedBrowser(server.NewEmail(), "Zoya") { ForgedState = "forged" };
-        using var game = new GameDevice(server, identityIssuer: server.Address + "/identity/dev");
+        using var game = new GameDevice(server, identityIssuer: new Uri(server.Address, "/identity/dev").ToString());
         game.Host.Device.Set<IDeviceFeatures>(browser);
         game.OpenSignIn();
         game.Click("SignInButton");

@@ -7,15 +7,16 @@ using SkiaSharp;
 namespace Kavelo.EndToEnd.Tests.Account;
 
 /// <summary>The menu's account against the real server: the refresh chain, the lists, the ban panel, the picture and log-out.</summary>
-public sealed class MenuAccountTests(LoopbackServer server) : IClassFixture<LoopbackServer>
+public sealed class MenuAccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
+    private readonly LoopbackServer server = fixture.Server;
     private const string History = "/api/wallet/history";
 
     [Fact]
     public async Task The_refresh_chain_fills_the_lists_and_balances_and_the_second_refresh_takes_the_pending_withdrawal_off_the_total()
     {
         var email = server.NewEmail();
-        var (id, token) = await server.RegisterAsync(email, "Nisha");
+        var (id, token) = await server.SignInAsync(email, "Nisha");
         await server.CreditAsync(id, "winning_balance", 500);
         await server.CreditAsync(id, "play_balance", 20);
         using var player = server.As(token);
@@ -86,7 +87,7 @@ public sealed class MenuAccountTests(LoopbackServer server) : IClassFixture<Loop
     public async Task The_details_set_the_bot_settings_and_the_ban_panel_stays_after_an_unban()
     {
         var email = server.NewEmail();
-        var (id, token) = await server.RegisterAsync(email, "Arjun");
+        var (id, token) = await server.SignInAsync(email, "Arjun");
         await server.AdminPostAsync($"/admin/players/{id}/ban");
         using var game = new GameDevice(server);
         Assert.Equal(4, game.Manager.BotWinLogic);
@@ -105,7 +106,7 @@ public sealed class MenuAccountTests(LoopbackServer server) : IClassFixture<Loop
     public async Task Each_details_answer_asks_the_room_service_connection_to_connect_before_the_history_is_loaded()
     {
         var email = server.NewEmail();
-        var (id, token) = await server.RegisterAsync(email, "Vik");
+        var (id, token) = await server.SignInAsync(email, "Vik");
         using var game = new GameDevice(server);
         game.Host.Run(() =>
         {
@@ -127,7 +128,7 @@ public sealed class MenuAccountTests(LoopbackServer server) : IClassFixture<Loop
     public async Task A_picture_file_is_uploaded_byte_for_byte_as_profile_jpg_and_shown_in_all_three_places()
     {
         var email = server.NewEmail();
-        var (id, token) = await server.RegisterAsync(email, "Leela");
+        var (id, token) = await server.SignInAsync(email, "Leela");
         var file = Path.Combine(Path.GetTempPath(), "kavelo-e2e-" + Guid.NewGuid().ToString("N") + ".png");
         var png = SkiaTestCodec.Png(640, 480, SKColors.SeaGreen);
         await File.WriteAllBytesAsync(file, png);
@@ -171,7 +172,7 @@ public sealed class MenuAccountTests(LoopbackServer server) : IClassFixture<Loop
     public async Task A_path_that_is_not_a_picture_uploads_nothing()
     {
         using var game = new GameDevice(server);
-        var (id, token) = await server.RegisterAsync(server.NewEmail(), "Ira");
+        var (id, token) = await server.SignInAsync(server.NewEmail(), "Ira");
         game.OpenMenuAs(id, token, "ira@example.in");
         game.Click("top_avatar");
         game.Click("EditPictureButton");
@@ -189,7 +190,7 @@ public sealed class MenuAccountTests(LoopbackServer server) : IClassFixture<Loop
     public async Task Log_out_empties_both_preference_stores_and_opens_the_sign_in_screen()
     {
         var email = server.NewEmail();
-        var (id, token) = await server.RegisterAsync(email, "Om");
+        var (id, token) = await server.SignInAsync(email, "Om");
         using var game = new GameDevice(server);
         game.Host.Run(() => LocalPreferences.SetString(PreferenceKeys.music, "off"));
         game.OpenMenuAs(id, token, email);
@@ -206,7 +207,7 @@ public sealed class MenuAccountTests(LoopbackServer server) : IClassFixture<Loop
     public async Task A_details_look_up_that_fails_is_tried_again_after_a_growing_pause()
     {
         var email = server.NewEmail();
-        var (id, token) = await server.RegisterAsync(email, "Sam");
+        var (id, token) = await server.SignInAsync(email, "Sam");
         using var game = new GameDevice(server);
         game.Transport.FailWhen = r => r.Url.EndsWith("/api/players/details", StringComparison.Ordinal);
         game.Host.Run(() =>

@@ -6,8 +6,9 @@ using Kavelo.Client.Services.Identity;
 namespace Kavelo.EndToEnd.Tests.Account;
 
 /// <summary>Sign-in, profile completion and start-up against the real server on loopback.</summary>
-public sealed class SignInTests(LoopbackServer server) : IClassFixture<LoopbackServer>
+public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
+    private readonly LoopbackServer server = fixture.Server;
     [Fact]
     public void A_new_player_goes_from_the_router_through_sign_in_and_profile_completion_to_the_menu()
     {
@@ -90,7 +91,7 @@ public sealed class SignInTests(LoopbackServer server) : IClassFixture<LoopbackS
     public async Task A_returning_player_goes_straight_to_the_menu_and_an_account_without_photo_gets_a_stock_avatar()
     {
         var email = server.NewEmail();
-        await server.RegisterAsync(email, "Meera");
+        await server.SignInAsync(email, "Meera");
         using var game = new GameDevice(server);
         game.OpenSignIn();
         var auth = game.Auth;
@@ -114,7 +115,7 @@ public sealed class SignInTests(LoopbackServer server) : IClassFixture<LoopbackS
         if (typed == "taken")
         {
             typed = LoopbackServer.NewMobile();
-            var (id, token) = await server.RegisterAsync(server.NewEmail(), "Owner");
+            var (id, token) = await server.SignInAsync(server.NewEmail(), "Owner");
             await server.TakeMobileAsync(id, token, typed, "Owner");
         }
         using var game = new GameDevice(server);

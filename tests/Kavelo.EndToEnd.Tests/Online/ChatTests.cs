@@ -1,4 +1,5 @@
 using Kavelo.Client.Account;
+using Kavelo.EndToEnd.Tests.Support;
 
 namespace Kavelo.EndToEnd.Tests.Online;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Kavelo.EndToEnd.Tests.Support;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Kavelo.EndToEnd.Tests.Online;

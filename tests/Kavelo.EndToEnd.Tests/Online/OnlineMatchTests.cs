@@ -1,5 +1,6 @@
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
+using Kavelo.EndToEnd.Tests.Support;
 
 namespace Kavelo.EndToEnd.Tests.Online;
 

@@ -6,6 +6,7 @@ using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Logging;
 using Kavelo.Client.Services.Rooms;
 using Kavelo.Client.Services.Http;
+using Kavelo.EndToEnd.Tests.Support;
 
 namespace Kavelo.EndToEnd.Tests.Online;
 

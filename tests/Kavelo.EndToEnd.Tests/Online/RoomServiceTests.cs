@@ -1,4 +1,5 @@
 using Kavelo.Client.Platform;
+using Kavelo.EndToEnd.Tests.Support;
 
 namespace Kavelo.EndToEnd.Tests.Online;
 

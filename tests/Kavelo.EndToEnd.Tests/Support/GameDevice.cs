@@ -24,7 +24,7 @@ internal sealed class GameDevice : IDisposable
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "kavelo-e2e-client-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost("player");
-        Settings = new ClientSettings { ServerAddress = server.Address, DataFolder = DataFolder, IdentityIssuer = identityIssuer };
+        Settings = new ClientSettings { ServerAddress = server.Address.ToString().TrimEnd('/'), DataFolder = DataFolder, IdentityIssuer = identityIssuer };
         AccountSetup.UseFiles(Host.Device, Settings, Transport, Codec, Log);
         GameScenes.Register(Host.Device);
     }

@@ -2,50 +2,76 @@ using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Kavelo.Server;
+using Kavelo.Server.Rooms;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Kavelo.EndToEnd.Tests.Support;
 
-/// <summary>The real game server on a loopback port with its own data folder, plus the operator's and a player's view of it over HTTP.</summary>
-public sealed class LoopbackServer : IAsyncLifetime
+/// <summary>
+/// The real game server on a loopback port with its own data folder, plus the operator's and a player's view of it
+/// over HTTP. The room service's clock follows the players' manual clock, so that the shared clock, the place holds
+/// and the event rate limit all run on the match's time.
+/// </summary>
+public sealed class LoopbackServer : IAsyncDisposable
 {
-    private WebApplication? _app;
-    public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "kavelo-e2e-" + Guid.NewGuid().ToString("N"));
-    public string Address { get; private set; } = "";
-    public HttpClient Http { get; } = new();
-    public HttpClient Admin { get; } = new();
+    private readonly WebApplication _app;
+    private readonly bool _ownsFolder;
+    private bool _stopped;
 
-    public async Task InitializeAsync()
+    private LoopbackServer(WebApplication app, string dataFolder, FakeTimeProvider roomTime, bool ownsFolder, string operatorKey)
     {
-        // Every test talks from 127.0.0.1, so the per-address limits are raised for the whole run.
-        _app = await ServerApp.StartAsync(["--urls", "http://127.0.0.1:0", $"--Kavelo:DataFolder={DataFolder}",
-                "--Kavelo:RateLimits:SignInPerMinute=1000", "--Kavelo:RateLimits:PhoneCodesPerMinute=1000",
-                "--Kavelo:RateLimits:MoneyWritesPerMinute=1000", "--Kavelo:RateLimits:RewardsPerMinute=1000"],
-            b => b.Logging.SetMinimumLevel(LogLevel.Warning));
-        Address = _app.Urls.First().TrimEnd('/');
-        Http.BaseAddress = new Uri(Address);
-        Admin.BaseAddress = new Uri(Address);
-        Admin.DefaultRequestHeaders.Add("X-Operator-Key", (await File.ReadAllTextAsync(Path.Combine(DataFolder, "operator.key"))).Trim());
+        _app = app;
+        _ownsFolder = ownsFolder;
+        DataFolder = dataFolder;
+        RoomTime = roomTime;
+        Address = new Uri(app.Urls.First());
+        Http = new HttpClient { BaseAddress = Address };
+        Admin = new HttpClient { BaseAddress = Address };
+        Admin.DefaultRequestHeaders.Add("X-Operator-Key", operatorKey);
     }
 
-    public async Task DisposeAsync()
+    public Uri Address { get; }
+    public string DataFolder { get; }
+    public HttpClient Http { get; }
+    public HttpClient Admin { get; }
+    /// <summary>The room service's clock; it moves only when the test says so.</summary>
+    public FakeTimeProvider RoomTime { get; }
+
+    public static readonly DateTimeOffset RoomTimeStart = new(2026, 3, 10, 6, 0, 0, TimeSpan.Zero);
+
+    /// <summary>Keeps the room service's clock on the players' manual clock (seconds since it started).</summary>
+    public void FollowClock(double seconds)
     {
-        Http.Dispose();
-        Admin.Dispose();
-        if (_app != null)
+        var at = RoomTimeStart + TimeSpan.FromSeconds(seconds);
+        if (at > RoomTime.GetUtcNow()) RoomTime.SetUtcNow(at);
+    }
+
+    public static Task<LoopbackServer> StartAsync() =>
+        StartAsync(Path.Combine(Path.GetTempPath(), "kavelo-e2e-" + Guid.NewGuid().ToString("N")), new FakeTimeProvider(RoomTimeStart), "e2e-" + Guid.NewGuid().ToString("N"), true);
+
+    /// <summary>One node of a cluster: the nodes share the data folder (database and token key), the room clock and the cluster id.</summary>
+    /// <param name="clusterSettings">How this node finds the others (its silo port, or the primary's).</param>
+    public static async Task<LoopbackServer> StartAsync(string folder, FakeTimeProvider roomTime, string clusterId, bool ownsFolder, params string[] clusterSettings)
+    {
+        var app = await ServerApp.StartAsync(
+        [
+            "--urls", "http://127.0.0.1:0",
+            $"--Kavelo:DataFolder={folder}",
+            // Every test talks from 127.0.0.1, so the per-address limits are raised for the whole run.
+            "--Kavelo:RateLimits:SignInPerMinute=1000", "--Kavelo:RateLimits:PhoneCodesPerMinute=1000",
+            "--Kavelo:RateLimits:MoneyWritesPerMinute=1000", "--Kavelo:RateLimits:RewardsPerMinute=1000",
+            "--Rooms:Cluster:ClusterId", clusterId,
+            .. clusterSettings,
+        ], b =>
         {
-            await _app.StopAsync();
-            await _app.DisposeAsync();
-        }
-        try
-        {
-            Directory.Delete(DataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held open; the temp folder is cleaned by the system.
-        }
+            b.Services.AddSingleton(new RoomClock(roomTime));
+            b.Logging.SetMinimumLevel(LogLevel.Warning);
+        });
+        var operatorKey = (await File.ReadAllTextAsync(Path.Combine(folder, "operator.key"))).Trim();
+        return new LoopbackServer(app, folder, roomTime, ownsFolder, operatorKey);
     }
 
     /// <summary>A fresh e-mail address and a fresh ten-digit mobile number for one test's player.</summary>
@@ -71,8 +97,8 @@ public sealed class LoopbackServer : IAsyncLifetime
         return body;
     }
 
-    /// <summary>Signs a player in over HTTP, as another device would: the development provider, then the game login.</summary>
-    public async Task<(string PlayerId, string Token)> RegisterAsync(string email, string name)
+    /// <summary>Signs a new player in over HTTP, as another device would: the development provider, then the game login. The player id and access token.</summary>
+    public async Task<(string PlayerId, string Token)> SignInAsync(string email, string name)
     {
         var idToken = (await PostAsync(Http, "/identity/dev/sign-in", ("email", email), ("name", name))).GetProperty("id_token").GetString()!;
         var login = await PostAsync(Http, "/api/login", ("email", email), ("first_name", name), ("device_type", "android"),
@@ -82,7 +108,7 @@ public sealed class LoopbackServer : IAsyncLifetime
 
     public HttpClient As(string token)
     {
-        var client = new HttpClient { BaseAddress = new Uri(Address) };
+        var client = new HttpClient { BaseAddress = Address };
         client.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         return client;
     }
@@ -112,5 +138,35 @@ public sealed class LoopbackServer : IAsyncLifetime
     {
         using var response = await Admin.PostAsync(path, null);
         Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>Stops the node, as when its machine goes away; its clients lose their connections.</summary>
+    public async Task StopAsync()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        Http.Dispose();
+        Admin.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        if (_ownsFolder)
+            DeleteFolder(DataFolder);
+    }
+
+    public static void DeleteFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open; the temp folder is cleaned by the system.
+        }
     }
 }

@@ -141,13 +141,13 @@ public sealed class LimitsAndTokensTests : IClassFixture<LimitsAndTokensTests.Ve
     }
 
     [Fact]
-    public void The_server_refuses_to_start_without_a_token_reader()
+    public async Task The_server_refuses_to_start_without_a_token_reader()
     {
         var data = Directory.CreateTempSubdirectory("kavelo-no-reader-");
         try
         {
             // The game API registers the reader; take it away to see the room service refuse to start.
-            var failure = Assert.Throws<InvalidOperationException>(() => ServerApp.Build(
+            var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerApp.BuildAsync(
                 ["--urls", "http://127.0.0.1:0", $"--Kavelo:DataFolder={data.FullName}"],
                 b => b.Services.RemoveAll<IAccessTokenReader>()));
 

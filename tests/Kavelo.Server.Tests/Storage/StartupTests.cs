@@ -13,11 +13,11 @@ public class StartupTests
     public async Task A_new_database_gets_every_migration_its_history_and_a_ledger_that_refuses_changes()
     {
         await using var store = TestStore.Create();
-        await using (ServerApp.Build(store.Args))
+        await using (await ServerApp.BuildAsync(store.Args))
         {
         }
         // A second start on the same database finds nothing to do.
-        await using (ServerApp.Build(store.Args))
+        await using (await ServerApp.BuildAsync(store.Args))
         {
         }
 
@@ -49,7 +49,7 @@ public class StartupTests
             await db.Database.ExecuteSqlRawAsync("INSERT INTO wallets (player_id, play_paise, winning_paise, bonus_paise, held_paise) VALUES (1, 500, 700, 0, 0)");
         }
 
-        await using (ServerApp.Build(store.Args))
+        await using (await ServerApp.BuildAsync(store.Args))
         {
         }
 
@@ -63,7 +63,7 @@ public class StartupTests
             await Assert.ThrowsAnyAsync<Exception>(() => db.Database.ExecuteSqlRawAsync(
                 "INSERT INTO ledger (player_id, wallet_type, amount_paise, use_of, notes, key, created_at) VALUES (1, 'bonus', 1, 'x', 'x', 'k1', 0)"));
         }
-        await using (ServerApp.Build(store.Args))
+        await using (await ServerApp.BuildAsync(store.Args))
         {
         }
     }
@@ -82,7 +82,7 @@ public class StartupTests
         await using var store = TestStore.Create();
         if (kind == "newer")
         {
-            await using (ServerApp.Build(store.Args))
+            await using (await ServerApp.BuildAsync(store.Args))
             {
             }
             await using var db = store.Open();
@@ -100,7 +100,7 @@ public class StartupTests
         }
         var applied = await AppliedAsync(store);
 
-        var refusal = Assert.Throws<InvalidOperationException>(() => ServerApp.Build(store.Args));
+        var refusal = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerApp.BuildAsync(store.Args));
 
         Assert.Contains(message, refusal.Message);
         Assert.Equal(applied, await AppliedAsync(store));

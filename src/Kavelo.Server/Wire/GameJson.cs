@@ -1,7 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Kavelo.Server.Api;
+namespace Kavelo.Server.Wire;
 
 /// <summary>Answers with the wire's own key names, untouched by naming policies.</summary>
 public static class GameJson

@@ -1,4 +1,4 @@
-namespace Kavelo.EndToEnd.Tests.Online;
+namespace Kavelo.EndToEnd.Tests.Support;
 
 /// <summary>One loopback server shared by the tests of a class.</summary>
 public sealed class ServerFixture : IAsyncLifetime

@@ -1,4 +1,6 @@
-namespace Kavelo.Server.Api;
+using Kavelo.Server.Wire;
+
+namespace Kavelo.Server.Refusals;
 
 /// <summary>Turns refusals into their answers and any other failure into a logged 500 that names no detail.</summary>
 public sealed class GameErrors(RequestDelegate next, ILogger<GameErrors> log)

@@ -1,4 +1,4 @@
-namespace Kavelo.Server.Api;
+namespace Kavelo.Server.Refusals;
 
 /// <summary>A request the rules refuse; answered as {"status", "message"} with its HTTP status, and nothing it did is kept.</summary>
 public sealed class GameRefusal(int httpStatus, string message, string status = "fail") : Exception(message)
