@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Account;
 
@@ -10,7 +11,6 @@ namespace Kavelo.Client.Account;
 /// </summary>
 public static class AccountPanel
 {
-    private static readonly Rgba Shade = new(0, 0, 0, 170);
     private static readonly Rgba Muted = new(97, 97, 97);
     private static readonly Rgba RowColour = new(236, 239, 241);
 
@@ -168,7 +168,7 @@ public static class AccountPanel
     /// <summary>A hidden full-screen shade holding a centred box; returns the box.</summary>
     private static Node Overlay(Node root, string name, Vector2 canvas, Vector2 boxSize)
     {
-        var shade = Widgets.Panel(root, name, Vector2.Zero, canvas, Shade);
+        var shade = Widgets.Panel(root, name, Vector2.Zero, canvas, MenuWidgets.Backdrop);
         var box = Widgets.Panel(shade, name + "Box", Vector2.Zero, boxSize, Widgets.Paper, 24);
         shade.SetActive(false);
         return box;

@@ -6,7 +6,7 @@ namespace Kavelo.Client.Match;
 /// <summary>One cell of the board: the pawns on it, captures on arrival, the layout of a group and its worth to a bot.</summary>
 public sealed class CellManager : Component
 {
-    public List<PawnController> _pawnInTheCell = [];
+    private List<PawnController> _pawnInTheCell = [];
     public bool isProtectedPlace;
     public Signal<PawnController> onAddedCallback = new();
     /// <summary>The board data this cell was built from.</summary>
@@ -15,6 +15,9 @@ public sealed class CellManager : Component
     public OfflineGameplay gameplay = null!;
 
     public Node _rectTransform => Node;
+
+    /// <summary>For tests: the pawns on the cell, as the cell keeps them.</summary>
+    internal List<PawnController> PawnsInTheCell => _pawnInTheCell;
 
     public void AddPawnToTheCell(PawnController pawn)
     {

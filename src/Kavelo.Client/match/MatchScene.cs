@@ -31,16 +31,7 @@ public static class MatchScene
         layout ??= BoardLayout.Classic;
         var root = new Node(sceneName);
         var gameplayNode = new Node("Gameplay");
-        var gameplay = new OfflineGameplay
-        {
-            pawnClickedClip = AudioClips.Click,
-            pawnKickedOutClip = AudioClips.Capture,
-            dicePressedClip = AudioClips.Dice,
-            inBetweenMovementClip = AudioClips.Step,
-            reachedHomeClip = AudioClips.Home,
-            myTurnClip = AudioClips.MyTurn,
-            opponentTurnClip = AudioClips.OpponentTurn,
-        };
+        var gameplay = new OfflineGameplay();
 
         var board = root.CreateChild("Board", Vector2.Zero, new Vector2(BoardLayout.BoardSize, BoardLayout.BoardSize));
         board.AddComponent(new Picture { Sprite = Sprite.Named(sceneName == TerminateMode ? "board:terminate" : "board"), RaycastTarget = false });
@@ -102,7 +93,7 @@ public static class MatchScene
         quit.SetAsLastSibling();
         quitPopUp.Node.SetAsLastSibling();
         var cursor = pawnsNode.CreateChild("PawnCursor", Vector2.Zero, new Vector2(PawnSize * 1.6f, PawnSize * 1.6f));
-        cursor.Colour = new Rgba(0x4F, 0xC3, 0xF7);
+        cursor.Colour = MenuWidgets.FocusColour;
         cursor.AddComponent(new Picture { Sprite = Sprite.Named("ring"), RaycastTarget = false });
         cursor.SetActive(false);
         gameplayNode.AddComponent(gameplay);

@@ -23,13 +23,13 @@ public sealed class OfflineGameplay : Component
     public List<OfflinePlayerController> OfflinePlayerControllers = [];
     public List<OfflinePlayerController> orderedOfflinePlayerControllers = [];
     public int _myIndex = -1;
-    public OfflinePlayerController? _currentPlayerTurn;
-    public int _currentPlayerTurnIndex = -1;
+    private OfflinePlayerController? _currentPlayerTurn;
+    private int _currentPlayerTurnIndex = -1;
     public Signal<(int PawnIndex, int MoveValue, OfflinePlayerController Seat)> onPawnClickedCallback = new();
     public Signal<(int Value, OfflinePlayerController Seat)> onDiceRotateCallback = new();
     public bool opponent_player_isBot;
     public bool gameover;
-    public bool _closingManually;
+    private bool _closingManually;
     public bool networkIssue;
 
     // Screen elements.
@@ -39,13 +39,13 @@ public sealed class OfflineGameplay : Component
     public ErrorPanelController? errorPanelController;
     public Node? homebox;
     public Node? skipbox;
-    public string? pawnClickedClip = "pawn_clicked";
-    public string? pawnKickedOutClip = "pawn_kicked_out";
-    public string? dicePressedClip = "dice_pressed";
-    public string? inBetweenMovementClip = "pawn_step";
-    public string? reachedHomeClip = "reached_home";
-    public string? myTurnClip = "my_turn";
-    public string? opponentTurnClip = "opponent_turn";
+    public string? pawnClickedClip = AudioClips.Click;
+    public string? pawnKickedOutClip = AudioClips.Capture;
+    public string? dicePressedClip = AudioClips.Dice;
+    public string? inBetweenMovementClip = AudioClips.Step;
+    public string? reachedHomeClip = AudioClips.Home;
+    public string? myTurnClip = AudioClips.MyTurn;
+    public string? opponentTurnClip = AudioClips.OpponentTurn;
 
     // Board display settings.
     public Vector3 highlightScaleValue = new(1.2f, 1.2f, 1.2f);
@@ -64,16 +64,16 @@ public sealed class OfflineGameplay : Component
     public double timer = 900;
     public double twoPlayerMatchTimer = 480;
     public double fourPlayerMatchTimer = 600;
-    public bool _startTimer;
-    public double _startTime;
-    public double _timerIncrementValue;
-    public double _timerDecrementValue;
+    private bool _startTimer;
+    private double _startTime;
+    private double _timerIncrementValue;
+    private double _timerDecrementValue;
     public Label? timerText;
     public bool ftime = true;
     public Node? finalpanel;
     public Node? finalname;
     public Node? container;
-    public List<OfflinePlayerController> _playersWonList = [];
+    private List<OfflinePlayerController> _playersWonList = [];
     public IWonUI? wonUI;
     /// <summary>The prize labels of the room's prize table, ranks 1 to 4 ("Coin " and the amount, or empty).</summary>
     public List<string> priceText = ["", "", "", ""];
@@ -94,6 +94,12 @@ public sealed class OfflineGameplay : Component
     /// <summary>An offline match: this device runs and controls every seat.</summary>
     public bool IsOfflineMode => SelectedMode == SelectedGameMode.Offline;
     public bool ClockRunning => _startTimer;
+
+    /// <summary>For tests: the clock's start on the room's time, moved back to run the clock out.</summary>
+    internal double StartTime { get => _startTime; set => _startTime = value; }
+
+    /// <summary>For tests: the seat holding the turn, set to stage a turn change.</summary>
+    internal int CurrentPlayerTurnIndex { get => _currentPlayerTurnIndex; set => _currentPlayerTurnIndex = value; }
 
     /// <summary>The local player's user id as the seats carry it.</summary>
     public string LocalUserId
@@ -123,7 +129,6 @@ public sealed class OfflineGameplay : Component
     {
         if (Node.Device is { } device && device.Get<OfflineGameplay>() == this) device.Set<OfflineGameplay>(null);
         _screenDevice?.ApplicationPause.RemoveListener(OnApplicationPause);
-        _screenDevice?.Input.KeyPressed.RemoveListener(OnKeyPressed);
         if (_room == null) return;
         _room.EventReceived.RemoveListener(OnEventCallback);
         _room.PlayerLeftRoom.RemoveListener(OnPlayerLeftRoom);
@@ -147,7 +152,6 @@ public sealed class OfflineGameplay : Component
         room.MasterClientSwitched.AddListener(OnMasterClientSwitched);
         _screenDevice = Device;
         _screenDevice.ApplicationPause.AddListener(OnApplicationPause);
-        _screenDevice.Input.KeyPressed.AddListener(OnKeyPressed);
 
         waitingForPlayersPanel?.SetActive(true);
         _playersWonList.Clear();
@@ -516,19 +520,6 @@ public sealed class OfflineGameplay : Component
     private void OnApplicationPause(bool paused)
     {
         if (!paused) errorPanelController?.ShowErrorPanel("Match Ended \n Due to the App is minimized");
-    }
-
-    /// <summary>Keyboard play: Space or Enter rolls, 1 to 4 take the pawn of that number, for the seat holding the turn.</summary>
-    private void OnKeyPressed(KeyPress key)
-    {
-        if (gameover || _currentPlayerTurn is not { } seat) return;
-        var pressed = key.Key switch
-        {
-            Key.Space or Key.Enter => seat.playerInfoUIController.diceBtn.Press(),
-            Key.D1 or Key.D2 or Key.D3 or Key.D4 when key.Key - Key.D1 < seat.pawns.Count => seat.pawns[key.Key - Key.D1]._selectionButton.Press(),
-            _ => false,
-        };
-        if (pressed) key.Handled = true;
     }
 
     public void PlayClip(string? clip)

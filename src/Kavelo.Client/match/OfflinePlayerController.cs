@@ -21,17 +21,22 @@ public sealed class OfflinePlayerController : Component
     public bool isBot;
     public bool canPlayTheGame = true;
     public int turnIndex;
-    public int _maxTurns = 3;
+    private int _maxTurns = 3;
     public int _movesInTheList = -1;
-    public int _sixCount;
-    public bool _hasExtraKillMove;
-    public bool _canMoveAtleastOnePawn;
+    private int _sixCount;
+    private bool _hasExtraKillMove;
+    private bool _canMoveAtleastOnePawn;
     public List<PawnController> _moveablePawn = [];
     public Vector3 startScaleWhileMove = new(1.5f, 1.5f, 1.5f);
     public Vector3 endScaleWhileEnd = Vector3.One;
     public int playerSixCount;
     public int playerFiveCount;
     public OfflineGameplay gameplay = null!;
+
+    /// <summary>For tests: the chances left before the seat is out, and the sixes rolled in a row.</summary>
+    internal int MaxTurns => _maxTurns;
+    internal int SixCount => _sixCount;
+
     /// <summary>The board slot this seat sits in.</summary>
     public SeatSlot? slot;
 

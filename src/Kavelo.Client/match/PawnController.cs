@@ -22,15 +22,15 @@ public sealed class PawnController : Component
     public Signal kickedByThisPawn = new();
     public Signal inBetweenMovementCallBack = new();
     public Signal<PawnController> onThisPawnClicked = new();
-    public CellManager? _currentPlace;
+    private CellManager? _currentPlace;
     public List<int> _availableMoveForThisPawn = [];
     public int playerIndex;
     public int pawnIndex;
     public string Player = "";
     public OfflinePlayerController _offlinePlayerController = null!;
     public bool isPawnMoving;
-    public bool _isReachedHome;
-    public int _possibleHighestPointMove = -1;
+    private bool _isReachedHome;
+    private int _possibleHighestPointMove = -1;
     public OfflineGameplay gameplay = null!;
 
     private int _currentIndex = -1;
@@ -41,6 +41,8 @@ public sealed class PawnController : Component
     public Node _pawnRt => Node;
     /// <summary>True while the pawn walks back to its start after a capture.</summary>
     public bool IsWalkingBack => _walkBack != null;
+    /// <summary>For tests: whether the pawn's home bonus has been paid.</summary>
+    internal bool IsReachedHome => _isReachedHome;
 
     protected override void Awake() => Create();
 

@@ -27,8 +27,8 @@ public sealed class PlayerInfoUIController : Component
     public Node? diceMovesParentTransform;
     public List<Node> availableMoves = [];
     public Picture? timerFillImage;
-    public bool _isStarted;
-    public bool _isPaused = true;
+    private bool _isStarted;
+    private bool _isPaused = true;
     public Label? turnInfo;
     public Node? skip_box;
     public Node? player_information;

@@ -12,6 +12,8 @@ public static class MenuWidgets
     public static readonly Rgba PlayColour = new(0x27, 0xAE, 0x60);
     public static readonly Rgba CloseColour = new(0xC0, 0x39, 0x2B);
     public static readonly Rgba Backdrop = new(0, 0, 0, 170);
+    /// <summary>The keyboard's marks: the focus ring and the match's pawn cursor.</summary>
+    public static readonly Rgba FocusColour = new(0x4F, 0xC3, 0xF7);
 
     /// <summary>A rounded button with its caption; the click calls the handler.</summary>
     public static Button Button(Node parent, string name, Vector2 position, Vector2 size, string english, string hindi,

@@ -22,7 +22,7 @@ public sealed class WonUIController : Component, IWonUI
     public string match_name = "";
     public string rank = "";
     public string winamount = "";
-    public bool _apiCalled;
+    private bool _apiCalled;
     public OfflineGameplay? gameplay;
 
     /// <summary>The screen's first child: the cards and the two lines, hidden while a report is outstanding.</summary>

@@ -1,3 +1,4 @@
+using Kavelo.Client.SetupResults;
 using SkiaSharp;
 
 namespace Kavelo.Desktop.Pictures;
@@ -23,7 +24,7 @@ public static class IconPainter
         fill.Color = which switch
         {
             "close" or "quit" => new SKColor(0xE0, 0x4F, 0x3F),
-            "home" => new SKColor(0x27, 0xAE, 0x60),
+            "home" => MenuWidgets.PlayColour.ToSk(),
             _ => new SKColor(0xF2, 0xF2, 0xF2),
         };
         canvas.DrawRoundRect(disc, s * 0.25f, s * 0.25f, fill);

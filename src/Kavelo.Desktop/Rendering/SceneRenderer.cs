@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
+using Kavelo.Client.SetupResults;
 using Kavelo.Desktop.Pictures;
 using Kavelo.Desktop.Text;
 using Kavelo.Desktop.Window;
@@ -16,7 +17,7 @@ namespace Kavelo.Desktop.Rendering;
 public sealed class SceneRenderer : IDisposable
 {
     private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
-    private static readonly SKColor FocusColour = new(0x4F, 0xC3, 0xF7);
+    private static readonly SKColor FocusColour = MenuWidgets.FocusColour.ToSk();
     /// <summary>The dice animator's roll parameter.</summary>
     public const string RollParameter = "Rotate";
     private const byte HoverLift = 28;
@@ -115,7 +116,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawPicture(SKCanvas canvas, Node node, Picture picture, SKRect rect)
     {
-        var colour = ToSk(node.Colour);
+        var colour = node.Colour.ToSk();
         if (colour.Alpha == 0 || picture.FillAmount <= 0 || rect.Width == 0 || rect.Height == 0)
             return;
         var sprite = picture.Sprite;
@@ -244,7 +245,7 @@ public sealed class SceneRenderer : IDisposable
         if (string.IsNullOrEmpty(label.Content) || label.Colour.A == 0)
             return;
         var layout = _shaper.Layout(label.Content, label.FontSize, label.Bold, label.Wrap ? rect.Width : null);
-        _text.Color = ToSk(label.Colour);
+        _text.Color = label.Colour.ToSk();
         TextPainter.Draw(canvas, layout, rect, AlignX(label.Alignment), 0.5f, _text);
     }
 
@@ -267,12 +268,12 @@ public sealed class SceneRenderer : IDisposable
         var box = new SKRect(left, rect.Top, rect.Right + scroll, rect.Bottom);
         if (shown.Length > 0)
         {
-            _text.Color = ToSk(input.Colour);
+            _text.Color = input.Colour.ToSk();
             TextPainter.Draw(canvas, _shaper.Layout(shown, input.FontSize, false), box, 0, 0.5f, _text);
         }
         else if (!string.IsNullOrEmpty(input.Placeholder))
         {
-            _text.Color = ToSk(input.Colour).WithAlpha(120);
+            _text.Color = input.Colour.ToSk().WithAlpha(120);
             TextPainter.Draw(canvas, _shaper.Layout(input.Placeholder, input.FontSize, false), box, 0, 0.5f, _text);
         }
 
@@ -282,9 +283,9 @@ public sealed class SceneRenderer : IDisposable
             var composing = _shaper.Shape(Composition, input.FontSize, false);
             _fill.Color = SKColors.White.WithAlpha(230);
             canvas.DrawRect(new SKRect(caretX, rect.MidY - input.FontSize * 0.7f, caretX + composing.Width, rect.MidY + input.FontSize * 0.7f), _fill);
-            _text.Color = ToSk(input.Colour);
+            _text.Color = input.Colour.ToSk();
             TextPainter.Draw(canvas, _shaper.Layout(Composition, input.FontSize, false), new SKRect(caretX, rect.Top, caretX + composing.Width, rect.Bottom), 0, 0.5f, _text);
-            _stroke.Color = ToSk(input.Colour);
+            _stroke.Color = input.Colour.ToSk();
             _stroke.StrokeWidth = 2;
             canvas.DrawLine(caretX, rect.MidY + input.FontSize * 0.65f, caretX + composing.Width, rect.MidY + input.FontSize * 0.65f, _stroke);
             caretX += composing.Width;
@@ -294,7 +295,7 @@ public sealed class SceneRenderer : IDisposable
         if (input.Focused && blinkOn)
         {
             float x = caretX;
-            _stroke.Color = ToSk(input.Colour);
+            _stroke.Color = input.Colour.ToSk();
             _stroke.StrokeWidth = Math.Max(2, input.FontSize / 16);
             canvas.DrawLine(x, rect.MidY - input.FontSize * 0.6f, x, rect.MidY + input.FontSize * 0.6f, _stroke);
         }
@@ -375,8 +376,6 @@ public sealed class SceneRenderer : IDisposable
         TextAlignment.Right => 1,
         _ => 0.5f,
     };
-
-    private static SKColor ToSk(Rgba c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
     {

@@ -37,8 +37,8 @@ public class CellRulesTests
         rig.Host.Run(() =>
         {
             foreach (var p in pawns) p.GetCurrentCell()?.RemovePawnFromTheCell(p);
-            cell._pawnInTheCell.Clear();
-            cell._pawnInTheCell.AddRange(pawns);
+            cell.PawnsInTheCell.Clear();
+            cell.PawnsInTheCell.AddRange(pawns);
             cell.MoveThePawnsToShowBetter();
         });
         var centre = cell.GetAnchoredPosition();
@@ -104,7 +104,7 @@ public class CellRulesTests
         Assert.Same(target, mover.GetCurrentCell());
         Assert.Equal(captures || enemies == 0 ? 0 : them.pawns[0].IndexOn(target), them.pawns[0].GetCurrentIndex());
         Assert.Equal(captures ? 100 - them.pawns[0].IndexOn(target) : 100, them.Score());
-        Assert.Equal(captures ? 1 : occupants.Length + 1, target._pawnInTheCell.Count);
+        Assert.Equal(captures ? 1 : occupants.Length + 1, target.PawnsInTheCell.Count);
         // A capture earns another roll; a plain move with a non-six passes the turn on.
         Assert.True(captures == (rig.Gameplay.GetCurrentPlayer() == me), why);
         Assert.Equal(captures, rig.Log.Contains("Kicking Out the Pawn"));

@@ -23,7 +23,7 @@ public class MatchFlowTests
             Assert.Equal("First Mover", labels[masterId]);
             Assert.Equal("Second Mover", labels[otherId]);
             // Both devices read the same start time: the master client's, through the room property.
-            Assert.Equal(room.Rigs[0].Gameplay._startTime, rig.Gameplay._startTime);
+            Assert.Equal(room.Rigs[0].Gameplay.StartTime, rig.Gameplay.StartTime);
         }
         Assert.Equal(masterId, room.Rigs[0].Slot(0)._userId);
         Assert.Equal(otherId, room.Rigs[1].Slot(0)._userId);
@@ -79,8 +79,8 @@ public class MatchFlowTests
         for (var i = 0; i < 4; i++) ordered[i].turnIndex = turns[i];
         rig.Host.Run(() =>
         {
-            gameplay._startTime -= 601; // the clock has run out
-            gameplay._currentPlayerTurnIndex = 1;
+            gameplay.StartTime -= 601; // the clock has run out
+            gameplay.CurrentPlayerTurnIndex = 1;
             gameplay.ShowFinalMoves();
         });
 
@@ -107,7 +107,7 @@ public class MatchFlowTests
     public void An_offline_match_is_not_ended_by_the_clock()
     {
         var rig = MatchRigExtensions.TwoPeopleOffline();
-        rig.Host.Run(() => rig.Gameplay._startTime -= 10000);
+        rig.Host.Run(() => rig.Gameplay.StartTime -= 10000);
         Assert.False(rig.Host.Run(() => rig.Gameplay.CheckTimerAndEqualTurn()));
     }
 
