@@ -21,6 +21,7 @@ public static class MenuScene
         new OfflineMatchPanel(),
         new Settings.SettingsPanel(),
         new Account.AccountMenuPanel(),
+        new Wallet.WalletMenuPanel(),
         new Online.OnlinePanel(),
         new Ads.AdvertsPanel(),
         new HelpPanel(),
