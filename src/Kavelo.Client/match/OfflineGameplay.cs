@@ -6,6 +6,7 @@ using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
 
@@ -647,7 +648,8 @@ public sealed class OfflineGameplay : Component
             seat.playerInfoUIController.RestartTimer();
             seat.DisableDice();
         }
-        var ranking = OfflinePlayerControllers.OrderByDescending(s => s.playerInfoUIController.PlayerScore).ToList();
+        var order = MatchRanking.Order(OfflinePlayerControllers.Select(s => (s._userId, s.playerInfoUIController.PlayerScore)).ToList());
+        var ranking = order.Select(i => OfflinePlayerControllers[i]).ToList();
         _playersWonList = ranking;
         wonUI?.ShowWonUI(ranking);
         var myPlace = ranking.FindIndex(s => s._userId == LocalUserId);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
 
@@ -29,8 +30,10 @@ public sealed class OfflinePlayerController : Component
     public List<PawnController> _moveablePawn = [];
     public Vector3 startScaleWhileMove = new(1.5f, 1.5f, 1.5f);
     public Vector3 endScaleWhileEnd = Vector3.One;
-    public int playerSixCount;
-    public int playerFiveCount;
+    /// <summary>The person's sixes and fives of this match, for the caps against bots.</summary>
+    public DiceCounters diceCounters = new();
+    public int playerSixCount { get => diceCounters.Sixes; set => diceCounters.Sixes = value; }
+    public int playerFiveCount { get => diceCounters.Fives; set => diceCounters.Fives = value; }
     public OfflineGameplay gameplay = null!;
 
     /// <summary>For tests: the chances left before the seat is out, and the sixes rolled in a row.</summary>
@@ -106,39 +109,8 @@ public sealed class OfflinePlayerController : Component
     public int DrawDiceValue()
     {
         var random = gameplay.random;
-        if (gameplay.inTestMode)
-        {
-            if (gameplay.sixCount is 0 or 1)
-            {
-                gameplay.sixCount += 1;
-                return 6;
-            }
-            gameplay.sixCount = 0;
-            return random.Next(1, 6);
-        }
-        if (isBot)
-        {
-            var value = random.Next(4, 7);
-            if (random.Next(0, 30) == random.Next(0, 30)) value = random.Next(1, 4);
-            return value;
-        }
-        var roll = random.Next(1, 7);
-        if (!gameplay.opponent_player_isBot) return roll;
-        if (roll == 5)
-        {
-            playerFiveCount += 1;
-            if (playerFiveCount >= 3) roll = random.Next(1, 5);
-        }
-        else if (roll == 6)
-        {
-            playerSixCount += 1;
-            if (playerSixCount >= 4)
-            {
-                roll = random.Next(1, 6);
-                if (roll == 5 && playerFiveCount >= 3) roll = random.Next(1, 5);
-            }
-        }
-        return roll;
+        if (gameplay.inTestMode) return DiceDraw.TestMode(random, ref gameplay.sixCount);
+        return isBot ? DiceDraw.Bot(random) : DiceDraw.Person(random, diceCounters, gameplay.opponent_player_isBot);
     }
 
     public IEnumerator I_EnableBotMove()
