@@ -1,4 +1,5 @@
 using Kavelo.Server.Admin;
+using Kavelo.Server.Ads;
 using Kavelo.Server.Api;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Identity;
@@ -29,6 +30,7 @@ public static class ServerApp
         builder.Services.AddDevIdentity();
         builder.Services.AddGameRateLimits();
         builder.Services.AddAdmin();
+        builder.Services.AddAdNetwork();
         builder.AddRooms();
         configure?.Invoke(builder);
 
@@ -41,6 +43,7 @@ public static class ServerApp
         app.MapDevIdentity();
         app.MapPhoneVerification();
         app.MapAdmin();
+        app.MapAdNetwork();
         app.MapRooms();
         return app;
     }

@@ -38,8 +38,12 @@ public static class AccountPanel
         Widgets.Text(player.updatebox, "UpdateText", Vector2.Zero, new Vector2(820, 120), "A new version of Kavelo is available.", 36);
         player.updatebox.SetActive(false);
 
-        menuRoot.AddChild(MessagePopup.Build("alert", Sprite.Named("icon:success"), Sprite.Named("icon:fail"), canvas));
+        player.sucess = Sprite.Named("icon:success");
+        player.fail = Sprite.Named("icon:fail");
+        player.alert = menuRoot.AddChild(MessagePopup.Build("alert", player.sucess, player.fail, canvas));
         player.loader = menuRoot.AddChild(BusyIndicator.Build("loader", canvas)).RequireComponent<BusyIndicator>();
+        foreach (var built in new[] { profile.Parent!, wallet.Parent!, editPanel.Parent!, player.ban, topBarArea })
+            AccountHindi.Attach(built);
         menuRoot.CreateChild("game_player").AddComponent(player);
         menuRoot.CreateChild("EditProfileController").AddComponent(edit);
         return player;
@@ -74,8 +78,15 @@ public static class AccountPanel
         Row(box, "t_loss", "Losses", x, 90, out player.t_loss);
         Row(box, "totalmatch", "Matches", x, 150, out player.totalmatch);
 
-        player.referal_box = Widgets.Panel(box, "referal_box", new Vector2(0, 250), new Vector2(1100, 80), RowColour, 14);
-        Widgets.Text(player.referal_box, "ReferalNote", Vector2.Zero, new Vector2(1040, 60), "Joined through a friend? Their referral code goes here.", 28, Muted);
+        Widgets.CaptionedButton(box, "ShareButton", new Vector2(-420, 90), new Vector2(260, 64), "Share code", player.refer_share);
+        player.referal_box = Widgets.Panel(box, "referal_box", new Vector2(0, 250), new Vector2(1100, 90), RowColour, 14);
+        Widgets.Text(player.referal_box, "ReferalNote", new Vector2(-330, 0), new Vector2(400, 80), "Joined through a friend? Their code:", 26, Muted);
+        player.join = Widgets.Input(player.referal_box, "join", new Vector2(120, 0), new Vector2(420, 66), "Referral code", characterLimit: 16);
+        var typed = player.referal_box.CreateChild("refer_code", Vector2.Zero, Vector2.Zero);
+        player.refer_code = typed.AddComponent(new Label());
+        typed.SetActive(false);
+        player.join.OnValueChanged.AddListener(text => player.refer_code.Content = text);
+        Widgets.CaptionedButton(player.referal_box, "RedeemButton", new Vector2(440, 0), new Vector2(180, 66), "Redeem", player.redeem);
 
         Widgets.CaptionedButton(box, "LogoutButton", new Vector2(-200, 360), new Vector2(300, 80), "Log out", player.logout, new Rgba(198, 40, 40));
         Widgets.CaptionedButton(box, "CloseProfileButton", new Vector2(200, 360), new Vector2(300, 80), "Close", () => box.Parent!.SetActive(false));

@@ -49,6 +49,12 @@ public sealed record ClientSettings
     /// <summary>An interstitial is shown on every this-many-th opportunity.</summary>
     public int InterstitialInterval { get; init; } = 3;
 
+    /// <summary>The test device named in test mode's ad requests (32 hexadecimal digits).</summary>
+    public string AdTestDeviceId { get; init; } = "0123456789ABCDEF0123456789ABCDEF";
+
+    /// <summary>The sample keyword of test mode's ad requests.</summary>
+    public string AdSampleKeyword { get; init; } = "board game";
+
     public TimeSpan RequestTimeout => TimeSpan.FromSeconds(RequestTimeoutSeconds);
 
     public static string DefaultDataFolder

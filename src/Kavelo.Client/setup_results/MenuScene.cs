@@ -22,6 +22,7 @@ public static class MenuScene
         new Settings.SettingsPanel(),
         new Account.AccountMenuPanel(),
         new Online.OnlinePanel(),
+        new Ads.AdvertsPanel(),
     ];
 
     public static void Register(Device device, IReadOnlyList<IMenuPanelBuilder>? builders = null)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kavelo.Server.Ads;
 using Kavelo.Server.Api;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Media;
@@ -65,6 +66,8 @@ public static class AdminApi
             var changed = await db.Banners.Where(b => b.Id == id).ExecuteUpdateAsync(s => s.SetProperty(b => b.Active, false));
             return changed == 1 ? GameJson.Answer(new { status = "Success" }) : throw GameRefusal.NotFound("No such banner");
         });
+
+        admin.MapAdCreatives();
 
         admin.MapGet("/bot", async (GameDb db) => GameJson.Answer(new { status = "Success", bot = await db.Settings.AsNoTracking().Where(s => s.Key == GameSettings.BotStatus || s.Key == GameSettings.BotComplexity).ToDictionaryAsync(s => s.Key, s => s.Value) }));
         admin.MapPut("/bot", async (HttpRequest request, GameDb db, SettingsCache cache) =>

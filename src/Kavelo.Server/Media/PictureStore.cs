@@ -13,6 +13,7 @@ public sealed class PictureStore(DataFolder folder, IOptions<ServerOptions> opti
     public const int MaxSide = 4096;
     public const string Profiles = "profiles";
     public const string Banners = "banners";
+    public const string Ads = "ads";
 
     public string Root => folder.File("media");
 
@@ -55,8 +56,13 @@ public sealed class PictureStore(DataFolder folder, IOptions<ServerOptions> opti
     {
         if (string.IsNullOrEmpty(name))
             return "";
+        return $"{BaseUrl(request)}/media/{kind}/{name}";
+    }
+
+    /// <summary>The server's public base address, without a trailing "/".</summary>
+    public string BaseUrl(HttpRequest request)
+    {
         var configured = options.Value.PublicBaseUrl;
-        var baseUrl = string.IsNullOrWhiteSpace(configured) ? $"{request.Scheme}://{request.Host}{request.PathBase}" : configured.TrimEnd('/');
-        return $"{baseUrl}/media/{kind}/{name}";
+        return string.IsNullOrWhiteSpace(configured) ? $"{request.Scheme}://{request.Host}{request.PathBase}" : configured.TrimEnd('/');
     }
 }

@@ -27,6 +27,9 @@ public class GameDb : DbContext
     public DbSet<Setting> Settings => Set<Setting>();
     public DbSet<AccessTokenRecord> AccessTokens => Set<AccessTokenRecord>();
     public DbSet<PhoneCode> PhoneCodes => Set<PhoneCode>();
+    public DbSet<AdCreative> AdCreatives => Set<AdCreative>();
+    public DbSet<AdImpression> AdImpressions => Set<AdImpression>();
+    public DbSet<AdView> AdViews => Set<AdView>();
 
     public bool IsPostgres => Database.ProviderName?.Contains("Npgsql", StringComparison.Ordinal) == true;
 
@@ -88,6 +91,28 @@ public class GameDb : DbContext
         b.Entity<Setting>(e => { e.ToTable("settings"); e.HasKey(s => s.Key); });
         b.Entity<AccessTokenRecord>(e => { e.ToTable("access_tokens"); e.HasIndex(t => t.PlayerId); });
         b.Entity<PhoneCode>(e => { e.ToTable("phone_codes"); e.HasIndex(c => new { c.Phone, c.CreatedAt }); });
+        b.Entity<AdCreative>(e =>
+        {
+            e.ToTable("ad_creatives", t => t.HasCheckConstraint("ck_ad_creatives_kind", "kind IN ('banner', 'interstitial', 'rewarded')"));
+            e.HasIndex(c => new { c.UnitId, c.Active });
+            e.Property(c => c.UnitId).HasMaxLength(100);
+            e.Property(c => c.Kind).HasMaxLength(20);
+        });
+        b.Entity<AdImpression>(e =>
+        {
+            e.ToTable("ad_impressions");
+            e.HasIndex(i => new { i.UnitId, i.CreatedAt });
+            e.Property(i => i.UnitId).HasMaxLength(100);
+            e.Property(i => i.Kind).HasMaxLength(20);
+            e.Property(i => i.CreativeId).HasMaxLength(40);
+        });
+        b.Entity<AdView>(e =>
+        {
+            e.ToTable("ad_views", t => t.HasCheckConstraint("ck_ad_views_length", "ends_at >= started_at"));
+            e.HasIndex(v => new { v.PlayerId, v.Rewarded });
+            e.Property(v => v.UnitId).HasMaxLength(100);
+            e.Property(v => v.CreativeId).HasMaxLength(40);
+        });
 
         // Plain lower-case names keep the hand-written SQL the same on SQLite and PostgreSQL.
         foreach (var entity in b.Model.GetEntityTypes())

@@ -20,6 +20,10 @@ public sealed class MenuAccountTests(ServerFixture fixture) : IClassFixture<Serv
         await server.CreditAsync(id, "winning_balance", 500);
         await server.CreditAsync(id, "play_balance", 20);
         using var player = server.As(token);
+        const string unit = "ca-app-pub-3940256099942544/5224354917";
+        var ad = (await LoopbackServer.PostAsync(player, "/adnet/v1/ads/load", ("unit_id", unit), ("format", "rewarded"))).GetProperty("data");
+        var view = (await LoopbackServer.PostAsync(player, "/adnet/v1/rewarded/start", ("unit_id", unit), ("creative_id", ad.GetProperty("creative_id").GetString()!))).GetProperty("data");
+        await LoopbackServer.PostAsync(player, "/adnet/v1/rewarded/complete", ("view_id", view.GetProperty("view_id").GetString()!));
         await LoopbackServer.PostAsync(player, "/api/bonus/wallet/load/amount", ("player_id", id), ("loaded_amount", "10"), ("notes", "Watched Ads Coins"));
         async Task<string> Withdraw(string amount) => (await LoopbackServer.PostAsync(player, "/api/withdraw/request", ("player_id", id),
             ("amt_withdraw", amount), ("payment_type", "PAYTM"), ("mobile_number", "9876543210"))).GetProperty("data").GetProperty("id").GetString()!;
