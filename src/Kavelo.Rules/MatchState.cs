@@ -139,8 +139,9 @@ public sealed class MatchState
     /// <summary>The seat's player left: out of the match with score 0; the turn passes on from whoever held it.</summary>
     public void Leave(int seat, double now)
     {
-        if (IsOver || seat < 0 || seat >= Seats.Count) return;
+        if (IsOver || seat < 0 || seat >= Seats.Count || Seats[seat].HasLeft) return;
         var s = Seats[seat];
+        s.HasLeft = true;
         if (Phase == MatchPhase.Waiting)
         {
             s.PutOut();

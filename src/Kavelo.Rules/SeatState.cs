@@ -26,6 +26,7 @@ public sealed class SeatState
     public bool[] Home { get; } = new bool[PawnCount];
     public int Score { get; internal set; }
     public bool CanPlay { get; internal set; } = true;
+    public bool HasLeft { get; internal set; }
     public int TurnsGiven { get; internal set; }
     public int ChancesLeft { get; internal set; } = Chances;
     /// <summary>The rolled value waiting to be played; −1 when none.</summary>

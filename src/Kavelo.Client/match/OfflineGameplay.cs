@@ -304,6 +304,17 @@ public sealed class OfflineGameplay : Component
         OnEventCallback(new RoomEvent((byte)GameplayValues.DiceRotate, data, LocalActor));
     }
 
+    /// <summary>Online the room service draws every roll; offline the device does.</summary>
+    public bool ServiceDrawsDice => !IsOfflineMode && !Room.OfflineMode && Room.DrawsDice;
+
+    /// <summary>Asks the room service for the seat's roll; it arrives as the dice event, here too.</summary>
+    public void RequestRoll(OfflinePlayerController seat)
+    {
+        if (gameover) return;
+        MatchLog.ShowLog($"Asking for the roll of {seat.myPlayer}");
+        Room.RequestDiceRoll(orderedOfflinePlayerControllers.IndexOf(seat));
+    }
+
     public void OnPawnClicked(int pawnIndex, int moveValue, OfflinePlayerController seat)
     {
         if (gameover) return;

@@ -44,6 +44,7 @@ public sealed class OfflinePlayerController : Component
     public SeatSlot? slot;
 
     private bool _subscribed;
+    private double? _rollAskedAt;
 
     public void SetPlayer(int index, string playerName, string userId)
     {
@@ -101,6 +102,15 @@ public sealed class OfflinePlayerController : Component
     /// <summary>The dice was pressed (or the bot rolls): draw a value and hand it to the match manager.</summary>
     public void OnDiceClicked()
     {
+        if (gameplay.ServiceDrawsDice)
+        {
+            // The dice spins while the service draws, so the round trip hides inside the roll's half second.
+            playerInfoUIController.SetBtnInteractable(false);
+            playerInfoUIController.EnableAnimation();
+            _rollAskedAt = Device.Time;
+            gameplay.RequestRoll(this);
+            return;
+        }
         var value = DrawDiceValue();
         gameplay.onDiceRotateCallback.Invoke((value, this));
     }
@@ -123,6 +133,11 @@ public sealed class OfflinePlayerController : Component
 
     public void DoBotDiceRoll()
     {
+        if (gameplay.ServiceDrawsDice)
+        {
+            gameplay.RequestRoll(this);
+            return;
+        }
         BotController.Instance.CalculateBotAndSendMove(pawns, out var values);
         if (values.Count == 0)
         {
@@ -150,7 +165,13 @@ public sealed class OfflinePlayerController : Component
         _hasExtraKillMove = false;
         display.SetBtnInteractable(false);
         display.EnableAnimation();
-        yield return Wait.Seconds(0.5);
+        var spin = 0.5;
+        if (_rollAskedAt is { } asked)
+        {
+            spin = Math.Clamp(0.5 - (Device.Time - asked), 0, 0.5);
+            _rollAskedAt = null;
+        }
+        if (spin > 0) yield return Wait.Seconds(spin);
         display.OnValueReceived(value);
         if (value == 6 && _sixCount == 2)
         {

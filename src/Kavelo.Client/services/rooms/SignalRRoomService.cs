@@ -137,7 +137,7 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
 
     public double KeepAliveInBackground { get; set; } = 60;
 
-    /// <summary>Events this client raised that the service accepted, and events of others it was given.</summary>
+    /// <summary>Events this client raised (rolls it asked for included) that the service accepted, and events of others it was given.</summary>
     public long EventsRaised => Interlocked.Read(ref _eventsRaised);
     public long EventsReceived => Interlocked.Read(ref _eventsReceived);
 
@@ -297,6 +297,19 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
         Enqueue($"raising event {code}", async c =>
         {
             await c.RaiseEventAsync(code, wire, callId);
+            Interlocked.Increment(ref _eventsRaised);
+        });
+    }
+
+    public bool DrawsDice => true;
+
+    public void RequestDiceRoll(int playerIndex)
+    {
+        if (!InRoom) return;
+        var callId = $"{_callPrefix}{++_raises}";
+        Enqueue($"asking for the roll of seat {playerIndex}", async c =>
+        {
+            await c.RollDiceAsync(playerIndex, callId);
             Interlocked.Increment(ref _eventsRaised);
         });
     }
@@ -461,7 +474,8 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
         c.RoomFlagsChanged += (open, visible) => InRoomNotice(c, room => _room = room with { IsOpen = open, IsVisible = visible });
         c.EventReceived += (e, _) => InRoomNotice(c, _ =>
         {
-            Interlocked.Increment(ref _eventsReceived);
+            // A roll comes back to its asker too; it was counted as raised, not as received.
+            if (e.SenderActorNumber != _room?.LocalActorNumber) Interlocked.Increment(ref _eventsReceived);
             EventReceived.Invoke(new RoomEvent(e.Code, e.Data == null ? null : RoomWire.FromWire(e.Data), e.SenderActorNumber));
         });
         c.Closing += reason => Live(c, () => CustomLogger.ShowErrorLog($"Room service is closing the connection: {reason}"));
