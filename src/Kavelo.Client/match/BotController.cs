@@ -49,7 +49,7 @@ public sealed class BotController
             var pawn = movable[i];
             var rating = pawn.GetHighestMoveValue();
             ratings[i] = rating;
-            MatchLog.ShowErrorLog($"Highest value for this Pawn is {rating}");
+            MatchLog.ShowLog($"Highest value for this Pawn is {rating}");
             if (rating > highest)
             {
                 highest = rating;

@@ -27,7 +27,7 @@ public sealed class CellManager : Component
             foreach (var other in _pawnInTheCell.ToArray())
             {
                 if (other.playerIndex == pawn.playerIndex) continue;
-                MatchLog.ShowErrorLog("Kicking Out the Pawn");
+                MatchLog.ShowLog("Kicking Out the Pawn");
                 RemovePawnFromTheCell(other);
                 other.ResetToOriginalPos();
                 pawn.kickedByThisPawn.Invoke();

@@ -254,7 +254,7 @@ public sealed class OfflineGameplay : Component
         {
             var seat = OfflinePlayerControllers[(first + k) % OfflinePlayerControllers.Count];
             if (seat.playerInfoUIController.turnInfo is { } label) label.Content = (k + 1).ToString(CultureInfo.InvariantCulture);
-            MatchLog.ShowErrorLog(seat._userId);
+            MatchLog.ShowLog(seat._userId);
         }
     }
 
@@ -604,13 +604,13 @@ public sealed class OfflineGameplay : Component
     {
         if (!Room.InRoom) return false;
         if (!_startTimer || Room.ServerTime - _startTime <= timer) return false;
-        MatchLog.ShowErrorLog("Timer Over ");
+        MatchLog.ShowLog("Timer Over ");
         if (timerText != null) timerText.Content = "00:00";
         var playing = OfflinePlayerControllers.Where(s => s.canPlayTheGame).ToList();
         if (playing.Count <= 1) return false;
         if (playing.Any(s => s.turnIndex != playing[0].turnIndex))
         {
-            MatchLog.ShowErrorLog("Both Are different Index!! retuning....");
+            MatchLog.ShowLog("Both Are different Index!! retuning....");
             return false;
         }
         StopClock();
@@ -677,7 +677,7 @@ public sealed class OfflineGameplay : Component
             prize = myPlace == ranking.Count - 1 ? "0" : myPlace < priceText.Count ? priceText[myPlace] : "";
         }
         wonUI?.SetMyWonInfo(rank, prize);
-        MatchLog.ShowErrorLog($"My Index is {myPlace}");
+        MatchLog.ShowLog($"My Index is {myPlace}");
         outcome = new MatchOutcome(ranking, rank, prize, Device.Time);
         onMatchFinished.Invoke(outcome);
     }

@@ -298,7 +298,7 @@ public sealed class OfflinePlayerController : Component
         }
         if (_hasExtraKillMove)
         {
-            MatchLog.ShowErrorLog($"{myPlayer} has Extra Moves");
+            MatchLog.ShowLog($"{myPlayer} has Extra Moves");
             EnableDice();
             _movesInTheList = -1;
         }
@@ -310,7 +310,7 @@ public sealed class OfflinePlayerController : Component
 
     private void Won()
     {
-        MatchLog.ShowErrorLog($"{myPlayer}Won the Game");
+        MatchLog.ShowLog($"{myPlayer}Won the Game");
         canPlayTheGame = false;
         if (gameplay.OnPlayerWon(this))
         {

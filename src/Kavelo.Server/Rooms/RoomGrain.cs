@@ -1,3 +1,4 @@
+using Kavelo.Protocol.Match;
 using Kavelo.Protocol.Rooms;
 using Kavelo.Server.Rooms.Delivery;
 using Kavelo.Server.Rooms.Referee;
@@ -22,10 +23,6 @@ internal sealed class RoomGrain(
 {
     /// <summary>How often the room looks for members whose server node has gone.</summary>
     private static readonly TimeSpan NodeCheckPeriod = TimeSpan.FromSeconds(2);
-
-    /// <summary>The match-start event; a tournament room that raises it has started its match.</summary>
-    internal const byte LoadSceneCode = 19;
-    internal const string StartTimeKey = "StartTime";
 
     private readonly RoomServiceOptions _options = options.Value;
     private readonly List<RoomMember> _members = [];
@@ -182,11 +179,11 @@ internal sealed class RoomGrain(
         var notice = Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: new Dictionary<string, WireValue>(changes));
         if (changes.Keys.Any(_lobbyKeys.Contains))
             PublishListing();
-        if (changes.TryGetValue(StartTimeKey, out var start) && start.Kind is WireValueKind.Number or WireValueKind.Int)
+        if (changes.TryGetValue(MatchRoomKeys.StartTime, out var start) && start.Kind is WireValueKind.Number or WireValueKind.Int)
             _referee.ClockStarted(start.Kind == WireValueKind.Int ? start.Int : start.Number);
-        if (changes.ContainsKey(StartTimeKey))
+        if (changes.ContainsKey(MatchRoomKeys.StartTime))
             await RecordMatchStart();
-        else if (changes.ContainsKey(TournamentRoomKeys.TournamentId))
+        else if (changes.ContainsKey(MatchRoomKeys.TournamentId))
             await RecordTournamentRoom();
         return new RoomCallOutcome(null, notice.Sequence);
     }
@@ -199,7 +196,7 @@ internal sealed class RoomGrain(
         // Sent again after a drop that lost only the answer: the others already have it.
         if (callId is not null && callId == sender.LastRaiseId)
             return new RoomCallOutcome(null, sender.LastRaiseSequence);
-        if (code == MatchWords.SetTurn)
+        if (code == MatchEventCodes.SetTurn)
             _referee.BotWinLogic = await BotWinLogic();
         var verdict = _referee.Judge(RefereeRoomNow(), sender.UserId, code, data, clock.ServerSeconds);
         if (!verdict.Accepted)
@@ -208,7 +205,8 @@ internal sealed class RoomGrain(
         var notice = Broadcast(RoomNoticeKind.Event, except: sender, roomEvent: roomEvent);
         sender.LastRaiseId = callId;
         sender.LastRaiseSequence = notice.Sequence;
-        if (code == LoadSceneCode)
+        // A tournament room that raises the match-start event has started its match.
+        if (code == MatchEventCodes.LoadScene)
             await RecordMatchStart();
         return new RoomCallOutcome(null, notice.Sequence);
     }
@@ -222,9 +220,9 @@ internal sealed class RoomGrain(
             return Task.FromResult(new RoomCallOutcome(null, sender.LastRaiseSequence));
         var verdict = _referee.Roll(RefereeRoomNow(), sender.UserId, playerIndex, clock.ServerSeconds);
         if (!verdict.Accepted)
-            return Task.FromResult(Refused(sender, MatchWords.DiceRotate, verdict.Refusal!));
+            return Task.FromResult(Refused(sender, MatchEventCodes.DiceRotate, verdict.Refusal!));
         // The asker hears its roll with everyone else, so no device shows a value the service did not draw.
-        var notice = Broadcast(RoomNoticeKind.Event, except: null, roomEvent: new RoomEvent(MatchWords.DiceRotate, verdict.Relay, sender.ActorNumber, sender.UserId));
+        var notice = Broadcast(RoomNoticeKind.Event, except: null, roomEvent: new RoomEvent(MatchEventCodes.DiceRotate, verdict.Relay, sender.ActorNumber, sender.UserId));
         sender.LastRaiseId = callId;
         sender.LastRaiseSequence = notice.Sequence;
         return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
@@ -460,7 +458,7 @@ internal sealed class RoomGrain(
         new(_members.Where(m => m.IsActive).Select(m => m.UserId).ToArray(),
             _members.FirstOrDefault(m => m.ActorNumber == _masterActor)?.UserId,
             _maxPlayers,
-            _properties.TryGetValue(MatchWords.SelectedMode, out var mode) ? mode.ToString() : null);
+            _properties.TryGetValue(MatchRoomKeys.SelectedMode, out var mode) ? mode.ToString() : null);
 
     /// <summary>A refusal is one warning line: what was refused, from whom, and the rule it broke.</summary>
     private RoomCallOutcome Refused(RoomMember sender, byte code, string reason)

@@ -44,7 +44,7 @@ internal sealed class RoomHub(
 
     public async Task SetNickName(string nickName)
     {
-        Refuse(RoomInput.CheckName(nickName, "Nick name"));
+        Refuse(RoomInputChecks.CheckName(nickName, "Nick name"));
         State.NickName = nickName;
         if (State.RoomName is { } room)
             await Room(room).SetNickName(State.UserId, nickName);
@@ -65,7 +65,7 @@ internal sealed class RoomHub(
     /// <summary>Creates a room and enters it; entering a room leaves the lobby.</summary>
     public async Task<JoinResult> CreateRoom(CreateRoomRequest request)
     {
-        Refuse(RoomInput.CheckCreate(request));
+        Refuse(RoomInputChecks.CheckCreate(request));
         if (InRoom() is { } busy)
             return busy;
         var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
@@ -74,7 +74,7 @@ internal sealed class RoomHub(
 
     public async Task<JoinResult> JoinRandomRoom(JoinRandomRequest request)
     {
-        Refuse(RoomInput.CheckRandom(request));
+        Refuse(RoomInputChecks.CheckRandom(request));
         if (InRoom() is { } busy)
             return busy;
         request = request with { ExpectedProperties = RoomInput.Plain(request.ExpectedProperties)! };
@@ -89,7 +89,7 @@ internal sealed class RoomHub(
 
     public async Task<JoinResult> JoinRoom(string name)
     {
-        Refuse(RoomInput.CheckName(name, "Room name"));
+        Refuse(RoomInputChecks.CheckName(name, "Room name"));
         if (InRoom() is { } busy)
             return busy;
         return await Entered(await Room(name).Join(Joiner, random: null));
@@ -98,7 +98,7 @@ internal sealed class RoomHub(
     /// <summary>Comes back to a room after a reconnection; the answer carries the notices after lastSequence.</summary>
     public async Task<JoinResult> RejoinRoom(string name, long lastSequence)
     {
-        Refuse(RoomInput.CheckName(name, "Room name"));
+        Refuse(RoomInputChecks.CheckName(name, "Room name"));
         if (State.RoomName is { } current && current != name)
             return JoinResult.Fail(RoomReturnCode.AlreadyInRoom, "Already in another room");
         return await Entered(await Room(name).Rejoin(Joiner, lastSequence));
@@ -120,7 +120,7 @@ internal sealed class RoomHub(
 
     public async Task SetRoomProperties(Dictionary<string, WireValue> changes)
     {
-        Refuse(changes is null || changes.Count == 0 ? "No properties given" : RoomInput.CheckTable(changes, allowNumbers: true));
+        Refuse(RoomInputChecks.CheckPropertyChanges(changes));
         Refuse((await Room(RequireRoom()).SetProperties(State.UserId, RoomInput.Plain(changes)!)).Refusal);
     }
 
@@ -128,7 +128,7 @@ internal sealed class RoomHub(
     public async Task<long> RaiseEvent(byte code, Dictionary<string, WireValue>? data, string? callId)
     {
         var state = CheckRate(callId);
-        Refuse(RoomInput.CheckTable(data, allowNumbers: false));
+        Refuse(RoomInputChecks.CheckEventData(data));
         var outcome = await Room(RequireRoom()).Raise(state.UserId, code, RoomInput.Plain(data), callId);
         Refuse(outcome.Refusal);
         return outcome.Sequence;

@@ -1,3 +1,4 @@
+using Kavelo.Protocol.Match;
 using Kavelo.Protocol.Rooms;
 using Kavelo.Rules;
 
@@ -12,6 +13,9 @@ internal sealed class MatchReferee(Random random)
 {
     /// <summary>How long after a turn ended the room waits for any sign of the next turn before it changes the turn itself.</summary>
     public const double TurnChangeGrace = 20;
+
+    /// <summary>The user ids of bots begin so, followed by their place in the room.</summary>
+    public const string BotPrefix = "_Bot";
 
     /// <summary>A device passes the turn on one second after the turn ended.</summary>
     private const double TurnChangePause = 1;
@@ -35,25 +39,25 @@ internal sealed class MatchReferee(Random random)
     {
         switch (code)
         {
-            case MatchWords.AddBot:
+            case MatchEventCodes.AddBot:
                 if (State is not null) return RefereeVerdict.Refuse("bots are seated before play starts");
                 _botsSeated = true;
                 return RefereeVerdict.Pass(data);
-            case MatchWords.SetTurn:
+            case MatchEventCodes.SetTurn:
                 return Start(room, sender, data, now);
-            case MatchWords.DiceRotate:
+            case MatchEventCodes.DiceRotate:
                 return RefereeVerdict.Refuse("the service draws the dice: ask it for the roll");
-            case MatchWords.PawnClick:
+            case MatchEventCodes.PawnClick:
             {
-                if (Seat(room, sender, data, MatchWords.PlayerIndex) is not { } seat) return SeatRefusal(data, MatchWords.PlayerIndex);
-                if (Int(data, MatchWords.ClickedPawn) is not { } pawn || Int(data, MatchWords.MoveValue) is not { } value)
+                if (Seat(room, sender, data, MatchEventKeys.PlayerIndex) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerIndex);
+                if (Int(data, MatchEventKeys.ClickedPawn) is not { } pawn || Int(data, MatchEventKeys.MoveValue) is not { } value)
                     return RefereeVerdict.Refuse("a move names its pawn and value");
                 TurnChangeOnSign(now);
                 return Verdict(State!.Move(seat, pawn, value, now), data);
             }
-            case MatchWords.TurnSwitch:
+            case MatchEventCodes.TurnSwitch:
             {
-                if (Seat(room, sender, data, MatchWords.PlayerTurn) is not { } seat) return SeatRefusal(data, MatchWords.PlayerTurn);
+                if (Seat(room, sender, data, MatchEventKeys.PlayerTurn) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerTurn);
                 TurnChangeOnSign(now);
                 return Verdict(State!.LoseStep(seat, now), data);
             }
@@ -65,15 +69,15 @@ internal sealed class MatchReferee(Random random)
     /// <summary>A member asks for a seat's roll: the service draws it and the answer carries the dice event to send to everyone.</summary>
     public RefereeVerdict Roll(RefereeRoom room, string sender, int playerIndex, double now)
     {
-        var data = new Dictionary<string, WireValue> { [MatchWords.PlayerIndex] = WireValue.Of(playerIndex) };
-        if (Seat(room, sender, data, MatchWords.PlayerIndex) is not { } seat) return SeatRefusal(data, MatchWords.PlayerIndex);
+        var data = new Dictionary<string, WireValue> { [MatchEventKeys.PlayerIndex] = WireValue.Of(playerIndex) };
+        if (Seat(room, sender, data, MatchEventKeys.PlayerIndex) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerIndex);
         var state = State!;
         TurnChangeOnSign(now);
         if (state.Phase != MatchPhase.Rolling || state.Current != seat)
             return Verdict(state.Roll(seat, 1, now), data);
         var value = state.DrawRoll(seat, random, BotWinLogic);
         var result = state.Roll(seat, value, now);
-        data[MatchWords.DiceValue] = WireValue.Of(value);
+        data[MatchEventKeys.DiceValue] = WireValue.Of(value);
         return Verdict(result, data);
     }
 
@@ -107,11 +111,11 @@ internal sealed class MatchReferee(Random random)
     {
         if (State is not null) return RefereeVerdict.Refuse("play has already started");
         if (sender != room.MasterUserId) return RefereeVerdict.Refuse("only the master client starts play");
-        if (Text(data, MatchWords.Turn) != sender) return RefereeVerdict.Refuse("the master client's own player moves first");
+        if (Text(data, MatchEventKeys.Turn) != sender) return RefereeVerdict.Refuse("the master client's own player moves first");
         var seats = room.Members.Select(m => new SeatSetup(m, false)).ToList();
         if (_botsSeated)
             for (var place = seats.Count; place < room.MaxPlayers; place++)
-                seats.Add(new SeatSetup(MatchWords.BotPrefix + place, true));
+                seats.Add(new SeatSetup(MatchReferee.BotPrefix + place, true));
         if (seats.Count is < 2 or > 4) return RefereeVerdict.Refuse($"a match has 2 to 4 seats, not {seats.Count}");
         var mode = Enum.TryParse<MatchMode>(room.Mode, out var parsed) && Enum.IsDefined(parsed) && parsed != MatchMode.Offline ? parsed : MatchMode.Classic;
         var state = new MatchState(mode, seats);
