@@ -213,9 +213,9 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
         });
     }
 
-    public bool DrawsDice => true;
+    public override bool DrawsDice => true;
 
-    public void RequestDiceRoll(int playerIndex)
+    public override void RequestDiceRoll(int playerIndex)
     {
         if (!InRoom) return;
         var callId = $"{_callPrefix}{++_raises}";
