@@ -104,6 +104,8 @@ public static class AdminApi
             return GameJson.Answer(new { status = "Success" });
         });
 
+        admin.MapPayments();
+
         admin.MapPost("/corrections", async (HttpRequest request, GameDb db, Ledger ledger) =>
         {
             var body = await AdminBody.ReadAsync(request);
