@@ -14,8 +14,6 @@ namespace Kavelo.Client.Wallet;
 public sealed class TournamentPanel : IMenuPanelBuilder
 {
     public const string ScreenName = ModeButtonsPanel.TournamentScreen;
-    /// <summary>The add-money screen the insufficient-balance pop-up opens when the menu has one.</summary>
-    public const string AddMoneyScreen = "AddMoneyScreen";
 
     public static readonly Rgba RowColour = new(0x16, 0x2D, 0x40);
     public static readonly Rgba SoftText = new(0xC8, 0xD6, 0xE5);
@@ -137,8 +135,15 @@ public sealed class TournamentPanel : IMenuPanelBuilder
         MenuWidgets.Button(box, "AddCoinsButton", new Vector2(-150, 100), new Vector2(260, 76), "Add coins", "कॉइन जोड़ें", MenuWidgets.PlayColour, () =>
         {
             box.SetActive(false);
-            if (menu.Screens.ContainsKey(AddMoneyScreen)) menu.ShowScreen(AddMoneyScreen);
-            else CustomLogger.ShowErrorLog("No add-money screen on this menu");
+            if (menu.Root.GetComponentInChildren<addmoney>(includeInactive: true) is { } topUp)
+            {
+                menu.HideScreens();
+                topUp.open_addmoney();
+            }
+            else
+            {
+                CustomLogger.ShowErrorLog("No add-money screen on this menu");
+            }
         }, 30);
         MenuWidgets.Button(box, "NoBalanceClose", new Vector2(150, 100), new Vector2(260, 76), "Close", "बंद करें", MenuWidgets.ButtonColour, () => box.SetActive(false), 30);
         return box;
