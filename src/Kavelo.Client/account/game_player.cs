@@ -152,6 +152,8 @@ public sealed class game_player : Component
                 AddOnTop(withdraw_box, withdraw_container);
             }
             withdraw_button.Interactable = holdamount == 0;
+            // The details' coin total subtracts the hold: it is known from here on, not only after the history.
+            GameManager.Instance.amount_in_hold = holdamount;
             player_details();
         });
     }

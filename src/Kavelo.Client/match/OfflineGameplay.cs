@@ -6,6 +6,7 @@ using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
 
@@ -301,6 +302,17 @@ public sealed class OfflineGameplay : Component
         MatchLog.ShowLog($"Sending Dice Value  {value}");
         Room.RaiseEvent((byte)GameplayValues.DiceRotate, data);
         OnEventCallback(new RoomEvent((byte)GameplayValues.DiceRotate, data, LocalActor));
+    }
+
+    /// <summary>Online the room service draws every roll; offline the device does.</summary>
+    public bool ServiceDrawsDice => !IsOfflineMode && !Room.OfflineMode && Room.DrawsDice;
+
+    /// <summary>Asks the room service for the seat's roll; it arrives as the dice event, here too.</summary>
+    public void RequestRoll(OfflinePlayerController seat)
+    {
+        if (gameover) return;
+        MatchLog.ShowLog($"Asking for the roll of {seat.myPlayer}");
+        Room.RequestDiceRoll(orderedOfflinePlayerControllers.IndexOf(seat));
     }
 
     public void OnPawnClicked(int pawnIndex, int moveValue, OfflinePlayerController seat)
@@ -647,7 +659,8 @@ public sealed class OfflineGameplay : Component
             seat.playerInfoUIController.RestartTimer();
             seat.DisableDice();
         }
-        var ranking = OfflinePlayerControllers.OrderByDescending(s => s.playerInfoUIController.PlayerScore).ToList();
+        var order = MatchRanking.Order(OfflinePlayerControllers.Select(s => (s._userId, s.playerInfoUIController.PlayerScore)).ToList());
+        var ranking = order.Select(i => OfflinePlayerControllers[i]).ToList();
         _playersWonList = ranking;
         wonUI?.ShowWonUI(ranking);
         var myPlace = ranking.FindIndex(s => s._userId == LocalUserId);

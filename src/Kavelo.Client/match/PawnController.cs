@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
 
@@ -78,7 +79,7 @@ public sealed class PawnController : Component
     public bool PawnCanMove(int diceValue)
     {
         var i = GetCurrentIndex();
-        if (i < 0 || diceValue < 1 || i + diceValue >= path.Length) return false;
+        if (!PawnMoves.CanMove(i, diceValue, path.Length)) return false;
         _availableMoveForThisPawn.Add(diceValue);
         return true;
     }
@@ -166,7 +167,7 @@ public sealed class PawnController : Component
         if (_currentPlace != path[^1]) return false;
         if (_isReachedHome) return true;
         _isReachedHome = true;
-        _offlinePlayerController.playerInfoUIController.AddScore(56);
+        _offlinePlayerController.playerInfoUIController.AddScore(PawnMoves.HomeBonus);
         gameplay.PlayClip(gameplay.reachedHomeClip);
         return true;
     }

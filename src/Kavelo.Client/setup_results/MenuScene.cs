@@ -21,7 +21,9 @@ public static class MenuScene
         new OfflineMatchPanel(),
         new Settings.SettingsPanel(),
         new Account.AccountMenuPanel(),
+        new Wallet.WalletMenuPanel(),
         new Online.OnlinePanel(),
+        new Wallet.TournamentPanel(),
         new Ads.AdvertsPanel(),
         new HelpPanel(),
     ];
