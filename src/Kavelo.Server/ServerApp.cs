@@ -34,6 +34,7 @@ public static class ServerApp
 
         var app = builder.Build();
         await app.InitializeStorageAsync();
+        await app.LoadRevokedTokensAsync();
         app.UseMedia();
         app.UseGameApi();
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));

@@ -29,6 +29,15 @@ public static class GameApi
         return builder;
     }
 
+    /// <summary>Loads the revoked token ids before the first request, so a restart does not let a revoked token in until the first reload.</summary>
+    public static async Task LoadRevokedTokensAsync(this WebApplication app)
+    {
+        await using var scope = app.Services.CreateAsyncScope();
+        var clock = app.Services.GetRequiredService<TimeProvider>();
+        await app.Services.GetRequiredService<RevokedTokens>().ReloadAsync(
+            scope.ServiceProvider.GetRequiredService<Storage.GameDb>(), clock.GetUtcNow().ToUnixTimeSeconds(), CancellationToken.None);
+    }
+
     public static WebApplication UseGameApi(this WebApplication app)
     {
         app.UseMiddleware<GameErrors>();
