@@ -180,8 +180,7 @@ public static class AdminApi
     {
         if (creating || body.Has("tournament_name"))
         {
-            var name = body.RequiredText("tournament_name");
-            t.Name = name.Length <= 100 ? name : throw GameRefusal.BadInput("tournament_name is too long");
+            t.Name = DisplayNames.Checked(body.RequiredText("tournament_name"), 100, "tournament_name");
         }
         if (body.Int("no_players") is { } seats)
             t.NoPlayers = seats is 2 or 4 ? seats : throw GameRefusal.BadInput("no_players is 2 or 4");
