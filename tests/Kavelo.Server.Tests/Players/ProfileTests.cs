@@ -75,4 +75,22 @@ public class ProfileTests
         Assert.Equal((int)HttpStatusCode.NotFound, status);
         Assert.Equal("fail", body.GetProperty("status").GetString());
     }
+
+    [Fact]
+    public async Task Many_parallel_details_requests_are_all_answered_with_each_callers_own_card()
+    {
+        await using var server = await GameServer.StartAsync();
+        var players = new List<PlayerClient>();
+        for (var i = 0; i < 8; i++)
+            players.Add(await server.SignInAsync(name: "P" + i));
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        await Parallel.ForAsync(0, 2000, new ParallelOptions { MaxDegreeOfParallelism = 48 }, async (i, _) =>
+        {
+            var player = players[i % players.Count];
+            var (status, body) = await player.PostOwnAsync("/api/players/details");
+            if (status != 200 || body.GetProperty("players").GetProperty("id").GetString() != player.IdText)
+                failures.Add($"{status} {body}");
+        });
+        Assert.Empty(failures);
+    }
 }
