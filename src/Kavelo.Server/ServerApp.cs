@@ -24,6 +24,12 @@ public static class ServerApp
             builder.WebHost.UseUrls(DefaultUrl);
 
         builder.AddServerSettings();
+        var devProvider = DevProviderGuard.Decide(
+            builder.Configuration.GetValue<bool?>($"{Hosting.ServerOptions.Section}:Identity:DevProvider"),
+            DevProviderGuard.ConfiguredUrls(builder.Configuration, DefaultUrl));
+        if (devProvider.Refusal is { } refusal)
+            throw new StartRefused(refusal);
+        builder.Services.PostConfigure<Hosting.ServerOptions>(o => o.Identity.DevProviderOn = devProvider.On);
         builder.AddStorage();
         builder.AddGameApi();
         builder.Services.AddDevIdentity();
