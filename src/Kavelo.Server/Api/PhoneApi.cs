@@ -34,12 +34,14 @@ public static class PhoneApi
         {
             var hourAgo = now - (long)TimeSpan.FromHours(1).TotalMilliseconds;
             var recent = await db.PhoneCodes.Where(c => c.Phone == phone && c.CreatedAt > hourAgo).Select(c => c.CreatedAt).ToListAsync();
+            // The next number for this phone: a concurrent twin takes the same one, the unique key refuses it, and its retry counts this code.
+            var seq = await db.PhoneCodes.Where(c => c.Phone == phone).MaxAsync(c => (int?)c.Seq) ?? 0;
             if (recent.Count >= MaxCodesPerHour)
                 throw new GameRefusal(StatusCodes.Status429TooManyRequests, "Too many codes for this number; try again later")
                 {
                     RetryAfterSeconds = (int)Math.Max(1, (recent.Min() - hourAgo + 999) / 1000),
                 };
-            db.PhoneCodes.Add(new PhoneCode { Id = id, Phone = phone, CodeHash = PlayerApi.Hash(id + ":" + code), CreatedAt = now });
+            db.PhoneCodes.Add(new PhoneCode { Id = id, Phone = phone, Seq = seq + 1, CodeHash = PlayerApi.Hash(id + ":" + code), CreatedAt = now });
             await db.SaveChangesAsync();
         });
         await sms.SendAsync(phone, $"Your Kavelo code is {code}");

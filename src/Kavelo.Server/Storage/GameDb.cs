@@ -87,7 +87,12 @@ public class GameDb : DbContext
         b.Entity<Banner>(e => e.ToTable("banners"));
         b.Entity<Setting>(e => { e.ToTable("settings"); e.HasKey(s => s.Key); });
         b.Entity<AccessTokenRecord>(e => { e.ToTable("access_tokens"); e.HasIndex(t => t.PlayerId); });
-        b.Entity<PhoneCode>(e => { e.ToTable("phone_codes"); e.HasIndex(c => new { c.Phone, c.CreatedAt }); });
+        b.Entity<PhoneCode>(e =>
+        {
+            e.ToTable("phone_codes");
+            e.HasIndex(c => new { c.Phone, c.CreatedAt });
+            e.HasIndex(c => new { c.Phone, c.Seq }).IsUnique();
+        });
 
         // Plain lower-case names keep the hand-written SQL the same on SQLite and PostgreSQL.
         foreach (var entity in b.Model.GetEntityTypes())
