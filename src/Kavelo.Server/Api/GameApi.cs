@@ -18,6 +18,7 @@ public static class GameApi
         builder.Services.AddSingleton<Storage.DetailsReader>();
         builder.Services.AddSingleton<Media.PictureStore>();
         builder.Services.AddSingleton<Identity.SmsSandbox>();
+        builder.Services.AddSingleton<Identity.PhoneCodeHash>();
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
         {
             form.MultipartBodyLengthLimit = Media.PictureStore.MaxBytes + 64 * 1024;
