@@ -33,9 +33,10 @@ public static class PhoneApi
         await db.InTransactionAsync(async () =>
         {
             var hourAgo = now - (long)TimeSpan.FromHours(1).TotalMilliseconds;
-            var recent = await db.PhoneCodes.Where(c => c.Phone == phone && c.CreatedAt > hourAgo).Select(c => c.CreatedAt).ToListAsync();
-            // The next number for this phone: a concurrent twin takes the same one, the unique key refuses it, and its retry counts this code.
+            // The next number for this phone, read before the count: a code committed in between is counted, and a concurrent
+            // twin takes the same number, so the unique key refuses one of the two and its retry counts the other.
             var seq = await db.PhoneCodes.Where(c => c.Phone == phone).MaxAsync(c => (int?)c.Seq) ?? 0;
+            var recent = await db.PhoneCodes.Where(c => c.Phone == phone && c.CreatedAt > hourAgo).Select(c => c.CreatedAt).ToListAsync();
             if (recent.Count >= MaxCodesPerHour)
                 throw new GameRefusal(StatusCodes.Status429TooManyRequests, "Too many codes for this number; try again later")
                 {
