@@ -28,6 +28,8 @@ public sealed class ServerOptions
 
     public RateLimitOptions RateLimits { get; set; } = new();
 
+    public PictureOptions Pictures { get; set; } = new();
+
     public string AppVersion { get; set; } = "1.0";
 
     public string ResolveDataFolder()
