@@ -13,6 +13,7 @@ public static class GameApi
         builder.Services.AddSingleton<AccessTokens>();
         builder.Services.AddSingleton<IAccessTokenReader>(services => services.GetRequiredService<AccessTokens>());
         builder.Services.AddHostedService<RevokedTokensRefresher>();
+        builder.Services.AddSingleton<Rooms.IUserBans, BannedPlayers>();
         builder.Services.AddScoped<Money.Ledger>();
         builder.Services.AddSingleton<Storage.SettingsCache>();
         builder.Services.AddSingleton<Storage.DetailsReader>();

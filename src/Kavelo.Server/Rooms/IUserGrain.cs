@@ -21,6 +21,9 @@ public interface IUserGrain : IGrainWithStringKey
 
     Task SetStatus(string connectionId, int status, string? message);
 
+    /// <summary>Closes the user's room and chat connections, on whichever node they are, telling them why.</summary>
+    Task Disconnect(string reason);
+
     /// <summary>Delivers a private message to this user's chat connection; false when the user is not connected to chat.</summary>
     Task<bool> ReceivePrivate(ChatMessage message);
 }

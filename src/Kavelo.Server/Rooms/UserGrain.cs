@@ -78,6 +78,14 @@ internal sealed class UserGrain : Grain, IUserGrain
             await Channel(channel).SetStatus(UserId, status, message);
     }
 
+    public Task Disconnect(string reason)
+    {
+        // The hubs' own disconnect handlers then leave the room and the channels.
+        foreach (var address in new[] { _rooms, _chat })
+            address?.Relay.Close(address.ConnectionId, reason);
+        return Task.CompletedTask;
+    }
+
     public Task<bool> ReceivePrivate(ChatMessage message)
     {
         if (_chat is not { } address)
