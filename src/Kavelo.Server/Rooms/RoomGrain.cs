@@ -43,6 +43,7 @@ internal sealed class RoomGrain(
     private long _listingVersion;
     private long _createdTicks;
     private bool _matchStarted;
+    private string _creator = "";
     private ITimer? _expiryTimer;
     private IGrainTimer? _nodeCheck;
 
@@ -54,6 +55,7 @@ internal sealed class RoomGrain(
             return JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists");
 
         _exists = true;
+        _creator = joiner.UserId;
         // Wall time on purpose: it only has to tell this room from an earlier one of the same name.
         _createdTicks = DateTime.UtcNow.Ticks;
         DelayDeactivation(TimeSpan.FromDays(365));
@@ -290,6 +292,8 @@ internal sealed class RoomGrain(
             _expiryTimer?.Dispose();
             _nodeCheck?.Dispose();
             Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Remove(Name, new ListingVersion(_createdTicks, ++_listingVersion)), "removing the room from the lobby");
+            // The creator's count of open rooms goes down again.
+            Observe(GrainFactory.GetGrain<IUserGrain>(_creator).RoomEnded(Name), "telling the creator the room ended");
             DeactivateOnIdle();
             return;
         }

@@ -23,7 +23,11 @@ internal sealed class RoomHub(
     public override async Task OnConnectedAsync()
     {
         var userId = Context.UserIdentifier ?? throw new HubException("Not signed in");
-        Context.Items[typeof(RoomConnectionState)] = new RoomConnectionState { UserId = userId };
+        Context.Items[typeof(RoomConnectionState)] = new RoomConnectionState
+        {
+            UserId = userId,
+            PropertySets = new EventRateLimiter(options.Value.PropertySetsPerSecond, TimeSpan.FromSeconds(1)),
+        };
         registry.Add(new ConnectionOutbox(Context, hubContext.Clients.Client(Context.ConnectionId), RoomClientMethods.Closing, options.Value.OutboxLimit, log));
         var previous = await User(userId).ConnectRooms(Address);
         previous?.Relay.Close(previous.ConnectionId, "Connected again from another connection");
@@ -69,7 +73,12 @@ internal sealed class RoomHub(
         if (InRoom() is { } busy)
             return busy;
         var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
-        return await Entered(await Room(name).Create(request with { Name = name, CustomProperties = RoomInput.Plain(request.CustomProperties)! }, Joiner));
+        var limits = options.Value;
+        Refuse(await User(State.UserId).ClaimRoom(name, limits.RoomsCreatedPerMinute, limits.RoomsOpenAtOnce));
+        var created = await Room(name).Create(request with { Name = name, CustomProperties = RoomInput.Plain(request.CustomProperties)! }, Joiner);
+        if (!created.Succeeded)
+            await User(State.UserId).RoomEnded(name);
+        return await Entered(created);
     }
 
     public async Task<JoinResult> JoinRandomRoom(JoinRandomRequest request)
@@ -121,6 +130,7 @@ internal sealed class RoomHub(
     public async Task SetRoomProperties(Dictionary<string, WireValue> changes)
     {
         Refuse(changes is null || changes.Count == 0 ? "No properties given" : RoomInput.CheckTable(changes, allowNumbers: true));
+        Refuse(State.PropertySets.TryTake(clock.Now) ? null : $"Too many property changes: at most {options.Value.PropertySetsPerSecond} a second");
         Refuse((await Room(RequireRoom()).SetProperties(State.UserId, RoomInput.Plain(changes)!)).Refusal);
     }
 
