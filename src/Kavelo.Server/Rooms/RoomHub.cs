@@ -57,7 +57,13 @@ internal sealed class RoomHub(
     public async Task<RoomListEntry[]> JoinLobby()
     {
         State.InLobby = true;
-        return await Lobby.Subscribe(Address);
+        return await Lobby.Subscribe(Address, options.Value.LobbyPageSize);
+    }
+
+    public Task<RoomListEntry[]> GetRoomList(int page)
+    {
+        Refuse(page is < 0 or > 100_000 ? "The page is out of range" : null);
+        return Lobby.Page(page, options.Value.LobbyPageSize);
     }
 
     public async Task LeaveLobby()

@@ -29,5 +29,8 @@ public sealed class RoomServiceOptions
     /// <summary>Private chat messages one connection may send to one user in any minute.</summary>
     public int ChatMessagesPerMinuteToOneUser { get; set; } = 30;
 
+    /// <summary>Rooms in one page of the lobby's room list.</summary>
+    public int LobbyPageSize { get; set; } = 100;
+
     public RoomClusterOptions Cluster { get; set; } = new();
 }

@@ -1,6 +1,8 @@
 using Kavelo.Protocol.Client;
 using Kavelo.Protocol.Rooms;
+using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Kavelo.Server.Tests.Rooms;
 
@@ -13,7 +15,7 @@ public sealed class UserLimitsTests : IClassFixture<UserLimitsTests.LimitedServe
 
     public sealed class LimitedServer : IAsyncLifetime
     {
-        public RoomServer Server { get; } = new() { ExtraArgs = ["--Rooms:RoomsOpenAtOnce", "3", "--Rooms:RoomsCreatedPerMinute", "5"] };
+        public RoomServer Server { get; } = new() { ExtraArgs = ["--Rooms:RoomsOpenAtOnce", "3", "--Rooms:RoomsCreatedPerMinute", "5", "--Rooms:LobbyPageSize", "2"] };
 
         public Task InitializeAsync() => Server.InitializeAsync();
 
@@ -121,5 +123,40 @@ public sealed class UserLimitsTests : IClassFixture<UserLimitsTests.LimitedServe
         await Assert.ThrowsAnyAsync<Exception>(() => sender.SendPrivateMessageAsync(toId, "flood"));
         Assert.Contains("Too many messages", Assert.Single(await closing.WaitForCount(1)));
         Assert.True(to.IsConnected);
+    }
+
+    [Fact]
+    public async Task The_room_list_comes_in_pages_that_together_hold_every_visible_room_once()
+    {
+        var mine = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            var creator = await _server.Connect(_server.NewPlayerId());
+            mine.Add((await creator.CreateRoomAsync(Room())).Room!.Name);
+        }
+        var id = _server.NewPlayerId();
+        await using var hub = new HubConnectionBuilder()
+            .WithUrl(new Uri(_server.Address, RoomHubMethods.Path), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.AccessTokenProvider = () => Task.FromResult<string?>(TestTokenReader.TokenOf(id));
+            })
+            .Build();
+        await hub.StartAsync();
+
+        var first = await hub.InvokeAsync<RoomListEntry[]>(RoomHubMethods.JoinLobby);
+        Assert.Equal(2, first.Length);
+        var all = new List<string>(first.Select(e => e.Name));
+        for (var page = 1; ; page++)
+        {
+            var entries = await hub.InvokeAsync<RoomListEntry[]>(RoomHubMethods.GetRoomList, page);
+            Assert.True(entries.Length <= 2);
+            if (entries.Length == 0)
+                break;
+            all.AddRange(entries.Select(e => e.Name));
+        }
+        Assert.Equal(all.Count, all.Distinct().Count());
+        Assert.Subset(all.ToHashSet(), mine.ToHashSet());
+        await Assert.ThrowsAsync<HubException>(() => hub.InvokeAsync<RoomListEntry[]>(RoomHubMethods.GetRoomList, -1));
     }
 }
