@@ -133,7 +133,7 @@ await Task.WhenAll(senders.Select(async (sender, room) =>
         };
         try
         {
-            await sender.RaiseEventAsync(24, data);
+            await sender.RaiseEventAsync(Kavelo.Protocol.Match.MatchEventCodes.DiceRotate, data);
             Interlocked.Increment(ref sent);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

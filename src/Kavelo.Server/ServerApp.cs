@@ -1,5 +1,7 @@
 using Kavelo.Server.Admin;
+using Kavelo.Server.Ads;
 using Kavelo.Server.Api;
+using Kavelo.Server.Gateway;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Identity;
 using Kavelo.Server.Limits;
@@ -35,6 +37,8 @@ public static class ServerApp
         builder.Services.AddDevIdentity();
         builder.Services.AddGameRateLimits();
         builder.Services.AddAdmin();
+        builder.Services.AddAdNetwork();
+        builder.Services.AddPaymentGateway();
         builder.AddRooms();
         configure?.Invoke(builder);
 
@@ -47,7 +51,9 @@ public static class ServerApp
         app.MapGameApi();
         app.MapDevIdentity();
         app.MapPhoneVerification();
+        app.MapPaymentGateway();
         app.MapAdmin();
+        app.MapAdNetwork();
         app.MapRooms();
         return app;
     }

@@ -13,6 +13,7 @@ public sealed class GameServerClient
 {
     public const string LoginPath = "/api/login";
     public const string ApiPrefix = "/api/";
+    public const string AdNetworkPrefix = "/adnet/";
 
     private readonly IHttpTransport _transport;
     private readonly IPictureCodec _codec;
@@ -53,6 +54,24 @@ public sealed class GameServerClient
         Action<RequestFailure>? onFailure = null)
         => Send(sender, new HttpRequestData("POST", url, [], FormEncoding.UrlEncoded(fields), FormEncoding.UrlEncodedContentType),
             httpErrorIsAnswer: false, ServerAnswer.From, onAnswer, onFailure);
+
+    /// <summary>
+    /// POST to the ad network's sandbox on the game server ("/adnet/..."), with the access token so that the network
+    /// knows whose rewarded view it follows. An HTTP error status is a failure.
+    /// </summary>
+    public ServerCall PostAdNetwork(Component sender, string path, FormFields fields, Action<ServerAnswer> onAnswer,
+        Action<RequestFailure>? onFailure = null)
+    {
+        if (!path.StartsWith(AdNetworkPrefix, StringComparison.Ordinal) || path.Contains('?'))
+            throw new ArgumentException($"'{path}' is not an ad-network path (\"/adnet/...\", no query)", nameof(path));
+        var request = new HttpRequestData("POST", GameManager.Instance.adminurl + path,
+            [new("Authorization", "Bearer " + LocalPreferences.GetString(PreferenceKeys.token))], FormEncoding.UrlEncoded(fields), FormEncoding.UrlEncodedContentType);
+        return Send(sender, request, httpErrorIsAnswer: false, ServerAnswer.From, onAnswer, onFailure);
+    }
+
+    /// <summary>A request built by the caller (the payment gateway's, with its own headers and body). An HTTP error status is a failure.</summary>
+    public ServerCall Send(Component sender, HttpRequestData request, Action<ServerAnswer> onAnswer, Action<RequestFailure>? onFailure = null)
+        => Send(sender, request, httpErrorIsAnswer: false, ServerAnswer.From, onAnswer, onFailure);
 
     /// <summary>GET of one of the list fetches; only a transport failure fails, an HTTP error's body is read as an answer.</summary>
     public ServerCall Get(Component sender, string path, Action<ServerAnswer> onAnswer, Action<RequestFailure>? onFailure = null)

@@ -24,6 +24,12 @@ public sealed class game_player : Component
     public BusyIndicator loader = null!;
     public Node ban = null!, referal_box = null!, updatebox = null!;
 
+    public TextInput join = null!;
+    /// <summary>Shows what is typed into <see cref="join"/>; the redeem's empty check reads it.</summary>
+    public Label refer_code = null!;
+    public Node alert = null!;
+    public Sprite? sucess, fail;
+
     public Node withdraw_box = null!, withdraw_container = null!;
     public Button withdraw_button = null!;
     public int holdamount;
@@ -90,7 +96,14 @@ public sealed class game_player : Component
         if (ConnectToMultiplayerServer == null
             && Device.Scenes.Root?.GetComponentInChildren<TempMultiplayerConnectionManager>(includeInactive: true) is { } connection)
             ConnectToMultiplayerServer = connection.ConnectToMultiplayerServer;
-        // The menu's default picture stands in until a profile picture is downloaded.
+        // A stock portrait stands in until a profile picture is downloaded, and for good for a player without one.
+        if (GameManager.Instance.MyProfileImage == null)
+        {
+            var stock = SetupResults.StaticProfilePicManager.StockPortraitFor(LocalPreferences.GetString(PreferenceKeys.playerid));
+            top_avatar.Sprite = stock;
+            edit_avatar.Sprite = stock;
+            profile_avatar.Sprite = stock;
+        }
         GameManager.Instance.MyProfileImage ??= top_avatar.Sprite;
         getphoto();
         withdrawlist();
@@ -139,6 +152,8 @@ public sealed class game_player : Component
                 AddOnTop(withdraw_box, withdraw_container);
             }
             withdraw_button.Interactable = holdamount == 0;
+            // The details' coin total subtracts the hold: it is known from here on, not only after the history.
+            GameManager.Instance.amount_in_hold = holdamount;
             player_details();
         });
     }
@@ -201,6 +216,105 @@ public sealed class game_player : Component
             CustomLogger.ShowLog("Referrer: " + GameManager.Instance.joinerid);
         }, _ => loader.Hide());
     }
+
+    /// <summary>The share button: the invitation with the player's own code goes to the share sheet.</summary>
+    public void refer_share()
+    {
+        var site = Device.Get<ClientSettings>()?.WebSite ?? new ClientSettings().WebSite;
+        var text = "Download Kavelo at " + site + " and win money by playing your childhood game. Apply my referral code " + refer.Content + " to get extra coins";
+        if (Device.Get<IDeviceFeatures>() is not { } features)
+        {
+            CustomLogger.ShowErrorLog("No share sheet on this device");
+            return;
+        }
+        // The desktop's share sheet copies to the clipboard and says so; the subject has no place there.
+        features.Share(ShareSubject + "\n" + text);
+        CustomLogger.ShowLog("Share result: copied, selected app: clipboard");
+    }
+
+    public const string ShareSubject = "Hey Play with me on Kavelo";
+
+    /// <summary>The redeem button.</summary>
+    public void redeem()
+    {
+        if (refer_code.Content.Length == 0)
+        {
+            ShowAlert("Failed", "enter valid code", success: false);
+            return;
+        }
+        refer_code_validation();
+    }
+
+    /// <summary>Looks the typed code up; only a code of a player who registered earlier goes on to be recorded.</summary>
+    public void refer_code_validation()
+    {
+        loader.Show();
+        GameServerClient.Instance.Post(this, "/api/get/referal", new FormFields().Add("refer_code", join.Text), answer =>
+        {
+            if (answer["status"].StringEquals("success"))
+            {
+                loader.Hide();
+                var owner = answer["players"]["user_id"].ToLong();
+                if (!long.TryParse(LocalPreferences.GetString(PreferenceKeys.playerid), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var me))
+                {
+                    CustomLogger.ShowErrorLog("The stored player id is not a whole number; the code is not redeemed");
+                    return;
+                }
+                if (owner < me) refer_redeem();
+                else ShowAlert("Failed", "This user joined after you", success: false);
+                return;
+            }
+            loader.Hide();
+            ShowAlert("Failed", "wrong code", success: false);
+        }, _ => loader.Hide());
+    }
+
+    public void refer_redeem()
+    {
+        GameServerClient.Instance.Post(this, "/api/players/update", GameServerClient.PlayerForm().Add("join_code", join.Text), answer =>
+        {
+            loader.Hide();
+            if (answer["status"].StringEquals("fail"))
+            {
+                ShowAlert("Failed", "wrong code", success: false);
+                return;
+            }
+            ShowAlert("Sucess", "Code Redeemed", success: true);
+            withdrawlist();
+            LocalPreferences.SetString(PreferenceKeys.first_rc, "yes");
+            LocalPreferences.SetString(PreferenceKeys.first_reg, "yes");
+        }, _ => loader.Hide());
+    }
+
+    /// <summary>Credits an advertising reward to the bonus balance; the server grants it only for a view its ad network saw completed.</summary>
+    public void Bonus_Add_corutine(int bonusValue)
+    {
+        CustomLogger.ShowErrorLog("api/bonus/wallet/load/amount ");
+        loader.Show();
+        var fields = GameServerClient.PlayerForm()
+            .Add("loaded_amount", bonusValue.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Add("notes", "Watched Ads Coins");
+        GameServerClient.Instance.Post(this, "/api/bonus/wallet/load/amount", fields, answer =>
+        {
+            loader.Hide();
+            if (answer["status"].StringEquals("Success"))
+            {
+                ShowAlert("Success", "Bonus added Successfully", success: true);
+                withdrawlist();
+                return;
+            }
+            alert.SetActive(true);
+        }, _ => loader.Hide());
+    }
+
+    /// <summary>The rewarded video was closed before its end.</summary>
+    public void FailedWatchAds()
+    {
+        loader.Hide();
+        ShowAlert("Failed", "Must be watched full ads", success: false);
+    }
+
+    private void ShowAlert(string title, string detail, bool success) => MessagePopup.Show(alert, title, success ? sucess : fail, detail);
 
     /// <summary>The wallet history, the last link of the chain, and the balance copies worked out from it.</summary>
     public void wallet_history()

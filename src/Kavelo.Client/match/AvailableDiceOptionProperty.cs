@@ -6,12 +6,15 @@ namespace Kavelo.Client.Match;
 public sealed class AvailableDiceOptionProperty : Component
 {
     public MovesPopUpManager _movesPopUpManager = null!;
-    public int _diceValue = -1;
+    private int _diceValue = -1;
     public Button _btn = null!;
     public Label? _tmpText;
     public OfflinePlayerController? offlinePlayerController;
 
     private bool _bound;
+
+    /// <summary>For tests: the value the button plays.</summary>
+    internal int DiceValue => _diceValue;
 
     public void SetManager(MovesPopUpManager popUp)
     {

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
 
 /// <summary>One cell of the board: the pawns on it, captures on arrival, the layout of a group and its worth to a bot.</summary>
 public sealed class CellManager : Component
 {
-    public List<PawnController> _pawnInTheCell = [];
+    private List<PawnController> _pawnInTheCell = [];
     public bool isProtectedPlace;
     public Signal<PawnController> onAddedCallback = new();
     /// <summary>The board data this cell was built from.</summary>
@@ -16,14 +17,17 @@ public sealed class CellManager : Component
 
     public Node _rectTransform => Node;
 
+    /// <summary>For tests: the pawns on the cell, as the cell keeps them.</summary>
+    internal List<PawnController> PawnsInTheCell => _pawnInTheCell;
+
     public void AddPawnToTheCell(PawnController pawn)
     {
-        if (_pawnInTheCell.Count <= 1 && !isProtectedPlace)
+        if (CellValues.ArrivalCaptures(isProtectedPlace, _pawnInTheCell.Count))
         {
             foreach (var other in _pawnInTheCell.ToArray())
             {
                 if (other.playerIndex == pawn.playerIndex) continue;
-                MatchLog.ShowErrorLog("Kicking Out the Pawn");
+                MatchLog.ShowLog("Kicking Out the Pawn");
                 RemovePawnFromTheCell(other);
                 other.ResetToOriginalPos();
                 pawn.kickedByThisPawn.Invoke();
@@ -75,9 +79,7 @@ public sealed class CellManager : Component
     /// <summary>How attractive this cell is as the given pawn's destination, from its present state only.</summary>
     public int GetCellPoint(PawnController pawn)
     {
-        if (isProtectedPlace) return AppConstants.CellValueWhenAtProtectedPlace;
-        if (_pawnInTheCell.Count == 1 && _pawnInTheCell[0].playerIndex != pawn.playerIndex) return AppConstants.CellValueWhenCanKillEnemyPawn;
-        if (pawn.IsHomeForThisCell(this)) return AppConstants.CellValueWhenItsHome;
-        return AppConstants.CellValueWhenEmpty;
+        var loneIsEnemy = _pawnInTheCell.Count == 1 && _pawnInTheCell[0].playerIndex != pawn.playerIndex;
+        return CellValues.Of(isProtectedPlace, loneIsEnemy, pawn.IsHomeForThisCell(this));
     }
 }

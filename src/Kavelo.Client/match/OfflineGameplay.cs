@@ -6,6 +6,7 @@ using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
 
@@ -23,13 +24,13 @@ public sealed class OfflineGameplay : Component
     public List<OfflinePlayerController> OfflinePlayerControllers = [];
     public List<OfflinePlayerController> orderedOfflinePlayerControllers = [];
     public int _myIndex = -1;
-    public OfflinePlayerController? _currentPlayerTurn;
-    public int _currentPlayerTurnIndex = -1;
+    private OfflinePlayerController? _currentPlayerTurn;
+    private int _currentPlayerTurnIndex = -1;
     public Signal<(int PawnIndex, int MoveValue, OfflinePlayerController Seat)> onPawnClickedCallback = new();
     public Signal<(int Value, OfflinePlayerController Seat)> onDiceRotateCallback = new();
     public bool opponent_player_isBot;
     public bool gameover;
-    public bool _closingManually;
+    private bool _closingManually;
     public bool networkIssue;
 
     // Screen elements.
@@ -39,13 +40,13 @@ public sealed class OfflineGameplay : Component
     public ErrorPanelController? errorPanelController;
     public Node? homebox;
     public Node? skipbox;
-    public string? pawnClickedClip = "pawn_clicked";
-    public string? pawnKickedOutClip = "pawn_kicked_out";
-    public string? dicePressedClip = "dice_pressed";
-    public string? inBetweenMovementClip = "pawn_step";
-    public string? reachedHomeClip = "reached_home";
-    public string? myTurnClip = "my_turn";
-    public string? opponentTurnClip = "opponent_turn";
+    public string? pawnClickedClip = AudioClips.Click;
+    public string? pawnKickedOutClip = AudioClips.Capture;
+    public string? dicePressedClip = AudioClips.Dice;
+    public string? inBetweenMovementClip = AudioClips.Step;
+    public string? reachedHomeClip = AudioClips.Home;
+    public string? myTurnClip = AudioClips.MyTurn;
+    public string? opponentTurnClip = AudioClips.OpponentTurn;
 
     // Board display settings.
     public Vector3 highlightScaleValue = new(1.2f, 1.2f, 1.2f);
@@ -64,16 +65,16 @@ public sealed class OfflineGameplay : Component
     public double timer = 900;
     public double twoPlayerMatchTimer = 480;
     public double fourPlayerMatchTimer = 600;
-    public bool _startTimer;
-    public double _startTime;
-    public double _timerIncrementValue;
-    public double _timerDecrementValue;
+    private bool _startTimer;
+    private double _startTime;
+    private double _timerIncrementValue;
+    private double _timerDecrementValue;
     public Label? timerText;
     public bool ftime = true;
     public Node? finalpanel;
     public Node? finalname;
     public Node? container;
-    public List<OfflinePlayerController> _playersWonList = [];
+    private List<OfflinePlayerController> _playersWonList = [];
     public IWonUI? wonUI;
     /// <summary>The prize labels of the room's prize table, ranks 1 to 4 ("Coin " and the amount, or empty).</summary>
     public List<string> priceText = ["", "", "", ""];
@@ -94,6 +95,12 @@ public sealed class OfflineGameplay : Component
     /// <summary>An offline match: this device runs and controls every seat.</summary>
     public bool IsOfflineMode => SelectedMode == SelectedGameMode.Offline;
     public bool ClockRunning => _startTimer;
+
+    /// <summary>For tests: the clock's start on the room's time, moved back to run the clock out.</summary>
+    internal double StartTime { get => _startTime; set => _startTime = value; }
+
+    /// <summary>For tests: the seat holding the turn, set to stage a turn change.</summary>
+    internal int CurrentPlayerTurnIndex { get => _currentPlayerTurnIndex; set => _currentPlayerTurnIndex = value; }
 
     /// <summary>The local player's user id as the seats carry it.</summary>
     public string LocalUserId
@@ -123,7 +130,6 @@ public sealed class OfflineGameplay : Component
     {
         if (Node.Device is { } device && device.Get<OfflineGameplay>() == this) device.Set<OfflineGameplay>(null);
         _screenDevice?.ApplicationPause.RemoveListener(OnApplicationPause);
-        _screenDevice?.Input.KeyPressed.RemoveListener(OnKeyPressed);
         if (_room == null) return;
         _room.EventReceived.RemoveListener(OnEventCallback);
         _room.PlayerLeftRoom.RemoveListener(OnPlayerLeftRoom);
@@ -147,7 +153,6 @@ public sealed class OfflineGameplay : Component
         room.MasterClientSwitched.AddListener(OnMasterClientSwitched);
         _screenDevice = Device;
         _screenDevice.ApplicationPause.AddListener(OnApplicationPause);
-        _screenDevice.Input.KeyPressed.AddListener(OnKeyPressed);
 
         waitingForPlayersPanel?.SetActive(true);
         _playersWonList.Clear();
@@ -249,7 +254,7 @@ public sealed class OfflineGameplay : Component
         {
             var seat = OfflinePlayerControllers[(first + k) % OfflinePlayerControllers.Count];
             if (seat.playerInfoUIController.turnInfo is { } label) label.Content = (k + 1).ToString(CultureInfo.InvariantCulture);
-            MatchLog.ShowErrorLog(seat._userId);
+            MatchLog.ShowLog(seat._userId);
         }
     }
 
@@ -297,6 +302,17 @@ public sealed class OfflineGameplay : Component
         MatchLog.ShowLog($"Sending Dice Value  {value}");
         Room.RaiseEvent((byte)GameplayValues.DiceRotate, data);
         OnEventCallback(new RoomEvent((byte)GameplayValues.DiceRotate, data, LocalActor));
+    }
+
+    /// <summary>Online the room service draws every roll; offline the device does.</summary>
+    public bool ServiceDrawsDice => !IsOfflineMode && !Room.OfflineMode && Room.DrawsDice;
+
+    /// <summary>Asks the room service for the seat's roll; it arrives as the dice event, here too.</summary>
+    public void RequestRoll(OfflinePlayerController seat)
+    {
+        if (gameover) return;
+        MatchLog.ShowLog($"Asking for the roll of {seat.myPlayer}");
+        Room.RequestDiceRoll(orderedOfflinePlayerControllers.IndexOf(seat));
     }
 
     public void OnPawnClicked(int pawnIndex, int moveValue, OfflinePlayerController seat)
@@ -518,19 +534,6 @@ public sealed class OfflineGameplay : Component
         if (!paused) errorPanelController?.ShowErrorPanel("Match Ended \n Due to the App is minimized");
     }
 
-    /// <summary>Keyboard play: Space or Enter rolls, 1 to 4 take the pawn of that number, for the seat holding the turn.</summary>
-    private void OnKeyPressed(KeyPress key)
-    {
-        if (gameover || _currentPlayerTurn is not { } seat) return;
-        var pressed = key.Key switch
-        {
-            Key.Space or Key.Enter => seat.playerInfoUIController.diceBtn.Press(),
-            Key.D1 or Key.D2 or Key.D3 or Key.D4 when key.Key - Key.D1 < seat.pawns.Count => seat.pawns[key.Key - Key.D1]._selectionButton.Press(),
-            _ => false,
-        };
-        if (pressed) key.Handled = true;
-    }
-
     public void PlayClip(string? clip)
     {
         if (clip != null) Device.Get<IAudioPlayer>()?.PlayOneShot(clip);
@@ -601,13 +604,13 @@ public sealed class OfflineGameplay : Component
     {
         if (!Room.InRoom) return false;
         if (!_startTimer || Room.ServerTime - _startTime <= timer) return false;
-        MatchLog.ShowErrorLog("Timer Over ");
+        MatchLog.ShowLog("Timer Over ");
         if (timerText != null) timerText.Content = "00:00";
         var playing = OfflinePlayerControllers.Where(s => s.canPlayTheGame).ToList();
         if (playing.Count <= 1) return false;
         if (playing.Any(s => s.turnIndex != playing[0].turnIndex))
         {
-            MatchLog.ShowErrorLog("Both Are different Index!! retuning....");
+            MatchLog.ShowLog("Both Are different Index!! retuning....");
             return false;
         }
         StopClock();
@@ -656,7 +659,8 @@ public sealed class OfflineGameplay : Component
             seat.playerInfoUIController.RestartTimer();
             seat.DisableDice();
         }
-        var ranking = OfflinePlayerControllers.OrderByDescending(s => s.playerInfoUIController.PlayerScore).ToList();
+        var order = MatchRanking.Order(OfflinePlayerControllers.Select(s => (s._userId, s.playerInfoUIController.PlayerScore)).ToList());
+        var ranking = order.Select(i => OfflinePlayerControllers[i]).ToList();
         _playersWonList = ranking;
         wonUI?.ShowWonUI(ranking);
         var myPlace = ranking.FindIndex(s => s._userId == LocalUserId);
@@ -673,7 +677,7 @@ public sealed class OfflineGameplay : Component
             prize = myPlace == ranking.Count - 1 ? "0" : myPlace < priceText.Count ? priceText[myPlace] : "";
         }
         wonUI?.SetMyWonInfo(rank, prize);
-        MatchLog.ShowErrorLog($"My Index is {myPlace}");
+        MatchLog.ShowLog($"My Index is {myPlace}");
         outcome = new MatchOutcome(ranking, rank, prize, Device.Time);
         onMatchFinished.Invoke(outcome);
     }

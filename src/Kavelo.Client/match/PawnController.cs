@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
 
@@ -22,16 +23,18 @@ public sealed class PawnController : Component
     public Signal kickedByThisPawn = new();
     public Signal inBetweenMovementCallBack = new();
     public Signal<PawnController> onThisPawnClicked = new();
-    public CellManager? _currentPlace;
+    private CellManager? _currentPlace;
     public List<int> _availableMoveForThisPawn = [];
     public int playerIndex;
     public int pawnIndex;
     public string Player = "";
     public OfflinePlayerController _offlinePlayerController = null!;
     public bool isPawnMoving;
-    public bool _isReachedHome;
-    public int _possibleHighestPointMove = -1;
+    private bool _isReachedHome;
+    private int _possibleHighestPointMove = -1;
     public OfflineGameplay gameplay = null!;
+    /// <summary>The pawn's look while it moves, when the board shows one.</summary>
+    public PawnHop? hop;
 
     private int _currentIndex = -1;
     private Sequence? _walkBack;
@@ -41,6 +44,8 @@ public sealed class PawnController : Component
     public Node _pawnRt => Node;
     /// <summary>True while the pawn walks back to its start after a capture.</summary>
     public bool IsWalkingBack => _walkBack != null;
+    /// <summary>For tests: whether the pawn's home bonus has been paid.</summary>
+    internal bool IsReachedHome => _isReachedHome;
 
     protected override void Awake() => Create();
 
@@ -74,7 +79,7 @@ public sealed class PawnController : Component
     public bool PawnCanMove(int diceValue)
     {
         var i = GetCurrentIndex();
-        if (i < 0 || diceValue < 1 || i + diceValue >= path.Length) return false;
+        if (!PawnMoves.CanMove(i, diceValue, path.Length)) return false;
         _availableMoveForThisPawn.Add(diceValue);
         return true;
     }
@@ -118,6 +123,7 @@ public sealed class PawnController : Component
         var seat = _offlinePlayerController;
         var last = Math.Min(i + moveValue, path.Length - 1);
         var sequence = new Sequence(3 * Math.Max(0, last - i));
+        var from = Node.Position;
         for (var k = i + 1; k <= last; k++)
         {
             sequence.Append(Tween.Scale(Node, seat.startScaleWhileMove, StepScaleUpSeconds));
@@ -129,6 +135,7 @@ public sealed class PawnController : Component
         }
         sequence.OnComplete(OnMoveCompleted);
         Device.Tweens.Play(sequence);
+        hop?.Hop([from, .. path[(i + 1)..(last + 1)].Select(c => c.GetAnchoredPosition())], StepScaleUpSeconds + StepMoveSeconds + StepScaleDownSeconds);
     }
 
     public void OnMoveCompleted()
@@ -148,6 +155,7 @@ public sealed class PawnController : Component
         {
             MatchLog.ShowLog("Reached Home......");
             gameplay.home_();
+            hop?.Burst();
             kickedByThisPawn.Invoke();
         }
         isPawnMoving = false;
@@ -159,7 +167,7 @@ public sealed class PawnController : Component
         if (_currentPlace != path[^1]) return false;
         if (_isReachedHome) return true;
         _isReachedHome = true;
-        _offlinePlayerController.playerInfoUIController.AddScore(56);
+        _offlinePlayerController.playerInfoUIController.AddScore(PawnMoves.HomeBonus);
         gameplay.PlayClip(gameplay.reachedHomeClip);
         return true;
     }
@@ -180,6 +188,7 @@ public sealed class PawnController : Component
             return;
         }
         PawnValue = 0;
+        var from = Node.Position;
         var sequence = new Sequence(i);
         for (var k = i - 1; k >= 0; k--)
         {
@@ -190,6 +199,7 @@ public sealed class PawnController : Component
         _walkBack = sequence;
         sequence.OnComplete(FinishWalkBack);
         Device.Tweens.Play(sequence);
+        hop?.Fly(from, path[0].GetAnchoredPosition(), i * WalkBackStepSeconds);
     }
 
     /// <summary>Ends a walk back under way at once, as if its animation had finished (before a new move, at the end of the match).</summary>
@@ -197,6 +207,7 @@ public sealed class PawnController : Component
     {
         if (_walkBack is not { } walk) return;
         walk.Kill();
+        hop?.Stop();
         Node.Position = path[0].GetAnchoredPosition();
         FinishWalkBack();
     }
@@ -228,7 +239,7 @@ public sealed class PawnController : Component
                 _possibleHighestPointMove = v;
             }
         }
-        MatchLog.ShowErrorLog($"The returned Highest value is   {best}");
+        MatchLog.ShowLog($"The returned Highest value is   {best}");
         return best;
     }
 

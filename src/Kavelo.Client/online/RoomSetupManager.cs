@@ -6,6 +6,7 @@ using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.Protocol.Match;
 
 namespace Kavelo.Client.Online;
 
@@ -16,12 +17,12 @@ namespace Kavelo.Client.Online;
 /// </summary>
 public sealed class RoomSetupManager : Component
 {
-    public const string SelectedModeKey = "SelectedMode";
-    public const string NumberOfPlayersKey = "NumberOfPlayers";
-    public const string BetAmountKey = "BetAmount";
-    public const string TournamentIdKey = "tournament_id";
-    public const string RoomNoKey = "room_no";
-    public const string PrivateBetAmountKey = "betAmount";
+    public const string SelectedModeKey = MatchRoomKeys.SelectedMode;
+    public const string NumberOfPlayersKey = MatchRoomKeys.NumberOfPlayers;
+    public const string BetAmountKey = MatchRoomKeys.BetAmount;
+    public const string TournamentIdKey = MatchRoomKeys.TournamentId;
+    public const string RoomNoKey = MatchRoomKeys.RoomNo;
+    public const string PrivateBetAmountKey = MatchRoomKeys.PrivateBetAmount;
     public const string BotPrefix = "_Bot";
     public const int AttemptLimit = 10;
     public const double SceneLoadDelay = 3;
@@ -134,7 +135,7 @@ public sealed class RoomSetupManager : Component
         }
         setup.numberOfPlayers = playerIndex;
         _numberOfPlayersAndIsBots = Enumerable.Repeat<NumberOfPlayersAndIsBot?>(null, Math.Max(0, playerIndex)).ToList();
-        CustomLogger.ShowErrorLog(playerIndex.ToString(CultureInfo.InvariantCulture));
+        CustomLogger.ShowLog(playerIndex.ToString(CultureInfo.InvariantCulture));
     }
 
     public void OnClick_BetAmount(int betAmount)
@@ -147,6 +148,10 @@ public sealed class RoomSetupManager : Component
             return;
         }
         TempGameManager.instance.betAmount = betAmount;
+        // A public match belongs to no tournament, whatever the last tournament of this run was.
+        TempGameManager.instance.tournamentId = 0;
+        TempGameManager.instance.RoomNumber = null;
+        GameManager.Instance.tournamentID = 0;
         waitingForPlayersPanel?.SetActive(true);
         // Nobody else would open a public room: the first player who finds none opens it.
         _createWhenNoneFound = true;
@@ -178,7 +183,7 @@ public sealed class RoomSetupManager : Component
             MaxPlayers = setup.numberOfPlayers,
             PublishUserId = true,
             CustomRoomProperties = new Dictionary<string, object>(properties, StringComparer.Ordinal),
-            CustomRoomPropertiesForLobby = [SelectedModeKey, NumberOfPlayersKey, BetAmountKey, TournamentIdKey, RoomNoKey],
+            CustomRoomPropertiesForLobby = MatchRoomKeys.Matchmaking,
         });
     }
 
@@ -226,13 +231,13 @@ public sealed class RoomSetupManager : Component
             _joinAttemptCount++;
             if (_joinAttemptCount > AttemptLimit)
             {
-                CustomLogger.ShowErrorLog("Crossed Limit");
+                CustomLogger.ShowLog("Crossed Limit");
                 CustomLogger.ShowLog(GameManager.Instance.IsBotAvailable);
                 if (!GameManager.Instance.IsBotAvailable)
                 {
                     if (Room.InRoom && Room.CurrentRoom?.PlayerCount != TempGameManager.instance.numberOfPlayers)
                     {
-                        CustomLogger.ShowErrorLog("Closing Room");
+                        CustomLogger.ShowLog("Closing Room");
                         Room.LeaveRoom(false);
                     }
                     GiveRefund();
@@ -289,7 +294,7 @@ public sealed class RoomSetupManager : Component
 
     private void OnPlayerEnteredRoom(RoomPlayer player)
     {
-        CustomLogger.ShowErrorLog("Entered Room");
+        CustomLogger.ShowLog("Entered Room");
         if (!GameManager.Instance.PrivateRoomSelected) UpdatePlayersInfo();
         else if (TempGameManager.instance.selectedGameMode != SelectedGameMode.TeamBattle) PrivatePanel?.UpdateUserInfo();
     }
@@ -340,7 +345,7 @@ public sealed class RoomSetupManager : Component
     /// <summary>Seats the room's players by their place in the player collection, each once, and checks for a full room.</summary>
     public void UpdatePlayersInfo()
     {
-        CustomLogger.ShowErrorLog("Real Players in the Room " + (Room.CurrentRoom?.PlayerCount ?? 0).ToString(CultureInfo.InvariantCulture));
+        CustomLogger.ShowLog("Real Players in the Room " + (Room.CurrentRoom?.PlayerCount ?? 0).ToString(CultureInfo.InvariantCulture));
         for (var i = 0; i < (Room.CurrentRoom?.PlayerCount ?? 0); i++)
         {
             var players = Room.PlayerList;
@@ -350,7 +355,7 @@ public sealed class RoomSetupManager : Component
             foreach (var seat in _numberOfPlayersAndIsBots)
             {
                 if (seat == null) continue;
-                CustomLogger.ShowErrorLog(player.NickName);
+                CustomLogger.ShowLog(player.NickName);
                 if (seat.userId == player.UserId) found = true;
             }
             CustomLogger.ShowLog(i.ToString(CultureInfo.InvariantCulture));
@@ -404,7 +409,7 @@ public sealed class RoomSetupManager : Component
                 };
             }
         }
-        CustomLogger.ShowErrorLog(_numberOfPlayersAndIsBots.Count.ToString(CultureInfo.InvariantCulture));
+        CustomLogger.ShowLog(_numberOfPlayersAndIsBots.Count.ToString(CultureInfo.InvariantCulture));
         CheckRoomConditionsAndCloseRoom();
     }
 
@@ -423,7 +428,7 @@ public sealed class RoomSetupManager : Component
 
     public void GiveRefund()
     {
-        CustomLogger.ShowErrorLog("Giving Refunddddd");
+        CustomLogger.ShowLog("Giving Refunddddd");
         if (Room.InRoom) Room.LeaveRoom(true);
         if (refund != null) refund.issue_refund();
         else CustomLogger.ShowErrorLog("No refund panel on this screen");
@@ -476,7 +481,7 @@ public sealed class RoomSetupManager : Component
 
     private void CreatePrivateRoom(int betAmount)
     {
-        CustomLogger.ShowErrorLog("Creating Private Room");
+        CustomLogger.ShowLog("Creating Private Room");
         var random = Device.Get<Random>() ?? Random.Shared;
         GameManager.Instance.PrivateRoomName = "";
         for (var d = 0; d < 6; d++) GameManager.Instance.PrivateRoomName += random.Next(10).ToString(CultureInfo.InvariantCulture);
@@ -521,7 +526,7 @@ public sealed class RoomSetupManager : Component
         }
         else
         {
-            CustomLogger.ShowErrorLog("Share result: False, selected app: none");
+            CustomLogger.ShowLog("Share result: False, selected app: none");
         }
     }
 
@@ -538,6 +543,6 @@ public sealed class RoomSetupManager : Component
         setup.playersInfo = setup.playersInfo.OrderBy(p => p.playerName, StringComparer.CurrentCulture).ToList();
         setup.numberOfPlayers = setup.playersInfo.Count;
         ScheduleSceneLoad();
-        CustomLogger.ShowErrorLog("Calling private ROom!");
+        CustomLogger.ShowLog("Calling private ROom!");
     }
 }

@@ -20,4 +20,7 @@ public static class AudioClips
     public const string MyTurn = "myturn";
     public const string OpponentTurn = "opponentturn";
     public const string BackgroundMusic = "music";
+
+    /// <summary>Every one-shot clip, in the order above.</summary>
+    public static readonly IReadOnlyList<string> OneShots = [Click, Dice, Step, Capture, Home, MyTurn, OpponentTurn];
 }

@@ -11,7 +11,6 @@ namespace Kavelo.Client.Settings;
 /// </summary>
 public sealed class SettingsPanel : IMenuPanelBuilder
 {
-    public static readonly Rgba OnColour = new(0x27, 0xAE, 0x60);
     public static readonly Rgba OffColour = new(0x5D, 0x6D, 0x7E);
 
     public void Build(MenuLayout menu)
@@ -41,8 +40,8 @@ public sealed class SettingsPanel : IMenuPanelBuilder
             return (Marker(name + "_" + first.English, first), secondMarker);
         }
 
-        var (musicOn, musicOff) = Row("Music", -220, "Music", "संगीत", ("On", "चालू", OnColour), ("Off", "बंद", OffColour));
-        var (soundOn, soundOff) = Row("Sound", -100, "Button sounds", "बटन की आवाज़", ("On", "चालू", OnColour), ("Off", "बंद", OffColour));
+        var (musicOn, musicOff) = Row("Music", -220, "Music", "संगीत", ("On", "चालू", MenuWidgets.PlayColour), ("Off", "बंद", OffColour));
+        var (soundOn, soundOff) = Row("Sound", -100, "Button sounds", "बटन की आवाज़", ("On", "चालू", MenuWidgets.PlayColour), ("Off", "बंद", OffColour));
         var (engBox, hindiBox) = Row("Language", 20, "Language", "भाषा", ("English", "English", MenuWidgets.ButtonColour), ("हिन्दी", "हिन्दी", new Rgba(0xF3, 0x8B, 0x1C)));
         settings.music_on = musicOn;
         settings.music_off = musicOff;

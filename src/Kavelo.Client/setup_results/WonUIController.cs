@@ -22,7 +22,7 @@ public sealed class WonUIController : Component, IWonUI
     public string match_name = "";
     public string rank = "";
     public string winamount = "";
-    public bool _apiCalled;
+    private bool _apiCalled;
     public OfflineGameplay? gameplay;
 
     /// <summary>The screen's first child: the cards and the two lines, hidden while a report is outstanding.</summary>
@@ -82,7 +82,7 @@ public sealed class WonUIController : Component, IWonUI
     {
         if (_apiCalled) return;
         _apiCalled = true;
-        CustomLogger.ShowErrorLog($"{LocalPreferences.GetString(PreferenceKeys.playerid)} {winamount} {match_type} {match_name}");
+        CustomLogger.ShowLog($"{LocalPreferences.GetString(PreferenceKeys.playerid)} {winamount} {match_type} {match_name}");
         var fields = GameServerClient.PlayerForm()
             .Add("loaded_amount", winamount)
             .Add("after_match", "yes")
@@ -103,7 +103,7 @@ public sealed class WonUIController : Component, IWonUI
     {
         if (_apiCalled) return;
         _apiCalled = true;
-        CustomLogger.ShowErrorLog("LOST!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
+        CustomLogger.ShowLog("LOST!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
         var fields = GameServerClient.PlayerForm()
             .Add("after_match", "yes")
             .Add("game_status", "lose")

@@ -1,3 +1,5 @@
+using Kavelo.Client.Platform;
+
 namespace Kavelo.Desktop.Audio;
 
 /// <summary>Makes every sound of the game in code: short tones, noise bursts and a looping tune.</summary>
@@ -5,16 +7,17 @@ public static class ClipSynth
 {
     private const int Rate = Mixer.SampleRate;
 
-    public static SoundClip Make(SoundEffect effect) => effect switch
+    /// <summary>The one-shot clip of that name (one of <see cref="AudioClips.OneShots"/>).</summary>
+    public static SoundClip Make(string clip) => clip switch
     {
-        SoundEffect.Click => Click(),
-        SoundEffect.Dice => Dice(),
-        SoundEffect.Step => Step(),
-        SoundEffect.Capture => Capture(),
-        SoundEffect.Home => Home(),
-        SoundEffect.MyTurn => MyTurn(),
-        SoundEffect.OpponentTurn => OpponentTurn(),
-        _ => throw new ArgumentOutOfRangeException(nameof(effect), effect, "no such sound"),
+        AudioClips.Click => Click(),
+        AudioClips.Dice => Dice(),
+        AudioClips.Step => Step(),
+        AudioClips.Capture => Capture(),
+        AudioClips.Home => Home(),
+        AudioClips.MyTurn => MyTurn(),
+        AudioClips.OpponentTurn => OpponentTurn(),
+        _ => throw new ArgumentOutOfRangeException(nameof(clip), clip, "no such sound"),
     };
 
     public static SoundClip Click()
@@ -22,7 +25,7 @@ public static class ClipSynth
         var s = Buffer(0.04);
         AddTone(s, 0, 1800, 0.04, Wave.Sine, 0.5f, attack: 0.001, decayRate: 120);
         AddNoise(s, 0, 0.006, 0.25f, seed: 1);
-        return new SoundClip("click", s);
+        return new SoundClip(AudioClips.Click, s);
     }
 
     public static SoundClip Dice()
@@ -36,14 +39,14 @@ public static class ClipSynth
             AddTone(s, t, 300 + random.Next(0, 500), 0.04, Wave.Triangle, 0.25f, attack: 0.001, decayRate: 90);
             t += 0.045 + random.NextDouble() * 0.03;
         }
-        return new SoundClip("dice", s);
+        return new SoundClip(AudioClips.Dice, s);
     }
 
     public static SoundClip Step()
     {
         var s = Buffer(0.08);
         AddSweep(s, 0, 650, 420, 0.08, 0.5f, decayRate: 45);
-        return new SoundClip("step", s);
+        return new SoundClip(AudioClips.Step, s);
     }
 
     public static SoundClip Capture()
@@ -51,7 +54,7 @@ public static class ClipSynth
         var s = Buffer(0.45);
         AddSweep(s, 0, 900, 180, 0.4, 0.45f, decayRate: 6, square: true);
         AddNoise(s, 0, 0.05, 0.3f, seed: 3);
-        return new SoundClip("capture", s);
+        return new SoundClip(AudioClips.Capture, s);
     }
 
     public static SoundClip Home()
@@ -60,7 +63,7 @@ public static class ClipSynth
         double[] notes = [523.25, 659.25, 783.99, 1046.5];
         for (int i = 0; i < notes.Length; i++)
             AddTone(s, i * 0.1, notes[i], i == notes.Length - 1 ? 0.35 : 0.18, Wave.Sine, 0.4f, attack: 0.005, decayRate: 9);
-        return new SoundClip("home", s);
+        return new SoundClip(AudioClips.Home, s);
     }
 
     public static SoundClip MyTurn()
@@ -68,14 +71,14 @@ public static class ClipSynth
         var s = Buffer(0.32);
         AddTone(s, 0, 659.25, 0.14, Wave.Triangle, 0.45f, attack: 0.005, decayRate: 14);
         AddTone(s, 0.13, 880, 0.18, Wave.Triangle, 0.45f, attack: 0.005, decayRate: 12);
-        return new SoundClip("my turn", s);
+        return new SoundClip(AudioClips.MyTurn, s);
     }
 
     public static SoundClip OpponentTurn()
     {
         var s = Buffer(0.2);
         AddTone(s, 0, 440, 0.2, Wave.Sine, 0.3f, attack: 0.01, decayRate: 14);
-        return new SoundClip("opponent turn", s);
+        return new SoundClip(AudioClips.OpponentTurn, s);
     }
 
     /// <summary>Sixteen beats at 112 beats a minute; every note ends inside the loop so it repeats without a seam.</summary>
@@ -98,7 +101,7 @@ public static class ClipSynth
             AddTone(s, bar * 2 * beat, Note(bass[bar]), beat * 0.9, Wave.Sine, 0.22f, attack: 0.01, decayRate: 3);
             AddTone(s, (bar * 2 + 1) * beat, Note(bass[bar] + 7), beat * 0.9, Wave.Sine, 0.14f, attack: 0.01, decayRate: 3);
         }
-        return new SoundClip("background tune", s);
+        return new SoundClip(AudioClips.BackgroundMusic, s);
     }
 
     private const int Rest = int.MinValue;

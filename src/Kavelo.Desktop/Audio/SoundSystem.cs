@@ -1,9 +1,11 @@
+using Kavelo.Client.Platform;
+
 namespace Kavelo.Desktop.Audio;
 
 /// <summary>The game's sounds: generated once, played through one mixer, music on a loop of its own.</summary>
 public sealed class SoundSystem : IDisposable
 {
-    private readonly Dictionary<SoundEffect, SoundClip> _effects;
+    private readonly Dictionary<string, SoundClip> _effects;
     private readonly AudioOutput _output;
     private Voice? _music;
 
@@ -11,7 +13,7 @@ public sealed class SoundSystem : IDisposable
     {
         _output = output;
         Mixer = mixer;
-        _effects = Enum.GetValues<SoundEffect>().ToDictionary(e => e, ClipSynth.Make);
+        _effects = AudioClips.OneShots.ToDictionary(c => c, ClipSynth.Make, StringComparer.Ordinal);
         Music = ClipSynth.BackgroundTune();
     }
 
@@ -20,7 +22,10 @@ public sealed class SoundSystem : IDisposable
     public bool IsMusicPlaying => _music is { IsPlaying: true };
     public bool IsSilent => _output.IsSilent;
 
-    public Voice Play(SoundEffect effect, float gain = 1f) => Mixer.Play(_effects[effect], gain);
+    public bool Has(string clip) => _effects.ContainsKey(clip);
+
+    /// <summary>Plays one of <see cref="AudioClips.OneShots"/>.</summary>
+    public Voice Play(string clip, float gain = 1f) => Mixer.Play(_effects[clip], gain);
 
     public void StartMusic()
     {

@@ -1,3 +1,4 @@
+using Kavelo.Client.SetupResults;
 using SkiaSharp;
 
 namespace Kavelo.Desktop.Pictures;
@@ -18,7 +19,7 @@ public static class PanelPainter
             case "panel":
                 paint.Color = new SKColor(0, 0, 0, 70);
                 canvas.DrawRoundRect(SKRect.Create(rect.Left + s * 0.01f, rect.Top + s * 0.03f, rect.Width - s * 0.02f, rect.Height - s * 0.03f), s * 0.08f, s * 0.08f, paint);
-                paint.Color = new SKColor(0x1E, 0x3A, 0x52);
+                paint.Color = MenuWidgets.PanelColour.ToSk();
                 var body = SKRect.Create(rect.Left, rect.Top, rect.Width, rect.Height - s * 0.03f);
                 canvas.DrawRoundRect(body, s * 0.08f, s * 0.08f, paint);
                 using (var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(2, s * 0.015f), Color = new SKColor(0xFF, 0xD1, 0x66) })
@@ -54,7 +55,7 @@ public static class PanelPainter
                 break;
             case "banner:home":
             case "banner:skip":
-                paint.Color = kind == "banner:home" ? new SKColor(0x27, 0xAE, 0x60, 235) : new SKColor(0xC0, 0x39, 0x2B, 235);
+                paint.Color = (kind == "banner:home" ? MenuWidgets.PlayColour : MenuWidgets.CloseColour).ToSk().WithAlpha(235);
                 using (var b = new SKPathBuilder())
                 {
                     float notch = rect.Height * 0.3f;
@@ -78,7 +79,7 @@ public static class PanelPainter
                 }
                 break;
             case "check":
-                paint.Color = new SKColor(0x27, 0xAE, 0x60);
+                paint.Color = MenuWidgets.PlayColour.ToSk();
                 canvas.DrawRoundRect(rect, s * 0.3f, s * 0.3f, paint);
                 using (var tick = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.12f, StrokeCap = SKStrokeCap.Round, Color = SKColors.White })
                 using (var b = new SKPathBuilder())

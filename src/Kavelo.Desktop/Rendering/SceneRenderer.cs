@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
+using Kavelo.Client.SetupResults;
 using Kavelo.Desktop.Pictures;
 using Kavelo.Desktop.Text;
 using Kavelo.Desktop.Window;
@@ -16,7 +17,7 @@ namespace Kavelo.Desktop.Rendering;
 public sealed class SceneRenderer : IDisposable
 {
     private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
-    private static readonly SKColor FocusColour = new(0x4F, 0xC3, 0xF7);
+    private static readonly SKColor FocusColour = MenuWidgets.FocusColour.ToSk();
     /// <summary>The dice animator's roll parameter.</summary>
     public const string RollParameter = "Rotate";
     private const byte HoverLift = 28;
@@ -115,15 +116,22 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawPicture(SKCanvas canvas, Node node, Picture picture, SKRect rect)
     {
-        var colour = ToSk(node.Colour);
+        var colour = node.Colour.ToSk();
         if (colour.Alpha == 0 || picture.FillAmount <= 0 || rect.Width == 0 || rect.Height == 0)
             return;
         var sprite = picture.Sprite;
         // A button's own picture shows its state: lifted while hovered, dimmed while not usable.
         byte lift = 0;
+        bool isDice = sprite?.Key is { } named && IsDiceKey(named);
+        bool chosen = false;
         if (node.GetComponent<Button>() is { Enabled: true } button)
         {
-            if (!button.Interactable)
+            // A chosen option cannot be pressed again but is not disabled: full colour and an outline.
+            chosen = !button.Interactable && node.GetComponent<Kavelo.Client.SetupResults.ChosenMark>() is not null;
+            if (chosen)
+                DrawChosenOutline(canvas, rect, picture.CornerRadius);
+            // A die that cannot be pressed stays white: it shows the value rolled, not a disabled control.
+            else if (!button.Interactable && !isDice)
                 colour = new SKColor((byte)(colour.Red * 0.6f), (byte)(colour.Green * 0.6f), (byte)(colour.Blue * 0.6f), (byte)(colour.Alpha * 0.8f));
             else if (button.Hovered)
                 lift = HoverLift;
@@ -136,8 +144,7 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
-        if (sprite?.Key is { } diceKey && diceKey.StartsWith("dice:", StringComparison.Ordinal)
-            && node.GetComponent<Animator>() is { Enabled: true } animator && animator.GetBool(RollParameter))
+        if (isDice && node.GetComponent<Animator>() is { Enabled: true } animator && animator.GetBool(RollParameter))
         {
             DrawRollingDice(canvas, rect, colour, lift);
             return;
@@ -151,8 +158,7 @@ public sealed class SceneRenderer : IDisposable
         }
         else if (sprite?.Key is { } key)
         {
-            using var tint = Tint(colour, lift);
-            if (!_sprites.Draw(canvas, key, rect, tint))
+            if (!_sprites.Draw(canvas, key, rect, colour, lift))
                 DrawRect(canvas, rect, picture.CornerRadius, Lifted(colour, lift)); // an unknown key still shows where the picture is
         }
         else
@@ -162,16 +168,37 @@ public sealed class SceneRenderer : IDisposable
         canvas.Restore();
     }
 
-    /// <summary>While the dice's animator has "Rotate" set, the dice tumbles through its faces.</summary>
+    /// <summary>While the dice's animator has "Rotate" set, the die tumbles: it turns through its faces, bouncing.</summary>
     private void DrawRollingDice(SKCanvas canvas, SKRect rect, SKColor colour, byte lift)
     {
         double t = _device?.Time ?? 0;
-        int face = (int)(t * 14) % 6 + 1;
+        // A new face every 1/12 s, each quarter turn carrying the die round; the bounce lifts it off the seat.
+        double turns = t * 12;
+        int face = TumbleFaces[(int)turns % 6];
+        float angle = (float)((turns % 1) * 90);
+        float bounce = (float)Math.Abs(Math.Sin(turns * Math.PI / 2)) * rect.Height * 0.16f;
         canvas.Save();
-        canvas.RotateDegrees((float)(Math.Sin(t * 25) * 25), rect.MidX, rect.MidY);
-        using var tint = Tint(colour, lift);
-        _sprites.Draw(canvas, $"dice:{face}", rect, tint);
+        canvas.Translate(0, -bounce);
+        canvas.RotateDegrees(angle, rect.MidX, rect.MidY);
+        _sprites.Draw(canvas, DiceKeys[face], rect, colour, lift);
         canvas.Restore();
+    }
+
+    // Each face rolls onto a neighbour, never straight onto its opposite.
+    private static readonly int[] TumbleFaces = [1, 4, 2, 6, 3, 5];
+
+    private static readonly string[] DiceKeys = ["", "dice:1", "dice:2", "dice:3", "dice:4", "dice:5", "dice:6"];
+
+    private static bool IsDiceKey(string key) => key == "star" || key.StartsWith("dice:", StringComparison.Ordinal);
+
+    private void DrawChosenOutline(SKCanvas canvas, SKRect rect, float radius)
+    {
+        var ring = rect;
+        ring.Inflate(6, 6);
+        _stroke.Color = SKColors.White;
+        _stroke.StrokeWidth = 5;
+        float r = Math.Max(radius, Math.Min(rect.Height, rect.Width) * 0.2f) + 6;
+        canvas.DrawRoundRect(ring, r, r, _stroke);
     }
 
     private static void ClipFill(SKCanvas canvas, Picture picture, SKRect rect)
@@ -202,6 +229,17 @@ public sealed class SceneRenderer : IDisposable
         var image = _images.GetValue(data, static d => SKImage.FromEncodedData(d.Encoded)
             ?? throw new InvalidDataException($"a {d.Width}x{d.Height} picture could not be decoded"));
         var target = rect;
+        if (picture.CornerRadius * 2 >= Math.Min(rect.Width, rect.Height) && image.Width > 0 && image.Height > 0)
+        {
+            // Rounded to a circle (an avatar): the photo's middle square fills the circle, whatever its shape.
+            float side = Math.Min(rect.Width, rect.Height), crop = Math.Min(image.Width, image.Height);
+            target = SKRect.Create(rect.MidX - side / 2, rect.MidY - side / 2, side, side);
+            var source = SKRect.Create((image.Width - crop) / 2f, (image.Height - crop) / 2f, crop, crop);
+            canvas.ClipRoundRect(new SKRoundRect(target, side / 2), antialias: true);
+            using var round = Tint(colour, lift);
+            canvas.DrawImage(image, source, target, Sampling, round);
+            return;
+        }
         if (picture.PreserveAspect && image.Width > 0 && image.Height > 0)
         {
             float scale = Math.Min(rect.Width / image.Width, rect.Height / image.Height);
@@ -244,7 +282,7 @@ public sealed class SceneRenderer : IDisposable
         if (string.IsNullOrEmpty(label.Content) || label.Colour.A == 0)
             return;
         var layout = _shaper.Layout(label.Content, label.FontSize, label.Bold, label.Wrap ? rect.Width : null);
-        _text.Color = ToSk(label.Colour);
+        _text.Color = label.Colour.ToSk();
         TextPainter.Draw(canvas, layout, rect, AlignX(label.Alignment), 0.5f, _text);
     }
 
@@ -267,12 +305,12 @@ public sealed class SceneRenderer : IDisposable
         var box = new SKRect(left, rect.Top, rect.Right + scroll, rect.Bottom);
         if (shown.Length > 0)
         {
-            _text.Color = ToSk(input.Colour);
+            _text.Color = input.Colour.ToSk();
             TextPainter.Draw(canvas, _shaper.Layout(shown, input.FontSize, false), box, 0, 0.5f, _text);
         }
         else if (!string.IsNullOrEmpty(input.Placeholder))
         {
-            _text.Color = ToSk(input.Colour).WithAlpha(120);
+            _text.Color = input.Colour.ToSk().WithAlpha(120);
             TextPainter.Draw(canvas, _shaper.Layout(input.Placeholder, input.FontSize, false), box, 0, 0.5f, _text);
         }
 
@@ -282,9 +320,9 @@ public sealed class SceneRenderer : IDisposable
             var composing = _shaper.Shape(Composition, input.FontSize, false);
             _fill.Color = SKColors.White.WithAlpha(230);
             canvas.DrawRect(new SKRect(caretX, rect.MidY - input.FontSize * 0.7f, caretX + composing.Width, rect.MidY + input.FontSize * 0.7f), _fill);
-            _text.Color = ToSk(input.Colour);
+            _text.Color = input.Colour.ToSk();
             TextPainter.Draw(canvas, _shaper.Layout(Composition, input.FontSize, false), new SKRect(caretX, rect.Top, caretX + composing.Width, rect.Bottom), 0, 0.5f, _text);
-            _stroke.Color = ToSk(input.Colour);
+            _stroke.Color = input.Colour.ToSk();
             _stroke.StrokeWidth = 2;
             canvas.DrawLine(caretX, rect.MidY + input.FontSize * 0.65f, caretX + composing.Width, rect.MidY + input.FontSize * 0.65f, _stroke);
             caretX += composing.Width;
@@ -294,7 +332,7 @@ public sealed class SceneRenderer : IDisposable
         if (input.Focused && blinkOn)
         {
             float x = caretX;
-            _stroke.Color = ToSk(input.Colour);
+            _stroke.Color = input.Colour.ToSk();
             _stroke.StrokeWidth = Math.Max(2, input.FontSize / 16);
             canvas.DrawLine(x, rect.MidY - input.FontSize * 0.6f, x, rect.MidY + input.FontSize * 0.6f, _stroke);
         }
@@ -335,8 +373,7 @@ public sealed class SceneRenderer : IDisposable
             DrawHalo(canvas, rect, button.Hovered);
             return;
         }
-        if (!button.Hovered && node.GetComponent<Picture>()?.Sprite?.Key is { } key
-            && (key.StartsWith("dice:", StringComparison.Ordinal) || key == "star"))
+        if (!button.Hovered && node.GetComponent<Picture>()?.Sprite?.Key is { } key && IsDiceKey(key))
             DrawHalo(canvas, rect, false);
     }
 
@@ -375,8 +412,6 @@ public sealed class SceneRenderer : IDisposable
         TextAlignment.Right => 1,
         _ => 0.5f,
     };
-
-    private static SKColor ToSk(Rgba c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
     {

@@ -144,9 +144,38 @@ public abstract class Component
         }
     }
 
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ListFieldsByType = new();
+
+    /// <summary>The type's list, array and signal fields, its base types' included.</summary>
+    private static FieldInfo[] ListFields(Type type) => ListFieldsByType.GetOrAdd(type, static type =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(f => f.FieldType.IsArray || typeof(ICopiedSignal).IsAssignableFrom(f.FieldType)
+                    || (f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>))));
+        return [.. fields];
+    });
+
     internal Component CloneFor()
     {
         var copy = (Component)MemberwiseClone();
+        // A memberwise copy would share its lists and signals with the template: editing one would edit both.
+        foreach (var field in ListFields(GetType()))
+        {
+            switch (field.GetValue(this))
+            {
+                case ICopiedSignal signal:
+                    field.SetValue(copy, signal.Copy());
+                    break;
+                case Array array:
+                    field.SetValue(copy, array.Clone());
+                    break;
+                case IEnumerable list:
+                    field.SetValue(copy, Activator.CreateInstance(field.FieldType, list));
+                    break;
+            }
+        }
         copy.Node = null!;
         copy._awoken = false;
         copy._destroyed = false;

@@ -86,7 +86,11 @@ public sealed class Node
         {
             // A move inside the live tree keeps the components running; only the active state may change.
             var now = child.ActiveInHierarchy;
-            if (now != wasActive) child.OnHierarchyActiveChanged(now);
+            if (now != wasActive)
+            {
+                if (!now) Device!.Tweens.KillTweensUnder(child);
+                child.OnHierarchyActiveChanged(now);
+            }
         }
         else if (_live)
         {
@@ -141,7 +145,9 @@ public sealed class Node
         var before = ActiveInHierarchy;
         _activeSelf = active;
         var after = ActiveInHierarchy;
-        if (_live && before != after) OnHierarchyActiveChanged(after);
+        if (!_live || before == after) return;
+        if (!after) Device!.Tweens.KillTweensUnder(this);
+        OnHierarchyActiveChanged(after);
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
@@ -328,6 +334,7 @@ public sealed class Node
 
     private void GoDetached()
     {
+        Device?.Tweens.KillTweensUnder(this);
         foreach (var n in SelfAndDescendants())
         {
             n._live = false;
@@ -384,6 +391,14 @@ public sealed class Node
                 ArrayPool<Node>.Shared.Return(children, clearArray: true);
             }
         }
+    }
+
+    /// <summary>True when the node is the root or lies under it.</summary>
+    internal bool IsSelfOrUnder(Node root)
+    {
+        for (var n = this; n != null; n = n.Parent)
+            if (n == root) return true;
+        return false;
     }
 
     private bool IsAncestorOrSelf(Node other)

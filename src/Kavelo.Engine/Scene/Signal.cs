@@ -1,7 +1,13 @@
 namespace Kavelo.Engine.Scene;
 
+/// <summary>A signal that a copied component gets as its own copy, so that adding to one leaves the other alone.</summary>
+internal interface ICopiedSignal
+{
+    object Copy();
+}
+
 /// <summary>A list of handlers called in the order they were added.</summary>
-public sealed class Signal
+public sealed class Signal : ICopiedSignal
 {
     // A call goes to the list as it was when it started, even when a handler adds or removes handlers: an add writes
     // only past the count a running call read (growing by doubling, since a scene subscribes many handlers while it
@@ -34,6 +40,8 @@ public sealed class Signal
         _count = 0;
     }
 
+    object ICopiedSignal.Copy() => new Signal { _handlers = (Action[])_handlers.Clone(), _count = _count };
+
     public void Invoke()
     {
         var handlers = _handlers;
@@ -43,7 +51,7 @@ public sealed class Signal
 }
 
 /// <summary>A list of handlers taking one argument, called in the order they were added.</summary>
-public sealed class Signal<T>
+public sealed class Signal<T> : ICopiedSignal
 {
     // Same snapshot rule as Signal.
     private Action<T>[] _handlers = [];
@@ -73,6 +81,8 @@ public sealed class Signal<T>
         _handlers = [];
         _count = 0;
     }
+
+    object ICopiedSignal.Copy() => new Signal<T> { _handlers = (Action<T>[])_handlers.Clone(), _count = _count };
 
     public void Invoke(T value)
     {

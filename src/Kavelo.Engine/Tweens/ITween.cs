@@ -18,4 +18,7 @@ public interface ITween
 
     /// <summary>When the whole tween ends.</summary>
     internal double FinalEndTime { get; }
+
+    /// <summary>True when what is left to play moves or scales the node or one under it.</summary>
+    internal bool MovesUnder(Node root);
 }

@@ -59,6 +59,14 @@ public sealed class Sequence : ITween
             if (s is Tween t) t.Kill();
     }
 
+    bool ITween.MovesUnder(Node root)
+    {
+        if (IsDone) return false;
+        for (var i = _index; i < _steps.Count; i++)
+            if (_steps[i] is Tween t && ((ITween)t).MovesUnder(root)) return true;
+        return false;
+    }
+
     double ITween.NextEndTime => _index < _steps.Count ? _stepStart + StepDuration(_steps[_index]) : _stepStart;
 
     double ITween.FinalEndTime

@@ -46,6 +46,8 @@ public sealed class Tween : ITween
         Killed = true;
     }
 
+    bool ITween.MovesUnder(Node root) => !IsDone && Target.IsSelfOrUnder(root);
+
     double ITween.NextEndTime => _start + Duration;
     double ITween.FinalEndTime => _start + Duration;
 

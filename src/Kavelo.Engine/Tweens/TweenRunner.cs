@@ -34,6 +34,13 @@ public sealed class TweenRunner
             if (t is Tween tw && tw.Target == node) tw.Kill();
     }
 
+    /// <summary>Kills the tweens and sequences that move or scale the node or one under it: they stop with their node, as routines do.</summary>
+    internal void KillTweensUnder(Node node)
+    {
+        foreach (var t in _playing)
+            if (t.MovesUnder(node)) t.Kill();
+    }
+
     public double? NextDueTime()
     {
         double? next = null;

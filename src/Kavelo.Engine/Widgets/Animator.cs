@@ -33,7 +33,6 @@ public sealed class Animator : Component
     protected override void OnCloned()
     {
         _bools = new Dictionary<string, bool>(_bools);
-        _transitions = [.. _transitions];
         OnStateChanged = new Signal<string>();
     }
 }

@@ -56,6 +56,8 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
     public event Action<bool, bool>? RoomFlagsChanged;
     /// <summary>An event of another member, with the room's sequence number.</summary>
     public event Action<RoomEvent, long>? EventReceived;
+    /// <summary>Every notice applied to the room, with the room as it is after it; raised before the notice's own event.</summary>
+    public event Action<RoomNotice, RoomSnapshot>? RoomChanged;
     /// <summary>The service said why it is closing this connection.</summary>
     public event Action<string>? Closing;
     /// <summary>The connection dropped; an automatic reconnection may follow.</summary>
@@ -167,6 +169,10 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
     public Task<long> RaiseEventAsync(byte code, IReadOnlyDictionary<string, WireValue>? data, string? callId = null, CancellationToken cancellationToken = default) =>
         Hub.InvokeAsync<long>(RoomHubMethods.RaiseEvent, code, data, callId, cancellationToken);
 
+    /// <summary>Asks the service to draw a seat's roll; the value comes back to every member, this one included, as the dice event.</summary>
+    public Task<long> RollDiceAsync(int playerIndex, string? callId = null, CancellationToken cancellationToken = default) =>
+        Hub.InvokeAsync<long>(RoomHubMethods.RollDice, playerIndex, callId, cancellationToken);
+
     /// <summary>Estimates the service's clock from a few round trips.</summary>
     public async Task SyncClockAsync(int samples = 5, CancellationToken cancellationToken = default)
     {
@@ -252,31 +258,13 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
         await hub.InvokeAsync(RoomHubMethods.SetNickName, nickName, cancellationToken);
         if (room is not null)
         {
-            JoinResult result;
-            try
-            {
-                result = await hub.InvokeAsync<JoinResult>(RoomHubMethods.RejoinRoom, room.Name, room.LastSequence, cancellationToken);
-            }
-            catch
-            {
-                lock (_gate)
-                    _entering = false;
-                throw;
-            }
-            lock (_gate)
+            await EnterWithAsync(hub, RoomHubMethods.RejoinRoom, [room.Name, room.LastSequence], result =>
             {
                 if (result.Succeeded)
-                {
-                    Entered(result);
-                }
-                else
-                {
-                    _entering = false;
-                    _room = null;
-                    _pending.Clear();
-                    _dispatch(() => LeftRoom?.Invoke(result.Message));
-                }
-            }
+                    return;
+                _room = null;
+                _dispatch(() => LeftRoom?.Invoke(result.Message));
+            }, cancellationToken);
         }
         else if (inLobby)
         {
@@ -287,15 +275,29 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
 
     private async Task<JoinResult> EnterAsync(string method, object?[] arguments, CancellationToken cancellationToken)
     {
+        var hub = Hub;
         lock (_gate)
         {
             _entering = true;
             _pending.Clear();
         }
+        return await EnterWithAsync(hub, method, arguments, result =>
+        {
+            if (result.Succeeded)
+                _inLobby = false;
+        }, cancellationToken);
+    }
+
+    /// <summary>
+    /// A create, join or rejoin made while notices wait in the pending list: a success takes the room in with them,
+    /// a refusal drops them; then <paramref name="settled"/> runs, under the gate.
+    /// </summary>
+    private async Task<JoinResult> EnterWithAsync(HubConnection hub, string method, object?[] arguments, Action<JoinResult> settled, CancellationToken cancellationToken)
+    {
         JoinResult result;
         try
         {
-            result = await Hub.InvokeCoreAsync<JoinResult>(method, arguments, cancellationToken);
+            result = await hub.InvokeCoreAsync<JoinResult>(method, arguments, cancellationToken);
         }
         catch
         {
@@ -308,13 +310,13 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
             if (result.Succeeded)
             {
                 Entered(result);
-                _inLobby = false;
             }
             else
             {
                 _entering = false;
                 _pending.Clear();
             }
+            settled(result);
         }
         return result;
     }
@@ -350,72 +352,44 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
         }
     }
 
-    /// <summary>Updates the room and raises the notice's .NET event, once per sequence number; called under the gate.</summary>
+    /// <summary>Updates the room and raises the notice's .NET events, once per sequence number; called under the gate.</summary>
     private void Apply(RoomNotice notice)
     {
-        if (_room is not { } room || notice.Sequence <= room.LastSequence)
+        if (_room is not { } room || !room.Takes(notice))
             return;
-        room = room with { LastSequence = notice.Sequence };
+        room = room.Apply(notice);
+        _room = room;
+        _dispatch(() => RoomChanged?.Invoke(notice, room));
         switch (notice.Kind)
         {
             case RoomNoticeKind.Event when notice.Event is { } e:
                 _dispatch(() => EventReceived?.Invoke(e, notice.Sequence));
                 break;
             case RoomNoticeKind.PlayerEntered when notice.Player is { } p:
-                room = room with { Players = Upsert(room.Players, p) };
                 _dispatch(() => PlayerEntered?.Invoke(p));
                 break;
             case RoomNoticeKind.PlayerLeft when notice.Player is { } p:
-                room = room with
-                {
-                    Players = p.IsInactive ? Upsert(room.Players, p) : room.Players.Where(x => x.ActorNumber != p.ActorNumber).ToList(),
-                };
                 _dispatch(() => PlayerLeft?.Invoke(p));
                 break;
             case RoomNoticeKind.PlayerChanged when notice.Player is { } p:
-                room = room with { Players = Upsert(room.Players, p) };
                 _dispatch(() => PlayerChanged?.Invoke(p));
                 break;
             case RoomNoticeKind.MasterClientSwitched when notice.Player is { } p:
-                room = room with { MasterActorNumber = p.ActorNumber };
                 _dispatch(() => MasterClientSwitched?.Invoke(p));
                 break;
             case RoomNoticeKind.PropertiesChanged when notice.Properties is { } changed:
-                var merged = new Dictionary<string, WireValue>(room.Properties);
-                foreach (var (key, value) in changed)
-                    merged[key] = value;
-                room = room with { Properties = merged };
                 _dispatch(() => RoomPropertiesChanged?.Invoke(changed));
                 break;
             case RoomNoticeKind.FlagsChanged:
-                room = room with { IsOpen = notice.IsOpen, IsVisible = notice.IsVisible };
                 _dispatch(() => RoomFlagsChanged?.Invoke(notice.IsOpen, notice.IsVisible));
                 break;
         }
-        _room = room;
     }
 
     private void ApplyRoomList(RoomListEntry[] entries)
     {
-        foreach (var entry in entries)
-        {
-            if (entry.Removed)
-                _roomList.Remove(entry.Name);
-            else
-                _roomList[entry.Name] = entry;
-        }
+        RoomListChanges.Apply(_roomList, entries);
         var changed = entries.ToList();
         _dispatch(() => RoomListUpdated?.Invoke(changed));
-    }
-
-    private static List<RoomPlayer> Upsert(IReadOnlyList<RoomPlayer> players, RoomPlayer player)
-    {
-        var list = players.ToList();
-        var index = list.FindIndex(p => p.ActorNumber == player.ActorNumber);
-        if (index >= 0)
-            list[index] = player;
-        else
-            list.Add(player);
-        return list;
     }
 }

@@ -16,4 +16,47 @@ public sealed record RoomSnapshot
     [Id(7)] public int MasterActorNumber { get; init; }
     [Id(8)] public int LocalActorNumber { get; init; }
     [Id(9)] public long LastSequence { get; init; }
+
+    /// <summary>True when the notice is of this room and newer than this snapshot, so <see cref="Apply"/> changes it.</summary>
+    public bool Takes(RoomNotice notice) => notice.RoomName == Name && notice.Sequence > LastSequence;
+
+    /// <summary>The room after the notice; this snapshot unchanged when it does not <see cref="Takes"/> it.</summary>
+    public RoomSnapshot Apply(RoomNotice notice)
+    {
+        if (!Takes(notice))
+            return this;
+        var room = this with { LastSequence = notice.Sequence };
+        return notice.Kind switch
+        {
+            RoomNoticeKind.PlayerEntered or RoomNoticeKind.PlayerChanged when notice.Player is { } p => room with { Players = Upsert(p) },
+            // A member whose place is held stays listed, marked inactive.
+            RoomNoticeKind.PlayerLeft when notice.Player is { } p => room with
+            {
+                Players = p.IsInactive ? Upsert(p) : Players.Where(x => x.ActorNumber != p.ActorNumber).ToList(),
+            },
+            RoomNoticeKind.MasterClientSwitched when notice.Player is { } p => room with { MasterActorNumber = p.ActorNumber },
+            RoomNoticeKind.PropertiesChanged when notice.Properties is { } changed => room with { Properties = Merge(changed) },
+            RoomNoticeKind.FlagsChanged => room with { IsOpen = notice.IsOpen, IsVisible = notice.IsVisible },
+            _ => room,
+        };
+    }
+
+    private List<RoomPlayer> Upsert(RoomPlayer player)
+    {
+        var list = Players.ToList();
+        var index = list.FindIndex(p => p.ActorNumber == player.ActorNumber);
+        if (index >= 0)
+            list[index] = player;
+        else
+            list.Add(player);
+        return list;
+    }
+
+    private Dictionary<string, WireValue> Merge(IReadOnlyDictionary<string, WireValue> changed)
+    {
+        var merged = new Dictionary<string, WireValue>(Properties, StringComparer.Ordinal);
+        foreach (var (key, value) in changed)
+            merged[key] = value;
+        return merged;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kavelo.Server.Ads;
 using Kavelo.Server.Api;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Media;
@@ -66,6 +67,9 @@ public static class AdminApi
             return changed == 1 ? GameJson.Answer(new { status = "Success" }) : throw GameRefusal.NotFound("No such banner");
         });
 
+        admin.MapAdCreatives();
+        admin.MapTournamentCycles();
+
         admin.MapGet("/bot", async (GameDb db) => GameJson.Answer(new { status = "Success", bot = await db.Settings.AsNoTracking().Where(s => s.Key == GameSettings.BotStatus || s.Key == GameSettings.BotComplexity).ToDictionaryAsync(s => s.Key, s => s.Value) }));
         admin.MapPut("/bot", async (HttpRequest request, GameDb db, SettingsCache cache) =>
         {
@@ -99,6 +103,8 @@ public static class AdminApi
             await Decide(db, clock, id, Withdrawal.Rejected, "", w => ledger.ReleaseAsync(w.PlayerId, w.AmountPaise));
             return GameJson.Answer(new { status = "Success" });
         });
+
+        admin.MapPayments();
 
         admin.MapPost("/corrections", async (HttpRequest request, GameDb db, Ledger ledger) =>
         {

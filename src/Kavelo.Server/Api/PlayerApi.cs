@@ -96,18 +96,14 @@ public static class PlayerApi
         var wrong = GameJson.Answer(new { status = "fail", message = "wrong code" });
         if (!ReferCodes.LooksValid(code))
             return wrong;
-        return await db.InTransactionAsync(async () =>
-        {
-            var owner = await db.Players.AsNoTracking().SingleOrDefaultAsync(p => p.ReferCode == code);
-            var player = await db.Players.SingleAsync(p => p.Id == caller);
-            // A code is redeemed once, and only from a player who registered earlier.
-            if (owner == null || owner.Id >= caller || player.JoinCode != "")
-                return wrong;
-            player.JoinCode = code;
-            player.ReferrerId = owner.Id;
-            await db.SaveChangesAsync();
-            return GameJson.Answer(new { status = "Success", message = "Code Redeemed" });
-        });
+        var owner = await db.Players.AsNoTracking().Where(p => p.ReferCode == code).Select(p => (long?)p.Id).SingleOrDefaultAsync();
+        // Only a player who registered earlier can refer.
+        if (owner is not { } referrer || referrer >= caller)
+            return wrong;
+        // A code is redeemed once: the database decides, so of many redeems at once exactly one finds the join code empty.
+        var changed = await db.Players.Where(p => p.Id == caller && p.JoinCode == "" && p.ReferrerId == null)
+            .ExecuteUpdateAsync(s => s.SetProperty(p => p.JoinCode, code).SetProperty(p => p.ReferrerId, referrer));
+        return changed == 1 ? GameJson.Answer(new { status = "Success", message = "Code Redeemed" }) : wrong;
     }
 
     private static async Task<IResult> SaveProfile(GameDb db, TimeProvider clock, long caller, GameForm form)

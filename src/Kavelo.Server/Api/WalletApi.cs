@@ -122,6 +122,8 @@ public static class WalletApi
             var today = await db.Ledger.CountAsync(l => l.Key.StartsWith(prefix));
             if (today >= AdBonusesPerDay)
                 throw GameRefusal.Forbidden("No more advertising bonus today");
+            // The client's word is not enough: the ad network must have seen a whole rewarded video of this player.
+            await Ads.AdRewards.UseCompletedViewAsync(db, player, clock.GetUtcNow().ToUnixTimeMilliseconds());
             // The numbered key lets the database refuse a twenty-first bonus even if two requests count at once.
             await ledger.MoveAsync(player, WalletType.Bonus, AdBonus, "ads", "Watched Ads Coins", prefix + (today + 1));
         });

@@ -14,34 +14,38 @@ namespace Kavelo.Server.Api;
 public static class WalletLoads
 {
     public const long ReferralRegistrationReward = 15_00;
+    public const long ReferralTopUpReward = 5_00;
     public const string ReferPrefix = "Refer : ";
 
-    public static async Task<IResult> Load(HttpContext context, Caller who, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options)
+    public static async Task<IResult> Load(HttpContext context, Caller who, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options, Gateway.IPaymentGateway gateway)
     {
         var (caller, form) = who;
         var useOf = form.Optional("use_of") ?? "";
         if (useOf.StartsWith(ReferPrefix, StringComparison.Ordinal))
-            return await ReferralReward(db, ledger, caller, form, useOf);
+            return await ReferralReward(db, ledger, clock, options.Value.Tournaments.RefundWindowAfterStart * 1000L, caller, form, useOf);
         if (form.Optional("after_match") == "yes")
         {
             who.Own();
             var handOver = options.Value.Tournaments.HandOverBefore * 1000L;
+            var window = options.Value.Tournaments.RefundWindowAfterStart * 1000L;
             var evidence = context.RequestServices.GetService<ITournamentRoomEvidence>();
             return form.Optional("game_status") switch
             {
-                "win" => await MatchResult(db, ledger, clock, evidence, caller, handOver, form.Amount("loaded_amount", emptyIsZero: true), form.Optional("notes") ?? ""),
-                "lose" => await MatchResult(db, ledger, clock, evidence, caller, handOver, null, ""),
+                "win" => await MatchResult(db, ledger, clock, evidence, caller, handOver, window, form.Amount("loaded_amount", emptyIsZero: true), form.Optional("notes") ?? ""),
+                "lose" => await MatchResult(db, ledger, clock, evidence, caller, handOver, window, null, ""),
                 _ => throw GameRefusal.BadInput("game_status must be win or lose"),
             };
         }
-        throw GameRefusal.BadInput("Top-ups are credited from the payment gateway's confirmation");
+        if (useOf == Gateway.TopUps.UseOf)
+            return await Gateway.TopUps.CreditAsync(who.Own(), form, db, ledger, gateway, clock, context.RequestAborted);
+        throw GameRefusal.BadInput("Unknown use_of");
     }
 
     /// <summary>
     /// Counts the result, settles the latest started registration and pays its prize when the room service saw the
     /// player start the match in that registration's room and the amount is an unpaid prize of the room.
     /// </summary>
-    private static async Task<IResult> MatchResult(GameDb db, Ledger ledger, TimeProvider clock, ITournamentRoomEvidence? evidence, long player, long handOverMs, long? wonPaise, string notes)
+    private static async Task<IResult> MatchResult(GameDb db, Ledger ledger, TimeProvider clock, ITournamentRoomEvidence? evidence, long player, long handOverMs, long refundWindowMs, long? wonPaise, string notes)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         // Asked before the transaction: the write lock is not held across a call to the room service.
@@ -65,7 +69,7 @@ public static class WalletLoads
             if (wonPaise == null)
             {
                 if (open)
-                    await Settle(db, registration!.Id);
+                    await Settle(db, ledger, player, now, refundWindowMs, registration!.Id);
                 return GameJson.Answer(new { status = "Success", message = "Result recorded" });
             }
             if (!open)
@@ -73,7 +77,7 @@ public static class WalletLoads
             var tournament = await db.Tournaments.AsNoTracking().SingleAsync(t => t.Id == registration!.TournamentId);
             if (wonPaise == 0)
             {
-                await Settle(db, registration!.Id);
+                await Settle(db, ledger, player, now, refundWindowMs, registration!.Id);
                 return GameJson.Answer(new { status = "Success", message = "Result recorded" });
             }
             // The evidence must be for this very registration, not one that was the latest before the lock was taken.
@@ -86,7 +90,7 @@ public static class WalletLoads
                 var key = $"prize:{tournament.Id}:{registration!.CycleStart}:{registration.RoomNo}:{rank}";
                 if (await ledger.KeyUsedAsync(key))
                     continue;
-                await Settle(db, registration.Id);
+                await Settle(db, ledger, player, now, refundWindowMs, registration.Id);
                 var note = string.IsNullOrWhiteSpace(notes) ? $"win in {tournament.Name}" : notes.Trim();
                 await ledger.MoveAsync(player, WalletType.Winning, wonPaise.Value, "winning", note, key);
                 await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfTotalWin, p => p.NoOfTotalWin + 1));
@@ -126,36 +130,52 @@ public static class WalletLoads
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static async Task Settle(GameDb db, long registrationId)
+    /// <summary>Records the registration's result; from then on it cannot be refunded, so a referral reward it earns is paid.</summary>
+    private static async Task Settle(GameDb db, Ledger ledger, long player, long now, long refundWindowMs, long registrationId)
     {
         var changed = await db.Registrations.Where(r => r.Id == registrationId && !r.Settled && !r.Refunded)
             .ExecuteUpdateAsync(s => s.SetProperty(r => r.Settled, true));
         if (changed != 1)
             throw new GameRefusal(StatusCodes.Status409Conflict, "This match result is already recorded");
+        await ReferralRewards.PayIfDueAsync(db, ledger, player, now, refundWindowMs);
     }
 
-    /// <summary>Pays the caller's real referrer once, after the caller's first paid registration.</summary>
-    private static async Task<IResult> ReferralReward(GameDb db, Ledger ledger, long caller, GameForm form, string useOf)
+    /// <summary>
+    /// Pays the caller's real referrer once for the first paid registration that can no longer be refunded (15) and
+    /// once for the first credited top-up (5).
+    /// </summary>
+    private static async Task<IResult> ReferralReward(GameDb db, Ledger ledger, TimeProvider clock, long refundWindowMs, long caller, GameForm form, string useOf)
     {
         if (useOf != ReferPrefix + caller.ToString(CultureInfo.InvariantCulture))
             throw GameRefusal.Forbidden("A referral reward names the caller");
         var referrer = form.RequiredId("player_id");
         var amount = form.Amount("loaded_amount");
-        if (amount != ReferralRegistrationReward)
-            throw GameRefusal.BadInput("The referral reward for a registration is 15");
+        if (amount != ReferralRegistrationReward && amount != ReferralTopUpReward)
+            throw GameRefusal.BadInput("A referral reward is 15 for a registration or 5 for a top-up");
+        var forTopUp = amount == ReferralTopUpReward;
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         return await db.InTransactionAsync<IResult>(async () =>
         {
             var me = await db.Players.AsNoTracking().SingleAsync(p => p.Id == caller);
             if (me.ReferrerId != referrer)
                 throw GameRefusal.Forbidden("That player did not refer you");
-            var paid = await db.Registrations.AnyAsync(r => r.PlayerId == caller && !r.Refunded && r.PlayPaise + r.BonusPaise > 0);
-            if (!paid)
-                throw GameRefusal.Forbidden("The reward follows your first paid registration");
-            var key = $"refer-registration:{caller}";
-            if (await ledger.KeyUsedAsync(key))
-                throw new GameRefusal(StatusCodes.Status409Conflict, "This referral reward was already paid");
-            var id = caller.ToString(CultureInfo.InvariantCulture);
-            await ledger.MoveAsync(referrer, WalletType.Play, amount, ReferPrefix + id, "referral id: " + id, key);
+            if (forTopUp)
+            {
+                if (!await db.GatewayOrders.AnyAsync(o => o.PlayerId == caller && o.CreditedAt != null))
+                    throw GameRefusal.Forbidden("The reward follows your first paid top-up");
+                var key = $"refer-topup:{caller}";
+                if (await ledger.KeyUsedAsync(key))
+                    throw new GameRefusal(StatusCodes.Status409Conflict, "This referral reward was already paid");
+                var id = caller.ToString(CultureInfo.InvariantCulture);
+                await ledger.MoveAsync(referrer, WalletType.Play, amount, ReferPrefix + id, "referral id: " + id, key);
+            }
+            else
+            {
+                if (await ledger.KeyUsedAsync(ReferralRewards.Key(caller)))
+                    throw new GameRefusal(StatusCodes.Status409Conflict, "This referral reward was already paid");
+                if (!await ReferralRewards.PayIfDueAsync(db, ledger, caller, now, refundWindowMs))
+                    throw GameRefusal.Forbidden("The reward follows your first paid registration, once it can no longer be refunded");
+            }
             return GameJson.Answer(new { status = "Success", message = "Referral reward credited" });
         });
     }

@@ -4,7 +4,7 @@ using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Auth;
 
-/// <summary>Every game API path but the login needs an access token; the token names the caller.</summary>
+/// <summary>Every game API path but the login, and the ad network's calls, need an access token; the token names the caller.</summary>
 public sealed class BearerAuth(RequestDelegate next, AccessTokens tokens)
 {
     private const string CallerKey = "kavelo.caller";
@@ -12,7 +12,8 @@ public sealed class BearerAuth(RequestDelegate next, AccessTokens tokens)
     public async Task InvokeAsync(HttpContext context)
     {
         var path = context.Request.Path;
-        if (path.StartsWithSegments("/api") && !path.Equals("/api/login", StringComparison.OrdinalIgnoreCase))
+        if ((path.StartsWithSegments("/api") && !path.Equals("/api/login", StringComparison.OrdinalIgnoreCase))
+            || (path.StartsWithSegments(Ads.AdNetworkApi.Prefix) && !path.StartsWithSegments(Ads.AdNetworkApi.CreativesPath)))
         {
             var caller = Caller(context);
             if (caller == null)

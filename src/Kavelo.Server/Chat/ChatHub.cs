@@ -1,4 +1,5 @@
 using Kavelo.Protocol.Chat;
+using Kavelo.Protocol.Rooms;
 using Kavelo.Server.Rooms;
 using Kavelo.Server.Rooms.Delivery;
 using Microsoft.AspNetCore.SignalR;
@@ -56,7 +57,7 @@ internal sealed class ChatHub(
     /// <summary>Sends to the user and a copy to the sender; false when the user is not connected to chat.</summary>
     public async Task<bool> SendPrivateMessage(string toUserId, string text)
     {
-        if (RoomInput.CheckName(toUserId, "User id") is { } bad)
+        if (RoomInputChecks.CheckName(toUserId, "User id") is { } bad)
             throw new HubException(bad);
         if (text is null || System.Text.Encoding.UTF8.GetByteCount(text) > MaxMessageLength)
             throw new HubException($"Message must be a text of at most {MaxMessageLength} bytes");
@@ -98,8 +99,8 @@ internal sealed class ChatHub(
         if (channels is null || channels.Length is 0 or > MaxChannels)
             throw new HubException($"Give 1 to {MaxChannels} channels");
         foreach (var channel in channels)
-            if (RoomInput.CheckName(channel, "Channel name") is { } bad || channel.Length == 0)
-                throw new HubException(RoomInput.CheckName(channel, "Channel name") ?? "Channel name is empty");
+            if (RoomInputChecks.CheckName(channel, "Channel name") is { } bad || channel.Length == 0)
+                throw new HubException(RoomInputChecks.CheckName(channel, "Channel name") ?? "Channel name is empty");
         return channels.Distinct().ToArray();
     }
 }

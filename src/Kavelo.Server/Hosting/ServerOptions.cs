@@ -30,6 +30,9 @@ public sealed class ServerOptions
 
     public PictureOptions Pictures { get; set; } = new();
 
+    public AdOptions Ads { get; set; } = new();
+    public GatewayOptions Gateway { get; set; } = new();
+
     public string AppVersion { get; set; } = "1.0";
 
     public string ResolveDataFolder()

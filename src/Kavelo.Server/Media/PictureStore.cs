@@ -16,6 +16,7 @@ public sealed class PictureStore
     public const int MaxSide = 4096;
     public const string Profiles = "profiles";
     public const string Banners = "banners";
+    public const string Ads = "ads";
 
     private readonly DataFolder _folder;
     private readonly IOptions<ServerOptions> _options;
@@ -109,8 +110,13 @@ public sealed class PictureStore
     {
         if (string.IsNullOrEmpty(name))
             return "";
+        return $"{BaseUrl(request)}/media/{kind}/{name}";
+    }
+
+    /// <summary>The server's public base address, without a trailing "/".</summary>
+    public string BaseUrl(HttpRequest request)
+    {
         var configured = _options.Value.PublicBaseUrl;
-        var baseUrl = string.IsNullOrWhiteSpace(configured) ? $"{request.Scheme}://{request.Host}{request.PathBase}" : configured.TrimEnd('/');
-        return $"{baseUrl}/media/{kind}/{name}";
+        return string.IsNullOrWhiteSpace(configured) ? $"{request.Scheme}://{request.Host}{request.PathBase}" : configured.TrimEnd('/');
     }
 }

@@ -48,7 +48,7 @@ internal sealed class RoomHub(
 
     public async Task SetNickName(string nickName)
     {
-        Refuse(RoomInput.CheckName(nickName, "Nick name"));
+        Refuse(RoomInputChecks.CheckName(nickName, "Nick name"));
         State.NickName = nickName;
         if (State.RoomName is { } room)
             await Room(room).SetNickName(State.UserId, nickName);
@@ -75,7 +75,7 @@ internal sealed class RoomHub(
     /// <summary>Creates a room and enters it; entering a room leaves the lobby.</summary>
     public async Task<JoinResult> CreateRoom(CreateRoomRequest request)
     {
-        Refuse(RoomInput.CheckCreate(request));
+        Refuse(RoomInputChecks.CheckCreate(request));
         if (InRoom() is { } busy)
             return busy;
         var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
@@ -89,7 +89,7 @@ internal sealed class RoomHub(
 
     public async Task<JoinResult> JoinRandomRoom(JoinRandomRequest request)
     {
-        Refuse(RoomInput.CheckRandom(request));
+        Refuse(RoomInputChecks.CheckRandom(request));
         if (InRoom() is { } busy)
             return busy;
         request = request with { ExpectedProperties = RoomInput.Plain(request.ExpectedProperties)! };
@@ -104,7 +104,7 @@ internal sealed class RoomHub(
 
     public async Task<JoinResult> JoinRoom(string name)
     {
-        Refuse(RoomInput.CheckName(name, "Room name"));
+        Refuse(RoomInputChecks.CheckName(name, "Room name"));
         if (InRoom() is { } busy)
             return busy;
         return await Entered(await Room(name).Join(Joiner, random: null));
@@ -113,7 +113,7 @@ internal sealed class RoomHub(
     /// <summary>Comes back to a room after a reconnection; the answer carries the notices after lastSequence.</summary>
     public async Task<JoinResult> RejoinRoom(string name, long lastSequence)
     {
-        Refuse(RoomInput.CheckName(name, "Room name"));
+        Refuse(RoomInputChecks.CheckName(name, "Room name"));
         if (State.RoomName is { } current && current != name)
             return JoinResult.Fail(RoomReturnCode.AlreadyInRoom, "Already in another room");
         return await Entered(await Room(name).Rejoin(Joiner, lastSequence));
@@ -135,13 +135,31 @@ internal sealed class RoomHub(
 
     public async Task SetRoomProperties(Dictionary<string, WireValue> changes)
     {
-        Refuse(changes is null || changes.Count == 0 ? "No properties given" : RoomInput.CheckTable(changes, allowNumbers: true));
+        Refuse(RoomInputChecks.CheckPropertyChanges(changes));
         Refuse(State.PropertySets.TryTake(clock.Now) ? null : $"Too many property changes: at most {options.Value.PropertySetsPerSecond} a second");
         Refuse((await Room(RequireRoom()).SetProperties(State.UserId, RoomInput.Plain(changes)!)).Refusal);
     }
 
     /// <summary>Sends an event to every other member; answers its sequence number. The same call id sent again is answered without a second delivery.</summary>
     public async Task<long> RaiseEvent(byte code, Dictionary<string, WireValue>? data, string? callId)
+    {
+        var state = CheckRate(callId);
+        Refuse(RoomInputChecks.CheckEventData(data));
+        var outcome = await Room(RequireRoom()).Raise(state.UserId, code, RoomInput.Plain(data), callId);
+        Refuse(outcome.Refusal);
+        return outcome.Sequence;
+    }
+
+    /// <summary>The service draws the seat's roll and sends the dice event to every member; answers its sequence number.</summary>
+    public async Task<long> RollDice(int playerIndex, string? callId)
+    {
+        var state = CheckRate(callId);
+        var outcome = await Room(RequireRoom()).RollDice(state.UserId, playerIndex, callId);
+        Refuse(outcome.Refusal);
+        return outcome.Sequence;
+    }
+
+    private RoomConnectionState CheckRate(string? callId)
     {
         var state = State;
         if (state.Flooded || !state.Limiter.TryTake(clock.Now))
@@ -151,11 +169,8 @@ internal sealed class RoomHub(
             registry.Find(Context.ConnectionId)?.Close(FloodReason);
             throw new HubException(FloodReason);
         }
-        Refuse(RoomInput.CheckTable(data, allowNumbers: false));
         Refuse(callId is { Length: > RoomLimits.MaxNameLength } ? $"The call id is longer than {RoomLimits.MaxNameLength} characters" : null);
-        var outcome = await Room(RequireRoom()).Raise(state.UserId, code, RoomInput.Plain(data), callId);
-        Refuse(outcome.Refusal);
-        return outcome.Sequence;
+        return state;
     }
 
     public double GetServerTime() => clock.ServerSeconds;

@@ -27,6 +27,11 @@ public class GameDb : DbContext
     public DbSet<Setting> Settings => Set<Setting>();
     public DbSet<AccessTokenRecord> AccessTokens => Set<AccessTokenRecord>();
     public DbSet<PhoneCode> PhoneCodes => Set<PhoneCode>();
+    public DbSet<AdCreative> AdCreatives => Set<AdCreative>();
+    public DbSet<AdImpression> AdImpressions => Set<AdImpression>();
+    public DbSet<AdView> AdViews => Set<AdView>();
+    public DbSet<GatewayOrder> GatewayOrders => Set<GatewayOrder>();
+    public DbSet<CouponUse> CouponUses => Set<CouponUse>();
 
     public bool IsPostgres => Database.ProviderName?.Contains("Npgsql", StringComparison.Ordinal) == true;
 
@@ -92,6 +97,53 @@ public class GameDb : DbContext
             e.ToTable("phone_codes");
             e.HasIndex(c => new { c.Phone, c.CreatedAt });
             e.HasIndex(c => new { c.Phone, c.Seq }).IsUnique();
+        });
+        b.Entity<AdCreative>(e =>
+        {
+            e.ToTable("ad_creatives", t => t.HasCheckConstraint("ck_ad_creatives_kind", "kind IN ('banner', 'interstitial', 'rewarded')"));
+            e.HasIndex(c => new { c.UnitId, c.Active });
+            e.Property(c => c.UnitId).HasMaxLength(100);
+            e.Property(c => c.Kind).HasMaxLength(20);
+        });
+        b.Entity<AdImpression>(e =>
+        {
+            e.ToTable("ad_impressions");
+            e.HasIndex(i => new { i.UnitId, i.CreatedAt });
+            e.Property(i => i.UnitId).HasMaxLength(100);
+            e.Property(i => i.Kind).HasMaxLength(20);
+            e.Property(i => i.CreativeId).HasMaxLength(40);
+        });
+        b.Entity<AdView>(e =>
+        {
+            e.ToTable("ad_views", t => t.HasCheckConstraint("ck_ad_views_length", "ends_at >= started_at"));
+            e.HasIndex(v => new { v.PlayerId, v.Rewarded });
+            e.Property(v => v.UnitId).HasMaxLength(100);
+            e.Property(v => v.CreativeId).HasMaxLength(40);
+        });
+        b.Entity<GatewayOrder>(e =>
+        {
+            e.ToTable("gateway_orders", t => t.HasCheckConstraint("ck_gateway_orders_amount", "amount_paise > 0"));
+            e.HasIndex(o => o.OrderId).IsUnique();
+            e.HasIndex(o => new { o.PlayerId, o.ReferenceId });
+            e.Property(o => o.OrderId).HasMaxLength(120);
+            e.Property(o => o.Note).HasMaxLength(200);
+            e.Property(o => o.CustomerEmail).HasMaxLength(320);
+            e.Property(o => o.CustomerPhone).HasMaxLength(20);
+            e.Property(o => o.CustomerName).HasMaxLength(100);
+            e.Property(o => o.Status).HasMaxLength(20);
+            e.Property(o => o.PaymentMode).HasMaxLength(40);
+            e.Property(o => o.ReferenceId).HasMaxLength(100);
+            e.Property(o => o.Token).HasMaxLength(100);
+        });
+        b.Entity<CouponUse>(e =>
+        {
+            e.ToTable("coupon_uses");
+            // One coupon per order: two racing top-ups of one order cannot both pay a cash-back.
+            e.HasIndex(c => c.OrderId).IsUnique();
+            e.HasIndex(c => new { c.PlayerId, c.Code });
+            e.Property(c => c.Code).HasMaxLength(40);
+            e.Property(c => c.OrderId).HasMaxLength(120);
+            e.Property(c => c.WalletType).HasMaxLength(40);
         });
 
         // Plain lower-case names keep the hand-written SQL the same on SQLite and PostgreSQL.

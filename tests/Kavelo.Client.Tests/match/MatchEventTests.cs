@@ -58,7 +58,7 @@ public class MatchEventTests
         room.Room(0).RaiseEvent((byte)GameplayValues.TurnSwitch, new Dictionary<string, object> { [EventKeys.PlayerTurn] = 1 });
         room.Run(() => false, 0.5);
         Assert.True(ravi.Log.Contains("Some Wrong Index is Coming while Switching the Turn and the Index is 1"));
-        Assert.Equal(3, ravi.Gameplay.OfflinePlayerControllers.Single(s => s._userId == "7")._maxTurns);
+        Assert.Equal(3, ravi.Gameplay.OfflinePlayerControllers.Single(s => s._userId == "7").MaxTurns);
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public class MatchEventTests
     {
         var room = TwoInARoom();
         var started = room.Clock.Now;
-        Assert.True(room.Run(() => room.Rigs.All(r => r.Gameplay.OfflinePlayerControllers.Single(s => s._userId == "30")._maxTurns == 2), 20, 1));
+        Assert.True(room.Run(() => room.Rigs.All(r => r.Gameplay.OfflinePlayerControllers.Single(s => s._userId == "30").MaxTurns == 2), 20, 1));
         Assert.Equal(15, room.Clock.Now - started, 3);
         Assert.True(room.Run(() => room.Rigs.All(r => r.Gameplay.GetCurrentPlayer()!._userId == "7"), 2));
     }
@@ -110,7 +110,7 @@ public class MatchEventTests
         });
         var options = popUp.availableDiceOptionProperties;
         Assert.Equal([true, true, false], options.Select(o => o.Node.ActiveSelf));
-        Assert.Equal([2, 5], options.Take(2).Select(o => o._diceValue));
+        Assert.Equal([2, 5], options.Take(2).Select(o => o.DiceValue));
         Assert.Equal(Sprite.Named("dice:5"), options[1].Node.GetComponent<Picture>()!.Sprite);
     }
 

@@ -23,7 +23,7 @@ public class MatchFlowTests
             Assert.Equal("First Mover", labels[masterId]);
             Assert.Equal("Second Mover", labels[otherId]);
             // Both devices read the same start time: the master client's, through the room property.
-            Assert.Equal(room.Rigs[0].Gameplay._startTime, rig.Gameplay._startTime);
+            Assert.Equal(room.Rigs[0].Gameplay.StartTime, rig.Gameplay.StartTime);
         }
         Assert.Equal(masterId, room.Rigs[0].Slot(0)._userId);
         Assert.Equal(otherId, room.Rigs[1].Slot(0)._userId);
@@ -79,8 +79,8 @@ public class MatchFlowTests
         for (var i = 0; i < 4; i++) ordered[i].turnIndex = turns[i];
         rig.Host.Run(() =>
         {
-            gameplay._startTime -= 601; // the clock has run out
-            gameplay._currentPlayerTurnIndex = 1;
+            gameplay.StartTime -= 601; // the clock has run out
+            gameplay.CurrentPlayerTurnIndex = 1;
             gameplay.ShowFinalMoves();
         });
 
@@ -107,16 +107,19 @@ public class MatchFlowTests
     public void An_offline_match_is_not_ended_by_the_clock()
     {
         var rig = MatchRigExtensions.TwoPeopleOffline();
-        rig.Host.Run(() => rig.Gameplay._startTime -= 10000);
+        rig.Host.Run(() => rig.Gameplay.StartTime -= 10000);
         Assert.False(rig.Host.Run(() => rig.Gameplay.CheckTimerAndEqualTurn()));
     }
 
     [Theory]
-    [InlineData(new[] { 50, 50, 10 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 0, "Coin 30")]
+    // Level seats rank in user-id order ("_Bot1" before "p1"), the same on every device.
+    [InlineData(new[] { 50, 50, 10 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 1, "Coin 20")]
+    [InlineData(new[] { 50, 10, 50 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 1, "Coin 20")]
+    [InlineData(new[] { 50, 10, 10 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 0, "Coin 30")]
     [InlineData(new[] { 40, 50, 10 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 1, "Coin 20")]
     [InlineData(new[] { 5, 50, 10 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 2, "0")]
-    [InlineData(new[] { 0, 0, 0 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 0, "Coin 30")]
-    public void Seats_are_ranked_by_score_with_the_local_player_first_among_equals_and_last_place_gets_0(int[] scores, string[] prizes, int rank, string prize)
+    [InlineData(new[] { 0, 0, 0 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 2, "0")]
+    public void Seats_are_ranked_by_score_with_equals_in_user_id_order_and_last_place_gets_0(int[] scores, string[] prizes, int rank, string prize)
     {
         var rig = new MatchRig();
         rig.Open(SelectedGameMode.Offline, MatchRig.Person(0, "Asha", "p1"), MatchRig.Bot(1, "_Bot1"), MatchRig.Bot(2, "_Bot2"));

@@ -70,11 +70,11 @@ public class OfflineMatchTests
         Assert.Equal(outcome.Ranking.ToList().IndexOf(me), outcome.Rank);
         Assert.True(outcome.Ranking.Zip(outcome.Ranking.Skip(1)).All(p => p.First.playerInfoUIController.PlayerScore >= p.Second.playerInfoUIController.PlayerScore));
         // The second seat to bring all four pawns home ends a four-seat match at once.
-        Assert.Equal(2, gameplay.OfflinePlayerControllers.Count(s => s.pawns.All(p => p._isReachedHome)));
+        Assert.Equal(2, gameplay.OfflinePlayerControllers.Count(s => s.pawns.All(p => p.IsReachedHome)));
         foreach (var seat in gameplay.OfflinePlayerControllers)
         {
             // Every point is a cell walked or a pawn home; captures took back exactly what the captured pawns had walked.
-            var expected = seat.pawns.Sum(p => p.GetCurrentIndex()) + 56 * seat.pawns.Count(p => p._isReachedHome);
+            var expected = seat.pawns.Sum(p => p.GetCurrentIndex()) + 56 * seat.pawns.Count(p => p.IsReachedHome);
             Assert.Equal(expected, seat.playerInfoUIController.PlayerScore);
         }
         Assert.Equal(MatchScene.OfflinePlay, host.Device.Scenes.ActiveScene);

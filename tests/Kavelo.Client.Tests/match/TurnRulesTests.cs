@@ -54,7 +54,7 @@ public class TurnRulesTests
 
         Assert.Equal(3 + 56, me.Score());
         Assert.True(rig.Gameplay.homebox!.ActiveSelf);
-        Assert.True(me.pawns[0]._isReachedHome);
+        Assert.True(me.pawns[0].IsReachedHome);
         Assert.True(me.pawns[0].CheckPawnReachedHome());
         Assert.Equal(3 + 56, me.Score()); // asking again pays nothing
         // All four home: the seat has won a two-seat match; the turn passes and then the match ends.
@@ -109,7 +109,7 @@ public class TurnRulesTests
         rig.Roll(6);
         rig.Tap(me.pawns[0]);
         Assert.Equal(0, enemy.GetCurrentIndex());
-        Assert.Equal(0, me._sixCount);
+        Assert.Equal(0, me.SixCount);
         rig.Roll(6);
         rig.Tap(me.pawns[1]);
         rig.Roll(6);
@@ -158,9 +158,10 @@ public class TurnRulesTests
         {
             Assert.True(rig.Host.RunUntil(() => rig.Gameplay.GetCurrentPlayer() == me && me.playerInfoUIController.TimerRunning, 60, 0.25));
             var started = rig.Host.Now;
-            Assert.True(rig.Host.RunUntil(() => me._maxTurns == 3 - chance, 20, 1));
+            Assert.True(rig.Host.RunUntil(() => me.MaxTurns == 3 - chance, 20, 1));
             Assert.Equal(15, rig.Host.Now - started, 3);
             Assert.True(me.playerInfoUIController.skip_box!.ActiveSelf);
+            Assert.Equal(new[] { "2 chances left", "1 chance left", "No chances left" }[chance - 1], me.playerInfoUIController.chancesText!.Content);
             Assert.Equal(chance < 3, me.canPlayTheGame);
             if (chance == 3) break;
             // The other person plays a quick step meanwhile.
@@ -205,8 +206,8 @@ public class TurnRulesTests
         Assert.True(rig.Host.RunUntil(() => !victim.IsWalkingBack, 2, 0.01));
         Assert.Equal(1.0, rig.Host.Now - captured, 2);
         Assert.Equal(scoreAfter, them.Score());
-        Assert.Equal(20, System.Numerics.Vector2.Distance(victim.path[0].GetAnchoredPosition(), victim.Node.Position), 3); // in the group on its start cell
-        Assert.Contains(victim, victim.path[0]._pawnInTheCell);
+        Assert.Equal(rig.Gameplay.cellPawnOffset, System.Numerics.Vector2.Distance(victim.path[0].GetAnchoredPosition(), victim.Node.Position), 3); // in the group on its start cell
+        Assert.Contains(victim, victim.path[0].PawnsInTheCell);
         Assert.Equal(4, me.Score());
     }
 }

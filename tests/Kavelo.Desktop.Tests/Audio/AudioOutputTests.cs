@@ -1,3 +1,4 @@
+using Kavelo.Client.Platform;
 using Kavelo.Desktop.Audio;
 using SDL;
 
@@ -26,7 +27,7 @@ public class AudioOutputTests
         var log = new List<string>();
         using var output = OpenWithDriver("no-such-driver", mixer, log);
         var sound = new SoundSystem(output, mixer);
-        var click = sound.Play(SoundEffect.Click);
+        var click = sound.Play(AudioClips.Click);
 
         Assert.True(output.IsSilent);
         Assert.Contains(log, line => line.StartsWith("Sound is off: SDL3.SDL_InitSubSystem", StringComparison.Ordinal) && line.Contains("failed: ", StringComparison.Ordinal));

@@ -1,14 +1,15 @@
+using Kavelo.Client.Platform;
 using Kavelo.Desktop.Audio;
 
 namespace Kavelo.Desktop.Tests.Audio;
 
 public class ClipSynthTests
 {
-    public static TheoryData<SoundEffect> Effects => new(Enum.GetValues<SoundEffect>());
+    public static TheoryData<string> Effects => new(AudioClips.OneShots);
 
     [Theory]
     [MemberData(nameof(Effects))]
-    public void Every_effect_is_short_audible_in_range_and_ends_silently(SoundEffect effect)
+    public void Every_effect_is_short_audible_in_range_and_ends_silently(string effect)
     {
         var clip = ClipSynth.Make(effect);
 
@@ -21,7 +22,7 @@ public class ClipSynthTests
     [Fact]
     public void Effects_sound_different_from_each_other()
     {
-        var clips = Enum.GetValues<SoundEffect>().Select(ClipSynth.Make).ToList();
+        var clips = AudioClips.OneShots.Select(ClipSynth.Make).ToList();
         Assert.Equal(clips.Count, clips.Select(c => (c.Samples.Length, MathF.Round(c.Samples.Sum(MathF.Abs), 1))).Distinct().Count());
     }
 

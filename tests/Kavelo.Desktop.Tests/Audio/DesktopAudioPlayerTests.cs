@@ -6,16 +6,10 @@ namespace Kavelo.Desktop.Tests.Audio;
 
 public class DesktopAudioPlayerTests
 {
+    public static TheoryData<string> OneShots => new(AudioClips.OneShots);
+
     [Theory]
-    [InlineData(AudioClips.Click)]
-    [InlineData(AudioClips.Capture)]
-    [InlineData("pawn_step")]
-    [InlineData("dice_pressed")]
-    [InlineData("reached_home")]
-    [InlineData("my_turn")]
-    [InlineData("opponent_turn")]
-    [InlineData("pawn_kicked_out")]
-    [InlineData("pawn_clicked")]
+    [MemberData(nameof(OneShots))]
     public void Known_clips_play_on_the_mixer(string clip)
     {
         var mixer = new Mixer();
@@ -36,8 +30,9 @@ public class DesktopAudioPlayerTests
         var player = new DesktopAudioPlayer(new SoundSystem(AudioOutput.Silent(mixer), mixer), log.Add);
 
         player.PlayOneShot("trumpet");
+        player.PlayOneShot("pawn_clicked"); // the board's clips go by the one set of names
         player.PlayMusic("other tune");
-        Assert.Equal(["No sound named 'trumpet'", "No music named 'other tune'"], log);
+        Assert.Equal(["No sound named 'trumpet'", "No sound named 'pawn_clicked'", "No music named 'other tune'"], log);
         Assert.False(player.MusicPlaying);
 
         player.PlayMusic(AudioClips.BackgroundMusic);

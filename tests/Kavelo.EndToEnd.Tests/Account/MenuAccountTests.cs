@@ -13,13 +13,17 @@ public sealed class MenuAccountTests(ServerFixture fixture) : IClassFixture<Serv
     private const string History = "/api/wallet/history";
 
     [Fact]
-    public async Task The_refresh_chain_fills_the_lists_and_balances_and_the_second_refresh_takes_the_pending_withdrawal_off_the_total()
+    public async Task The_refresh_chain_fills_the_lists_and_balances_and_takes_the_pending_withdrawal_off_the_total_from_the_first_refresh()
     {
         var email = server.NewEmail();
         var (id, token) = await server.SignInAsync(email, "Nisha");
         await server.CreditAsync(id, "winning_balance", 500);
         await server.CreditAsync(id, "play_balance", 20);
         using var player = server.As(token);
+        const string unit = "ca-app-pub-3940256099942544/5224354917";
+        var ad = (await LoopbackServer.PostAsync(player, "/adnet/v1/ads/load", ("unit_id", unit), ("format", "rewarded"))).GetProperty("data");
+        var view = (await LoopbackServer.PostAsync(player, "/adnet/v1/rewarded/start", ("unit_id", unit), ("creative_id", ad.GetProperty("creative_id").GetString()!))).GetProperty("data");
+        await LoopbackServer.PostAsync(player, "/adnet/v1/rewarded/complete", ("view_id", view.GetProperty("view_id").GetString()!));
         await LoopbackServer.PostAsync(player, "/api/bonus/wallet/load/amount", ("player_id", id), ("loaded_amount", "10"), ("notes", "Watched Ads Coins"));
         async Task<string> Withdraw(string amount) => (await LoopbackServer.PostAsync(player, "/api/withdraw/request", ("player_id", id),
             ("amt_withdraw", amount), ("payment_type", "PAYTM"), ("mobile_number", "9876543210"))).GetProperty("data").GetProperty("id").GetString()!;
@@ -45,10 +49,10 @@ public sealed class MenuAccountTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal(100, menu.holdamount);
         Assert.False(menu.withdraw_button.Interactable);
 
-        // First refresh of the run: nothing is held yet, so the total still counts the pending 100.
-        Assert.Equal("Coin 460.00", game.Text("wallet_top"));
-        Assert.Equal("460.00", game.Text("profile_wallet"));
-        Assert.Equal("Coin 460", game.Text("wallet_p_wallet"));
+        // The first refresh of the run already takes the pending 100 off the total.
+        Assert.Equal("Coin 360.00", game.Text("wallet_top"));
+        Assert.Equal("360.00", game.Text("profile_wallet"));
+        Assert.Equal("Coin 360", game.Text("wallet_p_wallet"));
         Assert.Equal("0", game.Text("paytm_wallet"));
         Assert.Equal("Coin 10.00", game.Text("fp_bonus_wallet"));
         Assert.Equal(10f, game.Host.Run(() => game_player.bonus_wallet_balance));

@@ -76,6 +76,6 @@ internal static class OnlineMatch
     }
 
     public static string Describe(IEnumerable<OnlinePlayer> players) => string.Join("\n", players.Select(p =>
-        $"{p.Name} ({p.PlayerId}) master={p.Room.IsMasterClient} inRoom={p.Room.InRoom} raised={p.Room.EventsRaised} received={p.Room.EventsReceived} turn={p.Host.Run(() => OfflineGameplay.instance)?._currentPlayerTurn?._userId}:\n  "
+        $"{p.Name} ({p.PlayerId}) master={p.Room.IsMasterClient} inRoom={p.Room.InRoom} raised={p.Room.EventsRaised} received={p.Room.EventsReceived} turn={p.Host.Run(() => OfflineGameplay.instance?.GetCurrentPlayer()?._userId)}:\n  "
         + string.Join("\n  ", p.Log.Lines.TakeLast(25).Select(l => l.Text))));
 }

@@ -63,6 +63,8 @@ public sealed class LoopbackServer : IAsyncDisposable
             // Every test talks from 127.0.0.1, so the per-address limits are raised for the whole run.
             "--Kavelo:RateLimits:SignInPerMinute=1000", "--Kavelo:RateLimits:PhoneCodesPerMinute=1000",
             "--Kavelo:RateLimits:MoneyWritesPerMinute=1000", "--Kavelo:RateLimits:RewardsPerMinute=1000",
+            // The server runs on the real clock here: rewarded videos of no length complete at once.
+            "--Kavelo:Ads:RewardedSeconds=0",
             "--Rooms:Cluster:ClusterId", clusterId,
             .. clusterSettings,
         ], b =>

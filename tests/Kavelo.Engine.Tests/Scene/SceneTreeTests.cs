@@ -143,6 +143,46 @@ public class SceneTreeTests
         Assert.Same(copy, list.GetChild(list.ChildCount - 1));
     }
 
+    /// <summary>A component holding lists the way the game's do: public, private, an array and a property's.</summary>
+    private sealed class Holder : Component
+    {
+        public List<string> names = ["a"];
+        public int[] values = [1, 2];
+        private readonly List<int> _seen = [7];
+        public List<Node> Rows { get; } = [];
+        public Signal<int> Moved { get; } = new();
+
+        public List<int> Seen => _seen;
+    }
+
+    public static TheoryData<string> ListsOfAHolder => new() { "public list", "array", "private list", "property's list", "signal" };
+
+    [Theory]
+    [MemberData(nameof(ListsOfAHolder))]
+    public void A_copy_edits_its_own_lists_and_leaves_the_template_alone(string which)
+    {
+        var template = new Node("row");
+        var original = template.AddComponent(new Holder());
+        var copy = template.Clone().RequireComponent<Holder>();
+
+        switch (which)
+        {
+            case "public list": copy.names.Add("b"); break;
+            case "array": copy.values[0] = 9; break;
+            case "private list": copy.Seen.Clear(); break;
+            case "property's list": copy.Rows.Add(new Node("extra")); break;
+            case "signal": copy.Moved.AddListener(_ => { }); break;
+        }
+
+        Assert.Equal(["a"], original.names);
+        Assert.Equal([1, 2], original.values);
+        Assert.Equal([7], original.Seen);
+        Assert.Empty(original.Rows);
+        Assert.Equal(0, original.Moved.Count);
+        Assert.NotEqual((original.names.Count, original.values[0], original.Seen.Count, original.Rows.Count, original.Moved.Count),
+            (copy.names.Count, copy.values[0], copy.Seen.Count, copy.Rows.Count, copy.Moved.Count));
+    }
+
     [Fact]
     public void Click_goes_through_the_hit_test_and_a_cover_blocks_it()
     {

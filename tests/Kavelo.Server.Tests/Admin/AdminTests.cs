@@ -51,6 +51,7 @@ public class AdminTests
     {
         await using var server = await GameServer.StartAsync();
         var player = await server.SignInAsync();
+        await player.WatchAsync();
         Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{player.Id}/ban")).Status);
         Assert.Equal("1", (await player.DetailsAsync()).GetProperty("players").GetProperty("banned").GetString());
         Assert.Equal(403, (await player.PostOwnAsync("/api/bonus/wallet/load/amount", ("loaded_amount", "10"), ("notes", "Watched Ads Coins"))).Status);

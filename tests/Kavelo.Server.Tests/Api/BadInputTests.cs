@@ -52,6 +52,10 @@ public class BadInputTests
         await using var server = await GameServer.StartAsync("--Kavelo:RateLimits:RewardsPerMinute=2");
         var player = await server.SignInAsync();
         var other = await server.SignInAsync();
+        // Views for every claim, so that only the limit refuses.
+        for (var i = 0; i < 3; i++)
+            await player.WatchAsync();
+        await other.WatchAsync();
         for (var i = 0; i < 2; i++)
             Assert.Equal(200, (await player.PostOwnAsync("/api/bonus/wallet/load/amount", ("loaded_amount", "10"), ("notes", "n"))).Status);
         Assert.Equal(429, (await player.PostOwnAsync("/api/bonus/wallet/load/amount", ("loaded_amount", "10"), ("notes", "n"))).Status);

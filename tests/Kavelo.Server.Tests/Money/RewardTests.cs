@@ -1,4 +1,5 @@
 using Kavelo.Server.Tests.Support;
+using Microsoft.EntityFrameworkCore;
 
 namespace Kavelo.Server.Tests.Money;
 
@@ -15,6 +16,7 @@ public class RewardTests
     {
         await using var server = await GameServer.StartAsync();
         var player = await server.SignInAsync();
+        await player.WatchAsync();
         var (status, body) = await player.PostOwnAsync("/api/bonus/wallet/load/amount", ("loaded_amount", amount), ("notes", "Watched Ads Coins"));
         Assert.Equal(expected, status);
         Assert.Equal(expected == 200 ? "Success" : "fail", body.GetProperty("status").GetString());
@@ -22,15 +24,23 @@ public class RewardTests
     }
 
     [Fact]
-    public async Task At_most_twenty_ad_bonuses_a_day_even_in_parallel()
+    public async Task At_most_twenty_ad_bonuses_a_day_even_in_parallel_and_each_view_once()
     {
         await using var server = await GameServer.StartAsync("--Kavelo:RateLimits:RewardsPerMinute=1000");
         var player = await server.SignInAsync();
-        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => player.PostOwnAsync("/api/bonus/wallet/load/amount", ("loaded_amount", "10"), ("notes", "Watched Ads Coins"))));
+        var views = new List<string>();
+        for (var i = 0; i < 25; i++)
+            views.Add(await player.StartViewAsync());
+        server.Clock.Advance(TimeSpan.FromSeconds(15));
+        foreach (var view in views)
+            Assert.Equal(200, (await player.CompleteAsync(view)).Status);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => player.ClaimAdBonusAsync()));
         Assert.Equal(20, answers.Count(a => a.Status == 200));
         Assert.Equal(200_00, (await server.WalletAsync(player.Id)).BonusPaise);
+        Assert.Equal(20, await server.WithDbAsync(db => db.AdViews.CountAsync(v => v.Rewarded)));
         server.Clock.Advance(TimeSpan.FromDays(1));
-        Assert.Equal(200, (await player.PostOwnAsync("/api/bonus/wallet/load/amount", ("loaded_amount", "10"), ("notes", "Watched Ads Coins"))).Status);
+        await player.WatchAsync();
+        Assert.Equal(200, (await player.ClaimAdBonusAsync()).Status);
     }
 
     private static Task<(int Status, System.Text.Json.JsonElement Body)> ReferralReward(PlayerClient caller, string referrer, string useOfId, string amount = "15") =>
@@ -62,6 +72,9 @@ public class RewardTests
         var tournament = await server.CreateTournamentAsync(fee: 20);
         await server.CreditAsync(newcomer.Id, "play_balance", 20);
         Assert.Equal(200, (await newcomer.RegisterAsync(tournament, "20", "0")).Status);
+        // Still refundable: not yet.
+        Assert.Equal(403, (await ReferralReward(newcomer, referrer.IdText, newcomer.IdText)).Status);
+        server.Clock.Advance(TimeSpan.FromSeconds(300 + 181));
 
         Assert.Equal(403, (await ReferralReward(newcomer, stranger.IdText, newcomer.IdText)).Status);   // not the real referrer
         Assert.Equal(403, (await ReferralReward(stranger, referrer.IdText, newcomer.IdText)).Status);  // speaking for someone else

@@ -1,8 +1,10 @@
+using Kavelo.Protocol.Match;
+
 namespace Kavelo.Client.Match.Events;
 
 /// <summary>Room life-cycle event codes.</summary>
 public enum EnumRoom : byte
 {
-    AddBot = 18,
-    LoadScene = 19,
+    AddBot = MatchEventCodes.AddBot,
+    LoadScene = MatchEventCodes.LoadScene,
 }

@@ -1,8 +1,10 @@
+using Kavelo.Protocol.Match;
+
 namespace Kavelo.Client.Match.Events;
 
 /// <summary>Chat event codes.</summary>
 public enum MessageEvents : byte
 {
-    TextMessage = 20,
-    EmojiMessage = 21,
+    TextMessage = MatchEventCodes.TextMessage,
+    EmojiMessage = MatchEventCodes.EmojiMessage,
 }

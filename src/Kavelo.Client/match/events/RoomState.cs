@@ -1,6 +1,8 @@
+using Kavelo.Protocol.Match;
+
 namespace Kavelo.Client.Match.Events;
 
 public enum RoomState : byte
 {
-    GameFinish = 29,
+    GameFinish = MatchEventCodes.GameFinish,
 }

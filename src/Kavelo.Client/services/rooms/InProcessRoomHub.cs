@@ -1,10 +1,14 @@
+using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Wire = Kavelo.Protocol.Rooms;
+
 namespace Kavelo.Client.Services.Rooms;
 
 /// <summary>
 /// A room service shared by several devices of one process: lobby, rooms with properties, master client,
 /// events delivered in order to each member's main loop, and one shared clock. Each device talks to it through its
-/// own <see cref="InProcessRoomService"/>.
+/// own <see cref="InProcessRoomService"/>. Like the server it keeps and matches values in their wire form, so each
+/// member receives them as the production mapping reads them back, and it announces changes in the server's order.
 /// </summary>
 public sealed class InProcessRoomHub
 {
@@ -23,21 +27,30 @@ public sealed class InProcessRoomHub
 
     public InProcessRoomService Connect(Device device) => new(this, device);
 
-    internal sealed class Room(string name, RoomOptions options)
+    internal sealed class Room(string name, Wire.CreateRoomRequest request)
     {
         public string Name { get; } = name;
-        public int MaxPlayers { get; } = options.MaxPlayers;
-        public bool IsOpen { get; set; } = options.IsOpen;
-        public bool IsVisible { get; set; } = options.IsVisible;
-        public Dictionary<string, object> Properties { get; } = new(options.CustomRoomProperties, StringComparer.Ordinal);
+        public int MaxPlayers { get; } = request.MaxPlayers == 0 ? Wire.RoomLimits.MaxPlayers : request.MaxPlayers;
+        public bool IsOpen { get; set; } = request.IsOpen;
+        public bool IsVisible { get; set; } = request.IsVisible;
+        public Dictionary<string, Wire.WireValue> Properties { get; private set; } = new(request.CustomProperties, StringComparer.Ordinal);
         public List<(InProcessRoomService Client, RoomPlayer Player)> Members { get; } = [];
         public int MasterActor { get; set; }
         public int NextActor { get; set; } = 1;
 
-        public RoomInfo Info => new(Name, MaxPlayers, Members.Count, IsOpen, IsVisible,
-            new Dictionary<string, object>(Properties, StringComparer.Ordinal));
+        public RoomInfo Info => new(Name, MaxPlayers, Members.Count, IsOpen, IsVisible, RoomWire.FromWire(Properties));
 
-        public bool Full => MaxPlayers > 0 && Members.Count >= MaxPlayers;
+        public bool Full => Members.Count >= MaxPlayers;
+
+        /// <summary>The server's rule: the merged properties stay within the payload limits, or nothing changes.</summary>
+        public bool TryMerge(IReadOnlyDictionary<string, Wire.WireValue> changes)
+        {
+            var merged = new Dictionary<string, Wire.WireValue>(Properties, StringComparer.Ordinal);
+            foreach (var (key, value) in changes) merged[key] = value;
+            if (Wire.RoomLimits.MeasurePayload(merged) > Wire.RoomLimits.MaxPayloadBytes || merged.Count > Wire.RoomLimits.MaxKeys) return false;
+            Properties = merged;
+            return true;
+        }
         public RoomPlayer? Master => Members.FirstOrDefault(m => m.Player.ActorNumber == MasterActor).Player;
     }
 
@@ -58,13 +71,13 @@ public sealed class InProcessRoomHub
         lock (_gate) _lobby.Remove(client);
     }
 
-    internal RoomFailure? Create(InProcessRoomService client, string? name, RoomOptions options)
+    internal RoomFailure? Create(InProcessRoomService client, Wire.CreateRoomRequest request)
     {
         lock (_gate)
         {
-            name ??= $"room-{++_nextRoom}";
+            var name = string.IsNullOrEmpty(request.Name) ? $"room-{++_nextRoom}" : request.Name;
             if (_rooms.ContainsKey(name)) return new RoomFailure(RoomFailure.GameIdAlreadyExists, "a room with this name exists already");
-            var room = new Room(name, options);
+            var room = new Room(name, request);
             _rooms[name] = room;
             _lobby.Remove(client);
             AddMember(room, client);
@@ -75,13 +88,13 @@ public sealed class InProcessRoomHub
         }
     }
 
-    internal RoomFailure? JoinRandom(InProcessRoomService client, IReadOnlyDictionary<string, object> expected, int maxPlayers)
+    internal RoomFailure? JoinRandom(InProcessRoomService client, Wire.JoinRandomRequest request)
     {
         lock (_gate)
         {
             var room = _rooms.Values.FirstOrDefault(r => r.IsOpen && r.IsVisible && !r.Full
-                && (maxPlayers == 0 || r.MaxPlayers == maxPlayers)
-                && expected.All(e => r.Properties.TryGetValue(e.Key, out var v) && Equals(v, e.Value)));
+                && (request.MaxPlayers == 0 || r.MaxPlayers == request.MaxPlayers)
+                && request.ExpectedProperties.All(e => r.Properties.TryGetValue(e.Key, out var v) && v == e.Value));
             if (room == null) return new RoomFailure(RoomFailure.NoRandomMatchFound, "no open room matches");
             Join(room, client);
             return null;
@@ -109,20 +122,21 @@ public sealed class InProcessRoomHub
             var leaving = room.Members.First(m => m.Client == client).Player;
             room.Members.RemoveAll(m => m.Client == client);
             client.Joined = null;
-            client.Self = null;
+            client.Member = null;
             if (room.Members.Count == 0)
             {
                 _rooms.Remove(room.Name);
             }
             else
             {
+                // As the server does: the departure first, then the new master.
+                foreach (var m in room.Members) m.Client.Deliver(s => s.PlayerLeftRoom.Invoke(leaving));
                 if (room.MasterActor == leaving.ActorNumber)
                 {
                     var master = room.Members.MinBy(m => m.Player.ActorNumber).Player;
                     room.MasterActor = master.ActorNumber;
                     foreach (var m in room.Members) m.Client.Deliver(s => s.MasterClientSwitched.Invoke(master));
                 }
-                foreach (var m in room.Members) m.Client.Deliver(s => s.PlayerLeftRoom.Invoke(leaving));
             }
             if (notifySelf)
             {
@@ -133,26 +147,38 @@ public sealed class InProcessRoomHub
         }
     }
 
-    internal void Raise(InProcessRoomService client, RoomEvent e)
+    internal void Raise(InProcessRoomService client, byte code, IReadOnlyDictionary<string, Wire.WireValue>? data)
     {
         lock (_gate)
         {
             var room = RoomOf(client);
-            if (room == null) return;
+            if (room == null || client.Member is not { } sender) return;
             foreach (var m in room.Members)
-                if (m.Client != client) m.Client.Deliver(s => s.EventReceived.Invoke(e));
+            {
+                if (m.Client == client) continue;
+                // Each member reads its own copy back from the wire form, as over the network.
+                var e = new RoomEvent(code, data == null ? null : RoomWire.FromWire(data), sender.ActorNumber);
+                m.Client.Deliver(s => s.EventReceived.Invoke(e));
+            }
         }
     }
 
-    internal void SetProperties(InProcessRoomService client, IReadOnlyDictionary<string, object> changed)
+    internal void SetProperties(InProcessRoomService client, IReadOnlyDictionary<string, Wire.WireValue> changed)
     {
         lock (_gate)
         {
             var room = RoomOf(client);
             if (room == null) return;
-            foreach (var (k, v) in changed) room.Properties[k] = v;
-            var copy = new Dictionary<string, object>(changed, StringComparer.Ordinal);
-            foreach (var m in room.Members) m.Client.Deliver(s => s.RoomPropertiesChanged.Invoke(copy));
+            if (!room.TryMerge(changed))
+            {
+                client.Deliver(_ => CustomLogger.ShowErrorLog($"Room service: setting room properties failed: they would exceed {Wire.RoomLimits.MaxPayloadBytes} bytes or {Wire.RoomLimits.MaxKeys} keys"));
+                return;
+            }
+            foreach (var m in room.Members)
+            {
+                var copy = RoomWire.FromWire(changed);
+                m.Client.Deliver(s => s.RoomPropertiesChanged.Invoke(copy));
+            }
             PublishList();
         }
     }
@@ -206,7 +232,7 @@ public sealed class InProcessRoomHub
         room.Members.Add((client, player));
         if (room.Members.Count == 1) room.MasterActor = player.ActorNumber;
         client.Joined = room;
-        client.Self = player;
+        client.Member = player;
         return player;
     }
 

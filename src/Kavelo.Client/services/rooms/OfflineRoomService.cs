@@ -1,60 +1,47 @@
 using Kavelo.Client.Platform;
+using Wire = Kavelo.Protocol.Rooms;
+
 namespace Kavelo.Client.Services.Rooms;
 
 /// <summary>
-/// The room service of a device without a server: the device is the master client, events reach nobody else,
-/// room properties are neither written nor read, and the device clock is the shared clock.
+/// The room service of a device without a server: always in offline mode, so the device is the master client,
+/// events reach nobody else, room properties are neither written nor read, and the device clock is the shared clock.
 /// </summary>
-public sealed class OfflineRoomService : RoomServiceSignals, IRoomService
+public sealed class OfflineRoomService : RoomServiceBase
 {
-    private readonly Device _device;
-
-    public OfflineRoomService(Device device, string userId, string nickName)
+    public OfflineRoomService(Device device, string userId, string nickName) : base(device)
     {
-        _device = device;
         UserId = userId;
         NickName = nickName;
     }
 
-    public bool IsConnected => false;
-    public bool InLobby => false;
-    public bool InRoom => false;
-
     /// <summary>Always on; there is nothing to connect to.</summary>
-    public bool OfflineMode
+    public override bool OfflineMode
     {
         get => true;
         set { }
     }
 
-    public string UserId { get; private set; }
-    public string NickName { get; set; }
-    public RoomPlayer? LocalPlayer => new(1, UserId, NickName);
-    public bool IsMasterClient => true;
-    public RoomPlayer? MasterClient => LocalPlayer;
-    public RoomInfo? CurrentRoom => null;
-    public IReadOnlyList<RoomPlayer> PlayerList => [LocalPlayer!];
-    public IReadOnlyList<RoomInfo> RoomList => [];
-    public double ServerTime => _device.Clock.Now;
-    public double KeepAliveInBackground { get; set; }
+    // Never linked, so the base class answers every room call itself and none of the rest is reached.
+    protected override bool Linked => false;
+    protected override bool LinkedInLobby => false;
+    protected override bool LinkedInRoom => false;
+    protected override RoomPlayer? Self => null;
+    protected override RoomPlayer? Master => null;
+    protected override RoomInfo Room => throw new InvalidOperationException("no rooms offline");
+    protected override IReadOnlyList<RoomPlayer> Players => [];
+    protected override IReadOnlyList<RoomInfo> ListedRooms => [];
+    protected override double LinkedServerTime => Device.Clock.Now;
 
-    public void Connect(string userId) => UserId = userId;
-    public void Disconnect() { }
-    public void JoinLobby() { }
+    public override void Connect(string userId) => UserId = userId;
+    public override void Disconnect() { }
+    public override void JoinLobby() { }
 
-    public void CreateRoom(string? name, RoomOptions options)
-        => _device.Post(() => CreateRoomFailed.Invoke(new RoomFailure(RoomFailure.GameDoesNotExist, "offline: no rooms")));
-
-    public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties, int maxPlayers)
-        => _device.Post(() => JoinRandomFailed.Invoke(new RoomFailure(RoomFailure.NoRandomMatchFound, "offline: no rooms")));
-
-    public void JoinRoom(string name)
-        => _device.Post(() => JoinRoomFailed.Invoke(new RoomFailure(RoomFailure.GameDoesNotExist, "offline: no rooms")));
-
-    public void LeaveRoom(bool becomeInactive) { }
-    public void SetRoomOpen(bool open) { }
-    public void SetRoomVisible(bool visible) { }
-    public void SetRoomProperties(IReadOnlyDictionary<string, object> properties) { }
-    public void RaiseEvent(byte code, Dictionary<string, object>? data) { }
-    public void LoadLevel(string sceneName) => _device.Scenes.LoadScene(sceneName);
+    protected override void CreateLinked(Wire.CreateRoomRequest request) { }
+    protected override void JoinRandomLinked(Wire.JoinRandomRequest request) { }
+    protected override void JoinRoomLinked(string name) { }
+    protected override void LeaveRoomLinked(bool becomeInactive) { }
+    protected override void SetFlagsLinked(bool? open, bool? visible) { }
+    protected override void SetPropertiesLinked(Dictionary<string, Wire.WireValue> changes) { }
+    protected override void RaiseLinked(byte code, Dictionary<string, Wire.WireValue>? data) { }
 }

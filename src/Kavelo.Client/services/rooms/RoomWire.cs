@@ -6,13 +6,14 @@ namespace Kavelo.Client.Services.Rooms;
 /// <summary>Translates between the game's room values (int, text, double) and the room service's wire records.</summary>
 internal static class RoomWire
 {
-    public static Wire.WireValue ToWire(string key, object? value) => value switch
+    /// <summary>A float is widened to the wire's 64-bit float; what has no wire kind (long, bool, null...) is refused.</summary>
+    public static Wire.WireValue ToWire(object? value, string what, string key) => value switch
     {
         int i => Wire.WireValue.Of(i),
         string s => Wire.WireValue.Of(s),
         double d => Wire.WireValue.Of(d),
         float f => Wire.WireValue.Of((double)f),
-        _ => throw new ArgumentException($"room value '{key}' must be an int, a text or a double, not {value?.GetType().Name ?? "null"}", nameof(value)),
+        _ => throw new ArgumentException($"{what}: '{key}' must be an int, a text or a double, not {value?.GetType().Name ?? "null"}", nameof(value)),
     };
 
     public static object FromWire(Wire.WireValue value) => value.Kind switch
@@ -22,10 +23,10 @@ internal static class RoomWire
         _ => value.Text ?? "",
     };
 
-    public static Dictionary<string, Wire.WireValue> ToWire(IReadOnlyDictionary<string, object> table)
+    public static Dictionary<string, Wire.WireValue> ToWire(IReadOnlyDictionary<string, object> table, string what)
     {
         var wire = new Dictionary<string, Wire.WireValue>(StringComparer.Ordinal);
-        foreach (var (key, value) in table) wire[key] = ToWire(key, value);
+        foreach (var (key, value) in table) wire[key] = ToWire(value, what, key);
         return wire;
     }
 

@@ -13,7 +13,7 @@ namespace Kavelo.Client.Services.Rooms;
 /// missed, and the game sees neither the drop nor a departure. While the application is in the background the
 /// connection is held for <see cref="KeepAliveInBackground"/> seconds, then closed.
 /// </summary>
-public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyncDisposable
+public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
 {
     /// <summary>Waits before each attempt to come back after a drop; the service holds the place for longer than their sum.</summary>
     public static readonly IReadOnlyList<TimeSpan> DefaultReconnectDelays =
@@ -22,7 +22,6 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
     /// <summary>How often a call that failed on a dropped connection is sent again.</summary>
     private const int DropRetries = 3;
 
-    private readonly Device _device;
     private readonly Uri _serviceUri;
     private readonly Func<string> _accessToken;
     private readonly IReadOnlyList<TimeSpan> _reconnectDelays;
@@ -36,6 +35,7 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
     private ConnectionState _state;
     private bool _offline;
     private bool _inLobby;
+    /// <summary>The room as of the last notice handed to the game.</summary>
     private Wire.RoomSnapshot? _room;
     private double _clockOffset;
     private string _nickName = "";
@@ -47,11 +47,12 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
 
     /// <param name="accessToken">Read on the main loop at each connect; by default the stored access token.</param>
     public SignalRRoomService(Device device, Uri serviceUri, Func<string>? accessToken = null, IReadOnlyList<TimeSpan>? reconnectDelays = null)
+        : base(device)
     {
-        _device = device;
         _serviceUri = serviceUri;
         _accessToken = accessToken ?? (() => LocalPreferences.GetString(PreferenceKeys.token));
         _reconnectDelays = reconnectDelays ?? DefaultReconnectDelays;
+        KeepAliveInBackground = 60;
         device.ApplicationPause.AddListener(OnApplicationPause);
     }
 
@@ -62,14 +63,14 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
         Connected,
     }
 
-    public bool IsConnected => _state == ConnectionState.Connected && !_offline;
-    public bool InLobby => IsConnected && _inLobby;
-    public bool InRoom => IsConnected && _room != null;
+    protected override bool Linked => _state == ConnectionState.Connected;
+    protected override bool LinkedInLobby => _inLobby;
+    protected override bool LinkedInRoom => _room != null;
 
     /// <summary>True while the connection is being made again after a drop.</summary>
     public bool Reconnecting => Returning();
 
-    public bool OfflineMode
+    public override bool OfflineMode
     {
         get => _offline;
         set
@@ -81,9 +82,7 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
         }
     }
 
-    public string UserId { get; private set; } = "";
-
-    public string NickName
+    public override string NickName
     {
         get => _nickName;
         set
@@ -95,53 +94,20 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
         }
     }
 
-    public RoomPlayer? LocalPlayer
-    {
-        get
-        {
-            if (_offline || !InRoom) return new RoomPlayer(1, UserId, NickName);
-            var room = _room!;
-            return room.Players.FirstOrDefault(p => p.ActorNumber == room.LocalActorNumber) is { } me ? RoomWire.Player(me) : null;
-        }
-    }
-
-    public bool IsMasterClient => _offline || (InRoom && _room!.MasterActorNumber == _room.LocalActorNumber);
-
-    public RoomPlayer? MasterClient
-    {
-        get
-        {
-            if (_offline) return LocalPlayer;
-            if (!InRoom) return null;
-            var room = _room!;
-            return room.Players.FirstOrDefault(p => p.ActorNumber == room.MasterActorNumber) is { } master ? RoomWire.Player(master) : null;
-        }
-    }
-
-    public RoomInfo? CurrentRoom => !_offline && InRoom ? RoomWire.Info(_room!) : null;
-
-    public IReadOnlyList<RoomPlayer> PlayerList
-    {
-        get
-        {
-            if (_offline) return [LocalPlayer!];
-            if (!InRoom) return [];
-            return _room!.Players.OrderBy(p => p.ActorNumber).Select(RoomWire.Player).ToList();
-        }
-    }
-
-    public IReadOnlyList<RoomInfo> RoomList => InLobby ? _roomList.Values.Select(RoomWire.Info).ToList() : [];
+    protected override RoomPlayer? Self => Member(_room!.LocalActorNumber);
+    protected override RoomPlayer? Master => Member(_room!.MasterActorNumber);
+    protected override RoomInfo Room => RoomWire.Info(_room!);
+    protected override IReadOnlyList<RoomPlayer> Players => _room!.Players.OrderBy(p => p.ActorNumber).Select(RoomWire.Player).ToList();
+    protected override IReadOnlyList<RoomInfo> ListedRooms => _roomList.Values.Select(RoomWire.Info).ToList();
 
     /// <summary>The service's clock, estimated at connection against this device's clock.</summary>
-    public double ServerTime => _offline || _state == ConnectionState.Disconnected ? _device.Clock.Now : _device.Clock.Now + _clockOffset;
+    protected override double LinkedServerTime => _state == ConnectionState.Disconnected ? Device.Clock.Now : Device.Clock.Now + _clockOffset;
 
-    public double KeepAliveInBackground { get; set; } = 60;
-
-    /// <summary>Events this client raised that the service accepted, and events of others it was given.</summary>
+    /// <summary>Events this client raised (rolls it asked for included) that the service accepted, and events of others it was given.</summary>
     public long EventsRaised => Interlocked.Read(ref _eventsRaised);
     public long EventsReceived => Interlocked.Read(ref _eventsReceived);
 
-    public void Connect(string userId)
+    public override void Connect(string userId)
     {
         UserId = userId;
         _offline = false;
@@ -161,7 +127,7 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                _device.Post(() =>
+                Device.Post(() =>
                 {
                     if (_connection != c) return;
                     CustomLogger.ShowErrorLog($"Room service connection failed: {Describe(e)}");
@@ -170,8 +136,8 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
                 });
                 return;
             }
-            var offset = c.ServerTime - _device.Clock.Now;
-            _device.Post(() =>
+            var offset = c.ServerTime - Device.Clock.Now;
+            Device.Post(() =>
             {
                 if (_connection != c) return;
                 _clockOffset = offset;
@@ -181,20 +147,20 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
         }, retryAfterDrop: false);
     }
 
-    public void Disconnect()
+    public override void Disconnect()
     {
         if (_offline || _state == ConnectionState.Disconnected) return;
         Close(notify: true, "DisconnectByClientLogic");
     }
 
-    public void JoinLobby()
+    public override void JoinLobby()
     {
         if (!IsConnected) return;
         Enqueue("joining the lobby", async c =>
         {
             await c.JoinLobbyAsync();
             var entries = c.RoomList;
-            _device.Post(() =>
+            Device.Post(() =>
             {
                 if (_connection != c) return;
                 _inLobby = true;
@@ -206,106 +172,64 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
         });
     }
 
-    public void CreateRoom(string? name, RoomOptions options)
-    {
-        if (!IsConnected)
-        {
-            _device.Post(() => CreateRoomFailed.Invoke(new RoomFailure(RoomFailure.GameDoesNotExist, "not connected")));
-            return;
-        }
-        var request = new Wire.CreateRoomRequest
-        {
-            Name = name,
-            MaxPlayers = options.MaxPlayers,
-            IsOpen = options.IsOpen,
-            IsVisible = options.IsVisible,
-            PublishUserId = options.PublishUserId,
-            CustomProperties = RoomWire.ToWire(options.CustomRoomProperties),
-            LobbyPropertyKeys = options.CustomRoomPropertiesForLobby.ToList(),
-        };
-        Enter("creating a room", c => c.CreateRoomAsync(request), created: true, f => CreateRoomFailed.Invoke(f));
-    }
+    protected override void CreateLinked(Wire.CreateRoomRequest request)
+        => Enter("creating a room", c => c.CreateRoomAsync(request), created: true, f => CreateRoomFailed.Invoke(f));
 
-    public void JoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties, int maxPlayers)
-    {
-        if (!IsConnected)
-        {
-            _device.Post(() => JoinRandomFailed.Invoke(new RoomFailure(RoomFailure.NoRandomMatchFound, "not connected")));
-            return;
-        }
-        var request = new Wire.JoinRandomRequest { ExpectedProperties = RoomWire.ToWire(expectedProperties), MaxPlayers = maxPlayers };
-        Enter("joining a random room", c => c.JoinRandomRoomAsync(request), created: false, f => JoinRandomFailed.Invoke(f));
-    }
+    protected override void JoinRandomLinked(Wire.JoinRandomRequest request)
+        => Enter("joining a random room", c => c.JoinRandomRoomAsync(request), created: false, f => JoinRandomFailed.Invoke(f));
 
-    public void JoinRoom(string name)
-    {
-        if (!IsConnected)
-        {
-            _device.Post(() => JoinRoomFailed.Invoke(new RoomFailure(RoomFailure.GameDoesNotExist, "not connected")));
-            return;
-        }
-        Enter($"joining room '{name}'", c => c.JoinRoomAsync(name), created: false, f => JoinRoomFailed.Invoke(f));
-    }
+    protected override void JoinRoomLinked(string name)
+        => Enter($"joining room '{name}'", c => c.JoinRoomAsync(name), created: false, f => JoinRoomFailed.Invoke(f));
 
-    public void LeaveRoom(bool becomeInactive)
+    protected override void LeaveRoomLinked(bool becomeInactive) => Enqueue("leaving the room", async c =>
     {
-        if (!IsConnected) return;
-        Enqueue("leaving the room", async c =>
+        await c.LeaveRoomAsync(becomeInactive);
+        Device.Post(() =>
         {
-            await c.LeaveRoomAsync(becomeInactive);
-            _device.Post(() =>
-            {
-                if (_connection != c || _room == null) return;
-                _room = null;
-                LeftRoom.Invoke();
-                ConnectedToMaster.Invoke();
-            });
+            if (_connection != c || _room == null) return;
+            _room = null;
+            LeftRoom.Invoke();
+            ConnectedToMaster.Invoke();
         });
+    });
+
+    protected override void SetFlagsLinked(bool? open, bool? visible)
+    {
+        if (open is { } o) Enqueue("opening or closing the room", c => c.SetRoomOpenAsync(o));
+        if (visible is { } v) Enqueue("showing or hiding the room", c => c.SetRoomVisibleAsync(v));
     }
 
-    public void SetRoomOpen(bool open)
-    {
-        if (InRoom) Enqueue("opening or closing the room", c => c.SetRoomOpenAsync(open));
-    }
+    protected override void SetPropertiesLinked(Dictionary<string, Wire.WireValue> changes)
+        => Enqueue("setting room properties", c => c.SetRoomPropertiesAsync(changes));
 
-    public void SetRoomVisible(bool visible)
+    protected override void RaiseLinked(byte code, Dictionary<string, Wire.WireValue>? data)
     {
-        if (InRoom) Enqueue("showing or hiding the room", c => c.SetRoomVisibleAsync(visible));
-    }
-
-    public void SetRoomProperties(IReadOnlyDictionary<string, object> properties)
-    {
-        var wire = RoomWire.ToWire(properties);
-        if (InRoom) Enqueue("setting room properties", c => c.SetRoomPropertiesAsync(wire));
-    }
-
-    public void RaiseEvent(byte code, Dictionary<string, object>? data)
-    {
-        Dictionary<string, Wire.WireValue>? wire = null;
-        if (data != null)
-        {
-            foreach (var (key, value) in data)
-                if (value is not (int or string))
-                    throw new ArgumentException($"event {code}: payload key '{key}' must hold an int or a text, not {value?.GetType().Name ?? "null"}", nameof(data));
-            wire = RoomWire.ToWire(data);
-            if (Wire.RoomLimits.MeasurePayload(wire) > Wire.RoomLimits.MaxPayloadBytes)
-                throw new ArgumentException($"event {code}: payload is larger than {Wire.RoomLimits.MaxPayloadBytes} bytes", nameof(data));
-        }
-        if (!InRoom) return;
         // One id for every attempt, so that a copy sent after a drop is recognised by the service.
         var callId = $"{_callPrefix}{++_raises}";
         Enqueue($"raising event {code}", async c =>
         {
-            await c.RaiseEventAsync(code, wire, callId);
+            await c.RaiseEventAsync(code, data, callId);
             Interlocked.Increment(ref _eventsRaised);
         });
     }
 
-    public void LoadLevel(string sceneName) => _device.Scenes.LoadScene(sceneName);
+    public override bool DrawsDice => true;
+
+    public override void RequestDiceRoll(int playerIndex)
+    {
+        if (!InRoom) return;
+        var callId = $"{_callPrefix}{++_raises}";
+        Enqueue($"asking for the roll of seat {playerIndex}", async c =>
+        {
+            await c.RollDiceAsync(playerIndex, callId);
+            Interlocked.Increment(ref _eventsRaised);
+        });
+    }
+
 
     public async ValueTask DisposeAsync()
     {
-        _device.ApplicationPause.RemoveListener(OnApplicationPause);
+        Device.ApplicationPause.RemoveListener(OnApplicationPause);
         if (_connection is { } c)
         {
             _connection = null;
@@ -357,8 +281,8 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
     {
         lock (_gate)
         {
-            _device.Post(answer);
-            foreach (var held in _held) _device.Post(held);
+            Device.Post(answer);
+            foreach (var held in _held) Device.Post(held);
             _held.Clear();
             _holding = false;
         }
@@ -374,7 +298,7 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
                 _held.Add(notify);
                 return;
             }
-            _device.Post(notify);
+            Device.Post(notify);
         }
     }
 
@@ -382,7 +306,7 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
     private void Enqueue(string doing, Func<SignalRRoomConnection, Task> call, bool retryAfterDrop = true)
     {
         if (_connection is not { } c) return;
-        var work = _device.TrackExternalWork();
+        var work = Device.TrackExternalWork();
         var previous = _tail;
         _tail = Run();
 
@@ -412,7 +336,7 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 var text = Describe(e);
-                _device.Post(() => CustomLogger.ShowErrorLog($"Room service: {doing} failed: {text}"));
+                Device.Post(() => CustomLogger.ShowErrorLog($"Room service: {doing} failed: {text}"));
             }
             finally
             {
@@ -425,44 +349,13 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
     {
         c.RoomListUpdated += changes => Live(c, () =>
         {
-            foreach (var entry in changes)
-            {
-                if (entry.Removed) _roomList.Remove(entry.Name);
-                else _roomList[entry.Name] = entry;
-            }
+            Wire.RoomListChanges.Apply(_roomList, changes);
             if (_inLobby && _room == null) RoomListUpdated.Invoke(RoomList);
         });
-        c.PlayerEntered += p => InRoomNotice(c, room =>
+        c.RoomChanged += (notice, room) => InRoomNotice(c, () =>
         {
-            _room = room with { Players = Upsert(room.Players, p) };
-            PlayerEnteredRoom.Invoke(RoomWire.Player(p));
-        });
-        c.PlayerLeft += p => InRoomNotice(c, room =>
-        {
-            _room = room with
-            {
-                Players = p.IsInactive ? Upsert(room.Players, p) : room.Players.Where(x => x.ActorNumber != p.ActorNumber).ToList(),
-            };
-            PlayerLeftRoom.Invoke(RoomWire.Player(p));
-        });
-        c.PlayerChanged += p => InRoomNotice(c, room => _room = room with { Players = Upsert(room.Players, p) });
-        c.MasterClientSwitched += p => InRoomNotice(c, room =>
-        {
-            _room = room with { MasterActorNumber = p.ActorNumber };
-            MasterClientSwitched.Invoke(RoomWire.Player(p));
-        });
-        c.RoomPropertiesChanged += changed => InRoomNotice(c, room =>
-        {
-            var merged = new Dictionary<string, Wire.WireValue>(room.Properties, StringComparer.Ordinal);
-            foreach (var (key, value) in changed) merged[key] = value;
-            _room = room with { Properties = merged };
-            RoomPropertiesChanged.Invoke(RoomWire.FromWire(changed));
-        });
-        c.RoomFlagsChanged += (open, visible) => InRoomNotice(c, room => _room = room with { IsOpen = open, IsVisible = visible });
-        c.EventReceived += (e, _) => InRoomNotice(c, _ =>
-        {
-            Interlocked.Increment(ref _eventsReceived);
-            EventReceived.Invoke(new RoomEvent(e.Code, e.Data == null ? null : RoomWire.FromWire(e.Data), e.SenderActorNumber));
+            _room = room;
+            Announce(notice);
         });
         c.Closing += reason => Live(c, () => CustomLogger.ShowErrorLog($"Room service is closing the connection: {reason}"));
         c.LeftRoom += message => Live(c, () =>
@@ -487,10 +380,41 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
         if (_connection == c) handle();
     }
 
-    private void InRoomNotice(SignalRRoomConnection c, Action<Wire.RoomSnapshot> handle)
+    private void InRoomNotice(SignalRRoomConnection c, Action handle)
     {
-        if (_connection == c && _room is { } room) handle(room);
+        if (_connection == c && _room != null) handle();
     }
+
+    /// <summary>Tells the game of a notice; the room itself was brought up to date by the connection.</summary>
+    private void Announce(Wire.RoomNotice notice)
+    {
+        if (notice is { Kind: Wire.RoomNoticeKind.Event, Event: { } e })
+        {
+            // A roll comes back to its asker too; it was counted as raised, not as received.
+            if (e.SenderActorNumber != _room?.LocalActorNumber) Interlocked.Increment(ref _eventsReceived);
+            EventReceived.Invoke(new RoomEvent(e.Code, e.Data == null ? null : RoomWire.FromWire(e.Data), e.SenderActorNumber));
+        }
+        else if (notice is { Kind: Wire.RoomNoticeKind.PropertiesChanged, Properties: { } changed })
+        {
+            RoomPropertiesChanged.Invoke(RoomWire.FromWire(changed));
+        }
+        else if (notice.Player is { } p && PlayerSignal(notice.Kind) is { } signal)
+        {
+            signal.Invoke(RoomWire.Player(p));
+        }
+    }
+
+    /// <summary>The game's notification of a member's arrival, departure or promotion; none for a change of name.</summary>
+    private Signal<RoomPlayer>? PlayerSignal(Wire.RoomNoticeKind kind) => kind switch
+    {
+        Wire.RoomNoticeKind.PlayerEntered => PlayerEnteredRoom,
+        Wire.RoomNoticeKind.PlayerLeft => PlayerLeftRoom,
+        Wire.RoomNoticeKind.MasterClientSwitched => MasterClientSwitched,
+        _ => null,
+    };
+
+    private RoomPlayer? Member(int actorNumber) =>
+        _room!.Players.FirstOrDefault(p => p.ActorNumber == actorNumber) is { } player ? RoomWire.Player(player) : null;
 
     private bool Returning()
     {
@@ -506,10 +430,10 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
             if (c.IsConnected) return Task.FromResult(true);
             if (_reconnectDelays.Count == 0 || _connection != c)
             {
-                _device.Post(() => Lost(c, "ClientTimeout"));
+                Device.Post(() => Lost(c, "ClientTimeout"));
                 return Task.FromResult(false);
             }
-            var work = _device.TrackExternalWork();
+            var work = Device.TrackExternalWork();
             _reconnect = Task.Run(async () =>
             {
                 try
@@ -522,12 +446,12 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
                         try
                         {
                             await c.ReconnectAsync().ConfigureAwait(false);
-                            var offset = c.ServerTime - _device.Clock.Now;
-                            _device.Post(() =>
+                            var offset = c.ServerTime - Device.Clock.Now;
+                            Device.Post(() =>
                             {
                                 if (_connection != c) return;
                                 _clockOffset = offset;
-                                CustomLogger.ShowErrorLog("Room service: connected again");
+                                CustomLogger.ShowLog("Room service: connected again");
                             });
                             return true;
                         }
@@ -537,7 +461,7 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
                         }
                     }
                     var cause = last == null ? "ClientTimeout" : Describe(last);
-                    _device.Post(() => Lost(c, cause));
+                    Device.Post(() => Lost(c, cause));
                     return false;
                 }
                 finally
@@ -564,7 +488,7 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
     {
         if (_connection is { } c) Forget(c);
         _state = ConnectionState.Disconnected;
-        if (notify) _device.Post(() => Disconnected.Invoke(cause));
+        if (notify) Device.Post(() => Disconnected.Invoke(cause));
     }
 
     private static async Task CloseAsync(SignalRRoomConnection c, IDisposable work)
@@ -593,7 +517,7 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
         _tail = Task.CompletedTask;
         _backgroundDrop?.Cancel();
         _backgroundDrop = null;
-        var work = _device.TrackExternalWork();
+        var work = Device.TrackExternalWork();
         _ = CloseAsync(c, work);
     }
 
@@ -602,20 +526,11 @@ public sealed class SignalRRoomService : RoomServiceSignals, IRoomService, IAsyn
         _backgroundDrop?.Cancel();
         _backgroundDrop = null;
         if (!paused || _connection is not { } c || _state == ConnectionState.Disconnected) return;
-        _backgroundDrop = _device.Scheduler.Delay(Math.Max(0, KeepAliveInBackground), () =>
+        _backgroundDrop = Device.Scheduler.Delay(Math.Max(0, KeepAliveInBackground), () =>
         {
             _backgroundDrop = null;
             Lost(c, "KeepAliveExpired");
         });
-    }
-
-    private static List<Wire.RoomPlayer> Upsert(IReadOnlyList<Wire.RoomPlayer> players, Wire.RoomPlayer player)
-    {
-        var list = players.ToList();
-        var index = list.FindIndex(p => p.ActorNumber == player.ActorNumber);
-        if (index >= 0) list[index] = player;
-        else list.Add(player);
-        return list;
     }
 
     private static string Describe(Exception e)

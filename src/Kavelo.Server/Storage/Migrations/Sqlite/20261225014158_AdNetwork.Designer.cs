@@ -10,8 +10,8 @@ using Microsoft.EntityFrameworkCore.Storage.ValueConversion;
 namespace Kavelo.Server.Storage.Migrations.Sqlite
 {
     [DbContext(typeof(SqliteGameDb))]
-    [Migration("20261225020406_PhoneCodeSequence")]
-    partial class PhoneCodeSequence
+    [Migration("20261225014158_AdNetwork")]
+    partial class AdNetwork
     {
         /// <inheritdoc />
         protected override void BuildTargetModel(ModelBuilder modelBuilder)
@@ -44,6 +44,147 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
                         .HasDatabaseName("ix_access_tokens_player_id");
 
                     b.ToTable("access_tokens", (string)null);
+                });
+
+            modelBuilder.Entity("Kavelo.Server.Storage.AdCreative", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("id");
+
+                    b.Property<bool>("Active")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("active");
+
+                    b.Property<long>("CreatedAt")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("created_at");
+
+                    b.Property<string>("ImageFile")
+                        .IsRequired()
+                        .HasColumnType("TEXT")
+                        .HasColumnName("image_file");
+
+                    b.Property<string>("Kind")
+                        .IsRequired()
+                        .HasMaxLength(20)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("kind");
+
+                    b.Property<string>("UnitId")
+                        .IsRequired()
+                        .HasMaxLength(100)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("unit_id");
+
+                    b.HasKey("Id")
+                        .HasName("pk_ad_creatives");
+
+                    b.HasIndex("UnitId", "Active")
+                        .HasDatabaseName("ix_ad_creatives_unit_id_active");
+
+                    b.ToTable("ad_creatives", null, t =>
+                        {
+                            t.HasCheckConstraint("ck_ad_creatives_kind", "kind IN ('banner', 'interstitial', 'rewarded')");
+                        });
+                });
+
+            modelBuilder.Entity("Kavelo.Server.Storage.AdImpression", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("id");
+
+                    b.Property<long>("CreatedAt")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("created_at");
+
+                    b.Property<string>("CreativeId")
+                        .IsRequired()
+                        .HasMaxLength(40)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("creative_id");
+
+                    b.Property<string>("Kind")
+                        .IsRequired()
+                        .HasMaxLength(20)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("kind");
+
+                    b.Property<long>("PlayerId")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("player_id");
+
+                    b.Property<string>("UnitId")
+                        .IsRequired()
+                        .HasMaxLength(100)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("unit_id");
+
+                    b.HasKey("Id")
+                        .HasName("pk_ad_impressions");
+
+                    b.HasIndex("UnitId", "CreatedAt")
+                        .HasDatabaseName("ix_ad_impressions_unit_id_created_at");
+
+                    b.ToTable("ad_impressions", (string)null);
+                });
+
+            modelBuilder.Entity("Kavelo.Server.Storage.AdView", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("id");
+
+                    b.Property<bool>("Abandoned")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("abandoned");
+
+                    b.Property<long?>("CompletedAt")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("completed_at");
+
+                    b.Property<string>("CreativeId")
+                        .IsRequired()
+                        .HasMaxLength(40)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("creative_id");
+
+                    b.Property<long>("EndsAt")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("ends_at");
+
+                    b.Property<long>("PlayerId")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("player_id");
+
+                    b.Property<bool>("Rewarded")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("rewarded");
+
+                    b.Property<long>("StartedAt")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("started_at");
+
+                    b.Property<string>("UnitId")
+                        .IsRequired()
+                        .HasMaxLength(100)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("unit_id");
+
+                    b.HasKey("Id")
+                        .HasName("pk_ad_views");
+
+                    b.HasIndex("PlayerId", "Rewarded")
+                        .HasDatabaseName("ix_ad_views_player_id_rewarded");
+
+                    b.ToTable("ad_views", null, t =>
+                        {
+                            t.HasCheckConstraint("ck_ad_views_length", "ends_at >= started_at");
+                        });
                 });
 
             modelBuilder.Entity("Kavelo.Server.Storage.Banner", b =>
@@ -154,10 +295,6 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
                         .HasColumnType("TEXT")
                         .HasColumnName("phone");
 
-                    b.Property<int>("Seq")
-                        .HasColumnType("INTEGER")
-                        .HasColumnName("seq");
-
                     b.Property<string>("TokenHash")
                         .IsRequired()
                         .HasColumnType("TEXT")
@@ -176,10 +313,6 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
 
                     b.HasIndex("Phone", "CreatedAt")
                         .HasDatabaseName("ix_phone_codes_phone_created_at");
-
-                    b.HasIndex("Phone", "Seq")
-                        .IsUnique()
-                        .HasDatabaseName("ix_phone_codes_phone_seq");
 
                     b.ToTable("phone_codes", (string)null);
                 });

@@ -11,8 +11,8 @@ using Npgsql.EntityFrameworkCore.PostgreSQL.Metadata;
 namespace Kavelo.Server.Storage.Migrations.Postgres
 {
     [DbContext(typeof(PostgresGameDb))]
-    [Migration("20261225020409_PhoneCodeSequence")]
-    partial class PhoneCodeSequence
+    [Migration("20261225014206_AdNetwork")]
+    partial class AdNetwork
     {
         /// <inheritdoc />
         protected override void BuildTargetModel(ModelBuilder modelBuilder)
@@ -49,6 +49,153 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
                         .HasDatabaseName("ix_access_tokens_player_id");
 
                     b.ToTable("access_tokens", (string)null);
+                });
+
+            modelBuilder.Entity("Kavelo.Server.Storage.AdCreative", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint")
+                        .HasColumnName("id");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<bool>("Active")
+                        .HasColumnType("boolean")
+                        .HasColumnName("active");
+
+                    b.Property<long>("CreatedAt")
+                        .HasColumnType("bigint")
+                        .HasColumnName("created_at");
+
+                    b.Property<string>("ImageFile")
+                        .IsRequired()
+                        .HasColumnType("text")
+                        .HasColumnName("image_file");
+
+                    b.Property<string>("Kind")
+                        .IsRequired()
+                        .HasMaxLength(20)
+                        .HasColumnType("character varying(20)")
+                        .HasColumnName("kind");
+
+                    b.Property<string>("UnitId")
+                        .IsRequired()
+                        .HasMaxLength(100)
+                        .HasColumnType("character varying(100)")
+                        .HasColumnName("unit_id");
+
+                    b.HasKey("Id")
+                        .HasName("pk_ad_creatives");
+
+                    b.HasIndex("UnitId", "Active")
+                        .HasDatabaseName("ix_ad_creatives_unit_id_active");
+
+                    b.ToTable("ad_creatives", null, t =>
+                        {
+                            t.HasCheckConstraint("ck_ad_creatives_kind", "kind IN ('banner', 'interstitial', 'rewarded')");
+                        });
+                });
+
+            modelBuilder.Entity("Kavelo.Server.Storage.AdImpression", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint")
+                        .HasColumnName("id");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<long>("CreatedAt")
+                        .HasColumnType("bigint")
+                        .HasColumnName("created_at");
+
+                    b.Property<string>("CreativeId")
+                        .IsRequired()
+                        .HasMaxLength(40)
+                        .HasColumnType("character varying(40)")
+                        .HasColumnName("creative_id");
+
+                    b.Property<string>("Kind")
+                        .IsRequired()
+                        .HasMaxLength(20)
+                        .HasColumnType("character varying(20)")
+                        .HasColumnName("kind");
+
+                    b.Property<long>("PlayerId")
+                        .HasColumnType("bigint")
+                        .HasColumnName("player_id");
+
+                    b.Property<string>("UnitId")
+                        .IsRequired()
+                        .HasMaxLength(100)
+                        .HasColumnType("character varying(100)")
+                        .HasColumnName("unit_id");
+
+                    b.HasKey("Id")
+                        .HasName("pk_ad_impressions");
+
+                    b.HasIndex("UnitId", "CreatedAt")
+                        .HasDatabaseName("ix_ad_impressions_unit_id_created_at");
+
+                    b.ToTable("ad_impressions", (string)null);
+                });
+
+            modelBuilder.Entity("Kavelo.Server.Storage.AdView", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint")
+                        .HasColumnName("id");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<bool>("Abandoned")
+                        .HasColumnType("boolean")
+                        .HasColumnName("abandoned");
+
+                    b.Property<long?>("CompletedAt")
+                        .HasColumnType("bigint")
+                        .HasColumnName("completed_at");
+
+                    b.Property<string>("CreativeId")
+                        .IsRequired()
+                        .HasMaxLength(40)
+                        .HasColumnType("character varying(40)")
+                        .HasColumnName("creative_id");
+
+                    b.Property<long>("EndsAt")
+                        .HasColumnType("bigint")
+                        .HasColumnName("ends_at");
+
+                    b.Property<long>("PlayerId")
+                        .HasColumnType("bigint")
+                        .HasColumnName("player_id");
+
+                    b.Property<bool>("Rewarded")
+                        .HasColumnType("boolean")
+                        .HasColumnName("rewarded");
+
+                    b.Property<long>("StartedAt")
+                        .HasColumnType("bigint")
+                        .HasColumnName("started_at");
+
+                    b.Property<string>("UnitId")
+                        .IsRequired()
+                        .HasMaxLength(100)
+                        .HasColumnType("character varying(100)")
+                        .HasColumnName("unit_id");
+
+                    b.HasKey("Id")
+                        .HasName("pk_ad_views");
+
+                    b.HasIndex("PlayerId", "Rewarded")
+                        .HasDatabaseName("ix_ad_views_player_id_rewarded");
+
+                    b.ToTable("ad_views", null, t =>
+                        {
+                            t.HasCheckConstraint("ck_ad_views_length", "ends_at >= started_at");
+                        });
                 });
 
             modelBuilder.Entity("Kavelo.Server.Storage.Banner", b =>
@@ -163,10 +310,6 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
                         .HasColumnType("text")
                         .HasColumnName("phone");
 
-                    b.Property<int>("Seq")
-                        .HasColumnType("integer")
-                        .HasColumnName("seq");
-
                     b.Property<string>("TokenHash")
                         .IsRequired()
                         .HasColumnType("text")
@@ -185,10 +328,6 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
 
                     b.HasIndex("Phone", "CreatedAt")
                         .HasDatabaseName("ix_phone_codes_phone_created_at");
-
-                    b.HasIndex("Phone", "Seq")
-                        .IsUnique()
-                        .HasDatabaseName("ix_phone_codes_phone_seq");
 
                     b.ToTable("phone_codes", (string)null);
                 });

@@ -1,0 +1,41 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Kavelo.Client.Platform;
+using Kavelo.Client.Tests.Account;
+
+namespace Kavelo.Client.Tests.Ads;
+
+/// <summary>The ad network's sandbox as the client meets it: a creative per format, views that complete, and the bonus path; everything sent is kept.</summary>
+internal sealed class FakeAdNetwork : IHttpTransport
+{
+    public ConcurrentQueue<HttpRequestData> Sent { get; } = new();
+    public bool Fill { get; set; } = true;
+
+    public int Count(string path) => Sent.Count(r => new Uri(r.Url).AbsolutePath == path);
+
+    public string? Field(string path, string field) => Sent.Where(r => new Uri(r.Url).AbsolutePath == path)
+        .Select(r => System.Web.HttpUtility.ParseQueryString(Encoding.UTF8.GetString(r.Body ?? []))[field]).LastOrDefault();
+
+    private static string Creative(string format) =>
+        "{\"status\":\"Success\",\"data\":{\"creative_id\":\"test-" + format + "\",\"image\":\"http://ads.test/" + format + ".png\",\"test\":\"1\"," +
+        "\"duration_seconds\":\"" + (format == "rewarded" ? 15 : 0) + "\",\"close_after_seconds\":\"" + (format == "interstitial" ? 5 : 0) + "\"}}";
+
+    public Task<HttpResponseData> SendAsync(HttpRequestData request, CancellationToken cancellationToken)
+    {
+        Sent.Enqueue(request);
+        var uri = new Uri(request.Url);
+        if (uri.Host == "ads.test")
+            return Task.FromResult(new HttpResponseData(200, TestPictures.Png(320, 50)));
+        var format = System.Web.HttpUtility.ParseQueryString(Encoding.UTF8.GetString(request.Body ?? []))["format"];
+        var (status, body) = uri.AbsolutePath switch
+        {
+            "/adnet/v1/ads/load" when Fill => (200, Creative(format ?? "")),
+            "/adnet/v1/ads/load" => (404, """{"status":"fail","message":"No fill"}"""),
+            "/adnet/v1/rewarded/start" => (200, """{"status":"Success","data":{"view_id":"7","duration_seconds":"15"}}"""),
+            "/adnet/v1/rewarded/complete" or "/adnet/v1/rewarded/abandon" or "/adnet/v1/impressions" => (200, """{"status":"Success"}"""),
+            "/api/bonus/wallet/load/amount" => (200, """{"status":"Success","message":"Bonus added Successfully"}"""),
+            _ => (404, "{}"),
+        };
+        return Task.FromResult(new HttpResponseData(status, Encoding.UTF8.GetBytes(body)));
+    }
+}

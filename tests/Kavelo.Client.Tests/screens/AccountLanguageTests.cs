@@ -1,0 +1,18 @@
+using Kavelo.Client.Account;
+
+namespace Kavelo.Client.Tests.Screens;
+
+public sealed class AccountLanguageTests
+{
+    [Theory]
+    [InlineData("hindi", "प्रोफ़ाइल", "रिडीम करें")]
+    [InlineData("eng", "Profile", "Redeem")]
+    public void The_profile_captions_follow_the_chosen_language(string lang, string title, string redeem)
+    {
+        var rig = new GameRig().StartToMenu();
+        rig.SetPref(PreferenceKeys.lang, lang);
+        rig.Host.Click("top_avatar");
+        rig.Host.Frame();
+        Assert.Equal((title, redeem), (rig.LabelOf("ProfileTitle").Content, rig.Host.Find("RedeemButton").Find("caption")!.RequireComponent<Kavelo.Engine.Widgets.Label>().Content));
+    }
+}
