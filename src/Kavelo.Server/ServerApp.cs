@@ -29,6 +29,12 @@ public static class ServerApp
             builder.WebHost.UseUrls(DefaultUrl);
 
         builder.AddServerSettings();
+        var devProvider = DevProviderGuard.Decide(
+            builder.Configuration.GetValue<bool?>($"{Hosting.ServerOptions.Section}:Identity:DevProvider"),
+            DevProviderGuard.ConfiguredUrls(builder.Configuration, DefaultUrl));
+        if (devProvider.Refusal is { } refusal)
+            throw new StartRefused(refusal);
+        builder.Services.PostConfigure<Hosting.ServerOptions>(o => o.Identity.DevProviderOn = devProvider.On);
         builder.AddStorage();
         builder.AddGameApi();
         builder.Services.AddDevIdentity();
@@ -41,6 +47,7 @@ public static class ServerApp
 
         var app = builder.Build();
         await app.InitializeStorageAsync();
+        await app.LoadRevokedTokensAsync();
         app.UseMedia();
         app.UseGameApi();
         app.MapGet("/health", () => Results.Ok(new { status = "ok", service = ServiceName }));
