@@ -17,6 +17,9 @@ public static class ServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5757";
 
+    /// <summary>The "service" of the health answer, by which the game tells its own server from another program on the port.</summary>
+    public const string ServiceName = "kavelo";
+
     /// <summary>Builds the server over a database brought up to date, so that it can serve from its first request.</summary>
     /// <param name="configure">Last say over the services before the app is built (tests swap in their fakes here).</param>
     public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
@@ -40,7 +43,7 @@ public static class ServerApp
         await app.InitializeStorageAsync();
         app.UseMedia();
         app.UseGameApi();
-        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        app.MapGet("/health", () => Results.Ok(new { status = "ok", service = ServiceName }));
         app.MapGameApi();
         app.MapDevIdentity();
         app.MapPhoneVerification();

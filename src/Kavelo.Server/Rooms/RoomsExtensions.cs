@@ -20,6 +20,10 @@ public static class RoomsExtensions
         builder.Services.AddOptions<RoomServiceOptions>().BindConfiguration(RoomServiceOptions.Section);
         var cluster = builder.Configuration.GetSection(RoomServiceOptions.Section + ":Cluster").Get<RoomClusterOptions>() ?? new RoomClusterOptions();
         builder.UseOrleans(silo => ConfigureCluster(silo, cluster));
+        // Orleans takes each area's clock (silo upkeep, membership, grain timers) as a keyed TimeProvider that falls
+        // back to the unkeyed one, which is the game's clock. The cluster keeps real time whatever the game's clock
+        // is: a manual clock moved on by days must not run every repeating silo and grain timer through those days.
+        builder.Services.AddKeyedSingleton<TimeProvider>(KeyedService.AnyKey, TimeProvider.System);
 
         builder.Services.AddSignalR(o =>
         {
