@@ -100,6 +100,18 @@ public class ScreenRenderTests(RenderFixture fixture) : IClassFixture<RenderFixt
     }
 
     [Fact]
+    public void The_board_screens_prize_table_overlaps_no_seat_card()
+    {
+        var host = Device();
+        OpenBotMatch(host);
+
+        var table = host.Find("PrizeTable").WorldRect;
+        foreach (var seat in Enumerable.Range(0, 4).Select(i => host.Find("Seat_" + i).WorldRect))
+            Assert.False(table.X < seat.X + seat.Width && seat.X < table.X + table.Width && table.Y < seat.Y + seat.Height && seat.Y < table.Y + table.Height,
+                $"the prize table {table} overlaps a seat card {seat}");
+    }
+
+    [Fact]
     public void The_settings_screen_in_Hindi_renders_shaped_Devanagari()
     {
         var host = Device();
