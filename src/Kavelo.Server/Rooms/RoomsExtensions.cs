@@ -44,7 +44,6 @@ public static class RoomsExtensions
         services.AddSingleton<ClientRelay>();
         services.AddSingleton<RelayHost>();
         services.AddSingleton<AddressBook>();
-        services.AddSingleton<ITournamentRoomEvidence, GrainTournamentRoomEvidence>();
         return services;
     }
 
