@@ -68,6 +68,7 @@ public static class AdminApi
         });
 
         admin.MapAdCreatives();
+        admin.MapTournamentCycles();
 
         admin.MapGet("/bot", async (GameDb db) => GameJson.Answer(new { status = "Success", bot = await db.Settings.AsNoTracking().Where(s => s.Key == GameSettings.BotStatus || s.Key == GameSettings.BotComplexity).ToDictionaryAsync(s => s.Key, s => s.Value) }));
         admin.MapPut("/bot", async (HttpRequest request, GameDb db, SettingsCache cache) =>
