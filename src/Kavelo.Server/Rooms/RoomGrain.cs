@@ -24,6 +24,9 @@ internal sealed class RoomGrain(
     /// <summary>How often the room looks for members whose server node has gone.</summary>
     private static readonly TimeSpan NodeCheckPeriod = TimeSpan.FromSeconds(2);
 
+    /// <summary>The sender of the service's own events; members' actor numbers start at 1.</summary>
+    public const int ServiceActor = 0;
+
     private readonly RoomServiceOptions _options = options.Value;
     private readonly List<RoomMember> _members = [];
     private readonly LinkedList<RoomHistoryEntry> _history = new();
@@ -46,16 +49,17 @@ internal sealed class RoomGrain(
     private readonly MatchRecorder _recorder = new(scopes);
     private bool _recordStarted;
     private bool _recordEnded;
+    private bool _endAnnounced;
     private long? _recordId;
     private ITimer? _expiryTimer;
     private IGrainTimer? _nodeCheck;
 
     private string Name => this.GetPrimaryKeyString();
 
-    public Task<JoinResult> Create(CreateRoomRequest request, RoomJoiner joiner)
+    public async Task<JoinResult> Create(CreateRoomRequest request, RoomJoiner joiner)
     {
         if (_exists)
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists"));
+            return JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists");
 
         _exists = true;
         // Wall time on purpose: it only has to tell this room from an earlier one of the same name.
@@ -73,8 +77,17 @@ internal sealed class RoomGrain(
         // A node that stops takes its connections with it without a word; the room notices through membership.
         _nodeCheck = this.RegisterGrainTimer(CheckNodes, NodeCheckPeriod, NodeCheckPeriod);
         log.LogInformation("Room {Room} created by user {UserId}", Name, joiner.UserId);
-        PublishListing();
-        return Task.FromResult(Joined(member, []));
+        // Awaited, so that a random join sent after the creator's answer finds the room listed.
+        _listingVersion++;
+        try
+        {
+            await GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Update(ListingNow());
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Room {Room} failed updating the lobby", Name);
+        }
+        return Joined(member, []);
     }
 
     public Task<JoinResult> Join(RoomJoiner joiner, JoinRandomRequest? random)
@@ -451,9 +464,13 @@ internal sealed class RoomGrain(
         }
     }
 
-    /// <summary>Records the ranking once the rules have ended the match, whichever call ended it; a failed write is tried again on the next call.</summary>
+    /// <summary>
+    /// Announces and records the end once the rules have ended the match, whichever call ended it; a failed write is
+    /// tried again on the next call. Called after the call's own notices, so the end follows the event that made it.
+    /// </summary>
     private async Task RecordEnd()
     {
+        AnnounceEnd();
         if (!_referee.IsOver || _recordEnded || _recordId is not { } id)
             return;
         try
@@ -465,6 +482,16 @@ internal sealed class RoomGrain(
         {
             log.LogError(e, "Room {Room} could not record the end of its match", Name);
         }
+    }
+
+    /// <summary>Every device ends the match when the service says so, whatever its own clock shows: the service's end is the one recorded.</summary>
+    private void AnnounceEnd()
+    {
+        if (_endAnnounced || _referee.State is not { IsOver: true } state)
+            return;
+        _endAnnounced = true;
+        var data = new Dictionary<string, WireValue> { [MatchEventKeys.TurnCount] = WireValue.Of(state.Seats.Sum(s => s.TurnsGiven)) };
+        Broadcast(RoomNoticeKind.Event, except: null, roomEvent: new RoomEvent(MatchEventCodes.GameFinish, data, ServiceActor, ""));
     }
 
     private RefereeRoom RefereeRoomNow() =>

@@ -42,9 +42,10 @@ public sealed class TournamentRoomClients : IAsyncDisposable
                 clients._connections.Add(connection);
                 clients._players.Add(player);
                 var rolls = new Recorder<RoomEvent>();
+                // Only its own rolls: another member's roll can reach it after that member's turn is over.
                 connection.EventReceived += (e, _) =>
                 {
-                    if (e.Code == DiceRotate)
+                    if (e.Code == DiceRotate && e.SenderUserId == player.IdText)
                         rolls.Add(e);
                 };
                 clients._rolls.Add(rolls);
