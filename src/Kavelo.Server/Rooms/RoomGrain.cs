@@ -51,6 +51,7 @@ internal sealed class RoomGrain(
     private bool _recordEnded;
     private bool _endAnnounced;
     private long? _recordId;
+    private string _creator = "";
     private ITimer? _expiryTimer;
     private IGrainTimer? _nodeCheck;
 
@@ -62,6 +63,7 @@ internal sealed class RoomGrain(
             return JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists");
 
         _exists = true;
+        _creator = joiner.UserId;
         // Wall time on purpose: it only has to tell this room from an earlier one of the same name.
         _createdTicks = DateTime.UtcNow.Ticks;
         DelayDeactivation(TimeSpan.FromDays(365));
@@ -331,6 +333,8 @@ internal sealed class RoomGrain(
             _expiryTimer?.Dispose();
             _nodeCheck?.Dispose();
             Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Remove(Name, new ListingVersion(_createdTicks, ++_listingVersion)), "removing the room from the lobby");
+            // The creator's count of open rooms goes down again.
+            Observe(GrainFactory.GetGrain<IUserGrain>(_creator).RoomEnded(Name), "telling the creator the room ended");
             DeactivateOnIdle();
             return;
         }
