@@ -434,6 +434,75 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
                         });
                 });
 
+            modelBuilder.Entity("Kavelo.Server.Storage.MatchRecord", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint")
+                        .HasColumnName("id");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<long?>("CycleStart")
+                        .HasColumnType("bigint")
+                        .HasColumnName("cycle_start");
+
+                    b.Property<long?>("EndedAt")
+                        .HasColumnType("bigint")
+                        .HasColumnName("ended_at");
+
+                    b.Property<string>("Ending")
+                        .HasMaxLength(20)
+                        .HasColumnType("character varying(20)")
+                        .HasColumnName("ending");
+
+                    b.Property<string>("Members")
+                        .IsRequired()
+                        .HasColumnType("text")
+                        .HasColumnName("members");
+
+                    b.Property<string>("Ranking")
+                        .HasColumnType("text")
+                        .HasColumnName("ranking");
+
+                    b.Property<string>("Rolls")
+                        .IsRequired()
+                        .HasColumnType("text")
+                        .HasColumnName("rolls");
+
+                    b.Property<string>("RoomName")
+                        .IsRequired()
+                        .HasMaxLength(200)
+                        .HasColumnType("character varying(200)")
+                        .HasColumnName("room_name");
+
+                    b.Property<string>("RoomNo")
+                        .HasMaxLength(60)
+                        .HasColumnType("character varying(60)")
+                        .HasColumnName("room_no");
+
+                    b.Property<string>("Seats")
+                        .IsRequired()
+                        .HasColumnType("text")
+                        .HasColumnName("seats");
+
+                    b.Property<long>("StartedAt")
+                        .HasColumnType("bigint")
+                        .HasColumnName("started_at");
+
+                    b.Property<long?>("TournamentId")
+                        .HasColumnType("bigint")
+                        .HasColumnName("tournament_id");
+
+                    b.HasKey("Id")
+                        .HasName("pk_match_records");
+
+                    b.HasIndex("TournamentId", "CycleStart", "RoomNo")
+                        .HasDatabaseName("ix_match_records_tournament_id_cycle_start_room_no");
+
+                    b.ToTable("match_records", (string)null);
+                });
+
             modelBuilder.Entity("Kavelo.Server.Storage.PhoneCode", b =>
                 {
                     b.Property<string>("Id")
