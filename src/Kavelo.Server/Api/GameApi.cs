@@ -45,6 +45,7 @@ public static class GameApi
             .MapReferralApi()
             .MapTournamentApi()
             .MapBannerApi()
+            .MapMatchDiceApi()
             .DisableAntiforgery();
         return app;
     }
