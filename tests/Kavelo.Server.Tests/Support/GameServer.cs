@@ -81,6 +81,13 @@ public sealed class GameServer : IAsyncDisposable
         _app = await StartAppAsync(args, Clock);
     }
 
+    /// <summary>Starts a second server over this one's data folder and database, as a restart or another node would; the caller disposes it.</summary>
+    public async Task<(WebApplication App, HttpClient Http)> StartTwinAsync()
+    {
+        var app = await StartAppAsync(_args, Clock);
+        return (app, new HttpClient { BaseAddress = new Uri(app.Urls.First()) });
+    }
+
     /// <summary>Signs a new player in through the development provider and the game login.</summary>
     public async Task<PlayerClient> SignInAsync(string? email = null, string name = "Asha")
     {

@@ -87,6 +87,24 @@ public class RefundAndPrizeTests
     }
 
     [Fact]
+    public async Task A_banned_players_win_is_refused_and_neither_paid_nor_counted()
+    {
+        var (server, tournament, a, b, roomNo) = await TwoRegisteredAsync(prize: 180);
+        await using var __ = server;
+        server.Clock.Advance(TimeSpan.FromSeconds(295));
+        await server.RecordRoomAsync(tournament, roomNo, [a, b]);
+        server.Clock.Advance(TimeSpan.FromSeconds(5 + 480));
+        Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{a.Id}/ban")).Status);
+        Assert.Equal(403, (await a.ReportWinAsync("180")).Status);
+        Assert.Equal(0, (await server.WalletAsync(a.Id)).WinningPaise);
+        Assert.Equal("0", (await a.DetailsAsync()).GetProperty("players").GetProperty("no_of_total_win").GetString());
+        // The refusal left the prize unpaid: once unbanned, the same report pays.
+        Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{a.Id}/unban")).Status);
+        Assert.Equal(200, (await a.ReportWinAsync("180")).Status);
+        Assert.Equal(180_00, (await server.WalletAsync(a.Id)).WinningPaise);
+    }
+
+    [Fact]
     public async Task A_win_without_a_started_tournament_registration_credits_nothing()
     {
         await using var server = await GameServer.StartAsync();
