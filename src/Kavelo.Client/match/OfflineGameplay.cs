@@ -75,6 +75,8 @@ public sealed class OfflineGameplay : Component
     public Node? finalname;
     public Node? container;
     private List<OfflinePlayerController> _playersWonList = [];
+    /// <summary>Every value a seat played, in order: what the results screen shows as the dice of the match.</summary>
+    private readonly Dictionary<OfflinePlayerController, List<int>> _rolls = [];
     public IWonUI? wonUI;
     /// <summary>The prize labels of the room's prize table, ranks 1 to 4 ("Coin " and the amount, or empty).</summary>
     public List<string> priceText = ["", "", "", ""];
@@ -368,6 +370,7 @@ public sealed class OfflineGameplay : Component
             {
                 if (SeatAt(data, EventKeys.PlayerIndex) is not { } seat || ReadInt(data, EventKeys.DiceValue) is not { } value || value is < 1 or > 6) return;
                 if (seat != _currentPlayerTurn || !Controls(seat, e.Sender)) return;
+                RecordRoll(seat, value);
                 seat.StartRoutine(seat.I_OnDiceClicked(value));
                 break;
             }
@@ -407,6 +410,21 @@ public sealed class OfflineGameplay : Component
 
     /// <summary>The sender of the service's own events.</summary>
     public const int ServiceActor = 0;
+
+    private void RecordRoll(OfflinePlayerController seat, int value)
+    {
+        if (!_rolls.TryGetValue(seat, out var values)) _rolls[seat] = values = [];
+        values.Add(value);
+    }
+
+    /// <summary>The dice of the match so far, seat by seat in turn order.</summary>
+    public MatchDice DiceOfTheMatch()
+    {
+        var seats = orderedOfflinePlayerControllers.Where(OfflinePlayerControllers.Contains).ToList();
+        var drawn = seats.Select(s => new SeatRolls(s.myPlayer, _rolls.TryGetValue(s, out var values) ? [.. values] : [])).ToList();
+        var names = seats.GroupBy(s => s._userId, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First().myPlayer, StringComparer.Ordinal);
+        return new MatchDice(drawn, ServiceDrawsDice ? Room.CurrentRoom?.Name ?? "" : null, names);
+    }
 
     private OfflinePlayerController? SeatAt(IReadOnlyDictionary<string, object> data, string key)
         => ReadInt(data, key) is { } index && index >= 0 && index < orderedOfflinePlayerControllers.Count ? orderedOfflinePlayerControllers[index] : null;
@@ -711,6 +729,7 @@ public sealed class OfflineGameplay : Component
         var ranking = order.Select(i => OfflinePlayerControllers[i]).ToList();
         _playersWonList = ranking;
         wonUI?.ShowWonUI(ranking);
+        wonUI?.ShowMatchDice(DiceOfTheMatch());
         var myPlace = ranking.FindIndex(s => s._userId == LocalUserId);
         int rank;
         string prize;

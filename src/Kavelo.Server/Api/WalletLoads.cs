@@ -49,7 +49,7 @@ public static class WalletLoads
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         return await db.InTransactionAsync<IResult>(async () =>
         {
-            // A banned player's win is neither paid nor counted.
+            // A banned player's win is refused before anything is looked up, so it is neither paid nor counted.
             if (wonPaise != null)
                 await WalletApi.NotBannedAsync(db, player);
 

@@ -150,6 +150,8 @@ public class GameDb : DbContext
         {
             e.ToTable("match_records");
             e.HasIndex(m => new { m.TournamentId, m.CycleStart, m.RoomNo });
+            // The dice of a match are looked up by its room name.
+            e.HasIndex(m => m.RoomName);
             e.Property(m => m.RoomName).HasMaxLength(200);
             e.Property(m => m.RoomNo).HasMaxLength(60);
             e.Property(m => m.Ending).HasMaxLength(20);

@@ -27,6 +27,7 @@ public class GlyphCoverageTests
         texts.AddRange(PlayerInfoUIController.MoverLabels.Concat(PlayerInfoUIController.HindiMoverLabels));
         texts.AddRange(BotNames.Default.name.Concat(BotNames.Default.hindi));
         texts.AddRange(Enumerable.Range(0, 3).SelectMany(i => new[] { PlayerInfoUIController.ChancesLeft(i, false), PlayerInfoUIController.ChancesLeft(i, true) }));
+        texts.AddRange(new[] { 0, 1, 4 }.SelectMany(n => new[] { BotDiceNotice.English(n), BotDiceNotice.Hindi(n) }));
 
         using var fonts = FontSet.Load();
         using var shaper = new TextShaper(fonts);

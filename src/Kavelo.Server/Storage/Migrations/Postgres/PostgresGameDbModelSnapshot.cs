@@ -497,6 +497,9 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
                     b.HasKey("Id")
                         .HasName("pk_match_records");
 
+                    b.HasIndex("RoomName")
+                        .HasDatabaseName("ix_match_records_room_name");
+
                     b.HasIndex("TournamentId", "CycleStart", "RoomNo")
                         .HasDatabaseName("ix_match_records_tournament_id_cycle_start_room_no");
 
