@@ -43,7 +43,7 @@ public static class AccountPanel
         player.fail = Sprite.Named("icon:fail");
         player.alert = menuRoot.AddChild(MessagePopup.Build("alert", player.sucess, player.fail, canvas));
         player.loader = menuRoot.AddChild(BusyIndicator.Build("loader", canvas)).RequireComponent<BusyIndicator>();
-        foreach (var built in new[] { profile.Parent!, wallet.Parent!, editPanel.Parent!, player.ban, topBarArea })
+        foreach (var built in new[] { profile.Parent!, wallet.Parent!, editPanel.Parent!, player.ban, player.updatebox, topBarArea })
             AccountHindi.Attach(built);
         menuRoot.CreateChild("game_player").AddComponent(player);
         menuRoot.CreateChild("EditProfileController").AddComponent(edit);

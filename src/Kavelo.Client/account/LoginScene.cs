@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Settings;
 using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Account;
@@ -62,6 +63,7 @@ public static class LoginScene
 
         var loading = root.AddChild(BusyIndicator.Build("loadingbox", canvas));
         auth.loadingbox = loading.RequireComponent<BusyIndicator>();
+        translator.AttachKnown(root, SignInHindi.Texts);
         root.CreateChild("AuthController").AddComponent(auth);
         return root;
     }

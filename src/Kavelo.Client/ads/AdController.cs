@@ -3,6 +3,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
+using Kavelo.Client.Settings;
 
 namespace Kavelo.Client.Ads;
 
@@ -285,7 +286,7 @@ public sealed class AdController : Component, IMenuAdverts
         {
             var left = _interstitialCloseAfter - (Device.Time - _interstitialShownAt);
             _interstitialClose.Node.SetActive(left <= 0);
-            _interstitialNote.Content = left > 0 ? $"You can close this in {Math.Ceiling(left):0} s" : "";
+            _interstitialNote.Content = left > 0 ? AdTexts.CloseIn(Math.Ceiling(left), InHindi) : "";
         }
         if (_rewardedOverlay.ActiveSelf && !_earned)
         {
@@ -313,8 +314,10 @@ public sealed class AdController : Component, IMenuAdverts
     private void UpdateRewardNote()
     {
         var left = Math.Max(0, Math.Ceiling(_rewardEndsAt - Device.Time));
-        _rewardedNote.Content = left > 0 ? $"Reward in {left:0} s" : "Checking the reward...";
+        _rewardedNote.Content = left > 0 ? AdTexts.RewardIn(left, InHindi) : AdTexts.CheckingReward(InHindi);
     }
+
+    private bool InHindi => Device.Get<IPreferences>()?.GetString(PreferenceKeys.lang) == "hindi";
 
     private void CompleteView(string view, int attempt)
     {
@@ -440,7 +443,7 @@ public sealed class AdController : Component, IMenuAdverts
         node.AddComponent(new Picture { CornerRadius = 36 });
         var button = node.AddComponent<Button>();
         button.OnClick.AddListener(close);
-        node.CreateChild("label", Vector2.Zero, new Vector2(180, 72)).AddComponent(new Label { Content = "Close", FontSize = 32, Bold = true, Colour = new Rgba(33, 33, 33) });
+        translator.Attach(node.CreateChild("label", Vector2.Zero, new Vector2(180, 72)), AdTexts.Close.English, AdTexts.Close.Hindi, 32, bold: true, new Rgba(33, 33, 33));
         return button;
     }
 
@@ -452,6 +455,6 @@ public sealed class AdController : Component, IMenuAdverts
         var badge = parent.CreateChild("AdBadge", position, new Vector2(120, 40));
         badge.Colour = new Rgba(255, 193, 7);
         badge.AddComponent(new Picture { CornerRadius = 8, RaycastTarget = false });
-        badge.CreateChild("label", Vector2.Zero, new Vector2(120, 40)).AddComponent(new Label { Content = "Test Ad", FontSize = 24, Bold = true, Colour = new Rgba(33, 33, 33) });
+        translator.Attach(badge.CreateChild("label", Vector2.Zero, new Vector2(120, 40)), AdTexts.TestAd.English, AdTexts.TestAd.Hindi, 24, bold: true, new Rgba(33, 33, 33));
     }
 }

@@ -42,4 +42,14 @@ public sealed class translator : Component
         node.AddComponent(new translator { english = english, hindi = hindi });
         return label;
     }
+
+    /// <summary>Makes every label under <paramref name="root"/> whose text is a caption of the table follow the chosen language.</summary>
+    public static void AttachKnown(Node root, IReadOnlyDictionary<string, string> hindiOf)
+    {
+        foreach (var label in root.GetComponentsInChildren<Label>(includeInactive: true).ToList())
+        {
+            if (label.Node.GetComponent<translator>() == null && hindiOf.TryGetValue(label.Content, out var hindi))
+                label.Node.AddComponent(new translator { english = label.Content, hindi = hindi });
+        }
+    }
 }
