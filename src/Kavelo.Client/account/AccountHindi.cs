@@ -24,6 +24,7 @@ public static class AccountHindi
         ["Share code"] = "कोड साझा करें",
         ["Joined through a friend? Their code:"] = "किसी दोस्त के ज़रिए आए? उनका कोड:",
         ["Redeem"] = "रिडीम करें",
+        ["Referral code"] = "रेफ़रल कोड",
         ["Log out"] = "लॉग आउट",
         ["Close"] = "बंद करें",
         ["Camera"] = "कैमरा",

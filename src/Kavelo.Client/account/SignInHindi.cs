@@ -15,5 +15,8 @@ public static class SignInHindi
         ["Confirm"] = "पुष्टि करें",
         ["Verified"] = "सत्यापित",
         ["Save profile"] = "प्रोफ़ाइल सहेजें",
+        ["Your first name"] = "आपका पहला नाम",
+        ["10-digit mobile number"] = "10 अंकों का मोबाइल नंबर",
+        ["Code from the SMS"] = "SMS में आया कोड",
     };
 }

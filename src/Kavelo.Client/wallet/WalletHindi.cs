@@ -17,6 +17,11 @@ public static class WalletHindi
         ["Bank transfer"] = "बैंक ट्रांसफ़र",
         ["Request"] = "अनुरोध करें",
         ["Only winnings can be withdrawn; pending requests are held."] = "केवल जीती हुई राशि निकाली जा सकती है; लंबित अनुरोधों की राशि रोकी जाती है।",
+        ["Amount in Rs."] = "राशि (Rs.)",
+        ["Amount (Rs.60 to Rs.5000)"] = "राशि (Rs.60 से Rs.5000)",
+        ["PAYTM mobile number"] = "PAYTM मोबाइल नंबर",
+        ["Account number"] = "खाता संख्या",
+        ["IFSC code"] = "IFSC कोड",
     };
 
     /// <summary>A coupon's lowest tier, as its button shows it.</summary>

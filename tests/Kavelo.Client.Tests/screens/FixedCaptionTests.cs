@@ -24,7 +24,7 @@ public class FixedCaptionTests
 
     [Theory]
     [MemberData(nameof(Panels))]
-    public void Every_fixed_caption_of_the_panel_has_Hindi_and_shows_it_when_Hindi_is_chosen(string scene, string panel)
+    public void Every_fixed_caption_and_placeholder_of_the_panel_has_Hindi_and_shows_it_when_Hindi_is_chosen(string scene, string panel)
     {
         var rig = new GameRig(login: scene == "menu" ? "yes" : null);
         var host = rig.Host;
@@ -35,17 +35,19 @@ public class FixedCaptionTests
         var shown = host.Device.Roots.SelectMany(r => r.SelfAndDescendants(includeInactive: true)).First(n => n.Name == panel);
         host.Run(() => shown.SetActive(true));
         host.Frame();
-        var english = shown.SelfAndDescendants(includeInactive: true).Select(n => n.GetComponent<Label>()).OfType<Label>()
-            .Where(l => l.Content.Any(char.IsAsciiLetter) && !SameInBoth.Contains(l.Content)).ToList();
+        var english = shown.SelfAndDescendants(includeInactive: true)
+            .Where(n => Shown(n) is { } text && text.Any(char.IsAsciiLetter) && !SameInBoth.Contains(text)).ToList();
         Assert.NotEmpty(english);
 
         rig.SetPref("lang", "hindi");
         host.Frame();
-        // A caption has its Hindi text; a note the screen writes each frame is written in Hindi.
-        Assert.All(english, l => Assert.True(
-            l.Node.GetComponent<translator>() is { } t ? IsHindi(t.hindi) && (!l.Node.ActiveInHierarchy || l.Content == t.hindi) : l.Node.ActiveInHierarchy && IsHindi(l.Content),
-            $"'{l.Node.Path}' shows \"{l.Content}\" with no Hindi text"));
+        // A caption or a text field's placeholder has its Hindi text; a note the screen writes each frame is written in Hindi.
+        Assert.All(english, n => Assert.True(
+            n.GetComponent<translator>() is { } t ? IsHindi(t.hindi) && (!n.ActiveInHierarchy || Shown(n) == t.hindi) : n.ActiveInHierarchy && IsHindi(Shown(n)!),
+            $"'{n.Path}' shows \"{Shown(n)}\" with no Hindi text"));
     }
+
+    private static string? Shown(Node node) => node.GetComponent<Label>()?.Content ?? node.GetComponent<TextInput>()?.Placeholder;
 
     private static bool IsHindi(string text) => text.Any(c => c is >= '\u0900' and <= '\u097F');
 }
