@@ -411,7 +411,7 @@ public sealed class AdController : Component, IMenuAdverts
         var canvas = Device.CanvasSize;
         _bannerStrip = Node.CreateChild("BannerAd", new Vector2(0, canvas.Y / 2 - 70), new Vector2(960, 130));
         _bannerStrip.CreateChild("creative", Vector2.Zero, new Vector2(960, 130)).AddComponent(new Picture { RaycastTarget = true });
-        AdBadge(_bannerStrip, new Vector2(-450, -45));
+        AdBadge(_bannerStrip, new Vector2(-435, -45));
         _bannerStrip.SetActive(false);
 
         _interstitialOverlay = FullWindow("InterstitialAd", canvas);
@@ -431,7 +431,7 @@ public sealed class AdController : Component, IMenuAdverts
         var creative = overlay.CreateChild("creative", Vector2.Zero, new Vector2(1600, 900));
         creative.AddComponent(new Picture { PreserveAspect = true, RaycastTarget = false });
         overlay.AddComponent(new Picture());
-        AdBadge(overlay, new Vector2(-canvas.X / 2 + 90, -canvas.Y / 2 + 50));
+        AdBadge(overlay, new Vector2(-canvas.X / 2 + 105, -canvas.Y / 2 + 50));
         overlay.SetActive(false);
         return overlay;
     }
@@ -452,9 +452,10 @@ public sealed class AdController : Component, IMenuAdverts
 
     private static void AdBadge(Node parent, Vector2 position)
     {
-        var badge = parent.CreateChild("AdBadge", position, new Vector2(120, 40));
+        // Wide enough for the Hindi caption too.
+        var badge = parent.CreateChild("AdBadge", position, new Vector2(150, 40));
         badge.Colour = new Rgba(255, 193, 7);
         badge.AddComponent(new Picture { CornerRadius = 8, RaycastTarget = false });
-        translator.Attach(badge.CreateChild("label", Vector2.Zero, new Vector2(120, 40)), AdTexts.TestAd.English, AdTexts.TestAd.Hindi, 24, bold: true, new Rgba(33, 33, 33));
+        translator.Attach(badge.CreateChild("label", Vector2.Zero, new Vector2(150, 40)), AdTexts.TestAd.English, AdTexts.TestAd.Hindi, 24, bold: true, new Rgba(33, 33, 33));
     }
 }
