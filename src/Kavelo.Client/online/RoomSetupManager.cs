@@ -148,6 +148,10 @@ public sealed class RoomSetupManager : Component
             return;
         }
         TempGameManager.instance.betAmount = betAmount;
+        // A public match belongs to no tournament, whatever the last tournament of this run was.
+        TempGameManager.instance.tournamentId = 0;
+        TempGameManager.instance.RoomNumber = null;
+        GameManager.Instance.tournamentID = 0;
         waitingForPlayersPanel?.SetActive(true);
         // Nobody else would open a public room: the first player who finds none opens it.
         _createWhenNoneFound = true;

@@ -23,6 +23,7 @@ public static class MenuScene
         new Account.AccountMenuPanel(),
         new Wallet.WalletMenuPanel(),
         new Online.OnlinePanel(),
+        new Wallet.TournamentPanel(),
         new Ads.AdvertsPanel(),
         new HelpPanel(),
     ];

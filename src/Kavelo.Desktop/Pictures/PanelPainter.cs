@@ -6,7 +6,8 @@ namespace Kavelo.Desktop.Pictures;
 /// <summary>
 /// Paints the screens' surfaces: "panel" (pop-ups), "seat" (a seat display's card), "popup" (the moves bubble),
 /// "marker" (a missed-turn dot), "banner:home" and "banner:skip" (ribbons under the banner texts), "loader" (the
-/// busy spinner's wheel), "check" (a chosen setting's mark), "icon:success" and "icon:fail" (a message pop-up's outcome) and "menu:background".
+/// busy spinner's wheel), "check" (a chosen setting's mark), "icon:success" and "icon:fail" (the message pop-ups'
+/// tick and cross) and "menu:background".
 /// </summary>
 public static class PanelPainter
 {
@@ -93,13 +94,13 @@ public static class PanelPainter
                 break;
             case "icon:success":
             case "icon:fail":
-                // A pop-up's outcome: a green disc with a tick, or a red one with a cross.
-                paint.Color = (kind == "icon:success" ? MenuWidgets.GoodNews : MenuWidgets.BadNews).ToSk();
+                bool success = kind == "icon:success";
+                paint.Color = success ? MenuWidgets.PlayColour.ToSk() : new SKColor(0xE0, 0x4F, 0x3F);
                 canvas.DrawCircle(rect.MidX, rect.MidY, s / 2, paint);
                 using (var mark = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.1f, StrokeCap = SKStrokeCap.Round, Color = SKColors.White })
                 using (var b = new SKPathBuilder())
                 {
-                    if (kind == "icon:success")
+                    if (success)
                     {
                         b.MoveTo(rect.MidX - s * 0.22f, rect.MidY);
                         b.LineTo(rect.MidX - s * 0.05f, rect.MidY + s * 0.17f);
