@@ -129,7 +129,7 @@ public static class WalletLoads
                 throw GameRefusal.Forbidden("That player did not refer you");
             if (forTopUp)
             {
-                if (!await db.GatewayOrders.AnyAsync(o => o.PlayerId == caller && o.CreditedAt != null))
+                if (!await db.Ledger.AnyAsync(l => l.PlayerId == caller && l.Key.StartsWith(Gateway.TopUps.KeyPrefix)))
                     throw GameRefusal.Forbidden("The reward follows your first paid top-up");
                 var key = $"refer-topup:{caller}";
                 if (await ledger.KeyUsedAsync(key))

@@ -292,10 +292,6 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
                         .HasColumnType("bigint")
                         .HasColumnName("created_at");
 
-                    b.Property<long?>("CreditedAt")
-                        .HasColumnType("bigint")
-                        .HasColumnName("credited_at");
-
                     b.Property<string>("CustomerEmail")
                         .IsRequired()
                         .HasMaxLength(320)

@@ -275,10 +275,6 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
                         .HasColumnType("INTEGER")
                         .HasColumnName("created_at");
 
-                    b.Property<long?>("CreditedAt")
-                        .HasColumnType("INTEGER")
-                        .HasColumnName("credited_at");
-
                     b.Property<string>("CustomerEmail")
                         .IsRequired()
                         .HasMaxLength(320)
