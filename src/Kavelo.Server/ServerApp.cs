@@ -1,6 +1,7 @@
 using Kavelo.Server.Admin;
 using Kavelo.Server.Ads;
 using Kavelo.Server.Api;
+using Kavelo.Server.Gateway;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Identity;
 using Kavelo.Server.Limits;
@@ -16,6 +17,9 @@ public static class ServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5757";
 
+    /// <summary>The "service" of the health answer, by which the game tells its own server from another program on the port.</summary>
+    public const string ServiceName = "kavelo";
+
     /// <summary>Builds the server over a database brought up to date, so that it can serve from its first request.</summary>
     /// <param name="configure">Last say over the services before the app is built (tests swap in their fakes here).</param>
     public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
@@ -25,23 +29,32 @@ public static class ServerApp
             builder.WebHost.UseUrls(DefaultUrl);
 
         builder.AddServerSettings();
+        var devProvider = DevProviderGuard.Decide(
+            builder.Configuration.GetValue<bool?>($"{Hosting.ServerOptions.Section}:Identity:DevProvider"),
+            DevProviderGuard.ConfiguredUrls(builder.Configuration, DefaultUrl));
+        if (devProvider.Refusal is { } refusal)
+            throw new StartRefused(refusal);
+        builder.Services.PostConfigure<Hosting.ServerOptions>(o => o.Identity.DevProviderOn = devProvider.On);
         builder.AddStorage();
         builder.AddGameApi();
         builder.Services.AddDevIdentity();
         builder.Services.AddGameRateLimits();
         builder.Services.AddAdmin();
         builder.Services.AddAdNetwork();
+        builder.Services.AddPaymentGateway();
         builder.AddRooms();
         configure?.Invoke(builder);
 
         var app = builder.Build();
         await app.InitializeStorageAsync();
+        await app.LoadRevokedTokensAsync();
         app.UseMedia();
         app.UseGameApi();
-        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        app.MapGet("/health", () => Results.Ok(new { status = "ok", service = ServiceName }));
         app.MapGameApi();
         app.MapDevIdentity();
         app.MapPhoneVerification();
+        app.MapPaymentGateway();
         app.MapAdmin();
         app.MapAdNetwork();
         app.MapRooms();

@@ -33,11 +33,13 @@ public sealed record ClientSettings
     /// </summary>
     public string IdentityIssuer { get; init; } = "";
 
-    /// <summary>Payment gateway API; the game server by default, which adds the merchant credentials itself.</summary>
-    public string GatewayApiAddress { get; init; } = DefaultServerAddress;
+    private readonly string _gatewayApiAddress = "", _gatewayCheckoutAddress = "";
 
-    /// <summary>Where UPI submissions go; the game server by default.</summary>
-    public string GatewayCheckoutAddress { get; init; } = DefaultServerAddress;
+    /// <summary>Payment gateway API; unset, the game server, which adds the merchant credentials itself.</summary>
+    public string GatewayApiAddress { get => _gatewayApiAddress.Length > 0 ? _gatewayApiAddress : ServerAddress; init => _gatewayApiAddress = value ?? ""; }
+
+    /// <summary>Where UPI submissions go; unset, the game server.</summary>
+    public string GatewayCheckoutAddress { get => _gatewayCheckoutAddress.Length > 0 ? _gatewayCheckoutAddress : ServerAddress; init => _gatewayCheckoutAddress = value ?? ""; }
 
     /// <summary>Ads use the ad network's test units whatever ids are set.</summary>
     public bool AdTestMode { get; init; } = true;
@@ -56,6 +58,26 @@ public sealed record ClientSettings
     public string AdSampleKeyword { get; init; } = "board game";
 
     public TimeSpan RequestTimeout => TimeSpan.FromSeconds(RequestTimeoutSeconds);
+
+    /// <summary>
+    /// These settings with the game server at another address (no trailing "/"): every address that pointed at the
+    /// old server, the gateway and the links included, follows it; addresses elsewhere stay.
+    /// </summary>
+    public ClientSettings WithServerAt(string address)
+    {
+        string Follow(string value) =>
+            value.StartsWith(ServerAddress, StringComparison.OrdinalIgnoreCase) && (value.Length == ServerAddress.Length || value[ServerAddress.Length] == '/')
+                ? address + value[ServerAddress.Length..]
+                : value;
+        return this with
+        {
+            ServerAddress = address,
+            DownloadPage = Follow(DownloadPage),
+            WebSite = Follow(WebSite),
+            GatewayApiAddress = Follow(GatewayApiAddress),
+            GatewayCheckoutAddress = Follow(GatewayCheckoutAddress),
+        };
+    }
 
     public static string DefaultDataFolder
         => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Kavelo");

@@ -3,6 +3,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
+using Kavelo.Client.Settings;
 
 namespace Kavelo.Client.Ads;
 
@@ -34,6 +35,8 @@ public sealed class AdController : Component, IMenuAdverts
     private AdSlot? _banner, _interstitial, _rewarded;
     private bool _bannerWanted;
     private Node _bannerStrip = null!, _interstitialOverlay = null!, _rewardedOverlay = null!;
+    // A banner is loaded and would show, unless a panel covers the screen.
+    private bool _bannerLoaded;
     private Button _interstitialClose = null!;
     private Label _interstitialNote = null!, _rewardedNote = null!;
     private double _interstitialShownAt, _interstitialCloseAfter, _rewardEndsAt;
@@ -113,6 +116,7 @@ public sealed class AdController : Component, IMenuAdverts
         if (_banner == null) return;
         _banner.Destroyed = true;
         _banner = null;
+        _bannerLoaded = false;
         _bannerStrip.SetActive(false);
     }
 
@@ -120,6 +124,7 @@ public sealed class AdController : Component, IMenuAdverts
     public void DestroyBannerAds()
     {
         _bannerWanted = false;
+        _bannerLoaded = false;
         _bannerStrip.SetActive(false);
     }
 
@@ -170,7 +175,8 @@ public sealed class AdController : Component, IMenuAdverts
         {
             if (_banner != slot || !_bannerWanted) return;
             _bannerStrip.GetChild(0).RequireComponent<Picture>().Sprite = slot.Picture;
-            _bannerStrip.SetActive(true);
+            _bannerLoaded = true;
+            _bannerStrip.SetActive(!PanelOverScreen());
             slot.State = AdState.Shown;
             Impression(slot);
         });
@@ -275,11 +281,12 @@ public sealed class AdController : Component, IMenuAdverts
 
     protected override void Update()
     {
+        if (_bannerLoaded) _bannerStrip.SetActive(!PanelOverScreen());
         if (_interstitialOverlay.ActiveSelf)
         {
             var left = _interstitialCloseAfter - (Device.Time - _interstitialShownAt);
             _interstitialClose.Node.SetActive(left <= 0);
-            _interstitialNote.Content = left > 0 ? $"You can close this in {Math.Ceiling(left):0} s" : "";
+            _interstitialNote.Content = left > 0 ? AdTexts.CloseIn(Math.Ceiling(left), InHindi) : "";
         }
         if (_rewardedOverlay.ActiveSelf && !_earned)
         {
@@ -292,11 +299,25 @@ public sealed class AdController : Component, IMenuAdverts
         }
     }
 
+    /// <summary>
+    /// Whether a full-window panel (wallet, profile, add money...) is open over the screen: the banner, drawn above the
+    /// scene, would cover its bottom row of controls.
+    /// </summary>
+    private bool PanelOverScreen()
+    {
+        if (Device.Scenes.Root?.Find("Overlays") is not { } overlays) return false;
+        foreach (var panel in overlays.Children)
+            if (panel.ActiveSelf && panel.Size == Device.CanvasSize) return true;
+        return false;
+    }
+
     private void UpdateRewardNote()
     {
         var left = Math.Max(0, Math.Ceiling(_rewardEndsAt - Device.Time));
-        _rewardedNote.Content = left > 0 ? $"Reward in {left:0} s" : "Checking the reward...";
+        _rewardedNote.Content = left > 0 ? AdTexts.RewardIn(left, InHindi) : AdTexts.CheckingReward(InHindi);
     }
+
+    private bool InHindi => Device.Get<IPreferences>()?.GetString(PreferenceKeys.lang) == "hindi";
 
     private void CompleteView(string view, int attempt)
     {
@@ -390,7 +411,7 @@ public sealed class AdController : Component, IMenuAdverts
         var canvas = Device.CanvasSize;
         _bannerStrip = Node.CreateChild("BannerAd", new Vector2(0, canvas.Y / 2 - 70), new Vector2(960, 130));
         _bannerStrip.CreateChild("creative", Vector2.Zero, new Vector2(960, 130)).AddComponent(new Picture { RaycastTarget = true });
-        AdBadge(_bannerStrip, new Vector2(-450, -45));
+        AdBadge(_bannerStrip, new Vector2(-435, -45));
         _bannerStrip.SetActive(false);
 
         _interstitialOverlay = FullWindow("InterstitialAd", canvas);
@@ -410,7 +431,7 @@ public sealed class AdController : Component, IMenuAdverts
         var creative = overlay.CreateChild("creative", Vector2.Zero, new Vector2(1600, 900));
         creative.AddComponent(new Picture { PreserveAspect = true, RaycastTarget = false });
         overlay.AddComponent(new Picture());
-        AdBadge(overlay, new Vector2(-canvas.X / 2 + 90, -canvas.Y / 2 + 50));
+        AdBadge(overlay, new Vector2(-canvas.X / 2 + 105, -canvas.Y / 2 + 50));
         overlay.SetActive(false);
         return overlay;
     }
@@ -422,7 +443,7 @@ public sealed class AdController : Component, IMenuAdverts
         node.AddComponent(new Picture { CornerRadius = 36 });
         var button = node.AddComponent<Button>();
         button.OnClick.AddListener(close);
-        node.CreateChild("label", Vector2.Zero, new Vector2(180, 72)).AddComponent(new Label { Content = "Close", FontSize = 32, Bold = true, Colour = new Rgba(33, 33, 33) });
+        translator.Attach(node.CreateChild("label", Vector2.Zero, new Vector2(180, 72)), AdTexts.Close.English, AdTexts.Close.Hindi, 32, bold: true, new Rgba(33, 33, 33));
         return button;
     }
 
@@ -431,9 +452,10 @@ public sealed class AdController : Component, IMenuAdverts
 
     private static void AdBadge(Node parent, Vector2 position)
     {
-        var badge = parent.CreateChild("AdBadge", position, new Vector2(120, 40));
+        // Wide enough for the Hindi caption too.
+        var badge = parent.CreateChild("AdBadge", position, new Vector2(150, 40));
         badge.Colour = new Rgba(255, 193, 7);
         badge.AddComponent(new Picture { CornerRadius = 8, RaycastTarget = false });
-        badge.CreateChild("label", Vector2.Zero, new Vector2(120, 40)).AddComponent(new Label { Content = "Test Ad", FontSize = 24, Bold = true, Colour = new Rgba(33, 33, 33) });
+        translator.Attach(badge.CreateChild("label", Vector2.Zero, new Vector2(150, 40)), AdTexts.TestAd.English, AdTexts.TestAd.Hindi, 24, bold: true, new Rgba(33, 33, 33));
     }
 }

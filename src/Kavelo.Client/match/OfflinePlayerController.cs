@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
 
@@ -29,8 +30,10 @@ public sealed class OfflinePlayerController : Component
     public List<PawnController> _moveablePawn = [];
     public Vector3 startScaleWhileMove = new(1.5f, 1.5f, 1.5f);
     public Vector3 endScaleWhileEnd = Vector3.One;
-    public int playerSixCount;
-    public int playerFiveCount;
+    /// <summary>The person's sixes and fives of this match, for the caps against bots.</summary>
+    public DiceCounters diceCounters = new();
+    public int playerSixCount { get => diceCounters.Sixes; set => diceCounters.Sixes = value; }
+    public int playerFiveCount { get => diceCounters.Fives; set => diceCounters.Fives = value; }
     public OfflineGameplay gameplay = null!;
 
     /// <summary>For tests: the chances left before the seat is out, and the sixes rolled in a row.</summary>
@@ -41,6 +44,10 @@ public sealed class OfflinePlayerController : Component
     public SeatSlot? slot;
 
     private bool _subscribed;
+    private double? _rollAskedAt;
+
+    /// <summary>This device asked the service for the seat's roll and its dice event has not come yet.</summary>
+    public bool AwaitingRoll { get; private set; }
 
     public void SetPlayer(int index, string playerName, string userId)
     {
@@ -98,6 +105,16 @@ public sealed class OfflinePlayerController : Component
     /// <summary>The dice was pressed (or the bot rolls): draw a value and hand it to the match manager.</summary>
     public void OnDiceClicked()
     {
+        if (gameplay.ServiceDrawsDice)
+        {
+            // The dice spins while the service draws, so the round trip hides inside the roll's half second.
+            playerInfoUIController.SetBtnInteractable(false);
+            playerInfoUIController.EnableAnimation();
+            _rollAskedAt = Device.Time;
+            AwaitingRoll = true;
+            gameplay.RequestRoll(this);
+            return;
+        }
         var value = DrawDiceValue();
         gameplay.onDiceRotateCallback.Invoke((value, this));
     }
@@ -106,39 +123,8 @@ public sealed class OfflinePlayerController : Component
     public int DrawDiceValue()
     {
         var random = gameplay.random;
-        if (gameplay.inTestMode)
-        {
-            if (gameplay.sixCount is 0 or 1)
-            {
-                gameplay.sixCount += 1;
-                return 6;
-            }
-            gameplay.sixCount = 0;
-            return random.Next(1, 6);
-        }
-        if (isBot)
-        {
-            var value = random.Next(4, 7);
-            if (random.Next(0, 30) == random.Next(0, 30)) value = random.Next(1, 4);
-            return value;
-        }
-        var roll = random.Next(1, 7);
-        if (!gameplay.opponent_player_isBot) return roll;
-        if (roll == 5)
-        {
-            playerFiveCount += 1;
-            if (playerFiveCount >= 3) roll = random.Next(1, 5);
-        }
-        else if (roll == 6)
-        {
-            playerSixCount += 1;
-            if (playerSixCount >= 4)
-            {
-                roll = random.Next(1, 6);
-                if (roll == 5 && playerFiveCount >= 3) roll = random.Next(1, 5);
-            }
-        }
-        return roll;
+        if (gameplay.inTestMode) return DiceDraw.TestMode(random, ref gameplay.sixCount);
+        return isBot ? DiceDraw.Bot(random) : DiceDraw.Person(random, diceCounters, gameplay.opponent_player_isBot);
     }
 
     public IEnumerator I_EnableBotMove()
@@ -151,6 +137,12 @@ public sealed class OfflinePlayerController : Component
 
     public void DoBotDiceRoll()
     {
+        if (gameplay.ServiceDrawsDice)
+        {
+            AwaitingRoll = true;
+            gameplay.RequestRoll(this);
+            return;
+        }
         BotController.Instance.CalculateBotAndSendMove(pawns, out var values);
         if (values.Count == 0)
         {
@@ -163,6 +155,7 @@ public sealed class OfflinePlayerController : Component
 
     public IEnumerator I_OnDiceClicked(int value)
     {
+        AwaitingRoll = false;
         if (_movesInTheList != -1)
         {
             MatchLog.ShowErrorLog($"Moves Are Already Received, Unable to Add this Move   {value}   Again!!!!   Value already in WE have is   {_movesInTheList}");
@@ -178,7 +171,13 @@ public sealed class OfflinePlayerController : Component
         _hasExtraKillMove = false;
         display.SetBtnInteractable(false);
         display.EnableAnimation();
-        yield return Wait.Seconds(0.5);
+        var spin = 0.5;
+        if (_rollAskedAt is { } asked)
+        {
+            spin = Math.Clamp(0.5 - (Device.Time - asked), 0, 0.5);
+            _rollAskedAt = null;
+        }
+        if (spin > 0) yield return Wait.Seconds(spin);
         display.OnValueReceived(value);
         if (value == 6 && _sixCount == 2)
         {
@@ -234,6 +233,18 @@ public sealed class OfflinePlayerController : Component
             _movesInTheList = -1;
             Invoke(OnMovementCompleted, 0.5);
         }
+    }
+
+    /// <summary>The service refused the roll this device asked for: the step goes on under its turn timer again.</summary>
+    public void OnRollRefused()
+    {
+        if (!AwaitingRoll) return;
+        AwaitingRoll = false;
+        _rollAskedAt = null;
+        var display = playerInfoUIController;
+        display.StopAnimation();
+        display.RestartTimer();
+        if (gameplay.GetCurrentPlayer() == this) display.StartTimer();
     }
 
     private void OnMoveStarted(int moveValue)
@@ -305,7 +316,7 @@ public sealed class OfflinePlayerController : Component
         }
         if (_hasExtraKillMove)
         {
-            MatchLog.ShowErrorLog($"{myPlayer} has Extra Moves");
+            MatchLog.ShowLog($"{myPlayer} has Extra Moves");
             EnableDice();
             _movesInTheList = -1;
         }
@@ -317,7 +328,7 @@ public sealed class OfflinePlayerController : Component
 
     private void Won()
     {
-        MatchLog.ShowErrorLog($"{myPlayer}Won the Game");
+        MatchLog.ShowLog($"{myPlayer}Won the Game");
         canPlayTheGame = false;
         if (gameplay.OnPlayerWon(this))
         {
@@ -330,6 +341,7 @@ public sealed class OfflinePlayerController : Component
 
     public void ClearAllAndSwitchTurn()
     {
+        AwaitingRoll = false;
         _movesInTheList = -1;
         _sixCount = 0;
         _canMoveAtleastOnePawn = false;
@@ -342,6 +354,7 @@ public sealed class OfflinePlayerController : Component
 
     public void ResetAllAndCompleteTheMove()
     {
+        AwaitingRoll = false;
         _movesInTheList = -1;
         _hasExtraKillMove = false;
         _maxTurns -= 1;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kavelo.Client.Account;
+using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Settings;
 using Kavelo.Client.SetupResults;
@@ -68,6 +69,7 @@ public static class OnlineMenu
         }
 
         Section(online, "StakeTitle", new Vector2(left, -10), "Stake", "दांव");
+        var staked = new List<Node>();
         for (var i = 0; i < Stakes.Count; i++)
         {
             var stake = Stakes[i];
@@ -75,6 +77,7 @@ public static class OnlineMenu
             var button = MenuWidgets.Button(online, $"Bet{stake}Button", new Vector2(left + (i - 1.5f) * 185, 65), new Vector2(170, 90),
                 "Coin " + text, "कॉइन " + text, new Rgba(0xE6, 0x7E, 0x22), () => setup.OnClick_BetAmount(stake), 30);
             ChoiceMark.Attach(button, () => !GameManager.Instance.PrivateRoomSelected && (int)TempGameManager.instance.betAmount == stake);
+            if (stake > 0) staked.Add(button.Node);
         }
         var hint = MenuWidgets.Caption(online, "StakeHint", new Vector2(left, 150), new Vector2(760, 40), "", "", 26, colour: SoftText);
 
@@ -97,7 +100,7 @@ public static class OnlineMenu
         setup.roomIdInput = codeNode.AddComponent(new TextInput { Placeholder = "Room code", CharacterLimit = 6, Kind = TextInputKind.Number, FontSize = 44 });
         MenuWidgets.Button(online, "JoinPrivateRoomButton", new Vector2(right, 210), new Vector2(420, 90), "Join", "जुड़ें", MenuWidgets.ButtonColour, setup.JoinPlayerPrivateRoom, 34);
 
-        online.AddComponent(new OnlineMenuView { hint = hint.Node.GetComponent<translator>()!, codeInput = setup.roomIdInput });
+        online.AddComponent(new OnlineMenuView { hint = hint.Node.GetComponent<translator>()!, codeInput = setup.roomIdInput, stakedButtons = staked });
     }
 
     /// <summary>The public waiting screen: the seats (picture and name), the search status and Back.</summary>
@@ -110,7 +113,9 @@ public static class OnlineMenu
             summary = Dynamic(card, "WaitingSummary", new Vector2(0, -262), 30, SoftText, false),
             status = Dynamic(card, "WaitingStatus", new Vector2(0, -190), 44, ChoiceMark.MarkColour, true),
             note = Dynamic(card, "WaitingNote", new Vector2(0, 310), 26, SoftText, false),
+            botNotice = BotDiceNotice.Attach(card, "WaitingBotNotice", new Vector2(0, 360), new Vector2(1300, 60), 22, SoftText).Node,
         };
+        view.botNotice!.SetActive(false);
         var waiting = new WaitingForPlayersManager();
         for (var i = 0; i < 4; i++)
         {

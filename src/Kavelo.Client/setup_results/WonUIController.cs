@@ -18,6 +18,7 @@ public sealed class WonUIController : Component, IWonUI
     public Label? rankText;
     public Label? prizeAmountText;
     public Node? loader;
+    public MatchDiceView? dice;
     public string match_type = "";
     public string match_name = "";
     public string rank = "";
@@ -58,6 +59,8 @@ public sealed class WonUIController : Component, IWonUI
         }
     }
 
+    public void ShowMatchDice(MatchDice matchDice) => dice?.Load(matchDice);
+
     public void SetMyWonInfo(int myRank, string prize)
     {
         if (rankText != null) rankText.Content = "Your Rank : " + (myRank + 1).ToString(CultureInfo.InvariantCulture);
@@ -82,7 +85,7 @@ public sealed class WonUIController : Component, IWonUI
     {
         if (_apiCalled) return;
         _apiCalled = true;
-        CustomLogger.ShowErrorLog($"{LocalPreferences.GetString(PreferenceKeys.playerid)} {winamount} {match_type} {match_name}");
+        CustomLogger.ShowLog($"{LocalPreferences.GetString(PreferenceKeys.playerid)} {winamount} {match_type} {match_name}");
         var fields = GameServerClient.PlayerForm()
             .Add("loaded_amount", winamount)
             .Add("after_match", "yes")
@@ -103,7 +106,7 @@ public sealed class WonUIController : Component, IWonUI
     {
         if (_apiCalled) return;
         _apiCalled = true;
-        CustomLogger.ShowErrorLog("LOST!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
+        CustomLogger.ShowLog("LOST!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
         var fields = GameServerClient.PlayerForm()
             .Add("after_match", "yes")
             .Add("game_status", "lose")

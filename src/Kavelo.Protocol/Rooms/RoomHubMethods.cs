@@ -7,8 +7,10 @@ public static class RoomHubMethods
 
     /// <summary>(string nickName)</summary>
     public const string SetNickName = nameof(SetNickName);
-    /// <summary>() returns RoomListEntry[]; later changes arrive as <see cref="RoomClientMethods.RoomListUpdated"/>.</summary>
+    /// <summary>() returns the first page of RoomListEntry[]; later changes arrive as <see cref="RoomClientMethods.RoomListUpdated"/>.</summary>
     public const string JoinLobby = nameof(JoinLobby);
+    /// <summary>(int page) returns that page (from 0) of the visible rooms, by name; an empty page is past the last.</summary>
+    public const string GetRoomList = nameof(GetRoomList);
     public const string LeaveLobby = nameof(LeaveLobby);
     /// <summary>(CreateRoomRequest) returns JoinResult.</summary>
     public const string CreateRoom = nameof(CreateRoom);
@@ -28,6 +30,11 @@ public static class RoomHubMethods
     public const string SetRoomProperties = nameof(SetRoomProperties);
     /// <summary>(byte code, Dictionary&lt;string, WireValue&gt;? data) returns the event's sequence number.</summary>
     public const string RaiseEvent = nameof(RaiseEvent);
+    /// <summary>
+    /// (int playerIndex, string? callId) returns the sequence number of the dice event: the service draws the seat's
+    /// roll and sends it to every member, the asker included.
+    /// </summary>
+    public const string RollDice = nameof(RollDice);
     /// <summary>() returns the service's clock in seconds.</summary>
     public const string GetServerTime = nameof(GetServerTime);
 }

@@ -14,9 +14,10 @@ namespace Kavelo.Server.Api;
 public static class WalletLoads
 {
     public const long ReferralRegistrationReward = 15_00;
+    public const long ReferralTopUpReward = 5_00;
     public const string ReferPrefix = "Refer : ";
 
-    public static async Task<IResult> Load(HttpContext context, Caller who, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options)
+    public static async Task<IResult> Load(HttpContext context, Caller who, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options, Gateway.IPaymentGateway gateway)
     {
         var (caller, form) = who;
         var useOf = form.Optional("use_of") ?? "";
@@ -27,33 +28,30 @@ public static class WalletLoads
             who.Own();
             var handOver = options.Value.Tournaments.HandOverBefore * 1000L;
             var window = options.Value.Tournaments.RefundWindowAfterStart * 1000L;
-            var evidence = context.RequestServices.GetService<ITournamentRoomEvidence>();
             return form.Optional("game_status") switch
             {
-                "win" => await MatchResult(db, ledger, clock, evidence, caller, handOver, window, form.Amount("loaded_amount", emptyIsZero: true), form.Optional("notes") ?? ""),
-                "lose" => await MatchResult(db, ledger, clock, evidence, caller, handOver, window, null, ""),
+                "win" => await MatchResult(db, ledger, clock, caller, handOver, window, form.Amount("loaded_amount", emptyIsZero: true), form.Optional("notes") ?? ""),
+                "lose" => await MatchResult(db, ledger, clock, caller, handOver, window, null, ""),
                 _ => throw GameRefusal.BadInput("game_status must be win or lose"),
             };
         }
-        throw GameRefusal.BadInput("Top-ups are credited from the payment gateway's confirmation");
+        if (useOf == Gateway.TopUps.UseOf)
+            return await Gateway.TopUps.CreditAsync(who.Own(), form, db, ledger, gateway, clock, context.RequestAborted);
+        throw GameRefusal.BadInput("Unknown use_of");
     }
 
     /// <summary>
-    /// Counts the result, settles the latest started registration and pays its prize when the room service saw the
-    /// player start the match in that registration's room and the amount is an unpaid prize of the room.
+    /// Settles the latest started registration when the referee recorded the player in a match of its room; a win is
+    /// credited only for the prize of the rank that record gives the player, once, and only a credited win is counted.
     /// </summary>
-    private static async Task<IResult> MatchResult(GameDb db, Ledger ledger, TimeProvider clock, ITournamentRoomEvidence? evidence, long player, long handOverMs, long refundWindowMs, long? wonPaise, string notes)
+    private static async Task<IResult> MatchResult(GameDb db, Ledger ledger, TimeProvider clock, long player, long handOverMs, long refundWindowMs, long? wonPaise, string notes)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        // Asked before the transaction: the write lock is not held across a call to the room service.
-        var witnessed = wonPaise > 0 ? await WitnessedRegistrationAsync(db, evidence, player, now, handOverMs) : null;
         return await db.InTransactionAsync<IResult>(async () =>
         {
-            // The counters count what was reported, paid or not.
-            if (wonPaise == null)
-                await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfLoose, p => p.NoOfLoose + 1));
-            else
-                await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfTotalWin, p => p.NoOfTotalWin + 1));
+            // A banned player's win is refused before anything is looked up, so it is neither paid nor counted.
+            if (wonPaise != null)
+                await WalletApi.NotBannedAsync(db, player);
 
             var registration = await LatestStarted(db, player, now, handOverMs).FirstOrDefaultAsync();
             if (registration != null)
@@ -63,36 +61,33 @@ public static class WalletLoads
                 await db.Entry(registration).ReloadAsync();
             }
             var open = registration is { Settled: false, Refunded: false };
+            var tournament = open ? await db.Tournaments.AsNoTracking().SingleAsync(t => t.Id == registration!.TournamentId) : null;
+            var played = open ? await TournamentMatches.PlayedAsync(db, registration!, tournament!, handOverMs) : null;
             if (wonPaise == null)
             {
-                if (open)
+                await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfLoose, p => p.NoOfLoose + 1));
+                // Only the referee's record says the room's match was played; a bare loss report leaves the refund open.
+                if (played != null)
                     await Settle(db, ledger, player, now, refundWindowMs, registration!.Id);
                 return GameJson.Answer(new { status = "Success", message = "Result recorded" });
             }
             if (!open)
                 return GameJson.Refuse(StatusCodes.Status403Forbidden, "No tournament match is waiting for a result");
-            var tournament = await db.Tournaments.AsNoTracking().SingleAsync(t => t.Id == registration!.TournamentId);
-            if (wonPaise == 0)
-            {
-                await Settle(db, ledger, player, now, refundWindowMs, registration!.Id);
-                return GameJson.Answer(new { status = "Success", message = "Result recorded" });
-            }
-            // The evidence must be for this very registration, not one that was the latest before the lock was taken.
-            if (registration!.Id != witnessed)
-                return GameJson.Refuse(StatusCodes.Status403Forbidden, "The room service did not see you start this match in your tournament room");
-            for (var rank = 1; rank <= tournament.PaidRanks; rank++)
-            {
-                if (tournament.PrizeFor(rank) != wonPaise)
-                    continue;
-                var key = $"prize:{tournament.Id}:{registration!.CycleStart}:{registration.RoomNo}:{rank}";
-                if (await ledger.KeyUsedAsync(key))
-                    continue;
-                await Settle(db, ledger, player, now, refundWindowMs, registration.Id);
-                var note = string.IsNullOrWhiteSpace(notes) ? $"win in {tournament.Name}" : notes.Trim();
-                await ledger.MoveAsync(player, WalletType.Winning, wonPaise.Value, "winning", note, key);
-                return GameJson.Answer(new { status = "Success", message = "Prize credited", rank = rank.ToString(CultureInfo.InvariantCulture) });
-            }
-            return GameJson.Refuse(StatusCodes.Status403Forbidden, "That amount is not an unpaid prize of your room");
+            if (played is not { Ranking: not null })
+                return GameJson.Refuse(StatusCodes.Status403Forbidden, "The referee has no finished match of yours in your tournament room");
+            var rank = played.RankOf(Text(player));
+            if (rank is not { } r || tournament!.PrizeFor(r) is not { } prize || prize != wonPaise)
+                return GameJson.Refuse(StatusCodes.Status403Forbidden, "That amount is not the prize of your rank in your room");
+            var key = $"prize:{tournament.Id}:{registration!.CycleStart}:{registration.RoomNo}:{r}";
+            if (await ledger.KeyUsedAsync(key))
+                return GameJson.Refuse(StatusCodes.Status403Forbidden, "That prize of your room is already paid");
+            await Settle(db, ledger, player, now, refundWindowMs, registration.Id);
+            await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfTotalWin, p => p.NoOfTotalWin + 1));
+            if (prize == 0)
+                return GameJson.Answer(new { status = "Success", message = "Result recorded", rank = Text(r) });
+            var note = string.IsNullOrWhiteSpace(notes) ? $"win in {tournament.Name}" : notes.Trim();
+            await ledger.MoveAsync(player, WalletType.Winning, prize, "winning", note, key);
+            return GameJson.Answer(new { status = "Success", message = "Prize credited", rank = Text(r) });
         });
     }
 
@@ -100,29 +95,6 @@ public static class WalletLoads
         db.Registrations
             .Where(r => r.PlayerId == player && r.CycleStart - handOverMs <= now)
             .OrderByDescending(r => r.CycleStart).ThenByDescending(r => r.Id);
-
-    /// <summary>
-    /// The player's latest started, open registration when the room service recorded a started room of its tournament
-    /// carrying its room number, whose match started within its cycle with the player present; otherwise null.
-    /// </summary>
-    private static async Task<long?> WitnessedRegistrationAsync(GameDb db, ITournamentRoomEvidence? evidence, long player, long now, long handOverMs)
-    {
-        if (evidence == null)
-            return null;
-        var registration = await LatestStarted(db, player, now, handOverMs).AsNoTracking().FirstOrDefaultAsync();
-        if (registration is not { Settled: false, Refunded: false })
-            return null;
-        var tournament = await db.Tournaments.AsNoTracking().SingleAsync(t => t.Id == registration.TournamentId);
-        // A cycle's matches start from its hand-over on, until the next cycle's hand-over.
-        var from = DateTimeOffset.FromUnixTimeMilliseconds(registration.CycleStart - handOverMs);
-        var until = from.AddSeconds(tournament.IntervalSeconds);
-        var userId = Text(player);
-        var rooms = await evidence.RoomsOf(Text(tournament.Id));
-        var played = rooms.Any(r => r.StartedAt >= from && r.StartedAt < until
-            && string.Equals(r.RoomNo, registration.RoomNo, StringComparison.Ordinal)
-            && r.StartedMembers.Contains(userId, StringComparer.Ordinal));
-        return played ? registration.Id : null;
-    }
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
@@ -136,25 +108,42 @@ public static class WalletLoads
         await ReferralRewards.PayIfDueAsync(db, ledger, player, now, refundWindowMs);
     }
 
-    /// <summary>Pays the caller's real referrer once, after the caller's first paid registration can no longer be refunded.</summary>
+    /// <summary>
+    /// Pays the caller's real referrer once for the first paid registration that can no longer be refunded (15) and
+    /// once for the first credited top-up (5).
+    /// </summary>
     private static async Task<IResult> ReferralReward(GameDb db, Ledger ledger, TimeProvider clock, long refundWindowMs, long caller, GameForm form, string useOf)
     {
         if (useOf != ReferPrefix + caller.ToString(CultureInfo.InvariantCulture))
             throw GameRefusal.Forbidden("A referral reward names the caller");
         var referrer = form.RequiredId("player_id");
         var amount = form.Amount("loaded_amount");
-        if (amount != ReferralRegistrationReward)
-            throw GameRefusal.BadInput("The referral reward for a registration is 15");
+        if (amount != ReferralRegistrationReward && amount != ReferralTopUpReward)
+            throw GameRefusal.BadInput("A referral reward is 15 for a registration or 5 for a top-up");
+        var forTopUp = amount == ReferralTopUpReward;
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         return await db.InTransactionAsync<IResult>(async () =>
         {
             var me = await db.Players.AsNoTracking().SingleAsync(p => p.Id == caller);
             if (me.ReferrerId != referrer)
                 throw GameRefusal.Forbidden("That player did not refer you");
-            if (await ledger.KeyUsedAsync(ReferralRewards.Key(caller)))
-                throw new GameRefusal(StatusCodes.Status409Conflict, "This referral reward was already paid");
-            if (!await ReferralRewards.PayIfDueAsync(db, ledger, caller, now, refundWindowMs))
-                throw GameRefusal.Forbidden("The reward follows your first paid registration, once it can no longer be refunded");
+            if (forTopUp)
+            {
+                if (!await db.Ledger.AnyAsync(l => l.PlayerId == caller && l.Key.StartsWith(Gateway.TopUps.KeyPrefix)))
+                    throw GameRefusal.Forbidden("The reward follows your first paid top-up");
+                var key = $"refer-topup:{caller}";
+                if (await ledger.KeyUsedAsync(key))
+                    throw new GameRefusal(StatusCodes.Status409Conflict, "This referral reward was already paid");
+                var id = caller.ToString(CultureInfo.InvariantCulture);
+                await ledger.MoveAsync(referrer, WalletType.Play, amount, ReferPrefix + id, "referral id: " + id, key);
+            }
+            else
+            {
+                if (await ledger.KeyUsedAsync(ReferralRewards.Key(caller)))
+                    throw new GameRefusal(StatusCodes.Status409Conflict, "This referral reward was already paid");
+                if (!await ReferralRewards.PayIfDueAsync(db, ledger, caller, now, refundWindowMs))
+                    throw GameRefusal.Forbidden("The reward follows your first paid registration, once it can no longer be refunded");
+            }
             return GameJson.Answer(new { status = "Success", message = "Referral reward credited" });
         });
     }

@@ -11,6 +11,7 @@ internal sealed class RoomConnectionState
     public bool InLobby { get; set; }
     public required EventRateLimiter Limiter { get; init; }
     public bool Flooded { get; set; }
+    public required EventRateLimiter PropertySets { get; init; }
     public ConnectionLane Lane { get; } = new();
 
     public void Enter(string name, IRoomGrain room)

@@ -29,6 +29,7 @@ internal sealed class RoomHub(
         {
             UserId = userId,
             Limiter = new EventRateLimiter(options.Value.MaxEventsPerSecond, TimeSpan.FromSeconds(1)),
+            PropertySets = new EventRateLimiter(options.Value.PropertySetsPerSecond, TimeSpan.FromSeconds(1)),
         };
         registry.Add(new ConnectionOutbox(ConnectionCapture<RoomHub>.Of(Context), RoomClientMethods.Closing, options.Value.OutboxLimit, log));
         var previous = await User(userId).ConnectRooms(Address);
@@ -61,8 +62,14 @@ internal sealed class RoomHub(
     public Task<RoomListEntry[]> JoinLobby() => InOrder(async () =>
     {
         State.InLobby = true;
-        return await Lobby.Subscribe(Address);
+        return await Lobby.Subscribe(Address, options.Value.LobbyPageSize);
     });
+
+    public Task<RoomListEntry[]> GetRoomList(int page)
+    {
+        Refuse(page is < 0 or > 100_000 ? "The page is out of range" : null);
+        return Lobby.Page(page, options.Value.LobbyPageSize);
+    }
 
     public Task LeaveLobby() => InOrder(LeaveLobbyNow);
 
@@ -78,7 +85,12 @@ internal sealed class RoomHub(
             return JoinResult.Fail(RoomReturnCode.ServerBusy, "The server is full; try again in a few minutes");
         }
         var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
-        return await Entered(await Room(name).Create(request with { Name = name, CustomProperties = RoomInput.Plain(request.CustomProperties)! }, Joiner));
+        var limits = options.Value;
+        Refuse(await User(State.UserId).ClaimRoom(name, limits.RoomsCreatedPerMinute, limits.RoomsOpenAtOnce));
+        var created = await Room(name).Create(request with { Name = name, CustomProperties = RoomInput.Plain(request.CustomProperties)! }, Joiner);
+        if (!created.Succeeded)
+            await User(State.UserId).RoomEnded(name);
+        return await Entered(created);
     });
 
     public Task<JoinResult> JoinRandomRoom(JoinRandomRequest request) => InOrder(async () =>
@@ -127,18 +139,46 @@ internal sealed class RoomHub(
     public Task SetRoomVisible(bool isVisible) => InOrder(async () =>
         Refuse((await RequireRoom().SetFlags(State.UserId, null, isVisible)).Refusal));
 
-    public Task SetRoomProperties(Dictionary<string, WireValue> changes) => InOrder(async () =>
+    public Task SetRoomProperties(Dictionary<string, WireValue> changes)
     {
         Refuse(RoomInputChecks.CheckPropertyChanges(changes));
-        Refuse((await RequireRoom().SetProperties(State.UserId, RoomInput.Plain(changes)!)).Refusal);
-    });
+        // Judged as the call arrives, like the flood limit.
+        Refuse(State.PropertySets.TryTake(clock.Now) ? null : $"Too many property changes: at most {options.Value.PropertySetsPerSecond} a second");
+        var plain = RoomInput.Plain(changes)!;
+        return InOrder(async () => Refuse((await RequireRoom().SetProperties(State.UserId, plain)).Refusal));
+    }
+
+    /// <summary>Sends an event to every other member; answers its sequence number. The same call id sent again is answered without a second delivery.</summary>
+    public Task<long> RaiseEvent(byte code, Dictionary<string, WireValue>? data, string? callId)
+    {
+        var state = CheckRate(callId);
+        Refuse(RoomInputChecks.CheckEventData(data));
+        var plain = RoomInput.Plain(data);
+        return InOrder(async () =>
+        {
+            var outcome = await RequireRoom().Raise(state.UserId, code, plain, callId);
+            Refuse(outcome.Refusal);
+            return outcome.Sequence;
+        });
+    }
+
+    /// <summary>The service draws the seat's roll and sends the dice event to every member; answers its sequence number.</summary>
+    public Task<long> RollDice(int playerIndex, string? callId)
+    {
+        var state = CheckRate(callId);
+        return InOrder(async () =>
+        {
+            var outcome = await RequireRoom().RollDice(state.UserId, playerIndex, callId);
+            Refuse(outcome.Refusal);
+            return outcome.Sequence;
+        });
+    }
 
     /// <summary>
-    /// Sends an event to every other member; answers its sequence number. The same call id sent again is answered
-    /// without a second delivery. The flood limit is judged here, as the call arrives, not when its turn comes:
-    /// a sender is never cut off for the server's own delay.
+    /// The flood limit, judged here as the call arrives, not when its turn comes: a sender is never cut off for the
+    /// server's own delay.
     /// </summary>
-    public Task<long> RaiseEvent(byte code, Dictionary<string, WireValue>? data, string? callId)
+    private RoomConnectionState CheckRate(string? callId)
     {
         var state = State;
         if (state.Flooded || !state.Limiter.TryTake(clock.Now))
@@ -152,15 +192,8 @@ internal sealed class RoomHub(
             }
             throw new HubException(reason);
         }
-        Refuse(RoomInputChecks.CheckEventData(data));
         Refuse(callId is { Length: > RoomLimits.MaxNameLength } ? $"The call id is longer than {RoomLimits.MaxNameLength} characters" : null);
-        var plain = RoomInput.Plain(data);
-        return InOrder(async () =>
-        {
-            var outcome = await RequireRoom().Raise(state.UserId, code, plain, callId);
-            Refuse(outcome.Refusal);
-            return outcome.Sequence;
-        });
+        return state;
     }
 
     public double GetServerTime() => clock.ServerSeconds;

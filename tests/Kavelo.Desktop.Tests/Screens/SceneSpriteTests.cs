@@ -18,9 +18,8 @@ public class SceneSpriteTests
         return new TheoryData<string>(host.Device.Scenes.Names.Order(StringComparer.Ordinal));
     }
 
-    [Theory]
-    [MemberData(nameof(SceneNames))]
-    public void Every_picture_of_the_screen_is_drawn_by_the_desktop(string scene)
+    /// <summary>A device with the game's screens and a four-bot match set up, showing the named screen.</summary>
+    internal static HeadlessHost OpenScene(string scene)
     {
         var host = new HeadlessHost();
         AccountSetup.UseMemory(host.Device, log: new MemoryLogSink());
@@ -36,11 +35,29 @@ public class SceneSpriteTests
             setup.playersInfo = [.. Enumerable.Range(0, 4).Select(i => new NumberOfPlayersAndIsBot(i, true, "_Bot" + i, "_Bot" + i))];
             host.Device.Scenes.LoadSceneNow(scene);
         });
+        return host;
+    }
 
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void Every_picture_of_the_screen_is_drawn_by_the_desktop(string scene)
+    {
+        var host = OpenScene(scene);
         var keys = host.Device.Roots.SelectMany(r => r.SelfAndDescendants())
-            .Select(n => n.GetComponent<Picture>()?.Sprite?.Key).OfType<string>().Distinct().ToList();
+            .SelectMany(n => new[] { n.GetComponent<Picture>()?.Sprite?.Key, n.GetComponent<MessagePopup>()?.sucess?.Key, n.GetComponent<MessagePopup>()?.fail?.Key })
+            .OfType<string>().Distinct().ToList();
         if (scene == MatchScene.OfflinePlay)
             Assert.Contains("board", keys);
         Assert.All(keys, key => Assert.True(SpriteLibrary.IsKnown(key), $"'{scene}' uses the picture '{key}', which the desktop does not draw"));
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void The_icons_of_the_screen_s_message_pop_ups_are_drawn_by_the_desktop(string scene)
+    {
+        var host = OpenScene(scene);
+        var keys = host.Device.Roots.SelectMany(r => r.SelfAndDescendants()).Select(n => n.GetComponent<MessagePopup>()).OfType<MessagePopup>()
+            .SelectMany(p => new[] { p.sucess?.Key, p.fail?.Key }).OfType<string>().Distinct().ToList();
+        Assert.All(keys, key => Assert.True(SpriteLibrary.IsKnown(key), $"a message pop-up of '{scene}' shows the picture '{key}', which the desktop does not draw"));
     }
 }

@@ -38,8 +38,8 @@ public sealed class LimitsAndTokensTests : IClassFixture<LimitsAndTokensTests.Ve
 
         // The room clock stands still, so all of these fall in the same second.
         for (var n = 0; n < RoomLimits.MaxEventsPerSecond; n++)
-            await flooder.RaiseEventAsync(24, new Dictionary<string, WireValue> { ["n"] = WireValue.Of(n) });
-        var refusal = await Assert.ThrowsAnyAsync<Exception>(() => flooder.RaiseEventAsync(24, null));
+            await flooder.RaiseEventAsync(Rooms.Chat, new Dictionary<string, WireValue> { ["n"] = WireValue.Of(n) });
+        var refusal = await Assert.ThrowsAnyAsync<Exception>(() => flooder.RaiseEventAsync(Rooms.Chat, null));
 
         // The refusal races the close of the connection; when it wins it carries the reason too.
         if (refusal is HubException)
@@ -63,7 +63,7 @@ public sealed class LimitsAndTokensTests : IClassFixture<LimitsAndTokensTests.Ve
         for (var second = 0; second < 3; second++)
         {
             for (var n = 0; n < RoomLimits.MaxEventsPerSecond; n++)
-                await sender.RaiseEventAsync(24, null);
+                await sender.RaiseEventAsync(Rooms.Chat, null);
             _server.Time.Advance(TimeSpan.FromSeconds(1));
         }
 
@@ -138,6 +138,28 @@ public sealed class LimitsAndTokensTests : IClassFixture<LimitsAndTokensTests.Ve
         Assert.NotEmpty(refusal.Message);
         Assert.True(created.Succeeded);
         Assert.Single(created.Room!.Players);
+    }
+
+    [Fact]
+    public async Task Repeated_refused_calls_are_logged_as_a_few_warning_lines_without_a_trace()
+    {
+        var nickName = "refused-" + Guid.NewGuid().ToString("N") + new string('n', 40);
+        await using var caller = await _server.Connect(_server.NewPlayerId());
+        for (var i = 0; i < 200; i++)
+            await Assert.ThrowsAsync<HubException>(() => caller.SetNickNameAsync(nickName));
+
+        var refusal = Assert.Single(RefusalLines());
+        Assert.StartsWith("Warning ", refusal);
+        Assert.DoesNotContain("   at ", refusal);
+
+        // Once the quiet time is over, the next refusal is logged with the count of those left out.
+        _server.Time.Advance(TimeSpan.FromSeconds(10));
+        await Assert.ThrowsAsync<HubException>(() => caller.SetNickNameAsync(nickName));
+        Assert.Equal(2, RefusalLines().Count);
+        Assert.Contains("199 more", RefusalLines()[1]);
+        Assert.DoesNotContain(_server.Log.Lines, l => l.StartsWith("Error ", StringComparison.Ordinal) && l.Contains("Nick name", StringComparison.Ordinal));
+
+        List<string> RefusalLines() => _server.Log.Lines.Where(l => l.Contains("Nick name", StringComparison.Ordinal)).ToList();
     }
 
     [Fact]

@@ -40,15 +40,16 @@ public class RefundAndPrizeTests
     }
 
     [Fact]
-    public async Task A_refund_is_refused_once_anyone_in_the_room_reported_a_result_or_the_window_passed()
+    public async Task A_loss_report_sent_without_playing_changes_no_refund()
     {
+        // Whether the room's match was played is the referee's record, not a room-mate's word.
         var (server, tournament, a, b, _) = await TwoRegisteredAsync();
         await using var _ = server;
         server.Clock.Advance(TimeSpan.FromSeconds(300 + 5));
         Assert.Equal(200, (await b.ReportLossAsync()).Status);
-        Assert.Equal(403, (await b.RefundAsync(tournament)).Status);
-        Assert.Equal(403, (await a.RefundAsync(tournament)).Status);
-        Assert.Equal((0, 0), ((await server.WalletAsync(a.Id)).PlayPaise, (await server.WalletAsync(b.Id)).PlayPaise));
+        Assert.Equal(200, (await a.RefundAsync(tournament)).Status);
+        Assert.Equal(200, (await b.RefundAsync(tournament)).Status);
+        Assert.Equal((95_00, 95_00), ((await server.WalletAsync(a.Id)).PlayPaise, (await server.WalletAsync(b.Id)).PlayPaise));
     }
 
     [Fact]
@@ -80,9 +81,27 @@ public class RefundAndPrizeTests
         Assert.Equal(403, (await b.ReportWinAsync("180")).Status);
         Assert.Equal(180_00, (await server.WalletAsync(a.Id)).WinningPaise);
         Assert.Equal(0, (await server.WalletAsync(b.Id)).WinningPaise);
-        // The counters count what was reported.
+        // Only the credited report is counted.
         var players = (await a.DetailsAsync()).GetProperty("players");
-        Assert.Equal(("3", "0"), (players.GetProperty("no_of_total_win").GetString(), players.GetProperty("no_of_loose").GetString()));
+        Assert.Equal(("1", "0"), (players.GetProperty("no_of_total_win").GetString(), players.GetProperty("no_of_loose").GetString()));
+    }
+
+    [Fact]
+    public async Task A_banned_players_win_is_refused_and_neither_paid_nor_counted()
+    {
+        var (server, tournament, a, b, roomNo) = await TwoRegisteredAsync(prize: 180);
+        await using var __ = server;
+        server.Clock.Advance(TimeSpan.FromSeconds(295));
+        await server.RecordRoomAsync(tournament, roomNo, [a, b]);
+        server.Clock.Advance(TimeSpan.FromSeconds(5 + 480));
+        Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{a.Id}/ban")).Status);
+        Assert.Equal(403, (await a.ReportWinAsync("180")).Status);
+        Assert.Equal(0, (await server.WalletAsync(a.Id)).WinningPaise);
+        Assert.Equal("0", (await a.DetailsAsync()).GetProperty("players").GetProperty("no_of_total_win").GetString());
+        // The refusal left the prize unpaid: once unbanned, the same report pays.
+        Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{a.Id}/unban")).Status);
+        Assert.Equal(200, (await a.ReportWinAsync("180")).Status);
+        Assert.Equal(180_00, (await server.WalletAsync(a.Id)).WinningPaise);
     }
 
     [Fact]
@@ -98,7 +117,7 @@ public class RefundAndPrizeTests
         Assert.Equal(200, (await player.RegisterAsync(tournament, "0", "0")).Status);
         Assert.Equal(403, (await player.ReportWinAsync("50")).Status);
         Assert.Equal(0, (await server.WalletAsync(player.Id)).WinningPaise);
-        Assert.Equal("3", (await player.DetailsAsync()).GetProperty("players").GetProperty("no_of_total_win").GetString());
+        Assert.Equal("0", (await player.DetailsAsync()).GetProperty("players").GetProperty("no_of_total_win").GetString());
     }
 
     [Fact]

@@ -210,6 +210,149 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
                     b.ToTable("banners", (string)null);
                 });
 
+            modelBuilder.Entity("Kavelo.Server.Storage.CouponUse", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("id");
+
+                    b.Property<long>("CashbackPaise")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("cashback_paise");
+
+                    b.Property<string>("Code")
+                        .IsRequired()
+                        .HasMaxLength(40)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("code");
+
+                    b.Property<string>("OrderId")
+                        .IsRequired()
+                        .HasMaxLength(120)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("order_id");
+
+                    b.Property<long>("PlayerId")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("player_id");
+
+                    b.Property<long>("UsedAt")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("used_at");
+
+                    b.Property<string>("WalletType")
+                        .IsRequired()
+                        .HasMaxLength(40)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("wallet_type");
+
+                    b.HasKey("Id")
+                        .HasName("pk_coupon_uses");
+
+                    b.HasIndex("OrderId")
+                        .IsUnique()
+                        .HasDatabaseName("ix_coupon_uses_order_id");
+
+                    b.HasIndex("PlayerId", "Code")
+                        .HasDatabaseName("ix_coupon_uses_player_id_code");
+
+                    b.ToTable("coupon_uses", (string)null);
+                });
+
+            modelBuilder.Entity("Kavelo.Server.Storage.GatewayOrder", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("id");
+
+                    b.Property<long>("AmountPaise")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("amount_paise");
+
+                    b.Property<long>("CreatedAt")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("created_at");
+
+                    b.Property<string>("CustomerEmail")
+                        .IsRequired()
+                        .HasMaxLength(320)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("customer_email");
+
+                    b.Property<string>("CustomerName")
+                        .IsRequired()
+                        .HasMaxLength(100)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("customer_name");
+
+                    b.Property<string>("CustomerPhone")
+                        .IsRequired()
+                        .HasMaxLength(20)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("customer_phone");
+
+                    b.Property<long?>("DecidedAt")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("decided_at");
+
+                    b.Property<string>("Note")
+                        .IsRequired()
+                        .HasMaxLength(200)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("note");
+
+                    b.Property<string>("OrderId")
+                        .IsRequired()
+                        .HasMaxLength(120)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("order_id");
+
+                    b.Property<string>("PaymentMode")
+                        .IsRequired()
+                        .HasMaxLength(40)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("payment_mode");
+
+                    b.Property<long>("PlayerId")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("player_id");
+
+                    b.Property<string>("ReferenceId")
+                        .IsRequired()
+                        .HasMaxLength(100)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("reference_id");
+
+                    b.Property<string>("Status")
+                        .IsRequired()
+                        .HasMaxLength(20)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("status");
+
+                    b.Property<string>("Token")
+                        .IsRequired()
+                        .HasMaxLength(100)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("token");
+
+                    b.HasKey("Id")
+                        .HasName("pk_gateway_orders");
+
+                    b.HasIndex("OrderId")
+                        .IsUnique()
+                        .HasDatabaseName("ix_gateway_orders_order_id");
+
+                    b.HasIndex("PlayerId", "ReferenceId")
+                        .HasDatabaseName("ix_gateway_orders_player_id_reference_id");
+
+                    b.ToTable("gateway_orders", null, t =>
+                        {
+                            t.HasCheckConstraint("ck_gateway_orders_amount", "amount_paise > 0");
+                        });
+                });
+
             modelBuilder.Entity("Kavelo.Server.Storage.LedgerEntry", b =>
                 {
                     b.Property<long>("Id")
@@ -268,6 +411,76 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
                         });
                 });
 
+            modelBuilder.Entity("Kavelo.Server.Storage.MatchRecord", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("id");
+
+                    b.Property<long?>("CycleStart")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("cycle_start");
+
+                    b.Property<long?>("EndedAt")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("ended_at");
+
+                    b.Property<string>("Ending")
+                        .HasMaxLength(20)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("ending");
+
+                    b.Property<string>("Members")
+                        .IsRequired()
+                        .HasColumnType("TEXT")
+                        .HasColumnName("members");
+
+                    b.Property<string>("Ranking")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("ranking");
+
+                    b.Property<string>("Rolls")
+                        .IsRequired()
+                        .HasColumnType("TEXT")
+                        .HasColumnName("rolls");
+
+                    b.Property<string>("RoomName")
+                        .IsRequired()
+                        .HasMaxLength(200)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("room_name");
+
+                    b.Property<string>("RoomNo")
+                        .HasMaxLength(60)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("room_no");
+
+                    b.Property<string>("Seats")
+                        .IsRequired()
+                        .HasColumnType("TEXT")
+                        .HasColumnName("seats");
+
+                    b.Property<long>("StartedAt")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("started_at");
+
+                    b.Property<long?>("TournamentId")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("tournament_id");
+
+                    b.HasKey("Id")
+                        .HasName("pk_match_records");
+
+                    b.HasIndex("RoomName")
+                        .HasDatabaseName("ix_match_records_room_name");
+
+                    b.HasIndex("TournamentId", "CycleStart", "RoomNo")
+                        .HasDatabaseName("ix_match_records_tournament_id_cycle_start_room_no");
+
+                    b.ToTable("match_records", (string)null);
+                });
+
             modelBuilder.Entity("Kavelo.Server.Storage.PhoneCode", b =>
                 {
                     b.Property<string>("Id")
@@ -292,6 +505,10 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
                         .HasColumnType("TEXT")
                         .HasColumnName("phone");
 
+                    b.Property<int>("Seq")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("seq");
+
                     b.Property<string>("TokenHash")
                         .IsRequired()
                         .HasColumnType("TEXT")
@@ -310,6 +527,10 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
 
                     b.HasIndex("Phone", "CreatedAt")
                         .HasDatabaseName("ix_phone_codes_phone_created_at");
+
+                    b.HasIndex("Phone", "Seq")
+                        .IsUnique()
+                        .HasDatabaseName("ix_phone_codes_phone_seq");
 
                     b.ToTable("phone_codes", (string)null);
                 });
