@@ -121,7 +121,8 @@ var failures = 0L;
 var perRoom = settings.Seconds * 1000 / settings.IntervalMs;
 var intervalTicks = Stopwatch.Frequency * settings.IntervalMs / 1000.0;
 var start = Stopwatch.GetTimestamp();
-var warm = new TaskCompletionSource();
+// Continued elsewhere: the main flow joins the schedule thread, which must not be the one running it.
+var warm = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 var schedule = new Thread(() =>
 {
     // One schedule for every room: slot j is event j / R of room j % R, the rooms staggered over one interval
@@ -143,7 +144,8 @@ var schedule = new Thread(() =>
             ["p"] = WireValue.Of(padding),
         };
         scheduled++;
-        admitted[room].RaiseEventAsync(Kavelo.Protocol.Match.MatchEventCodes.DiceRotate, data, "e" + n.ToString(CultureInfo.InvariantCulture)).ContinueWith(t =>
+        // An in-match event the referee judges and passes on (the dice themselves are drawn by the service).
+        admitted[room].RaiseEventAsync(Kavelo.Protocol.Match.MatchEventCodes.EmojiMessage, data, "e" + n.ToString(CultureInfo.InvariantCulture)).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully)
                 Interlocked.Increment(ref answered);
@@ -182,7 +184,11 @@ if (servers.Count > 0)
     var connections = Math.Max(1, everyone.Count);
     Console.WriteLine(FormattableString.Invariant($"server CPU per delivery {cpuPerDelivery:F1} us ({after.Cpu - atWarm.Cpu:F1} s over {measuredDeliveries} deliveries), peak memory {after.PeakMb:F0} MB ({(after.PeakMb - before.PeakMb) * 1024 / connections:F1} KB per connection over {before.PeakMb:F0} MB at start, {(connected.PeakMb - before.PeakMb) * 1024 / connections:F1} KB once connected)"));
     foreach (var server in servers)
+    {
+        var (lines, first) = server.Log;
+        Console.WriteLine($"server {server.Address} logged {lines} lines{(lines > 0 ? ", first: " + string.Join(" | ", first) : "")}");
         await server.StopAsync();
+    }
 }
 me.Refresh();
 Console.WriteLine(FormattableString.Invariant($"load generator CPU s {me.TotalProcessorTime.TotalSeconds:F1}"));

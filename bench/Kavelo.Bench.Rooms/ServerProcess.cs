@@ -1,12 +1,57 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Threading.Channels;
 
 namespace Kavelo.Bench.Rooms;
 
-/// <summary>A server node run as a child process, so that its CPU time and memory are its own.</summary>
-internal sealed class ServerProcess(Process process, Uri address)
+/// <summary>
+/// A server node run as a child process, so that its CPU time and memory are its own. Its output is read all the
+/// time: a log that nobody reads fills the pipe and stops the server.
+/// </summary>
+internal sealed class ServerProcess
 {
-    public Uri Address { get; } = address;
+    private readonly Process _process;
+    private readonly Channel<string> _samples = Channel.CreateUnbounded<string>();
+    private readonly List<string> _firstLogLines = [];
+    private int _logLines;
+
+    private ServerProcess(Process process, Uri address)
+    {
+        _process = process;
+        Address = address;
+        _ = Task.Run(ReadOutputAsync);
+    }
+
+    public Uri Address { get; }
+
+    /// <summary>Lines the server logged (warnings and worse), and the first few of them.</summary>
+    public (int Count, IReadOnlyList<string> First) Log
+    {
+        get
+        {
+            lock (_firstLogLines)
+                return (_logLines, _firstLogLines.ToList());
+        }
+    }
+
+    private async Task ReadOutputAsync()
+    {
+        while (await _process.StandardOutput.ReadLineAsync() is { } line)
+        {
+            if (line.StartsWith("CPU ", StringComparison.Ordinal))
+            {
+                _samples.Writer.TryWrite(line);
+                continue;
+            }
+            lock (_firstLogLines)
+            {
+                _logLines++;
+                if (_firstLogLines.Count < 6)
+                    _firstLogLines.Add(line);
+            }
+        }
+        _samples.Writer.TryComplete();
+    }
 
     public static async Task<ServerProcess> StartAsync(params string[] serverArgs)
     {
@@ -33,21 +78,17 @@ internal sealed class ServerProcess(Process process, Uri address)
     /// <summary>The server's CPU seconds so far and its peak working set in MB.</summary>
     public async Task<(double CpuSeconds, double PeakMb)> SampleAsync()
     {
-        await process.StandardInput.WriteLineAsync("SAMPLE");
-        while (await process.StandardOutput.ReadLineAsync() is { } line)
-        {
-            if (!line.StartsWith("CPU ", StringComparison.Ordinal))
-                continue;
-            var parts = line.Split(' ');
-            return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[3], CultureInfo.InvariantCulture));
-        }
-        throw new InvalidOperationException("The server stopped answering");
+        await _process.StandardInput.WriteLineAsync("SAMPLE");
+        if (!await _samples.Reader.WaitToReadAsync() || !_samples.Reader.TryRead(out var line))
+            throw new InvalidOperationException("The server stopped answering");
+        var parts = line.Split(' ');
+        return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[3], CultureInfo.InvariantCulture));
     }
 
     public async Task StopAsync()
     {
-        await process.StandardInput.WriteLineAsync("STOP");
-        await process.WaitForExitAsync();
+        await _process.StandardInput.WriteLineAsync("STOP");
+        await _process.WaitForExitAsync();
     }
 
     /// <summary>Serves until told to stop, answering each "SAMPLE" line with its CPU time and peak memory.</summary>
