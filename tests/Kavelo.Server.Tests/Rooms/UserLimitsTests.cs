@@ -84,6 +84,9 @@ public sealed class UserLimitsTests : IClassFixture<UserLimitsTests.LimitedServe
         var closing = new Recorder<string>();
         chat.Closing += closing.Add;
         await chat.ConnectAsync();
+        // The connection is up before the hub has registered it; a call is taken only after, so one round trip
+        // makes sure messages to this user find it.
+        await chat.UnsubscribeAsync(["none"]);
         return (chat, closing, id.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
