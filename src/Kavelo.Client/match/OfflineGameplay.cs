@@ -84,6 +84,7 @@ public sealed class OfflineGameplay : Component
     public int TurnSerial { get; private set; }
 
     private IRoomService? _room;
+    private MatchEventInbox? _inbox;
     private Device? _screenDevice;
     private bool _clockWake;
     private bool _clockStopped;
@@ -130,7 +131,7 @@ public sealed class OfflineGameplay : Component
         if (Node.Device is { } device && device.Get<OfflineGameplay>() == this) device.Set<OfflineGameplay>(null);
         _screenDevice?.ApplicationPause.RemoveListener(OnApplicationPause);
         if (_room == null) return;
-        _room.EventReceived.RemoveListener(OnEventCallback);
+        _inbox?.StopListening(OnEventCallback);
         _room.PlayerLeftRoom.RemoveListener(OnPlayerLeftRoom);
         _room.LeftRoom.RemoveListener(OnLeftRoom);
         _room.RoomPropertiesChanged.RemoveListener(OnRoomPropertiesUpdate);
@@ -145,7 +146,6 @@ public sealed class OfflineGameplay : Component
         var setup = TempGameManager.instance;
         var room = Room;
         room.KeepAliveInBackground = 0;
-        room.EventReceived.AddListener(OnEventCallback);
         room.PlayerLeftRoom.AddListener(OnPlayerLeftRoom);
         room.LeftRoom.AddListener(OnLeftRoom);
         room.RoomPropertiesChanged.AddListener(OnRoomPropertiesUpdate);
@@ -205,6 +205,9 @@ public sealed class OfflineGameplay : Component
 
         if (GameManager.Instance.PrivateRoomSelected) StartGame();
         else StartRoutine(Countdown());
+        // Events that came while the board was loading are applied now, before any that follow.
+        _inbox = MatchEventInbox.Of(Device, room);
+        _inbox.Listen(OnEventCallback);
     }
 
     private void RemoveSlot(int index)

@@ -68,6 +68,8 @@ public sealed class RoomSetupManager : Component
         room.LeftRoom.AddListener(OnLeftRoom);
         room.RoomListUpdated.AddListener(OnRoomListUpdate);
         room.EventReceived.AddListener(OnEvent);
+        // Holds the match's first events for a board that opens after they arrive.
+        MatchEventInbox.Of(Device, room);
     }
 
     protected override void OnDisable()
