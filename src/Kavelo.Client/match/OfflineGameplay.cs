@@ -396,7 +396,8 @@ public sealed class OfflineGameplay : Component
         if (gameover) return false;
         // Offline, nobody else would: the device controls every seat, people passing it round included.
         if (IsOfflineMode) return true;
-        return (Room.NickName == seat.myPlayer && seat.canPlayTheGame) || (Room.IsMasterClient && !seat.canPlayTheGame);
+        // The master client drives the bots, so it answers for their timers too.
+        return (Room.NickName == seat.myPlayer && seat.canPlayTheGame) || (Room.IsMasterClient && (!seat.canPlayTheGame || seat.isBot));
     }
 
     public void EnablePlayerBasedOnIndex(string userId)
@@ -409,6 +410,7 @@ public sealed class OfflineGameplay : Component
         }
         foreach (var s in OfflinePlayerControllers)
         {
+            s.EndTurnStep();
             s.DisableDice();
             s.playerInfoUIController.RestartTimer();
         }

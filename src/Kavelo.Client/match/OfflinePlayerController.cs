@@ -357,6 +357,18 @@ public sealed class OfflinePlayerController : Component
         MoveCompleted();
     }
 
+    /// <summary>The turn has passed on: whatever step this seat had under way ends, so that its next roll is taken.</summary>
+    public void EndTurnStep()
+    {
+        StopAllRoutines();
+        _movesInTheList = -1;
+        _sixCount = 0;
+        _hasExtraKillMove = false;
+        _canMoveAtleastOnePawn = false;
+        _moveablePawn.Clear();
+        foreach (var pawn in pawns) pawn.SetHighLight(false);
+    }
+
     public void OnPlayerLeft()
     {
         ClearAllAndSwitchTurn();
