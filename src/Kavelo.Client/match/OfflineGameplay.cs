@@ -439,7 +439,7 @@ public sealed class OfflineGameplay : Component
     /// <summary>Called by a seat 1 s after it ended its turn; a turn end from before the last turn change is ignored.</summary>
     public void OnTurnCompleted(int serial)
     {
-        if (serial != TurnSerial || !_startTimer || _clockStopped || gameover) return;
+        if (!IsRunning || serial != TurnSerial || !_startTimer || _clockStopped || gameover) return;
         foreach (var s in OfflinePlayerControllers)
         {
             s.DisableDice();

@@ -73,6 +73,8 @@ public sealed class OfflinePlayerController : Component
 
     public void EnableDice()
     {
+        // A seat that stopped (the board is closing) starts no new step.
+        if (!IsRunning) return;
         var display = playerInfoUIController;
         display.RestartTimer();
         display.StartTimer();
@@ -269,6 +271,8 @@ public sealed class OfflinePlayerController : Component
 
     public void MoveCompleted()
     {
+        // A move that ends after the seat stopped (the player left the board) ends quietly.
+        if (!IsRunning) return;
         playerInfoUIController.RestartTimer();
         playerInfoUIController.StartTimer();
         foreach (var pawn in pawns) pawn.GetCurrentCell()?.MoveThePawnsToShowBetter();
@@ -337,7 +341,7 @@ public sealed class OfflinePlayerController : Component
         MatchLog.ShowLog($"{myPlayer}Completed The Movement   Now Switching the Turn!!!!!!!!!!!! ");
         playerInfoUIController.RestartTimer();
         var serial = gameplay.TurnSerial;
-        Invoke(() => gameplay.OnTurnCompleted(serial), 1);
+        if (IsRunning) Invoke(() => gameplay.OnTurnCompleted(serial), 1);
     }
 
     public void ResetAllAndCompleteTheMove()
