@@ -30,6 +30,7 @@ public sealed class OfflineGameplay : Component
     public bool opponent_player_isBot;
     public bool gameover;
     private bool _closingManually;
+    private bool _toMenu;
     public bool networkIssue;
 
     // Screen elements.
@@ -470,6 +471,12 @@ public sealed class OfflineGameplay : Component
 
     public void OnLeftRoom()
     {
+        // The player asked for the menu: leaving the room was the way there, not a second step.
+        if (_toMenu)
+        {
+            LoadMenu();
+            return;
+        }
         if (gameover) return;
         loader?.SetActive(false);
         gameover = true;
@@ -489,6 +496,8 @@ public sealed class OfflineGameplay : Component
     public void menu()
     {
         _closingManually = true;
+        // Once the match is over there is nothing to quit: the quit control goes home.
+        if (gameover) _toMenu = true;
         if (!Room.InRoom)
         {
             LoadMenu();
@@ -501,8 +510,25 @@ public sealed class OfflineGameplay : Component
     public void OnClick_HomeBtn()
     {
         _closingManually = false;
+        _toMenu = true;
         if (Room.InRoom) Room.LeaveRoom(becomeInactive: true);
         else LoadMenu();
+    }
+
+    /// <summary>
+    /// Results' play again: offline the board opens afresh; online the room is left and the menu searches again with
+    /// the same choices (a private room's players choose again on the friends' screen), never a board with stale seats.
+    /// </summary>
+    public void OnClick_PlayAgain()
+    {
+        if (IsOfflineMode || Room.OfflineMode || !Room.IsConnected)
+        {
+            Device.Scenes.LoadScene(Device.Scenes.ActiveScene ?? MatchScene.OfflinePlay);
+            return;
+        }
+        var setup = TempGameManager.instance;
+        setup.rematch = new Rematch(setup.selectedGameMode, setup.numberOfPlayers, setup.betAmount, GameManager.Instance.PrivateRoomSelected);
+        OnClick_HomeBtn();
     }
 
     private void LoadMenu()

@@ -11,7 +11,8 @@ public sealed class OnlinePanel : IMenuPanelBuilder
     {
         var screen = MenuWidgets.Screen(ModeButtonsPanel.OnlineScreen, new Vector2(1500, 860), "Play online", "ऑनलाइन खेलें", out var panel);
         MenuWidgets.CloseButton(panel, "OnlineClose", menu.HideScreens);
-        OnlineMenu.Build(panel, menu.Root);
+        var parts = OnlineMenu.Build(panel, menu.Root);
+        parts.Setup.showOnlineScreen = () => menu.ShowScreen(ModeButtonsPanel.OnlineScreen);
         menu.AddScreen(screen);
     }
 }

@@ -85,6 +85,7 @@ public sealed class RoomSetupManager : Component
         room.LeftRoom.RemoveListener(OnLeftRoom);
         room.RoomListUpdated.RemoveListener(OnRoomListUpdate);
         room.EventReceived.RemoveListener(OnEvent);
+        room.JoinedLobby.RemoveListener(SearchAgain);
     }
 
     protected override void OnDestroy()
@@ -99,6 +100,38 @@ public sealed class RoomSetupManager : Component
         TempGameManager.instance.numberOfPlayers = 2;
         GameManager.Instance.PrivateRoomSelected = false;
         GameManager.Instance.RoomSetupManager = this;
+        if (TempGameManager.instance.rematch is { } rematch)
+        {
+            TempGameManager.instance.rematch = null;
+            Resume(rematch);
+        }
+    }
+
+    /// <summary>Opens the online screen; the menu sets it.</summary>
+    public Action? showOnlineScreen;
+
+    /// <summary>Play again after an online match: the same choices, then the search (public) or the friends' screen (private).</summary>
+    private void Resume(Rematch rematch)
+    {
+        var setup = TempGameManager.instance;
+        setup.selectedGameMode = rematch.Mode;
+        OnClickNumberOfPlayers(rematch.Seats);
+        GameManager.Instance.PrivateRoomSelected = rematch.PrivateRoom;
+        showOnlineScreen?.Invoke();
+        if (rematch.PrivateRoom) return;
+        setup.betAmount = rematch.Stake;
+        waitingForPlayersPanel?.SetActive(true);
+        // A connection that is not up yet is made by the menu; the search follows the lobby.
+        if (Room.IsConnected) SearchAgain();
+        else Room.JoinedLobby.AddListener(SearchAgain);
+    }
+
+    private void SearchAgain()
+    {
+        Room.JoinedLobby.RemoveListener(SearchAgain);
+        if (Room.InRoom || !IsRunning) return;
+        _createWhenNoneFound = true;
+        JoinRandomRoom();
     }
 
     public void OnClick_PlayOnline()

@@ -77,4 +77,61 @@ public class MatchHandOverTests
         // Exactly once: the turn was given once on every device.
         Assert.All(rigs, r => Assert.Equal(1, r.Board!.TurnSerial));
     }
+
+    /// <summary>A started match that ends for the first player when the second leaves it.</summary>
+    private (List<OnlineRig> Rigs, List<HeadlessHost> Hosts) FinishedByALeaver(bool privateRoom)
+    {
+        var (rigs, hosts) = Players(2);
+        if (privateRoom) StartPrivateMatch(rigs, hosts);
+        else StartPublicMatch(rigs, hosts);
+        Assert.True(HeadlessHost.RunUntil(hosts, () => AllSeeTheTurn(rigs) && rigs.All(r => r.Board!.ClockRunning), 30));
+        rigs[1].Run(() => rigs[1].Room.LeaveRoom(false));
+        Assert.True(HeadlessHost.RunUntil(hosts, () => rigs[0].Board?.outcome != null, 10));
+        return (rigs, hosts);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void One_press_of_Back_to_menu_after_an_online_match_reaches_the_menu(bool privateRoom)
+    {
+        var (rigs, hosts) = FinishedByALeaver(privateRoom);
+        var asha = rigs[0];
+        asha.Loaded.Clear();
+
+        asha.Host.Click("ResultsHome");
+
+        Assert.True(HeadlessHost.RunUntil(hosts, () => asha.Loaded.Any(l => l.Scene == "menu"), 5), "still on the board");
+        Assert.False(asha.Room.InRoom);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Play_again_after_an_online_match_goes_back_to_the_search_with_the_same_choices(bool privateRoom)
+    {
+        var (rigs, hosts) = FinishedByALeaver(privateRoom);
+        var asha = rigs[0];
+        var room = asha.Room.CurrentRoom!.Name;
+        asha.Loaded.Clear();
+
+        asha.Host.Click("PlayAgain");
+
+        Assert.True(HeadlessHost.RunUntil(hosts, () => asha.Loaded.Any(l => l.Scene == "menu"), 5), "never reached the menu");
+        Assert.DoesNotContain(asha.Loaded, l => l.Scene == MatchScene.OfflinePlay);
+        Assert.Equal(privateRoom, asha.Game.PrivateRoomSelected);
+        Assert.Equal(2, asha.Match.numberOfPlayers);
+        if (privateRoom)
+        {
+            // The friends' room screen: create or join again, no stale room.
+            HeadlessHost.RunUntil(hosts, () => false, 2);
+            Assert.False(asha.Room.InRoom);
+        }
+        else
+        {
+            Assert.True(HeadlessHost.RunUntil(hosts, () => asha.Room.InRoom && asha.Room.CurrentRoom!.Name != room, 5), "no new search");
+            Assert.Equal("10", asha.Room.CurrentRoom!.Properties["BetAmount"]);
+            Assert.True(asha.Host.Exists("WaitingForPlayersPanel"));
+        }
+    }
 }
