@@ -678,7 +678,7 @@ public sealed class OfflineGameplay : Component
             seat.playerInfoUIController.RestartTimer();
             seat.DisableDice();
         }
-        var ranking = OfflinePlayerControllers.OrderByDescending(s => s.playerInfoUIController.PlayerScore).ToList();
+        var ranking = MatchRanking.Rank(OfflinePlayerControllers, IsOfflineMode || Room.OfflineMode ? LocalUserId : null);
         _playersWonList = ranking;
         wonUI?.ShowWonUI(ranking);
         var myPlace = ranking.FindIndex(s => s._userId == LocalUserId);

@@ -20,6 +20,8 @@ public sealed class OfflinePlayerController : Component
     public string _userId = "";
     public bool isBot;
     public bool canPlayTheGame = true;
+    /// <summary>The seat left or lost its three chances (a winner cannot play either, but is not out).</summary>
+    public bool isOut;
     public int turnIndex;
     private int _maxTurns = 3;
     public int _movesInTheList = -1;
@@ -355,6 +357,7 @@ public sealed class OfflinePlayerController : Component
         {
             MatchLog.ShowLog("You can't play Anymore!!!!!");
             canPlayTheGame = false;
+            isOut = true;
             if (myPlayer == GameManagerName()) gameplay.errorPanelController?.ShowErrorPanel("Match Ended \n You missed your Chances");
             DisableAll();
         }
@@ -377,6 +380,7 @@ public sealed class OfflinePlayerController : Component
     {
         ClearAllAndSwitchTurn();
         canPlayTheGame = false;
+        isOut = true;
         playerInfoUIController.ResetPlayerScoreIfThePlayerLeftTheGame();
         DisableAll();
     }

@@ -76,14 +76,9 @@ public class TwoDeviceMatchTests
         {
             Assert.Contains(moves[asha], m => m.StartsWith("_Bot2:"));
         }
-        else if (scores[0]["30"] == scores[0]["7"])
-        {
-            // Level on score: each device ranks its own player first.
-            Assert.Equal("30", asha.Gameplay.outcome!.Ranking[0]._userId);
-            Assert.Equal("7", ravi.Gameplay.outcome!.Ranking[0]._userId);
-        }
         else
         {
+            // Level on score or not, both devices rank alike.
             Assert.Equal(asha.Gameplay.outcome!.Ranking.Select(s => s._userId), ravi.Gameplay.outcome!.Ranking.Select(s => s._userId));
         }
         Assert.All(rigs, r => Assert.Equal(withBot ? 900 : 480, r.Gameplay.timer));
