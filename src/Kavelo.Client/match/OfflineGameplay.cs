@@ -16,6 +16,7 @@ namespace Kavelo.Client.Match;
 public sealed class OfflineGameplay : Component
 {
     public const string MenuScene = "menu";
+    public const string NetworkMessage = "You need Good Internet Connection to continue the Gameplay!!!";
 
     public static OfflineGameplay? instance => Device.Current.Get<OfflineGameplay>();
 
@@ -487,7 +488,7 @@ public sealed class OfflineGameplay : Component
         }
         if (networkIssue)
         {
-            errorPanelController?.ShowErrorPanel("You need Good Internet Connection to continue the Gameplay!!!");
+            errorPanelController?.ShowErrorPanel(NetworkMessage);
             return;
         }
         menu();
@@ -582,8 +583,11 @@ public sealed class OfflineGameplay : Component
         if (Room.OfflineMode || IsOfflineMode || gameover) return;
         var reachable = Device.Get<IDeviceFeatures>()?.IsNetworkReachable ?? true;
         networkIssue = !reachable;
-        if (networkIssue) errorPanelController?.ShowErrorPanel("You need Good Internet Connection to continue the Gameplay!!!");
-        else errorPanelController?.Hide();
+        // The watch owns only its own message: one that ended the match for this player stays until they leave.
+        if (errorPanelController is not { } panel) return;
+        var ownsPanel = !panel.IsShown || panel.reasonText.Content == NetworkMessage;
+        if (networkIssue && ownsPanel) panel.ShowErrorPanel(NetworkMessage);
+        else if (!networkIssue && ownsPanel) panel.Hide();
     }
 
     // The pawns' picture overrides are applied here rather than in an Update of each of the 16 pawns: they are

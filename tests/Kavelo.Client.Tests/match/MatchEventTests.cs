@@ -174,4 +174,29 @@ public class MatchEventTests
         Assert.True(me.pawns[2].isPawnMoving || me.pawns[2].GetCurrentIndex() > 0);
         Assert.All(me.pawns.Where((_, i) => i != 2), p => Assert.Equal(0, p.GetCurrentIndex()));
     }
+
+    [Theory]
+    [InlineData("minimised", "Match Ended \n Due to the App is minimized")]
+    [InlineData("missed", "Match Ended \n You missed your Chances")]
+    public void Online_a_message_that_ends_the_match_stays_up_while_the_network_is_fine(string cause, string message)
+    {
+        var room = TwoInARoom();
+        var rig = room.Rigs[0];
+        var panel = rig.Gameplay.errorPanelController!;
+        if (cause == "minimised")
+        {
+            rig.Device.SetPaused(true);
+            rig.Device.SetPaused(false);
+        }
+        else
+        {
+            // Nobody plays: the local seat loses its third step to the timer.
+            Assert.True(room.Run(() => panel.IsShown && panel.reasonText.Content == message, 120));
+        }
+
+        room.Run(() => false, 3);
+
+        Assert.True(panel.IsShown);
+        Assert.Equal(message, panel.reasonText.Content);
+    }
 }
