@@ -96,6 +96,10 @@ public static class OnlineMenu
         codeNode.AddComponent(new Picture { CornerRadius = 18 });
         setup.roomIdInput = codeNode.AddComponent(new TextInput { Placeholder = "Room code", CharacterLimit = 6, Kind = TextInputKind.Number, FontSize = 44 });
         MenuWidgets.Button(online, "JoinPrivateRoomButton", new Vector2(right, 210), new Vector2(420, 90), "Join", "जुड़ें", MenuWidgets.ButtonColour, setup.JoinPlayerPrivateRoom, 34);
+        var joinError = MenuWidgets.Caption(online, "JoinError", new Vector2(right, 300), new Vector2(600, 70), "", "", 24, colour: new Rgba(255, 140, 130));
+        joinError.Wrap = true;
+        setup.joinError = joinError.Node.RequireComponent<translator>();
+        joinError.Node.SetActive(false);
 
         online.AddComponent(new OnlineMenuView { hint = hint.Node.GetComponent<translator>()!, codeInput = setup.roomIdInput });
     }

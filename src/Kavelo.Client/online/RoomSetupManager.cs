@@ -6,6 +6,7 @@ using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.Client.Settings;
 using Kavelo.Protocol.Match;
 
 namespace Kavelo.Client.Online;
@@ -34,6 +35,8 @@ public sealed class RoomSetupManager : Component
     public TextInput? roomIdInput;
     public Sprite? defaultProfilePic;
     public IRefundPanel? refund;
+    /// <summary>Under the code box: why the last join by code failed.</summary>
+    public translator? joinError;
     public bool loadingScene;
 
     private List<NumberOfPlayersAndIsBot?> _numberOfPlayersAndIsBots = [];
@@ -299,6 +302,7 @@ public sealed class RoomSetupManager : Component
     private void OnJoinedRoom()
     {
         _joinAttemptCount = 0;
+        joinError?.Node.SetActive(false);
         CustomLogger.ShowLog("Joined Room");
         if (!GameManager.Instance.PrivateRoomSelected)
         {
@@ -319,8 +323,18 @@ public sealed class RoomSetupManager : Component
 
     private void OnJoinRoomFailed(RoomFailure failure)
     {
-        if (GameManager.Instance.PrivateRoomSelected)
-            CustomLogger.ShowLog("Joining Private Room Failed Due to   " + failure.Message);
+        if (!GameManager.Instance.PrivateRoomSelected) return;
+        CustomLogger.ShowLog("Joining Private Room Failed Due to   " + failure.Message);
+        if (joinError == null) return;
+        var (english, hindi) = failure.ReturnCode switch
+        {
+            RoomFailure.GameDoesNotExist => ("No room has this code. Check it and try again.", "इस कोड का कोई रूम नहीं है। कोड जाँचकर फिर कोशिश करें।"),
+            RoomFailure.GameFull => ("This room is full.", "यह रूम भर चुका है।"),
+            RoomFailure.GameClosed => ("This room's match has already started.", "इस रूम का मैच शुरू हो चुका है।"),
+            _ => ("Could not join the room. Try again.", "रूम में नहीं जुड़ सके। फिर कोशिश करें।"),
+        };
+        joinError.Node.SetActive(true);
+        WaitingSeatsView.Set(joinError, english, hindi);
     }
 
     private void OnPlayerEnteredRoom(RoomPlayer player)
@@ -535,6 +549,7 @@ public sealed class RoomSetupManager : Component
     public void JoinPlayerPrivateRoom()
     {
         GameManager.Instance.PrivateRoomSelected = true;
+        joinError?.Node.SetActive(false);
         var code = roomIdInput?.Text ?? "";
         if (_roomInfos.FirstOrDefault(r => r.Name == code) is { } listed)
         {

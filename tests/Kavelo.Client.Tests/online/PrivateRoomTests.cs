@@ -77,18 +77,29 @@ public class PrivateRoomTests
         Assert.All(rigs, r => Assert.DoesNotContain(r.Match.playersInfo, p => p.isBot));
     }
 
-    [Fact]
-    public void A_wrong_code_fails_quietly_and_the_player_stays_on_the_menu()
+    [Theory]
+    [InlineData("eng", "No room has this code. Check it and try again.")]
+    [InlineData("hindi", "इस कोड का कोई रूम नहीं है। कोड जाँचकर फिर कोशिश करें।")]
+    public void A_wrong_code_is_told_and_the_player_stays_on_the_code_screen(string language, string told)
     {
         var (rigs, hosts) = Players("Ravi", "Asha");
+        rigs[1].Run(() => Kavelo.Client.Account.LocalPreferences.SetString(Kavelo.Client.Account.PreferenceKeys.lang, language));
         var code = CreateRoom(rigs[0], hosts, 2);
-        var wrong = code == "000000" ? "000001" : "000000";
+        var wrong = code == "111111" ? "111112" : "111111";
 
         JoinByCode(rigs[1], hosts, wrong);
 
         Assert.False(rigs[1].Room.InRoom);
         Assert.True(rigs[1].Logged("Joining Private Room Failed Due to   no room has this name"));
         Assert.False(rigs[1].Host.Exists("PlayWithFriendsPanel"));
+        Assert.True(rigs[1].Host.Exists("RoomIdInput"));
+        Assert.True(rigs[1].Host.Exists("JoinError"));
+        Assert.Equal(told, rigs[1].Host.Find("JoinError").RequireComponent<Label>().Content);
+
+        // The right code clears the message.
+        JoinByCode(rigs[1], hosts, code);
+        Assert.True(rigs[1].Room.InRoom);
+        Assert.False(rigs[1].Host.Exists("JoinError"));
     }
 
     [Fact]
