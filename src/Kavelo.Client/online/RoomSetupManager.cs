@@ -310,6 +310,8 @@ public sealed class RoomSetupManager : Component
             UpdatePlayersInfo();
             return;
         }
+        // The room's own mode decides the board and the rules for every member, not each member's last choice.
+        AdoptRoomMode();
         if (TempGameManager.instance.selectedGameMode == SelectedGameMode.TeamBattle) return;
         var current = Room.CurrentRoom;
         GameManager.Instance.PrivateRoomName = current?.Name ?? "";
@@ -576,10 +578,18 @@ public sealed class RoomSetupManager : Component
         }
     }
 
+    private void AdoptRoomMode()
+    {
+        if (Room.CurrentRoom?.Properties.TryGetValue(SelectedModeKey, out var mode) == true && mode is string name
+            && Enum.TryParse<SelectedGameMode>(name, ignoreCase: false, out var selected) && Enum.IsDefined(selected))
+            TempGameManager.instance.selectedGameMode = selected;
+    }
+
     /// <summary>Builds the seats from the room's members, ordered by name, and schedules the match scene.</summary>
     public void LoadPrivateRoomScene()
     {
         if (!GameManager.Instance.PrivateRoomSelected) return;
+        AdoptRoomMode();
         var setup = TempGameManager.instance;
         setup.playersInfo.Clear();
         var k = 0;

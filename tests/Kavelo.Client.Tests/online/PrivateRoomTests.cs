@@ -146,17 +146,22 @@ public class PrivateRoomTests
         Assert.Equal(5f, rigs[0].Match.betAmount);
     }
 
-    [Fact]
-    public void A_member_whose_own_mode_is_Terminate_opens_the_Terminate_board()
+    [Theory]
+    [InlineData(SelectedGameMode.Classic, SelectedGameMode.Terminate, MatchScene.OfflinePlay)]
+    [InlineData(SelectedGameMode.Classic, SelectedGameMode.Raid, MatchScene.OfflinePlay)]
+    [InlineData(SelectedGameMode.Terminate, SelectedGameMode.Classic, MatchScene.TerminateMode)]
+    [InlineData(SelectedGameMode.Raid, SelectedGameMode.Classic, MatchScene.OfflinePlay)]
+    public void The_rooms_mode_decides_the_board_and_the_rules_for_every_member(SelectedGameMode creatorMode, SelectedGameMode joinerMode, string board)
     {
         var (rigs, hosts) = Players("Ravi", "Asha");
+        rigs[0].Run(() => rigs[0].Match.selectedGameMode = creatorMode);
         var code = CreateRoom(rigs[0], hosts, 2);
-        rigs[1].Run(() => rigs[1].Match.selectedGameMode = SelectedGameMode.Terminate);
+        rigs[1].Run(() => rigs[1].Match.selectedGameMode = joinerMode);
         JoinByCode(rigs[1], hosts, code);
         rigs[0].Host.Click("PrivateStartButton");
         Assert.True(HeadlessHost.RunUntil(hosts, () => rigs.All(r => r.Loaded.Count > 0), 10));
-        Assert.Equal(MatchScene.OfflinePlay, rigs[0].Loaded[0].Scene);
-        Assert.Equal(MatchScene.TerminateMode, rigs[1].Loaded[0].Scene);
+        Assert.All(rigs, r => Assert.Equal(board, r.Loaded[0].Scene));
+        Assert.All(rigs, r => Assert.Equal(creatorMode, r.Match.selectedGameMode));
     }
 
     [Fact]
