@@ -126,11 +126,14 @@ public static class OnlineMenu
             view.seatFrames.Add(frame);
             view.seatNames.Add(Dynamic(frame, $"WaitingName_{i}", new Vector2(0, 115), 30, Rgba.White, true, 250));
         }
-        MenuWidgets.Button(card, "WaitingBackButton", new Vector2(-560, -330), new Vector2(200, 80), "Back", "वापस", MenuWidgets.ButtonColour, () =>
+        void Back()
         {
             waiting.OnClickBack_Btn();
             waitingPanel.SetActive(false);
-        }, 32);
+        }
+        MenuWidgets.Button(card, "WaitingBackButton", new Vector2(-560, -330), new Vector2(200, 80), "Back", "वापस", MenuWidgets.ButtonColour, Back, 32);
+        view.backWhenEnded = MenuWidgets.Button(card, "WaitingEndedBackButton", new Vector2(0, 252), new Vector2(380, 64), "Choose again", "फिर से चुनें", MenuWidgets.PlayColour, Back, 30).Node;
+        view.backWhenEnded.SetActive(false);
         waitingPanel.AddComponent(waiting);
         waitingPanel.AddComponent(view);
         setup.waitingForPlayersPanel = waitingPanel;

@@ -53,6 +53,8 @@ public sealed class RoomSetupManager : Component
     /// <summary>The working seat list, one entry per seat, null while the seat is free.</summary>
     public IReadOnlyList<NumberOfPlayersAndIsBot?> Seats => _numberOfPlayersAndIsBots;
     public int JoinAttemptCount => _joinAttemptCount;
+    /// <summary>The search gave up with bots off: nobody came, the room was left and any fee refunded.</summary>
+    public bool SearchEnded { get; private set; }
     public IReadOnlyList<RoomInfo> RoomInfos => _roomInfos;
     /// <summary>The subject and text of the last invitation shared.</summary>
     public (string Subject, string Text)? LastShare { get; private set; }
@@ -201,6 +203,7 @@ public sealed class RoomSetupManager : Component
 
     public void JoinRandomRoom()
     {
+        SearchEnded = false;
         OnClickNumberOfPlayers(TempGameManager.instance.numberOfPlayers);
         CustomLogger.ShowLog(TempGameManager.instance.selectedGameMode.ToString());
         Room.JoinRandomRoom(MatchmakingProperties(), 0);
@@ -269,6 +272,7 @@ public sealed class RoomSetupManager : Component
                 CustomLogger.ShowLog(GameManager.Instance.IsBotAvailable);
                 if (!GameManager.Instance.IsBotAvailable)
                 {
+                    SearchEnded = true;
                     if (Room.InRoom && Room.CurrentRoom?.PlayerCount != TempGameManager.instance.numberOfPlayers)
                     {
                         CustomLogger.ShowErrorLog("Closing Room");

@@ -174,4 +174,21 @@ public class PrivateRoomTests
         Assert.Equal("Hey Play with me on Kavelo", share.Subject);
         Assert.Equal("Install app from http://127.0.0.1:5757/download/" + code, share.Text);
     }
+
+    [Fact]
+    public void Each_friend_is_written_into_one_slot_only_while_the_pictures_are_still_loading()
+    {
+        var (rigs, hosts) = Players("Ravi", "Asha", "Mina", "Om");
+        var code = CreateRoom(rigs[0], hosts, 4);
+        // All three at once, before any picture can arrive.
+        foreach (var friend in rigs.Skip(1))
+        {
+            friend.Host.Type("RoomIdInput", code);
+            friend.Host.Click("JoinPrivateRoomButton");
+        }
+        Wait(hosts, 1);
+
+        var names = rigs[0].Parts.PrivatePanel.playersJoinedInfo.Select(s => s.playName!.Content).ToList();
+        Assert.Equal(["Asha", "Mina", "Om"], names);
+    }
 }
