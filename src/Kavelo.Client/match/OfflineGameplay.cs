@@ -196,6 +196,13 @@ public sealed class OfflineGameplay : Component
             do
             {
                 var record = players[r];
+                // A bot still named by its id gets its own name and face, the same on every device of the room.
+                if (record.isBot && record.playerName.StartsWith('_'))
+                {
+                    var pick = BotNames.IndexFor(room.CurrentRoom?.Name ?? "", record.playerIndex, BotNames.Default.name.Count);
+                    record.playerName = BotNames.Default.name[pick];
+                    record.profilePicIndex = pick % StaticProfilePicManager.StockPictureCount;
+                }
                 var seat = OfflinePlayerControllers[slot];
                 seat.isBot = record.isBot;
                 seat.SetPlayer(record.playerIndex, record.playerName, record.userId);

@@ -448,15 +448,16 @@ public sealed class RoomSetupManager : Component
     {
         CustomLogger.ShowLog("Starting Game With Bots!!!");
         var count = TempGameManager.instance.numberOfPlayers;
-        var random = Device.Get<Random>() ?? Random.Shared;
         for (var index = 0; index < count; index++)
         {
             if (index < _numberOfPlayersAndIsBots.Count && _numberOfPlayersAndIsBots[index] == null && _numberOfPlayersAndIsBots.Count <= count)
             {
-                var name = BotPrefix + index.ToString(CultureInfo.InvariantCulture);
-                _numberOfPlayersAndIsBots[index] = new NumberOfPlayersAndIsBot(index, true, name, name)
+                var id = BotPrefix + index.ToString(CultureInfo.InvariantCulture);
+                // Name and face from the room's name: every member shows the same bot from the start, none twice.
+                var pick = BotNames.IndexFor(Room.CurrentRoom?.Name ?? "", index, BotNames.Default.name.Count);
+                _numberOfPlayersAndIsBots[index] = new NumberOfPlayersAndIsBot(index, true, BotNames.Default.name[pick], id)
                 {
-                    profilePicIndex = random.Next(StaticProfilePicManager.instance.staticProfilePics.Length),
+                    profilePicIndex = pick % StaticProfilePicManager.StockPictureCount,
                 };
             }
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
@@ -8,7 +9,7 @@ namespace Kavelo.Client.SetupResults;
 /// <summary>
 /// The offline match screen's logic: against the computer or people on the same device, 2 to 4 seats, and the
 /// start of the offline match. Seats carry distinct user ids: the local player's id ("0" when not signed in) for
-/// seat 0, and "_Bot" or "_Player" followed by the seat index for the others.
+/// seat 0, and "_Bot" or "_Player" followed by the seat index for the others (as user ids; bots carry their own names, friends "Player 2" and on).
 /// </summary>
 public sealed class OfflineGamePlaySelectionUI : Component
 {
@@ -92,11 +93,15 @@ public sealed class OfflineGamePlaySelectionUI : Component
             setup.numberOfPlayersEnum = s.Enum;
             setup.playersInfo.Add(new NumberOfPlayersAndIsBot(0, false, LocalOfflineName(), LocalOfflineUserId()));
             var random = Device.Get<Random>() ?? Random.Shared;
+            var seed = random.Next().ToString(CultureInfo.InvariantCulture);
             for (var k = 1; k < s.Count; k++)
             {
                 var prefix = isVsCpuSelected ? "_Bot" : "_Player";
-                var seat = new NumberOfPlayersAndIsBot(k, isVsCpuSelected, prefix + random.Next(1, 1999), prefix + k);
-                if (isVsCpuSelected) seat.profilePicIndex = random.Next(StaticProfilePicManager.StockPictureCount);
+                // Final names from the start: a bot's own name and face, none twice in a match; a friend "Player 2" and so on.
+                var pick = BotNames.IndexFor(seed, k, BotNames.Default.name.Count);
+                var name = isVsCpuSelected ? BotNames.Default.name[pick] : "Player " + (k + 1).ToString(CultureInfo.InvariantCulture);
+                var seat = new NumberOfPlayersAndIsBot(k, isVsCpuSelected, name, prefix + k);
+                if (isVsCpuSelected) seat.profilePicIndex = pick % StaticProfilePicManager.StockPictureCount;
                 setup.playersInfo.Add(seat);
             }
         }

@@ -134,4 +134,33 @@ public class MatchHandOverTests
             Assert.True(asha.Host.Exists("WaitingForPlayersPanel"));
         }
     }
+
+    [Fact]
+    public void Every_device_shows_the_same_bots_with_the_faces_of_the_waiting_screen_from_the_first_frame()
+    {
+        var rigs = OnlineRig.Many(_clock, _hub, bots: true, boards: true, "Ravi", "Asha");
+        foreach (var rig in rigs) rig.Connect();
+        var hosts = rigs.Select(r => r.Host).ToList();
+        foreach (var rig in rigs)
+        {
+            rig.Run(() => rig.Match.numberOfPlayers = 4);
+            rig.Run(() => rig.Setup.OnClick_BetAmount(10));
+            HeadlessHost.RunUntil(hosts, () => rig.Room.InRoom, 5);
+        }
+        // The first frame of each board: its seats are set.
+        Assert.True(HeadlessHost.RunUntil(hosts, () => rigs.All(r => r.Board is { orderedOfflinePlayerControllers.Count: 4 }), 30, 0.01));
+        var waiting = rigs.Select(r => r.Match.playersInfo.Where(p => p.isBot).ToDictionary(p => p.userId, p => (p.playerName, $"avatar:{p.profilePicIndex}"))).ToList();
+        string Seats(OnlineRig r) => string.Join(" | ", r.Board!.OfflinePlayerControllers.Where(s => s.isBot).OrderBy(s => s._userId, StringComparer.Ordinal)
+            .Select(s => $"{s._userId}={s.playerInfoUIController.playerName!.Content}/{s.playerInfoUIController.playerImage!.Sprite?.Key}"));
+        var first = rigs.Select(Seats).ToList();
+
+        HeadlessHost.RunUntil(hosts, () => false, 12);
+
+        Assert.Equal(first, rigs.Select(Seats).ToList());
+        Assert.Equal(first[0], first[1]);
+        Assert.All(rigs, r => Assert.All(r.Board!.OfflinePlayerControllers.Where(s => s.isBot), s =>
+            Assert.Equal(waiting[rigs.IndexOf(r)][s._userId], (s.playerInfoUIController.playerName!.Content, s.playerInfoUIController.playerImage!.Sprite?.Key))));
+        var names = rigs[0].Board!.OfflinePlayerControllers.Where(s => s.isBot).Select(s => s.myPlayer).ToList();
+        Assert.Equal(2, names.Distinct().Count());
+    }
 }
