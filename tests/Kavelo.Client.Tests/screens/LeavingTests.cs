@@ -21,12 +21,7 @@ public class LeavingTests
     {
         var rig = new GameRig().StartToMenu();
         var host = rig.Host;
-        host.Click("Mode_Offline");
-        host.Frame();
-        if (seats != 2) host.Click($"CpuSeats_{seats}");
-        host.Frame();
-        host.Click("PlayButton");
-        Assert.True(host.RunUntil(() => rig.Scene == MatchScene.OfflinePlay, 1));
+        rig.StartMatchAgainstTheComputer(seats);
         var gameplay = host.Run(() => OfflineGameplay.instance)!;
         var me = gameplay.OfflinePlayerControllers[0];
         // The person rolls and moves until the bot holds the turn.

@@ -15,12 +15,7 @@ public class SeatIdentityTests
     {
         var rig = new GameRig(seed).StartToMenu();
         var host = rig.Host;
-        host.Click("Mode_Offline");
-        host.Frame();
-        if (seats != 2) host.Click($"CpuSeats_{seats}");
-        host.Frame();
-        host.Click("PlayButton");
-        Assert.True(host.RunUntil(() => rig.Scene == MatchScene.OfflinePlay, 1));
+        rig.StartMatchAgainstTheComputer(seats);
         host.Frame();
         var gameplay = host.Run(() => OfflineGameplay.instance)!;
         var first = Seats(gameplay);
