@@ -214,6 +214,10 @@ public sealed class OfflineGameplay : Component
 
         if (GameManager.Instance.PrivateRoomSelected) StartGame();
         else StartRoutine(Countdown());
+        // Chat needs someone to read it: not offline, not with only bots for company.
+        if (IsOfflineMode || room.OfflineMode || OfflinePlayerControllers.All(s => s.isBot || s._userId == LocalUserId))
+            foreach (var seat in OfflinePlayerControllers)
+                seat.playerInfoUIController.messageBox?.Node.SetActive(false);
         // Events that came while the board was loading are applied now, before any that follow.
         _inbox = MatchEventInbox.Of(Device, room);
         _inbox.Listen(OnEventCallback);
@@ -332,6 +336,15 @@ public sealed class OfflineGameplay : Component
     public void OnEventCallback(RoomEvent e)
     {
         if (gameover || e.Data is not IReadOnlyDictionary<string, object> data) return;
+        if (e.Code == (byte)MessageEvents.TextMessage)
+        {
+            // The sender's own seat, found by who sent it rather than by the name the payload carries.
+            var sender = SenderUserId(e.Sender);
+            if (data.TryGetValue(EventKeys.Message, out var text) && text is string line
+                && OfflinePlayerControllers.FirstOrDefault(s => s._userId == sender && !s.isBot) is { } seat)
+                seat.playerInfoUIController.ShowChat(line);
+            return;
+        }
         switch ((GameplayValues)e.Code)
         {
             case GameplayValues.SetTurn:

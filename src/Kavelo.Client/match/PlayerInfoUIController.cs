@@ -49,7 +49,7 @@ public sealed class PlayerInfoUIController : Component
 
     protected override void Awake() => messageBox?.OnEndEdit.AddListener(OnChatEnded);
 
-    /// <summary>A chat line typed into the seat's input goes to the room.</summary>
+    /// <summary>A chat line typed into the seat's input goes to the room; the box empties for the next one.</summary>
     private void OnChatEnded(string text)
     {
         if (string.IsNullOrEmpty(text) || _offlinePlayerController == null) return;
@@ -58,6 +58,23 @@ public sealed class PlayerInfoUIController : Component
             [EventKeys.Message] = text,
             [EventKeys.PlayerId] = _offlinePlayerController.myPlayer,
         });
+        messageBox?.SetTextWithoutNotify("");
+        ShowChat(text);
+    }
+
+    public const double ChatSeconds = 4;
+
+    /// <summary>The bubble over the seat with a chat line of its player.</summary>
+    public Label? chatBubble;
+    private TimerHandle? _chatHide;
+
+    public void ShowChat(string text)
+    {
+        if (chatBubble?.Node.Parent is not { } bubble || !IsRunning) return;
+        chatBubble.Content = text;
+        bubble.SetActive(true);
+        _chatHide?.Cancel();
+        _chatHide = Invoke(() => bubble.SetActive(false), ChatSeconds);
     }
 
     public void SetPlayerInfo(OfflinePlayerController seat)
