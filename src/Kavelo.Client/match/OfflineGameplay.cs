@@ -16,6 +16,7 @@ namespace Kavelo.Client.Match;
 public sealed class OfflineGameplay : Component
 {
     public const string MenuScene = "menu";
+    public const string PlaceGoneMessage = "Match Ended \n You were away too long and your place in the match is gone";
     public const string NetworkMessage = "You need Good Internet Connection to continue the Gameplay!!!";
 
     public static OfflineGameplay? instance => Device.Current.Get<OfflineGameplay>();
@@ -511,7 +512,9 @@ public sealed class OfflineGameplay : Component
             errorPanelController?.ShowErrorPanel(NetworkMessage);
             return;
         }
-        menu();
+        // Nobody here asked to leave: the service gave the place up (away longer than it is held). Say so; the
+        // panel's buttons go to the menu.
+        errorPanelController?.ShowErrorPanel(PlaceGoneMessage);
     }
 
     public void menu()

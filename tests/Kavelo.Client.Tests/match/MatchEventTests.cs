@@ -1,6 +1,7 @@
 using Kavelo.Client.Match;
 using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Rooms;
 
 namespace Kavelo.Client.Tests.Match;
 
@@ -198,5 +199,24 @@ public class MatchEventTests
 
         Assert.True(panel.IsShown);
         Assert.Equal(message, panel.reasonText.Content);
+    }
+
+    [Fact]
+    public void A_device_back_after_its_place_was_given_up_is_told_so_and_one_press_takes_it_to_the_menu()
+    {
+        var room = TwoInARoom();
+        var rig = room.Rigs[1];
+        rig.Device.Scenes.Register("menu", () => new Node("menu"));
+        room.Hub.EndHeldPlace((InProcessRoomService)room.Room(1));
+        room.Run(() => false, 1);
+
+        var panel = rig.Gameplay.errorPanelController!;
+        Assert.True(panel.IsShown);
+        Assert.Equal(OfflineGameplay.PlaceGoneMessage, panel.reasonText.Content);
+        room.Run(() => false, 3);
+        Assert.True(panel.IsShown);
+        rig.Host.Click("HomeButton");
+        rig.Host.Frame();
+        Assert.Equal("menu", rig.Device.Scenes.ActiveScene);
     }
 }
