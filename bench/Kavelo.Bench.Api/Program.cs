@@ -25,7 +25,7 @@ var folder = Path.Combine(Path.GetTempPath(), "kavelo-bench-" + Guid.NewGuid().T
 var settings = new List<string>
 {
     "--urls", "http://127.0.0.1:0", $"--Kavelo:DataFolder={folder}", "--Logging:LogLevel:Default=Warning",
-    "--Kavelo:RateLimits:MoneyWritesPerMinute=100000000", "--Kavelo:RateLimits:SignInPerMinute=100000",
+    "--Kavelo:RateLimits:MoneyWritesPerMinute=100000000", "--Kavelo:RateLimits:SignInPerMinute=100000", "--Kavelo:RateLimits:RewardsPerMinute=100000000",
 };
 string? database = null;
 if (postgres != null)
@@ -93,6 +93,32 @@ Console.WriteLine($"{"details / trivial",-28} {details.PerSecond / trivial.PerSe
 var money = await LoadRun.RunAsync("POST /api/withdraw/request", connections, duration, w =>
     Send(Form("/api/withdraw/request", w, ("player_id", players[w].Id), ("amt_withdraw", "60"), ("payment_type", "PAYTM"), ("mobile_number", "9876543210"))));
 Console.WriteLine(money);
+
+// Top-ups: each worker credits paid sandbox orders made and paid beforehand, one order per request.
+const int OrdersPerWorker = 300;
+var references = new List<string>[connections];
+await Parallel.ForAsync(0, connections, async (w, _) =>
+{
+    references[w] = [];
+    for (var n = 0; n < OrdersPerWorker; n++)
+    {
+        var orderId = $"bench-{w}-{n}";
+        var link = (await Post("/api/v1/order/create", players[w].Token, ("orderId", orderId), ("orderAmount", "100"))).GetProperty("paymentLink").GetString()!;
+        using (var pay = new FormUrlEncodedContent([new KeyValuePair<string, string>("outcome", "paid")]))
+            (await http.PostAsync(link, pay)).EnsureSuccessStatusCode();
+        references[w].Add((await Post("/api/v1/order/info/status", players[w].Token, ("orderId", orderId))).GetProperty("referenceId").GetString()!);
+    }
+});
+var next = new int[connections];
+var topUps = await LoadRun.RunAsync("POST /api/wallet/load/amount (top-up)", connections, duration, w =>
+{
+    var n = next[w]++;
+    // Out of paid orders: idle, counted as failed, rather than spin.
+    if (n >= OrdersPerWorker)
+        return Task.Delay(5).ContinueWith(_ => false);
+    return Send(Form("/api/wallet/load/amount", w, ("player_id", players[w].Id), ("loaded_amount", "100"), ("use_of", "top-up"), ("notes", "Ref-id: " + references[w][n]), ("wallet_type", "play_balance")));
+});
+Console.WriteLine(topUps);
 
 await app.StopAsync();
 if (database != null)

@@ -25,6 +25,7 @@ public sealed class MatchSimulator(SimOptions options, DiceStats stats)
             // Nothing is drawn: land only where a move ends, not on each step of its animation.
             device.Tweens.LandOnSteps = false;
             MatchLog.Instance.Recording = false;
+            device.Set<ILogSink>(new SilentLogSink());
             GameManager.Instance.MyPlayFabId = LocalId;
             GameManager.Instance.MyName = "Local";
             MatchScene.Register(device);

@@ -159,6 +159,12 @@ public sealed class DesktopHost : IDisposable, ITextEntryWindow
                 case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
                     SetPaused(false);
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                    Device.SetFocused(true);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                    Device.SetFocused(false);
+                    break;
                 default:
                     _input.Handle(e);
                     break;

@@ -1,6 +1,7 @@
 using Kavelo.Server.Admin;
 using Kavelo.Server.Ads;
 using Kavelo.Server.Api;
+using Kavelo.Server.Gateway;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Identity;
 using Kavelo.Server.Limits;
@@ -31,6 +32,7 @@ public static class ServerApp
         builder.Services.AddGameRateLimits();
         builder.Services.AddAdmin();
         builder.Services.AddAdNetwork();
+        builder.Services.AddPaymentGateway();
         builder.AddRooms();
         configure?.Invoke(builder);
 
@@ -42,6 +44,7 @@ public static class ServerApp
         app.MapGameApi();
         app.MapDevIdentity();
         app.MapPhoneVerification();
+        app.MapPaymentGateway();
         app.MapAdmin();
         app.MapAdNetwork();
         app.MapRooms();

@@ -11,8 +11,8 @@ namespace Kavelo.Client.Account;
 /// </summary>
 public static class AccountPanel
 {
-    private static readonly Rgba Muted = new(97, 97, 97);
-    private static readonly Rgba RowColour = new(236, 239, 241);
+    private static readonly Rgba Muted = MenuWidgets.PanelMuted;
+    private static readonly Rgba RowColour = MenuWidgets.PanelRow;
 
     /// <summary>Builds into the menu's root; the strip goes into the top bar's area for the account.</summary>
     public static game_player Build(Node menuRoot, Node topBarArea)
@@ -29,6 +29,7 @@ public static class AccountPanel
         BuildProfile(profile, player, editPanel.Parent!);
         BuildEdit(editPanel, player, edit);
         BuildWallet(wallet, player);
+        foreach (var box in new[] { profile, wallet, editPanel }) MenuWidgets.AsPanel(box);
 
         player.ban = Widgets.Panel(menuRoot, "ban", Vector2.Zero, canvas, new Rgba(0, 0, 0, 220));
         Widgets.Text(player.ban, "BanTitle", new Vector2(0, -40), new Vector2(1400, 90), "This account is banned", 64, Rgba.White, bold: true);
@@ -52,7 +53,7 @@ public static class AccountPanel
     private static void BuildStrip(Node strip, game_player player, Node profilePanel, Node walletPanel)
     {
         var avatar = strip.CreateChild("top_avatar", new Vector2(-strip.Size.X / 2 + 60, 0), new Vector2(100, 100));
-        player.top_avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true });
+        player.top_avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true, CornerRadius = 50 });
         avatar.AddComponent<Button>().OnClick.AddListener(() => profilePanel.SetActive(true));
         var left = -strip.Size.X / 2 + 130;
         player.name_player = Widgets.Text(strip, "name_player", new Vector2(left + 160, -24), new Vector2(320, 48), "", 32, Rgba.White, TextAlignment.Left, bold: true);
@@ -65,15 +66,15 @@ public static class AccountPanel
     {
         Widgets.Text(box, "ProfileTitle", new Vector2(0, -370), new Vector2(1200, 70), "Profile", 48, bold: true);
         var avatar = box.CreateChild("profile_avatar", new Vector2(-420, -170), new Vector2(240, 240));
-        player.profile_avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true });
+        player.profile_avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true, CornerRadius = 120 });
         Widgets.CaptionedButton(box, "EditPictureButton", new Vector2(-420, 0), new Vector2(260, 70), "Change picture", () => editPanel.SetActive(true));
 
         var x = 230f;
         Row(box, "playeremail", "E-mail", x, -270, out player.playeremail);
         Row(box, "mobile", "Mobile", x, -210, out player.mobile);
         Row(box, "refer", "Your referral code", x, -150, out player.refer);
-        Row(box, "profile_wallet", "Coins", x, -90, out player.profile_wallet);
-        Row(box, "fp_bonus_wallet", "Bonus", x, -30, out player.fp_bonus_wallet);
+        Row(box, "profile_wallet", "Balance (coins)", x, -90, out player.profile_wallet);
+        Row(box, "fp_bonus_wallet", "Bonus balance", x, -30, out player.fp_bonus_wallet);
         Row(box, "t_win", "Wins", x, 30, out player.t_win);
         Row(box, "t_loss", "Losses", x, 90, out player.t_loss);
         Row(box, "totalmatch", "Matches", x, 150, out player.totalmatch);
@@ -88,7 +89,7 @@ public static class AccountPanel
         player.join.OnValueChanged.AddListener(text => player.refer_code.Content = text);
         Widgets.CaptionedButton(player.referal_box, "RedeemButton", new Vector2(440, 0), new Vector2(180, 66), "Redeem", player.redeem);
 
-        Widgets.CaptionedButton(box, "LogoutButton", new Vector2(-200, 360), new Vector2(300, 80), "Log out", player.logout, new Rgba(198, 40, 40));
+        Widgets.CaptionedButton(box, "LogoutButton", new Vector2(-200, 360), new Vector2(300, 80), "Log out", player.logout, MenuWidgets.CloseColour);
         Widgets.CaptionedButton(box, "CloseProfileButton", new Vector2(200, 360), new Vector2(300, 80), "Close", () => box.Parent!.SetActive(false));
     }
 
@@ -96,19 +97,19 @@ public static class AccountPanel
     {
         Widgets.Text(box, "EditTitle", new Vector2(0, -340), new Vector2(900, 70), "Change picture", 48, bold: true);
         var avatar = box.CreateChild("edit_avatar", new Vector2(0, -170), new Vector2(220, 220));
-        player.edit_avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true });
+        player.edit_avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true, CornerRadius = 110 });
         edit.editpic = player.edit_avatar;
         edit.top_pic = player.top_avatar;
         edit.profile_pic = player.profile_avatar;
         Widgets.CaptionedButton(box, "CameraButton", new Vector2(-200, 0), new Vector2(320, 80), "Camera", edit.GetPictureFromCamera);
         Widgets.CaptionedButton(box, "GalleryButton", new Vector2(200, 0), new Vector2(320, 80), "Picture file", edit.GetPictureFromGallery);
-        edit.message = Widgets.Text(box, "EditMessage", new Vector2(0, 90), new Vector2(900, 80), "", 28, new Rgba(198, 40, 40));
+        edit.message = Widgets.Text(box, "EditMessage", new Vector2(0, 90), new Vector2(900, 80), "", 28, MenuWidgets.BadNews);
 
         edit.gallery_box = box.CreateChild("gallery_box", new Vector2(0, 210), new Vector2(900, 200));
         Widgets.Text(edit.gallery_box, "GalleryTitle", new Vector2(0, -70), new Vector2(880, 50), EditProfileController.GalleryTitle + " (" + EditProfileController.GalleryFilter + ")", 28, Muted);
         edit.gallery_path = Widgets.Input(edit.gallery_box, "GalleryPath", new Vector2(0, -10), new Vector2(880, 70), "/home/you/Pictures/me.png");
         Widgets.CaptionedButton(edit.gallery_box, "GalleryOpen", new Vector2(150, 75), new Vector2(240, 64), "Open", edit.OpenGalleryPath);
-        Widgets.CaptionedButton(edit.gallery_box, "GalleryCancel", new Vector2(-150, 75), new Vector2(240, 64), "Cancel", edit.CancelGallery, new Rgba(117, 117, 117));
+        Widgets.CaptionedButton(edit.gallery_box, "GalleryCancel", new Vector2(-150, 75), new Vector2(240, 64), "Cancel", edit.CancelGallery, MenuWidgets.MutedButton);
         edit.gallery_box.SetActive(false);
 
         Widgets.CaptionedButton(box, "CloseEditButton", new Vector2(0, 350), new Vector2(300, 80), "Close", () => box.Parent!.SetActive(false));
@@ -126,12 +127,16 @@ public static class AccountPanel
         player.wallet_p_wallet = Widgets.Text(box, "wallet_p_wallet", new Vector2(-600, -370), new Vector2(480, 56), "Coin 0", 36, bold: true);
         player.deposits = Widgets.Text(box, "deposits", new Vector2(-150, -370), new Vector2(400, 56), "Coin 0.00", 30);
         player.winning = Widgets.Text(box, "winning", new Vector2(250, -370), new Vector2(400, 56), "Coin 0.00", 30);
+        Widgets.Text(box, "TotalCaption", new Vector2(-600, -325), new Vector2(480, 40), "Total", 24, Muted);
         Widgets.Text(box, "DepositsCaption", new Vector2(-150, -325), new Vector2(400, 40), "Deposits", 24, Muted);
         Widgets.Text(box, "WinningCaption", new Vector2(250, -325), new Vector2(400, 40), "Winnings", 24, Muted);
         player.withdraw_button = Widgets.CaptionedButton(box, "withdraw_button", new Vector2(640, -360), new Vector2(300, 76), "Withdraw", () => { });
-        Widgets.Text(box, "WithdrawableCaption", new Vector2(-560, -275), new Vector2(560, 40), "Winnings you can withdraw  Paytm / Bank:", 24, Muted, TextAlignment.Left);
-        player.paytm_wallet = Widgets.Text(box, "paytm_wallet", new Vector2(-150, -275), new Vector2(200, 40), "0", 26);
-        player.bank_wallet = Widgets.Text(box, "bank_wallet", new Vector2(50, -275), new Vector2(200, 40), "0", 26);
+        // Each figure carries its own caption: the same winnings, on the Paytm form and on the bank form.
+        Widgets.Text(box, "WithdrawableCaption", new Vector2(-600, -275), new Vector2(480, 40), "Winnings you can withdraw:", 24, Muted, TextAlignment.Left);
+        Widgets.Text(box, "PaytmCaption", new Vector2(-230, -275), new Vector2(120, 40), "Paytm", 24, Muted, TextAlignment.Right);
+        player.paytm_wallet = Widgets.Text(box, "paytm_wallet", new Vector2(-80, -275), new Vector2(160, 40), "0", 26, alignment: TextAlignment.Left);
+        Widgets.Text(box, "BankCaption", new Vector2(70, -275), new Vector2(120, 40), "Bank", 24, Muted, TextAlignment.Right);
+        player.bank_wallet = Widgets.Text(box, "bank_wallet", new Vector2(220, -275), new Vector2(160, 40), "0", 26, alignment: TextAlignment.Left);
 
         Widgets.Text(box, "WithdrawalsTitle", new Vector2(-430, -215), new Vector2(800, 50), "Withdrawals", 32, bold: true);
         Widgets.Text(box, "HistoryTitle", new Vector2(430, -215), new Vector2(800, 50), "History", 32, bold: true);
@@ -139,6 +144,8 @@ public static class AccountPanel
         player.withdraw_container.AddComponent(new RowStack { RowHeight = 100 });
         player.txn_container = box.CreateChild("txn_container", new Vector2(430, 120), new Vector2(820, 600));
         player.txn_container.AddComponent(new RowStack { RowHeight = 100 });
+        EmptyNote(box, "WithdrawalsEmpty", new Vector2(-430, -130), "No withdrawals yet", player.withdraw_container);
+        EmptyNote(box, "HistoryEmpty", new Vector2(430, -130), "No wallet history yet", player.txn_container);
 
         // Templates sit outside the lists, so that emptying a list keeps them.
         player.withdraw_box = Widgets.Panel(box, "withdraw_box", new Vector2(-430, 120), new Vector2(800, 100), RowColour, 14);
@@ -170,6 +177,12 @@ public static class AccountPanel
         Widgets.Text(dates, "Time", new Vector2(0, 32), new Vector2(110, 30), "", 20, Muted);
     }
 
+    private static void EmptyNote(Node box, string name, Vector2 at, string text, Node list)
+    {
+        var note = Widgets.Text(box, name, at, new Vector2(800, 50), text, 26, Muted).Node;
+        box.AddComponent(new EmptyListNote { list = list, note = note });
+    }
+
     private static void Row(Node box, string name, string caption, float x, float y, out Label value)
     {
         Widgets.Text(box, name + "Caption", new Vector2(x - 250, y), new Vector2(300, 50), caption, 28, Muted, TextAlignment.Left);
@@ -180,7 +193,8 @@ public static class AccountPanel
     private static Node Overlay(Node root, string name, Vector2 canvas, Vector2 boxSize)
     {
         var shade = Widgets.Panel(root, name, Vector2.Zero, canvas, MenuWidgets.Backdrop);
-        var box = Widgets.Panel(shade, name + "Box", Vector2.Zero, boxSize, Widgets.Paper, 24);
+        shade.Tag = MainMenuController.ClosableTag;
+        var box = Widgets.Panel(shade, name + "Box", Vector2.Zero, boxSize, MenuWidgets.PanelColour, 32);
         shade.SetActive(false);
         return box;
     }

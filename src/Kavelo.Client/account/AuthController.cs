@@ -238,7 +238,7 @@ public sealed class AuthController : Component
         if (sprites?.Image is not { } photo)
         {
             // An account without a photo keeps its stock avatar; the profile is saved without a picture.
-            CustomLogger.ShowErrorLog("OOPS, Image is empty!!!! Saving the profile without a picture");
+            CustomLogger.ShowLog("OOPS, Image is empty!!!! Saving the profile without a picture");
             SaveDetails();
             return;
         }

@@ -33,11 +33,13 @@ public sealed record ClientSettings
     /// </summary>
     public string IdentityIssuer { get; init; } = "";
 
-    /// <summary>Payment gateway API; the game server by default, which adds the merchant credentials itself.</summary>
-    public string GatewayApiAddress { get; init; } = DefaultServerAddress;
+    private readonly string _gatewayApiAddress = "", _gatewayCheckoutAddress = "";
 
-    /// <summary>Where UPI submissions go; the game server by default.</summary>
-    public string GatewayCheckoutAddress { get; init; } = DefaultServerAddress;
+    /// <summary>Payment gateway API; unset, the game server, which adds the merchant credentials itself.</summary>
+    public string GatewayApiAddress { get => _gatewayApiAddress.Length > 0 ? _gatewayApiAddress : ServerAddress; init => _gatewayApiAddress = value ?? ""; }
+
+    /// <summary>Where UPI submissions go; unset, the game server.</summary>
+    public string GatewayCheckoutAddress { get => _gatewayCheckoutAddress.Length > 0 ? _gatewayCheckoutAddress : ServerAddress; init => _gatewayCheckoutAddress = value ?? ""; }
 
     /// <summary>Ads use the ad network's test units whatever ids are set.</summary>
     public bool AdTestMode { get; init; } = true;

@@ -69,6 +69,10 @@ public sealed class GameServerClient
         return Send(sender, request, httpErrorIsAnswer: false, ServerAnswer.From, onAnswer, onFailure);
     }
 
+    /// <summary>A request built by the caller (the payment gateway's, with its own headers and body). An HTTP error status is a failure.</summary>
+    public ServerCall Send(Component sender, HttpRequestData request, Action<ServerAnswer> onAnswer, Action<RequestFailure>? onFailure = null)
+        => Send(sender, request, httpErrorIsAnswer: false, ServerAnswer.From, onAnswer, onFailure);
+
     /// <summary>GET of one of the list fetches; only a transport failure fails, an HTTP error's body is read as an answer.</summary>
     public ServerCall Get(Component sender, string path, Action<ServerAnswer> onAnswer, Action<RequestFailure>? onFailure = null)
         => Send(sender, new HttpRequestData("GET", Address(path), AuthorizationFor(path)), httpErrorIsAnswer: true, ServerAnswer.From,

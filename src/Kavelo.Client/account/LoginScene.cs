@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Account;
 
@@ -17,12 +18,12 @@ public static class LoginScene
     {
         var root = new Node(SceneName);
         var auth = new AuthController();
-        Widgets.Panel(root, "Background", Vector2.Zero, canvas, new Rgba(0, 77, 64));
+        Widgets.Panel(root, "Background", Vector2.Zero, canvas, MenuWidgets.ScreenColour);
 
         var profile = Widgets.Panel(root, "ProfilePanel", Vector2.Zero, new Vector2(1200, 900), Widgets.Paper, 28);
         Widgets.Text(profile, "ProfileTitle", new Vector2(0, -390), new Vector2(1100, 70), "Complete your profile", 48, bold: true);
         var avatar = profile.CreateChild("Avatar", new Vector2(-390, -200), new Vector2(240, 240));
-        auth.Avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true });
+        auth.Avatar = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), PreserveAspect = true, CornerRadius = 120 });
         Widgets.Text(profile, "EmailLabel", new Vector2(120, -300), new Vector2(640, 44), "E-mail", 28, alignment: TextAlignment.Left);
         auth.email_txt = Widgets.Input(profile, "email_txt", new Vector2(120, -250), new Vector2(640, 70), "");
         auth.email_txt.Interactable = false;
@@ -39,13 +40,17 @@ public static class LoginScene
         Widgets.CaptionedButton(auth.otp_section, "VerifyCodeButton", new Vector2(350, 0), new Vector2(300, 76), "Confirm", auth.PhoneVerifyCode_Click);
         auth.otp_section.SetActive(false);
         auth.mverified = profile.CreateChild("mverified", new Vector2(350, 50), new Vector2(300, 76));
-        auth.mverified.AddComponent(new Label { Content = "✓ Verified", FontSize = 34, Bold = true, Colour = new Rgba(46, 125, 50) });
+        auth.mverified.AddComponent(new Label { Content = "Verified", FontSize = 34, Bold = true, Colour = MenuWidgets.GoodNews });
+        // The tick is drawn: the fonts have no check-mark glyph.
+        auth.mverified.CreateChild("mverifiedTick", new Vector2(-95, 0), new Vector2(40, 40)).AddComponent(new Picture { Sprite = Sprite.Named("check"), RaycastTarget = false });
         auth.mverified.SetActive(false);
 
-        auth.error = Widgets.Text(profile, "error", new Vector2(0, 250), new Vector2(1100, 56), "", 32, new Rgba(198, 40, 40));
+        auth.error = Widgets.Text(profile, "error", new Vector2(0, 250), new Vector2(1100, 56), "", 32, MessageTone.Bad);
+        auth.error.Node.AddComponent(new MessageTone { goodNews = ["You will recieve code shortly", "OTP Sent", "Mobile Verified"] });
         Widgets.CaptionedButton(profile, "SaveProfileButton", new Vector2(0, 350), new Vector2(420, 90), "Save profile", auth.profile_update);
+        MenuWidgets.AsPanel(profile);
 
-        auth.PanelSignIn = Widgets.Panel(root, "PanelSignIn", Vector2.Zero, canvas, new Rgba(0, 77, 64));
+        auth.PanelSignIn = Widgets.Panel(root, "PanelSignIn", Vector2.Zero, canvas, MenuWidgets.ScreenColour);
         Widgets.Text(auth.PanelSignIn, "GameTitle", new Vector2(0, -220), new Vector2(1200, 160), "Kavelo", 120, Rgba.White, bold: true);
         Widgets.Text(auth.PanelSignIn, "Tagline", new Vector2(0, -110), new Vector2(1200, 60), "Roll, race and win", 40, new Rgba(178, 223, 219));
         Widgets.CaptionedButton(auth.PanelSignIn, "SignInButton", new Vector2(0, 60), new Vector2(620, 110), "Sign in with Google", auth.check,

@@ -96,7 +96,14 @@ public sealed class game_player : Component
         if (ConnectToMultiplayerServer == null
             && Device.Scenes.Root?.GetComponentInChildren<TempMultiplayerConnectionManager>(includeInactive: true) is { } connection)
             ConnectToMultiplayerServer = connection.ConnectToMultiplayerServer;
-        // The menu's default picture stands in until a profile picture is downloaded.
+        // A stock portrait stands in until a profile picture is downloaded, and for good for a player without one.
+        if (GameManager.Instance.MyProfileImage == null)
+        {
+            var stock = SetupResults.StaticProfilePicManager.StockPortraitFor(LocalPreferences.GetString(PreferenceKeys.playerid));
+            top_avatar.Sprite = stock;
+            edit_avatar.Sprite = stock;
+            profile_avatar.Sprite = stock;
+        }
         GameManager.Instance.MyProfileImage ??= top_avatar.Sprite;
         getphoto();
         withdrawlist();
@@ -145,6 +152,8 @@ public sealed class game_player : Component
                 AddOnTop(withdraw_box, withdraw_container);
             }
             withdraw_button.Interactable = holdamount == 0;
+            // The details' coin total subtracts the hold: it is known from here on, not only after the history.
+            GameManager.Instance.amount_in_hold = holdamount;
             player_details();
         });
     }

@@ -34,6 +34,8 @@ public sealed class AdController : Component, IMenuAdverts
     private AdSlot? _banner, _interstitial, _rewarded;
     private bool _bannerWanted;
     private Node _bannerStrip = null!, _interstitialOverlay = null!, _rewardedOverlay = null!;
+    // A banner is loaded and would show, unless a panel covers the screen.
+    private bool _bannerLoaded;
     private Button _interstitialClose = null!;
     private Label _interstitialNote = null!, _rewardedNote = null!;
     private double _interstitialShownAt, _interstitialCloseAfter, _rewardEndsAt;
@@ -113,6 +115,7 @@ public sealed class AdController : Component, IMenuAdverts
         if (_banner == null) return;
         _banner.Destroyed = true;
         _banner = null;
+        _bannerLoaded = false;
         _bannerStrip.SetActive(false);
     }
 
@@ -120,6 +123,7 @@ public sealed class AdController : Component, IMenuAdverts
     public void DestroyBannerAds()
     {
         _bannerWanted = false;
+        _bannerLoaded = false;
         _bannerStrip.SetActive(false);
     }
 
@@ -170,7 +174,8 @@ public sealed class AdController : Component, IMenuAdverts
         {
             if (_banner != slot || !_bannerWanted) return;
             _bannerStrip.GetChild(0).RequireComponent<Picture>().Sprite = slot.Picture;
-            _bannerStrip.SetActive(true);
+            _bannerLoaded = true;
+            _bannerStrip.SetActive(!PanelOverScreen());
             slot.State = AdState.Shown;
             Impression(slot);
         });
@@ -275,6 +280,7 @@ public sealed class AdController : Component, IMenuAdverts
 
     protected override void Update()
     {
+        if (_bannerLoaded) _bannerStrip.SetActive(!PanelOverScreen());
         if (_interstitialOverlay.ActiveSelf)
         {
             var left = _interstitialCloseAfter - (Device.Time - _interstitialShownAt);
@@ -290,6 +296,18 @@ public sealed class AdController : Component, IMenuAdverts
                 CompleteView(_viewId, 1);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether a full-window panel (wallet, profile, add money...) is open over the screen: the banner, drawn above the
+    /// scene, would cover its bottom row of controls.
+    /// </summary>
+    private bool PanelOverScreen()
+    {
+        if (Device.Scenes.Root?.Find("Overlays") is not { } overlays) return false;
+        foreach (var panel in overlays.Children)
+            if (panel.ActiveSelf && panel.Size == Device.CanvasSize) return true;
+        return false;
     }
 
     private void UpdateRewardNote()

@@ -5,8 +5,8 @@ public static class AppConstants
 {
     /// <summary>Seconds a seat has for each step of its turn.</summary>
     public const int TimeForMoveTimer = 15;
-    public const int CellValueWhenEmpty = 10;
-    public const int CellValueWhenAtProtectedPlace = 20;
-    public const int CellValueWhenItsHome = 30;
-    public const int CellValueWhenCanKillEnemyPawn = 40;
+    public const int CellValueWhenEmpty = Rules.CellValues.Empty;
+    public const int CellValueWhenAtProtectedPlace = Rules.CellValues.Protected;
+    public const int CellValueWhenItsHome = Rules.CellValues.OwnHome;
+    public const int CellValueWhenCanKillEnemyPawn = Rules.CellValues.Capture;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
 
@@ -13,9 +14,9 @@ public sealed class BoardLayout
 {
     public const int GridSize = 15;
     public const float CellSize = 60;
-    public const int TrackLength = 52;
-    public const int PathLength = 57;
-    public const int StarOffset = 8;
+    public const int TrackLength = BoardGeometry.TrackLength;
+    public const int PathLength = BoardGeometry.PathLength;
+    public const int StarOffset = BoardGeometry.StarOffset;
     public const float BoardSize = GridSize * CellSize;
 
     /// <summary>The board's place on the 1920 x 1080 design canvas (its centre) and its size there.</summary>
@@ -37,7 +38,7 @@ public sealed class BoardLayout
         for (var t = 0; t < TrackLength; t++)
         {
             var (c, r) = Rotate(Quarter[t % 13], t / 13);
-            var isProtected = t % 13 == 0 || t % 13 == StarOffset;
+            var isProtected = BoardGeometry.IsProtected(t);
             cells.Add(new BoardCell(t, $"Cell_{t}", c, r, Centre(c, r), isProtected, BoardCellKind.Track));
         }
 
@@ -48,19 +49,16 @@ public sealed class BoardLayout
         var slots = new List<SeatSlot>();
         for (var slot = 0; slot < 4; slot++)
         {
-            var turn = (slot + 3) % 4;
-            var path = new List<int>();
-            for (var j = 0; j < TrackLength - 1; j++) path.Add((13 * turn + j) % TrackLength);
+            var turn = BoardGeometry.QuarterOf(slot);
             for (var j = 1; j <= 6; j++)
             {
                 var (c, r) = Rotate((j, 7), turn);
-                var id = cells.Count;
+                var id = BoardGeometry.HomeColumnCell(slot, j);
                 var kind = j == 6 ? BoardCellKind.Home : BoardCellKind.HomeColumn;
                 var name = j == 6 ? $"Goal_{slot}" : $"Lane_{slot}_{j}";
                 cells.Add(new BoardCell(id, name, c, r, Centre(c, r), false, kind));
-                path.Add(id);
             }
-            slots.Add(new SeatSlot(slot, colourNames[slot], colours[slot], corners[slot], path));
+            slots.Add(new SeatSlot(slot, colourNames[slot], colours[slot], corners[slot], [.. BoardGeometry.PathOf(slot)]));
         }
         Cells = cells;
         Slots = slots;

@@ -1,5 +1,6 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
 
@@ -17,10 +18,7 @@ public sealed class BotController
         values = [];
         var gameplay = pawns.Count > 0 ? pawns[0].gameplay : null;
         var random = gameplay?.random ?? Random.Shared;
-        var r = random.Next(0, 3000);
-        var winLogic = GameManager.Instance.BotWinLogic;
-        var searches = winLogic == 0 ? r == 0 : r % winLogic == 0;
-        if (!searches) return true;
+        if (!DiceDraw.BotSearchesCapture(random, GameManager.Instance.BotWinLogic)) return true;
         foreach (var pawn in pawns)
         {
             var index = pawn.GetCurrentIndex();
@@ -51,7 +49,7 @@ public sealed class BotController
             var pawn = movable[i];
             var rating = pawn.GetHighestMoveValue();
             ratings[i] = rating;
-            MatchLog.ShowErrorLog($"Highest value for this Pawn is {rating}");
+            MatchLog.ShowLog($"Highest value for this Pawn is {rating}");
             if (rating > highest)
             {
                 highest = rating;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
 
@@ -21,12 +22,12 @@ public sealed class CellManager : Component
 
     public void AddPawnToTheCell(PawnController pawn)
     {
-        if (_pawnInTheCell.Count <= 1 && !isProtectedPlace)
+        if (CellValues.ArrivalCaptures(isProtectedPlace, _pawnInTheCell.Count))
         {
             foreach (var other in _pawnInTheCell.ToArray())
             {
                 if (other.playerIndex == pawn.playerIndex) continue;
-                MatchLog.ShowErrorLog("Kicking Out the Pawn");
+                MatchLog.ShowLog("Kicking Out the Pawn");
                 RemovePawnFromTheCell(other);
                 other.ResetToOriginalPos();
                 pawn.kickedByThisPawn.Invoke();
@@ -78,9 +79,7 @@ public sealed class CellManager : Component
     /// <summary>How attractive this cell is as the given pawn's destination, from its present state only.</summary>
     public int GetCellPoint(PawnController pawn)
     {
-        if (isProtectedPlace) return AppConstants.CellValueWhenAtProtectedPlace;
-        if (_pawnInTheCell.Count == 1 && _pawnInTheCell[0].playerIndex != pawn.playerIndex) return AppConstants.CellValueWhenCanKillEnemyPawn;
-        if (pawn.IsHomeForThisCell(this)) return AppConstants.CellValueWhenItsHome;
-        return AppConstants.CellValueWhenEmpty;
+        var loneIsEnemy = _pawnInTheCell.Count == 1 && _pawnInTheCell[0].playerIndex != pawn.playerIndex;
+        return CellValues.Of(isProtectedPlace, loneIsEnemy, pawn.IsHomeForThisCell(this));
     }
 }

@@ -14,8 +14,12 @@ public static class MatchScene
 {
     public const string OfflinePlay = "offlineplay";
     public const string TerminateMode = "Terminate Mode";
-    /// <summary>A pawn's size before the match scales it (to half on a cell, more while it may be moved).</summary>
-    public const float PawnSize = 64;
+    /// <summary>A pawn's size before the match scales it; the board's settings below fit one, two, three or four inside a cell.</summary>
+    public const float PawnSize = 56;
+    // With these, a pawn alone fills most of its cell and a group of two to four is laid out inside it, each smaller.
+    public const float OnCellScale = 0.9f;
+    public const float HighlightOnCellScale = 1.0f;
+    public const float GroupOffset = 9;
     public const int PopUpButtons = 3;
     /// <summary>Marks a board piece for the renderer, which rings it while it may be moved.</summary>
     public const string PieceTag = "piece";
@@ -31,7 +35,12 @@ public static class MatchScene
         layout ??= BoardLayout.Classic;
         var root = new Node(sceneName);
         var gameplayNode = new Node("Gameplay");
-        var gameplay = new OfflineGameplay();
+        var gameplay = new OfflineGameplay
+        {
+            whenInsideTheBoard = new Vector3(OnCellScale),
+            highlightInsideBoardScale = new Vector3(HighlightOnCellScale),
+            cellPawnOffset = GroupOffset,
+        };
 
         var board = root.CreateChild("Board", Vector2.Zero, new Vector2(BoardLayout.BoardSize, BoardLayout.BoardSize));
         board.AddComponent(new Picture { Sprite = Sprite.Named(sceneName == TerminateMode ? "board:terminate" : "board"), RaycastTarget = false });
@@ -49,7 +58,8 @@ public static class MatchScene
         var seatsNode = root.CreateChild("Seats");
         foreach (var slot in layout.Slots)
         {
-            var seat = new OfflinePlayerController { gameplay = gameplay, slot = slot };
+            // A step swells the pawn only a little: the hop's arc and squash carry the motion.
+            var seat = new OfflinePlayerController { gameplay = gameplay, slot = slot, startScaleWhileMove = new Vector3(OnCellScale * 1.1f), endScaleWhileEnd = new Vector3(OnCellScale) };
             var seatNode = seatsNode.CreateChild($"Seat_{slot.Index}", slot.Corner, new Vector2(380, 300));
             seat.diceSprites = Enumerable.Range(1, 6).Select(v => Sprite.Named($"dice:{v}")).ToList();
             seat.diceMovePrefab = BuildValueTemplate(seatNode, slot.Index);
@@ -107,8 +117,8 @@ public static class MatchScene
         var node = parent.CreateChild($"Pawn_{slot.Index}_{k}", path[0].cell!.Position, new Vector2(PawnSize, PawnSize));
         node.Tag = PieceTag;
         var button = node.AddComponent(new Button { Interactable = false });
-        node.CreateChild("Picture", Vector2.Zero, new Vector2(PawnSize, PawnSize))
-            .AddComponent(new Picture { Sprite = Sprite.Named($"pawn:{slot.ColourName}"), RaycastTarget = false });
+        var picture = node.CreateChild("Picture", Vector2.Zero, new Vector2(PawnSize, PawnSize));
+        picture.AddComponent(new Picture { Sprite = Sprite.Named($"pawn:{slot.ColourName}"), RaycastTarget = false });
         var pawn = new PawnController { path = path, _selectionButton = button, gameplay = gameplay };
 
         // The pop-up scales with its pawn; its sizes are in the pawn's own units.
@@ -127,6 +137,12 @@ public static class MatchScene
         popUpNode.AddComponent(popUp);
         popUpNode.SetActive(false);
         pawn._movesPopUpManager = popUp;
+        var burst = node.CreateChild($"Burst_{slot.Index}_{k}", Vector2.Zero, new Vector2(PawnSize * 2, PawnSize * 2));
+        burst.Colour = slot.Colour;
+        burst.AddComponent(new Picture { Sprite = Sprite.Named("burst"), RaycastTarget = false });
+        burst.AddComponent<CanvasGroup>();
+        burst.SetActive(false);
+        pawn.hop = node.AddComponent(new PawnHop { picture = picture, burst = burst, gameplay = gameplay });
         node.AddComponent(pawn);
         return pawn;
     }
@@ -148,7 +164,7 @@ public static class MatchScene
         back.AddComponent(new Picture { Sprite = Sprite.Named("seat"), RaycastTarget = false });
         var ui = new PlayerInfoUIController { gameplay = gameplay };
         var avatar = display.CreateChild($"Avatar_{i}", new Vector2(-120, -75), new Vector2(100, 100));
-        ui.playerImage = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default") });
+        ui.playerImage = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), CornerRadius = 50 });
         var statsButton = avatar.CreateChild($"StatsButton_{i}", Vector2.Zero, new Vector2(100, 100));
         statsButton.AddComponent<Button>().OnClick.AddListener(ui.ShowPlayerInfo);
         ui.playerName = display.CreateChild($"Name_{i}", new Vector2(50, -100), new Vector2(220, 50)).AddComponent(new Label { FontSize = 30, Bold = true });
@@ -173,9 +189,13 @@ public static class MatchScene
         ui.diceUI = diceUI;
         diceUI.SetActive(false);
 
-        var skipBox = display.CreateChild($"SkipBox_{i}", new Vector2(90, 100), new Vector2(150, 40));
+        // Over the seat's lower half, on a dark card, so a lost turn step is seen: the markers and the chances left.
+        var skipBox = display.CreateChild($"SkipBox_{i}", new Vector2(0, 70), new Vector2(360, 130));
+        skipBox.Colour = new Rgba(0x3A, 0x0E, 0x0E, 235);
+        skipBox.AddComponent(new Picture { CornerRadius = 20, RaycastTarget = false });
         for (var m = 1; m <= 3; m++)
-            skipBox.CreateChild(m.ToString(), new Vector2((m - 2) * 45, 0), new Vector2(36, 36)).AddComponent(new Picture { Sprite = Sprite.Named("marker"), RaycastTarget = false });
+            skipBox.CreateChild(m.ToString(), new Vector2((m - 2) * 60, -28), new Vector2(46, 46)).AddComponent(new Picture { Sprite = Sprite.Named("marker"), RaycastTarget = false });
+        ui.chancesText = skipBox.CreateChild($"ChancesLeft_{i}", new Vector2(0, 32), new Vector2(340, 50)).AddComponent(new Label { FontSize = 32, Bold = true });
         skipBox.SetActive(false);
         ui.skip_box = skipBox;
 
@@ -209,9 +229,11 @@ public static class MatchScene
 
     private static Node Banner(Node root, string name, string sprite, string english, string hindi)
     {
-        var banner = root.CreateChild(name, new Vector2(0, -470), new Vector2(640, 110));
+        // In the band above the board, so it never hides the board's top row.
+        var top = -(BoardLayout.BoardSize / 2 + (1080 - BoardLayout.BoardSize) / 4);
+        var banner = root.CreateChild(name, new Vector2(0, top), new Vector2(600, 80));
         banner.AddComponent(new Picture { Sprite = Sprite.Named($"banner:{sprite}"), RaycastTarget = false });
-        translator.Attach(banner.CreateChild(name + "Text", Vector2.Zero, new Vector2(520, 90)), english, hindi, 44, bold: true);
+        translator.Attach(banner.CreateChild(name + "Text", Vector2.Zero, new Vector2(520, 70)), english, hindi, 38, bold: true);
         banner.SetActive(false);
         return banner;
     }

@@ -6,6 +6,7 @@ using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
 
@@ -270,7 +271,7 @@ public sealed class OfflineGameplay : Component
         {
             var seat = OfflinePlayerControllers[(first + k) % OfflinePlayerControllers.Count];
             if (seat.playerInfoUIController.turnInfo is { } label) label.Content = (k + 1).ToString(CultureInfo.InvariantCulture);
-            MatchLog.ShowErrorLog(seat._userId);
+            MatchLog.ShowLog(seat._userId);
         }
     }
 
@@ -318,6 +319,17 @@ public sealed class OfflineGameplay : Component
         MatchLog.ShowLog($"Sending Dice Value  {value}");
         Room.RaiseEvent((byte)GameplayValues.DiceRotate, data);
         OnEventCallback(new RoomEvent((byte)GameplayValues.DiceRotate, data, LocalActor));
+    }
+
+    /// <summary>Online the room service draws every roll; offline the device does.</summary>
+    public bool ServiceDrawsDice => !IsOfflineMode && !Room.OfflineMode && Room.DrawsDice;
+
+    /// <summary>Asks the room service for the seat's roll; it arrives as the dice event, here too.</summary>
+    public void RequestRoll(OfflinePlayerController seat)
+    {
+        if (gameover) return;
+        MatchLog.ShowLog($"Asking for the roll of {seat.myPlayer}");
+        Room.RequestDiceRoll(orderedOfflinePlayerControllers.IndexOf(seat));
     }
 
     public void OnPawnClicked(int pawnIndex, int moveValue, OfflinePlayerController seat)
@@ -650,13 +662,13 @@ public sealed class OfflineGameplay : Component
     {
         if (!Room.InRoom) return false;
         if (!_startTimer || Room.ServerTime - _startTime <= timer) return false;
-        MatchLog.ShowErrorLog("Timer Over ");
+        MatchLog.ShowLog("Timer Over ");
         if (timerText != null) timerText.Content = "00:00";
         var playing = OfflinePlayerControllers.Where(s => s.canPlayTheGame).ToList();
         if (playing.Count <= 1) return false;
         if (playing.Any(s => s.turnIndex != playing[0].turnIndex))
         {
-            MatchLog.ShowErrorLog("Both Are different Index!! retuning....");
+            MatchLog.ShowLog("Both Are different Index!! retuning....");
             return false;
         }
         StopClock();
@@ -705,7 +717,8 @@ public sealed class OfflineGameplay : Component
             seat.playerInfoUIController.RestartTimer();
             seat.DisableDice();
         }
-        var ranking = MatchRanking.Rank(OfflinePlayerControllers, IsOfflineMode || Room.OfflineMode ? LocalUserId : null);
+        var order = MatchRanking.Order(OfflinePlayerControllers.Select(s => (s._userId, s.playerInfoUIController.PlayerScore)).ToList());
+        var ranking = order.Select(i => OfflinePlayerControllers[i]).ToList();
         _playersWonList = ranking;
         wonUI?.ShowWonUI(ranking);
         var myPlace = ranking.FindIndex(s => s._userId == LocalUserId);
@@ -722,7 +735,7 @@ public sealed class OfflineGameplay : Component
             prize = myPlace == ranking.Count - 1 ? "0" : myPlace < priceText.Count ? priceText[myPlace] : "";
         }
         wonUI?.SetMyWonInfo(rank, prize);
-        MatchLog.ShowErrorLog($"My Index is {myPlace}");
+        MatchLog.ShowLog($"My Index is {myPlace}");
         outcome = new MatchOutcome(ranking, rank, prize, Device.Time);
         onMatchFinished.Invoke(outcome);
     }

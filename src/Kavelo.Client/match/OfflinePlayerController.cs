@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
 
@@ -20,8 +21,6 @@ public sealed class OfflinePlayerController : Component
     public string _userId = "";
     public bool isBot;
     public bool canPlayTheGame = true;
-    /// <summary>The seat left or lost its three chances (a winner cannot play either, but is not out).</summary>
-    public bool isOut;
     public int turnIndex;
     private int _maxTurns = 3;
     public int _movesInTheList = -1;
@@ -31,8 +30,10 @@ public sealed class OfflinePlayerController : Component
     public List<PawnController> _moveablePawn = [];
     public Vector3 startScaleWhileMove = new(1.5f, 1.5f, 1.5f);
     public Vector3 endScaleWhileEnd = Vector3.One;
-    public int playerSixCount;
-    public int playerFiveCount;
+    /// <summary>The person's sixes and fives of this match, for the caps against bots.</summary>
+    public DiceCounters diceCounters = new();
+    public int playerSixCount { get => diceCounters.Sixes; set => diceCounters.Sixes = value; }
+    public int playerFiveCount { get => diceCounters.Fives; set => diceCounters.Fives = value; }
     public OfflineGameplay gameplay = null!;
 
     /// <summary>For tests: the chances left before the seat is out, and the sixes rolled in a row.</summary>
@@ -43,6 +44,7 @@ public sealed class OfflinePlayerController : Component
     public SeatSlot? slot;
 
     private bool _subscribed;
+    private double? _rollAskedAt;
 
     public void SetPlayer(int index, string playerName, string userId)
     {
@@ -102,6 +104,15 @@ public sealed class OfflinePlayerController : Component
     /// <summary>The dice was pressed (or the bot rolls): draw a value and hand it to the match manager.</summary>
     public void OnDiceClicked()
     {
+        if (gameplay.ServiceDrawsDice)
+        {
+            // The dice spins while the service draws, so the round trip hides inside the roll's half second.
+            playerInfoUIController.SetBtnInteractable(false);
+            playerInfoUIController.EnableAnimation();
+            _rollAskedAt = Device.Time;
+            gameplay.RequestRoll(this);
+            return;
+        }
         var value = DrawDiceValue();
         gameplay.onDiceRotateCallback.Invoke((value, this));
     }
@@ -110,39 +121,8 @@ public sealed class OfflinePlayerController : Component
     public int DrawDiceValue()
     {
         var random = gameplay.random;
-        if (gameplay.inTestMode)
-        {
-            if (gameplay.sixCount is 0 or 1)
-            {
-                gameplay.sixCount += 1;
-                return 6;
-            }
-            gameplay.sixCount = 0;
-            return random.Next(1, 6);
-        }
-        if (isBot)
-        {
-            var value = random.Next(4, 7);
-            if (random.Next(0, 30) == random.Next(0, 30)) value = random.Next(1, 4);
-            return value;
-        }
-        var roll = random.Next(1, 7);
-        if (!gameplay.opponent_player_isBot) return roll;
-        if (roll == 5)
-        {
-            playerFiveCount += 1;
-            if (playerFiveCount >= 3) roll = random.Next(1, 5);
-        }
-        else if (roll == 6)
-        {
-            playerSixCount += 1;
-            if (playerSixCount >= 4)
-            {
-                roll = random.Next(1, 6);
-                if (roll == 5 && playerFiveCount >= 3) roll = random.Next(1, 5);
-            }
-        }
-        return roll;
+        if (gameplay.inTestMode) return DiceDraw.TestMode(random, ref gameplay.sixCount);
+        return isBot ? DiceDraw.Bot(random) : DiceDraw.Person(random, diceCounters, gameplay.opponent_player_isBot);
     }
 
     public IEnumerator I_EnableBotMove()
@@ -155,6 +135,11 @@ public sealed class OfflinePlayerController : Component
 
     public void DoBotDiceRoll()
     {
+        if (gameplay.ServiceDrawsDice)
+        {
+            gameplay.RequestRoll(this);
+            return;
+        }
         BotController.Instance.CalculateBotAndSendMove(pawns, out var values);
         if (values.Count == 0)
         {
@@ -182,7 +167,13 @@ public sealed class OfflinePlayerController : Component
         _hasExtraKillMove = false;
         display.SetBtnInteractable(false);
         display.EnableAnimation();
-        yield return Wait.Seconds(0.5);
+        var spin = 0.5;
+        if (_rollAskedAt is { } asked)
+        {
+            spin = Math.Clamp(0.5 - (Device.Time - asked), 0, 0.5);
+            _rollAskedAt = null;
+        }
+        if (spin > 0) yield return Wait.Seconds(spin);
         display.OnValueReceived(value);
         if (value == 6 && _sixCount == 2)
         {
@@ -311,7 +302,7 @@ public sealed class OfflinePlayerController : Component
         }
         if (_hasExtraKillMove)
         {
-            MatchLog.ShowErrorLog($"{myPlayer} has Extra Moves");
+            MatchLog.ShowLog($"{myPlayer} has Extra Moves");
             EnableDice();
             _movesInTheList = -1;
         }
@@ -323,7 +314,7 @@ public sealed class OfflinePlayerController : Component
 
     private void Won()
     {
-        MatchLog.ShowErrorLog($"{myPlayer}Won the Game");
+        MatchLog.ShowLog($"{myPlayer}Won the Game");
         canPlayTheGame = false;
         if (gameplay.OnPlayerWon(this))
         {
@@ -357,7 +348,6 @@ public sealed class OfflinePlayerController : Component
         {
             MatchLog.ShowLog("You can't play Anymore!!!!!");
             canPlayTheGame = false;
-            isOut = true;
             if (myPlayer == GameManagerName()) gameplay.errorPanelController?.ShowErrorPanel("Match Ended \n You missed your Chances");
             DisableAll();
         }
@@ -380,7 +370,6 @@ public sealed class OfflinePlayerController : Component
     {
         ClearAllAndSwitchTurn();
         canPlayTheGame = false;
-        isOut = true;
         playerInfoUIController.ResetPlayerScoreIfThePlayerLeftTheGame();
         DisableAll();
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
 
@@ -32,6 +33,8 @@ public sealed class PawnController : Component
     private bool _isReachedHome;
     private int _possibleHighestPointMove = -1;
     public OfflineGameplay gameplay = null!;
+    /// <summary>The pawn's look while it moves, when the board shows one.</summary>
+    public PawnHop? hop;
 
     private int _currentIndex = -1;
     private Sequence? _walkBack;
@@ -76,7 +79,7 @@ public sealed class PawnController : Component
     public bool PawnCanMove(int diceValue)
     {
         var i = GetCurrentIndex();
-        if (i < 0 || diceValue < 1 || i + diceValue >= path.Length) return false;
+        if (!PawnMoves.CanMove(i, diceValue, path.Length)) return false;
         _availableMoveForThisPawn.Add(diceValue);
         return true;
     }
@@ -120,6 +123,7 @@ public sealed class PawnController : Component
         var seat = _offlinePlayerController;
         var last = Math.Min(i + moveValue, path.Length - 1);
         var sequence = new Sequence(3 * Math.Max(0, last - i));
+        var from = Node.Position;
         for (var k = i + 1; k <= last; k++)
         {
             sequence.Append(Tween.Scale(Node, seat.startScaleWhileMove, StepScaleUpSeconds));
@@ -131,6 +135,7 @@ public sealed class PawnController : Component
         }
         sequence.OnComplete(OnMoveCompleted);
         Device.Tweens.Play(sequence);
+        hop?.Hop([from, .. path[(i + 1)..(last + 1)].Select(c => c.GetAnchoredPosition())], StepScaleUpSeconds + StepMoveSeconds + StepScaleDownSeconds);
     }
 
     public void OnMoveCompleted()
@@ -150,6 +155,7 @@ public sealed class PawnController : Component
         {
             MatchLog.ShowLog("Reached Home......");
             gameplay.home_();
+            hop?.Burst();
             kickedByThisPawn.Invoke();
         }
         isPawnMoving = false;
@@ -161,7 +167,7 @@ public sealed class PawnController : Component
         if (_currentPlace != path[^1]) return false;
         if (_isReachedHome) return true;
         _isReachedHome = true;
-        _offlinePlayerController.playerInfoUIController.AddScore(56);
+        _offlinePlayerController.playerInfoUIController.AddScore(PawnMoves.HomeBonus);
         gameplay.PlayClip(gameplay.reachedHomeClip);
         return true;
     }
@@ -182,6 +188,7 @@ public sealed class PawnController : Component
             return;
         }
         PawnValue = 0;
+        var from = Node.Position;
         var sequence = new Sequence(i);
         for (var k = i - 1; k >= 0; k--)
         {
@@ -192,6 +199,7 @@ public sealed class PawnController : Component
         _walkBack = sequence;
         sequence.OnComplete(FinishWalkBack);
         Device.Tweens.Play(sequence);
+        hop?.Fly(from, path[0].GetAnchoredPosition(), i * WalkBackStepSeconds);
     }
 
     /// <summary>Ends a walk back under way at once, as if its animation had finished (before a new move, at the end of the match).</summary>
@@ -199,6 +207,7 @@ public sealed class PawnController : Component
     {
         if (_walkBack is not { } walk) return;
         walk.Kill();
+        hop?.Stop();
         Node.Position = path[0].GetAnchoredPosition();
         FinishWalkBack();
     }
@@ -230,7 +239,7 @@ public sealed class PawnController : Component
                 _possibleHighestPointMove = v;
             }
         }
-        MatchLog.ShowErrorLog($"The returned Highest value is   {best}");
+        MatchLog.ShowLog($"The returned Highest value is   {best}");
         return best;
     }
 

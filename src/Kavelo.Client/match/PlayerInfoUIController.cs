@@ -31,6 +31,8 @@ public sealed class PlayerInfoUIController : Component
     private bool _isPaused = true;
     public Label? turnInfo;
     public Node? skip_box;
+    /// <summary>The chances left, written on the missed-turn markers' card.</summary>
+    public Label? chancesText;
     public Node? player_information;
     public string win = "";
     public string loss = "";
@@ -157,6 +159,7 @@ public sealed class PlayerInfoUIController : Component
             if (diceBtn.Node.GetComponent<Picture>() is { } picture) picture.Sprite = _offlinePlayerController?.starDice ?? Sprite.Named("star");
             foreach (var image in availableMoves) Retire(image);
             availableMoves.Clear();
+            ShowValueRow();
         }
         if (on) myTurnArrowIndicator?.EnableMovement();
         else myTurnArrowIndicator?.DisableMovement();
@@ -200,7 +203,11 @@ public sealed class PlayerInfoUIController : Component
         copy.SetActive(true);
         if (copy.GetComponent<Picture>() is { } picture) picture.Sprite = _offlinePlayerController.DiceFace(value);
         availableMoves.Add(copy);
+        ShowValueRow();
     }
+
+    // One value to play is already on the die; the row of small dice appears only when values queue up.
+    private void ShowValueRow() => diceMovesParentTransform?.SetActive(availableMoves.Count > 1);
 
     private Node? diceMovePrefab => _offlinePlayerController?.diceMovePrefab;
 
@@ -211,6 +218,7 @@ public sealed class PlayerInfoUIController : Component
         if (image == null) return;
         availableMoves.Remove(image);
         Retire(image);
+        ShowValueRow();
     }
 
     // A value picture that is no longer shown is kept hidden for the next roll rather than made again.
@@ -300,10 +308,22 @@ public sealed class PlayerInfoUIController : Component
         var marker = i switch { 2 => 0, 1 => 1, 0 => 2, _ => -1 };
         if (marker < 0 || skip_box is not { } box) yield break;
         if (box.ChildCount > marker) box.GetChild(marker).Colour = new Rgba(220, 40, 40);
+        if (chancesText != null) chancesText.Content = ChancesLeft(i, InHindi);
         box.SetActive(true);
         yield return Wait.Seconds(2);
         box.SetActive(false);
     }
+
+    /// <summary>What the seat says when it loses a turn step, by the chances it has left.</summary>
+    public static string ChancesLeft(int remaining, bool inHindi) => (remaining, inHindi) switch
+    {
+        (0, false) => "No chances left",
+        (0, true) => "कोई मौका नहीं बचा",
+        (1, false) => "1 chance left",
+        (1, true) => "1 मौका बचा",
+        (_, false) => $"{remaining} chances left",
+        (_, true) => $"{remaining} मौके बचे",
+    };
 
     private int _moverIndex = -1;
 

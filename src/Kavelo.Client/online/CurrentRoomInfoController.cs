@@ -34,7 +34,6 @@ public sealed class CurrentRoomInfoController : Component
         // An offline match has no tournament: nothing is loaded, and the results credit no prize.
         var room = Device.Get<IRoomService>() ?? RoomServices.Current;
         var online = !room.OfflineMode && room.InRoom && TempGameManager.instance.selectedGameMode != SelectedGameMode.Offline;
-        if (!privateRoom && online) Load();
         CustomLogger.ShowLog(privateRoom);
         for (var i = 0; i < priceTextParents.Count; i++)
         {
@@ -42,6 +41,21 @@ public sealed class CurrentRoomInfoController : Component
             SetPrice(i, "");
             if (i < winningTextParents.Count) winningTextParents[i].SetActive(false);
         }
+        if (privateRoom || !online) return;
+        // A public match outside a tournament has no fee and no prize: its table says so instead of asking for tournament 0.
+        if (GameManager.Instance.tournamentID == 0) FreeTable(TempGameManager.instance.numberOfPlayers);
+        else Load();
+    }
+
+    private void FreeTable(int seats)
+    {
+        for (var i = 0; i < seats && i < priceTextParents.Count; i++)
+        {
+            priceTextParents[i].SetActive(true);
+            if (i < winningTextParents.Count) winningTextParents[i].SetActive(true);
+            SetPrice(i, "Coin 0");
+        }
+        if (prize != null) prize.Content = "Coin 0";
     }
 
     private void Load()

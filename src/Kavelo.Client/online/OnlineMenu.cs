@@ -68,6 +68,7 @@ public static class OnlineMenu
         }
 
         Section(online, "StakeTitle", new Vector2(left, -10), "Stake", "दांव");
+        var staked = new List<Node>();
         for (var i = 0; i < Stakes.Count; i++)
         {
             var stake = Stakes[i];
@@ -75,6 +76,7 @@ public static class OnlineMenu
             var button = MenuWidgets.Button(online, $"Bet{stake}Button", new Vector2(left + (i - 1.5f) * 185, 65), new Vector2(170, 90),
                 "Coin " + text, "कॉइन " + text, new Rgba(0xE6, 0x7E, 0x22), () => setup.OnClick_BetAmount(stake), 30);
             ChoiceMark.Attach(button, () => !GameManager.Instance.PrivateRoomSelected && (int)TempGameManager.instance.betAmount == stake);
+            if (stake > 0) staked.Add(button.Node);
         }
         var hint = MenuWidgets.Caption(online, "StakeHint", new Vector2(left, 150), new Vector2(760, 40), "", "", 26, colour: SoftText);
 
@@ -101,7 +103,7 @@ public static class OnlineMenu
         setup.joinError = joinError.Node.RequireComponent<translator>();
         joinError.Node.SetActive(false);
 
-        online.AddComponent(new OnlineMenuView { hint = hint.Node.GetComponent<translator>()!, codeInput = setup.roomIdInput });
+        online.AddComponent(new OnlineMenuView { hint = hint.Node.GetComponent<translator>()!, codeInput = setup.roomIdInput, stakedButtons = staked });
     }
 
     /// <summary>The public waiting screen: the seats (picture and name), the search status and Back.</summary>

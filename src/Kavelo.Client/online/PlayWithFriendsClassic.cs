@@ -66,7 +66,7 @@ public sealed class PlayWithFriendsClassic : Component
             var count = room.CurrentRoom?.PlayerCount ?? 0;
             if (count >= required)
             {
-                CustomLogger.ShowErrorLog("Room is closing!!!!   " + required.ToString(CultureInfo.InvariantCulture) + "    " + count.ToString(CultureInfo.InvariantCulture));
+                CustomLogger.ShowLog("Room is closing!!!!   " + required.ToString(CultureInfo.InvariantCulture) + "    " + count.ToString(CultureInfo.InvariantCulture));
                 room.SetRoomOpen(false);
                 room.SetRoomVisible(false);
             }

@@ -175,7 +175,7 @@ public sealed class RoomSetupManager : Component
         }
         setup.numberOfPlayers = playerIndex;
         _numberOfPlayersAndIsBots = Enumerable.Repeat<NumberOfPlayersAndIsBot?>(null, Math.Max(0, playerIndex)).ToList();
-        CustomLogger.ShowErrorLog(playerIndex.ToString(CultureInfo.InvariantCulture));
+        CustomLogger.ShowLog(playerIndex.ToString(CultureInfo.InvariantCulture));
     }
 
     public void OnClick_BetAmount(int betAmount)
@@ -188,6 +188,10 @@ public sealed class RoomSetupManager : Component
             return;
         }
         TempGameManager.instance.betAmount = betAmount;
+        // A public match belongs to no tournament, whatever the last tournament of this run was.
+        TempGameManager.instance.tournamentId = 0;
+        TempGameManager.instance.RoomNumber = null;
+        GameManager.Instance.tournamentID = 0;
         waitingForPlayersPanel?.SetActive(true);
         // Nobody else would open a public room: the first player who finds none opens it.
         _createWhenNoneFound = true;
@@ -268,14 +272,14 @@ public sealed class RoomSetupManager : Component
             _joinAttemptCount++;
             if (_joinAttemptCount > AttemptLimit)
             {
-                CustomLogger.ShowErrorLog("Crossed Limit");
+                CustomLogger.ShowLog("Crossed Limit");
                 CustomLogger.ShowLog(GameManager.Instance.IsBotAvailable);
                 if (!GameManager.Instance.IsBotAvailable)
                 {
                     SearchEnded = true;
                     if (Room.InRoom && Room.CurrentRoom?.PlayerCount != TempGameManager.instance.numberOfPlayers)
                     {
-                        CustomLogger.ShowErrorLog("Closing Room");
+                        CustomLogger.ShowLog("Closing Room");
                         Room.LeaveRoom(false);
                     }
                     GiveRefund();
@@ -345,7 +349,7 @@ public sealed class RoomSetupManager : Component
 
     private void OnPlayerEnteredRoom(RoomPlayer player)
     {
-        CustomLogger.ShowErrorLog("Entered Room");
+        CustomLogger.ShowLog("Entered Room");
         if (!GameManager.Instance.PrivateRoomSelected) UpdatePlayersInfo();
         else if (TempGameManager.instance.selectedGameMode != SelectedGameMode.TeamBattle) PrivatePanel?.UpdateUserInfo();
     }
@@ -396,7 +400,7 @@ public sealed class RoomSetupManager : Component
     /// <summary>Seats the room's players by their place in the player collection, each once, and checks for a full room.</summary>
     public void UpdatePlayersInfo()
     {
-        CustomLogger.ShowErrorLog("Real Players in the Room " + (Room.CurrentRoom?.PlayerCount ?? 0).ToString(CultureInfo.InvariantCulture));
+        CustomLogger.ShowLog("Real Players in the Room " + (Room.CurrentRoom?.PlayerCount ?? 0).ToString(CultureInfo.InvariantCulture));
         for (var i = 0; i < (Room.CurrentRoom?.PlayerCount ?? 0); i++)
         {
             var players = Room.PlayerList;
@@ -406,7 +410,7 @@ public sealed class RoomSetupManager : Component
             foreach (var seat in _numberOfPlayersAndIsBots)
             {
                 if (seat == null) continue;
-                CustomLogger.ShowErrorLog(player.NickName);
+                CustomLogger.ShowLog(player.NickName);
                 if (seat.userId == player.UserId) found = true;
             }
             CustomLogger.ShowLog(i.ToString(CultureInfo.InvariantCulture));
@@ -461,7 +465,7 @@ public sealed class RoomSetupManager : Component
                 };
             }
         }
-        CustomLogger.ShowErrorLog(_numberOfPlayersAndIsBots.Count.ToString(CultureInfo.InvariantCulture));
+        CustomLogger.ShowLog(_numberOfPlayersAndIsBots.Count.ToString(CultureInfo.InvariantCulture));
         CheckRoomConditionsAndCloseRoom();
     }
 
@@ -480,7 +484,7 @@ public sealed class RoomSetupManager : Component
 
     public void GiveRefund()
     {
-        CustomLogger.ShowErrorLog("Giving Refunddddd");
+        CustomLogger.ShowLog("Giving Refunddddd");
         if (Room.InRoom) Room.LeaveRoom(true);
         if (refund != null) refund.issue_refund();
         else CustomLogger.ShowErrorLog("No refund panel on this screen");
@@ -533,7 +537,7 @@ public sealed class RoomSetupManager : Component
 
     private void CreatePrivateRoom(int betAmount)
     {
-        CustomLogger.ShowErrorLog("Creating Private Room");
+        CustomLogger.ShowLog("Creating Private Room");
         var random = Device.Get<Random>() ?? Random.Shared;
         GameManager.Instance.PrivateRoomName = "";
         for (var d = 0; d < 6; d++) GameManager.Instance.PrivateRoomName += random.Next(10).ToString(CultureInfo.InvariantCulture);
@@ -579,7 +583,7 @@ public sealed class RoomSetupManager : Component
         }
         else
         {
-            CustomLogger.ShowErrorLog("Share result: False, selected app: none");
+            CustomLogger.ShowLog("Share result: False, selected app: none");
         }
     }
 
@@ -604,6 +608,6 @@ public sealed class RoomSetupManager : Component
         setup.playersInfo = setup.playersInfo.OrderBy(p => p.playerName, StringComparer.CurrentCulture).ToList();
         setup.numberOfPlayers = setup.playersInfo.Count;
         ScheduleSceneLoad();
-        CustomLogger.ShowErrorLog("Calling private ROom!");
+        CustomLogger.ShowLog("Calling private ROom!");
     }
 }

@@ -57,7 +57,7 @@ public sealed class TempMultiplayerConnectionManager : Component
 
     private void OnConnectedToMaster()
     {
-        CustomLogger.ShowErrorLog("Connected to Master");
+        CustomLogger.ShowLog("Connected to Master");
         var room = Room;
         if (!room.InLobby)
         {

@@ -45,6 +45,10 @@ public interface IRoomService
     void SetRoomProperties(IReadOnlyDictionary<string, object> properties);
     /// <summary>Sends an event to every other member of the room, reliably and in order; the sender does not receive it.</summary>
     void RaiseEvent(byte code, Dictionary<string, object>? data);
+    /// <summary>The service draws the rolls of this room's match: a device asks for a seat's roll and hears it as the dice event.</summary>
+    bool DrawsDice { get; }
+    /// <summary>Asks the service for the roll of the seat at this place in turn order.</summary>
+    void RequestDiceRoll(int playerIndex);
     void LoadLevel(string sceneName);
 
     Signal ConnectedToMaster { get; }

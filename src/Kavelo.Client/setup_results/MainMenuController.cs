@@ -32,6 +32,17 @@ public sealed class MainMenuController : Component
 
     private void OnKey(KeyPress key)
     {
-        if (key.Key == Key.Escape && layout?.OpenScreen != null) layout.HideScreens();
+        if (key.Key != Key.Escape) return;
+        if (layout?.OpenScreen != null)
+        {
+            layout.HideScreens();
+            return;
+        }
+        // The account's panels (profile, wallet, picture change) open over the menu too; the top one closes.
+        var top = Node.Device?.Scenes.Root?.SelfAndDescendants().LastOrDefault(n => n.Tag == ClosableTag && n.ActiveInHierarchy);
+        top?.SetActive(false);
     }
+
+    /// <summary>Marks a panel over the menu that Escape closes.</summary>
+    public const string ClosableTag = "closable";
 }

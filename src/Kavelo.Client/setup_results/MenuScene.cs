@@ -21,8 +21,11 @@ public static class MenuScene
         new OfflineMatchPanel(),
         new Settings.SettingsPanel(),
         new Account.AccountMenuPanel(),
+        new Wallet.WalletMenuPanel(),
         new Online.OnlinePanel(),
+        new Wallet.TournamentPanel(),
         new Ads.AdvertsPanel(),
+        new HelpPanel(),
     ];
 
     public static void Register(Device device, IReadOnlyList<IMenuPanelBuilder>? builders = null)
@@ -40,7 +43,7 @@ public static class MenuScene
         topBar.AddComponent(new Picture { RaycastTarget = false });
         // Kept empty here: the account panel (name, picture, balances, wallet history, log-out) fills it.
         var accountArea = topBar.CreateChild("AccountArea", new Vector2(-500, 0), new Vector2(900, 130));
-        topBar.CreateChild("MenuTitle", new Vector2(260, 0), new Vector2(420, 100))
+        topBar.CreateChild("MenuTitle", new Vector2(0, 0), new Vector2(420, 100))
             .AddComponent(new Label { Content = "Kavelo", FontSize = 64, Bold = true, Colour = new Rgba(0xFF, 0xD1, 0x66) });
         var buttons = topBar.CreateChild("TopBarButtons", new Vector2(720, 0), new Vector2(460, 130));
 

@@ -12,6 +12,15 @@ public static class MenuWidgets
     public static readonly Rgba PlayColour = new(0x27, 0xAE, 0x60);
     public static readonly Rgba CloseColour = new(0xC0, 0x39, 0x2B);
     public static readonly Rgba Backdrop = new(0, 0, 0, 170);
+    /// <summary>Captions and notes on a panel, quieter than its white text.</summary>
+    public static readonly Rgba PanelMuted = new(0xB4, 0xC8, 0xDA);
+    /// <summary>A row or box inside a panel (list rows, notes).</summary>
+    public static readonly Rgba PanelRow = new(0x2A, 0x4C, 0x6A);
+    public static readonly Rgba MutedButton = new(0x5D, 0x6D, 0x7E);
+    /// <summary>Behind a whole screen (the sign-in screen; the renderer's canvas has the same).</summary>
+    public static readonly Rgba ScreenColour = new(0x16, 0x2A, 0x3A);
+    public static readonly Rgba GoodNews = new(0x66, 0xBB, 0x6A);
+    public static readonly Rgba BadNews = new(0xEF, 0x53, 0x50);
     /// <summary>The keyboard's marks: the focus ring and the match's pawn cursor.</summary>
     public static readonly Rgba FocusColour = new(0x4F, 0xC3, 0xF7);
 
@@ -62,5 +71,18 @@ public static class MenuWidgets
     {
         var size = panel.Size;
         return IconButton(panel, name, new Vector2(size.X / 2 - 60, -size.Y / 2 + 60), 72, "button:close", onClick);
+    }
+
+    /// <summary>
+    /// Gives a box built with the plain widgets (ink on paper) the menu's panel look: the panel colour, white text
+    /// where the ink was; text inputs stay white fields.
+    /// </summary>
+    public static void AsPanel(Node box)
+    {
+        box.Colour = PanelColour;
+        foreach (var node in box.SelfAndDescendants())
+            if (node.GetComponent<Label>() is { } label && label.Colour == Widgets.Ink && node.GetComponent<TextInput>() is null
+                && node.Parent?.GetComponent<TextInput>() is null)
+                label.Colour = Rgba.White;
     }
 }

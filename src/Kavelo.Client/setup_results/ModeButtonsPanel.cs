@@ -5,11 +5,14 @@ namespace Kavelo.Client.SetupResults;
 
 /// <summary>
 /// The four mode buttons. Each passes its mode word to <see cref="ModeSelectionManager"/>; Offline then opens the
-/// offline-match screen, the online modes open the screen named <see cref="OnlineScreen"/> when one is installed.
+/// offline-match screen, the online modes open the screen named <see cref="OnlineScreen"/> when one is installed, and
+/// the tournament button the screen named <see cref="TournamentScreen"/>.
 /// </summary>
 public sealed class ModeButtonsPanel : IMenuPanelBuilder
 {
     public const string OnlineScreen = "OnlineSetup";
+    public const string TournamentScreen = "TournamentScreen";
+    public const string TournamentWord = "tournament";
 
     private static readonly (string Word, string English, string Hindi, Rgba Colour, string Icon)[] Modes =
     [
@@ -17,6 +20,7 @@ public sealed class ModeButtonsPanel : IMenuPanelBuilder
         ("raid", "Raid", "रेड", new Rgba(0x9B, 0x51, 0xE0), "mode:raid"),
         ("terminate", "Terminate", "टर्मिनेट", new Rgba(0xEB, 0x57, 0x57), "mode:terminate"),
         ("offline", "Offline", "ऑफ़लाइन", new Rgba(0x27, 0xAE, 0x60), "mode:offline"),
+        (TournamentWord, "Tournaments", "टूर्नामेंट", new Rgba(0xF2, 0x99, 0x4A), "mode:classic"),
     ];
 
     public void Build(MenuLayout menu)
@@ -29,13 +33,13 @@ public sealed class ModeButtonsPanel : IMenuPanelBuilder
         for (var i = 0; i < Modes.Length; i++)
         {
             var (word, english, hindi, colour, icon) = Modes[i];
-            var card = row.CreateChild("Mode_" + english, new Vector2((i - 1.5f) * 430, 0), new Vector2(390, 460));
+            var card = row.CreateChild("Mode_" + english, new Vector2((i - (Modes.Length - 1) / 2f) * 350, 0), new Vector2(330, 460));
             card.Colour = colour;
             card.AddComponent(new Picture { CornerRadius = 36 });
             var button = card.AddComponent<Button>();
             card.CreateChild(english + "Icon", new Vector2(0, -60), new Vector2(220, 220))
                 .AddComponent(new Picture { Sprite = Sprite.Named(icon), RaycastTarget = false });
-            MenuWidgets.Caption(card, english + "Text", new Vector2(0, 140), new Vector2(360, 80), english, hindi, 48, bold: true);
+            MenuWidgets.Caption(card, english + "Text", new Vector2(0, 140), new Vector2(320, 80), english, hindi, 44, bold: true);
             button.OnClick.AddListener(() =>
             {
                 manager.OnClick_ModeButton(word);
@@ -44,7 +48,11 @@ public sealed class ModeButtonsPanel : IMenuPanelBuilder
                     noticeText.english = noticeText.hindi = notice.Content = "";
                     menu.ShowScreen(OfflineMatchPanel.ScreenName);
                 }
-                else if (menu.Screens.ContainsKey(OnlineScreen))
+                else if (word == TournamentWord && menu.Screens.ContainsKey(TournamentScreen))
+                {
+                    menu.ShowScreen(TournamentScreen);
+                }
+                else if (word != TournamentWord && menu.Screens.ContainsKey(OnlineScreen))
                 {
                     menu.ShowScreen(OnlineScreen);
                 }

@@ -56,7 +56,7 @@ public static class ResultsScreen
         var rank = badge.CreateChild($"Rank_{index}", Vector2.Zero, new Vector2(90, 90))
             .AddComponent(new Label { FontSize = 48, Bold = true, Colour = new Rgba(0x1B, 0x26, 0x33) });
         var avatar = card.CreateChild($"WonAvatar_{index}", new Vector2(0, -60), new Vector2(160, 160))
-            .AddComponent(new Picture { RaycastTarget = false });
+            .AddComponent(new Picture { RaycastTarget = false, CornerRadius = 80 });
         var name = card.CreateChild($"WonName_{index}", new Vector2(0, 55), new Vector2(360, 56)).AddComponent(new Label { FontSize = 34, Bold = true });
         MenuWidgets.Caption(card, $"PointsCaption_{index}", new Vector2(-90, 120), new Vector2(170, 44), "Points", "अंक", 28, colour: new Rgba(180, 200, 220));
         var points = card.CreateChild($"Points_{index}", new Vector2(-90, 165), new Vector2(170, 56)).AddComponent(new Label { FontSize = 40, Bold = true });

@@ -82,7 +82,7 @@ public sealed class WonUIController : Component, IWonUI
     {
         if (_apiCalled) return;
         _apiCalled = true;
-        CustomLogger.ShowErrorLog($"{LocalPreferences.GetString(PreferenceKeys.playerid)} {winamount} {match_type} {match_name}");
+        CustomLogger.ShowLog($"{LocalPreferences.GetString(PreferenceKeys.playerid)} {winamount} {match_type} {match_name}");
         var fields = GameServerClient.PlayerForm()
             .Add("loaded_amount", winamount)
             .Add("after_match", "yes")
@@ -103,7 +103,7 @@ public sealed class WonUIController : Component, IWonUI
     {
         if (_apiCalled) return;
         _apiCalled = true;
-        CustomLogger.ShowErrorLog("LOST!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
+        CustomLogger.ShowLog("LOST!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
         var fields = GameServerClient.PlayerForm()
             .Add("after_match", "yes")
             .Add("game_status", "lose")

@@ -6,7 +6,13 @@ namespace Kavelo.Desktop.Pictures;
 /// Paints the stock avatars: 24 head-and-shoulders figures, each a fixed mix of background, skin tone,
 /// hair and shirt, so every index always looks the same and no two look alike.
 /// </summary>
-public static class AvatarPainter
+// Also compiled into the server, whose development identity provider hands out some of these portraits as photos.
+#if KAVELO_SERVER
+internal
+#else
+public
+#endif
+static class AvatarPainter
 {
     public const int Count = 24;
 

@@ -9,7 +9,7 @@ namespace Kavelo.Desktop.Pictures;
 /// </summary>
 public static class IconPainter
 {
-    public static readonly IReadOnlySet<string> Buttons = new HashSet<string> { "close", "quit", "home", "settings" };
+    public static readonly IReadOnlySet<string> Buttons = new HashSet<string> { "close", "quit", "home", "settings", "help" };
     public static readonly IReadOnlySet<string> Modes = new HashSet<string> { "classic", "raid", "terminate", "offline" };
 
     private static readonly SKColor Ink = new(0x1B, 0x26, 0x33);
@@ -32,11 +32,16 @@ public static class IconPainter
         using var line = new SKPaint
         {
             IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.1f, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
-            Color = which == "settings" ? Ink : SKColors.White,
+            Color = which is "settings" or "help" ? Ink : SKColors.White,
         };
         float cx = disc.MidX, cy = disc.MidY, u = s * 0.22f;
         switch (which)
         {
+            case "help": // a question mark
+                canvas.DrawArc(new SKRect(cx - u * 0.8f, cy - u * 1.3f, cx + u * 0.8f, cy + u * 0.1f), 180, 250, false, line);
+                canvas.DrawLine(cx, cy + u * 0.1f, cx, cy + u * 0.5f, line);
+                canvas.DrawPoint(cx, cy + u * 1.1f, line);
+                break;
             case "close":
                 canvas.DrawLine(cx - u, cy - u, cx + u, cy + u, line);
                 canvas.DrawLine(cx + u, cy - u, cx - u, cy + u, line);

@@ -6,7 +6,7 @@ namespace Kavelo.Desktop.Pictures;
 /// <summary>
 /// Draws the game's pictures by key: "board" and "board:terminate" (from the match's board model), "pawn:0".."pawn:3"
 /// or "pawn:blue" and the other slot colours, "dice:1".."dice:6", "avatar:0".."avatar:23" and "avatar:default",
-/// "ring", "star", "arrow", the icons of <see cref="IconPainter"/> and the surfaces of <see cref="PanelPainter"/>. Each picture is painted in code once per on-screen size and kept as a raster image,
+/// "ring", "star" (the die before its roll), "burst" (sparks on reaching home), "arrow", the icons of <see cref="IconPainter"/> and the surfaces of <see cref="PanelPainter"/>. Each picture is painted in code once per on-screen size and kept as a raster image,
 /// so a frame only blits.
 /// </summary>
 public sealed class SpriteLibrary : IDisposable
@@ -15,7 +15,9 @@ public sealed class SpriteLibrary : IDisposable
     // Turned or skewed pictures are painted at sizes rounded up to this many pixels and filtered down.
     private const int SizeStep = 16;
 
-    private readonly Dictionary<(string Key, int Width, int Height), (SKImage Image, long LastUse)> _cache = new();
+    // Tint is the colour and lift a picture was painted with (0 for none): a tinted picture is kept tinted, as a
+    // colour filter applied at every blit costs far more than the blit.
+    private readonly Dictionary<(string Key, int Width, int Height, ulong Tint), (SKImage Image, long LastUse)> _cache = new();
     private long _useClock;
     private BoardLayout _board;
 
@@ -35,7 +37,21 @@ public sealed class SpriteLibrary : IDisposable
     public static bool IsKnown(string key) => Parse(key) is not null;
 
     /// <summary>Draws the picture into rect (canvas units); false when the key names no picture.</summary>
-    public bool Draw(SKCanvas canvas, string key, SKRect rect, SKPaint? paint = null)
+    public bool Draw(SKCanvas canvas, string key, SKRect rect, SKPaint? paint = null) => Draw(canvas, key, rect, paint, 0);
+
+    /// <summary>
+    /// Draws the picture multiplied by a colour (its alpha too) and lightened by lift, as one cached raster where the
+    /// canvas is upright.
+    /// </summary>
+    public bool Draw(SKCanvas canvas, string key, SKRect rect, SKColor tint, byte lift)
+    {
+        if (tint == SKColors.White && lift == 0)
+            return Draw(canvas, key, rect, null, 0);
+        ulong packed = ((ulong)(uint)tint << 8) | lift | 1UL << 40;
+        return Draw(canvas, key, rect, null, packed);
+    }
+
+    private bool Draw(SKCanvas canvas, string key, SKRect rect, SKPaint? paint, ulong tint)
     {
         if (Parse(key) is not { } sprite)
             return false;
@@ -47,7 +63,7 @@ public sealed class SpriteLibrary : IDisposable
             // Upright: paint at the exact pixel size and copy it onto whole pixels, which needs no filtering.
             var device = m.MapRect(rect);
             int w = Math.Max(1, (int)MathF.Round(device.Width)), h = Math.Max(1, (int)MathF.Round(device.Height));
-            var exact = Cached(key, sprite, w, h);
+            var exact = Cached(key, sprite, w, h, tint);
             canvas.Save();
             canvas.ResetMatrix();
             canvas.DrawImage(exact, MathF.Round(device.Left), MathF.Round(device.Top), SKSamplingOptions.Default, paint);
@@ -56,7 +72,7 @@ public sealed class SpriteLibrary : IDisposable
         }
         float scaleX = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY);
         float scaleY = MathF.Sqrt(m.ScaleY * m.ScaleY + m.SkewX * m.SkewX);
-        var image = Cached(key, sprite, RoundUp(rect.Width * scaleX), RoundUp(rect.Height * scaleY));
+        var image = Cached(key, sprite, RoundUp(rect.Width * scaleX), RoundUp(rect.Height * scaleY), tint);
         canvas.DrawImage(image, rect, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
         return true;
     }
@@ -64,11 +80,11 @@ public sealed class SpriteLibrary : IDisposable
     /// <summary>Number of pictures kept painted.</summary>
     public int CachedCount => _cache.Count;
 
-    internal bool IsCached(string key, int width, int height) => _cache.ContainsKey((key, width, height));
+    internal bool IsCached(string key, int width, int height) => _cache.ContainsKey((key, width, height, 0));
 
-    private SKImage Cached(string key, (string Kind, int Index, string Arg) sprite, int width, int height)
+    private SKImage Cached(string key, (string Kind, int Index, string Arg) sprite, int width, int height, ulong tint)
     {
-        var cacheKey = (key, width, height);
+        var cacheKey = (key, width, height, tint);
         _useClock++;
         if (_cache.TryGetValue(cacheKey, out var entry))
         {
@@ -77,7 +93,7 @@ public sealed class SpriteLibrary : IDisposable
         }
         if (_cache.Count >= CacheLimit)
             EvictLeastUsed(CacheLimit / 4);
-        var image = Rasterise(sprite, width, height);
+        var image = Rasterise(sprite, width, height, tint);
         _cache[cacheKey] = (image, _useClock);
         return image;
     }
@@ -118,11 +134,8 @@ public sealed class SpriteLibrary : IDisposable
             case "avatar": AvatarPainter.Paint(canvas, rect, sprite.Index); break;
             case "ring": TimerRingPainter.Paint(canvas, rect, 1, SKColors.White); break;
             case "panel": ControlPainter.PaintPanel(canvas, rect); break;
-            case "star":
-                using (var star = Shapes.Star(rect.MidX, rect.MidY, Math.Min(rect.Width, rect.Height) / 2, Math.Min(rect.Width, rect.Height) / 4.5f))
-                using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
-                    canvas.DrawPath(star, paint);
-                break;
+            case "star": DicePainter.PaintReady(canvas, rect); break;
+            case "burst": BurstPainter.Paint(canvas, rect); break;
             case "arrow":
                 using (var builder = new SKPathBuilder())
                 using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
@@ -138,13 +151,30 @@ public sealed class SpriteLibrary : IDisposable
         }
     }
 
-    private SKImage Rasterise((string Kind, int Index, string Arg) sprite, int width, int height)
+    private SKImage Rasterise((string Kind, int Index, string Arg) sprite, int width, int height, ulong tint)
     {
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul))
             ?? throw new InvalidOperationException($"Skia could not make a {width}x{height} surface for {sprite.Kind}");
         surface.Canvas.Clear(SKColors.Transparent);
+        using var layer = TintPaint(tint);
+        if (layer is not null)
+            surface.Canvas.SaveLayer(layer);
         Paint(surface.Canvas, sprite, new SKRect(0, 0, width, height));
+        if (layer is not null)
+            surface.Canvas.Restore();
         return surface.Snapshot();
+    }
+
+    private static SKPaint? TintPaint(ulong tint)
+    {
+        if (tint == 0)
+            return null;
+        var colour = new SKColor((uint)(tint >> 8));
+        byte lift = (byte)(tint & 0xFF);
+        var paint = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(colour.Alpha) };
+        if (colour.Red != 255 || colour.Green != 255 || colour.Blue != 255 || lift != 0)
+            paint.ColorFilter = SKColorFilter.CreateLighting(colour.WithAlpha(255), new SKColor(lift, lift, lift));
+        return paint;
     }
 
     private static (string Kind, int Index, string Arg)? Parse(string key)
@@ -155,7 +185,7 @@ public sealed class SpriteLibrary : IDisposable
         var kind = slash < 0 ? key : key[..slash];
         var arg = slash < 0 ? "" : key[(slash + 1)..];
         if (slash < 0)
-            return kind is "board" or "ring" or "star" or "arrow" or "logo" or "button" or "panel" ? (kind, 0, "") : null;
+            return kind is "board" or "ring" or "star" or "burst" or "arrow" or "logo" or "button" or "panel" ? (kind, 0, "") : null;
         switch (kind)
         {
             case "board": return arg == "terminate" ? (kind, 0, arg) : null;

@@ -122,9 +122,16 @@ public sealed class SceneRenderer : IDisposable
         var sprite = picture.Sprite;
         // A button's own picture shows its state: lifted while hovered, dimmed while not usable.
         byte lift = 0;
+        bool isDice = sprite?.Key is { } named && IsDiceKey(named);
+        bool chosen = false;
         if (node.GetComponent<Button>() is { Enabled: true } button)
         {
-            if (!button.Interactable)
+            // A chosen option cannot be pressed again but is not disabled: full colour and an outline.
+            chosen = !button.Interactable && node.GetComponent<Kavelo.Client.SetupResults.ChosenMark>() is not null;
+            if (chosen)
+                DrawChosenOutline(canvas, rect, picture.CornerRadius);
+            // A die that cannot be pressed stays white: it shows the value rolled, not a disabled control.
+            else if (!button.Interactable && !isDice)
                 colour = new SKColor((byte)(colour.Red * 0.6f), (byte)(colour.Green * 0.6f), (byte)(colour.Blue * 0.6f), (byte)(colour.Alpha * 0.8f));
             else if (button.Hovered)
                 lift = HoverLift;
@@ -137,8 +144,7 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
-        if (sprite?.Key is { } diceKey && diceKey.StartsWith("dice:", StringComparison.Ordinal)
-            && node.GetComponent<Animator>() is { Enabled: true } animator && animator.GetBool(RollParameter))
+        if (isDice && node.GetComponent<Animator>() is { Enabled: true } animator && animator.GetBool(RollParameter))
         {
             DrawRollingDice(canvas, rect, colour, lift);
             return;
@@ -152,8 +158,7 @@ public sealed class SceneRenderer : IDisposable
         }
         else if (sprite?.Key is { } key)
         {
-            using var tint = Tint(colour, lift);
-            if (!_sprites.Draw(canvas, key, rect, tint))
+            if (!_sprites.Draw(canvas, key, rect, colour, lift))
                 DrawRect(canvas, rect, picture.CornerRadius, Lifted(colour, lift)); // an unknown key still shows where the picture is
         }
         else
@@ -163,16 +168,37 @@ public sealed class SceneRenderer : IDisposable
         canvas.Restore();
     }
 
-    /// <summary>While the dice's animator has "Rotate" set, the dice tumbles through its faces.</summary>
+    /// <summary>While the dice's animator has "Rotate" set, the die tumbles: it turns through its faces, bouncing.</summary>
     private void DrawRollingDice(SKCanvas canvas, SKRect rect, SKColor colour, byte lift)
     {
         double t = _device?.Time ?? 0;
-        int face = (int)(t * 14) % 6 + 1;
+        // A new face every 1/12 s, each quarter turn carrying the die round; the bounce lifts it off the seat.
+        double turns = t * 12;
+        int face = TumbleFaces[(int)turns % 6];
+        float angle = (float)((turns % 1) * 90);
+        float bounce = (float)Math.Abs(Math.Sin(turns * Math.PI / 2)) * rect.Height * 0.16f;
         canvas.Save();
-        canvas.RotateDegrees((float)(Math.Sin(t * 25) * 25), rect.MidX, rect.MidY);
-        using var tint = Tint(colour, lift);
-        _sprites.Draw(canvas, $"dice:{face}", rect, tint);
+        canvas.Translate(0, -bounce);
+        canvas.RotateDegrees(angle, rect.MidX, rect.MidY);
+        _sprites.Draw(canvas, DiceKeys[face], rect, colour, lift);
         canvas.Restore();
+    }
+
+    // Each face rolls onto a neighbour, never straight onto its opposite.
+    private static readonly int[] TumbleFaces = [1, 4, 2, 6, 3, 5];
+
+    private static readonly string[] DiceKeys = ["", "dice:1", "dice:2", "dice:3", "dice:4", "dice:5", "dice:6"];
+
+    private static bool IsDiceKey(string key) => key == "star" || key.StartsWith("dice:", StringComparison.Ordinal);
+
+    private void DrawChosenOutline(SKCanvas canvas, SKRect rect, float radius)
+    {
+        var ring = rect;
+        ring.Inflate(6, 6);
+        _stroke.Color = SKColors.White;
+        _stroke.StrokeWidth = 5;
+        float r = Math.Max(radius, Math.Min(rect.Height, rect.Width) * 0.2f) + 6;
+        canvas.DrawRoundRect(ring, r, r, _stroke);
     }
 
     private static void ClipFill(SKCanvas canvas, Picture picture, SKRect rect)
@@ -203,6 +229,17 @@ public sealed class SceneRenderer : IDisposable
         var image = _images.GetValue(data, static d => SKImage.FromEncodedData(d.Encoded)
             ?? throw new InvalidDataException($"a {d.Width}x{d.Height} picture could not be decoded"));
         var target = rect;
+        if (picture.CornerRadius * 2 >= Math.Min(rect.Width, rect.Height) && image.Width > 0 && image.Height > 0)
+        {
+            // Rounded to a circle (an avatar): the photo's middle square fills the circle, whatever its shape.
+            float side = Math.Min(rect.Width, rect.Height), crop = Math.Min(image.Width, image.Height);
+            target = SKRect.Create(rect.MidX - side / 2, rect.MidY - side / 2, side, side);
+            var source = SKRect.Create((image.Width - crop) / 2f, (image.Height - crop) / 2f, crop, crop);
+            canvas.ClipRoundRect(new SKRoundRect(target, side / 2), antialias: true);
+            using var round = Tint(colour, lift);
+            canvas.DrawImage(image, source, target, Sampling, round);
+            return;
+        }
         if (picture.PreserveAspect && image.Width > 0 && image.Height > 0)
         {
             float scale = Math.Min(rect.Width / image.Width, rect.Height / image.Height);
@@ -336,8 +373,7 @@ public sealed class SceneRenderer : IDisposable
             DrawHalo(canvas, rect, button.Hovered);
             return;
         }
-        if (!button.Hovered && node.GetComponent<Picture>()?.Sprite?.Key is { } key
-            && (key.StartsWith("dice:", StringComparison.Ordinal) || key == "star"))
+        if (!button.Hovered && node.GetComponent<Picture>()?.Sprite?.Key is { } key && IsDiceKey(key))
             DrawHalo(canvas, rect, false);
     }
 

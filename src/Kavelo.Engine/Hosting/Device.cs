@@ -60,6 +60,8 @@ public sealed class Device
 
     /// <summary>Raised on pause (true) and resume (false), as when the window is minimised and restored.</summary>
     public Signal<bool> ApplicationPause { get; } = new();
+    /// <summary>Raised when the window gains (true) or loses (false) the input focus, as on coming back from the browser.</summary>
+    public Signal<bool> ApplicationFocus { get; } = new();
     public Signal QuitRequested { get; } = new();
     public bool QuitAsked { get; private set; }
 
@@ -158,6 +160,8 @@ public sealed class Device
     }
 
     public void SetPaused(bool paused) => Run(() => ApplicationPause.Invoke(paused));
+
+    public void SetFocused(bool focused) => Run(() => ApplicationFocus.Invoke(focused));
 
     /// <summary>The earliest time at which something is due: a timer, a routine's wait, a tween's step, a wake-up.</summary>
     public double? NextDueTime()

@@ -169,6 +169,10 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
     public Task<long> RaiseEventAsync(byte code, IReadOnlyDictionary<string, WireValue>? data, string? callId = null, CancellationToken cancellationToken = default) =>
         Hub.InvokeAsync<long>(RoomHubMethods.RaiseEvent, code, data, callId, cancellationToken);
 
+    /// <summary>Asks the service to draw a seat's roll; the value comes back to every member, this one included, as the dice event.</summary>
+    public Task<long> RollDiceAsync(int playerIndex, string? callId = null, CancellationToken cancellationToken = default) =>
+        Hub.InvokeAsync<long>(RoomHubMethods.RollDice, playerIndex, callId, cancellationToken);
+
     /// <summary>Estimates the service's clock from a few round trips.</summary>
     public async Task SyncClockAsync(int samples = 5, CancellationToken cancellationToken = default)
     {

@@ -28,6 +28,11 @@ public static class RoomHubMethods
     public const string SetRoomProperties = nameof(SetRoomProperties);
     /// <summary>(byte code, Dictionary&lt;string, WireValue&gt;? data) returns the event's sequence number.</summary>
     public const string RaiseEvent = nameof(RaiseEvent);
+    /// <summary>
+    /// (int playerIndex, string? callId) returns the sequence number of the dice event: the service draws the seat's
+    /// roll and sends it to every member, the asker included.
+    /// </summary>
+    public const string RollDice = nameof(RollDice);
     /// <summary>() returns the service's clock in seconds.</summary>
     public const string GetServerTime = nameof(GetServerTime);
 }

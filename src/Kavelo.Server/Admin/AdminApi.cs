@@ -68,6 +68,7 @@ public static class AdminApi
         });
 
         admin.MapAdCreatives();
+        admin.MapTournamentCycles();
 
         admin.MapGet("/bot", async (GameDb db) => GameJson.Answer(new { status = "Success", bot = await db.Settings.AsNoTracking().Where(s => s.Key == GameSettings.BotStatus || s.Key == GameSettings.BotComplexity).ToDictionaryAsync(s => s.Key, s => s.Value) }));
         admin.MapPut("/bot", async (HttpRequest request, GameDb db, SettingsCache cache) =>
@@ -102,6 +103,8 @@ public static class AdminApi
             await Decide(db, clock, id, Withdrawal.Rejected, "", w => ledger.ReleaseAsync(w.PlayerId, w.AmountPaise));
             return GameJson.Answer(new { status = "Success" });
         });
+
+        admin.MapPayments();
 
         admin.MapPost("/corrections", async (HttpRequest request, GameDb db, Ledger ledger) =>
         {

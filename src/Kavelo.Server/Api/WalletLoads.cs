@@ -14,9 +14,10 @@ namespace Kavelo.Server.Api;
 public static class WalletLoads
 {
     public const long ReferralRegistrationReward = 15_00;
+    public const long ReferralTopUpReward = 5_00;
     public const string ReferPrefix = "Refer : ";
 
-    public static async Task<IResult> Load(HttpContext context, Caller who, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options)
+    public static async Task<IResult> Load(HttpContext context, Caller who, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options, Gateway.IPaymentGateway gateway)
     {
         var (caller, form) = who;
         var useOf = form.Optional("use_of") ?? "";
@@ -35,7 +36,9 @@ public static class WalletLoads
                 _ => throw GameRefusal.BadInput("game_status must be win or lose"),
             };
         }
-        throw GameRefusal.BadInput("Top-ups are credited from the payment gateway's confirmation");
+        if (useOf == Gateway.TopUps.UseOf)
+            return await Gateway.TopUps.CreditAsync(who.Own(), form, db, ledger, gateway, clock, context.RequestAborted);
+        throw GameRefusal.BadInput("Unknown use_of");
     }
 
     /// <summary>
@@ -136,25 +139,42 @@ public static class WalletLoads
         await ReferralRewards.PayIfDueAsync(db, ledger, player, now, refundWindowMs);
     }
 
-    /// <summary>Pays the caller's real referrer once, after the caller's first paid registration can no longer be refunded.</summary>
+    /// <summary>
+    /// Pays the caller's real referrer once for the first paid registration that can no longer be refunded (15) and
+    /// once for the first credited top-up (5).
+    /// </summary>
     private static async Task<IResult> ReferralReward(GameDb db, Ledger ledger, TimeProvider clock, long refundWindowMs, long caller, GameForm form, string useOf)
     {
         if (useOf != ReferPrefix + caller.ToString(CultureInfo.InvariantCulture))
             throw GameRefusal.Forbidden("A referral reward names the caller");
         var referrer = form.RequiredId("player_id");
         var amount = form.Amount("loaded_amount");
-        if (amount != ReferralRegistrationReward)
-            throw GameRefusal.BadInput("The referral reward for a registration is 15");
+        if (amount != ReferralRegistrationReward && amount != ReferralTopUpReward)
+            throw GameRefusal.BadInput("A referral reward is 15 for a registration or 5 for a top-up");
+        var forTopUp = amount == ReferralTopUpReward;
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         return await db.InTransactionAsync<IResult>(async () =>
         {
             var me = await db.Players.AsNoTracking().SingleAsync(p => p.Id == caller);
             if (me.ReferrerId != referrer)
                 throw GameRefusal.Forbidden("That player did not refer you");
-            if (await ledger.KeyUsedAsync(ReferralRewards.Key(caller)))
-                throw new GameRefusal(StatusCodes.Status409Conflict, "This referral reward was already paid");
-            if (!await ReferralRewards.PayIfDueAsync(db, ledger, caller, now, refundWindowMs))
-                throw GameRefusal.Forbidden("The reward follows your first paid registration, once it can no longer be refunded");
+            if (forTopUp)
+            {
+                if (!await db.GatewayOrders.AnyAsync(o => o.PlayerId == caller && o.CreditedAt != null))
+                    throw GameRefusal.Forbidden("The reward follows your first paid top-up");
+                var key = $"refer-topup:{caller}";
+                if (await ledger.KeyUsedAsync(key))
+                    throw new GameRefusal(StatusCodes.Status409Conflict, "This referral reward was already paid");
+                var id = caller.ToString(CultureInfo.InvariantCulture);
+                await ledger.MoveAsync(referrer, WalletType.Play, amount, ReferPrefix + id, "referral id: " + id, key);
+            }
+            else
+            {
+                if (await ledger.KeyUsedAsync(ReferralRewards.Key(caller)))
+                    throw new GameRefusal(StatusCodes.Status409Conflict, "This referral reward was already paid");
+                if (!await ReferralRewards.PayIfDueAsync(db, ledger, caller, now, refundWindowMs))
+                    throw GameRefusal.Forbidden("The reward follows your first paid registration, once it can no longer be refunded");
+            }
             return GameJson.Answer(new { status = "Success", message = "Referral reward credited" });
         });
     }

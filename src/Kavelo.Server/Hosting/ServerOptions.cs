@@ -29,6 +29,7 @@ public sealed class ServerOptions
     public RateLimitOptions RateLimits { get; set; } = new();
 
     public AdOptions Ads { get; set; } = new();
+    public GatewayOptions Gateway { get; set; } = new();
 
     public string AppVersion { get; set; } = "1.0";
 

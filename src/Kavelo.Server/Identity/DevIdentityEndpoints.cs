@@ -13,7 +13,8 @@ namespace Kavelo.Server.Identity;
 /// <summary>The development identity provider: OpenID discovery, keys, an authorization page, a token endpoint and the in-window sign-in.</summary>
 public static class DevIdentityEndpoints
 {
-    private static readonly string[] PictureColours = ["#e53935", "#1e88e5", "#43a047", "#fdd835", "#8e24aa", "#fb8c00"];
+    /// <summary>The stock photos: which of the game's portraits each one is (the client's account form shows the same).</summary>
+    internal static readonly int[] PicturePortraits = [1, 6, 11, 16, 21, 3];
 
     public static IServiceCollection AddDevIdentity(this IServiceCollection services)
     {
@@ -54,9 +55,9 @@ public static class DevIdentityEndpoints
 
         group.MapGet("/pictures/{index:int}.png", (int index) =>
         {
-            if (index < 0 || index >= PictureColours.Length)
+            if (index < 0 || index >= PicturePortraits.Length)
                 return Results.NotFound();
-            return Results.Bytes(Avatar(PictureColours[index]), "image/png");
+            return Results.Bytes(Avatar(PicturePortraits[index]), "image/png");
         });
 
         group.MapGet("/authorize", (HttpRequest request, DevIssuer issuer) =>
@@ -141,14 +142,14 @@ public static class DevIdentityEndpoints
     }
 
     private static string PictureAddress(string issuer, string? choice) =>
-        int.TryParse(choice, out var index) && index >= 0 && index < PictureColours.Length ? $"{issuer}/pictures/{index}.png" : "";
+        int.TryParse(choice, out var index) && index >= 0 && index < PicturePortraits.Length ? $"{issuer}/pictures/{index}.png" : "";
 
-    private static byte[] Avatar(string colour)
+    // A drawn portrait, round on a transparent square; clients crop photos round as well.
+    internal static byte[] Avatar(int portrait)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(128, 128));
-        surface.Canvas.Clear(SKColors.White);
-        using var paint = new SKPaint { Color = SKColor.Parse(colour), IsAntialias = true };
-        surface.Canvas.DrawCircle(64, 64, 60, paint);
+        using var surface = SKSurface.Create(new SKImageInfo(256, 256));
+        surface.Canvas.Clear(SKColors.Transparent);
+        Kavelo.Desktop.Pictures.AvatarPainter.Paint(surface.Canvas, new SKRect(0, 0, 256, 256), portrait);
         using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
@@ -161,7 +162,7 @@ public static class DevIdentityEndpoints
         foreach (var key in new[] { "client_id", "redirect_uri", "state", "nonce", "code_challenge", "code_challenge_method" })
             hidden.Append($"<input type=\"hidden\" name=\"{key}\" value=\"{E(q[key])}\">");
         var pictures = new StringBuilder("<label><input type=\"radio\" name=\"picture\" value=\"\" checked> none</label>");
-        for (var i = 0; i < PictureColours.Length; i++)
+        for (var i = 0; i < PicturePortraits.Length; i++)
             pictures.Append($"<label><input type=\"radio\" name=\"picture\" value=\"{i}\"><img src=\"{E(issuer)}/pictures/{i}.png\" width=\"40\" height=\"40\" alt=\"picture {i}\"></label>");
         return $"""
             <!doctype html>

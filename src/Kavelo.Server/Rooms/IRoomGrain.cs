@@ -24,6 +24,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>A raise carrying the call id of the sender's last raise is that raise sent again: answered, not delivered twice.</summary>
     Task<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data, string? callId = null);
 
+    /// <summary>The referee draws the seat's roll and sends the dice event to every member, the asker included.</summary>
+    Task<RoomCallOutcome> RollDice(string userId, int playerIndex, string? callId = null);
+
     Task SetNickName(string userId, string nickName);
 
     /// <summary>Removes the members whose hold time has run out.</summary>

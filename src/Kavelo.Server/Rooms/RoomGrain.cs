@@ -1,6 +1,8 @@
 using Kavelo.Protocol.Match;
 using Kavelo.Protocol.Rooms;
 using Kavelo.Server.Rooms.Delivery;
+using Kavelo.Server.Rooms.Referee;
+using Kavelo.Server.Storage;
 using Kavelo.Server.Rooms.Tournaments;
 using Microsoft.Extensions.Options;
 
@@ -16,6 +18,7 @@ internal sealed class RoomGrain(
     AddressBook addresses,
     IClusterMembershipService membership,
     IOptions<RoomServiceOptions> options,
+    IServiceScopeFactory scopes,
     ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     /// <summary>How often the room looks for members whose server node has gone.</summary>
@@ -40,6 +43,7 @@ internal sealed class RoomGrain(
     private long _listingVersion;
     private long _createdTicks;
     private bool _matchStarted;
+    private readonly MatchReferee _referee = new(Random.Shared);
     private ITimer? _expiryTimer;
     private IGrainTimer? _nodeCheck;
 
@@ -128,6 +132,7 @@ internal sealed class RoomGrain(
         {
             Hold(member);
             Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member.ToPlayer(_publishUserId));
+            _referee.Left(member.UserId, clock.ServerSeconds);
         }
         else
         {
@@ -174,6 +179,8 @@ internal sealed class RoomGrain(
         var notice = Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: new Dictionary<string, WireValue>(changes));
         if (changes.Keys.Any(_lobbyKeys.Contains))
             PublishListing();
+        if (changes.TryGetValue(MatchRoomKeys.StartTime, out var start) && start.Kind is WireValueKind.Number or WireValueKind.Int)
+            _referee.ClockStarted(start.Kind == WireValueKind.Int ? start.Int : start.Number);
         if (changes.ContainsKey(MatchRoomKeys.StartTime))
             await RecordMatchStart();
         else if (changes.ContainsKey(MatchRoomKeys.TournamentId))
@@ -189,7 +196,12 @@ internal sealed class RoomGrain(
         // Sent again after a drop that lost only the answer: the others already have it.
         if (callId is not null && callId == sender.LastRaiseId)
             return new RoomCallOutcome(null, sender.LastRaiseSequence);
-        var roomEvent = new RoomEvent(code, data, sender.ActorNumber, sender.UserId);
+        if (code == MatchEventCodes.SetTurn)
+            _referee.BotWinLogic = await BotWinLogic();
+        var verdict = _referee.Judge(RefereeRoomNow(), sender.UserId, code, data, clock.ServerSeconds);
+        if (!verdict.Accepted)
+            return Refused(sender, code, verdict.Refusal!);
+        var roomEvent = new RoomEvent(code, verdict.Relay, sender.ActorNumber, sender.UserId);
         var notice = Broadcast(RoomNoticeKind.Event, except: sender, roomEvent: roomEvent);
         sender.LastRaiseId = callId;
         sender.LastRaiseSequence = notice.Sequence;
@@ -197,6 +209,23 @@ internal sealed class RoomGrain(
         if (code == MatchEventCodes.LoadScene)
             await RecordMatchStart();
         return new RoomCallOutcome(null, notice.Sequence);
+    }
+
+    public Task<RoomCallOutcome> RollDice(string userId, int playerIndex, string? callId = null)
+    {
+        var sender = ActiveMember(userId);
+        if (sender is null)
+            return Task.FromResult(RoomCallOutcome.Refused("Not in this room"));
+        if (callId is not null && callId == sender.LastRaiseId)
+            return Task.FromResult(new RoomCallOutcome(null, sender.LastRaiseSequence));
+        var verdict = _referee.Roll(RefereeRoomNow(), sender.UserId, playerIndex, clock.ServerSeconds);
+        if (!verdict.Accepted)
+            return Task.FromResult(Refused(sender, MatchEventCodes.DiceRotate, verdict.Refusal!));
+        // The asker hears its roll with everyone else, so no device shows a value the service did not draw.
+        var notice = Broadcast(RoomNoticeKind.Event, except: null, roomEvent: new RoomEvent(MatchEventCodes.DiceRotate, verdict.Relay, sender.ActorNumber, sender.UserId));
+        sender.LastRaiseId = callId;
+        sender.LastRaiseSequence = notice.Sequence;
+        return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
     }
 
     public Task SetNickName(string userId, string nickName)
@@ -224,6 +253,7 @@ internal sealed class RoomGrain(
 
     private Task CheckNodes(CancellationToken cancellationToken)
     {
+        _referee.Tick(clock.ServerSeconds);
         var snapshot = membership.CurrentSnapshot;
         var gone = _members.Where(m => m.Address is { } a && snapshot.GetSiloStatus(a.Node) == SiloStatus.Dead).ToList();
         if (gone.Count == 0)
@@ -272,6 +302,7 @@ internal sealed class RoomGrain(
 
     private void Remove(RoomMember member)
     {
+        _referee.Left(member.UserId, clock.ServerSeconds);
         _members.Remove(member);
         member.Address = null;
         Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member.ToPlayer(_publishUserId) with { IsInactive = false });
@@ -421,6 +452,29 @@ internal sealed class RoomGrain(
         _matchStarted = true;
         await GrainFactory.GetGrain<ITournamentEvidenceGrain>(tournamentId)
             .MatchStarted(Name, TournamentRoomKeys.RoomNoOf(_properties), _members.Where(m => m.IsActive).Select(m => m.UserId).ToArray(), clock.Now);
+    }
+
+    private RefereeRoom RefereeRoomNow() =>
+        new(_members.Where(m => m.IsActive).Select(m => m.UserId).ToArray(),
+            _members.FirstOrDefault(m => m.ActorNumber == _masterActor)?.UserId,
+            _maxPlayers,
+            _properties.TryGetValue(MatchRoomKeys.SelectedMode, out var mode) ? mode.ToString() : null);
+
+    /// <summary>A refusal is one warning line: what was refused, from whom, and the rule it broke.</summary>
+    private RoomCallOutcome Refused(RoomMember sender, byte code, string reason)
+    {
+        log.LogWarning("Room {Room} refused event {Code} from user {UserId}: {Reason}", Name, code, sender.UserId, reason);
+        return RoomCallOutcome.Refused(reason);
+    }
+
+    /// <summary>The operator's capture interval for bots, read when play starts.</summary>
+    private async Task<int> BotWinLogic()
+    {
+        using var scope = scopes.CreateScope();
+        if (scope.ServiceProvider.GetService<GameDb>() is not { } db || scope.ServiceProvider.GetService<SettingsCache>() is not { } cache)
+            return _referee.BotWinLogic;
+        var values = await cache.GetAsync(db);
+        return values.TryGetValue(GameSettings.BotComplexity, out var text) && int.TryParse(text, out var n) ? n : _referee.BotWinLogic;
     }
 
     private void Observe(Task task, string doing) =>

@@ -127,6 +127,24 @@ internal sealed class RoomHub(
     /// <summary>Sends an event to every other member; answers its sequence number. The same call id sent again is answered without a second delivery.</summary>
     public async Task<long> RaiseEvent(byte code, Dictionary<string, WireValue>? data, string? callId)
     {
+        var state = CheckRate(callId);
+        Refuse(RoomInputChecks.CheckEventData(data));
+        var outcome = await Room(RequireRoom()).Raise(state.UserId, code, RoomInput.Plain(data), callId);
+        Refuse(outcome.Refusal);
+        return outcome.Sequence;
+    }
+
+    /// <summary>The service draws the seat's roll and sends the dice event to every member; answers its sequence number.</summary>
+    public async Task<long> RollDice(int playerIndex, string? callId)
+    {
+        var state = CheckRate(callId);
+        var outcome = await Room(RequireRoom()).RollDice(state.UserId, playerIndex, callId);
+        Refuse(outcome.Refusal);
+        return outcome.Sequence;
+    }
+
+    private RoomConnectionState CheckRate(string? callId)
+    {
         var state = State;
         if (state.Flooded || !state.Limiter.TryTake(clock.Now))
         {
@@ -135,11 +153,8 @@ internal sealed class RoomHub(
             registry.Find(Context.ConnectionId)?.Close(FloodReason);
             throw new HubException(FloodReason);
         }
-        Refuse(RoomInputChecks.CheckEventData(data));
         Refuse(callId is { Length: > RoomLimits.MaxNameLength } ? $"The call id is longer than {RoomLimits.MaxNameLength} characters" : null);
-        var outcome = await Room(RequireRoom()).Raise(state.UserId, code, RoomInput.Plain(data), callId);
-        Refuse(outcome.Refusal);
-        return outcome.Sequence;
+        return state;
     }
 
     public double GetServerTime() => clock.ServerSeconds;

@@ -30,6 +30,8 @@ public class GameDb : DbContext
     public DbSet<AdCreative> AdCreatives => Set<AdCreative>();
     public DbSet<AdImpression> AdImpressions => Set<AdImpression>();
     public DbSet<AdView> AdViews => Set<AdView>();
+    public DbSet<GatewayOrder> GatewayOrders => Set<GatewayOrder>();
+    public DbSet<CouponUse> CouponUses => Set<CouponUse>();
 
     public bool IsPostgres => Database.ProviderName?.Contains("Npgsql", StringComparison.Ordinal) == true;
 
@@ -112,6 +114,31 @@ public class GameDb : DbContext
             e.HasIndex(v => new { v.PlayerId, v.Rewarded });
             e.Property(v => v.UnitId).HasMaxLength(100);
             e.Property(v => v.CreativeId).HasMaxLength(40);
+        });
+        b.Entity<GatewayOrder>(e =>
+        {
+            e.ToTable("gateway_orders", t => t.HasCheckConstraint("ck_gateway_orders_amount", "amount_paise > 0"));
+            e.HasIndex(o => o.OrderId).IsUnique();
+            e.HasIndex(o => new { o.PlayerId, o.ReferenceId });
+            e.Property(o => o.OrderId).HasMaxLength(120);
+            e.Property(o => o.Note).HasMaxLength(200);
+            e.Property(o => o.CustomerEmail).HasMaxLength(320);
+            e.Property(o => o.CustomerPhone).HasMaxLength(20);
+            e.Property(o => o.CustomerName).HasMaxLength(100);
+            e.Property(o => o.Status).HasMaxLength(20);
+            e.Property(o => o.PaymentMode).HasMaxLength(40);
+            e.Property(o => o.ReferenceId).HasMaxLength(100);
+            e.Property(o => o.Token).HasMaxLength(100);
+        });
+        b.Entity<CouponUse>(e =>
+        {
+            e.ToTable("coupon_uses");
+            // One coupon per order: two racing top-ups of one order cannot both pay a cash-back.
+            e.HasIndex(c => c.OrderId).IsUnique();
+            e.HasIndex(c => new { c.PlayerId, c.Code });
+            e.Property(c => c.Code).HasMaxLength(40);
+            e.Property(c => c.OrderId).HasMaxLength(120);
+            e.Property(c => c.WalletType).HasMaxLength(40);
         });
 
         // Plain lower-case names keep the hand-written SQL the same on SQLite and PostgreSQL.

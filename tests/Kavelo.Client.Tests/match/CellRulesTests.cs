@@ -36,6 +36,9 @@ public class CellRulesTests
         var cell = mine.path[5];
         rig.Host.Run(() =>
         {
+            // The rule's own defaults; the board screen sets its own values (next test).
+            rig.Gameplay.whenInsideTheBoard = new Vector3(0.5f);
+            rig.Gameplay.cellPawnOffset = 20;
             foreach (var p in pawns) p.GetCurrentCell()?.RemovePawnFromTheCell(p);
             cell.PawnsInTheCell.Clear();
             cell.PawnsInTheCell.AddRange(pawns);
@@ -48,6 +51,36 @@ public class CellRulesTests
             Assert.Equal(expected.X, pawns[i].Node.Position.X, 3);
             Assert.Equal(expected.Y, pawns[i].Node.Position.Y, 3);
             Assert.Equal(new Vector3(scale), pawns[i].Node.Scale);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void On_the_board_screen_one_to_four_pawns_fit_inside_their_cell_and_a_group_is_drawn_smaller(int n)
+    {
+        var rig = MatchRigExtensions.TwoPeopleOffline();
+        var pawns = rig.Gameplay.OfflinePlayerControllers.SelectMany(s => s.pawns).Take(n).ToList();
+        var cell = rig.Slot(0).pawns[0].path[5];
+        rig.Host.Run(() =>
+        {
+            foreach (var p in pawns) p.GetCurrentCell()?.RemovePawnFromTheCell(p);
+            cell.PawnsInTheCell.Clear();
+            cell.PawnsInTheCell.AddRange(pawns);
+            cell.MoveThePawnsToShowBetter();
+        });
+        var half = BoardLayout.CellSize / 2;
+        foreach (var p in pawns)
+        {
+            var size = MatchScene.PawnSize * p.Node.Scale.Y;
+            var offset = p.Node.Position - cell.GetAnchoredPosition();
+            // The pawn's picture is a pin about two thirds as wide as it is tall.
+            Assert.InRange(MathF.Abs(offset.X) + size * 0.36f, 0, half);
+            Assert.InRange(MathF.Abs(offset.Y) + size * 0.5f, 0, half);
+            Assert.InRange(size, BoardLayout.CellSize * 0.6f, BoardLayout.CellSize);
+            if (n > 1) Assert.True(p.Node.Scale.Y < rig.Gameplay.whenInsideTheBoard.Y, "a pawn in a group is smaller than one alone");
         }
     }
 

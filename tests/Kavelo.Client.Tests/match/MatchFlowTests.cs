@@ -112,11 +112,14 @@ public class MatchFlowTests
     }
 
     [Theory]
-    [InlineData(new[] { 50, 50, 10 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 0, "Coin 30")]
+    // Level seats rank in user-id order ("_Bot1" before "p1"), the same on every device.
+    [InlineData(new[] { 50, 50, 10 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 1, "Coin 20")]
+    [InlineData(new[] { 50, 10, 50 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 1, "Coin 20")]
+    [InlineData(new[] { 50, 10, 10 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 0, "Coin 30")]
     [InlineData(new[] { 40, 50, 10 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 1, "Coin 20")]
     [InlineData(new[] { 5, 50, 10 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 2, "0")]
-    [InlineData(new[] { 0, 0, 0 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 0, "Coin 30")]
-    public void Seats_are_ranked_by_score_with_the_local_player_first_among_equals_and_last_place_gets_0(int[] scores, string[] prizes, int rank, string prize)
+    [InlineData(new[] { 0, 0, 0 }, new[] { "Coin 30", "Coin 20", "Coin 10" }, 2, "0")]
+    public void Seats_are_ranked_by_score_with_equals_in_user_id_order_and_last_place_gets_0(int[] scores, string[] prizes, int rank, string prize)
     {
         var rig = new MatchRig();
         rig.Open(SelectedGameMode.Offline, MatchRig.Person(0, "Asha", "p1"), MatchRig.Bot(1, "_Bot1"), MatchRig.Bot(2, "_Bot2"));

@@ -47,4 +47,22 @@ public class MatchLogTests
             Assert.Equal(0, value.Formatted);
         }
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Routine_play_of_bots_captures_and_pawns_reaching_home_logs_no_error(int seats)
+    {
+        var rig = new MatchRig(seed: 3);
+        // The local player sits and lets the timer play for it: missed turns are routine too.
+        rig.Open(SelectedGameMode.Offline, [MatchRig.Person(0, "Asha", "p1"), .. Enumerable.Range(1, seats - 1).Select(i => MatchRig.Bot(i, $"_Bot{i}"))]);
+        rig.RunToStart();
+        rig.Host.RunFor(600, 0.25);
+
+        var lines = rig.Log.Lines;
+        Assert.Contains(lines, l => l.Text.StartsWith("Highest value for this Pawn is", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Text == "Kicking Out the Pawn");
+        // The rig has no game server, which the stats request rightly reports.
+        Assert.Empty(lines.Where(l => l.Error && !l.Text.StartsWith("No game server", StringComparison.Ordinal)).Select(l => l.Text).Distinct());
+    }
 }

@@ -161,6 +161,7 @@ public class TurnRulesTests
             Assert.True(rig.Host.RunUntil(() => me.MaxTurns == 3 - chance, 20, 1));
             Assert.Equal(15, rig.Host.Now - started, 3);
             Assert.True(me.playerInfoUIController.skip_box!.ActiveSelf);
+            Assert.Equal(new[] { "2 chances left", "1 chance left", "No chances left" }[chance - 1], me.playerInfoUIController.chancesText!.Content);
             Assert.Equal(chance < 3, me.canPlayTheGame);
             if (chance == 3) break;
             // The other person plays a quick step meanwhile.
@@ -205,7 +206,7 @@ public class TurnRulesTests
         Assert.True(rig.Host.RunUntil(() => !victim.IsWalkingBack, 2, 0.01));
         Assert.Equal(1.0, rig.Host.Now - captured, 2);
         Assert.Equal(scoreAfter, them.Score());
-        Assert.Equal(20, System.Numerics.Vector2.Distance(victim.path[0].GetAnchoredPosition(), victim.Node.Position), 3); // in the group on its start cell
+        Assert.Equal(rig.Gameplay.cellPawnOffset, System.Numerics.Vector2.Distance(victim.path[0].GetAnchoredPosition(), victim.Node.Position), 3); // in the group on its start cell
         Assert.Contains(victim, victim.path[0].PawnsInTheCell);
         Assert.Equal(4, me.Score());
     }

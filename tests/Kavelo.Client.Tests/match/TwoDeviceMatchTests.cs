@@ -78,7 +78,7 @@ public class TwoDeviceMatchTests
         }
         else
         {
-            // Level on score or not, both devices rank alike.
+            // Level on score or not, both devices name the same seat first.
             Assert.Equal(asha.Gameplay.outcome!.Ranking.Select(s => s._userId), ravi.Gameplay.outcome!.Ranking.Select(s => s._userId));
         }
         Assert.All(rigs, r => Assert.Equal(withBot ? 900 : 480, r.Gameplay.timer));

@@ -265,15 +265,15 @@ public class MatchmakingTests
         foreach (var rig in rigs)
         {
             rig.Host.Click("Players2Button");
-            rig.Host.Click("Bet10Button");
+            rig.Host.Click("Bet0Button");
             Assert.True(rig.Host.Exists("WaitingForPlayersPanel"));
             HeadlessHost.RunUntil(hosts, () => rig.Room.InRoom, 5);
         }
 
         Assert.True(HeadlessHost.RunUntil(hosts, () => rigs.All(r => r.Loaded.Count > 0), 10));
         Assert.All(rigs, r => Assert.Equal(["101", "102"], r.SeatIds.Order(StringComparer.Ordinal)));
-        Assert.All(rigs, r => Assert.Equal("10", r.Room.CurrentRoom!.Properties["BetAmount"]));
-        Assert.All(rigs, r => Assert.Equal(10f, r.Match.betAmount));
+        Assert.All(rigs, r => Assert.Equal("0", r.Room.CurrentRoom!.Properties["BetAmount"]));
+        Assert.All(rigs, r => Assert.Equal(0f, r.Match.betAmount));
     }
 
     [Fact]

@@ -32,11 +32,11 @@ public class OnlineScreensTextTests
         rig.Run(() => rig.Game.MyName = "Asha");
         rig.Connect();
         rig.Host.Click("Players4Button");
-        rig.Host.Click("Bet10Button");
+        rig.Host.Click("Bet0Button");
         Assert.True(rig.Host.RunUntil(() => rig.Room.InRoom, 5));
         rig.Host.Frame();
         Assert.StartsWith("Searching for players… ", Text(rig, "WaitingStatus"));
-        Assert.Equal("4 players · Coin 10", Text(rig, "WaitingSummary"));
+        Assert.Equal("4 players · Coin 0", Text(rig, "WaitingSummary"));
         Assert.Equal(["Asha", "Waiting…", "Waiting…", "Waiting…"], Enumerable.Range(0, 4).Select(i => Text(rig, $"WaitingName_{i}")));
 
         Assert.True(rig.Host.RunUntil(() => rig.Setup.Seats.All(s => s != null), 30));

@@ -10,7 +10,7 @@ namespace Kavelo.Client.Tests.Online;
 public class PrizeTableTests
 {
     private static (HeadlessHost Host, CurrentRoomInfoController Table, WonUIController Results, FixedAnswerTransport Transport, MemoryLogSink Log) Open(
-        int status, string body, bool privateRoom = false, bool offline = false)
+        int status, string body, bool privateRoom = false, bool offline = false, int tournamentId = 42)
     {
         var host = new HeadlessHost("phone");
         var transport = new FixedAnswerTransport(status, body);
@@ -22,11 +22,12 @@ public class PrizeTableTests
         {
             room.Connect("101");
             room.CreateRoom(null, new RoomOptions { MaxPlayers = 2 });
+            TempGameManager.instance.numberOfPlayers = 2;
             TempGameManager.instance.selectedGameMode = offline ? Kavelo.Client.Match.SelectedGameMode.Offline : Kavelo.Client.Match.SelectedGameMode.Classic;
         });
         host.Run(() =>
         {
-            GameManager.Instance.tournamentID = 42;
+            GameManager.Instance.tournamentID = tournamentId;
             GameManager.Instance.PrivateRoomSelected = privateRoom;
         });
         CurrentRoomInfoController table = null!;
@@ -40,7 +41,7 @@ public class PrizeTableTests
         });
         host.Run(() => host.Device.Scenes.LoadSceneNow("board"));
         host.Frame(0);
-        Assert.True(host.RunUntil(() => transport.Sent.Count > 0 || privateRoom || offline, 10) && host.RunUntil(() => host.Device.PendingExternalWork == 0 && !host.Device.HasPosted, 10));
+        Assert.True(host.RunUntil(() => transport.Sent.Count > 0 || privateRoom || offline || tournamentId == 0, 10) && host.RunUntil(() => host.Device.PendingExternalWork == 0 && !host.Device.HasPosted, 10));
         host.Frame(0);
         return (host, table, results, transport, log);
     }
@@ -99,5 +100,16 @@ public class PrizeTableTests
         var (_, table, _, transport, _) = Open(200, Answer("2", "0", two: "90"), privateRoom, offline);
         Assert.Empty(transport.Sent);
         Assert.All(table.priceTextParents, r => Assert.False(r.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_public_match_outside_a_tournament_asks_for_no_table_and_shows_no_prize_for_any_seat()
+    {
+        var (_, table, _, transport, _) = Open(200, Answer("2", "0", two: "90"), tournamentId: 0);
+
+        Assert.Empty(transport.Sent);
+        Assert.Equal(["Coin 0", "Coin 0", "", ""], table.priceText.Select(t => t.Content));
+        Assert.Equal([true, true, false, false], table.priceTextParents.Select(r => r.ActiveSelf));
+        Assert.Equal("Coin 0", table.prize!.Content);
     }
 }

@@ -41,7 +41,7 @@ public class WaitingScreenTests
         var rig = new OnlineRig(clock, hub, "101", "Asha");
         rig.Connect();
         rig.Host.Click("Players4Button");
-        rig.Host.Click("Bet10Button");
+        rig.Host.Click("Bet0Button");
         Assert.True(rig.Host.RunUntil(() => rig.Room.InRoom, 5));
         rig.Run(() => rig.Setup.AddBots());
         rig.Run(() => rig.Parts.Waiting.UpdateProfilePics());
@@ -74,7 +74,7 @@ public class WaitingScreenTests
         var rig = new OnlineRig(_clock, new InProcessRoomHub(_clock), "101", "Asha", bots: false);
         rig.Connect();
         rig.Host.Click("Players2Button");
-        rig.Host.Click("Bet10Button");
+        rig.Host.Click("Bet0Button");
         Assert.True(rig.Host.RunUntil(() => rig.Room.InRoom, 5));
         rig.Host.RunFor(1);
         // While it searches, no promise of computer players.

@@ -146,4 +146,36 @@ public class SettingsTests
         rig.Host.Click("ExitButton");
         Assert.True(rig.Host.Device.QuitAsked);
     }
+
+    [Theory]
+    [InlineData(new[] { "WalletButton" }, new[] { "WalletPanel" })]
+    [InlineData(new[] { "top_avatar" }, new[] { "ProfilePanel" })]
+    [InlineData(new[] { "top_avatar", "EditPictureButton" }, new[] { "EditProfilePanel", "ProfilePanel" })]
+    public void Escape_closes_the_account_panels_over_the_menu_top_one_first(string[] clicks, string[] closedInOrder)
+    {
+        var rig = new GameRig().StartToMenu();
+        foreach (var click in clicks) rig.Host.Click(click);
+        Assert.All(closedInOrder, panel => Assert.True(rig.Host.Exists(panel), panel));
+        for (var k = 0; k < closedInOrder.Length; k++)
+        {
+            rig.Host.Press(Key.Escape);
+            Assert.False(rig.Host.Exists(closedInOrder[k]), closedInOrder[k]);
+            Assert.All(closedInOrder.Skip(k + 1), panel => Assert.True(rig.Host.Exists(panel), panel));
+        }
+    }
+
+    [Theory]
+    [InlineData("SettingsButton", "SettingsScreenPanel")]
+    [InlineData("WalletButton", "WalletPanelBox")]
+    [InlineData("top_avatar", "ProfilePanelBox")]
+    public void Screens_over_the_menu_share_one_panel_look_with_no_dark_ink_on_it(string button, string panel)
+    {
+        var rig = new GameRig().StartToMenu();
+        rig.Host.Click(button);
+        var box = rig.Host.Find(panel);
+        Assert.Equal(MenuWidgets.PanelColour, box.Colour);
+        var inked = box.SelfAndDescendants().Select(n => n.GetComponent<Label>()).OfType<Label>()
+            .Where(l => l.Node.Parent?.GetComponent<TextInput>() is null && l.Colour == Widgets.Ink).Select(l => l.Node.Name).ToList();
+        Assert.Empty(inked);
+    }
 }

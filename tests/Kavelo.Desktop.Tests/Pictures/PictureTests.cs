@@ -180,4 +180,27 @@ public class PictureTests
         Assert.True(library.IsCached("pawn:1", 399, 399));
         Assert.False(library.IsCached("pawn:1", 10, 10));
     }
+
+    [Theory]
+    [InlineData(0xFFFFFFFF, 0)]
+    [InlineData(0x3CE53935, 0)]
+    [InlineData(0xFF1E6FD9, 28)]
+    public void A_tinted_picture_is_kept_tinted_and_looks_as_one_tinted_at_the_blit(uint argb, byte lift)
+    {
+        using var library = new SpriteLibrary();
+        var colour = new SKColor(argb);
+        using var filter = new SKPaint { Color = SKColors.White.WithAlpha(colour.Alpha), ColorFilter = SKColorFilter.CreateLighting(colour.WithAlpha(255), new SKColor(lift, lift, lift)) };
+        using var atBlit = Render(120, 90, c => library.Draw(c, "seat", new SKRect(0, 0, 120, 90), filter));
+        int before = library.CachedCount;
+        using var kept = Render(120, 90, c => library.Draw(c, "seat", new SKRect(0, 0, 120, 90), colour, lift));
+        using var again = Render(120, 90, c => library.Draw(c, "seat", new SKRect(0, 0, 120, 90), colour, lift));
+        Assert.Equal(colour == SKColors.White && lift == 0 ? before : before + 1, library.CachedCount);
+        for (int y = 5; y < 90; y += 20)
+            for (int x = 5; x < 120; x += 20)
+            {
+                SKColor a = atBlit.GetPixel(x, y), b = kept.GetPixel(x, y);
+                Assert.True(Math.Abs(a.Red - b.Red) <= 2 && Math.Abs(a.Green - b.Green) <= 2 && Math.Abs(a.Blue - b.Blue) <= 2, $"({x},{y}): {a} against {b}");
+                Assert.Equal(b, again.GetPixel(x, y));
+            }
+    }
 }

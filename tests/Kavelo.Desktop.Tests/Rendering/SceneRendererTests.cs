@@ -135,6 +135,29 @@ public class SceneRendererTests(RenderFixture fixture) : IClassFixture<RenderFix
         }
     }
 
+    [Theory]
+    [InlineData(4, 4, 100, true)]
+    [InlineData(8, 4, 100, true)] // a wide photo: its middle square fills the circle
+    [InlineData(4, 4, 0, false)]
+    public void A_photo_rounded_to_half_its_size_is_cut_to_a_circle(int width, int height, float radius, bool round)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        bitmap.Erase(SKColors.White);
+        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        var image = new ImageData(png.ToArray(), width, height);
+        var (_, offscreen) = Show(root =>
+        {
+            var photo = root.CreateChild("photo", Vector2.Zero, new Vector2(200, 200));
+            photo.AddComponent(new Picture { Sprite = Sprite.FromImage(image), CornerRadius = radius });
+        });
+        using (offscreen)
+        {
+            Assert.True(offscreen.PixelAt(960, 540).Red > 240, "the photo fills the middle");
+            Assert.Equal(!round, offscreen.PixelAt(960 - 95, 540 - 95).Red > 240);
+            Assert.True(offscreen.PixelAt(960, 540 - 95).Red > 240, "the circle reaches the square's edge");
+        }
+    }
+
     [Fact]
     public void Labels_draw_shaped_text_inside_their_rectangle()
     {
@@ -220,13 +243,40 @@ public class SceneRendererTests(RenderFixture fixture) : IClassFixture<RenderFix
             Assert.True(offscreen.PixelAt(960, 540).Red > 150 && offscreen.PixelAt(960, 540).Green < 80, "at rest the face shows its one red pip");
 
             animator.SetBool(SceneRenderer.RollParameter, true);
-            host.RunFor(0.2); // 14 faces a second: face 4 now, which has no centre pip
+            host.RunFor(0.2); // 12 faces a second: the third, face 2, now, which has no centre pip
             offscreen.Render(host.Device);
             Assert.True(offscreen.PixelAt(960, 540).Green > 200, "a rolling dice shows other faces");
 
             animator.SetBool(SceneRenderer.RollParameter, false);
             offscreen.Render(host.Device);
             Assert.True(offscreen.PixelAt(960, 540).Green < 80);
+        }
+    }
+
+    [Theory]
+    [InlineData("star", false)]
+    [InlineData("dice:3", false)]
+    [InlineData("dice:3", true)]
+    public void A_die_is_drawn_white_whether_or_not_it_can_be_pressed_and_tumbles_from_its_star(string key, bool interactable)
+    {
+        var (host, offscreen) = Show(root =>
+        {
+            var dice = root.CreateChild("dice", Vector2.Zero, new Vector2(200, 200));
+            dice.AddComponent<Picture>().Sprite = Sprite.Named(key);
+            dice.AddComponent(new Button { Interactable = interactable });
+            dice.AddComponent<Animator>();
+        });
+        using (offscreen)
+        {
+            // Between the pips, near a corner of the face.
+            var face = offscreen.PixelAt(960 - 60, 540 + 25);
+            Assert.True(face.Red > 240 && face.Green > 240 && face.Blue > 230, $"the face is ivory, not dimmed: {face}");
+
+            host.Find("dice").RequireComponent<Animator>().SetBool(SceneRenderer.RollParameter, true);
+            host.RunFor(0.2);
+            offscreen.Render(host.Device);
+            var centre = offscreen.PixelAt(960, 540 - 10);
+            Assert.True(centre.Red > 200 && centre.Green > 200 && centre.Blue > 200, $"a rolling die shows a face without a centre pip or star: {centre}");
         }
     }
 

@@ -18,9 +18,8 @@ public class SceneSpriteTests
         return new TheoryData<string>(host.Device.Scenes.Names.Order(StringComparer.Ordinal));
     }
 
-    [Theory]
-    [MemberData(nameof(SceneNames))]
-    public void Every_picture_of_the_screen_is_drawn_by_the_desktop(string scene)
+    /// <summary>A device with the game's screens and a four-bot match set up, showing the named screen.</summary>
+    internal static HeadlessHost OpenScene(string scene)
     {
         var host = new HeadlessHost();
         AccountSetup.UseMemory(host.Device, log: new MemoryLogSink());
@@ -36,7 +35,14 @@ public class SceneSpriteTests
             setup.playersInfo = [.. Enumerable.Range(0, 4).Select(i => new NumberOfPlayersAndIsBot(i, true, "_Bot" + i, "_Bot" + i))];
             host.Device.Scenes.LoadSceneNow(scene);
         });
+        return host;
+    }
 
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void Every_picture_of_the_screen_is_drawn_by_the_desktop(string scene)
+    {
+        var host = OpenScene(scene);
         var keys = host.Device.Roots.SelectMany(r => r.SelfAndDescendants())
             .Select(n => n.GetComponent<Picture>()?.Sprite?.Key).OfType<string>().Distinct().ToList();
         if (scene == MatchScene.OfflinePlay)

@@ -13,7 +13,7 @@ public sealed class MenuAccountTests(ServerFixture fixture) : IClassFixture<Serv
     private const string History = "/api/wallet/history";
 
     [Fact]
-    public async Task The_refresh_chain_fills_the_lists_and_balances_and_the_second_refresh_takes_the_pending_withdrawal_off_the_total()
+    public async Task The_refresh_chain_fills_the_lists_and_balances_and_takes_the_pending_withdrawal_off_the_total_from_the_first_refresh()
     {
         var email = server.NewEmail();
         var (id, token) = await server.SignInAsync(email, "Nisha");
@@ -49,10 +49,10 @@ public sealed class MenuAccountTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal(100, menu.holdamount);
         Assert.False(menu.withdraw_button.Interactable);
 
-        // First refresh of the run: nothing is held yet, so the total still counts the pending 100.
-        Assert.Equal("Coin 460.00", game.Text("wallet_top"));
-        Assert.Equal("460.00", game.Text("profile_wallet"));
-        Assert.Equal("Coin 460", game.Text("wallet_p_wallet"));
+        // The first refresh of the run already takes the pending 100 off the total.
+        Assert.Equal("Coin 360.00", game.Text("wallet_top"));
+        Assert.Equal("360.00", game.Text("profile_wallet"));
+        Assert.Equal("Coin 360", game.Text("wallet_p_wallet"));
         Assert.Equal("0", game.Text("paytm_wallet"));
         Assert.Equal("Coin 10.00", game.Text("fp_bonus_wallet"));
         Assert.Equal(10f, game.Host.Run(() => game_player.bonus_wallet_balance));

@@ -79,7 +79,7 @@ public sealed class RoomServiceContractTests(ServerFixture fixture) : IClassFixt
             try
             {
                 if (asProperty) r.SetRoomProperties(values!);
-                else r.RaiseEvent(24, values!);
+                else r.RaiseEvent(20, values!); // a chat message: the referee relays it as it is
             }
             catch (ArgumentException e)
             {

@@ -126,6 +126,24 @@ public class LoginTests
         Assert.Equal("Registered", login.GetProperty("status").GetString());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public async Task The_providers_stock_photos_are_drawn_portraits_cut_round(int index)
+    {
+        await using var server = await GameServer.StartAsync();
+        var bytes = await server.Http.GetByteArrayAsync($"/identity/dev/pictures/{index}.png");
+        using var bitmap = SkiaSharp.SKBitmap.Decode(bytes);
+        Assert.Equal(0, bitmap.GetPixel(2, 2).Alpha); // no square behind the circle
+        // A face has many colours (background, skin, hair, eyes); a flat disc has one.
+        var colours = new HashSet<SkiaSharp.SKColor>();
+        for (int y = bitmap.Height / 4; y < bitmap.Height * 3 / 4; y += 4)
+            for (int x = bitmap.Width / 4; x < bitmap.Width * 3 / 4; x += 4)
+                colours.Add(bitmap.GetPixel(x, y));
+        Assert.True(colours.Count > 4, $"{colours.Count} colours");
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await server.Http.GetAsync("/identity/dev/pictures/6.png")).StatusCode);
+    }
+
     [Fact]
     public async Task The_authorization_page_only_redirects_to_this_computer()
     {

@@ -38,8 +38,8 @@ public sealed class LimitsAndTokensTests : IClassFixture<LimitsAndTokensTests.Ve
 
         // The room clock stands still, so all of these fall in the same second.
         for (var n = 0; n < RoomLimits.MaxEventsPerSecond; n++)
-            await flooder.RaiseEventAsync(24, new Dictionary<string, WireValue> { ["n"] = WireValue.Of(n) });
-        var refusal = await Assert.ThrowsAnyAsync<Exception>(() => flooder.RaiseEventAsync(24, null));
+            await flooder.RaiseEventAsync(Rooms.Chat, new Dictionary<string, WireValue> { ["n"] = WireValue.Of(n) });
+        var refusal = await Assert.ThrowsAnyAsync<Exception>(() => flooder.RaiseEventAsync(Rooms.Chat, null));
 
         // The refusal races the close of the connection; when it wins it carries the reason too.
         if (refusal is HubException)
@@ -63,7 +63,7 @@ public sealed class LimitsAndTokensTests : IClassFixture<LimitsAndTokensTests.Ve
         for (var second = 0; second < 3; second++)
         {
             for (var n = 0; n < RoomLimits.MaxEventsPerSecond; n++)
-                await sender.RaiseEventAsync(24, null);
+                await sender.RaiseEventAsync(Rooms.Chat, null);
             _server.Time.Advance(TimeSpan.FromSeconds(1));
         }
 

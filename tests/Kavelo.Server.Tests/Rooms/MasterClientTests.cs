@@ -88,7 +88,7 @@ public sealed class MasterClientTests(RoomServer server) : IClassFixture<RoomSer
         CutConnection(returning);
         await seen[0].Disconnected.WaitForCount(1);
         for (var n = 1; n <= 10; n++)
-            await other.RaiseEventAsync(24, new Dictionary<string, WireValue> { ["DiceValue"] = WireValue.Of(n % 6 + 1), ["n"] = WireValue.Of(n) });
+            await other.RaiseEventAsync(Rooms.Chat, new Dictionary<string, WireValue> { ["DiceValue"] = WireValue.Of(n % 6 + 1), ["n"] = WireValue.Of(n) });
         await other.SetRoomPropertiesAsync(new Dictionary<string, WireValue> { ["StartTime"] = WireValue.Of(12.5) });
         server.Time.Advance(TimeSpan.FromSeconds(30));
 

@@ -42,7 +42,7 @@ public sealed class RoomEventTests(RoomServer server) : IClassFixture<RoomServer
         await Task.WhenAll(clients.Select(async (client, sender) =>
         {
             for (var n = 0; n < perSender; n++)
-                await client.RaiseEventAsync(24, Move(sender, n));
+                await client.RaiseEventAsync(Rooms.Chat, Move(sender, n));
         }));
         await clients[0].RaiseEventAsync(Rooms.Fence, null);
         await clients[1].RaiseEventAsync(Rooms.Fence, null);
@@ -53,7 +53,7 @@ public sealed class RoomEventTests(RoomServer server) : IClassFixture<RoomServer
             // Client 1's fence follows client 0's in sequence; wait for the later one everyone gets.
             var fenceFrom = receiver == 1 ? 0 : 1;
             var all = await seen[receiver].Events.WaitUntil(l => l.Any(e => e.Event.Code == Rooms.Fence && e.Event.SenderActorNumber == clients[fenceFrom].Room!.LocalActorNumber));
-            var moves = all.Where(e => e.Event.Code == 24).ToList();
+            var moves = all.Where(e => e.Event.Code == Rooms.Chat).ToList();
 
             Assert.Equal(3 * perSender, moves.Count);
             Assert.DoesNotContain(moves, m => m.Event.Data!["PlayerIndex"].Int == receiver);
@@ -73,15 +73,15 @@ public sealed class RoomEventTests(RoomServer server) : IClassFixture<RoomServer
     {
         var (clients, seen, _) = await FullRoom(1050, 2);
 
-        var first = await clients[0].RaiseEventAsync(24, Move(0, 1), "call/1");
-        var again = await clients[0].RaiseEventAsync(24, Move(0, 1), "call/1");
-        var next = await clients[0].RaiseEventAsync(24, Move(0, 1), "call/2");
-        var unnamed = await clients[0].RaiseEventAsync(24, Move(0, 1));
+        var first = await clients[0].RaiseEventAsync(Rooms.Chat, Move(0, 1), "call/1");
+        var again = await clients[0].RaiseEventAsync(Rooms.Chat, Move(0, 1), "call/1");
+        var next = await clients[0].RaiseEventAsync(Rooms.Chat, Move(0, 1), "call/2");
+        var unnamed = await clients[0].RaiseEventAsync(Rooms.Chat, Move(0, 1));
         await clients[0].RaiseEventAsync(Rooms.Fence, null);
 
         var all = await seen[1].Events.WaitUntil(l => l.Any(e => e.Event.Code == Rooms.Fence));
         Assert.Equal(first, again);
-        Assert.Equal([first, next, unnamed], all.Where(e => e.Event.Code == 24).Select(e => e.Sequence));
+        Assert.Equal([first, next, unnamed], all.Where(e => e.Event.Code == Rooms.Chat).Select(e => e.Sequence));
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class RoomEventTests(RoomServer server) : IClassFixture<RoomServer
         var impostor = clients[2];
         var victim = clients[0].Room!.Players.First(p => p.UserId == "1100");
 
-        await impostor.RaiseEventAsync(22, new Dictionary<string, WireValue>
+        await impostor.RaiseEventAsync(Rooms.Chat, new Dictionary<string, WireValue>
         {
             ["turn"] = WireValue.Of(victim.UserId),
             ["PLAYERID"] = WireValue.Of(victim.NickName),

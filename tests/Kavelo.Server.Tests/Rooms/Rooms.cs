@@ -6,6 +6,8 @@ namespace Kavelo.Server.Tests.Rooms;
 internal static class Rooms
 {
     public const byte Fence = 200;
+    /// <summary>A chat message: an event the referee relays as it is, for tests of delivery.</summary>
+    public const byte Chat = 20;
 
     /// <summary>The five matchmaking properties of a public room, made unique per test by the tournament id.</summary>
     public static Dictionary<string, WireValue> Matchmaking(string tournamentId, string players = "4") => new()

@@ -59,7 +59,7 @@ public sealed class ThreeNodeClusterTests : IAsyncLifetime
         await Task.WhenAll(members.Select(async (member, sender) =>
         {
             for (var n = 0; n < perSender; n++)
-                await member.Room(room).Raise(member.UserId, 24, new Dictionary<string, WireValue> { ["s"] = WireValue.Of(sender), ["n"] = WireValue.Of(n) });
+                await member.Room(room).Raise(member.UserId, Rooms.Chat, new Dictionary<string, WireValue> { ["s"] = WireValue.Of(sender), ["n"] = WireValue.Of(n) });
         }));
         await members[0].Room(room).Raise(members[0].UserId, Rooms.Fence, null);
         await members[1].Room(room).Raise(members[1].UserId, Rooms.Fence, null);
@@ -68,7 +68,7 @@ public sealed class ThreeNodeClusterTests : IAsyncLifetime
         {
             var fenceFrom = members[receiver == 1 ? 0 : 1].UserId;
             var notices = await members[receiver].Relay.Notices.WaitUntil(l => l.Any(n => n.Event is { Code: Rooms.Fence } e && e.SenderUserId == fenceFrom));
-            var moves = notices.Where(n => n.Event?.Code == 24).ToList();
+            var moves = notices.Where(n => n.Event?.Code == Rooms.Chat).ToList();
 
             Assert.Equal(3 * perSender, moves.Count);
             Assert.Equal(moves.Select(m => m.Sequence).Distinct().Order(), moves.Select(m => m.Sequence));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Http;
 
 namespace Kavelo.Client.Services.Identity;
@@ -9,8 +10,8 @@ namespace Kavelo.Client.Services.Identity;
 public sealed class DevAccountForm : Component
 {
     public const string NodeName = "DevSignInForm";
-    /// <summary>The provider's stock photos, in its order; the provider draws each as a disc of this colour.</summary>
-    public static readonly string[] PhotoColours = ["#e53935", "#1e88e5", "#43a047", "#fdd835", "#8e24aa", "#fb8c00"];
+    /// <summary>The provider's stock photos, in its order: which of the game's portraits the provider draws for each.</summary>
+    public static readonly int[] PhotoPortraits = [1, 6, 11, 16, 21, 3];
 
     public TextInput email = null!;
     public TextInput accountName = null!;
@@ -78,22 +79,24 @@ public sealed class DevAccountForm : Component
         var box = Widgets.Panel(root, "AccountBox", Vector2.Zero, new Vector2(900, 760), Widgets.Paper, 24);
         Widgets.Text(box, "AccountTitle", new Vector2(0, -320), new Vector2(820, 70), "Sign in", 48, bold: true);
         Widgets.Text(box, "AccountNote", new Vector2(0, -255), new Vector2(820, 50),
-            "Development provider: any e-mail address signs in on this server", 24, new Rgba(97, 97, 97));
+            "Development provider: any e-mail address signs in on this server", 24, MenuWidgets.PanelMuted);
         Widgets.Text(box, "AccountEmailLabel", new Vector2(-250, -180), new Vector2(300, 50), "E-mail", 30, alignment: TextAlignment.Left);
         form.email = Widgets.Input(box, "AccountEmail", new Vector2(0, -125), new Vector2(800, 76), "name@example.com", TextInputKind.Email, 254);
         Widgets.Text(box, "AccountNameLabel", new Vector2(-250, -50), new Vector2(300, 50), "Name", 30, alignment: TextAlignment.Left);
         form.accountName = Widgets.Input(box, "AccountName", new Vector2(0, 5), new Vector2(800, 76), "Your name", characterLimit: 60);
         form.photoChoice = Widgets.Text(box, "AccountPhotoChoice", new Vector2(-250, 85), new Vector2(300, 50), "Photo: none", 30, alignment: TextAlignment.Left);
-        Widgets.CaptionedButton(box, "AccountPhotoNone", new Vector2(-330, 160), new Vector2(120, 70), "None", () => form.ChoosePhoto(-1), new Rgba(117, 117, 117));
-        for (var i = 0; i < PhotoColours.Length; i++)
+        Widgets.CaptionedButton(box, "AccountPhotoNone", new Vector2(-330, 160), new Vector2(120, 70), "None", () => form.ChoosePhoto(-1), MenuWidgets.MutedButton);
+        for (var i = 0; i < PhotoPortraits.Length; i++)
         {
             var index = i;
-            Widgets.CaptionedButton(box, $"AccountPhoto{i}", new Vector2(-200 + i * 100, 160), new Vector2(76, 76), $"{i + 1}",
-                () => form.ChoosePhoto(index), Rgba.FromHex(PhotoColours[i]));
+            var choice = box.CreateChild($"AccountPhoto{i}", new Vector2(-200 + i * 100, 160), new Vector2(80, 80));
+            choice.AddComponent(new Picture { Sprite = Sprite.Named($"avatar:{PhotoPortraits[i]}"), CornerRadius = 40 });
+            choice.AddComponent<Button>().OnClick.AddListener(() => form.ChoosePhoto(index));
         }
-        form.message = Widgets.Text(box, "AccountMessage", new Vector2(0, 235), new Vector2(820, 50), "", 28, new Rgba(198, 40, 40));
-        Widgets.CaptionedButton(box, "AccountCancel", new Vector2(-200, 320), new Vector2(300, 80), "Cancel", form.Cancel, new Rgba(117, 117, 117));
+        form.message = Widgets.Text(box, "AccountMessage", new Vector2(0, 235), new Vector2(820, 50), "", 28, MenuWidgets.BadNews);
+        Widgets.CaptionedButton(box, "AccountCancel", new Vector2(-200, 320), new Vector2(300, 80), "Cancel", form.Cancel, MenuWidgets.MutedButton);
         Widgets.CaptionedButton(box, "AccountSubmit", new Vector2(200, 320), new Vector2(300, 80), "Sign in", form.Submit);
+        MenuWidgets.AsPanel(box);
         return root;
     }
 }

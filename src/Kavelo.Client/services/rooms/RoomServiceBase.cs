@@ -122,6 +122,13 @@ public abstract class RoomServiceBase : RoomServiceSignals, IRoomService
 
     public void LoadLevel(string sceneName) => Device.Scenes.LoadScene(sceneName);
 
+    /// <summary>Only a service with a referee draws the rolls; the others leave them to the device.</summary>
+    public virtual bool DrawsDice => false;
+
+    public virtual void RequestDiceRoll(int playerIndex)
+    {
+    }
+
     protected abstract void CreateLinked(Wire.CreateRoomRequest request);
     protected abstract void JoinRandomLinked(Wire.JoinRandomRequest request);
     protected abstract void JoinRoomLinked(string name);

@@ -103,7 +103,7 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
     /// <summary>The service's clock, estimated at connection against this device's clock.</summary>
     protected override double LinkedServerTime => _state == ConnectionState.Disconnected ? Device.Clock.Now : Device.Clock.Now + _clockOffset;
 
-    /// <summary>Events this client raised that the service accepted, and events of others it was given.</summary>
+    /// <summary>Events this client raised (rolls it asked for included) that the service accepted, and events of others it was given.</summary>
     public long EventsRaised => Interlocked.Read(ref _eventsRaised);
     public long EventsReceived => Interlocked.Read(ref _eventsReceived);
 
@@ -212,6 +212,20 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
             Interlocked.Increment(ref _eventsRaised);
         });
     }
+
+    public override bool DrawsDice => true;
+
+    public override void RequestDiceRoll(int playerIndex)
+    {
+        if (!InRoom) return;
+        var callId = $"{_callPrefix}{++_raises}";
+        Enqueue($"asking for the roll of seat {playerIndex}", async c =>
+        {
+            await c.RollDiceAsync(playerIndex, callId);
+            Interlocked.Increment(ref _eventsRaised);
+        });
+    }
+
 
     public async ValueTask DisposeAsync()
     {
@@ -376,7 +390,8 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
     {
         if (notice is { Kind: Wire.RoomNoticeKind.Event, Event: { } e })
         {
-            Interlocked.Increment(ref _eventsReceived);
+            // A roll comes back to its asker too; it was counted as raised, not as received.
+            if (e.SenderActorNumber != _room?.LocalActorNumber) Interlocked.Increment(ref _eventsReceived);
             EventReceived.Invoke(new RoomEvent(e.Code, e.Data == null ? null : RoomWire.FromWire(e.Data), e.SenderActorNumber));
         }
         else if (notice is { Kind: Wire.RoomNoticeKind.PropertiesChanged, Properties: { } changed })
@@ -436,7 +451,7 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
                             {
                                 if (_connection != c) return;
                                 _clockOffset = offset;
-                                CustomLogger.ShowErrorLog("Room service: connected again");
+                                CustomLogger.ShowLog("Room service: connected again");
                             });
                             return true;
                         }

@@ -1,0 +1,33 @@
+using Kavelo.Client.Match;
+
+namespace Kavelo.Client.SetupResults;
+
+/// <summary>The "How to play" texts, in English and Hindi: the rules every mode shares, then what each mode adds.</summary>
+public static class HowToPlay
+{
+    public static readonly (string English, string Hindi)[] Common =
+    [
+        ("Roll the die and move one of your pawns by its value. A six, a capture or a pawn reaching home gives another roll; a third six in a row is not played.",
+         "पासा फेंकें और अपनी किसी गोटी को उतने खाने चलाएँ। छक्का, गोटी काटना या गोटी का घर पहुँचना एक और चाल देता है; लगातार तीसरा छक्का नहीं चला जाता।"),
+        ("A pawn alone on a plain cell is captured by an enemy that lands there; star cells are safe.",
+         "सादे खाने पर अकेली गोटी को वहाँ उतरने वाली विरोधी गोटी काट देती है; तारे वाले खाने सुरक्षित हैं।"),
+        ("Scores: one point for each cell walked and 56 for each pawn that reaches home; a captured pawn loses the cells it had walked. The highest score wins.",
+         "अंक: हर चले गए खाने का एक अंक और घर पहुँचने वाली हर गोटी के 56 अंक; कटी गोटी के चले हुए खाने घट जाते हैं। सबसे ज़्यादा अंक वाला जीतता है।"),
+        ("Clock: an online match has 8 minutes with two players, 15 with three and 10 with four. When it runs out, the match ends as soon as every seat has had the same number of turns.",
+         "घड़ी: ऑनलाइन मैच में दो खिलाड़ियों के लिए 8 मिनट, तीन के लिए 15 और चार के लिए 10 मिनट होते हैं। समय खत्म होने पर, सबकी बारियाँ बराबर होते ही मैच खत्म हो जाता है।"),
+        ("Missed turns: each step of a turn has 15 seconds. Miss three and you are out of the match with a score of 0.",
+         "छूटी बारियाँ: बारी के हर कदम के लिए 15 सेकंड हैं। तीन बार चूकने पर आप 0 अंकों के साथ मैच से बाहर हो जाते हैं।"),
+    ];
+
+    public static (string English, string Hindi) ForMode(SelectedGameMode mode) => mode switch
+    {
+        SelectedGameMode.Raid => ("Raid: bring two of your pawns home to finish your race.",
+            "रेड: अपनी दौड़ पूरी करने के लिए अपनी दो गोटियाँ घर पहुँचाएँ।"),
+        SelectedGameMode.Terminate => ("Terminate: there is no race to finish. Capture and score until only one seat can still play, or the clock ends the match.",
+            "टर्मिनेट: पूरी करने को कोई दौड़ नहीं। काटते रहें और अंक बनाते रहें, जब तक केवल एक खिलाड़ी खेल सके या घड़ी मैच खत्म न कर दे।"),
+        SelectedGameMode.Offline => ("Offline: against the computer or friends on this device, with no clock. The match ends when two seats have brought all their pawns home.",
+            "ऑफ़लाइन: कंप्यूटर या इसी डिवाइस पर दोस्तों के साथ, बिना घड़ी के। जब दो खिलाड़ी अपनी सारी गोटियाँ घर पहुँचा दें, मैच खत्म होता है।"),
+        _ => ("Classic: bring all four of your pawns home to finish your race.",
+            "क्लासिक: अपनी दौड़ पूरी करने के लिए अपनी चारों गोटियाँ घर पहुँचाएँ।"),
+    };
+}

@@ -1,0 +1,415 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Kavelo.Client.Account;
+using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Http;
+
+#pragma warning disable CS8981 // the game names this component in lower case
+namespace Kavelo.Client.Wallet;
+
+/// <summary>
+/// The add-money screen: the amount, the coupon strip, the payment-method chooser, the gateway orders (web checkout
+/// and UPI) with their status checks, the top-up of a paid order, and the two withdrawal forms.
+/// </summary>
+public sealed class addmoney : Component
+{
+    public const string TopUpPath = "/api/wallet/load/amount";
+    public const string CouponPath = "/api/wallet/game/load";
+    public const string WithdrawPath = "/api/withdraw/request";
+
+    // Top-up and coupons.
+    public TextInput amount = null!;
+    public List<Node> coupon = [];
+    public string coupon_code = "", coupon_amount = "", coupon_wallet_type = "";
+    public Label coupon_alert = null!;
+    public bool upi_used;
+    public string refrenceid = "";
+    public string amount_order = "";
+    public Node moneybox = null!, rcg_box = null!;
+    public BusyIndicator loader = null!;
+    public Node transaction_message = null!;
+    public Sprite? sucess, fail;
+
+    // Gateway orders.
+    public string orderid = "";
+    public PaymentClass paymentClass = new();
+
+    // Withdrawals.
+    public Node paytm_box = null!, bank_box = null!;
+    public TextInput paytm_w_amount = null!, paytmnumber = null!;
+    public TextInput bank_amount = null!, bank_accountnumber = null!, ifscode = null!;
+
+    private Device? _device;
+    // Set while the player is in the browser or the UPI app, so that the window's focus coming back asks for the status.
+    private bool _awayToPay;
+
+    public static addmoney? Instance => Device.Current.Get<addmoney>();
+
+    private ClientSettings Settings => Device.Require<ClientSettings>();
+
+    protected override void Awake()
+    {
+        _device = Device;
+        _device.Set(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_device?.Get<addmoney>() == this) _device.Set<addmoney>(null);
+    }
+
+    protected override void OnEnable() => _device?.ApplicationFocus.AddListener(OnFocus);
+
+    protected override void OnDisable() => _device?.ApplicationFocus.RemoveListener(OnFocus);
+
+    protected override void Start()
+    {
+        if (game_player.Instance is { } player) player.checkupi = checkupi;
+        checkupi();
+        coupondetails();
+    }
+
+    private void OnFocus(bool focused)
+    {
+        if (!focused || !_awayToPay) return;
+        _awayToPay = false;
+        checkupi();
+    }
+
+    /// <summary>Opens the add-money screen; every place that asks the player for coins calls this.</summary>
+    public void open_addmoney() => moneybox.SetActive(true);
+
+    // ---- Amount and coupons ----
+
+    public void add_money()
+    {
+        var text = amount.Text;
+        if (text.Length == 0)
+        {
+            Alert("amount empty");
+            return;
+        }
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)) return;
+        if (value <= 4)
+        {
+            Alert("Enter amount above Rs.5");
+            return;
+        }
+        rcg_box.SetActive(true);
+    }
+
+    public void apply_coupon(string code)
+    {
+        var rule = CouponTable.Find(code);
+        if (rule == null) return;
+        var cashback = long.TryParse(amount.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? rule.CashbackFor(value) : null;
+        if (cashback == null)
+        {
+            Alert(rule.Refusal);
+            return;
+        }
+        coupon_code = code;
+        coupon[CouponTable.Chooser].SetActive(false);
+        var badge = coupon[CouponTable.Badge];
+        badge.SetActive(true);
+        badge.GetChild(0).RequireComponent<Label>().Content = code.Replace('_', ' ');
+        Alert("coupon applied");
+        coupon_amount = cashback.Value.ToString(CultureInfo.InvariantCulture);
+        coupon_wallet_type = rule.WalletType;
+    }
+
+    public void clear_coupon()
+    {
+        upi_used = false;
+        coupon_code = coupon_amount = coupon_wallet_type = "";
+        coupon_alert.Content = " ";
+        coupon_alert.Node.SetActive(false);
+        amount.Text = "";
+        coupon[CouponTable.Badge].SetActive(false);
+        coupon[CouponTable.Chooser].SetActive(true);
+    }
+
+    public void coupondetails()
+    {
+        GameServerClient.Instance.Post(this, CouponPath, GameServerClient.PlayerForm(), answer =>
+        {
+            var data = answer["data"];
+            (string Key, int Index)[] oneTime = [("coupon_bonus", 1), ("upi_money", 2), ("offer", 3), ("cool_twenty", 4), ("win_twenty", 0)];
+            foreach (var (key, index) in oneTime)
+                if (data[key].TextEquals("1")) coupon[index].SetActive(false);
+            var today = answer["today"];
+            if (!data["upi_offer_lastused"].TextEquals("null") && Date(data["upi_offer_lastused"]) == Date(today)) coupon[7].SetActive(false);
+            if (!data["xtra_ten_lastused"].TextEquals("null") && Date(today) <= Date(data["xtra_ten_lastused"]).AddDays(6)) coupon[5].SetActive(false);
+            if (!data["play_ten_lastused"].TextEquals("null") && Date(today) <= Date(data["play_ten_lastused"]).AddDays(3)) coupon[6].SetActive(false);
+        });
+    }
+
+    // ---- Gateway orders ----
+
+    /// <summary>Web checkout: an order, then its payment page in the system browser.</summary>
+    public void cardrecharge()
+    {
+        StartOrder();
+        var fields = new FormFields()
+            .Add("orderId", orderid).Add("orderAmount", amount_order).Add("orderCurrency", "INR").Add("orderNote", OrderNote())
+            .Add("customerEmail", LocalPreferences.GetString(PreferenceKeys.email))
+            .Add("customerPhone", LocalPreferences.GetString(PreferenceKeys.mobilenumber))
+            .Add("customerName", GameManager.Instance.MyName);
+        GameServerClient.Instance.Send(this, GatewayForm(Settings.GatewayApiAddress, "/api/v1/order/create", fields), answer =>
+        {
+            CustomLogger.ShowLog("Order: " + answer.Text);
+            if (!answer["status"].StringEquals("OK")) return;
+            LocalPreferences.SetString(PreferenceKeys.orderid, orderid);
+            _awayToPay = true;
+            Device.Require<IDeviceFeatures>().OpenUrl(answer["paymentLink"].Text);
+        }, _ => NoConnection());
+    }
+
+    /// <summary>UPI: an order token, the UPI request, then the payment link in the system's link handler.</summary>
+    public void upi_payment()
+    {
+        StartOrder();
+        paymentClass = new PaymentClass { orderId = orderid, orderAmount = int.Parse(amount_order, NumberStyles.None, CultureInfo.InvariantCulture), orderCurrency = "INR" };
+        var body = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(paymentClass, IndentedJson));
+        var token = new HttpRequestData("POST", Settings.GatewayApiAddress + "/api/v2/cftoken/order", GatewayHeaders(Settings.GatewayApiAddress), body, "application/json");
+        GameServerClient.Instance.Send(this, token, answer =>
+        {
+            CustomLogger.ShowLog("Token: " + answer["status"].Text);
+            if (!answer["status"].StringEquals("OK")) return;
+            var fields = new FormFields()
+                .Add("orderId", orderid).Add("source", "app-sdk").Add("tokenData", answer["cftoken"].Text).Add("orderAmount", amount_order)
+                .Add("orderCurrency", "INR").Add("orderNote", OrderNote())
+                .Add("customerEmail", LocalPreferences.GetString(PreferenceKeys.email))
+                .Add("customerPhone", LocalPreferences.GetString(PreferenceKeys.mobilenumber))
+                .Add("customerName", GameManager.Instance.MyName);
+            var submit = new HttpRequestData("POST", Settings.GatewayCheckoutAddress + "/checkout/post/upi-submit", [],
+                FormEncoding.UrlEncoded(fields), FormEncoding.UrlEncodedContentType);
+            GameServerClient.Instance.Send(this, submit, paid =>
+            {
+                CustomLogger.ShowLog("UPI: " + paid.Text);
+                if (!paid["status"].StringEquals("OK")) return;
+                LocalPreferences.SetString(PreferenceKeys.orderid, orderid);
+                _awayToPay = true;
+                Device.Require<IDeviceFeatures>().OpenUrl(paid["payLink"].Text);
+                loader.Hide();
+            }, _ => NoConnection());
+        });
+    }
+
+    /// <summary>The stored order, if any, is asked about.</summary>
+    public void checkupi()
+    {
+        orderid = LocalPreferences.GetString(PreferenceKeys.orderid);
+        if (orderid.Length > 0) check_orderstatus();
+    }
+
+    public void check_payment_status()
+    {
+        loader.Show();
+        moneybox.SetActive(false);
+        check_orderstatus();
+    }
+
+    public void ordersta() => check_orderstatus();
+
+    public void check_orderstatus()
+    {
+        var fields = new FormFields().Add("orderId", orderid);
+        GameServerClient.Instance.Send(this, GatewayForm(Settings.GatewayApiAddress, "/api/v1/order/info/status", fields), answer =>
+        {
+            var status = answer["orderStatus"];
+            if (status.TextEquals("PAID"))
+            {
+                if (answer["paymentMode"].TextEquals("UPI")) upi_used = true;
+                refrenceid = answer["referenceId"].Text;
+                // The order's own amount: the field may have been changed or emptied since the order was made.
+                amount_order = answer["orderAmount"].Text;
+                topup_main_wallet();
+            }
+            else if (status.TextEquals("PENDING"))
+            {
+                // Nothing to wait for on this screen: the next check asks again.
+                loader.Hide();
+            }
+            else
+            {
+                LocalPreferences.DeleteKey(PreferenceKeys.orderid);
+                loader.Hide();
+                ShowFailure("Transaction Failed", "");
+            }
+        });
+    }
+
+    // ---- Top-up ----
+
+    public void topup_main_wallet()
+    {
+        loader.Show();
+        var fields = GameServerClient.PlayerForm()
+            .Add("loaded_amount", amount_order).Add("use_of", "top-up").Add("notes", "Ref-id: " + refrenceid).Add("wallet_type", "play_balance");
+        var withCoupon = CouponTable.Find(coupon_code) is { } rule && (!rule.UpiOnly || upi_used);
+        if (withCoupon)
+        {
+            fields.Add("coupon_name", coupon_code).Add("coupon_amount", coupon_amount).Add("coupon_use_of", "top-up")
+                .Add("coupon_notes", "Cash Back").Add("coupon_wallet_type", coupon_wallet_type);
+        }
+        var credited = amount_order;
+        GameServerClient.Instance.Post(this, TopUpPath, fields, answer =>
+        {
+            if (!answer["status"].StringEquals("Success")) return;
+            LocalPreferences.DeleteKey(PreferenceKeys.orderid);
+            clear_coupon();
+            moneybox.SetActive(false);
+            loader.Hide();
+            ShowSuccess("Transaction Success", "Coin " + credited + " Added on your wallet");
+            game_player.Instance?.withdrawlist();
+            coupondetails();
+            if (LocalPreferences.GetString(PreferenceKeys.first_rc) == "yes") topup_refer_wallet();
+        }, failure =>
+        {
+            loader.Hide();
+            // Already credited (a twin check won the race): the order is done, stop asking about it.
+            if (failure.StatusCode == 409) LocalPreferences.DeleteKey(PreferenceKeys.orderid);
+        });
+    }
+
+    public void topup_refer_wallet()
+    {
+        var me = LocalPreferences.GetString(PreferenceKeys.playerid);
+        var fields = new FormFields().Add("player_id", GameManager.Instance.joinerid).Add("loaded_amount", "5")
+            .Add("use_of", "Refer : " + me).Add("notes", "referral id: " + me).Add("wallet_type", "play_balance");
+        GameServerClient.Instance.Post(this, TopUpPath, fields, _ => LocalPreferences.SetString(PreferenceKeys.first_rc, "no"));
+    }
+
+    // ---- Withdrawals ----
+
+    public void withdraw_by_paytm()
+    {
+        if (!CheckWithdrawal(paytm_w_amount.Text, out _, ("PAYTM number field empty", paytmnumber.Text))) return;
+        var fields = GameServerClient.PlayerForm().Add("amt_withdraw", paytm_w_amount.Text).Add("payment_type", "PAYTM").Add("mobile_number", paytmnumber.Text);
+        SendWithdrawal(fields, bank: false);
+    }
+
+    public void withdraw_by_bank()
+    {
+        if (!CheckWithdrawal(bank_amount.Text, out _, ("Account number field empty", bank_accountnumber.Text), ("IFSC CODE field empty", ifscode.Text))) return;
+        var fields = GameServerClient.PlayerForm().Add("amt_withdraw", bank_amount.Text).Add("payment_type", "BANK TRANSFER")
+            .Add("account_number", bank_accountnumber.Text).Add("ifsc_code", ifscode.Text);
+        SendWithdrawal(fields, bank: true);
+    }
+
+    /// <summary>The form checks in their order; the first that fails is shown and nothing is sent.</summary>
+    private bool CheckWithdrawal(string amountText, out decimal value, params (string Message, string Text)[] required)
+    {
+        value = 0;
+        if (amountText.Length == 0) return Refuse("Request Failed", "Amount field empty");
+        if (!decimal.TryParse(amountText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)) return false;
+        if (value <= 59) return Refuse("Request Failed", "Request amount must Rs.60 or above");
+        if (value >= 5001) return Refuse("Request Failed", "Request amount must Rs.5000 or below");
+        foreach (var (message, text) in required)
+            if (text.Length == 0) return Refuse("Request Failed", message);
+        if ((decimal)GameManager.Instance.win_amount < value) return Refuse("Transaction Failed", "Insufficient Balance");
+        return true;
+    }
+
+    private bool Refuse(string title, string detail)
+    {
+        ShowFailure(title, detail);
+        return false;
+    }
+
+    private void SendWithdrawal(FormFields fields, bool bank)
+    {
+        loader.Show();
+        GameServerClient.Instance.Post(this, WithdrawPath, fields, answer =>
+        {
+            loader.Hide();
+            if (bank) bank_box.SetActive(false);
+            if (!answer["status"].StringEquals("Success")) return;
+            if (bank)
+            {
+                bank_amount.Text = bank_accountnumber.Text = ifscode.Text = "";
+            }
+            else
+            {
+                paytm_w_amount.Text = paytmnumber.Text = "";
+            }
+            ShowSuccess("Withdraw Requested \n Withdraw Will Be Successful in 24-48 Hrs", "");
+            game_player.Instance?.withdrawlist();
+        }, _ =>
+        {
+            loader.Hide();
+            ShowFailure("Request Failed", "Try after sometime");
+        });
+    }
+
+    // ---- Helpers ----
+
+    private static readonly JsonSerializerOptions IndentedJson = new() { WriteIndented = true };
+
+    private void StartOrder()
+    {
+        moneybox.SetActive(false);
+        rcg_box.SetActive(false);
+        loader.Show();
+        amount_order = amount.Text;
+        orderid = NewOrderId(amount_order);
+        RecomputeCoupon();
+    }
+
+    /// <summary>The cash-back follows the amount ordered, so the server's table agrees with what the top-up asks.</summary>
+    private void RecomputeCoupon()
+    {
+        if (CouponTable.Find(coupon_code) is not { } rule) return;
+        var cashback = long.TryParse(amount_order, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? rule.CashbackFor(value) : null;
+        if (cashback == null)
+        {
+            coupon_code = coupon_amount = coupon_wallet_type = "";
+            coupon[CouponTable.Badge].SetActive(false);
+            coupon[CouponTable.Chooser].SetActive(true);
+            return;
+        }
+        coupon_amount = cashback.Value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>"playerid_amount_" and the local date and time in the current culture's format, with ":", " " and "/" as "_".</summary>
+    public string NewOrderId(string amountText)
+    {
+        var now = (Device.Get<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime;
+        var stamp = now.ToString(CultureInfo.CurrentCulture).Replace(':', '_').Replace(' ', '_').Replace('/', '_');
+        return LocalPreferences.GetString(PreferenceKeys.playerid) + "_" + amountText + "_" + stamp;
+    }
+
+    private string OrderNote() => LocalPreferences.GetString(PreferenceKeys.playerid) + "_" + amount_order + "-purchase";
+
+    /// <summary>A form to the gateway. The client holds no gateway credentials; the server adds them.</summary>
+    private HttpRequestData GatewayForm(string address, string path, FormFields fields) =>
+        new("POST", address + path, GatewayHeaders(address), FormEncoding.UrlEncoded(fields), FormEncoding.UrlEncodedContentType);
+
+    /// <summary>The game server's gateway paths book each order for the signed-in player, so they get the access token; an outside address never does.</summary>
+    private IReadOnlyList<KeyValuePair<string, string>> GatewayHeaders(string address) =>
+        string.Equals(address.TrimEnd('/'), Settings.ServerAddress.TrimEnd('/'), StringComparison.OrdinalIgnoreCase)
+            ? [new("Authorization", "Bearer " + LocalPreferences.GetString(PreferenceKeys.token))]
+            : [];
+
+    private void NoConnection()
+    {
+        loader.Hide();
+        ShowFailure("Alert", "Check Internet Connection");
+    }
+
+    private void Alert(string text)
+    {
+        coupon_alert.Content = text;
+        coupon_alert.Node.SetActive(true);
+    }
+
+    private void ShowSuccess(string title, string detail) => MessagePopup.Show(transaction_message, title, sucess, detail);
+    private void ShowFailure(string title, string detail) => MessagePopup.Show(transaction_message, title, fail, detail);
+
+    private static DateTime Date(JsonField field) =>
+        DateTime.TryParse(field.Text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date)
+            ? date
+            : throw new AnswerFormatException(field.Path, field.Text, "a date");
+}

@@ -1,0 +1,326 @@
+using System.Collections;
+using System.Globalization;
+using Kavelo.Client.Account;
+using Kavelo.Client.Match;
+using Kavelo.Client.Online;
+using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Http;
+using Kavelo.Client.SetupResults;
+
+#pragma warning disable CS8981 // the game names this component in lower case
+
+namespace Kavelo.Client.Wallet;
+
+/// <summary>
+/// One tournament row: the details refresh every 5 s, the countdown to the next start, registration with the fee
+/// split, the prize pop-up, and the hand-over to matchmaking in the last 10 s before the start.
+/// </summary>
+public sealed class tournamentcontroller : Component
+{
+    public const string DetailsPath = "/api/tournament/update";
+    public const string RegistrationPath = "/api/tournament/registration";
+    public const string Creator = "creater";
+    public const string Finished = "Finished";
+    public const double RefreshSeconds = 5;
+    public const double FirstRefreshDelay = 2;
+    public const double JoinerDelay = 3;
+    /// <summary>Seconds before the start at which the timer reads "Finished" and registered players are handed over.</summary>
+    public const float HandOverAt = 10;
+    /// <summary>Registration is offered only while more than this many seconds remain.</summary>
+    public const float RegistrationOpenAbove = 15;
+    public static readonly Rgba FinishedColour = new(0xE5, 0x39, 0x35);
+
+    // Names of the row's own elements, which each copy finds under itself.
+    public const string RegCountName = "regcount", BonusValueName = "bonus_value", TimerName = "timer", PrizePoolName = "prizepool",
+        RegName = "reg", PrizeButtonName = "prize_button";
+
+    public int tournament_id;
+    public int match_type;
+    public float betamount;
+    public float t_winner;
+    public float prize_winnerone, prize_winnertwo, prize_winnerthree;
+    public string tournament_name = "";
+
+    public Label regcount = null!, bonus_value = null!, timer = null!, prizepool = null!;
+    public Button reg = null!;
+    public string room_operator = "";
+
+    // Shared by every row of the screen.
+    public Node? prize_details_box;
+    public Node? loading_box;
+    public BusyIndicator? game_loader;
+    public Node? nobalance;
+    public refund? refund;
+
+    public bool registered;
+    public string _roomNo = "";
+    public string play_bet = "";
+    public string bonus_bet = "";
+    public string baltype = "";
+    public string s = "";
+    public int dummyjoiner;
+    public float rem_time = 30;
+    public bool registration_time;
+    public bool playgame;
+
+    public Label RegLabel => reg.Node.GetChild(0).RequireComponent<Label>();
+
+    /// <summary>The row is created: its copies of the row elements, and the buttons bound to this row.</summary>
+    protected override void Awake()
+    {
+        regcount = Own<Label>(RegCountName);
+        bonus_value = Own<Label>(BonusValueName);
+        timer = Own<Label>(TimerName);
+        prizepool = Own<Label>(PrizePoolName);
+        reg = Own<Button>(RegName);
+        reg.OnClick.AddListener(register);
+        if (Node.FindDeep(PrizeButtonName)?.GetComponent<Button>() is { } prize) prize.OnClick.AddListener(show_prize_details);
+    }
+
+    private T Own<T>(string name) where T : class
+        => (Node.FindDeep(name) ?? throw new InvalidOperationException($"tournament row '{Node.Path}' has no element '{name}'")).RequireComponent<T>();
+
+    /// <summary>Shown: the timer waits for the first details; one refresh now and the 5 s loop; the countdown.</summary>
+    protected override void OnEnable()
+    {
+        timer.Node.SetActive(false);
+        StartRoutine(gettournament_details());
+        StartRoutine(refresh());
+    }
+
+    private IEnumerator refresh()
+    {
+        StartRoutine(remaining_timer());
+        while (true)
+        {
+            StartRoutine(gettournament_details());
+            yield return Wait.Seconds(RefreshSeconds);
+        }
+    }
+
+    public IEnumerator gettournament_details()
+    {
+        yield return Wait.Seconds(FirstRefreshDelay);
+        var fields = new FormFields()
+            .Add("id", tournament_id)
+            .Add("player_id", LocalPreferences.GetString(PreferenceKeys.playerid));
+        GameServerClient.Instance.Post(this, DetailsPath, fields, OnDetails, failure =>
+        {
+            CustomLogger.ShowLog(": Error: " + failure.Description);
+            game_loader?.Hide();
+        });
+    }
+
+    private void OnDetails(ServerAnswer answer)
+    {
+        if (!answer["status"].StringEquals("Success")) return;
+        s = answer["remainingtime"].Text;
+        rem_time = s.Length == 0 ? 40 : answer["remainingtime"].ToFloat();
+        // The real count: a number inflated to look busy would mislead the player about the field.
+        regcount.Content = answer["count"].Text + " Joined";
+        timer.Node.SetActive(true);
+        if (answer["registered"].TextEquals("1"))
+        {
+            registered = true;
+            reg.Interactable = false;
+            RegLabel.Content = "Joined";
+            room_operator = answer["operator"].Text;
+            play_bet = answer["playmoney"].Text;
+            bonus_bet = answer["bonusmoney"].Text;
+            // The server keeps the room number too, so a player who reopened the game still finds the room.
+            if (answer["room_no"].Text is { Length: > 0 } roomNo) _roomNo = roomNo;
+        }
+        else
+        {
+            registered = false;
+            reg.Interactable = rem_time > RegistrationOpenAbove;
+            RegLabel.Content = Amounts.Shortest(betamount);
+        }
+    }
+
+    /// <summary>Ticks once a second; in watch mode looks every 5 s for the next cycle.</summary>
+    public IEnumerator remaining_timer()
+    {
+        registration_time = true;
+        playgame = true;
+        timer.Content = CountdownText.Span(rem_time);
+        while (true)
+        {
+            if (!registration_time)
+            {
+                yield return Wait.Seconds(RefreshSeconds);
+                if (timer.Content is "" or Finished) StartRoutine(remaining_timer());
+                yield break;
+            }
+            yield return Wait.Seconds(1);
+            Tick();
+        }
+    }
+
+    private void Tick()
+    {
+        rem_time -= 1;
+        if (rem_time <= HandOverAt)
+        {
+            timer.Content = Finished;
+            timer.Colour = FinishedColour;
+        }
+        else
+        {
+            timer.Content = CountdownText.Span(rem_time - HandOverAt);
+        }
+        if (rem_time == 50) Node.SetAsFirstSibling();
+        else if (rem_time == HandOverAt) Node.SetAsLastSibling();
+        if (rem_time <= HandOverAt)
+        {
+            reg.Interactable = false;
+            // Only before the start: after it the room is gone, and a refunded player must not be sent again.
+            if (rem_time > 0 && game_player.waitingpanel && playgame && registered) StartHandOver();
+        }
+        else
+        {
+            timer.Colour = Rgba.White;
+        }
+        if (rem_time == 0)
+        {
+            dummyjoiner = 0;
+            timer.Content = Finished;
+            playgame = true;
+            if (!registered) registration_time = false;
+        }
+    }
+
+    /// <summary>Sets up the tournament's match and hands over to matchmaking: the named creator opens the room, the others join it.</summary>
+    public void StartHandOver()
+    {
+        playgame = false;
+        game_player.waitingpanel = false;
+        if (loading_box != null)
+        {
+            loading_box.SetActive(true);
+            loading_box.SetAsLastSibling();
+            if (loading_box.ChildCount > 2 && loading_box.GetChild(2).GetComponent<Label>() is { } line)
+                line.Content = tournament_name + "\n " + prizepool.Content;
+        }
+        if (refund != null)
+        {
+            refund.tournament_id = tournament_id.ToString(CultureInfo.InvariantCulture);
+            refund.tounament_name = tournament_name;
+            refund.playmoney = play_bet;
+            refund.bonusmoney = bonus_bet;
+            refund.wallettype = baltype.Length > 0 ? baltype : TournamentFee.PlayBalance;
+        }
+        GameManager.Instance.PrivateRoomSelected = false;
+        var setup = TempGameManager.instance;
+        setup.selectedGameMode = SelectedGameMode.Classic;
+        setup.numberOfPlayers = match_type;
+        setup.betAmount = betamount;
+        setup.tournamentId = tournament_id;
+        GameManager.Instance.tournamentID = tournament_id;
+        CustomLogger.ShowLog(room_operator);
+        if (GameManager.Instance.RoomSetupManager is not { } rooms)
+        {
+            CustomLogger.ShowErrorLog("No matchmaking on this screen: the tournament match cannot start");
+            return;
+        }
+        rooms.waitingForPlayersPanel?.SetActive(true);
+        rooms.waitingForPlayersPanel?.SetAsLastSibling();
+        if (room_operator == Creator)
+        {
+            rooms.ResetJoinAttempt();
+            setup.RoomNumber = _roomNo;
+            rooms.CreateNewRoom();
+        }
+        else
+        {
+            // Owned by matchmaking, which lives as long as the menu: closing the list does not cancel the join.
+            rooms.Invoke(() =>
+            {
+                rooms.ResetJoinAttempt();
+                TempGameManager.instance.RoomNumber = _roomNo;
+                rooms.JoinRandomRoom();
+            }, JoinerDelay);
+        }
+    }
+
+    /// <summary>The register button: the fee split, then the registration request.</summary>
+    public void register()
+    {
+        var split = TournamentFee.Choose(betamount, GameManager.Instance.play_amount, GameManager.Instance.win_amount, game_player.bonus_wallet_balance);
+        if (split == null)
+        {
+            if (nobalance != null)
+            {
+                nobalance.SetActive(true);
+                nobalance.SetAsLastSibling();
+                if (nobalance.ChildCount > 1) nobalance.GetChild(1).SetActive(true);
+            }
+            return;
+        }
+        play_bet = split.PlayBet;
+        bonus_bet = split.BonusBet;
+        baltype = split.WalletType;
+        game_loader?.Show();
+        var fields = new FormFields()
+            .Add("tournament_id", tournament_id)
+            .Add("player_id", LocalPreferences.GetString(PreferenceKeys.playerid))
+            .Add("bonus_amount", bonus_bet)
+            .Add("play_amount", play_bet)
+            .Add("use_of", "register")
+            .Add("wallet_type", baltype)
+            .Add("notes", "debited for " + tournament_name + " registration")
+            .Add("players", match_type);
+        GameServerClient.Instance.Post(this, RegistrationPath, fields, answer =>
+        {
+            game_loader?.Hide();
+            CustomLogger.ShowLog(answer.Text);
+            if (!answer["status"].StringEquals("Success")) return;
+            reg.Interactable = false;
+            RegLabel.Content = "Joined";
+            registered = true;
+            room_operator = answer["operator"].Text;
+            _roomNo = answer["room_no"].Text;
+            CustomLogger.ShowLog(room_operator);
+            game_player.Instance?.withdrawlist();
+            // The referrer's 15 is not asked for here: this registration can still be refunded, and the server pays
+            // the reward itself once it no longer can.
+        }, failure =>
+        {
+            CustomLogger.ShowLog(failure.Description);
+            game_loader?.Hide();
+        });
+    }
+
+    protected override void Update()
+    {
+        bonus_value.Content = TournamentFee.BonusLine(betamount);
+        if (RegLabel.Content == "0") RegLabel.Content = "Free";
+        if (timer.Content == Finished) reg.Interactable = false;
+    }
+
+    /// <summary>The prize pop-up: its panel's lines, each with its amount as second child.</summary>
+    public void show_prize_details()
+    {
+        if (prize_details_box == null) return;
+        var panel = prize_details_box.GetChild(0);
+        Label Amount(int line) => panel.GetChild(line).GetChild(1).RequireComponent<Label>();
+        if (match_type == 2)
+        {
+            panel.GetChild(2).SetActive(false);
+            panel.GetChild(3).SetActive(false);
+            Amount(0).Content = Amounts.CoinShortest(t_winner);
+            Amount(1).Content = "Coin 0";
+        }
+        else if (match_type == 4)
+        {
+            panel.GetChild(2).SetActive(true);
+            panel.GetChild(3).SetActive(true);
+            Amount(0).Content = Amounts.CoinShortest(prize_winnerone);
+            Amount(1).Content = Amounts.CoinShortest(prize_winnertwo);
+            Amount(2).Content = Amounts.CoinShortest(prize_winnerthree);
+            Amount(3).Content = "Coin 0";
+        }
+        prize_details_box.SetActive(true);
+        prize_details_box.SetAsLastSibling();
+    }
+}

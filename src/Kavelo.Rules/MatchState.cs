@@ -1,0 +1,363 @@
+namespace Kavelo.Rules;
+
+/// <summary>
+/// One match as pure state: seats in turn order (user ids in ordinal order), the turn, the clock, the rolls and the
+/// ending. Events go in with the time they happen on the match's clock; nothing here waits or keeps time itself.
+/// Moves settle at once; the pause a device takes before passing the turn is left to the caller, who passes the
+/// turn with <see cref="ChangeTurn"/>.
+/// </summary>
+public sealed class MatchState
+{
+    private readonly List<int> _won = [];
+    private readonly List<RollRecord> _rolls = [];
+
+    public MatchState(MatchMode mode, IEnumerable<SeatSetup> seats, double? clockSeconds = null)
+    {
+        var ordered = seats.OrderBy(s => s.UserId, StringComparer.Ordinal).ToList();
+        if (ordered.Select(s => s.UserId).Distinct(StringComparer.Ordinal).Count() != ordered.Count)
+            throw new ArgumentException("seats are found by user id, so user ids must be distinct", nameof(seats));
+        var slots = BoardGeometry.SlotsFor(ordered.Count);
+        Seats = ordered.Select((s, i) => new SeatState(i, s, slots[i])).ToList();
+        Mode = mode;
+        ClockSeconds = clockSeconds ?? DefaultClock(ordered.Count);
+    }
+
+    public static double DefaultClock(int seatCount) => seatCount switch { 2 => 480, 4 => 600, _ => 900 };
+
+    public MatchMode Mode { get; }
+    public double ClockSeconds { get; }
+    public IReadOnlyList<SeatState> Seats { get; }
+    public MatchPhase Phase { get; private set; } = MatchPhase.Waiting;
+    /// <summary>The seat holding the turn, in turn order; −1 before the start.</summary>
+    public int Current { get; private set; } = -1;
+    public double? StartTime { get; private set; }
+    /// <summary>When the last turn ended, while the turn change is still to come.</summary>
+    public double? TurnEndedAt { get; private set; }
+    public MatchEnding? Ending { get; private set; }
+    public double? EndedAt { get; private set; }
+    public IReadOnlyList<RollRecord> Rolls => _rolls;
+    public bool HasBot => Seats.Any(s => s.IsBot);
+    public bool IsOver => Phase == MatchPhase.Over;
+
+    public int SeatOf(string userId)
+    {
+        for (var i = 0; i < Seats.Count; i++)
+            if (Seats[i].UserId == userId) return i;
+        return -1;
+    }
+
+    /// <summary>The first turn goes to this seat.</summary>
+    public RuleResult Start(int seat, double now)
+    {
+        if (Phase != MatchPhase.Waiting) return RuleResult.Refused("the match has already started");
+        if (seat < 0 || seat >= Seats.Count) return RuleResult.Refused("no such seat");
+        GiveTurn(seat);
+        return RuleResult.Applied;
+    }
+
+    /// <summary>The clock runs from this moment of the match's clock; the first start time stands.</summary>
+    public void StartClock(double startTime) => StartTime ??= startTime;
+
+    public bool ClockRanOut(double at) => StartTime is { } start && at - start > ClockSeconds;
+
+    /// <summary>The pawns of the seat that can play this value, in pawn order.</summary>
+    public IReadOnlyList<int> Movable(int seat, int value)
+    {
+        var s = Seats[seat];
+        var movable = new List<int>(SeatState.PawnCount);
+        for (var p = 0; p < SeatState.PawnCount; p++)
+            if (PawnMoves.CanMove(s.Pawns[p], value)) movable.Add(p);
+        return movable;
+    }
+
+    /// <summary>The seat takes a rolled value: the third six in a row is not played; a lone movable pawn of a person moves at once.</summary>
+    public RuleResult Roll(int seat, int value, double now)
+    {
+        if (CheckTurn(seat) is { } refusal) return refusal;
+        if (value is < 1 or > 6) return RuleResult.Refused($"a die shows 1 to 6, not {value}");
+        var s = Seats[seat];
+        if (Phase == MatchPhase.Choosing) return RuleResult.Refused($"a {s.Waiting} is still waiting to be played");
+        _rolls.Add(new RollRecord(seat, value, now));
+        s.ExtraRoll = false;
+        if (value == 6 && s.SixesInRow == 2)
+        {
+            s.SixesInRow = 0;
+            s.Waiting = -1;
+            CompleteStep(s, now);
+            return RuleResult.Applied;
+        }
+        if (value == 6)
+        {
+            s.SixesInRow += 1;
+            s.ExtraRoll = true;
+        }
+        s.Waiting = value;
+        var movable = Movable(seat, value);
+        if (movable.Count == 0)
+        {
+            s.Waiting = -1;
+            CompleteStep(s, now);
+        }
+        else if (movable.Count == 1 && !s.IsBot)
+        {
+            Phase = MatchPhase.Choosing;
+            Apply(s, movable[0], value, now);
+        }
+        else
+        {
+            Phase = MatchPhase.Choosing;
+        }
+        return RuleResult.Applied;
+    }
+
+    /// <summary>A pawn of the seat holding the turn plays the waiting value.</summary>
+    public RuleResult Move(int seat, int pawn, int value, double now)
+    {
+        if (CheckTurn(seat) is { } refusal) return refusal;
+        var s = Seats[seat];
+        if (Phase != MatchPhase.Choosing) return RuleResult.Refused("no rolled value is waiting");
+        if (s.Waiting != value) return RuleResult.Refused($"the waiting value is {s.Waiting}, not {value}");
+        if (pawn < 0 || pawn >= SeatState.PawnCount || !PawnMoves.CanMove(s.Pawns[pawn], value))
+            return RuleResult.Refused($"pawn {pawn} cannot move by {value}");
+        Apply(s, pawn, value, now);
+        return RuleResult.Applied;
+    }
+
+    /// <summary>The seat holding the turn lost the step to its turn timer; the third loss puts it out with score 0.</summary>
+    public RuleResult LoseStep(int seat, double now)
+    {
+        if (CheckTurn(seat) is { } refusal) return refusal;
+        var s = Seats[seat];
+        s.Waiting = -1;
+        s.ExtraRoll = false;
+        s.ChancesLeft -= 1;
+        if (s.ChancesLeft <= 0) s.PutOut();
+        CompleteStep(s, now);
+        return RuleResult.Applied;
+    }
+
+    /// <summary>The seat's player left: out of the match with score 0; the turn passes on from whoever held it.</summary>
+    public void Leave(int seat, double now)
+    {
+        if (IsOver || seat < 0 || seat >= Seats.Count || Seats[seat].HasLeft) return;
+        var s = Seats[seat];
+        s.HasLeft = true;
+        if (Phase == MatchPhase.Waiting)
+        {
+            s.PutOut();
+            return;
+        }
+        s.PutOut();
+        if (Seats.Count(x => x.CanPlay) <= 1)
+        {
+            foreach (var x in Seats) x.CanPlay = false;
+            End(MatchEnding.Left, now);
+            return;
+        }
+        if (Current >= 0) Seats[Current].Waiting = -1;
+        EndTurn(now);
+    }
+
+    /// <summary>
+    /// The turn change that follows the end of a turn, judged at <paramref name="at"/>: the match ends when at most one
+    /// seat can play, or online when the clock has run out and the seats still playing are level on turns.
+    /// </summary>
+    public void ChangeTurn(double at)
+    {
+        if (Phase != MatchPhase.TurnEnding) return;
+        TurnEndedAt = null;
+        var playing = Seats.Where(x => x.CanPlay).ToList();
+        if (playing.Count <= 1)
+        {
+            End(MatchEnding.LastSeat, at);
+            return;
+        }
+        if (Mode != MatchMode.Offline && ClockRanOut(at) && playing.All(x => x.TurnsGiven == playing[0].TurnsGiven))
+        {
+            foreach (var x in Seats) x.CanPlay = false;
+            End(MatchEnding.Clock, at);
+            return;
+        }
+        var next = Current;
+        for (var tries = 0; tries < Seats.Count; tries++)
+        {
+            next = (next + 1) % Seats.Count;
+            if (Seats[next].CanPlay) break;
+        }
+        GiveTurn(next);
+    }
+
+    /// <summary>The worth to a bot of the cell at <paramref name="pathIndex"/> of the seat's path, for one of its pawns.</summary>
+    public int CellPoint(int seat, int pawn, int pathIndex)
+    {
+        var s = Seats[seat];
+        var cell = s.Path[pathIndex];
+        var count = 0;
+        var loneIsEnemy = false;
+        foreach (var o in Seats)
+            for (var p = 0; p < SeatState.PawnCount; p++)
+                if (o.CellOf(p) == cell)
+                {
+                    count++;
+                    loneIsEnemy = o != s;
+                }
+        var ownHome = pathIndex == s.Path.Count - 1 && !s.Home[pawn];
+        return CellValues.Of(BoardGeometry.IsProtected(cell), count == 1 && loneIsEnemy, ownHome);
+    }
+
+    /// <summary>The values that let one of the seat's pawns capture, a value once per pawn that captures with it.</summary>
+    public IReadOnlyList<int> CaptureValues(int seat)
+    {
+        var s = Seats[seat];
+        var values = new List<int>();
+        for (var p = 0; p < SeatState.PawnCount; p++)
+        {
+            if (s.Pawns[p] < 0) continue;
+            for (var v = 1; v <= 6; v++)
+            {
+                var c = s.Pawns[p] + v;
+                if (c < s.Path.Count && CellPoint(seat, p, c) == CellValues.Capture) values.Add(v);
+            }
+        }
+        return values;
+    }
+
+    /// <summary>
+    /// Draws the seat's next roll with the game's dice: a bot looks for a capturing value on one roll in
+    /// <paramref name="botWinLogic"/>, otherwise throws its weighted die; a person's die is capped when bots play.
+    /// </summary>
+    public int DrawRoll(int seat, Random random, int botWinLogic)
+    {
+        var s = Seats[seat];
+        if (!s.IsBot) return DiceDraw.Person(random, s.Counters, HasBot);
+        if (DiceDraw.BotSearchesCapture(random, botWinLogic) && CaptureValues(seat) is { Count: > 0 } values)
+            return values[random.Next(values.Count)];
+        return DiceDraw.Bot(random);
+    }
+
+    /// <summary>Seat positions in turn order, best first.</summary>
+    public IReadOnlyList<int> Ranking() => MatchRanking.Order(Seats.Select(s => (s.UserId, s.Score)).ToList());
+
+    private RuleResult? CheckTurn(int seat)
+    {
+        if (Phase == MatchPhase.Over) return RuleResult.Refused("the match is over");
+        if (Phase == MatchPhase.Waiting) return RuleResult.Refused("the match has not started");
+        if (seat < 0 || seat >= Seats.Count) return RuleResult.Refused("no such seat");
+        if (Phase == MatchPhase.TurnEnding) return RuleResult.Refused("the turn is passing on");
+        return seat == Current ? null : RuleResult.Refused($"seat {seat} does not hold the turn; seat {Current} does");
+    }
+
+    private void Apply(SeatState s, int pawn, int value, double now)
+    {
+        var from = s.Pawns[pawn];
+        var to = from + value;
+        var cell = s.Path[to];
+        s.Waiting = -1;
+        var others = new List<(SeatState Seat, int Pawn)>();
+        foreach (var o in Seats)
+            for (var p = 0; p < SeatState.PawnCount; p++)
+                if ((o != s || p != pawn) && o.CellOf(p) == cell) others.Add((o, p));
+        if (CellValues.ArrivalCaptures(BoardGeometry.IsProtected(cell), others.Count))
+        {
+            foreach (var (o, p) in others)
+            {
+                if (o == s) continue;
+                o.AddScore(-o.Pawns[p]);
+                o.Pawns[p] = 0;
+                GrantExtraRoll(s);
+            }
+        }
+        s.Pawns[pawn] = to;
+        if (to == s.Path.Count - 1 && !s.Home[pawn])
+        {
+            s.Home[pawn] = true;
+            s.AddScore(PawnMoves.HomeBonus);
+            GrantExtraRoll(s);
+        }
+        s.AddScore(value);
+        CompleteStep(s, now);
+    }
+
+    private static void GrantExtraRoll(SeatState s)
+    {
+        if (s.SixesInRow > 0) s.SixesInRow -= 1;
+        s.ExtraRoll = true;
+    }
+
+    /// <summary>The end of a step: a win, an extra roll, or the end of the turn.</summary>
+    private void CompleteStep(SeatState s, double now)
+    {
+        switch (Mode)
+        {
+            case MatchMode.Terminate:
+                if (Seats.Count(x => x.CanPlay) <= 1)
+                {
+                    End(MatchEnding.Terminate, now);
+                    return;
+                }
+                break;
+            case MatchMode.Raid:
+                if (s.CanPlay && s.HomeCount >= 2)
+                {
+                    Won(s, now);
+                    return;
+                }
+                break;
+            default:
+                if (s.CanPlay && s.HomeCount == SeatState.PawnCount)
+                {
+                    Won(s, now);
+                    return;
+                }
+                break;
+        }
+        if (s.ExtraRoll)
+        {
+            s.Waiting = -1;
+            Phase = MatchPhase.Rolling;
+            return;
+        }
+        EndTurn(now);
+    }
+
+    private void Won(SeatState s, double now)
+    {
+        s.CanPlay = false;
+        if (!_won.Contains(s.Index)) _won.Add(s.Index);
+        if (Seats.Count is 2 or 4 && (Mode == MatchMode.TeamBattle || _won.Count > 1))
+        {
+            End(MatchEnding.PawnsHome, now);
+            return;
+        }
+        EndTurn(now);
+    }
+
+    private void EndTurn(double now)
+    {
+        if (Current >= 0)
+        {
+            var s = Seats[Current];
+            s.Waiting = -1;
+            s.SixesInRow = 0;
+        }
+        Phase = MatchPhase.TurnEnding;
+        TurnEndedAt = now;
+    }
+
+    private void GiveTurn(int seat)
+    {
+        Current = seat;
+        var s = Seats[seat];
+        s.TurnsGiven += 1;
+        s.Waiting = -1;
+        Phase = MatchPhase.Rolling;
+    }
+
+    private void End(MatchEnding ending, double now)
+    {
+        Phase = MatchPhase.Over;
+        Ending = ending;
+        EndedAt = now;
+        TurnEndedAt = null;
+    }
+}

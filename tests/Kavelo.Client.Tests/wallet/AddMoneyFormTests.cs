@@ -1,0 +1,125 @@
+using System.Numerics;
+using Kavelo.Client.Account;
+using Kavelo.Client.Wallet;
+
+namespace Kavelo.Client.Tests.Wallet;
+
+public class AddMoneyFormTests
+{
+    /// <summary>The add-money screen on a device of its own, not started, so nothing is sent.</summary>
+    private static (HeadlessHost Host, addmoney Screen) Screen()
+    {
+        var host = new HeadlessHost("wallet");
+        AccountSetup.UseMemory(host.Device, transport: new NeverAnswers());
+        var overlays = new Node("overlays") { Size = new Vector2(1920, 1080) };
+        var screen = host.Run(() => WalletMenuPanel.Build(overlays));
+        host.Run(() => host.Device.DontDestroyOnLoad(overlays));
+        return (host, screen);
+    }
+
+    [Theory]
+    [InlineData("", "amount empty", false)]
+    [InlineData("4", "Enter amount above Rs.5", false)]
+    [InlineData("5", "", true)]
+    [InlineData("abc", "", false)]
+    public void The_amount_check(string amount, string alert, bool chooser)
+    {
+        var (host, screen) = Screen();
+        host.Run(() =>
+        {
+            screen.amount.Text = amount;
+            screen.add_money();
+        });
+        Assert.Equal((alert, chooser), (screen.coupon_alert.Node.ActiveSelf ? screen.coupon_alert.Content : "", screen.rcg_box.ActiveSelf));
+    }
+
+    // amount, code, message, applied code, cash-back, wallet
+    [Theory]
+    [InlineData("199", "coupon_bonus", "coupon not applied add money 200 or above", "", "", "")]
+    [InlineData("200", "coupon_bonus", "coupon applied", "coupon_bonus", "40", "bonus_balance")]
+    [InlineData("1000", "coupon_bonus", "coupon applied", "coupon_bonus", "200", "bonus_balance")]
+    [InlineData("1000", "upi_money", "coupon applied", "upi_money", "1000", "play_balance")]
+    [InlineData("999", "upi_money", "coupon not applied add money 5000 or above", "", "", "")]
+    [InlineData("100000", "cool_twenty", "coupon applied", "cool_twenty", "20000", "play_balance")]
+    [InlineData("99999", "cool_twenty", "coupon applied", "cool_twenty", "6000", "play_balance")]
+    [InlineData("", "xtra_ten", "coupon not applied add money 50 or above", "", "", "")]
+    [InlineData("100", "Xtra_ten", "", "", "", "")]
+    public void Applying_a_coupon(string amount, string code, string message, string applied, string cashback, string wallet)
+    {
+        var (host, screen) = Screen();
+        host.Run(() =>
+        {
+            screen.amount.Text = amount;
+            screen.apply_coupon(code);
+        });
+        Assert.Equal((message, applied, cashback, wallet), (screen.coupon_alert.Node.ActiveSelf ? screen.coupon_alert.Content : "", screen.coupon_code, screen.coupon_amount, screen.coupon_wallet_type));
+        Assert.Equal(applied.Length > 0, screen.coupon[CouponTable.Badge].ActiveSelf);
+        Assert.Equal(applied.Length == 0, screen.coupon[CouponTable.Chooser].ActiveSelf);
+        if (applied.Length > 0)
+            Assert.Equal(applied.Replace('_', ' '), screen.coupon[CouponTable.Badge].GetChild(0).RequireComponent<Label>().Content);
+    }
+
+    [Fact]
+    public void A_refused_coupon_keeps_the_applied_one_and_clear_coupon_empties_everything()
+    {
+        var (host, screen) = Screen();
+        host.Run(() =>
+        {
+            screen.amount.Text = "1000";
+            screen.apply_coupon("offer");
+            screen.amount.Text = "9";
+            screen.apply_coupon("win_twenty");
+        });
+        Assert.Equal(("coupon not applied add money 10 or above", "offer", "70"), (screen.coupon_alert.Content, screen.coupon_code, screen.coupon_amount));
+        host.Run(screen.clear_coupon);
+        Assert.Equal(("", "", "", "", false), (screen.coupon_code, screen.coupon_amount, screen.amount.Text, screen.coupon_wallet_type, screen.coupon_alert.Node.ActiveSelf));
+        Assert.Equal(" ", screen.coupon_alert.Content);
+        Assert.True(screen.coupon[CouponTable.Chooser].ActiveSelf);
+    }
+
+    // form, amount, number or account, ifsc, winnings, title, detail ("" title: the request is sent)
+    [Theory]
+    [InlineData("paytm", "", "", "", 100, "Request Failed", "Amount field empty")]
+    [InlineData("paytm", "59", "9876543210", "", 100, "Request Failed", "Request amount must Rs.60 or above")]
+    [InlineData("paytm", "5001", "9876543210", "", 9000, "Request Failed", "Request amount must Rs.5000 or below")]
+    [InlineData("paytm", "60", "", "", 100, "Request Failed", "PAYTM number field empty")]
+    [InlineData("paytm", "100", "9876543210", "", 99.5, "Transaction Failed", "Insufficient Balance")]
+    [InlineData("paytm", "60", "9876543210", "", 60, "", "")]
+    [InlineData("paytm", "5000", "9876543210", "", 5000, "", "")]
+    [InlineData("paytm", "sixty", "9876543210", "", 100, "", "")]
+    [InlineData("bank", "60", "", "SBIN0001234", 100, "Request Failed", "Account number field empty")]
+    [InlineData("bank", "60", "1234567890", "", 100, "Request Failed", "IFSC CODE field empty")]
+    [InlineData("bank", "59", "1234567890", "SBIN0001234", 100, "Request Failed", "Request amount must Rs.60 or above")]
+    [InlineData("bank", "59.5", "1234567890", "SBIN0001234", 100, "", "")]
+    [InlineData("bank", "5000.5", "1234567890", "SBIN0001234", 6000, "", "")]
+    [InlineData("bank", "60", "1234567890", "SBIN0001234", 100, "", "")]
+    public void The_withdrawal_form_checks(string form, string amount, string number, string ifsc, float winnings, string title, string detail)
+    {
+        var (host, screen) = Screen();
+        host.Run(() =>
+        {
+            GameManager.Instance.win_amount = winnings;
+            if (form == "paytm")
+            {
+                (screen.paytm_w_amount.Text, screen.paytmnumber.Text) = (amount, number);
+                screen.withdraw_by_paytm();
+            }
+            else
+            {
+                (screen.bank_amount.Text, screen.bank_accountnumber.Text, screen.ifscode.Text) = (amount, number, ifsc);
+                screen.withdraw_by_bank();
+            }
+        });
+        var shown = screen.transaction_message.ActiveSelf;
+        Assert.Equal((title, detail), shown ? (MessagePopup.Title(screen.transaction_message), MessagePopup.Detail(screen.transaction_message)) : ("", ""));
+        // A request goes out only when every check passes and the amount is a number.
+        Assert.Equal(title.Length == 0 && amount != "sixty", screen.loader.IsShown);
+    }
+
+    /// <summary>Requests go nowhere: these tests look only at what happens before an answer.</summary>
+    private sealed class NeverAnswers : Kavelo.Client.Platform.IHttpTransport
+    {
+        public Task<Kavelo.Client.Platform.HttpResponseData> SendAsync(Kavelo.Client.Platform.HttpRequestData request, CancellationToken cancellationToken) =>
+            Task.Delay(Timeout.Infinite, cancellationToken).ContinueWith(_ => new Kavelo.Client.Platform.HttpResponseData(0, []), TaskScheduler.Default);
+    }
+}

@@ -1,0 +1,82 @@
+using Kavelo.Protocol.Client;
+using Kavelo.Protocol.Rooms;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Kavelo.Server.Tests.Rooms;
+
+/// <summary>The room's referee over the real hub: the service draws the dice and relays only what the rules allow.</summary>
+public sealed class RefereeTests(RoomServer server) : IClassFixture<RoomServer>
+{
+    private const byte SetTurn = 22, PawnClick = 23, DiceRotate = 24, TurnSwitch = 25;
+
+    /// <summary>A full two-seat room whose master (the creator, first in user-id order) has started play.</summary>
+    private async Task<(SignalRRoomConnection Master, SignalRRoomConnection Other, RoomNotifications[] Seen)> Playing()
+    {
+        var first = server.NewPlayerId() * 10;
+        var tournament = Rooms.Unique();
+        var master = await server.Connect(first);
+        var other = await server.Connect(first + 1);
+        Assert.True((await master.CreateRoomAsync(Rooms.Public(tournament, 2))).Succeeded);
+        var seen = new[] { new RoomNotifications(master), new RoomNotifications(other) };
+        Assert.True((await other.JoinRandomRoomAsync(Rooms.Random(tournament, 2))).Succeeded);
+        await seen[0].PlayerEntered.WaitForCount(1);
+        await master.RaiseEventAsync(SetTurn, new Dictionary<string, WireValue> { ["turn"] = WireValue.Of(first.ToString(System.Globalization.CultureInfo.InvariantCulture)) });
+        await seen[1].Events.WaitForCount(1);
+        return (master, other, seen);
+    }
+
+    private static Dictionary<string, WireValue> Click(int seat, int pawn, int value) => new()
+    {
+        ["PlayerIndex"] = WireValue.Of(seat),
+        ["ClickedPawn"] = WireValue.Of(pawn),
+        ["MoveValue"] = WireValue.Of(value),
+    };
+
+    [Fact]
+    public async Task A_dice_value_of_the_clients_own_is_refused_and_every_member_sees_only_the_drawn_roll()
+    {
+        var (master, other, seen) = await Playing();
+
+        var forged = await Assert.ThrowsAsync<HubException>(() => master.RaiseEventAsync(DiceRotate, new Dictionary<string, WireValue> { ["DiceValue"] = WireValue.Of(6), ["PlayerIndex"] = WireValue.Of(0) }));
+        var notMine = await Assert.ThrowsAsync<HubException>(() => other.RollDiceAsync(0));
+        await master.RollDiceAsync(0);
+
+        Assert.Contains("draws the dice", forged.Message);
+        Assert.Contains("does not hold seat 0", notMine.Message);
+        foreach (var receiver in seen)
+        {
+            var rolls = (await receiver.Events.WaitUntil(l => l.Any(e => e.Event.Code == DiceRotate))).Where(e => e.Event.Code == DiceRotate).ToList();
+            var roll = Assert.Single(rolls).Event;
+            Assert.InRange(roll.Data!["DiceValue"].Int, 1, 6);
+            Assert.Equal(0, roll.Data["PlayerIndex"].Int);
+            Assert.Equal(master.Room!.LocalActorNumber, roll.SenderActorNumber);
+        }
+        Assert.Single(server.Log.Lines, l => l.Contains("refused event 24") && l.Contains("draws the dice"));
+    }
+
+    [Fact]
+    public async Task Moves_that_the_rules_do_not_allow_are_refused_and_not_relayed()
+    {
+        var (master, other, seen) = await Playing();
+        await master.RollDiceAsync(0);
+        var value = (await seen[0].Events.WaitUntil(l => l.Any(e => e.Event.Code == DiceRotate))).Single(e => e.Event.Code == DiceRotate).Event.Data!["DiceValue"].Int;
+
+        // Every pawn stands on its start cell, so any pawn can play the value: four movable, a choice to make.
+        var refusals = new[]
+        {
+            await Assert.ThrowsAsync<HubException>(() => master.RaiseEventAsync(PawnClick, Click(0, 0, value % 6 + 1))),
+            await Assert.ThrowsAsync<HubException>(() => other.RaiseEventAsync(PawnClick, Click(0, 0, value))),
+            await Assert.ThrowsAsync<HubException>(() => other.RaiseEventAsync(PawnClick, Click(1, 0, value))),
+            await Assert.ThrowsAsync<HubException>(() => master.RollDiceAsync(0)),
+            await Assert.ThrowsAsync<HubException>(() => other.RaiseEventAsync(TurnSwitch, new Dictionary<string, WireValue> { ["PlayerTurn"] = WireValue.Of(1) })),
+        };
+        await master.RaiseEventAsync(PawnClick, Click(0, 2, value));
+        await master.RaiseEventAsync(Rooms.Fence, null);
+
+        string[] reasons = [$"waiting value is {value}", "does not hold seat 0", "does not hold the turn", "still waiting", "does not hold the turn"];
+        Assert.All(reasons.Zip(refusals), p => Assert.Contains(p.First, p.Second.Message));
+        var relayed = (await seen[1].EventsBeforeFence(Rooms.Fence)).Where(e => e.Code != SetTurn).ToList();
+        Assert.Equal([DiceRotate, PawnClick], relayed.Select(e => e.Code));
+        Assert.Equal(2, relayed[1].Data!["ClickedPawn"].Int);
+    }
+}
