@@ -32,7 +32,7 @@ public sealed class DesktopHost : IDisposable, ITextEntryWindow
     private double _noticeUntil;
     private bool _cursorsWork = true;
 
-    public DesktopHost(Action<string> log, IClock? clock = null)
+    public DesktopHost(Action<string> log, Uri serverAddress, IClock? clock = null)
     {
         _log = log;
         _window = DesktopWindow.Create("Kavelo", 1280, 720, Environment.GetEnvironmentVariable("KAVELO_RENDERER"), log);
@@ -47,7 +47,7 @@ public sealed class DesktopHost : IDisposable, ITextEntryWindow
         var clipboard = new SdlClipboard();
         Device.Set<IClipboard>(clipboard);
         Device.Set<IAudioPlayer>(new DesktopAudioPlayer(_sound, log));
-        Device.Set<IDeviceFeatures>(new DesktopFeatures(_window, clipboard, EmbeddedServer.Address, log, ShowNotice));
+        Device.Set<IDeviceFeatures>(new DesktopFeatures(_window, clipboard, serverAddress, log, ShowNotice));
         Device.Set<IFilePicker>(new SdlFilePicker(_window, Device));
         // Only a camera SDL can see is offered; without one the profile shows why the camera button does nothing.
         Device.Set<ICamera>(SdlCamera.TryCreate(Device, log));

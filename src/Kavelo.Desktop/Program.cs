@@ -3,6 +3,7 @@ using Kavelo.Client;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Desktop.Pictures;
+using Kavelo.Desktop.ServerProcess;
 using Kavelo.Desktop.Services;
 using Kavelo.Client.Services.Http;
 
@@ -30,6 +31,14 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        if (EmbeddedServerMain.IsRequested(args))
+            return await EmbeddedServerMain.RunAsync(args);
+        // The game stays on this, the main thread, which SDL needs.
+        return RunGame(args);
+    }
+
+    private static int RunGame(string[] args)
+    {
         static void Log(string line) => Console.Error.WriteLine($"[{DateTime.Now:HH:mm:ss.fff}] {line}");
 
         ClientSettings settings;
@@ -43,11 +52,11 @@ public static class Program
             return 2;
         }
 
-        // The window opens while the server starts beside it; an offline match needs no server.
-        var serverStart = Task.Run(() => EmbeddedServer.StartUnlessRunningAsync(args, Log));
+        // The game's own arguments go to its server too, so the command line can set the server's settings.
+        (settings, var server) = ServerStartup.Begin(settings, args, ServerCommand.OfThisProgram(), Log);
         try
         {
-            using var host = new DesktopHost(Log, GameClock(Log));
+            using var host = new DesktopHost(Log, new Uri(settings.ServerAddress), GameClock(Log));
             // Ctrl+C or a stop signal closes the window the same way the close button does.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
@@ -58,11 +67,11 @@ public static class Program
             }
 
             var device = host.Device;
-            // The splash holds until the embedded server answers (or has failed to start).
+            // The splash holds until the embedded server listens (or has ended without).
             var startup = new StartupWork();
             startup.Begin();
             device.Set(startup);
-            _ = serverStart.ContinueWith(_ => device.Post(startup.End), TaskScheduler.Default);
+            _ = (server?.Ready ?? Task.FromResult(true)).ContinueWith(_ => device.Post(startup.End), TaskScheduler.Default);
             var codec = new SkiaPictureCodec();
             device.Set<IPictureCodec>(codec);
             AccountSetup.UseFiles(device, settings, new HttpClientTransport(), codec);
@@ -79,11 +88,7 @@ public static class Program
         }
         finally
         {
-            if (await serverStart is { } server)
-            {
-                await server.StopAsync();
-                await server.DisposeAsync();
-            }
+            server?.Dispose();
         }
     }
 }

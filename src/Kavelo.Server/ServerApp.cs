@@ -17,6 +17,9 @@ public static class ServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5757";
 
+    /// <summary>The "service" of the health answer, by which the game tells its own server from another program on the port.</summary>
+    public const string ServiceName = "kavelo";
+
     /// <summary>Builds the server over a database brought up to date, so that it can serve from its first request.</summary>
     /// <param name="configure">Last say over the services before the app is built (tests swap in their fakes here).</param>
     public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
@@ -26,6 +29,12 @@ public static class ServerApp
             builder.WebHost.UseUrls(DefaultUrl);
 
         builder.AddServerSettings();
+        var devProvider = DevProviderGuard.Decide(
+            builder.Configuration.GetValue<bool?>($"{Hosting.ServerOptions.Section}:Identity:DevProvider"),
+            DevProviderGuard.ConfiguredUrls(builder.Configuration, DefaultUrl));
+        if (devProvider.Refusal is { } refusal)
+            throw new StartRefused(refusal);
+        builder.Services.PostConfigure<Hosting.ServerOptions>(o => o.Identity.DevProviderOn = devProvider.On);
         builder.AddStorage();
         builder.AddGameApi();
         builder.Services.AddDevIdentity();
@@ -38,9 +47,10 @@ public static class ServerApp
 
         var app = builder.Build();
         await app.InitializeStorageAsync();
+        await app.LoadRevokedTokensAsync();
         app.UseMedia();
         app.UseGameApi();
-        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        app.MapGet("/health", () => Results.Ok(new { status = "ok", service = ServiceName }));
         app.MapGameApi();
         app.MapDevIdentity();
         app.MapPhoneVerification();

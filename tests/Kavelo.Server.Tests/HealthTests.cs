@@ -11,6 +11,7 @@ public class HealthTests
         await using var server = await GameServer.StartAsync();
         var answer = await server.Http.GetFromJsonAsync<Dictionary<string, string>>("/health");
         Assert.Equal("ok", answer!["status"]);
+        Assert.Equal(ServerApp.ServiceName, answer["service"]);
         Assert.Equal("127.0.0.1", server.Address.Host);
     }
 }

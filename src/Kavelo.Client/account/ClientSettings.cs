@@ -59,6 +59,26 @@ public sealed record ClientSettings
 
     public TimeSpan RequestTimeout => TimeSpan.FromSeconds(RequestTimeoutSeconds);
 
+    /// <summary>
+    /// These settings with the game server at another address (no trailing "/"): every address that pointed at the
+    /// old server, the gateway and the links included, follows it; addresses elsewhere stay.
+    /// </summary>
+    public ClientSettings WithServerAt(string address)
+    {
+        string Follow(string value) =>
+            value.StartsWith(ServerAddress, StringComparison.OrdinalIgnoreCase) && (value.Length == ServerAddress.Length || value[ServerAddress.Length] == '/')
+                ? address + value[ServerAddress.Length..]
+                : value;
+        return this with
+        {
+            ServerAddress = address,
+            DownloadPage = Follow(DownloadPage),
+            WebSite = Follow(WebSite),
+            GatewayApiAddress = Follow(GatewayApiAddress),
+            GatewayCheckoutAddress = Follow(GatewayCheckoutAddress),
+        };
+    }
+
     public static string DefaultDataFolder
         => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Kavelo");
 

@@ -42,12 +42,15 @@ public sealed class MessagePopup : Component
         panel.Colour = new Rgba(0, 0, 0, 160);
         var popup = panel.AddComponent(new MessagePopup { sucess = success, fail = failure });
         var box = panel.CreateChild("box", Vector2.Zero, new Vector2(760, 460));
-        box.AddComponent<Picture>();
+        // A dark card: the texts are white.
+        box.Colour = SetupResults.MenuWidgets.PanelColour;
+        box.AddComponent(new Picture { CornerRadius = 32 });
         box.CreateChild("title", new Vector2(0, -160), new Vector2(680, 70)).AddComponent(new Label { FontSize = 44, Bold = true });
         box.CreateChild("icon", new Vector2(0, -40), new Vector2(120, 120)).AddComponent(new Picture { PreserveAspect = true });
         box.CreateChild("detail", new Vector2(0, 90), new Vector2(680, 120)).AddComponent(new Label { FontSize = 32, Wrap = true });
         var close = box.CreateChild("close", new Vector2(0, 180), new Vector2(220, 64));
-        close.AddComponent<Picture>();
+        close.Colour = SetupResults.MenuWidgets.ButtonColour;
+        close.AddComponent(new Picture { CornerRadius = 20 });
         close.AddComponent<Button>().OnClick.AddListener(popup.Hide);
         close.CreateChild("label", Vector2.Zero, new Vector2(220, 64)).AddComponent(new Label { Content = "OK", FontSize = 32 });
         panel.SetActive(false);

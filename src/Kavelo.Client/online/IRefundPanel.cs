@@ -4,4 +4,7 @@ namespace Kavelo.Client.Online;
 public interface IRefundPanel
 {
     void issue_refund();
+
+    /// <summary>The player left a tournament's search: a paid entry is offered back, a free one is let go.</summary>
+    void OfferRefund();
 }

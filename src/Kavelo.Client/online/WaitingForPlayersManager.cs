@@ -65,7 +65,11 @@ public sealed class WaitingForPlayersManager : Component
     public void OnClickBack_Btn()
     {
         // Leaving also stops the search, so that a later tick cannot pull the player into a room again.
-        if (GameManager.Instance.RoomSetupManager is { } setup) setup.StopMatchmaking();
+        if (GameManager.Instance.RoomSetupManager is { } setup)
+        {
+            setup.StopMatchmaking();
+            if (TempGameManager.instance.tournamentId != 0) setup.refund?.OfferRefund();
+        }
         else if ((Device.Get<IRoomService>() ?? RoomServices.Current) is { InRoom: true } room) room.LeaveRoom(false);
     }
 }

@@ -42,6 +42,7 @@ public sealed class TournamentPanel : IMenuPanelBuilder
         controller.nobalance = BuildNoBalance(popupsParent, menu);
         controller.game_loader = popupsParent.AddChild(BusyIndicator.Build("game_loader", canvas)).RequireComponent<BusyIndicator>();
         controller.refund = refundPanel;
+        controller.watch = popupsParent.CreateChild("tournament_watch");
         refundPanel.coveredScreens.Add(controller.loading_box);
 
         if (popupsParent.GetComponentInChildren<RoomSetupManager>(includeInactive: true) is { } rooms)

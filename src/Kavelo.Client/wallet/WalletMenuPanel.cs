@@ -40,7 +40,7 @@ public sealed class WalletMenuPanel : IMenuPanelBuilder
 
         // The menu's wallet opens both screens.
         if (overlays.FindDeep("WalletPanelBox") is { } walletBox)
-            Widgets.CaptionedButton(walletBox, "AddMoneyButton", new Vector2(320, -360), new Vector2(300, 76), "Add money", screen.open_addmoney, new Rgba(56, 142, 60));
+            Widgets.CaptionedButton(walletBox, "AddMoneyButton", new Vector2(420, -360), new Vector2(280, 76), "Add money", screen.open_addmoney, new Rgba(56, 142, 60));
         if (overlays.GetComponentInChildren<game_player>(includeInactive: true) is { withdraw_button: { } button })
             button.OnClick.AddListener(() => withdrawPanel.SetActive(true));
         return screen;

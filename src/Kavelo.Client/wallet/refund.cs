@@ -75,6 +75,23 @@ public sealed class refund : Component, IRefundPanel
         tournament_refund();
     }
 
+    public void OfferRefund()
+    {
+        if (!HasEntry) return;
+        if (!Paid)
+        {
+            Close();
+            return;
+        }
+        if (Node.ActiveSelf) return;
+        Node.SetActive(true);
+        Node.SetAsLastSibling();
+    }
+
+    private bool Paid => Positive(playmoney) || Positive(bonusmoney);
+
+    private static bool Positive(string amount) => decimal.TryParse(amount, NumberStyles.Number, CultureInfo.InvariantCulture, out var value) && value > 0;
+
     public void tournament_refund()
     {
         if (!HasEntry || _inFlight) return;

@@ -24,6 +24,8 @@ public sealed class tournamentcontroller : Component
     public const double RefreshSeconds = 5;
     public const double FirstRefreshDelay = 2;
     public const double JoinerDelay = 3;
+    /// <summary>How long the match-starting overlay announces the tournament before the search screen shows.</summary>
+    public const double AnnounceSeconds = 2;
     /// <summary>Seconds before the start at which the timer reads "Finished" and registered players are handed over.</summary>
     public const float HandOverAt = 10;
     /// <summary>Registration is offered only while more than this many seconds remain.</summary>
@@ -51,6 +53,8 @@ public sealed class tournamentcontroller : Component
     public BusyIndicator? game_loader;
     public Node? nobalance;
     public refund? refund;
+    /// <summary>An always-shown node of the menu, under which a registered row keeps counting while it is hidden.</summary>
+    public Node? watch;
 
     public bool registered;
     public string _roomNo = "";
@@ -62,6 +66,11 @@ public sealed class tournamentcontroller : Component
     public float rem_time = 30;
     public bool registration_time;
     public bool playgame;
+
+    private TournamentKeeper? _keeper;
+
+    /// <summary>Runs the row's routines and requests: the row itself while shown, its keeper while hidden.</summary>
+    private Component Owner => IsRunning || _keeper == null ? this : _keeper;
 
     public Label RegLabel => reg.Node.GetChild(0).RequireComponent<Label>();
 
@@ -83,17 +92,31 @@ public sealed class tournamentcontroller : Component
     /// <summary>Shown: the timer waits for the first details; one refresh now and the 5 s loop; the countdown.</summary>
     protected override void OnEnable()
     {
+        _keeper?.StopAllRoutines();
         timer.Node.SetActive(false);
         StartRoutine(gettournament_details());
         StartRoutine(refresh());
     }
 
+    /// <summary>
+    /// Hidden: an unregistered row stops; a registered one goes on counting under its keeper, so that its player is
+    /// handed over from anywhere on the menu.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (!registered || watch is not { ActiveInHierarchy: true }) return;
+        _keeper ??= watch.AddComponent(new TournamentKeeper());
+        if (_keeper.IsRunning) _keeper.StartRoutine(refresh());
+    }
+
+    protected override void OnDestroy() => _keeper?.Destroy();
+
     private IEnumerator refresh()
     {
-        StartRoutine(remaining_timer());
+        Owner.StartRoutine(remaining_timer());
         while (true)
         {
-            StartRoutine(gettournament_details());
+            Owner.StartRoutine(gettournament_details());
             yield return Wait.Seconds(RefreshSeconds);
         }
     }
@@ -104,7 +127,7 @@ public sealed class tournamentcontroller : Component
         var fields = new FormFields()
             .Add("id", tournament_id)
             .Add("player_id", LocalPreferences.GetString(PreferenceKeys.playerid));
-        GameServerClient.Instance.Post(this, DetailsPath, fields, OnDetails, failure =>
+        GameServerClient.Instance.Post(Owner, DetailsPath, fields, OnDetails, failure =>
         {
             CustomLogger.ShowLog(": Error: " + failure.Description);
             game_loader?.Hide();
@@ -135,6 +158,8 @@ public sealed class tournamentcontroller : Component
             registered = false;
             reg.Interactable = rem_time > RegistrationOpenAbove;
             RegLabel.Content = Amounts.Shortest(betamount);
+            // Refunded or never registered: a hidden row has nothing left to watch.
+            if (!IsRunning) _keeper?.StopAllRoutines();
         }
     }
 
@@ -149,7 +174,7 @@ public sealed class tournamentcontroller : Component
             if (!registration_time)
             {
                 yield return Wait.Seconds(RefreshSeconds);
-                if (timer.Content is "" or Finished) StartRoutine(remaining_timer());
+                if (timer.Content is "" or Finished) Owner.StartRoutine(remaining_timer());
                 yield break;
             }
             yield return Wait.Seconds(1);
@@ -225,6 +250,8 @@ public sealed class tournamentcontroller : Component
         }
         rooms.waitingForPlayersPanel?.SetActive(true);
         rooms.waitingForPlayersPanel?.SetAsLastSibling();
+        // The overlay announces the start, then leaves the search screen in view.
+        if (loading_box != null) rooms.Invoke(() => loading_box.SetActive(false), AnnounceSeconds);
         if (room_operator == Creator)
         {
             rooms.ResetJoinAttempt();
@@ -236,6 +263,8 @@ public sealed class tournamentcontroller : Component
             // Owned by matchmaking, which lives as long as the menu: closing the list does not cancel the join.
             rooms.Invoke(() =>
             {
+                // The player went back from the search screen in the meantime.
+                if (rooms.waitingForPlayersPanel is { ActiveSelf: false }) return;
                 rooms.ResetJoinAttempt();
                 TempGameManager.instance.RoomNumber = _roomNo;
                 rooms.JoinRandomRoom();

@@ -6,7 +6,8 @@ namespace Kavelo.Desktop.Pictures;
 /// <summary>
 /// Paints the screens' surfaces: "panel" (pop-ups), "seat" (a seat display's card), "popup" (the moves bubble),
 /// "marker" (a missed-turn dot), "banner:home" and "banner:skip" (ribbons under the banner texts), "loader" (the
-/// busy spinner's wheel), "check" (a chosen setting's mark) and "menu:background".
+/// busy spinner's wheel), "check" (a chosen setting's mark), "icon:success" and "icon:fail" (the message pop-ups'
+/// tick and cross) and "menu:background".
 /// </summary>
 public static class PanelPainter
 {
@@ -91,6 +92,31 @@ public static class PanelPainter
                     canvas.DrawPath(p, tick);
                 }
                 break;
+            case "icon:success":
+            case "icon:fail":
+                bool success = kind == "icon:success";
+                paint.Color = success ? MenuWidgets.PlayColour.ToSk() : new SKColor(0xE0, 0x4F, 0x3F);
+                canvas.DrawCircle(rect.MidX, rect.MidY, s / 2, paint);
+                using (var mark = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.1f, StrokeCap = SKStrokeCap.Round, Color = SKColors.White })
+                using (var b = new SKPathBuilder())
+                {
+                    if (success)
+                    {
+                        b.MoveTo(rect.MidX - s * 0.22f, rect.MidY);
+                        b.LineTo(rect.MidX - s * 0.05f, rect.MidY + s * 0.17f);
+                        b.LineTo(rect.MidX + s * 0.24f, rect.MidY - s * 0.17f);
+                    }
+                    else
+                    {
+                        b.MoveTo(rect.MidX - s * 0.18f, rect.MidY - s * 0.18f);
+                        b.LineTo(rect.MidX + s * 0.18f, rect.MidY + s * 0.18f);
+                        b.MoveTo(rect.MidX + s * 0.18f, rect.MidY - s * 0.18f);
+                        b.LineTo(rect.MidX - s * 0.18f, rect.MidY + s * 0.18f);
+                    }
+                    using var p = b.Detach();
+                    canvas.DrawPath(p, mark);
+                }
+                break;
             case "menu:background":
                 using (var shader = SKShader.CreateLinearGradient(new SKPoint(rect.Left, rect.Top), new SKPoint(rect.Right, rect.Bottom),
                     [new SKColor(0x0F, 0x2A, 0x47), new SKColor(0x1B, 0x4B, 0x6B), new SKColor(0x12, 0x30, 0x4A)], SKShaderTileMode.Clamp))
@@ -113,6 +139,6 @@ public static class PanelPainter
 
     public static readonly IReadOnlySet<string> Kinds = new HashSet<string>
     {
-        "panel", "seat", "popup", "marker", "banner:home", "banner:skip", "loader", "check", "menu:background",
+        "panel", "seat", "popup", "marker", "banner:home", "banner:skip", "loader", "check", "icon:success", "icon:fail", "menu:background",
     };
 }

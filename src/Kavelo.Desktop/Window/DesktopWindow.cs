@@ -33,7 +33,9 @@ public sealed unsafe class DesktopWindow : IDisposable
         SdlCheck.Ok(SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO));
         // A match can run for many minutes without input: keep the display awake for the whole run.
         SdlCheck.Ok(SDL3.SDL_DisableScreenSaver());
-        bool tryGpu = renderer != "cpu";
+        bool tryGpu = renderer == "gpu" || (renderer != "cpu" && MayHaveGpu());
+        if (!tryGpu && renderer != "cpu")
+            log("No graphics device in /dev, drawing on the CPU");
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (tryGpu)
         {
@@ -50,17 +52,42 @@ public sealed unsafe class DesktopWindow : IDisposable
         SdlCheck.NotNull(window);
         try
         {
-            IFramePresenter presenter = (tryGpu ? GlPresenter.TryCreate(window, renderer == "gpu", log) : null)
-                ?? (IFramePresenter)TexturePresenter.Create(window, log);
+            IFramePresenter? presenter = tryGpu ? GlPresenter.TryCreate(window, renderer == "gpu", log) : null;
+            if (presenter is null)
+            {
+                if (tryGpu)
+                {
+                    // The CPU draws every frame from here on: a window without OpenGL, and the OpenGL library let
+                    // go, keep its driver out of the process (a software one holds some 100 MB).
+                    SDL3.SDL_DestroyWindow(window);
+                    window = null;
+                    SDL3.SDL_GL_UnloadLibrary();
+                    window = SdlCheck.NotNull(SDL3.SDL_CreateWindow(title, width, height, flags & ~SDL_WindowFlags.SDL_WINDOW_OPENGL));
+                }
+                presenter = TexturePresenter.Create(window, log);
+            }
             var created = new DesktopWindow(window, presenter);
             log($"Window open on the '{SDL3.SDL_GetCurrentVideoDriver()}' video driver, drawing with {created.Drawing}");
             return created;
         }
         catch
         {
-            SDL3.SDL_DestroyWindow(window);
+            if (window != null)
+                SDL3.SDL_DestroyWindow(window);
             throw;
         }
+    }
+
+    /// <summary>
+    /// False when Linux shows no graphics device: OpenGL there can only be a software one, which the CPU path beats,
+    /// and merely asking it its name would load its driver (some 50 MB that stay resident).
+    /// </summary>
+    private static bool MayHaveGpu()
+    {
+        if (!OperatingSystem.IsLinux())
+            return true;
+        return (Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Any())
+            || File.Exists("/dev/nvidia0");
     }
 
     /// <summary>The drawable size in pixels (larger than the window size on high-DPI screens).</summary>

@@ -4,7 +4,7 @@ using SkiaSharp;
 
 namespace Kavelo.Desktop.Window;
 
-/// <summary>Skia draws on the CPU straight into a streaming texture's pixels, which the SDL renderer shows.</summary>
+/// <summary>Skia draws on the CPU straight into a streaming texture's pixels, which SDL's software renderer shows.</summary>
 internal sealed unsafe class TexturePresenter : IFramePresenter
 {
     private SDL_Renderer* _renderer;
@@ -22,7 +22,10 @@ internal sealed unsafe class TexturePresenter : IFramePresenter
 
     public static TexturePresenter Create(SDL_Window* window, Action<string> log)
     {
-        var renderer = SdlCheck.NotNull(SDL3.SDL_CreateRenderer(window, (Utf8String)null));
+        // The frame is already drawn: SDL's software renderer copies it to the window as it is, with no OpenGL
+        // driver loaded for the copy, neither for the renderer nor behind the window's own pixels.
+        SdlCheck.Ok(SDL3.SDL_SetHint(SDL3.SDL_HINT_FRAMEBUFFER_ACCELERATION, "0"));
+        var renderer = SdlCheck.NotNull(SDL3.SDL_CreateRenderer(window, "software"));
         bool vsync = SDL3.SDL_SetRenderVSync(renderer, 1);
         if (!vsync)
             log($"No vsync, frames are paced by the clock: {SdlCheck.Failure("SDL_SetRenderVSync(renderer, 1)").Message}");

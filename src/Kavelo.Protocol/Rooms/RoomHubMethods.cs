@@ -7,8 +7,10 @@ public static class RoomHubMethods
 
     /// <summary>(string nickName)</summary>
     public const string SetNickName = nameof(SetNickName);
-    /// <summary>() returns RoomListEntry[]; later changes arrive as <see cref="RoomClientMethods.RoomListUpdated"/>.</summary>
+    /// <summary>() returns the first page of RoomListEntry[]; later changes arrive as <see cref="RoomClientMethods.RoomListUpdated"/>.</summary>
     public const string JoinLobby = nameof(JoinLobby);
+    /// <summary>(int page) returns that page (from 0) of the visible rooms, by name; an empty page is past the last.</summary>
+    public const string GetRoomList = nameof(GetRoomList);
     public const string LeaveLobby = nameof(LeaveLobby);
     /// <summary>(CreateRoomRequest) returns JoinResult.</summary>
     public const string CreateRoom = nameof(CreateRoom);

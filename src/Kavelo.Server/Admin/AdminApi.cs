@@ -140,18 +140,28 @@ public static class AdminApi
                 balances = new { play_balance = Paise.Format(wallet.PlayPaise), winning_balance = Paise.Format(wallet.WinningPaise), bonus_balance = Paise.Format(wallet.BonusPaise), held = Paise.Format(wallet.HeldPaise) },
             });
         });
-        admin.MapPost("/players/{id:long}/ban", (long id, GameDb db) => Ban(db, id, true));
+        admin.MapPost("/players/{id:long}/ban", async (long id, GameDb db, IGrainFactory grains) =>
+        {
+            var answer = await Ban(db, id, true);
+            await Disconnect(grains, id, "This account is banned");
+            return answer;
+        });
         admin.MapPost("/players/{id:long}/unban", (long id, GameDb db) => Ban(db, id, false));
-        admin.MapPost("/players/{id:long}/revoke-tokens", async (long id, GameDb db, RevokedTokens revoked) =>
+        admin.MapPost("/players/{id:long}/revoke-tokens", async (long id, GameDb db, RevokedTokens revoked, IGrainFactory grains) =>
         {
             var ids = await db.AccessTokens.Where(t => t.PlayerId == id && !t.Revoked).Select(t => t.Id).ToListAsync();
             await db.AccessTokens.Where(t => t.PlayerId == id).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true));
             foreach (var tokenId in ids)
                 revoked.Add(tokenId);
+            await Disconnect(grains, id, "Signed out; sign in again");
             return GameJson.Answer(new { status = "Success", revoked = Text(ids.Count) });
         });
         return app;
     }
+
+    /// <summary>Closes the player's room and chat connections, which were opened with a token that no longer stands.</summary>
+    private static Task Disconnect(IGrainFactory grains, long id, string reason) =>
+        grains.GetGrain<Rooms.IUserGrain>(Text(id)).Disconnect(reason);
 
     private static async Task<IResult> Ban(GameDb db, long id, bool banned)
     {
@@ -186,8 +196,7 @@ public static class AdminApi
     {
         if (creating || body.Has("tournament_name"))
         {
-            var name = body.RequiredText("tournament_name");
-            t.Name = name.Length <= 100 ? name : throw GameRefusal.BadInput("tournament_name is too long");
+            t.Name = DisplayNames.Checked(body.RequiredText("tournament_name"), 100, "tournament_name");
         }
         if (body.Int("no_players") is { } seats)
             t.NoPlayers = seats is 2 or 4 ? seats : throw GameRefusal.BadInput("no_players is 2 or 4");

@@ -10,9 +10,14 @@ public sealed class AdminBody(JsonElement root)
 {
     public static async Task<AdminBody> ReadAsync(HttpRequest request)
     {
+        // The reader checks the JSON's shape but leaves a string's bytes to be checked when it is read, too late for a clean refusal.
+        using var buffer = new MemoryStream();
+        await request.Body.CopyToAsync(buffer);
+        if (!System.Text.Unicode.Utf8.IsValid(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)))
+            throw GameRefusal.BadInput("The body is not valid UTF-8");
         try
         {
-            using var document = await JsonDocument.ParseAsync(request.Body);
+            using var document = JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw GameRefusal.BadInput("Send a JSON object");
             return new AdminBody(document.RootElement.Clone());
@@ -25,9 +30,22 @@ public sealed class AdminBody(JsonElement root)
 
     public bool Has(string name) => root.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
 
-    public string? Text(string name) =>
-        !root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null ? null
-        : v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
+    public string? Text(string name)
+    {
+        if (!root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+            return null;
+        if (v.ValueKind != JsonValueKind.String)
+            return v.GetRawText();
+        try
+        {
+            return v.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped lone surrogate such as "\ud800" is no text.
+            throw GameRefusal.BadInput($"{name} is not valid text");
+        }
+    }
 
     public string RequiredText(string name) =>
         Text(name) is { Length: > 0 } text ? text.Trim() : throw GameRefusal.BadInput($"{name} is missing");

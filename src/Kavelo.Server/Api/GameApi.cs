@@ -13,11 +13,13 @@ public static class GameApi
         builder.Services.AddSingleton<AccessTokens>();
         builder.Services.AddSingleton<IAccessTokenReader>(services => services.GetRequiredService<AccessTokens>());
         builder.Services.AddHostedService<RevokedTokensRefresher>();
+        builder.Services.AddSingleton<Rooms.IUserBans, BannedPlayers>();
         builder.Services.AddScoped<Money.Ledger>();
         builder.Services.AddSingleton<Storage.SettingsCache>();
         builder.Services.AddSingleton<Storage.DetailsReader>();
         builder.Services.AddSingleton<Media.PictureStore>();
         builder.Services.AddSingleton<Identity.SmsSandbox>();
+        builder.Services.AddSingleton<Identity.PhoneCodeHash>();
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
         {
             form.MultipartBodyLengthLimit = Media.PictureStore.MaxBytes + 64 * 1024;
@@ -27,6 +29,15 @@ public static class GameApi
         });
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = Media.PictureStore.MaxBytes + 256 * 1024);
         return builder;
+    }
+
+    /// <summary>Loads the revoked token ids before the first request, so a restart does not let a revoked token in until the first reload.</summary>
+    public static async Task LoadRevokedTokensAsync(this WebApplication app)
+    {
+        await using var scope = app.Services.CreateAsyncScope();
+        var clock = app.Services.GetRequiredService<TimeProvider>();
+        await app.Services.GetRequiredService<RevokedTokens>().ReloadAsync(
+            scope.ServiceProvider.GetRequiredService<Storage.GameDb>(), clock.GetUtcNow().ToUnixTimeSeconds(), CancellationToken.None);
     }
 
     public static WebApplication UseGameApi(this WebApplication app)

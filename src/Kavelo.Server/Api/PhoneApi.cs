@@ -24,7 +24,7 @@ public static class PhoneApi
         return app;
     }
 
-    private static async Task<IResult> Start(GameForm form, GameDb db, SmsSandbox sms, TimeProvider clock)
+    private static async Task<IResult> Start(GameForm form, GameDb db, SmsSandbox sms, PhoneCodeHash hash, TimeProvider clock)
     {
         var phone = MobileNumbers.WithPrefix(MobileNumbers.Normalize(form.Required("phone")));
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -33,20 +33,23 @@ public static class PhoneApi
         await db.InTransactionAsync(async () =>
         {
             var hourAgo = now - (long)TimeSpan.FromHours(1).TotalMilliseconds;
+            // The next number for this phone, read before the count: a code committed in between is counted, and a concurrent
+            // twin takes the same number, so the unique key refuses one of the two and its retry counts the other.
+            var seq = await db.PhoneCodes.Where(c => c.Phone == phone).MaxAsync(c => (int?)c.Seq) ?? 0;
             var recent = await db.PhoneCodes.Where(c => c.Phone == phone && c.CreatedAt > hourAgo).Select(c => c.CreatedAt).ToListAsync();
             if (recent.Count >= MaxCodesPerHour)
                 throw new GameRefusal(StatusCodes.Status429TooManyRequests, "Too many codes for this number; try again later")
                 {
                     RetryAfterSeconds = (int)Math.Max(1, (recent.Min() - hourAgo + 999) / 1000),
                 };
-            db.PhoneCodes.Add(new PhoneCode { Id = id, Phone = phone, CodeHash = PlayerApi.Hash(id + ":" + code), CreatedAt = now });
+            db.PhoneCodes.Add(new PhoneCode { Id = id, Phone = phone, Seq = seq + 1, CodeHash = hash.Of(id, code), CreatedAt = now });
             await db.SaveChangesAsync();
         });
         await sms.SendAsync(phone, $"Your Kavelo code is {code}");
         return GameJson.Answer(new { status = "Success", verification_id = id });
     }
 
-    private static async Task<IResult> Verify(GameForm form, GameDb db, TimeProvider clock)
+    private static async Task<IResult> Verify(GameForm form, GameDb db, PhoneCodeHash hash, TimeProvider clock)
     {
         var id = form.Required("verification_id");
         var code = form.Required("code");
@@ -58,7 +61,7 @@ public static class PhoneApi
             if (row == null || row.Used || row.Attempts >= MaxTries || now - row.CreatedAt > CodeLifetime.TotalMilliseconds)
                 return null;
             row.Attempts++;
-            var matches = CryptographicOperations.FixedTimeEquals(Convert.FromHexString(row.CodeHash), Convert.FromHexString(PlayerApi.Hash(id + ":" + code)));
+            var matches = CryptographicOperations.FixedTimeEquals(Convert.FromHexString(row.CodeHash), Convert.FromHexString(hash.Of(id, code)));
             if (matches)
             {
                 row.Used = true;

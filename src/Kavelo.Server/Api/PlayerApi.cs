@@ -137,13 +137,14 @@ public static class PlayerApi
         var files = caller.Form.Files.GetFiles("profile_image");
         if (files.Count != 1)
             throw GameRefusal.BadInput("Send one picture in profile_image");
-        var name = await pictures.SaveAsync(PictureStore.Profiles, files[0]);
-        var player = await db.Players.SingleAsync(p => p.Id == caller.Id);
-        var previous = player.ImageFile;
-        player.ImageFile = name;
-        await db.SaveChangesAsync();
-        if (previous != "")
-            File.Delete(Path.Combine(pictures.Root, PictureStore.Profiles, previous));
+        var name = await pictures.ReplaceAsync(PictureStore.Profiles, caller.Id, files[0], async stored =>
+        {
+            var player = await db.Players.SingleAsync(p => p.Id == caller.Id);
+            var previous = player.ImageFile;
+            player.ImageFile = stored;
+            await db.SaveChangesAsync();
+            return previous;
+        }, context.RequestAborted);
         return GameJson.Answer(new
         {
             status = "Success",

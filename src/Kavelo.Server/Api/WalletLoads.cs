@@ -52,11 +52,11 @@ public static class WalletLoads
         var witnessed = wonPaise > 0 ? await WitnessedRegistrationAsync(db, evidence, player, now, handOverMs) : null;
         return await db.InTransactionAsync<IResult>(async () =>
         {
-            // The counters count what was reported, paid or not.
+            // A loss counts as reported; a win counts only when its prize is paid, so the public card cannot be inflated.
             if (wonPaise == null)
                 await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfLoose, p => p.NoOfLoose + 1));
             else
-                await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfTotalWin, p => p.NoOfTotalWin + 1));
+                await WalletApi.NotBannedAsync(db, player);
 
             var registration = await LatestStarted(db, player, now, handOverMs).FirstOrDefaultAsync();
             if (registration != null)
@@ -93,6 +93,7 @@ public static class WalletLoads
                 await Settle(db, ledger, player, now, refundWindowMs, registration.Id);
                 var note = string.IsNullOrWhiteSpace(notes) ? $"win in {tournament.Name}" : notes.Trim();
                 await ledger.MoveAsync(player, WalletType.Winning, wonPaise.Value, "winning", note, key);
+                await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfTotalWin, p => p.NoOfTotalWin + 1));
                 return GameJson.Answer(new { status = "Success", message = "Prize credited", rank = rank.ToString(CultureInfo.InvariantCulture) });
             }
             return GameJson.Refuse(StatusCodes.Status403Forbidden, "That amount is not an unpaid prize of your room");

@@ -62,6 +62,9 @@ public sealed class AccessTokens : IAccessTokenReader
         return (player, parts[1]);
     }
 
+    /// <summary>A key for another purpose, derived from the token key so that every node that shares it agrees.</summary>
+    public byte[] DeriveKey(string purpose) => HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes("kavelo:" + purpose));
+
     private string Sign(string body) => Convert.ToBase64String(HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes(body)))
         .TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

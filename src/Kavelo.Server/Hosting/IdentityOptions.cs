@@ -3,8 +3,14 @@ namespace Kavelo.Server.Hosting;
 /// <summary>Which identity tokens the login accepts.</summary>
 public sealed class IdentityOptions
 {
-    /// <summary>Serves the development identity provider under /identity/dev and accepts its tokens.</summary>
-    public bool DevProvider { get; set; } = true;
+    /// <summary>
+    /// Serves the development identity provider under /identity/dev and accepts its tokens. Unset means on while the
+    /// server listens on loopback addresses only; listening elsewhere, the server will not start until it is set.
+    /// </summary>
+    public bool? DevProvider { get; set; }
+
+    /// <summary>Whether the provider is on, as decided at start (see <see cref="Identity.DevProviderGuard"/>).</summary>
+    public bool DevProviderOn { get; set; }
 
     /// <summary>Issuer of the development provider; empty means this server's own address followed by /identity/dev.</summary>
     public string DevIssuer { get; set; } = "";

@@ -28,6 +28,8 @@ public sealed class ServerOptions
 
     public RateLimitOptions RateLimits { get; set; } = new();
 
+    public PictureOptions Pictures { get; set; } = new();
+
     public AdOptions Ads { get; set; } = new();
     public GatewayOptions Gateway { get; set; } = new();
 

@@ -27,7 +27,7 @@ public static class DevIdentityEndpoints
 
     public static WebApplication MapDevIdentity(this WebApplication app)
     {
-        if (!app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.Identity.DevProvider)
+        if (!app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.Identity.DevProviderOn)
             return app;
         // Made at start, so that the key exists in the data folder before the first sign-in.
         app.Services.GetRequiredService<DevIdentityKeys>();

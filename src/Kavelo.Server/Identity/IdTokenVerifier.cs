@@ -45,7 +45,7 @@ public sealed class IdTokenVerifier
         }
         string issuer;
         IEnumerable<SecurityKey> keys;
-        if (_options.DevProvider && unverified.Issuer == _devIssuer.Value)
+        if (_options.DevProviderOn && unverified.Issuer == _devIssuer.Value)
         {
             issuer = _devIssuer.Value;
             keys = [_devKeys.SigningKey];

@@ -17,7 +17,8 @@ public sealed class SmsSandbox(DataFolder folder, TimeProvider clock, ILogger<Sm
         await _write.WaitAsync();
         try
         {
-            await File.AppendAllTextAsync(OutboxPath, line);
+            // The outbox holds live codes: made readable by the server's user only before the first line is written.
+            await File.AppendAllTextAsync(folder.PrivateFile("sms-outbox.jsonl"), line);
         }
         finally
         {

@@ -14,6 +14,8 @@ public static class MediaEndpoints
             RequestPath = "/media",
             FileProvider = new PhysicalFileProvider(store.Root),
             ServeUnknownFileTypes = false,
+            // Stored pictures are re-encoded PNG or JPEG named by their kind; a browser must not guess another.
+            OnPrepareResponse = context => context.Context.Response.Headers.XContentTypeOptions = "nosniff",
         });
         return app;
     }

@@ -6,8 +6,11 @@ using SkiaSharp;
 
 namespace Kavelo.Server.Media;
 
-/// <summary>Keeps profile and banner pictures in the data folder after checking that they really are PNG or JPEG pictures of a sane size.</summary>
-public sealed class PictureStore(DataFolder folder, IOptions<ServerOptions> options)
+/// <summary>
+/// Keeps profile and banner pictures in the data folder. A picture is decoded and encoded again, so only its pixels are
+/// kept: no metadata, nothing appended after the image, nothing that decodes to more than the allowed pixels.
+/// </summary>
+public sealed class PictureStore
 {
     public const long MaxBytes = 2 * 1024 * 1024;
     public const int MaxSide = 4096;
@@ -15,40 +18,91 @@ public sealed class PictureStore(DataFolder folder, IOptions<ServerOptions> opti
     public const string Banners = "banners";
     public const string Ads = "ads";
 
-    public string Root => folder.File("media");
+    private readonly DataFolder _folder;
+    private readonly IOptions<ServerOptions> _options;
+    private readonly SemaphoreSlim _decodes;
+    // Striped by owner: one owner's uploads take turns, so each replaces the one before.
+    private readonly SemaphoreSlim[] _owners = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
+
+    public PictureStore(DataFolder folder, IOptions<ServerOptions> options)
+    {
+        _folder = folder;
+        _options = options;
+        _decodes = new SemaphoreSlim(Math.Max(1, options.Value.Pictures.ParallelDecodes));
+    }
+
+    public string Root => _folder.File("media");
 
     /// <summary>Stores the picture under a fresh name and answers that name; anything else is refused.</summary>
-    public async Task<string> SaveAsync(string kind, IFormFile file)
+    public async Task<string> SaveAsync(string kind, IFormFile file, CancellationToken ct = default)
+    {
+        var (bytes, extension) = await CleanAsync(file, ct);
+        var name = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant() + extension;
+        var directory = Path.Combine(Root, kind);
+        Directory.CreateDirectory(directory);
+        var temporary = Path.Combine(directory, name + ".part");
+        await File.WriteAllBytesAsync(temporary, bytes, ct);
+        File.Move(temporary, Path.Combine(directory, name));
+        return name;
+    }
+
+    /// <summary>Stores the owner's new picture, lets <paramref name="record"/> put it in place of the one it answers, and deletes that one.</summary>
+    public async Task<string> ReplaceAsync(string kind, long owner, IFormFile file, Func<string, Task<string>> record, CancellationToken ct = default)
+    {
+        var gate = _owners[(int)((ulong)owner % (ulong)_owners.Length)];
+        await gate.WaitAsync(ct);
+        try
+        {
+            var name = await SaveAsync(kind, file, ct);
+            var previous = await record(name);
+            if (previous != "" && previous != name)
+                File.Delete(Path.Combine(Root, kind, Path.GetFileName(previous)));
+            return name;
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private async Task<(byte[] Bytes, string Extension)> CleanAsync(IFormFile file, CancellationToken ct)
     {
         if (file.Length <= 0 || file.Length > MaxBytes)
             throw GameRefusal.BadInput("The picture must be a PNG or JPEG of at most 2 MB");
         var bytes = new byte[file.Length];
         await using (var stream = file.OpenReadStream())
-            await stream.ReadExactlyAsync(bytes);
-        var extension = Check(bytes);
-        var name = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant() + extension;
-        var directory = Path.Combine(Root, kind);
-        Directory.CreateDirectory(directory);
-        var temporary = Path.Combine(directory, name + ".part");
-        await File.WriteAllBytesAsync(temporary, bytes);
-        File.Move(temporary, Path.Combine(directory, name));
-        return name;
+            await stream.ReadExactlyAsync(bytes, ct);
+        await _decodes.WaitAsync(ct);
+        try
+        {
+            return Reencode(bytes, _options.Value.Pictures.MaxPixels);
+        }
+        finally
+        {
+            _decodes.Release();
+        }
     }
 
-    /// <summary>The picture's extension when the bytes decode fully as PNG or JPEG within the size limits.</summary>
-    private static string Check(byte[] bytes)
+    /// <summary>The picture's pixels encoded afresh, when the bytes decode fully as PNG or JPEG within the limits.</summary>
+    private static (byte[] Bytes, string Extension) Reencode(byte[] bytes, int maxPixels)
     {
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
         if (codec == null || (codec.EncodedFormat != SKEncodedImageFormat.Png && codec.EncodedFormat != SKEncodedImageFormat.Jpeg))
             throw GameRefusal.BadInput("The picture must be a PNG or JPEG of at most 2 MB");
-        if (codec.Info.Width <= 0 || codec.Info.Height <= 0 || codec.Info.Width > MaxSide || codec.Info.Height > MaxSide)
+        var (width, height) = (codec.Info.Width, codec.Info.Height);
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
             throw GameRefusal.BadInput("The picture must be at most 4096 x 4096");
-        using var bitmap = new SKBitmap(new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        var result = codec.GetPixels(bitmap.Info, bitmap.GetPixels());
-        if (result != SKCodecResult.Success)
+        // Checked from the header, before the bitmap is allocated.
+        if ((long)width * height > maxPixels)
+            throw GameRefusal.BadInput($"The picture must have at most {maxPixels} pixels");
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        if (codec.GetPixels(bitmap.Info, bitmap.GetPixels()) != SKCodecResult.Success)
             throw GameRefusal.BadInput("The picture is damaged");
-        return codec.EncodedFormat == SKEncodedImageFormat.Png ? ".png" : ".jpg";
+        var png = codec.EncodedFormat == SKEncodedImageFormat.Png;
+        using var encoded = bitmap.Encode(png ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg, png ? 100 : 90)
+            ?? throw new InvalidOperationException($"SkiaSharp could not encode a {width} x {height} picture again.");
+        return (encoded.ToArray(), png ? ".png" : ".jpg");
     }
 
     /// <summary>The absolute address of a stored picture, or empty when there is none.</summary>
@@ -62,7 +116,7 @@ public sealed class PictureStore(DataFolder folder, IOptions<ServerOptions> opti
     /// <summary>The server's public base address, without a trailing "/".</summary>
     public string BaseUrl(HttpRequest request)
     {
-        var configured = options.Value.PublicBaseUrl;
+        var configured = _options.Value.PublicBaseUrl;
         return string.IsNullOrWhiteSpace(configured) ? $"{request.Scheme}://{request.Host}{request.PathBase}" : configured.TrimEnd('/');
     }
 }

@@ -14,4 +14,7 @@ internal sealed class EventRateLimiter(int limit, TimeSpan window)
         _recent.Enqueue(now);
         return true;
     }
+
+    /// <summary>True when nothing taken is still inside the window.</summary>
+    public bool IsIdle(DateTimeOffset now) => _recent.Count == 0 || now - _recent.Last() >= window;
 }

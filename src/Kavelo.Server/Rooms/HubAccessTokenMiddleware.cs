@@ -23,6 +23,13 @@ internal sealed class HubAccessTokenMiddleware(RequestDelegate next, IAccessToke
             await context.Response.WriteAsync("A valid access token is required");
             return;
         }
+        // Checked at connect; a ban given later closes the open connections (IUserGrain.Disconnect).
+        if (context.RequestServices.GetService<IUserBans>() is { } bans && await bans.IsBannedAsync(id, context.RequestAborted))
+        {
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            await context.Response.WriteAsync("This account is banned");
+            return;
+        }
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, id.ToString(System.Globalization.CultureInfo.InvariantCulture))], "AccessToken");
         context.User = new ClaimsPrincipal(identity);
         await next(context);

@@ -11,8 +11,11 @@ public interface ILobbyGrain : IGrainWithStringKey
 
     Task Remove(string roomName, ListingVersion version);
 
-    /// <summary>Subscribes the connection to room list changes and answers the current list of visible rooms.</summary>
-    Task<RoomListEntry[]> Subscribe(MemberAddress address);
+    /// <summary>Subscribes the connection to room list changes and answers the first page of visible rooms.</summary>
+    Task<RoomListEntry[]> Subscribe(MemberAddress address, int pageSize);
+
+    /// <summary>A page (from 0) of the visible rooms, ordered by name.</summary>
+    Task<RoomListEntry[]> Page(int page, int pageSize);
 
     Task Unsubscribe(string connectionId);
 

@@ -21,6 +21,15 @@ public interface IUserGrain : IGrainWithStringKey
 
     Task SetStatus(string connectionId, int status, string? message);
 
+    /// <summary>Counts a room the user is about to create; a refusal with its reason past the per-minute or the open-at-once limit.</summary>
+    Task<string?> ClaimRoom(string roomName, int perMinute, int openAtOnce);
+
+    /// <summary>A room the user created has ended (or was never made).</summary>
+    Task RoomEnded(string roomName);
+
+    /// <summary>Closes the user's room and chat connections, on whichever node they are, telling them why.</summary>
+    Task Disconnect(string reason);
+
     /// <summary>Delivers a private message to this user's chat connection; false when the user is not connected to chat.</summary>
     Task<bool> ReceivePrivate(ChatMessage message);
 }

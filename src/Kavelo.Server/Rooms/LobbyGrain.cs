@@ -42,11 +42,15 @@ internal sealed class LobbyGrain(AddressBook addresses) : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
-    public Task<RoomListEntry[]> Subscribe(MemberAddress address)
+    public Task<RoomListEntry[]> Subscribe(MemberAddress address, int pageSize)
     {
         _subscribers[address.ConnectionId] = address;
-        return Task.FromResult(_rooms.Values.Where(r => r.IsVisible).Select(r => r.ToEntry()).ToArray());
+        return Page(0, pageSize);
     }
+
+    public Task<RoomListEntry[]> Page(int page, int pageSize) =>
+        Task.FromResult(_rooms.Values.Where(r => r.IsVisible).OrderBy(r => r.Name, StringComparer.Ordinal)
+            .Skip(page * pageSize).Take(pageSize).Select(r => r.ToEntry()).ToArray());
 
     public Task Unsubscribe(string connectionId)
     {

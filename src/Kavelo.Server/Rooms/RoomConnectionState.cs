@@ -9,4 +9,5 @@ internal sealed class RoomConnectionState
     public bool InLobby { get; set; }
     public EventRateLimiter Limiter { get; } = new(Protocol.Rooms.RoomLimits.MaxEventsPerSecond, TimeSpan.FromSeconds(1));
     public bool Flooded { get; set; }
+    public required EventRateLimiter PropertySets { get; init; }
 }

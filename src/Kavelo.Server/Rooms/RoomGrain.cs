@@ -44,6 +44,7 @@ internal sealed class RoomGrain(
     private long _createdTicks;
     private bool _matchStarted;
     private readonly MatchReferee _referee = new(Random.Shared);
+    private string _creator = "";
     private ITimer? _expiryTimer;
     private IGrainTimer? _nodeCheck;
 
@@ -55,6 +56,7 @@ internal sealed class RoomGrain(
             return JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists");
 
         _exists = true;
+        _creator = joiner.UserId;
         // Wall time on purpose: it only has to tell this room from an earlier one of the same name.
         _createdTicks = DateTime.UtcNow.Ticks;
         DelayDeactivation(TimeSpan.FromDays(365));
@@ -319,6 +321,8 @@ internal sealed class RoomGrain(
             _expiryTimer?.Dispose();
             _nodeCheck?.Dispose();
             Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Remove(Name, new ListingVersion(_createdTicks, ++_listingVersion)), "removing the room from the lobby");
+            // The creator's count of open rooms goes down again.
+            Observe(GrainFactory.GetGrain<IUserGrain>(_creator).RoomEnded(Name), "telling the creator the room ended");
             DeactivateOnIdle();
             return;
         }

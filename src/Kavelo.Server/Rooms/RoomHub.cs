@@ -23,7 +23,11 @@ internal sealed class RoomHub(
     public override async Task OnConnectedAsync()
     {
         var userId = Context.UserIdentifier ?? throw new HubException("Not signed in");
-        Context.Items[typeof(RoomConnectionState)] = new RoomConnectionState { UserId = userId };
+        Context.Items[typeof(RoomConnectionState)] = new RoomConnectionState
+        {
+            UserId = userId,
+            PropertySets = new EventRateLimiter(options.Value.PropertySetsPerSecond, TimeSpan.FromSeconds(1)),
+        };
         registry.Add(new ConnectionOutbox(Context, hubContext.Clients.Client(Context.ConnectionId), RoomClientMethods.Closing, options.Value.OutboxLimit, log));
         var previous = await User(userId).ConnectRooms(Address);
         previous?.Relay.Close(previous.ConnectionId, "Connected again from another connection");
@@ -53,7 +57,13 @@ internal sealed class RoomHub(
     public async Task<RoomListEntry[]> JoinLobby()
     {
         State.InLobby = true;
-        return await Lobby.Subscribe(Address);
+        return await Lobby.Subscribe(Address, options.Value.LobbyPageSize);
+    }
+
+    public Task<RoomListEntry[]> GetRoomList(int page)
+    {
+        Refuse(page is < 0 or > 100_000 ? "The page is out of range" : null);
+        return Lobby.Page(page, options.Value.LobbyPageSize);
     }
 
     public async Task LeaveLobby()
@@ -69,7 +79,12 @@ internal sealed class RoomHub(
         if (InRoom() is { } busy)
             return busy;
         var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
-        return await Entered(await Room(name).Create(request with { Name = name, CustomProperties = RoomInput.Plain(request.CustomProperties)! }, Joiner));
+        var limits = options.Value;
+        Refuse(await User(State.UserId).ClaimRoom(name, limits.RoomsCreatedPerMinute, limits.RoomsOpenAtOnce));
+        var created = await Room(name).Create(request with { Name = name, CustomProperties = RoomInput.Plain(request.CustomProperties)! }, Joiner);
+        if (!created.Succeeded)
+            await User(State.UserId).RoomEnded(name);
+        return await Entered(created);
     }
 
     public async Task<JoinResult> JoinRandomRoom(JoinRandomRequest request)
@@ -121,6 +136,7 @@ internal sealed class RoomHub(
     public async Task SetRoomProperties(Dictionary<string, WireValue> changes)
     {
         Refuse(RoomInputChecks.CheckPropertyChanges(changes));
+        Refuse(State.PropertySets.TryTake(clock.Now) ? null : $"Too many property changes: at most {options.Value.PropertySetsPerSecond} a second");
         Refuse((await Room(RequireRoom()).SetProperties(State.UserId, RoomInput.Plain(changes)!)).Refusal);
     }
 

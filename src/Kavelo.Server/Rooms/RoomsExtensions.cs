@@ -7,6 +7,7 @@ using Kavelo.Server.Chat;
 using Kavelo.Server.Rooms.Delivery;
 using Kavelo.Server.Rooms.Tournaments;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
 using Orleans.Configuration;
 
 
@@ -20,18 +21,28 @@ public static class RoomsExtensions
         builder.Services.AddOptions<RoomServiceOptions>().BindConfiguration(RoomServiceOptions.Section);
         var cluster = builder.Configuration.GetSection(RoomServiceOptions.Section + ":Cluster").Get<RoomClusterOptions>() ?? new RoomClusterOptions();
         builder.UseOrleans(silo => ConfigureCluster(silo, cluster));
+        // Orleans takes each area's clock (silo upkeep, membership, grain timers) as a keyed TimeProvider that falls
+        // back to the unkeyed one, which is the game's clock. The cluster keeps real time whatever the game's clock
+        // is: a manual clock moved on by days must not run every repeating silo and grain timer through those days.
+        builder.Services.AddKeyedSingleton<TimeProvider>(KeyedService.AnyKey, TimeProvider.System);
 
+        builder.Services.AddSingleton<HubRefusalLog>();
         builder.Services.AddSignalR(o =>
         {
             // Room payloads are at most 2 KB; this leaves room for JSON framing and escapes.
             o.MaximumReceiveMessageSize = 16 * 1024;
+            o.AddFilter<HubRefusalLog>();
         }).AddMessagePackProtocol();
         builder.Services.AddRoomGrainServices();
 
         // SignalR's WebSocket clients put the access token in the query string, which the host's
         // request lines would print; those lines stay off whatever the configured level.
         builder.Services.PostConfigure<LoggerFilterOptions>(o =>
-            o.Rules.Add(new LoggerFilterRule(null, "Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning, null)));
+        {
+            o.Rules.Add(new LoggerFilterRule(null, "Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning, null));
+            // The dispatcher writes every refused call as an error with its trace; HubRefusalLog logs refusals and failures instead.
+            o.Rules.Add(new LoggerFilterRule(null, "Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.Critical, null));
+        });
         return builder;
     }
 

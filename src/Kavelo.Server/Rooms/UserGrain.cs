@@ -4,9 +4,11 @@ using Kavelo.Server.Rooms.Delivery;
 
 namespace Kavelo.Server.Rooms;
 
-internal sealed class UserGrain : Grain, IUserGrain
+internal sealed class UserGrain(RoomClock clock) : Grain, IUserGrain
 {
     private readonly HashSet<string> _channels = [];
+    private readonly HashSet<string> _createdRooms = new(StringComparer.Ordinal);
+    private EventRateLimiter? _creations;
     private MemberAddress? _rooms;
     private MemberAddress? _chat;
     private int _status = ChatStatus.Offline;
@@ -76,6 +78,33 @@ internal sealed class UserGrain : Grain, IUserGrain
         _statusMessage = message;
         foreach (var channel in _channels)
             await Channel(channel).SetStatus(UserId, status, message);
+    }
+
+    public Task<string?> ClaimRoom(string roomName, int perMinute, int openAtOnce)
+    {
+        if (_createdRooms.Contains(roomName))
+            return Task.FromResult<string?>("You already have a room of this name");
+        if (_createdRooms.Count >= openAtOnce)
+            return Task.FromResult<string?>($"At most {openAtOnce} rooms of yours may be open at once");
+        _creations ??= new EventRateLimiter(perMinute, TimeSpan.FromMinutes(1));
+        if (!_creations.TryTake(clock.Now))
+            return Task.FromResult<string?>($"At most {perMinute} rooms a minute; try again shortly");
+        _createdRooms.Add(roomName);
+        return Task.FromResult<string?>(null);
+    }
+
+    public Task RoomEnded(string roomName)
+    {
+        _createdRooms.Remove(roomName);
+        return Task.CompletedTask;
+    }
+
+    public Task Disconnect(string reason)
+    {
+        // The hubs' own disconnect handlers then leave the room and the channels.
+        foreach (var address in new[] { _rooms, _chat })
+            address?.Relay.Close(address.ConnectionId, reason);
+        return Task.CompletedTask;
     }
 
     public Task<bool> ReceivePrivate(ChatMessage message)

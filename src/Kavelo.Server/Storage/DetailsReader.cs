@@ -40,13 +40,12 @@ public sealed class DetailsReader : IAsyncDisposable
         }
         if (!_idle.TryTake(out var sqlite))
             sqlite = await OpenSqliteAsync();
+        Row? row;
         try
         {
             sqlite.Parameters[0].Value = playerId;
-            await using var reader = await sqlite.ExecuteReaderAsync();
-            var row = await reader.ReadAsync() ? Map(reader) : null;
-            _idle.Add(sqlite);
-            return row;
+            await using (var reader = await sqlite.ExecuteReaderAsync())
+                row = await reader.ReadAsync() ? Map(reader) : null;
         }
         catch
         {
@@ -56,6 +55,9 @@ public sealed class DetailsReader : IAsyncDisposable
                 await connection.DisposeAsync();
             throw;
         }
+        // Back to the pool only once its reader is closed: a command handed on with an open reader refuses its next caller.
+        _idle.Add(sqlite);
+        return row;
     }
 
     private async Task<SqliteCommand> OpenSqliteAsync()

@@ -92,7 +92,12 @@ public class GameDb : DbContext
         b.Entity<Banner>(e => e.ToTable("banners"));
         b.Entity<Setting>(e => { e.ToTable("settings"); e.HasKey(s => s.Key); });
         b.Entity<AccessTokenRecord>(e => { e.ToTable("access_tokens"); e.HasIndex(t => t.PlayerId); });
-        b.Entity<PhoneCode>(e => { e.ToTable("phone_codes"); e.HasIndex(c => new { c.Phone, c.CreatedAt }); });
+        b.Entity<PhoneCode>(e =>
+        {
+            e.ToTable("phone_codes");
+            e.HasIndex(c => new { c.Phone, c.CreatedAt });
+            e.HasIndex(c => new { c.Phone, c.Seq }).IsUnique();
+        });
         b.Entity<AdCreative>(e =>
         {
             e.ToTable("ad_creatives", t => t.HasCheckConstraint("ck_ad_creatives_kind", "kind IN ('banner', 'interstitial', 'rewarded')"));

@@ -1,10 +1,12 @@
 namespace Kavelo.Server.Storage;
 
-/// <summary>A one-time SMS code; only its hash is kept.</summary>
+/// <summary>A one-time SMS code; only its keyed hash is kept.</summary>
 public sealed class PhoneCode
 {
     public string Id { get; set; } = "";
     public string Phone { get; set; } = "";
+    /// <summary>1, 2, 3 … per phone, unique with it: two codes sent at once cannot both be counted as the same one.</summary>
+    public int Seq { get; set; }
     public string CodeHash { get; set; } = "";
     public int Attempts { get; set; }
     public bool Used { get; set; }

@@ -40,6 +40,11 @@ public static class StorageSetup
         var log = scope.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Kavelo.Storage");
         if (!db.IsPostgres)
         {
+            // SQLite gives the WAL and shared-memory files the mode of the database file, so a private database keeps them private.
+            var folder = scope.ServiceProvider.GetRequiredService<DataFolder>();
+            folder.PrivateFile("kavelo.db");
+            foreach (var companion in new[] { "kavelo.db-wal", "kavelo.db-shm", "kavelo.db-journal" })
+                folder.Restrict(companion);
             // WAL is a property of the database file; synchronous is per connection and set by SqlitePragmas.
             var mode = await Scalar(db, "PRAGMA journal_mode = WAL;");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))

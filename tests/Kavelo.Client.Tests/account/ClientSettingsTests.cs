@@ -55,6 +55,27 @@ public sealed class ClientSettingsTests : IDisposable
         Assert.Equal("https://kavelo.example/", s.WebSite);
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5757", "http://127.0.0.1:41000", "http://127.0.0.1:41000/download/", "http://127.0.0.1:41000")]
+    [InlineData("http://127.0.0.1:5757/", "http://127.0.0.1:41000", "http://127.0.0.1:41000/download/", "http://127.0.0.1:41000")]
+    // Only whole addresses of the old server follow: another port, or a longer one, is somewhere else.
+    [InlineData("http://127.0.0.1:57570", "http://127.0.0.1:41000", "http://127.0.0.1:57570/download/", "http://127.0.0.1:57570")]
+    [InlineData("https://pay.example", "http://127.0.0.1:41000", "https://pay.example/download/", "https://pay.example")]
+    public void Moving_the_server_takes_along_the_addresses_that_pointed_at_it(string configured, string moved, string download, string gateway)
+    {
+        var s = ClientSettingsLoader.Load([], Env(("KAVELO_DataFolder", _folder), ("KAVELO_DownloadPage", configured.TrimEnd('/') + "/download/"),
+            ("KAVELO_GatewayApiAddress", configured), ("KAVELO_SupportEmail", "help@kavelo.example")));
+
+        var m = s.WithServerAt(moved);
+
+        Assert.Equal(moved, m.ServerAddress);
+        Assert.Equal(moved + "/", m.WebSite);
+        Assert.Equal(moved, m.GatewayCheckoutAddress);
+        Assert.Equal(download, m.DownloadPage);
+        Assert.Equal(gateway, m.GatewayApiAddress.TrimEnd('/'));
+        Assert.Equal("help@kavelo.example", m.SupportEmail);
+    }
+
     public static TheoryData<string, string> BadValues => new()
     {
         { "--RequestTimeoutSeconds=0", "RequestTimeoutSeconds" },

@@ -82,6 +82,104 @@ public class TournamentStartTests
         Assert.Single(_server.Entries, e => e.Refunded);
     }
 
+    private static void CloseScreen(TournamentRig rig) => rig.Run(rig.Layout.HideScreens);
+
+    private static void Back(TournamentRig rig) => rig.Host.Click(rig.Online.Setup.waitingForPlayersPanel!.FindDeep("WaitingBackButton")!);
+
+    [Fact]
+    public void Registrants_who_closed_the_tournament_screen_are_still_handed_over_into_their_match()
+    {
+        var asha = Registered("101", "Asha");
+        var ravi = Registered("102", "Ravi");
+        CloseScreen(asha);
+        CloseScreen(ravi);
+        var rigs = new[] { asha, ravi };
+
+        Assert.True(HeadlessHost.RunUntil(rigs.Select(r => r.Host).ToList(), () => rigs.All(r => r.Loaded.Contains(MatchScene.OfflinePlay)), 130));
+        foreach (var rig in rigs)
+            Assert.Equal(["101", "102"], rig.Match.playersInfo.Select(p => p.userId).Order());
+        Assert.Equal(0, _server.Refunds);
+    }
+
+    [Fact]
+    public void Alone_with_the_screen_closed_and_reopened_the_search_still_ends_in_one_refund()
+    {
+        var asha = Registered("101", "Asha", bots: false);
+        CloseScreen(asha);
+        asha.Host.RunFor(30);
+        // Reopening makes new rows; the row closed before must not count alongside them.
+        asha.Open();
+        asha.Host.RunFor(10);
+        CloseScreen(asha);
+
+        Assert.True(asha.Host.RunUntil(() => _server.Refunds > 0, 130));
+        Assert.InRange(asha.Host.Now, 120, 122);
+        asha.Host.RunFor(0.1);
+        Assert.Equal("Refund Issued", MessagePopup.Detail(asha.Refund.transaction_message!));
+        TournamentRig.Wait([asha], 300);
+        Assert.Equal(1, _server.Refunds);
+        Assert.Equal(1, _server.Requests("/api/tournament/registration").Count(f => f.GetValueOrDefault("refund") != "1"));
+    }
+
+    [Fact]
+    public void An_unregistered_row_stops_asking_for_details_once_its_screen_is_closed()
+    {
+        var asha = new TournamentRig(_clock, _hub, _server, "101", "Asha");
+        asha.Open();
+        asha.Host.RunFor(12);
+        CloseScreen(asha);
+        var asked = _server.Requests("/api/tournament/update").Count();
+        Assert.True(asked >= 2);
+
+        asha.Host.RunFor(60);
+        Assert.Equal(asked, _server.Requests("/api/tournament/update").Count());
+    }
+
+    [Fact]
+    public void The_match_starting_overlay_gives_way_to_the_search_screen()
+    {
+        var asha = Registered("101", "Asha", bots: false);
+
+        TournamentRig.Wait([asha], 110.5);
+        Assert.True(asha.Row.loading_box!.ActiveSelf);
+        TournamentRig.Wait([asha], 112.5);
+        Assert.False(asha.Row.loading_box.ActiveSelf);
+        Assert.True(asha.Online.Setup.waitingForPlayersPanel!.ActiveInHierarchy);
+    }
+
+    public static TheoryData<string, bool> BackFromTheSearch => new()
+    {
+        // Entry fee -> the refund panel is offered.
+        { "10", true },
+        { "0", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BackFromTheSearch))]
+    public void Back_from_a_tournament_search_offers_the_refund_of_a_paid_entry_and_lets_a_free_one_go(string fee, bool offered)
+    {
+        _server.Fee = fee;
+        var asha = Registered("101", "Asha");
+        var ravi = Registered("102", "Ravi");
+        CloseScreen(ravi);
+        var rigs = new[] { asha, ravi };
+
+        // Ravi joins 3 s after the hand-over at 110 s; he goes back before, once the 2 s overlay has gone.
+        TournamentRig.Wait(rigs, 112.5);
+        Back(ravi);
+        Assert.Equal(offered, ravi.Refund.Node.ActiveSelf);
+        Assert.True(ravi.Run(() => game_player.waitingpanel) != offered);
+
+        TournamentRig.Wait(rigs, 140);
+        Assert.False(ravi.Room.InRoom);
+        Assert.DoesNotContain(MatchScene.OfflinePlay, ravi.Loaded);
+        // Asha's room filled with a bot instead.
+        Assert.Contains(MatchScene.OfflinePlay, asha.Loaded);
+        Assert.Equal(offered ? 1 : 0, _server.Refunds);
+        Assert.False(ravi.Refund.Node.ActiveSelf);
+        Assert.True(ravi.Run(() => game_player.waitingpanel));
+    }
+
     [Fact]
     public void A_refund_the_server_refuses_is_asked_once_and_the_panel_closes()
     {

@@ -1,5 +1,6 @@
 using Kavelo.Client.Match;
 using Kavelo.Desktop.Pictures;
+using Kavelo.Desktop.Tests.Support;
 using SkiaSharp;
 
 namespace Kavelo.Desktop.Tests.Pictures;
@@ -158,7 +159,7 @@ public class PictureTests
                 library.Draw(c, $"avatar:{i}", SKRect.Create(730 + i % 6 * 75, 400 + i / 6 * 75, 70, 70));
         });
         using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "kavelo-pictures.png"), png.ToArray());
+        File.WriteAllBytes(TestOutput.File("pictures.png"), png.ToArray());
         Assert.True(png.Size > 10_000);
     }
 

@@ -49,4 +49,14 @@ public class SceneSpriteTests
             Assert.Contains("board", keys);
         Assert.All(keys, key => Assert.True(SpriteLibrary.IsKnown(key), $"'{scene}' uses the picture '{key}', which the desktop does not draw"));
     }
+
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void The_icons_of_the_screen_s_message_pop_ups_are_drawn_by_the_desktop(string scene)
+    {
+        var host = OpenScene(scene);
+        var keys = host.Device.Roots.SelectMany(r => r.SelfAndDescendants()).Select(n => n.GetComponent<MessagePopup>()).OfType<MessagePopup>()
+            .SelectMany(p => new[] { p.sucess?.Key, p.fail?.Key }).OfType<string>().Distinct().ToList();
+        Assert.All(keys, key => Assert.True(SpriteLibrary.IsKnown(key), $"a message pop-up of '{scene}' shows the picture '{key}', which the desktop does not draw"));
+    }
 }

@@ -6,6 +6,7 @@ using Kavelo.Client.SetupResults;
 using Kavelo.Desktop.Pictures;
 using Kavelo.Desktop.Rendering;
 using Kavelo.Desktop.Tests.Rendering;
+using Kavelo.Desktop.Tests.Support;
 using Kavelo.Desktop.Text;
 using SkiaSharp;
 using Kavelo.Client.Services.Logging;
@@ -45,7 +46,7 @@ public class ScreenRenderTests(RenderFixture fixture) : IClassFixture<RenderFixt
     private SKBitmap Save(HeadlessHost host, string name)
     {
         using var offscreen = new OffscreenRenderer(fixture.Renderer, 1280, 720);
-        var path = Path.Combine(Path.GetTempPath(), name);
+        var path = TestOutput.File(name);
         offscreen.SavePng(host.Device, path);
         return SKBitmap.Decode(path);
     }
@@ -60,7 +61,7 @@ public class ScreenRenderTests(RenderFixture fixture) : IClassFixture<RenderFixt
         var host = Device();
         OpenBotMatch(host);
         host.RunFor(40, 0.25);
-        using var frame = Save(host, "kavelo-board-mid-match.png");
+        using var frame = Save(host, "board-mid-match.png");
 
         // The 900-unit board at two thirds scale spans x 340..940, y 60..660; 40 px a cell.
         foreach (var slot in BoardLayout.Classic.Slots)
@@ -84,7 +85,7 @@ public class ScreenRenderTests(RenderFixture fixture) : IClassFixture<RenderFixt
         // Offline the clock does not end the match: two seats bringing all their pawns home do.
         Assert.True(host.RunUntil(() => gameplay.outcome != null, 40000, 1));
         host.Frame();
-        using var frame = Save(host, "kavelo-results.png");
+        using var frame = Save(host, "results.png");
 
         // Card i is centred at x = 960 + (i - 1.5) * 430 design units; its rank badge 240 units above the middle.
         for (var i = 0; i < 4; i++)
@@ -99,6 +100,18 @@ public class ScreenRenderTests(RenderFixture fixture) : IClassFixture<RenderFixt
     }
 
     [Fact]
+    public void The_board_screens_prize_table_overlaps_no_seat_card()
+    {
+        var host = Device();
+        OpenBotMatch(host);
+
+        var table = host.Find("PrizeTable").WorldRect;
+        foreach (var seat in Enumerable.Range(0, 4).Select(i => host.Find("Seat_" + i).WorldRect))
+            Assert.False(table.X < seat.X + seat.Width && seat.X < table.X + table.Width && table.Y < seat.Y + seat.Height && seat.Y < table.Y + table.Height,
+                $"the prize table {table} overlaps a seat card {seat}");
+    }
+
+    [Fact]
     public void The_settings_screen_in_Hindi_renders_shaped_Devanagari()
     {
         var host = Device();
@@ -108,7 +121,7 @@ public class ScreenRenderTests(RenderFixture fixture) : IClassFixture<RenderFixt
         host.Run(() => LocalPreferences.SetString(PreferenceKeys.lang, "hindi"));
         host.Click("SettingsButton");
         host.Frame();
-        using var frame = Save(host, "kavelo-settings-hindi.png");
+        using var frame = Save(host, "settings-hindi.png");
 
         var title = host.Find("SettingsScreenTitle").RequireComponent<Label>();
         Assert.Equal("सेटिंग्स", title.Content);

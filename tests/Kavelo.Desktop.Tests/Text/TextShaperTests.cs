@@ -1,3 +1,4 @@
+using Kavelo.Desktop.Tests.Support;
 using Kavelo.Desktop.Text;
 using SkiaSharp;
 
@@ -66,7 +67,7 @@ public class TextShaperTests(TextShaperFixture fixture) : IClassFixture<TextShap
 
         using var image = surface.Snapshot();
         using var png = image.Encode(SKEncodedImageFormat.Png, 100);
-        var path = Path.Combine(Path.GetTempPath(), "kavelo-hindi-label.png");
+        var path = TestOutput.File("hindi-label.png");
         File.WriteAllBytes(path, png.ToArray());
 
         using var bitmap = SKBitmap.Decode(path);

@@ -82,4 +82,36 @@ public class AdminTests
         using var response = await server.Admin.PostAsync("/admin/tournaments", content);
         Assert.Equal(400, (int)response.StatusCode);
     }
+
+    public static TheoryData<string, byte[]> BadTournamentBodies => new()
+    {
+        { "invalid UTF-8 in a value", [.. "{\"tournament_name\":\""u8, 0xff, 0xfe, .. "\"}"u8] },
+        { "invalid UTF-8 in a name", [.. "{\""u8, 0xc3, 0x28, .. "\":1,\"tournament_name\":\"Cup\"}"u8] },
+        { "an overlong encoding", [.. "{\"tournament_name\":\""u8, 0xc0, 0xaf, .. "\"}"u8] },
+        { "an escaped lone surrogate", "{\"tournament_name\":\"\\ud800\"}"u8.ToArray() },
+        { "a control character", "{\"tournament_name\":\"Cup\\u0007\"}"u8.ToArray() },
+        { "a right-to-left override", "{\"tournament_name\":\"\\u202eCup\"}"u8.ToArray() },
+        { "a direction isolate", "{\"tournament_name\":\"Cup\\u2067\"}"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTournamentBodies))]
+    public async Task A_tournament_body_that_is_not_clean_text_is_refused_with_a_reason_on_create_and_on_change(string what, byte[] body)
+    {
+        await using var server = await GameServer.StartAsync();
+        var id = await server.CreateTournamentAsync();
+        foreach (var (method, path) in new[] { (HttpMethod.Post, "/admin/tournaments"), (HttpMethod.Put, $"/admin/tournaments/{id}") })
+        {
+            using var request = new HttpRequestMessage(method, path) { Content = new ByteArrayContent(body) };
+            request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            using var response = await server.Admin.SendAsync(request);
+            Assert.True(400 == (int)response.StatusCode, $"{what} on {method}: {(int)response.StatusCode}");
+            var answer = await GameServer.ReadAsync(response);
+            Assert.Equal("fail", answer.GetProperty("status").GetString());
+            Assert.DoesNotContain("   at ", answer.GetProperty("message").GetString());
+        }
+        var (_, list) = await server.AdminJsonAsync(HttpMethod.Get, "/admin/tournaments");
+        var only = Assert.Single(list.GetProperty("data").EnumerateArray());
+        Assert.Equal("Cup", only.GetProperty("tournament_name").GetString());
+    }
 }

@@ -36,6 +36,27 @@ public class AccessTokenTests
         Assert.Equal("fail", body.GetProperty("status").GetString());
     }
 
+    public static TheoryData<string> Revocations => new() { "logout", "operator" };
+
+    [Theory]
+    [MemberData(nameof(Revocations))]
+    public async Task A_revoked_token_is_refused_from_the_first_request_of_a_restarted_server(string how)
+    {
+        await using var server = await GameServer.StartAsync();
+        var player = await server.SignInAsync();
+        var (status, _) = how == "logout"
+            ? await player.PostAsync("/api/logout")
+            : await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{player.Id}/revoke-tokens");
+        Assert.Equal(200, status);
+
+        var (twin, http) = await server.StartTwinAsync();
+        await using var _ = twin;
+        using var __ = http;
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", player.Token);
+        Assert.Equal(401, (await GameServer.PostAsync(http, "/api/players/details", ("player_id", player.IdText))).Status);
+        Assert.Null(twin.Services.GetRequiredService<IAccessTokenReader>().ReadPlayerId(player.Token));
+    }
+
     [Fact]
     public async Task A_token_is_good_until_its_expiry_plus_thirty_seconds_and_readable_by_the_room_service()
     {

@@ -74,4 +74,18 @@ public partial class PhoneTests
         server.Clock.Advance(TimeSpan.FromMinutes(61));
         await StartAsync(server, "9876543210");
     }
+
+    [Fact]
+    public async Task Codes_asked_for_at_once_are_counted_by_the_database_and_only_five_are_sent()
+    {
+        await using var server = await GameServer.StartAsync("--Kavelo:RateLimits:PhoneCodesPerMinute=1000");
+        for (var i = 0; i < 4; i++)
+            await StartAsync(server, "9876543210");
+        // The fifth and last code of the hour, asked for many times at once.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ =>
+            GameServer.PostAsync(server.Http, "/identity/phone/start", ("phone", "+919876543210"))));
+        Assert.Equal(1, answers.Count(a => a.Status == 200));
+        Assert.Equal(19, answers.Count(a => a.Status == 429));
+        Assert.Equal(5, File.ReadLines(Path.Combine(server.DataFolder, "sms-outbox.jsonl")).Count());
+    }
 }

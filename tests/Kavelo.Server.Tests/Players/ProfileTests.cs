@@ -23,7 +23,70 @@ public class ProfileTests
         var address = look.GetProperty("data").GetProperty("image").GetString()!;
         Assert.StartsWith(server.Address.ToString(), address);
         using var anonymous = new HttpClient();
-        Assert.Equal(bytes, await anonymous.GetByteArrayAsync(address));
+        using var served = await anonymous.GetAsync(address);
+        Assert.Equal(kind == "png" ? "image/png" : "image/jpeg", served.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("nosniff", Assert.Single(served.Headers.GetValues("X-Content-Type-Options")));
+        using var picture = SKBitmap.Decode(await served.Content.ReadAsByteArrayAsync());
+        Assert.Equal((16, 16), (picture.Width, picture.Height));
+    }
+
+    [Fact]
+    public async Task A_stored_picture_keeps_its_pixels_but_no_metadata_and_nothing_appended()
+    {
+        await using var server = await GameServer.StartAsync();
+        var player = await server.SignInAsync();
+        var png = Pictures.Make(SKEncodedImageFormat.Png);
+        // A text chunk after the header and a script after the image's end.
+        var text = Chunk("tEXt", "Comment\0secret-comment"u8.ToArray());
+        var bytes = png[..33].Concat(text).Concat(png[33..]).Concat("<script>alert(1)</script>"u8.ToArray()).ToArray();
+        var (status, body) = await Pictures.UploadAsync(player.Http, "/api/players/profile-image/save", "profile_image", bytes, ("player_id", player.IdText));
+        Assert.Equal(200, status);
+
+        using var anonymous = new HttpClient();
+        var stored = await anonymous.GetByteArrayAsync(body.GetProperty("data").GetProperty("image").GetString());
+        var asText = System.Text.Encoding.Latin1.GetString(stored);
+        Assert.DoesNotContain("secret-comment", asText);
+        Assert.DoesNotContain("<script>", asText);
+        using var original = SKBitmap.Decode(png);
+        using var kept = SKBitmap.Decode(stored);
+        Assert.Equal(original.GetPixel(3, 3), kept.GetPixel(3, 3));
+    }
+
+    [Fact]
+    public async Task Parallel_uploads_of_one_player_leave_one_file_the_one_the_profile_names()
+    {
+        await using var server = await GameServer.StartAsync("--Kavelo:RateLimits:MoneyWritesPerMinute=1000");
+        var player = await server.SignInAsync();
+        var bytes = Pictures.Make(SKEncodedImageFormat.Png);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ =>
+            Pictures.UploadAsync(player.Http, "/api/players/profile-image/save", "profile_image", bytes, ("player_id", player.IdText))));
+        Assert.All(answers, a => Assert.Equal(200, a.Status));
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(server.DataFolder, "media", "profiles")));
+        var image = (await player.DetailsAsync()).GetProperty("players").GetProperty("image").GetString()!;
+        Assert.EndsWith("/" + Path.GetFileName(file), image);
+    }
+
+    private static byte[] Chunk(string type, byte[] data)
+    {
+        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        var length = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
+        return [.. length, .. typed, .. crc];
+    }
+
+    // PNG's chunk checksum (ISO 3309), so the text chunk is one a decoder accepts.
+    private static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
     }
 
     public static TheoryData<string, byte[]> NotPictures => new()
@@ -32,6 +95,7 @@ public class ProfileTests
         { "truncated png", Pictures.Make(SKEncodedImageFormat.Png, 64, 64)[..60] },
         { "gif-like header", "GIF89a"u8.ToArray().Concat(new byte[100]).ToArray() },
         { "too wide", Pictures.Make(SKEncodedImageFormat.Png, 4097, 1) },
+        { "small file, too many pixels", Pictures.Make(SKEncodedImageFormat.Png, 4096, 4096) },
         { "over 2 MB", Pictures.Make(SKEncodedImageFormat.Png).Concat(new byte[2 * 1024 * 1024]).ToArray() },
     };
 
@@ -74,5 +138,23 @@ public class ProfileTests
         var (status, body) = await player.PostAsync("/api/players/details", ("player_id", "999999"));
         Assert.Equal((int)HttpStatusCode.NotFound, status);
         Assert.Equal("fail", body.GetProperty("status").GetString());
+    }
+
+    [Fact]
+    public async Task Many_parallel_details_requests_are_all_answered_with_each_callers_own_card()
+    {
+        await using var server = await GameServer.StartAsync();
+        var players = new List<PlayerClient>();
+        for (var i = 0; i < 8; i++)
+            players.Add(await server.SignInAsync(name: "P" + i));
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        await Parallel.ForAsync(0, 2000, new ParallelOptions { MaxDegreeOfParallelism = 48 }, async (i, _) =>
+        {
+            var player = players[i % players.Count];
+            var (status, body) = await player.PostOwnAsync("/api/players/details");
+            if (status != 200 || body.GetProperty("players").GetProperty("id").GetString() != player.IdText)
+                failures.Add($"{status} {body}");
+        });
+        Assert.Empty(failures);
     }
 }

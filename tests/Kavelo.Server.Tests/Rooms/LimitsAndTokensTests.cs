@@ -141,6 +141,28 @@ public sealed class LimitsAndTokensTests : IClassFixture<LimitsAndTokensTests.Ve
     }
 
     [Fact]
+    public async Task Repeated_refused_calls_are_logged_as_a_few_warning_lines_without_a_trace()
+    {
+        var nickName = "refused-" + Guid.NewGuid().ToString("N") + new string('n', 40);
+        await using var caller = await _server.Connect(_server.NewPlayerId());
+        for (var i = 0; i < 200; i++)
+            await Assert.ThrowsAsync<HubException>(() => caller.SetNickNameAsync(nickName));
+
+        var refusal = Assert.Single(RefusalLines());
+        Assert.StartsWith("Warning ", refusal);
+        Assert.DoesNotContain("   at ", refusal);
+
+        // Once the quiet time is over, the next refusal is logged with the count of those left out.
+        _server.Time.Advance(TimeSpan.FromSeconds(10));
+        await Assert.ThrowsAsync<HubException>(() => caller.SetNickNameAsync(nickName));
+        Assert.Equal(2, RefusalLines().Count);
+        Assert.Contains("199 more", RefusalLines()[1]);
+        Assert.DoesNotContain(_server.Log.Lines, l => l.StartsWith("Error ", StringComparison.Ordinal) && l.Contains("Nick name", StringComparison.Ordinal));
+
+        List<string> RefusalLines() => _server.Log.Lines.Where(l => l.Contains("Nick name", StringComparison.Ordinal)).ToList();
+    }
+
+    [Fact]
     public async Task The_server_refuses_to_start_without_a_token_reader()
     {
         var data = Directory.CreateTempSubdirectory("kavelo-no-reader-");

@@ -22,9 +22,12 @@ public sealed class GameServer : IAsyncDisposable
     private readonly string? _postgresDatabase;
     private readonly string? _postgresAdmin;
 
-    private GameServer(WebApplication app, string dataFolder, FakeTimeProvider clock, string? postgresDatabase, string? postgresAdmin)
+    private readonly string[] _args;
+
+    private GameServer(WebApplication app, string[] args, string dataFolder, FakeTimeProvider clock, string? postgresDatabase, string? postgresAdmin)
     {
         _app = app;
+        _args = args;
         DataFolder = dataFolder;
         Clock = clock;
         _postgresDatabase = postgresDatabase;
@@ -58,14 +61,23 @@ public sealed class GameServer : IAsyncDisposable
         args.AddRange(settings);
         // Start mid-morning on a fixed day so that daily limits and schedules are reproducible.
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 10, 6, 0, 0, TimeSpan.Zero));
-        var app = await ServerApp.StartAsync([.. args], b =>
-        {
-            b.Services.AddSingleton<TimeProvider>(clock);
-            // The room service on the same manual clock, so its evidence falls into the tournaments' cycles.
-            b.Services.AddSingleton(new RoomClock(clock));
-            b.Logging.SetMinimumLevel(LogLevel.Warning);
-        });
-        return new GameServer(app, folder, clock, database, admin);
+        var app = await StartAppAsync([.. args], clock);
+        return new GameServer(app, [.. args], folder, clock, database, admin);
+    }
+
+    private static Task<WebApplication> StartAppAsync(string[] args, FakeTimeProvider clock) => ServerApp.StartAsync(args, b =>
+    {
+        b.Services.AddSingleton<TimeProvider>(clock);
+        // The room service on the same manual clock, so its evidence falls into the tournaments' cycles.
+        b.Services.AddSingleton(new RoomClock(clock));
+        b.Logging.SetMinimumLevel(LogLevel.Warning);
+    });
+
+    /// <summary>Starts a second server over this one's data folder and database, as a restart or another node would; the caller disposes it.</summary>
+    public async Task<(WebApplication App, HttpClient Http)> StartTwinAsync()
+    {
+        var app = await StartAppAsync(_args, Clock);
+        return (app, new HttpClient { BaseAddress = new Uri(app.Urls.First()) });
     }
 
     /// <summary>Signs a new player in through the development provider and the game login.</summary>

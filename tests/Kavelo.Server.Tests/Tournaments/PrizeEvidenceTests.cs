@@ -53,7 +53,7 @@ public class PrizeEvidenceTests
         Assert.Equal(403, status);
         Assert.NotEqual("Success", body.GetProperty("status").GetString());
         Assert.Equal(0, (await server.WalletAsync(a.Id)).WinningPaise);
-        Assert.Equal("1", (await a.DetailsAsync()).GetProperty("players").GetProperty("no_of_total_win").GetString());
+        Assert.Equal("0", (await a.DetailsAsync()).GetProperty("players").GetProperty("no_of_total_win").GetString());
 
         // The refusal settled nothing: once the room service has seen a start the match in that room, the same report pays.
         await server.RecordRoomAsync(tournament, roomOne, [a, b], at: start);

@@ -80,9 +80,27 @@ public class RefundAndPrizeTests
         Assert.Equal(403, (await b.ReportWinAsync("180")).Status);
         Assert.Equal(180_00, (await server.WalletAsync(a.Id)).WinningPaise);
         Assert.Equal(0, (await server.WalletAsync(b.Id)).WinningPaise);
-        // The counters count what was reported.
+        // Only the paid win counts.
         var players = (await a.DetailsAsync()).GetProperty("players");
-        Assert.Equal(("3", "0"), (players.GetProperty("no_of_total_win").GetString(), players.GetProperty("no_of_loose").GetString()));
+        Assert.Equal(("1", "0"), (players.GetProperty("no_of_total_win").GetString(), players.GetProperty("no_of_loose").GetString()));
+    }
+
+    [Fact]
+    public async Task A_banned_players_win_is_refused_and_neither_paid_nor_counted()
+    {
+        var (server, tournament, a, b, roomNo) = await TwoRegisteredAsync(prize: 180);
+        await using var __ = server;
+        server.Clock.Advance(TimeSpan.FromSeconds(295));
+        await server.RecordRoomAsync(tournament, roomNo, [a, b]);
+        server.Clock.Advance(TimeSpan.FromSeconds(5 + 480));
+        Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{a.Id}/ban")).Status);
+        Assert.Equal(403, (await a.ReportWinAsync("180")).Status);
+        Assert.Equal(0, (await server.WalletAsync(a.Id)).WinningPaise);
+        Assert.Equal("0", (await a.DetailsAsync()).GetProperty("players").GetProperty("no_of_total_win").GetString());
+        // The refusal left the prize unpaid: once unbanned, the same report pays.
+        Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{a.Id}/unban")).Status);
+        Assert.Equal(200, (await a.ReportWinAsync("180")).Status);
+        Assert.Equal(180_00, (await server.WalletAsync(a.Id)).WinningPaise);
     }
 
     [Fact]
@@ -98,7 +116,7 @@ public class RefundAndPrizeTests
         Assert.Equal(200, (await player.RegisterAsync(tournament, "0", "0")).Status);
         Assert.Equal(403, (await player.ReportWinAsync("50")).Status);
         Assert.Equal(0, (await server.WalletAsync(player.Id)).WinningPaise);
-        Assert.Equal("3", (await player.DetailsAsync()).GetProperty("players").GetProperty("no_of_total_win").GetString());
+        Assert.Equal("0", (await player.DetailsAsync()).GetProperty("players").GetProperty("no_of_total_win").GetString());
     }
 
     [Fact]

@@ -10,6 +10,12 @@ namespace Kavelo.Client.Services.Identity;
 public sealed class DevAccountForm : Component
 {
     public const string NodeName = "DevSignInForm";
+
+    /// <summary>
+    /// The form's one line on who signs the player in: the sign-in button reads "Sign in with Google", and by default
+    /// it is the game server's own stand-in that answers.
+    /// </summary>
+    public const string Note = "Kavelo server's development sign-in, not Google: for development only";
     /// <summary>The provider's stock photos, in its order: which of the game's portraits the provider draws for each.</summary>
     public static readonly int[] PhotoPortraits = [1, 6, 11, 16, 21, 3];
 
@@ -79,7 +85,7 @@ public sealed class DevAccountForm : Component
         var box = Widgets.Panel(root, "AccountBox", Vector2.Zero, new Vector2(900, 760), Widgets.Paper, 24);
         Widgets.Text(box, "AccountTitle", new Vector2(0, -320), new Vector2(820, 70), "Sign in", 48, bold: true);
         Widgets.Text(box, "AccountNote", new Vector2(0, -255), new Vector2(820, 50),
-            "Development provider: any e-mail address signs in on this server", 24, MenuWidgets.PanelMuted);
+            Note, 24, MenuWidgets.PanelMuted);
         Widgets.Text(box, "AccountEmailLabel", new Vector2(-250, -180), new Vector2(300, 50), "E-mail", 30, alignment: TextAlignment.Left);
         form.email = Widgets.Input(box, "AccountEmail", new Vector2(0, -125), new Vector2(800, 76), "name@example.com", TextInputKind.Email, 254);
         Widgets.Text(box, "AccountNameLabel", new Vector2(-250, -50), new Vector2(300, 50), "Name", 30, alignment: TextAlignment.Left);

@@ -458,6 +458,10 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
                         .HasColumnType("text")
                         .HasColumnName("phone");
 
+                    b.Property<int>("Seq")
+                        .HasColumnType("integer")
+                        .HasColumnName("seq");
+
                     b.Property<string>("TokenHash")
                         .IsRequired()
                         .HasColumnType("text")
@@ -476,6 +480,10 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
 
                     b.HasIndex("Phone", "CreatedAt")
                         .HasDatabaseName("ix_phone_codes_phone_created_at");
+
+                    b.HasIndex("Phone", "Seq")
+                        .IsUnique()
+                        .HasDatabaseName("ix_phone_codes_phone_seq");
 
                     b.ToTable("phone_codes", (string)null);
                 });

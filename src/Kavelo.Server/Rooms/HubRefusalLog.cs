@@ -1,0 +1,61 @@
+using Microsoft.AspNetCore.SignalR;
+
+namespace Kavelo.Server.Rooms;
+
+/// <summary>
+/// Logs a refused hub call as one warning line, at most one per connection every ten seconds (the rest are counted
+/// into the next line), so a client that repeats bad calls cannot fill the log; any other failure is an error with its trace.
+/// </summary>
+internal sealed class HubRefusalLog(RoomClock clock, ILogger<HubRefusalLog> log) : IHubFilter
+{
+    private static readonly TimeSpan Interval = TimeSpan.FromSeconds(10);
+
+    private sealed class Quota
+    {
+        public DateTimeOffset Next;
+        public int Suppressed;
+    }
+
+    public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
+    {
+        try
+        {
+            return await next(context);
+        }
+        catch (HubException refusal)
+        {
+            Warn(context, refusal.Message);
+            throw;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError(e, "Hub call {Method} of user {UserId} failed", context.HubMethodName, context.Context.UserIdentifier);
+            throw;
+        }
+    }
+
+    private void Warn(HubInvocationContext context, string reason)
+    {
+        var items = context.Context.Items;
+        Quota quota;
+        lock (items)
+        {
+            quota = items.TryGetValue(typeof(Quota), out var known) && known is Quota q ? q : (Quota)(items[typeof(Quota)] = new Quota());
+        }
+        int suppressed;
+        lock (quota)
+        {
+            var now = clock.Now;
+            if (now < quota.Next)
+            {
+                quota.Suppressed++;
+                return;
+            }
+            quota.Next = now + Interval;
+            suppressed = quota.Suppressed;
+            quota.Suppressed = 0;
+        }
+        log.LogWarning("Refused {Method} of user {UserId}: {Reason} ({Suppressed} more refusals not logged)",
+            context.HubMethodName, context.Context.UserIdentifier, reason, suppressed);
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+using Kavelo.Client;
+using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Identity;
+using Kavelo.Desktop.Tests.Text;
+
+namespace Kavelo.Desktop.Tests.Screens;
+
+public class DevAccountFormTests(TextShaperFixture fixture) : IClassFixture<TextShaperFixture>
+{
+    [Fact]
+    public void Every_caption_of_the_development_sign_in_form_fits_its_box_on_one_line()
+    {
+        var host = new HeadlessHost();
+        var labels = new List<(string Node, Label Label, Vector2 Size)>();
+        host.Run(() =>
+        {
+            var form = DevAccountForm.Build(new Vector2(1920, 1080));
+            foreach (var node in form.SelfAndDescendants())
+                if (node.GetComponent<Label>() is { Content.Length: > 0 } label)
+                    labels.Add((node.Name, label, node.Size));
+        });
+
+        Assert.Contains(labels, l => l.Label.Content == DevAccountForm.Note);
+        foreach (var (name, label, size) in labels)
+        {
+            var layout = fixture.Shaper.Layout(label.Content, label.FontSize, label.Bold, size.X);
+            Assert.True(layout.Lines.Count == 1, $"{name} \"{label.Content}\" takes {layout.Lines.Count} lines in {size.X} units");
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using Kavelo.Protocol.Client;
+using Kavelo.Server.Tests.Rooms;
+using Kavelo.Server.Tests.Support;
+
+namespace Kavelo.Server.Tests.Admin;
+
+/// <summary>A ban or an operator's revocation ends the player's real-time connections too, not only its API calls.</summary>
+public class ConnectionClosingTests
+{
+    [Theory]
+    [InlineData("ban", "banned")]
+    [InlineData("revoke-tokens", "Signed out")]
+    public async Task The_operator_closes_the_players_room_and_chat_connections_at_once_and_they_cannot_come_back(string action, string reason)
+    {
+        await using var server = await GameServer.StartAsync();
+        var player = await server.SignInAsync();
+        var bystander = await server.SignInAsync();
+        var options = new SignalRRoomConnectionOptions { ReconnectDelays = [] };
+        await using var room = new SignalRRoomConnection(server.Address, () => Task.FromResult<string?>(player.Token), options);
+        await using var chat = new SignalRChatConnection(server.Address, () => Task.FromResult<string?>(player.Token), options);
+        await using var other = new SignalRRoomConnection(server.Address, () => Task.FromResult<string?>(bystander.Token), options);
+        var roomSees = new RoomNotifications(room);
+        var chatClosing = new Recorder<string>();
+        chat.Closing += chatClosing.Add;
+        await room.ConnectAsync("Asha");
+        await chat.ConnectAsync();
+        await other.ConnectAsync("Ravi");
+        var tournament = Rooms.Rooms.Unique();
+        await room.CreateRoomAsync(Rooms.Rooms.Public(tournament, 2));
+        await other.JoinRandomRoomAsync(Rooms.Rooms.Random(tournament, 2));
+
+        Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{player.Id}/{action}")).Status);
+
+        Assert.Contains(reason, Assert.Single(await roomSees.Closing.WaitForCount(1)));
+        Assert.Contains(reason, Assert.Single(await chatClosing.WaitForCount(1)));
+        await roomSees.Disconnected.WaitForCount(1);
+        Assert.True(other.IsConnected);
+        await using var again = new SignalRRoomConnection(server.Address, () => Task.FromResult<string?>(player.Token), options);
+        await Assert.ThrowsAnyAsync<Exception>(() => again.ConnectAsync("Asha"));
+    }
+}
