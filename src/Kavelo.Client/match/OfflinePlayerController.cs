@@ -46,6 +46,9 @@ public sealed class OfflinePlayerController : Component
     private bool _subscribed;
     private double? _rollAskedAt;
 
+    /// <summary>This device asked the service for the seat's roll and its dice event has not come yet.</summary>
+    public bool AwaitingRoll { get; private set; }
+
     public void SetPlayer(int index, string playerName, string userId)
     {
         myPlayer = playerName;
@@ -110,6 +113,7 @@ public sealed class OfflinePlayerController : Component
             playerInfoUIController.SetBtnInteractable(false);
             playerInfoUIController.EnableAnimation();
             _rollAskedAt = Device.Time;
+            AwaitingRoll = true;
             gameplay.RequestRoll(this);
             return;
         }
@@ -137,6 +141,7 @@ public sealed class OfflinePlayerController : Component
     {
         if (gameplay.ServiceDrawsDice)
         {
+            AwaitingRoll = true;
             gameplay.RequestRoll(this);
             return;
         }
@@ -152,6 +157,7 @@ public sealed class OfflinePlayerController : Component
 
     public IEnumerator I_OnDiceClicked(int value)
     {
+        AwaitingRoll = false;
         if (_movesInTheList != -1)
         {
             MatchLog.ShowErrorLog($"Moves Are Already Received, Unable to Add this Move   {value}   Again!!!!   Value already in WE have is   {_movesInTheList}");
@@ -229,6 +235,18 @@ public sealed class OfflinePlayerController : Component
             _movesInTheList = -1;
             Invoke(OnMovementCompleted, 0.5);
         }
+    }
+
+    /// <summary>The service refused the roll this device asked for: the step goes on under its turn timer again.</summary>
+    public void OnRollRefused()
+    {
+        if (!AwaitingRoll) return;
+        AwaitingRoll = false;
+        _rollAskedAt = null;
+        var display = playerInfoUIController;
+        display.StopAnimation();
+        display.RestartTimer();
+        if (gameplay.GetCurrentPlayer() == this) display.StartTimer();
     }
 
     private void OnMoveStarted(int moveValue)
@@ -327,6 +345,7 @@ public sealed class OfflinePlayerController : Component
 
     public void ClearAllAndSwitchTurn()
     {
+        AwaitingRoll = false;
         _movesInTheList = -1;
         _sixCount = 0;
         _canMoveAtleastOnePawn = false;
@@ -339,6 +358,7 @@ public sealed class OfflinePlayerController : Component
 
     public void ResetAllAndCompleteTheMove()
     {
+        AwaitingRoll = false;
         _movesInTheList = -1;
         _hasExtraKillMove = false;
         _maxTurns -= 1;
@@ -358,6 +378,9 @@ public sealed class OfflinePlayerController : Component
     public void EndTurnStep()
     {
         StopAllRoutines();
+        // A roll still asked of the service is no longer this seat's to wait for.
+        AwaitingRoll = false;
+        _rollAskedAt = null;
         _movesInTheList = -1;
         _sixCount = 0;
         _hasExtraKillMove = false;

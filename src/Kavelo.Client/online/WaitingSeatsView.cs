@@ -9,7 +9,7 @@ namespace Kavelo.Client.Online;
 
 /// <summary>
 /// What the public waiting screen says about the search: the shown seats centred in a row with a name under each
-/// (empty ones "Waiting…"), the search countdown, the bot-fill notice and the start countdown.
+/// (empty ones "Waiting…"), the search countdown, the bot-fill notice, how bots roll once they fill seats, and the start countdown.
 /// </summary>
 public sealed class WaitingSeatsView : Component
 {
@@ -23,6 +23,8 @@ public sealed class WaitingSeatsView : Component
     public translator summary = null!;
     /// <summary>The way back, shown once the search has ended.</summary>
     public Node? backWhenEnded;
+    /// <summary>How computer players roll, shown once they fill seats.</summary>
+    public Node? botNotice;
 
     private double? _fullSince;
     private bool _picturesShown;
@@ -60,6 +62,7 @@ public sealed class WaitingSeatsView : Component
         }
 
         var bots = taken.Any(s => s is { isBot: true });
+        botNotice?.SetActive(bots);
         if (full)
         {
             var left = Math.Max(1, (int)Math.Ceiling(RoomSetupManager.SceneLoadDelay - (Device.Time - _fullSince!.Value)));
