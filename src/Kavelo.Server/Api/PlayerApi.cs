@@ -67,11 +67,12 @@ public static class PlayerApi
         });
     }
 
-    private static async Task<IResult> Logout(HttpContext context, GameDb db, RevokedTokens revoked)
+    private static async Task<IResult> Logout(HttpContext context, GameDb db, RevokedTokens revoked, IGrainFactory grains)
     {
         var id = BearerAuth.CallerTokenId(context);
         await db.AccessTokens.Where(t => t.Id == id).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true));
         revoked.Add(id);
+        await grains.CloseConnectionsAsync(BearerAuth.CallerId(context), "Signed out; sign in again");
         return GameJson.Answer(new { status = "Success", message = "Signed out" });
     }
 
