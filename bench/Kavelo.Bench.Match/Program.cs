@@ -38,4 +38,9 @@ Console.WriteLine($"bot dice:    {DiceStats.Shares(stats.BotFaces)}");
 Console.WriteLine($"person dice: {DiceStats.Shares(stats.PersonFaces)}");
 if (stats.PersonSixesPerMatchAgainstBots.Count > 0)
     Console.WriteLine($"sixes per person per match against bots: mean {stats.PersonSixesPerMatchAgainstBots.Average():0.00}, max {stats.PersonSixesPerMatchAgainstBots.Max()}");
+var served = ServerDice.Tally(options);
+Console.WriteLine($"server-drawn bot dice:    {DiceStats.Shares(served.BotFaces)}");
+Console.WriteLine($"server-drawn person dice: {DiceStats.Shares(served.PersonFaces)}");
+if (served.PersonSixesPerMatchAgainstBots.Count > 0)
+    Console.WriteLine($"server-drawn sixes per person per match against bots: mean {served.PersonSixesPerMatchAgainstBots.Average():0.00}, max {served.PersonSixesPerMatchAgainstBots.Max()}");
 return unranked == 0 ? 0 : 1;

@@ -1,4 +1,3 @@
-using Kavelo.Client.Platform;
 using Kavelo.Client.Settings;
 
 namespace Kavelo.Client.Account;
@@ -25,6 +24,7 @@ public static class AccountHindi
         ["Share code"] = "कोड साझा करें",
         ["Joined through a friend? Their code:"] = "किसी दोस्त के ज़रिए आए? उनका कोड:",
         ["Redeem"] = "रिडीम करें",
+        ["Referral code"] = "रेफ़रल कोड",
         ["Log out"] = "लॉग आउट",
         ["Close"] = "बंद करें",
         ["Camera"] = "कैमरा",
@@ -34,18 +34,19 @@ public static class AccountHindi
         ["Deposits"] = "जमा",
         ["Winnings"] = "जीती हुई राशि",
         ["Withdraw"] = "निकासी",
-        ["Winnings you can withdraw  Paytm / Bank:"] = "निकाली जा सकने वाली जीत  Paytm / बैंक:",
+        ["Balance (coins)"] = "बैलेंस (सिक्के)",
+        ["Bonus balance"] = "बोनस बैलेंस",
+        ["Total"] = "कुल",
+        ["Paytm"] = "पेटीएम",
+        ["Bank"] = "बैंक",
+        ["Winnings you can withdraw:"] = "निकाली जा सकने वाली जीत:",
+        ["No withdrawals yet"] = "अभी कोई निकासी नहीं",
+        ["No wallet history yet"] = "अभी वॉलेट का कोई इतिहास नहीं",
+        ["A new version of Kavelo is available."] = "Kavelo का नया संस्करण उपलब्ध है।",
         ["Withdrawals"] = "निकासी अनुरोध",
         ["History"] = "इतिहास",
     };
 
     /// <summary>Makes every label under <paramref name="root"/> whose text is a known caption follow the chosen language.</summary>
-    public static void Attach(Node root)
-    {
-        foreach (var label in root.GetComponentsInChildren<Label>(includeInactive: true).ToList())
-        {
-            if (label.Node.GetComponent<translator>() == null && Texts.TryGetValue(label.Content, out var hindi))
-                label.Node.AddComponent(new translator { english = label.Content, hindi = hindi });
-        }
-    }
+    public static void Attach(Node root) => translator.AttachKnown(root, Texts);
 }

@@ -43,7 +43,7 @@ public static class AccountPanel
         player.fail = Sprite.Named("icon:fail");
         player.alert = menuRoot.AddChild(MessagePopup.Build("alert", player.sucess, player.fail, canvas));
         player.loader = menuRoot.AddChild(BusyIndicator.Build("loader", canvas)).RequireComponent<BusyIndicator>();
-        foreach (var built in new[] { profile.Parent!, wallet.Parent!, editPanel.Parent!, player.ban, topBarArea })
+        foreach (var built in new[] { profile.Parent!, wallet.Parent!, editPanel.Parent!, player.ban, player.updatebox, topBarArea })
             AccountHindi.Attach(built);
         menuRoot.CreateChild("game_player").AddComponent(player);
         menuRoot.CreateChild("EditProfileController").AddComponent(edit);
@@ -124,13 +124,14 @@ public static class AccountPanel
     private static void BuildWallet(Node box, game_player player)
     {
         Widgets.Text(box, "WalletTitle", new Vector2(0, -440), new Vector2(1600, 70), "Wallet", 48, bold: true);
-        player.wallet_p_wallet = Widgets.Text(box, "wallet_p_wallet", new Vector2(-600, -370), new Vector2(480, 56), "Coin 0", 36, bold: true);
-        player.deposits = Widgets.Text(box, "deposits", new Vector2(-230, -370), new Vector2(340, 56), "Coin 0.00", 30);
-        player.winning = Widgets.Text(box, "winning", new Vector2(110, -370), new Vector2(340, 56), "Coin 0.00", 30);
-        Widgets.Text(box, "TotalCaption", new Vector2(-600, -325), new Vector2(480, 40), "Total", 24, Muted);
-        Widgets.Text(box, "DepositsCaption", new Vector2(-230, -325), new Vector2(340, 40), "Deposits", 24, Muted);
-        Widgets.Text(box, "WinningCaption", new Vector2(110, -325), new Vector2(340, 40), "Winnings", 24, Muted);
-        player.withdraw_button = Widgets.CaptionedButton(box, "withdraw_button", new Vector2(720, -360), new Vector2(280, 76), "Withdraw", () => { });
+        player.wallet_p_wallet = Widgets.Text(box, "wallet_p_wallet", new Vector2(-620, -370), new Vector2(400, 56), "Coin 0", 36, bold: true);
+        player.deposits = Widgets.Text(box, "deposits", new Vector2(-300, -370), new Vector2(340, 56), "Coin 0.00", 30);
+        player.winning = Widgets.Text(box, "winning", new Vector2(0, -370), new Vector2(340, 56), "Coin 0.00", 30);
+        // The columns stay left of the "Add money" and "Withdraw" buttons.
+        Widgets.Text(box, "TotalCaption", new Vector2(-620, -325), new Vector2(400, 40), "Total", 24, Muted);
+        Widgets.Text(box, "DepositsCaption", new Vector2(-300, -325), new Vector2(340, 40), "Deposits", 24, Muted);
+        Widgets.Text(box, "WinningCaption", new Vector2(0, -325), new Vector2(340, 40), "Winnings", 24, Muted);
+        player.withdraw_button = Widgets.CaptionedButton(box, "withdraw_button", new Vector2(640, -360), new Vector2(300, 76), "Withdraw", () => { });
         // Each figure carries its own caption: the same winnings, on the Paytm form and on the bank form.
         Widgets.Text(box, "WithdrawableCaption", new Vector2(-600, -275), new Vector2(480, 40), "Winnings you can withdraw:", 24, Muted, TextAlignment.Left);
         Widgets.Text(box, "PaytmCaption", new Vector2(-230, -275), new Vector2(120, 40), "Paytm", 24, Muted, TextAlignment.Right);

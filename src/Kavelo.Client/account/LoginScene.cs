@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Settings;
 using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Account;
@@ -30,7 +31,7 @@ public static class LoginScene
         Widgets.Text(profile, "NameLabel", new Vector2(120, -170), new Vector2(640, 44), "First name", 28, alignment: TextAlignment.Left);
         auth.first_name = Widgets.Input(profile, "first_name", new Vector2(120, -120), new Vector2(640, 70), "Your first name", characterLimit: 100);
 
-        Widgets.Text(profile, "MobileLabel", new Vector2(-130, -10), new Vector2(900, 44), "Mobile number (+91)", 28, alignment: TextAlignment.Left);
+        Widgets.Text(profile, "MobileLabel", new Vector2(-130, -10), new Vector2(640, 44), "Mobile number (+91)", 28, alignment: TextAlignment.Left);
         auth.p_mobile = Widgets.Input(profile, "p_mobile", new Vector2(-130, 50), new Vector2(640, 76), "10-digit mobile number", TextInputKind.Phone, 13);
         auth.mobilenumbersection = profile.CreateChild("mobilenumbersection", new Vector2(350, 50), new Vector2(300, 80));
         Widgets.CaptionedButton(auth.mobilenumbersection, "GetCodeButton", Vector2.Zero, new Vector2(300, 76), "Send code", auth.get_code);
@@ -62,6 +63,7 @@ public static class LoginScene
 
         var loading = root.AddChild(BusyIndicator.Build("loadingbox", canvas));
         auth.loadingbox = loading.RequireComponent<BusyIndicator>();
+        translator.AttachKnown(root, SignInHindi.Texts);
         root.CreateChild("AuthController").AddComponent(auth);
         return root;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavelo.Client.Platform;
+using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Account;
 
@@ -27,12 +28,16 @@ public sealed class MessagePopup : Component
         content.GetChild(0).RequireComponent<Label>().Content = title;
         content.GetChild(1).RequireComponent<Picture>().Sprite = icon;
         content.GetChild(2).RequireComponent<Label>().Content = detail;
+        // Over whatever screen is open among its siblings, drawn in child order.
+        panel.SetAsLastSibling();
         panel.SetActive(true);
     }
 
     public static string Title(Node panel) => panel.GetChild(0).GetChild(0).RequireComponent<Label>().Content;
     public static Sprite? Icon(Node panel) => panel.GetChild(0).GetChild(1).RequireComponent<Picture>().Sprite;
     public static string Detail(Node panel) => panel.GetChild(0).GetChild(2).RequireComponent<Label>().Content;
+
+    public static readonly Vector2 BoxSize = new(900, 500);
 
     /// <summary>Builds a hidden pop-up: a shade over the screen, the box with title, icon and detail, and "close".</summary>
     public static Node Build(string name, Sprite? success, Sprite? failure, Vector2 canvasSize)
@@ -41,18 +46,18 @@ public sealed class MessagePopup : Component
         panel.AddComponent<Picture>();
         panel.Colour = new Rgba(0, 0, 0, 160);
         var popup = panel.AddComponent(new MessagePopup { sucess = success, fail = failure });
-        var box = panel.CreateChild("box", Vector2.Zero, new Vector2(760, 460));
-        // A dark card: the texts are white.
-        box.Colour = SetupResults.MenuWidgets.PanelColour;
-        box.AddComponent(new Picture { CornerRadius = 32 });
-        box.CreateChild("title", new Vector2(0, -160), new Vector2(680, 70)).AddComponent(new Label { FontSize = 44, Bold = true });
-        box.CreateChild("icon", new Vector2(0, -40), new Vector2(120, 120)).AddComponent(new Picture { PreserveAspect = true });
-        box.CreateChild("detail", new Vector2(0, 90), new Vector2(680, 120)).AddComponent(new Label { FontSize = 32, Wrap = true });
-        var close = box.CreateChild("close", new Vector2(0, 180), new Vector2(220, 64));
-        close.Colour = SetupResults.MenuWidgets.ButtonColour;
-        close.AddComponent(new Picture { CornerRadius = 20 });
+        // A dark panel under white texts, like the screens it opens over; a long title wraps inside it.
+        var box = panel.CreateChild("box", Vector2.Zero, BoxSize);
+        box.Colour = MenuWidgets.PanelColour;
+        box.AddComponent(new Picture { CornerRadius = 28 });
+        box.CreateChild("title", new Vector2(0, -165), new Vector2(820, 130)).AddComponent(new Label { FontSize = 40, Bold = true, Wrap = true });
+        box.CreateChild("icon", new Vector2(0, -25), new Vector2(120, 120)).AddComponent(new Picture { PreserveAspect = true });
+        box.CreateChild("detail", new Vector2(0, 90), new Vector2(820, 100)).AddComponent(new Label { FontSize = 32, Wrap = true });
+        var close = box.CreateChild("close", new Vector2(0, 195), new Vector2(220, 64));
+        close.Colour = MenuWidgets.ButtonColour;
+        close.AddComponent(new Picture { CornerRadius = 24 });
         close.AddComponent<Button>().OnClick.AddListener(popup.Hide);
-        close.CreateChild("label", Vector2.Zero, new Vector2(220, 64)).AddComponent(new Label { Content = "OK", FontSize = 32 });
+        close.CreateChild("label", Vector2.Zero, new Vector2(220, 64)).AddComponent(new Label { Content = "OK", FontSize = 32, Bold = true });
         panel.SetActive(false);
         return panel;
     }

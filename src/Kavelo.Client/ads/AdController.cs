@@ -3,6 +3,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
+using Kavelo.Client.Settings;
 
 namespace Kavelo.Client.Ads;
 
@@ -285,7 +286,7 @@ public sealed class AdController : Component, IMenuAdverts
         {
             var left = _interstitialCloseAfter - (Device.Time - _interstitialShownAt);
             _interstitialClose.Node.SetActive(left <= 0);
-            _interstitialNote.Content = left > 0 ? $"You can close this in {Math.Ceiling(left):0} s" : "";
+            _interstitialNote.Content = left > 0 ? AdTexts.CloseIn(Math.Ceiling(left), InHindi) : "";
         }
         if (_rewardedOverlay.ActiveSelf && !_earned)
         {
@@ -313,8 +314,10 @@ public sealed class AdController : Component, IMenuAdverts
     private void UpdateRewardNote()
     {
         var left = Math.Max(0, Math.Ceiling(_rewardEndsAt - Device.Time));
-        _rewardedNote.Content = left > 0 ? $"Reward in {left:0} s" : "Checking the reward...";
+        _rewardedNote.Content = left > 0 ? AdTexts.RewardIn(left, InHindi) : AdTexts.CheckingReward(InHindi);
     }
+
+    private bool InHindi => Device.Get<IPreferences>()?.GetString(PreferenceKeys.lang) == "hindi";
 
     private void CompleteView(string view, int attempt)
     {
@@ -408,7 +411,7 @@ public sealed class AdController : Component, IMenuAdverts
         var canvas = Device.CanvasSize;
         _bannerStrip = Node.CreateChild("BannerAd", new Vector2(0, canvas.Y / 2 - 70), new Vector2(960, 130));
         _bannerStrip.CreateChild("creative", Vector2.Zero, new Vector2(960, 130)).AddComponent(new Picture { RaycastTarget = true });
-        AdBadge(_bannerStrip, new Vector2(-450, -45));
+        AdBadge(_bannerStrip, new Vector2(-435, -45));
         _bannerStrip.SetActive(false);
 
         _interstitialOverlay = FullWindow("InterstitialAd", canvas);
@@ -428,7 +431,7 @@ public sealed class AdController : Component, IMenuAdverts
         var creative = overlay.CreateChild("creative", Vector2.Zero, new Vector2(1600, 900));
         creative.AddComponent(new Picture { PreserveAspect = true, RaycastTarget = false });
         overlay.AddComponent(new Picture());
-        AdBadge(overlay, new Vector2(-canvas.X / 2 + 90, -canvas.Y / 2 + 50));
+        AdBadge(overlay, new Vector2(-canvas.X / 2 + 105, -canvas.Y / 2 + 50));
         overlay.SetActive(false);
         return overlay;
     }
@@ -440,7 +443,7 @@ public sealed class AdController : Component, IMenuAdverts
         node.AddComponent(new Picture { CornerRadius = 36 });
         var button = node.AddComponent<Button>();
         button.OnClick.AddListener(close);
-        node.CreateChild("label", Vector2.Zero, new Vector2(180, 72)).AddComponent(new Label { Content = "Close", FontSize = 32, Bold = true, Colour = new Rgba(33, 33, 33) });
+        translator.Attach(node.CreateChild("label", Vector2.Zero, new Vector2(180, 72)), AdTexts.Close.English, AdTexts.Close.Hindi, 32, bold: true, new Rgba(33, 33, 33));
         return button;
     }
 
@@ -449,9 +452,10 @@ public sealed class AdController : Component, IMenuAdverts
 
     private static void AdBadge(Node parent, Vector2 position)
     {
-        var badge = parent.CreateChild("AdBadge", position, new Vector2(120, 40));
+        // Wide enough for the Hindi caption too.
+        var badge = parent.CreateChild("AdBadge", position, new Vector2(150, 40));
         badge.Colour = new Rgba(255, 193, 7);
         badge.AddComponent(new Picture { CornerRadius = 8, RaycastTarget = false });
-        badge.CreateChild("label", Vector2.Zero, new Vector2(120, 40)).AddComponent(new Label { Content = "Test Ad", FontSize = 24, Bold = true, Colour = new Rgba(33, 33, 33) });
+        translator.Attach(badge.CreateChild("label", Vector2.Zero, new Vector2(150, 40)), AdTexts.TestAd.English, AdTexts.TestAd.Hindi, 24, bold: true, new Rgba(33, 33, 33));
     }
 }

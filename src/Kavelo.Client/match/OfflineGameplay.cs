@@ -75,6 +75,8 @@ public sealed class OfflineGameplay : Component
     public Node? finalname;
     public Node? container;
     private List<OfflinePlayerController> _playersWonList = [];
+    /// <summary>Every value a seat played, in order: what the results screen shows as the dice of the match.</summary>
+    private readonly Dictionary<OfflinePlayerController, List<int>> _rolls = [];
     public IWonUI? wonUI;
     /// <summary>The prize labels of the room's prize table, ranks 1 to 4 ("Coin " and the amount, or empty).</summary>
     public List<string> priceText = ["", "", "", ""];
@@ -89,6 +91,8 @@ public sealed class OfflineGameplay : Component
     private bool _clockWake;
     private bool _clockStopped;
     private TimerHandle? _homeHide, _skipHide, _finalHide, _endPending;
+    /// <summary>The service ended the match after this many turns; the devices end it at that turn change.</summary>
+    private int? _serviceEndTurns;
 
     public IRoomService Room => _room ??= RoomServices.Current;
     public SelectedGameMode SelectedMode => TempGameManager.instance.selectedGameMode;
@@ -132,6 +136,7 @@ public sealed class OfflineGameplay : Component
         _screenDevice?.ApplicationPause.RemoveListener(OnApplicationPause);
         if (_room == null) return;
         _room.EventReceived.RemoveListener(OnEventCallback);
+        _room.DiceRollRefused.RemoveListener(OnDiceRollRefused);
         _room.PlayerLeftRoom.RemoveListener(OnPlayerLeftRoom);
         _room.LeftRoom.RemoveListener(OnLeftRoom);
         _room.RoomPropertiesChanged.RemoveListener(OnRoomPropertiesUpdate);
@@ -147,6 +152,7 @@ public sealed class OfflineGameplay : Component
         var room = Room;
         room.KeepAliveInBackground = 0;
         room.EventReceived.AddListener(OnEventCallback);
+        room.DiceRollRefused.AddListener(OnDiceRollRefused);
         room.PlayerLeftRoom.AddListener(OnPlayerLeftRoom);
         room.LeftRoom.AddListener(OnLeftRoom);
         room.RoomPropertiesChanged.AddListener(OnRoomPropertiesUpdate);
@@ -315,6 +321,11 @@ public sealed class OfflineGameplay : Component
         Room.RequestDiceRoll(orderedOfflinePlayerControllers.IndexOf(seat));
     }
 
+    private void OnDiceRollRefused(int playerIndex)
+    {
+        if (playerIndex >= 0 && playerIndex < orderedOfflinePlayerControllers.Count) orderedOfflinePlayerControllers[playerIndex].OnRollRefused();
+    }
+
     public void OnPawnClicked(int pawnIndex, int moveValue, OfflinePlayerController seat)
     {
         if (gameover) return;
@@ -332,6 +343,11 @@ public sealed class OfflineGameplay : Component
     public void OnEventCallback(RoomEvent e)
     {
         if (gameover || e.Data is not IReadOnlyDictionary<string, object> data) return;
+        if (e.Code == (byte)RoomState.GameFinish)
+        {
+            OnServiceEnd(data, e.Sender);
+            return;
+        }
         switch ((GameplayValues)e.Code)
         {
             case GameplayValues.SetTurn:
@@ -354,6 +370,7 @@ public sealed class OfflineGameplay : Component
             {
                 if (SeatAt(data, EventKeys.PlayerIndex) is not { } seat || ReadInt(data, EventKeys.DiceValue) is not { } value || value is < 1 or > 6) return;
                 if (seat != _currentPlayerTurn || !Controls(seat, e.Sender)) return;
+                RecordRoll(seat, value);
                 seat.StartRoutine(seat.I_OnDiceClicked(value));
                 break;
             }
@@ -367,6 +384,46 @@ public sealed class OfflineGameplay : Component
                 break;
             }
         }
+    }
+
+    /// <summary>Turns given so far, counted as the service counts them.</summary>
+    private int TurnsGiven => OfflinePlayerControllers.Sum(s => s.turnIndex);
+
+    /// <summary>
+    /// The referee ended the match at the change after its last turn: the match ends there, or at once when this
+    /// device has already passed the turn on (the new turn can have changed nothing the service accepted).
+    /// </summary>
+    private void OnServiceEnd(IReadOnlyDictionary<string, object> data, int sender)
+    {
+        if (!ServiceDrawsDice || sender != ServiceActor || ReadInt(data, EventKeys.TurnCount) is not { } turns) return;
+        MatchLog.ShowLog($"The service ended the match after {turns} turns");
+        _serviceEndTurns = turns;
+        if (TurnsGiven > turns) EndAsTheServiceSays();
+    }
+
+    private void EndAsTheServiceSays()
+    {
+        StopClock();
+        foreach (var s in OfflinePlayerControllers) s.canPlayTheGame = false;
+        if (!gameover) ShowWonUI();
+    }
+
+    /// <summary>The sender of the service's own events.</summary>
+    public const int ServiceActor = 0;
+
+    private void RecordRoll(OfflinePlayerController seat, int value)
+    {
+        if (!_rolls.TryGetValue(seat, out var values)) _rolls[seat] = values = [];
+        values.Add(value);
+    }
+
+    /// <summary>The dice of the match so far, seat by seat in turn order.</summary>
+    public MatchDice DiceOfTheMatch()
+    {
+        var seats = orderedOfflinePlayerControllers.Where(OfflinePlayerControllers.Contains).ToList();
+        var drawn = seats.Select(s => new SeatRolls(s.myPlayer, _rolls.TryGetValue(s, out var values) ? [.. values] : [])).ToList();
+        var names = seats.GroupBy(s => s._userId, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First().myPlayer, StringComparer.Ordinal);
+        return new MatchDice(drawn, ServiceDrawsDice ? Room.CurrentRoom?.Name ?? "" : null, names);
     }
 
     private OfflinePlayerController? SeatAt(IReadOnlyDictionary<string, object> data, string key)
@@ -403,6 +460,8 @@ public sealed class OfflineGameplay : Component
     public bool IsResponsibleForTimer(OfflinePlayerController seat)
     {
         if (gameover) return false;
+        // The service holds the roll already: its dice event, in the room's order, decides the step, not a late timer.
+        if (seat.AwaitingRoll) return false;
         // Offline, nobody else would: the device controls every seat, people passing it round included.
         if (IsOfflineMode) return true;
         return (Room.NickName == seat.myPlayer && seat.canPlayTheGame) || (Room.IsMasterClient && !seat.canPlayTheGame);
@@ -446,7 +505,13 @@ public sealed class OfflineGameplay : Component
     /// <summary>Called by a seat 1 s after it ended its turn; a turn end from before the last turn change is ignored.</summary>
     public void OnTurnCompleted(int serial)
     {
-        if (serial != TurnSerial || !_startTimer || _clockStopped || gameover) return;
+        if (serial != TurnSerial || gameover) return;
+        if (_serviceEndTurns is { } turns && TurnsGiven >= turns)
+        {
+            EndAsTheServiceSays();
+            return;
+        }
+        if (!_startTimer || _clockStopped) return;
         foreach (var s in OfflinePlayerControllers)
         {
             s.DisableDice();
@@ -454,7 +519,8 @@ public sealed class OfflineGameplay : Component
         }
         if (OfflinePlayerControllers.Count(s => s.canPlayTheGame) > 1)
         {
-            if (CheckTimerAndEqualTurn()) return;
+            // The referee judges the clock by its own time, and every device follows its end.
+            if (!ServiceDrawsDice && CheckTimerAndEqualTurn()) return;
             SwitchTurn();
         }
         else if (!gameover)
@@ -663,6 +729,7 @@ public sealed class OfflineGameplay : Component
         var ranking = order.Select(i => OfflinePlayerControllers[i]).ToList();
         _playersWonList = ranking;
         wonUI?.ShowWonUI(ranking);
+        wonUI?.ShowMatchDice(DiceOfTheMatch());
         var myPlace = ranking.FindIndex(s => s._userId == LocalUserId);
         int rank;
         string prize;

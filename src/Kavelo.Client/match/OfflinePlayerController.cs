@@ -46,6 +46,9 @@ public sealed class OfflinePlayerController : Component
     private bool _subscribed;
     private double? _rollAskedAt;
 
+    /// <summary>This device asked the service for the seat's roll and its dice event has not come yet.</summary>
+    public bool AwaitingRoll { get; private set; }
+
     public void SetPlayer(int index, string playerName, string userId)
     {
         myPlayer = playerName;
@@ -108,6 +111,7 @@ public sealed class OfflinePlayerController : Component
             playerInfoUIController.SetBtnInteractable(false);
             playerInfoUIController.EnableAnimation();
             _rollAskedAt = Device.Time;
+            AwaitingRoll = true;
             gameplay.RequestRoll(this);
             return;
         }
@@ -135,6 +139,7 @@ public sealed class OfflinePlayerController : Component
     {
         if (gameplay.ServiceDrawsDice)
         {
+            AwaitingRoll = true;
             gameplay.RequestRoll(this);
             return;
         }
@@ -150,6 +155,7 @@ public sealed class OfflinePlayerController : Component
 
     public IEnumerator I_OnDiceClicked(int value)
     {
+        AwaitingRoll = false;
         if (_movesInTheList != -1)
         {
             MatchLog.ShowErrorLog($"Moves Are Already Received, Unable to Add this Move   {value}   Again!!!!   Value already in WE have is   {_movesInTheList}");
@@ -227,6 +233,18 @@ public sealed class OfflinePlayerController : Component
             _movesInTheList = -1;
             Invoke(OnMovementCompleted, 0.5);
         }
+    }
+
+    /// <summary>The service refused the roll this device asked for: the step goes on under its turn timer again.</summary>
+    public void OnRollRefused()
+    {
+        if (!AwaitingRoll) return;
+        AwaitingRoll = false;
+        _rollAskedAt = null;
+        var display = playerInfoUIController;
+        display.StopAnimation();
+        display.RestartTimer();
+        if (gameplay.GetCurrentPlayer() == this) display.StartTimer();
     }
 
     private void OnMoveStarted(int moveValue)
@@ -323,6 +341,7 @@ public sealed class OfflinePlayerController : Component
 
     public void ClearAllAndSwitchTurn()
     {
+        AwaitingRoll = false;
         _movesInTheList = -1;
         _sixCount = 0;
         _canMoveAtleastOnePawn = false;
@@ -335,6 +354,7 @@ public sealed class OfflinePlayerController : Component
 
     public void ResetAllAndCompleteTheMove()
     {
+        AwaitingRoll = false;
         _movesInTheList = -1;
         _hasExtraKillMove = false;
         _maxTurns -= 1;

@@ -157,13 +157,18 @@ public sealed class PlayerInfoUIController : Component
 
     public void OnValueReceived(int value)
     {
+        StopAnimation();
+        if (diceBtn.Node.GetComponent<Picture>() is { } picture) picture.Sprite = _offlinePlayerController.DiceFace(value);
+        AddNewDiceImageMove(value);
+    }
+
+    public void StopAnimation()
+    {
         if (diceBtn.Node.GetComponent<Animator>() is { } animator)
         {
             animator.SetBool("Rotate", false);
             animator.Enabled = false;
         }
-        if (diceBtn.Node.GetComponent<Picture>() is { } picture) picture.Sprite = _offlinePlayerController.DiceFace(value);
-        AddNewDiceImageMove(value);
     }
 
     public void AddNewDiceImageMove(int value)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kavelo.Client.Account;
+using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Settings;
 using Kavelo.Client.SetupResults;
@@ -112,7 +113,9 @@ public static class OnlineMenu
             summary = Dynamic(card, "WaitingSummary", new Vector2(0, -262), 30, SoftText, false),
             status = Dynamic(card, "WaitingStatus", new Vector2(0, -190), 44, ChoiceMark.MarkColour, true),
             note = Dynamic(card, "WaitingNote", new Vector2(0, 310), 26, SoftText, false),
+            botNotice = BotDiceNotice.Attach(card, "WaitingBotNotice", new Vector2(0, 360), new Vector2(1300, 60), 22, SoftText).Node,
         };
+        view.botNotice!.SetActive(false);
         var waiting = new WaitingForPlayersManager();
         for (var i = 0; i < 4; i++)
         {

@@ -9,7 +9,7 @@ namespace Kavelo.Client.Online;
 
 /// <summary>
 /// What the public waiting screen says about the search: the shown seats centred in a row with a name under each
-/// (empty ones "Waiting…"), the search countdown, the bot-fill notice and the start countdown.
+/// (empty ones "Waiting…"), the search countdown, the bot-fill notice, how bots roll once they fill seats, and the start countdown.
 /// </summary>
 public sealed class WaitingSeatsView : Component
 {
@@ -21,6 +21,8 @@ public sealed class WaitingSeatsView : Component
     public translator status = null!;
     public translator note = null!;
     public translator summary = null!;
+    /// <summary>How computer players roll, shown once they fill seats.</summary>
+    public Node? botNotice;
 
     private double? _fullSince;
     private bool _picturesShown;
@@ -58,6 +60,7 @@ public sealed class WaitingSeatsView : Component
         }
 
         var bots = taken.Any(s => s is { isBot: true });
+        botNotice?.SetActive(bots);
         if (full)
         {
             var left = Math.Max(1, (int)Math.Ceiling(RoomSetupManager.SceneLoadDelay - (Device.Time - _fullSince!.Value)));

@@ -49,6 +49,8 @@ public interface IRoomService
     bool DrawsDice { get; }
     /// <summary>Asks the service for the roll of the seat at this place in turn order.</summary>
     void RequestDiceRoll(int playerIndex);
+    /// <summary>A roll asked for was refused: no dice event will come for it.</summary>
+    Signal<int> DiceRollRefused { get; }
     void LoadLevel(string sceneName);
 
     Signal ConnectedToMaster { get; }

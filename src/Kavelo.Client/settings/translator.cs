@@ -5,16 +5,19 @@ using Kavelo.Client.Platform;
 
 namespace Kavelo.Client.Settings;
 
-/// <summary>A label in two languages: each frame it shows the text of the stored language ("eng" or "hindi").</summary>
+/// <summary>A label (or a text field's placeholder) in two languages: each frame it shows the text of the stored language ("eng" or "hindi").</summary>
 public sealed class translator : Component
 {
     public string hindi = "";
     public string english = "";
     private Label? _label;
+    // A text field's placeholder is its caption until something is typed.
+    private TextInput? _input;
 
     protected override void Awake()
     {
         _label = Node.GetComponent<Label>();
+        _input = Node.GetComponent<TextInput>();
         // A label made in the middle of a frame is drawn before its first update; it must not flash the other language.
         Apply();
     }
@@ -27,12 +30,16 @@ public sealed class translator : Component
 
     private void Apply()
     {
-        if (_label == null || Device.Get<IPreferences>() is not { } preferences) return;
-        switch (preferences.GetString(PreferenceKeys.lang))
+        if (Device.Get<IPreferences>() is not { } preferences) return;
+        var text = preferences.GetString(PreferenceKeys.lang) switch
         {
-            case "hindi": _label.Content = hindi; break;
-            case "eng": _label.Content = english; break;
-        }
+            "hindi" => hindi,
+            "eng" => english,
+            _ => null,
+        };
+        if (text == null) return;
+        if (_label != null) _label.Content = text;
+        else if (_input != null) _input.Placeholder = text;
     }
 
     /// <summary>Adds a label with its two texts to a node; the English text shows until the language is read.</summary>
@@ -41,5 +48,16 @@ public sealed class translator : Component
         var label = node.AddComponent(new Label { Content = english, FontSize = fontSize, Bold = bold, Colour = colour ?? Rgba.White });
         node.AddComponent(new translator { english = english, hindi = hindi });
         return label;
+    }
+
+    /// <summary>Makes every label and text-field placeholder under <paramref name="root"/> that is a caption of the table follow the chosen language.</summary>
+    public static void AttachKnown(Node root, IReadOnlyDictionary<string, string> hindiOf)
+    {
+        foreach (var node in root.SelfAndDescendants(includeInactive: true).ToList())
+        {
+            var english = node.GetComponent<Label>()?.Content ?? node.GetComponent<TextInput>()?.Placeholder;
+            if (english != null && node.GetComponent<translator>() == null && hindiOf.TryGetValue(english, out var hindi))
+                node.AddComponent(new translator { english = english, hindi = hindi });
+        }
     }
 }

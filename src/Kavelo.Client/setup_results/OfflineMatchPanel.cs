@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 
 namespace Kavelo.Client.SetupResults;
@@ -13,7 +14,7 @@ public sealed class OfflineMatchPanel : IMenuPanelBuilder
 
     public void Build(MenuLayout menu)
     {
-        var screen = MenuWidgets.Screen(ScreenName, new Vector2(1100, 760), "Play offline", "ऑफ़लाइन खेलें", out var panel);
+        var screen = MenuWidgets.Screen(ScreenName, new Vector2(1100, 900), "Play offline", "ऑफ़लाइन खेलें", out var panel);
         var ui = panel.AddComponent(new OfflineGamePlaySelectionUI());
         MenuWidgets.CloseButton(panel, "OfflineClose", menu.HideScreens);
 
@@ -33,6 +34,9 @@ public sealed class OfflineMatchPanel : IMenuPanelBuilder
             ui.VS_PlayerSelection.Add(MenuWidgets.Button(playersRow, $"PlayerSeats_{i + 2}", new Vector2(x, 0), new Vector2(200, 100),
                 $"{i + 2}", $"{i + 2}", new Rgba(0xF2, 0xC9, 0x4C), () => ui.SetNoOfPlayersFromVS_Players(index), 48));
         }
+
+        // Against the computer only: how its players roll, under the seat buttons.
+        BotDiceNotice.Attach(cpuRow, "BotDiceNotice", new Vector2(0, 260), new Vector2(1000, 80), 24, MenuWidgets.PanelMuted);
 
         foreach (var choice in ui.CPU_PlayerSelection.Concat(ui.VS_PlayerSelection).Append(vsCpu).Append(vsPlayers))
             ChosenMark.Attach(choice);

@@ -40,9 +40,52 @@ public static class ResultsScreen
         screen.AddChild(loader);
         loader.SetActive(false);
         ui.loader = loader;
+        ui.dice = BuildDicePanel(screen);
+        MenuWidgets.Button(content, "DiceButton", new Vector2(690, -420), new Vector2(440, 80), "Dice of this match", "इस मैच के पासे",
+            MenuWidgets.MutedButton, ui.dice.OnClick_Open, 32);
         screen.AddComponent(ui);
         screen.SetActive(false);
         return ui;
+    }
+
+    /// <summary>The dice panel over the results, hidden until its button is pressed; a row per seat.</summary>
+    private static MatchDiceView BuildDicePanel(Node screen)
+    {
+        var size = new Vector2(1640, 900);
+        var holder = screen.CreateChild("DicePanel", Vector2.Zero, new Vector2(1920, 1080));
+        holder.Colour = MenuWidgets.Backdrop;
+        holder.AddComponent(new Picture());
+        var panel = holder.CreateChild("DicePanelBox", Vector2.Zero, size);
+        panel.Colour = MenuWidgets.PanelColour;
+        panel.AddComponent(new Picture { CornerRadius = 32 });
+        MenuWidgets.Caption(panel, "DiceTitle", new Vector2(0, -size.Y / 2 + 60), new Vector2(size.X - 200, 70), "Dice of this match", "इस मैच के पासे", 48, bold: true);
+        var view = screen.AddComponent(new MatchDiceView { panel = holder });
+        MenuWidgets.CloseButton(panel, "DiceClose", view.OnClick_Close);
+        MenuWidgets.Caption(panel, "DiceHint", new Vector2(0, -size.Y / 2 + 120), new Vector2(size.X - 120, 40),
+            "Each player's rolls in order, then how often each face came up", "हर खिलाड़ी के पासे क्रम से, फिर हर अंक कितनी बार आया", 26,
+            colour: MenuWidgets.PanelMuted);
+        view.loading = panel.CreateChild("DiceLoading", Vector2.Zero, new Vector2(600, 100)).AddComponent(new Label { Content = "…", FontSize = 64, Bold = true }).Node;
+        view.failure = MenuWidgets.Caption(panel, "DiceFailure", Vector2.Zero, new Vector2(1200, 60), "The dice of this match could not be loaded",
+            "इस मैच के पासे लोड नहीं हो सके", 34, colour: MenuWidgets.BadNews).Node;
+        for (var i = 0; i < 4; i++)
+        {
+            var row = panel.CreateChild($"DiceRow_{i}", new Vector2(0, -210 + i * 180), new Vector2(size.X - 80, 168));
+            row.Colour = MenuWidgets.PanelRow;
+            row.AddComponent(new Picture { CornerRadius = 20 });
+            var component = row.AddComponent(new MatchDiceRow
+            {
+                name = row.CreateChild($"DiceName_{i}", new Vector2(-600, -40), new Vector2(320, 50)).AddComponent(new Label { FontSize = 30, Bold = true }),
+                rolls = row.CreateChild($"DiceRolls_{i}", new Vector2(170, -22), new Vector2(1160, 110))
+                    .AddComponent(new Label { FontSize = 24, Wrap = true, Alignment = TextAlignment.Left }),
+                counts = row.CreateChild($"DiceCounts_{i}", new Vector2(170, 56), new Vector2(1160, 44))
+                    .AddComponent(new Label { FontSize = 28, Bold = true, Alignment = TextAlignment.Left, Colour = new Rgba(0xFF, 0xD1, 0x66) }),
+            });
+            view.rows.Add(component);
+            row.SetActive(false);
+        }
+        view.failure.SetActive(false);
+        holder.SetActive(false);
+        return view;
     }
 
     private static WonPlayerCard BuildCard(Node parent, int index, Vector2 position)

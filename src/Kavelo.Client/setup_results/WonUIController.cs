@@ -18,6 +18,7 @@ public sealed class WonUIController : Component, IWonUI
     public Label? rankText;
     public Label? prizeAmountText;
     public Node? loader;
+    public MatchDiceView? dice;
     public string match_type = "";
     public string match_name = "";
     public string rank = "";
@@ -57,6 +58,8 @@ public sealed class WonUIController : Component, IWonUI
             loader?.SetActive(true);
         }
     }
+
+    public void ShowMatchDice(MatchDice matchDice) => dice?.Load(matchDice);
 
     public void SetMyWonInfo(int myRank, string prize)
     {

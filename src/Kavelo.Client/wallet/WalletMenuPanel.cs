@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Settings;
 using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Wallet;
@@ -34,13 +35,16 @@ public sealed class WalletMenuPanel : IMenuPanelBuilder
         var withdraw = Overlay(overlays, "WithdrawPanel", canvas, new Vector2(1100, 820), out var withdrawPanel);
         BuildWithdraw(withdraw, screen);
 
+        foreach (var built in new[] { money, chooser, withdraw })
+            translator.AttachKnown(built, WalletHindi.Texts);
+
         screen.transaction_message = overlays.AddChild(MessagePopup.Build("transaction_message", screen.sucess, screen.fail, canvas));
         screen.loader = overlays.AddChild(BusyIndicator.Build("addmoney_loader", canvas)).RequireComponent<BusyIndicator>();
         overlays.CreateChild("addmoney").AddComponent(screen);
 
         // The menu's wallet opens both screens.
         if (overlays.FindDeep("WalletPanelBox") is { } walletBox)
-            Widgets.CaptionedButton(walletBox, "AddMoneyButton", new Vector2(420, -360), new Vector2(280, 76), "Add money", screen.open_addmoney, new Rgba(56, 142, 60));
+            translator.AttachKnown(Widgets.CaptionedButton(walletBox, "AddMoneyButton", new Vector2(320, -360), new Vector2(300, 76), "Add money", screen.open_addmoney, new Rgba(56, 142, 60)).Node, WalletHindi.Texts);
         if (overlays.GetComponentInChildren<game_player>(includeInactive: true) is { withdraw_button: { } button })
             button.OnClick.AddListener(() => withdrawPanel.SetActive(true));
         return screen;
@@ -51,6 +55,7 @@ public sealed class WalletMenuPanel : IMenuPanelBuilder
         Widgets.Text(box, "MoneyTitle", new Vector2(0, -410), new Vector2(1200, 70), "Add money", 48, bold: true);
         screen.amount = Widgets.Input(box, "amount", new Vector2(0, -310), new Vector2(600, 84), "Amount in Rs.", TextInputKind.Number, 7);
         screen.coupon_alert = Widgets.Text(box, "coupon_alert", new Vector2(0, -235), new Vector2(1200, 50), " ", 28, new Rgba(198, 40, 40));
+        screen.coupon_alert.Node.AddComponent(new MessageTone { goodNews = ["coupon applied"] });
         screen.coupon_alert.Node.SetActive(false);
 
         Widgets.Text(box, "CouponsTitle", new Vector2(0, -170), new Vector2(1200, 50), "Coupons", 30, Muted);
@@ -59,9 +64,9 @@ public sealed class WalletMenuPanel : IMenuPanelBuilder
             var rule = CouponTable.Strip[i];
             var position = new Vector2(-480 + i % 4 * 320, -90 + i / 4 * 110);
             var code = rule.Code;
-            var lowest = rule.Tiers[^1];
             var button = Widgets.CaptionedButton(box, "coupon_" + code, position, new Vector2(300, 96), code.Replace('_', ' '), () => screen.apply_coupon(code), CouponColour);
-            Widgets.Text(button.Node, "Tier", new Vector2(0, 32), new Vector2(290, 30), $"Rs.{lowest.Minimum}+: {lowest.Cashback} back{(rule.UpiOnly ? ", UPI" : "")}", 20, Rgba.White);
+            var (english, hindi) = WalletHindi.Tier(rule);
+            Widgets.Text(button.Node, "Tier", new Vector2(0, 32), new Vector2(290, 30), english, 20, Rgba.White).Node.AddComponent(new translator { english = english, hindi = hindi });
             button.Node.Find("caption")!.Position = new Vector2(0, -14);
             screen.coupon.Add(button.Node);
         }

@@ -9,6 +9,8 @@ public static class MatchEventKeys
     public const string MoveValue = "MoveValue";
     public const string Turn = "turn";
     public const string PlayerTurn = "PlayerTurn";
+    /// <summary>In the service's end of a match: how many turns had been given when it ended.</summary>
+    public const string TurnCount = "TurnCount";
     public const string Message = "MESSAGE";
     public const string PlayerId = "PLAYERID";
 }

@@ -2,6 +2,7 @@ using Kavelo.Server.Refusals;
 using Kavelo.Server.Wire;
 using System.Globalization;
 using Kavelo.Server.Api;
+using Kavelo.Server.Gateway;
 using Kavelo.Server.Money;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
@@ -15,21 +16,26 @@ public static class PaymentsAdmin
     {
         admin.MapGet("/orders", async (string? status, long? player_id, GameDb db) =>
         {
-            var rows = await db.GatewayOrders.AsNoTracking()
-                .Where(o => (status == null || o.Status == status) && (player_id == null || o.PlayerId == player_id))
-                .OrderBy(o => o.Id).ToListAsync();
-            return GameJson.Answer(new { status = "Success", data = rows.Select(o => new
+            // An order's credit is the ledger entry under its top-up key.
+            var rows = await (
+                from o in db.GatewayOrders.AsNoTracking()
+                where (status == null || o.Status == status) && (player_id == null || o.PlayerId == player_id)
+                join l in db.Ledger on TopUps.KeyPrefix + o.OrderId equals l.Key into credits
+                from c in credits.DefaultIfEmpty()
+                orderby o.Id
+                select new { o, CreditedAt = c == null ? (long?)null : c.CreatedAt }).ToListAsync();
+            return GameJson.Answer(new { status = "Success", data = rows.Select(r => new
             {
-                id = Text(o.Id),
-                order_id = o.OrderId,
-                player_id = Text(o.PlayerId),
-                amount = Paise.Format(o.AmountPaise),
-                order_status = o.Status,
-                payment_mode = o.PaymentMode,
-                reference_id = o.ReferenceId,
-                created_at = GameJson.Date(o.CreatedAt),
-                decided_at = o.DecidedAt is { } d ? GameJson.Date(d) : "",
-                credited_at = o.CreditedAt is { } c ? GameJson.Date(c) : "",
+                id = Text(r.o.Id),
+                order_id = r.o.OrderId,
+                player_id = Text(r.o.PlayerId),
+                amount = Paise.Format(r.o.AmountPaise),
+                order_status = r.o.Status,
+                payment_mode = r.o.PaymentMode,
+                reference_id = r.o.ReferenceId,
+                created_at = GameJson.Date(r.o.CreatedAt),
+                decided_at = r.o.DecidedAt is { } d ? GameJson.Date(d) : "",
+                credited_at = r.CreditedAt is { } c ? GameJson.Date(c) : "",
             }) });
         });
         admin.MapGet("/coupons", async (long? player_id, string? code, GameDb db) =>

@@ -56,6 +56,7 @@ public static class GameApi
             .MapReferralApi()
             .MapTournamentApi()
             .MapBannerApi()
+            .MapMatchDiceApi()
             .DisableAntiforgery();
         return app;
     }

@@ -71,20 +71,12 @@ public static class TournamentApi
         });
     }
 
-    private static async Task<IResult> Registration(HttpContext context, OwnCaller own, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options)
+    private static async Task<IResult> Registration(OwnCaller own, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options)
     {
         var (player, form) = own;
         var id = form.RequiredId("tournament_id");
         var tournament = await db.Tournaments.AsNoTracking().SingleOrDefaultAsync(t => t.Id == id && t.Active)
             ?? throw GameRefusal.NotFound("No such tournament");
-        if (form.Optional("refund") == "1")
-        {
-            // The room service saw the player's tournament room start its match: the fee was played, not lost.
-            var evidence = context.RequestServices.GetService<Rooms.Tournaments.ITournamentRoomEvidence>();
-            var since = DateTimeOffset.FromUnixTimeMilliseconds(tournament.NextStartAfter(clock.GetUtcNow().ToUnixTimeMilliseconds()) - tournament.IntervalSeconds * 1000L - options.Value.Tournaments.HandOverBefore * 1000L);
-            if (evidence != null && await evidence.StartedRoomOf(Text(tournament.Id), Text(player), since) != null)
-                throw GameRefusal.Forbidden("This match was played");
-        }
         return form.Optional("refund") == "1"
             ? await Refund(db, ledger, clock, options.Value.Tournaments, tournament, player)
             : await Register(db, ledger, clock, options.Value.Tournaments, tournament, player, form);
@@ -163,8 +155,8 @@ public static class TournamentApi
                 throw new GameRefusal(StatusCodes.Status409Conflict, "Already refunded");
             if (entry.Settled || now > entry.CycleStart + window)
                 throw GameRefusal.Forbidden("This match was played");
-            // A result reported by anyone in the room means the room's match took place.
-            if (await db.Registrations.AnyAsync(r => r.TournamentId == entry.TournamentId && r.CycleStart == entry.CycleStart && r.RoomNo == entry.RoomNo && r.Settled))
+            // The referee recorded the player at the start of a match in this room: the fee was played, not lost.
+            if (await Rooms.Tournaments.TournamentMatches.PlayedAsync(db, entry, tournament, handOver) != null)
                 throw GameRefusal.Forbidden("This match was played");
             var changed = await db.Registrations.Where(r => r.Id == entry.Id && !r.Refunded && !r.Settled)
                 .ExecuteUpdateAsync(s => s.SetProperty(r => r.Refunded, true));

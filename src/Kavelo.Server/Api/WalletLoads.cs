@@ -28,11 +28,10 @@ public static class WalletLoads
             who.Own();
             var handOver = options.Value.Tournaments.HandOverBefore * 1000L;
             var window = options.Value.Tournaments.RefundWindowAfterStart * 1000L;
-            var evidence = context.RequestServices.GetService<ITournamentRoomEvidence>();
             return form.Optional("game_status") switch
             {
-                "win" => await MatchResult(db, ledger, clock, evidence, caller, handOver, window, form.Amount("loaded_amount", emptyIsZero: true), form.Optional("notes") ?? ""),
-                "lose" => await MatchResult(db, ledger, clock, evidence, caller, handOver, window, null, ""),
+                "win" => await MatchResult(db, ledger, clock, caller, handOver, window, form.Amount("loaded_amount", emptyIsZero: true), form.Optional("notes") ?? ""),
+                "lose" => await MatchResult(db, ledger, clock, caller, handOver, window, null, ""),
                 _ => throw GameRefusal.BadInput("game_status must be win or lose"),
             };
         }
@@ -42,20 +41,16 @@ public static class WalletLoads
     }
 
     /// <summary>
-    /// Counts the result, settles the latest started registration and pays its prize when the room service saw the
-    /// player start the match in that registration's room and the amount is an unpaid prize of the room.
+    /// Settles the latest started registration when the referee recorded the player in a match of its room; a win is
+    /// credited only for the prize of the rank that record gives the player, once, and only a credited win is counted.
     /// </summary>
-    private static async Task<IResult> MatchResult(GameDb db, Ledger ledger, TimeProvider clock, ITournamentRoomEvidence? evidence, long player, long handOverMs, long refundWindowMs, long? wonPaise, string notes)
+    private static async Task<IResult> MatchResult(GameDb db, Ledger ledger, TimeProvider clock, long player, long handOverMs, long refundWindowMs, long? wonPaise, string notes)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        // Asked before the transaction: the write lock is not held across a call to the room service.
-        var witnessed = wonPaise > 0 ? await WitnessedRegistrationAsync(db, evidence, player, now, handOverMs) : null;
         return await db.InTransactionAsync<IResult>(async () =>
         {
-            // A loss counts as reported; a win counts only when its prize is paid, so the public card cannot be inflated.
-            if (wonPaise == null)
-                await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfLoose, p => p.NoOfLoose + 1));
-            else
+            // A banned player's win is refused before anything is looked up, so it is neither paid nor counted.
+            if (wonPaise != null)
                 await WalletApi.NotBannedAsync(db, player);
 
             var registration = await LatestStarted(db, player, now, handOverMs).FirstOrDefaultAsync();
@@ -66,37 +61,33 @@ public static class WalletLoads
                 await db.Entry(registration).ReloadAsync();
             }
             var open = registration is { Settled: false, Refunded: false };
+            var tournament = open ? await db.Tournaments.AsNoTracking().SingleAsync(t => t.Id == registration!.TournamentId) : null;
+            var played = open ? await TournamentMatches.PlayedAsync(db, registration!, tournament!, handOverMs) : null;
             if (wonPaise == null)
             {
-                if (open)
+                await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfLoose, p => p.NoOfLoose + 1));
+                // Only the referee's record says the room's match was played; a bare loss report leaves the refund open.
+                if (played != null)
                     await Settle(db, ledger, player, now, refundWindowMs, registration!.Id);
                 return GameJson.Answer(new { status = "Success", message = "Result recorded" });
             }
             if (!open)
                 return GameJson.Refuse(StatusCodes.Status403Forbidden, "No tournament match is waiting for a result");
-            var tournament = await db.Tournaments.AsNoTracking().SingleAsync(t => t.Id == registration!.TournamentId);
-            if (wonPaise == 0)
-            {
-                await Settle(db, ledger, player, now, refundWindowMs, registration!.Id);
-                return GameJson.Answer(new { status = "Success", message = "Result recorded" });
-            }
-            // The evidence must be for this very registration, not one that was the latest before the lock was taken.
-            if (registration!.Id != witnessed)
-                return GameJson.Refuse(StatusCodes.Status403Forbidden, "The room service did not see you start this match in your tournament room");
-            for (var rank = 1; rank <= tournament.PaidRanks; rank++)
-            {
-                if (tournament.PrizeFor(rank) != wonPaise)
-                    continue;
-                var key = $"prize:{tournament.Id}:{registration!.CycleStart}:{registration.RoomNo}:{rank}";
-                if (await ledger.KeyUsedAsync(key))
-                    continue;
-                await Settle(db, ledger, player, now, refundWindowMs, registration.Id);
-                var note = string.IsNullOrWhiteSpace(notes) ? $"win in {tournament.Name}" : notes.Trim();
-                await ledger.MoveAsync(player, WalletType.Winning, wonPaise.Value, "winning", note, key);
-                await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfTotalWin, p => p.NoOfTotalWin + 1));
-                return GameJson.Answer(new { status = "Success", message = "Prize credited", rank = rank.ToString(CultureInfo.InvariantCulture) });
-            }
-            return GameJson.Refuse(StatusCodes.Status403Forbidden, "That amount is not an unpaid prize of your room");
+            if (played is not { Ranking: not null })
+                return GameJson.Refuse(StatusCodes.Status403Forbidden, "The referee has no finished match of yours in your tournament room");
+            var rank = played.RankOf(Text(player));
+            if (rank is not { } r || tournament!.PrizeFor(r) is not { } prize || prize != wonPaise)
+                return GameJson.Refuse(StatusCodes.Status403Forbidden, "That amount is not the prize of your rank in your room");
+            var key = $"prize:{tournament.Id}:{registration!.CycleStart}:{registration.RoomNo}:{r}";
+            if (await ledger.KeyUsedAsync(key))
+                return GameJson.Refuse(StatusCodes.Status403Forbidden, "That prize of your room is already paid");
+            await Settle(db, ledger, player, now, refundWindowMs, registration.Id);
+            await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfTotalWin, p => p.NoOfTotalWin + 1));
+            if (prize == 0)
+                return GameJson.Answer(new { status = "Success", message = "Result recorded", rank = Text(r) });
+            var note = string.IsNullOrWhiteSpace(notes) ? $"win in {tournament.Name}" : notes.Trim();
+            await ledger.MoveAsync(player, WalletType.Winning, prize, "winning", note, key);
+            return GameJson.Answer(new { status = "Success", message = "Prize credited", rank = Text(r) });
         });
     }
 
@@ -104,29 +95,6 @@ public static class WalletLoads
         db.Registrations
             .Where(r => r.PlayerId == player && r.CycleStart - handOverMs <= now)
             .OrderByDescending(r => r.CycleStart).ThenByDescending(r => r.Id);
-
-    /// <summary>
-    /// The player's latest started, open registration when the room service recorded a started room of its tournament
-    /// carrying its room number, whose match started within its cycle with the player present; otherwise null.
-    /// </summary>
-    private static async Task<long?> WitnessedRegistrationAsync(GameDb db, ITournamentRoomEvidence? evidence, long player, long now, long handOverMs)
-    {
-        if (evidence == null)
-            return null;
-        var registration = await LatestStarted(db, player, now, handOverMs).AsNoTracking().FirstOrDefaultAsync();
-        if (registration is not { Settled: false, Refunded: false })
-            return null;
-        var tournament = await db.Tournaments.AsNoTracking().SingleAsync(t => t.Id == registration.TournamentId);
-        // A cycle's matches start from its hand-over on, until the next cycle's hand-over.
-        var from = DateTimeOffset.FromUnixTimeMilliseconds(registration.CycleStart - handOverMs);
-        var until = from.AddSeconds(tournament.IntervalSeconds);
-        var userId = Text(player);
-        var rooms = await evidence.RoomsOf(Text(tournament.Id));
-        var played = rooms.Any(r => r.StartedAt >= from && r.StartedAt < until
-            && string.Equals(r.RoomNo, registration.RoomNo, StringComparison.Ordinal)
-            && r.StartedMembers.Contains(userId, StringComparer.Ordinal));
-        return played ? registration.Id : null;
-    }
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
@@ -161,7 +129,7 @@ public static class WalletLoads
                 throw GameRefusal.Forbidden("That player did not refer you");
             if (forTopUp)
             {
-                if (!await db.GatewayOrders.AnyAsync(o => o.PlayerId == caller && o.CreditedAt != null))
+                if (!await db.Ledger.AnyAsync(l => l.PlayerId == caller && l.Key.StartsWith(Gateway.TopUps.KeyPrefix)))
                     throw GameRefusal.Forbidden("The reward follows your first paid top-up");
                 var key = $"refer-topup:{caller}";
                 if (await ledger.KeyUsedAsync(key))

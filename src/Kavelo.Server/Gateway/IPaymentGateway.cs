@@ -16,4 +16,7 @@ public interface IPaymentGateway
 
     /// <summary>The order's state as the gateway reports it now; null when the gateway does not know it.</summary>
     Task<GatewayStatus?> StatusAsync(string orderId, CancellationToken ct);
+
+    /// <summary>The status of an order just read from the order book; a gateway whose truth is the book answers from that row.</summary>
+    Task<GatewayStatus?> StatusOfBookedAsync(GatewayOrder booked, CancellationToken ct);
 }

@@ -57,6 +57,8 @@ public sealed class ProxyGateway(IHttpClientFactory clients, IOptions<ServerOpti
         return new GatewayStatus(Text(root, "orderStatus"), amount, Text(root, "paymentMode"), Text(root, "referenceId"));
     }
 
+    public Task<GatewayStatus?> StatusOfBookedAsync(GatewayOrder booked, CancellationToken ct) => StatusAsync(booked.OrderId, ct);
+
     private Task<GatewayReply> PostFormAsync(string address, string path, IReadOnlyList<KeyValuePair<string, string>> fields, string[] passOn, CancellationToken ct) =>
         SendAsync(FormRequest(address, path, fields), passOn, ct);
 

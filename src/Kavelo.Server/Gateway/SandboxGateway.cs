@@ -28,8 +28,13 @@ public sealed class SandboxGateway(GameDb db) : IPaymentGateway
     public async Task<GatewayStatus?> StatusAsync(string orderId, CancellationToken ct)
     {
         var order = await db.GatewayOrders.AsNoTracking().SingleOrDefaultAsync(o => o.OrderId == orderId, ct);
-        return order == null ? null : new GatewayStatus(order.Status, order.AmountPaise, order.PaymentMode, order.ReferenceId);
+        return order == null ? null : StatusOf(order);
     }
+
+    // The row was read from the book, which is this gateway's whole record: asking again would read the same row.
+    public Task<GatewayStatus?> StatusOfBookedAsync(GatewayOrder booked, CancellationToken ct) => Task.FromResult<GatewayStatus?>(StatusOf(booked));
+
+    private static GatewayStatus StatusOf(GatewayOrder order) => new(order.Status, order.AmountPaise, order.PaymentMode, order.ReferenceId);
 
     /// <summary>A fresh order token for the UPI submission.</summary>
     public static string NewToken() => Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();

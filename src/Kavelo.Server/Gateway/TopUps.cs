@@ -17,7 +17,10 @@ public static class TopUps
     public const string UseOf = "top-up";
     public const string NotesPrefix = "Ref-id: ";
 
-    public static string Key(string orderId) => "topup:" + orderId;
+    public const string KeyPrefix = "topup:";
+
+    /// <summary>The ledger key of an order's credit: unique, so it is also the record that and when the order was credited.</summary>
+    public static string Key(string orderId) => KeyPrefix + orderId;
 
     public static async Task<IResult> CreditAsync(long caller, GameForm form, GameDb db, Ledger ledger, IPaymentGateway gateway, TimeProvider clock, CancellationToken ct)
     {
@@ -33,11 +36,11 @@ public static class TopUps
 
         var order = await db.GatewayOrders.AsNoTracking().Where(o => o.PlayerId == caller && o.ReferenceId == reference).OrderBy(o => o.Id).FirstOrDefaultAsync(ct)
             ?? throw GameRefusal.Forbidden("No order of yours has that payment reference");
-        // The gateway's word now, not the book's copy nor the client's.
+        // The gateway's word now, not the client's; only the sandbox, whose record is the book, answers from the row read here.
         GatewayStatus? status;
         try
         {
-            status = await gateway.StatusAsync(order.OrderId, ct);
+            status = await gateway.StatusOfBookedAsync(order, ct);
         }
         catch (GatewayUnavailableException)
         {
@@ -72,7 +75,6 @@ public static class TopUps
                 db.CouponUses.Add(new CouponUse { PlayerId = caller, Code = coupon.Code, OrderId = order.OrderId, CashbackPaise = cashback, WalletType = coupon.WalletType, UsedAt = now });
                 await db.SaveChangesAsync(ct);
             }
-            await db.GatewayOrders.Where(o => o.Id == order.Id).ExecuteUpdateAsync(s => s.SetProperty(o => o.CreditedAt, now), ct);
         }, ct);
         return GameJson.Answer(new
         {

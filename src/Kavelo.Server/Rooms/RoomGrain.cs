@@ -10,7 +10,7 @@ namespace Kavelo.Server.Rooms;
 
 /// <summary>
 /// A room: members in join order, the master client, properties, flags, and the numbered notices it sends.
-/// Rooms live in memory only; a room ends when its last member is gone.
+/// Rooms live in memory; a started match is recorded in the game database. A room ends when its last member is gone.
 /// </summary>
 [Orleans.Placement.PreferLocalPlacement]
 internal sealed class RoomGrain(
@@ -23,6 +23,9 @@ internal sealed class RoomGrain(
 {
     /// <summary>How often the room looks for members whose server node has gone.</summary>
     private static readonly TimeSpan NodeCheckPeriod = TimeSpan.FromSeconds(2);
+
+    /// <summary>The sender of the service's own events; members' actor numbers start at 1.</summary>
+    public const int ServiceActor = 0;
 
     private readonly RoomServiceOptions _options = options.Value;
     private readonly List<RoomMember> _members = [];
@@ -42,8 +45,12 @@ internal sealed class RoomGrain(
     private long _trimmedThrough;
     private long _listingVersion;
     private long _createdTicks;
-    private bool _matchStarted;
     private readonly MatchReferee _referee = new(Random.Shared);
+    private readonly MatchRecorder _recorder = new(scopes);
+    private bool _recordStarted;
+    private bool _recordEnded;
+    private bool _endAnnounced;
+    private long? _recordId;
     private string _creator = "";
     private ITimer? _expiryTimer;
     private IGrainTimer? _nodeCheck;
@@ -72,64 +79,72 @@ internal sealed class RoomGrain(
         // A node that stops takes its connections with it without a word; the room notices through membership.
         _nodeCheck = this.RegisterGrainTimer(CheckNodes, NodeCheckPeriod, NodeCheckPeriod);
         log.LogInformation("Room {Room} created by user {UserId}", Name, joiner.UserId);
-        PublishListing();
-        await RecordTournamentRoom();
-        return Joined(member, []);
-    }
-
-    public async Task<JoinResult> Join(RoomJoiner joiner, JoinRandomRequest? random)
-    {
-        if (!_exists)
+        // Awaited, so that a random join sent after the creator's answer finds the room listed.
+        _listingVersion++;
+        try
         {
-            DeactivateOnIdle();
-            return JoinResult.Fail(RoomReturnCode.RoomNotFound, "Room does not exist");
+            await GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Update(ListingNow());
         }
-
-        var known = Find(joiner.UserId);
-        if (known is not null)
-            return Return(known, joiner, long.MaxValue);
-
-        if (random is not null && (!_isVisible || !ListingNow().Matches(random)))
-            return JoinResult.Fail(RoomReturnCode.NoMatchFound, "Room no longer matches");
-        if (!_isOpen)
-            return JoinResult.Fail(RoomReturnCode.RoomClosed, "Room is closed");
-        if (_members.Count >= _maxPlayers)
-            return JoinResult.Fail(RoomReturnCode.RoomFull, "Room is full");
-
-        var member = AddMember(joiner);
-        if (!IsActiveMaster())
-            SwitchMaster();
-        Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member.ToPlayer(_publishUserId));
-        PublishListing();
-        await RecordTournamentRoom();
+        catch (Exception e)
+        {
+            log.LogError(e, "Room {Room} failed updating the lobby", Name);
+        }
         return Joined(member, []);
     }
 
-    public Task<JoinResult> Rejoin(RoomJoiner joiner, long lastSequence)
+    public Task<JoinResult> Join(RoomJoiner joiner, JoinRandomRequest? random)
     {
         if (!_exists)
         {
             DeactivateOnIdle();
             return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomNotFound, "Room does not exist"));
         }
+
+        var known = Find(joiner.UserId);
+        if (known is not null)
+            return Task.FromResult(Return(known, joiner, long.MaxValue));
+
+        if (random is not null && (!_isVisible || !ListingNow().Matches(random)))
+            return Task.FromResult(JoinResult.Fail(RoomReturnCode.NoMatchFound, "Room no longer matches"));
+        if (!_isOpen)
+            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomClosed, "Room is closed"));
+        if (_members.Count >= _maxPlayers)
+            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomFull, "Room is full"));
+
+        var member = AddMember(joiner);
+        if (!IsActiveMaster())
+            SwitchMaster();
+        Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member.ToPlayer(_publishUserId));
+        PublishListing();
+        return Task.FromResult(Joined(member, []));
+    }
+
+    public async Task<JoinResult> Rejoin(RoomJoiner joiner, long lastSequence)
+    {
+        if (!_exists)
+        {
+            DeactivateOnIdle();
+            return JoinResult.Fail(RoomReturnCode.RoomNotFound, "Room does not exist");
+        }
         var member = Find(joiner.UserId);
         if (member is null)
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.NotAMember, "Not a member of this room, or its place was given up"));
+            return JoinResult.Fail(RoomReturnCode.NotAMember, "Not a member of this room, or its place was given up");
         if (lastSequence < _trimmedThrough || lastSequence > _sequence)
         {
             // It cannot catch up, so it cannot go on in step: its place is given up and the others are told.
             Remove(member);
             AfterDeparture();
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.ReplayUnavailable, "The notices after this sequence number are no longer kept"));
+            await RecordEnd();
+            return JoinResult.Fail(RoomReturnCode.ReplayUnavailable, "The notices after this sequence number are no longer kept");
         }
-        return Task.FromResult(Return(member, joiner, lastSequence));
+        return Return(member, joiner, lastSequence);
     }
 
-    public Task Leave(string userId, bool becomeInactive)
+    public async Task Leave(string userId, bool becomeInactive)
     {
         var member = Find(userId);
         if (member is null)
-            return Task.CompletedTask;
+            return;
         if (becomeInactive)
         {
             Hold(member);
@@ -141,7 +156,7 @@ internal sealed class RoomGrain(
             Remove(member);
         }
         AfterDeparture();
-        return Task.CompletedTask;
+        await RecordEnd();
     }
 
     public Task ConnectionLost(string userId, string connectionId)
@@ -167,15 +182,15 @@ internal sealed class RoomGrain(
         return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
     }
 
-    public async Task<RoomCallOutcome> SetProperties(string userId, IReadOnlyDictionary<string, WireValue> changes)
+    public Task<RoomCallOutcome> SetProperties(string userId, IReadOnlyDictionary<string, WireValue> changes)
     {
         if (ActiveMember(userId) is null)
-            return RoomCallOutcome.Refused("Not in this room");
+            return Task.FromResult(RoomCallOutcome.Refused("Not in this room"));
         var merged = new Dictionary<string, WireValue>(_properties);
         foreach (var (key, value) in changes)
             merged[key] = value;
         if (RoomLimits.MeasurePayload(merged) > RoomLimits.MaxPayloadBytes || merged.Count > RoomLimits.MaxKeys)
-            return RoomCallOutcome.Refused($"Room properties would exceed {RoomLimits.MaxPayloadBytes} bytes or {RoomLimits.MaxKeys} keys");
+            return Task.FromResult(RoomCallOutcome.Refused($"Room properties would exceed {RoomLimits.MaxPayloadBytes} bytes or {RoomLimits.MaxKeys} keys"));
 
         _properties = merged;
         var notice = Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: new Dictionary<string, WireValue>(changes));
@@ -183,11 +198,7 @@ internal sealed class RoomGrain(
             PublishListing();
         if (changes.TryGetValue(MatchRoomKeys.StartTime, out var start) && start.Kind is WireValueKind.Number or WireValueKind.Int)
             _referee.ClockStarted(start.Kind == WireValueKind.Int ? start.Int : start.Number);
-        if (changes.ContainsKey(MatchRoomKeys.StartTime))
-            await RecordMatchStart();
-        else if (changes.ContainsKey(MatchRoomKeys.TournamentId))
-            await RecordTournamentRoom();
-        return new RoomCallOutcome(null, notice.Sequence);
+        return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
     }
 
     public async Task<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data, string? callId = null)
@@ -207,27 +218,28 @@ internal sealed class RoomGrain(
         var notice = Broadcast(RoomNoticeKind.Event, except: sender, roomEvent: roomEvent);
         sender.LastRaiseId = callId;
         sender.LastRaiseSequence = notice.Sequence;
-        // A tournament room that raises the match-start event has started its match.
-        if (code == MatchEventCodes.LoadScene)
-            await RecordMatchStart();
+        if (code == MatchEventCodes.SetTurn)
+            await RecordStart();
+        await RecordEnd();
         return new RoomCallOutcome(null, notice.Sequence);
     }
 
-    public Task<RoomCallOutcome> RollDice(string userId, int playerIndex, string? callId = null)
+    public async Task<RoomCallOutcome> RollDice(string userId, int playerIndex, string? callId = null)
     {
         var sender = ActiveMember(userId);
         if (sender is null)
-            return Task.FromResult(RoomCallOutcome.Refused("Not in this room"));
+            return RoomCallOutcome.Refused("Not in this room");
         if (callId is not null && callId == sender.LastRaiseId)
-            return Task.FromResult(new RoomCallOutcome(null, sender.LastRaiseSequence));
+            return new RoomCallOutcome(null, sender.LastRaiseSequence);
         var verdict = _referee.Roll(RefereeRoomNow(), sender.UserId, playerIndex, clock.ServerSeconds);
         if (!verdict.Accepted)
-            return Task.FromResult(Refused(sender, MatchEventCodes.DiceRotate, verdict.Refusal!));
+            return Refused(sender, MatchEventCodes.DiceRotate, verdict.Refusal!);
         // The asker hears its roll with everyone else, so no device shows a value the service did not draw.
         var notice = Broadcast(RoomNoticeKind.Event, except: null, roomEvent: new RoomEvent(MatchEventCodes.DiceRotate, verdict.Relay, sender.ActorNumber, sender.UserId));
         sender.LastRaiseId = callId;
         sender.LastRaiseSequence = notice.Sequence;
-        return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
+        await RecordEnd();
+        return new RoomCallOutcome(null, notice.Sequence);
     }
 
     public Task SetNickName(string userId, string nickName)
@@ -241,7 +253,7 @@ internal sealed class RoomGrain(
         return Task.CompletedTask;
     }
 
-    public Task ExpireHeld()
+    public async Task ExpireHeld()
     {
         var now = clock.Now;
         foreach (var member in _members.Where(m => !m.IsActive && m.HeldUntil <= now).ToList())
@@ -250,23 +262,23 @@ internal sealed class RoomGrain(
             Remove(member);
         }
         AfterDeparture();
-        return Task.CompletedTask;
+        await RecordEnd();
     }
 
-    private Task CheckNodes(CancellationToken cancellationToken)
+    private async Task CheckNodes(CancellationToken cancellationToken)
     {
         _referee.Tick(clock.ServerSeconds);
+        await RecordEnd();
         var snapshot = membership.CurrentSnapshot;
         var gone = _members.Where(m => m.Address is { } a && snapshot.GetSiloStatus(a.Node) == SiloStatus.Dead).ToList();
         if (gone.Count == 0)
-            return Task.CompletedTask;
+            return;
         foreach (var member in gone)
         {
             log.LogInformation("User {UserId} of room {Room} was on a node that stopped; place held", member.UserId, Name);
             Hold(member);
         }
         AfterDeparture();
-        return Task.CompletedTask;
     }
 
     private RoomMember AddMember(RoomJoiner joiner)
@@ -440,22 +452,50 @@ internal sealed class RoomGrain(
         Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Update(ListingNow()), "updating the lobby");
     }
 
-    /// <summary>Awaited, so the evidence is in place when the member's call returns.</summary>
-    private async Task RecordTournamentRoom()
+    /// <summary>Awaited, so the record is in place when the starting call returns; a room that never started leaves none.</summary>
+    private async Task RecordStart()
     {
-        if (TournamentRoomKeys.TournamentOf(_properties) is { } tournamentId)
-            await GrainFactory.GetGrain<ITournamentEvidenceGrain>(tournamentId)
-                .RoomSeen(Name, TournamentRoomKeys.RoomNoOf(_properties), _members.Select(m => m.UserId).ToArray(), clock.Now);
+        if (_referee.State is not { } state || _recordStarted)
+            return;
+        _recordStarted = true;
+        try
+        {
+            _recordId = await _recorder.StartedAsync(Name, TournamentRoomKeys.TournamentOf(_properties), TournamentRoomKeys.RoomNoOf(_properties), _referee.StartedMembers, state, clock.Now);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Room {Room} could not record the start of its match", Name);
+        }
     }
 
-    private async Task RecordMatchStart()
+    /// <summary>
+    /// Announces and records the end once the rules have ended the match, whichever call ended it; a failed write is
+    /// tried again on the next call. Called after the call's own notices, so the end follows the event that made it.
+    /// </summary>
+    private async Task RecordEnd()
     {
-        await RecordTournamentRoom();
-        if (_matchStarted || TournamentRoomKeys.TournamentOf(_properties) is not { } tournamentId)
+        AnnounceEnd();
+        if (!_referee.IsOver || _recordEnded || _recordId is not { } id)
             return;
-        _matchStarted = true;
-        await GrainFactory.GetGrain<ITournamentEvidenceGrain>(tournamentId)
-            .MatchStarted(Name, TournamentRoomKeys.RoomNoOf(_properties), _members.Where(m => m.IsActive).Select(m => m.UserId).ToArray(), clock.Now);
+        try
+        {
+            await _recorder.EndedAsync(id, _referee.State!, clock.Now);
+            _recordEnded = true;
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Room {Room} could not record the end of its match", Name);
+        }
+    }
+
+    /// <summary>Every device ends the match when the service says so, whatever its own clock shows: the service's end is the one recorded.</summary>
+    private void AnnounceEnd()
+    {
+        if (_endAnnounced || _referee.State is not { IsOver: true } state)
+            return;
+        _endAnnounced = true;
+        var data = new Dictionary<string, WireValue> { [MatchEventKeys.TurnCount] = WireValue.Of(state.Seats.Sum(s => s.TurnsGiven)) };
+        Broadcast(RoomNoticeKind.Event, except: null, roomEvent: new RoomEvent(MatchEventCodes.GameFinish, data, ServiceActor, ""));
     }
 
     private RefereeRoom RefereeRoomNow() =>

@@ -55,7 +55,6 @@ public static class RoomsExtensions
         services.AddSingleton<ClientRelay>();
         services.AddSingleton<RelayHost>();
         services.AddSingleton<AddressBook>();
-        services.AddSingleton<ITournamentRoomEvidence, GrainTournamentRoomEvidence>();
         return services;
     }
 

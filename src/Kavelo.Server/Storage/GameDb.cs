@@ -32,6 +32,7 @@ public class GameDb : DbContext
     public DbSet<AdView> AdViews => Set<AdView>();
     public DbSet<GatewayOrder> GatewayOrders => Set<GatewayOrder>();
     public DbSet<CouponUse> CouponUses => Set<CouponUse>();
+    public DbSet<MatchRecord> MatchRecords => Set<MatchRecord>();
 
     public bool IsPostgres => Database.ProviderName?.Contains("Npgsql", StringComparison.Ordinal) == true;
 
@@ -144,6 +145,16 @@ public class GameDb : DbContext
             e.Property(c => c.Code).HasMaxLength(40);
             e.Property(c => c.OrderId).HasMaxLength(120);
             e.Property(c => c.WalletType).HasMaxLength(40);
+        });
+        b.Entity<MatchRecord>(e =>
+        {
+            e.ToTable("match_records");
+            e.HasIndex(m => new { m.TournamentId, m.CycleStart, m.RoomNo });
+            // The dice of a match are looked up by its room name.
+            e.HasIndex(m => m.RoomName);
+            e.Property(m => m.RoomName).HasMaxLength(200);
+            e.Property(m => m.RoomNo).HasMaxLength(60);
+            e.Property(m => m.Ending).HasMaxLength(20);
         });
 
         // Plain lower-case names keep the hand-written SQL the same on SQLite and PostgreSQL.

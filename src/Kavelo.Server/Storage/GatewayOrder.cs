@@ -23,5 +23,4 @@ public sealed class GatewayOrder
     public string Token { get; set; } = "";
     public long CreatedAt { get; set; }
     public long? DecidedAt { get; set; }
-    public long? CreditedAt { get; set; }
 }

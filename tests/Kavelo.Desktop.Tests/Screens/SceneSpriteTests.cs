@@ -44,7 +44,8 @@ public class SceneSpriteTests
     {
         var host = OpenScene(scene);
         var keys = host.Device.Roots.SelectMany(r => r.SelfAndDescendants())
-            .Select(n => n.GetComponent<Picture>()?.Sprite?.Key).OfType<string>().Distinct().ToList();
+            .SelectMany(n => new[] { n.GetComponent<Picture>()?.Sprite?.Key, n.GetComponent<MessagePopup>()?.sucess?.Key, n.GetComponent<MessagePopup>()?.fail?.Key })
+            .OfType<string>().Distinct().ToList();
         if (scene == MatchScene.OfflinePlay)
             Assert.Contains("board", keys);
         Assert.All(keys, key => Assert.True(SpriteLibrary.IsKnown(key), $"'{scene}' uses the picture '{key}', which the desktop does not draw"));

@@ -1,5 +1,8 @@
+using Kavelo.Client.Account;
+using Kavelo.Client.Ads;
 using Kavelo.Client.Match;
 using Kavelo.Client.Settings;
+using Kavelo.Client.Wallet;
 using Kavelo.Desktop.Tests.Screens;
 using Kavelo.Desktop.Text;
 
@@ -27,6 +30,10 @@ public class GlyphCoverageTests
         texts.AddRange(PlayerInfoUIController.MoverLabels.Concat(PlayerInfoUIController.HindiMoverLabels));
         texts.AddRange(BotNames.Default.name.Concat(BotNames.Default.hindi));
         texts.AddRange(Enumerable.Range(0, 3).SelectMany(i => new[] { PlayerInfoUIController.ChancesLeft(i, false), PlayerInfoUIController.ChancesLeft(i, true) }));
+        texts.AddRange(new[] { 0, 1, 4 }.SelectMany(n => new[] { BotDiceNotice.English(n), BotDiceNotice.Hindi(n) }));
+        texts.AddRange(new[] { false, true }.SelectMany(hindi => new[] { AdTexts.CloseIn(5, hindi), AdTexts.RewardIn(30, hindi), AdTexts.CheckingReward(hindi) }));
+        // The caption tables, whether or not this screen builds every panel they serve.
+        texts.AddRange(new[] { AccountHindi.Texts, SignInHindi.Texts, WalletHindi.Texts }.SelectMany(t => t.Keys.Concat(t.Values)));
 
         using var fonts = FontSet.Load();
         using var shaper = new TextShaper(fonts);

@@ -5,8 +5,8 @@ namespace Kavelo.EndToEnd.Tests.Online;
 
 /// <summary>
 /// Runs several headless players on one manual clock against the real server. Virtual time moves only when no call
-/// is on its way and every event raised so far has reached every other member of the room, so that no device
-/// races ahead of a message that is still on the wire.
+/// is on its way and every event raised so far has reached every other member of the room (a drawn roll its asker
+/// too), so that no device races ahead of a message that is still on the wire.
 /// </summary>
 internal static class Lockstep
 {
@@ -64,6 +64,9 @@ internal static class Lockstep
         if (members.Count < 2) return true;
         var raised = members.Sum(p => p.Room.EventsRaised);
         // Exactly: a copy sent again after a drop must not arrive, and must not stand in for an event still on the wire.
-        return members.All(p => p.Room.EventsReceived == raised - p.Room.EventsRaised);
+        // A roll comes back to its asker as well, and that copy too may still be on the wire when the answer is in.
+        // The service's own events (the end of a match) go to everyone: once one member has one, every member must.
+        return members.All(p => p.Room.EventsReceived == raised - p.Room.EventsRaised && p.Room.RollsReturned == p.Room.RollsGranted
+            && p.Room.ServiceEventsReceived == members[0].Room.ServiceEventsReceived);
     }
 }

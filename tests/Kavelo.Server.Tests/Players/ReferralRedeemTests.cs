@@ -68,11 +68,14 @@ public class ReferralRedeemTests
         var fee = what.StartsWith("free", StringComparison.Ordinal) ? 0 : 20;
         var tournament = await server.CreateTournamentAsync(fee: fee, startsInSeconds: 60);
         await server.CreditAsync(newcomer.Id, "play_balance", 20);
-        Assert.Equal(200, (await newcomer.RegisterAsync(tournament, fee.ToString(System.Globalization.CultureInfo.InvariantCulture), "0")).Status);
+        var (registered, registration) = await newcomer.RegisterAsync(tournament, fee.ToString(System.Globalization.CultureInfo.InvariantCulture), "0");
+        Assert.Equal(200, registered);
         server.Clock.Advance(TimeSpan.FromSeconds(60));
         switch (what)
         {
             case "result reported":
+                // A result settles the registration only for a match the referee recorded in its room.
+                await server.RecordRoomAsync(tournament, registration.GetProperty("room_no").GetString()!, [newcomer]);
                 Assert.Equal(200, (await newcomer.ReportLossAsync()).Status);
                 break;
             case "refunded":

@@ -2,7 +2,6 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Kavelo.Server.Rooms;
-using Kavelo.Server.Rooms.Tournaments;
 using Kavelo.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.EntityFrameworkCore;
@@ -18,11 +17,10 @@ namespace Kavelo.Server.Tests.Support;
 public sealed class GameServer : IAsyncDisposable
 {
     public const string PostgresVariable = "KAVELO_TEST_POSTGRES";
-    private readonly WebApplication _app;
+    private readonly string[] _args;
+    private WebApplication _app;
     private readonly string? _postgresDatabase;
     private readonly string? _postgresAdmin;
-
-    private readonly string[] _args;
 
     private GameServer(WebApplication app, string[] args, string dataFolder, FakeTimeProvider clock, string? postgresDatabase, string? postgresAdmin)
     {
@@ -65,13 +63,23 @@ public sealed class GameServer : IAsyncDisposable
         return new GameServer(app, [.. args], folder, clock, database, admin);
     }
 
-    private static Task<WebApplication> StartAppAsync(string[] args, FakeTimeProvider clock) => ServerApp.StartAsync(args, b =>
+    private static Task<WebApplication> StartAppAsync(string[] args, FakeTimeProvider clock) =>
+        ServerApp.StartAsync(args, b =>
+        {
+            b.Services.AddSingleton<TimeProvider>(clock);
+            // The room service on the same manual clock, so its records fall into the tournaments' cycles.
+            b.Services.AddSingleton(new RoomClock(clock));
+            b.Logging.SetMinimumLevel(LogLevel.Warning);
+        });
+
+    /// <summary>Stops this server without any word to its clients and starts a fresh one on the same data folder, database and port.</summary>
+    public async Task RestartAsync()
     {
-        b.Services.AddSingleton<TimeProvider>(clock);
-        // The room service on the same manual clock, so its evidence falls into the tournaments' cycles.
-        b.Services.AddSingleton(new RoomClock(clock));
-        b.Logging.SetMinimumLevel(LogLevel.Warning);
-    });
+        await _app.StopAsync(new CancellationToken(canceled: true));
+        await _app.DisposeAsync();
+        var args = _args.Select(a => a == "http://127.0.0.1:0" ? Address.ToString().TrimEnd('/') : a).ToArray();
+        _app = await StartAppAsync(args, Clock);
+    }
 
     /// <summary>Starts a second server over this one's data folder and database, as a restart or another node would; the caller disposes it.</summary>
     public async Task<(WebApplication App, HttpClient Http)> StartTwinAsync()
@@ -151,19 +159,34 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Records a tournament room in the room service's evidence as its room grain does: seen with these members and,
-    /// unless <paramref name="started"/> is false, its match started with them present, at <paramref name="at"/> (now by default).
+    /// Writes the referee's record of a finished match in a tournament room as the room grain does, with
+    /// <paramref name="ranking"/> present at the start and ranked in the order given, at <paramref name="at"/> (now by default).
     /// </summary>
-    public async Task RecordRoomAsync(long tournament, string roomNo, IEnumerable<PlayerClient> members, bool started = true, DateTimeOffset? at = null)
-    {
-        var evidence = Services.GetRequiredService<IGrainFactory>().GetGrain<ITournamentEvidenceGrain>(tournament.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var room = "room-" + Guid.NewGuid().ToString("N");
-        var ids = members.Select(m => m.IdText).ToArray();
-        var when = at ?? Clock.GetUtcNow();
-        await evidence.RoomSeen(room, roomNo, ids, when);
-        if (started)
-            await evidence.MatchStarted(room, roomNo, ids, when);
-    }
+    public Task RecordRoomAsync(long tournament, string roomNo, IEnumerable<PlayerClient> ranking, DateTimeOffset? at = null) =>
+        WithDbAsync(async db =>
+        {
+            var ids = ranking.Select(m => m.IdText).ToArray();
+            var cycle = await db.Registrations.Where(r => r.TournamentId == tournament && r.RoomNo == roomNo).Select(r => r.CycleStart).FirstAsync();
+            var when = (at ?? Clock.GetUtcNow()).ToUnixTimeMilliseconds();
+            db.MatchRecords.Add(new MatchRecord
+            {
+                RoomName = "room-" + Guid.NewGuid().ToString("N"),
+                TournamentId = tournament,
+                CycleStart = cycle,
+                RoomNo = roomNo,
+                StartedAt = when,
+                Members = MatchRecord.Json(ids),
+                Seats = MatchRecord.Json(ids.Order(StringComparer.Ordinal).ToArray()),
+                Ranking = MatchRecord.Json(ids.Select((id, i) => new object[] { id, 100 - i }).ToArray()),
+                EndedAt = when,
+                Ending = "Clock",
+            });
+            return await db.SaveChangesAsync();
+        });
+
+    /// <summary>The referee's records of the tournament's rooms, oldest first.</summary>
+    public Task<List<MatchRecord>> MatchRecordsAsync(long tournament) =>
+        WithDbAsync(db => db.MatchRecords.AsNoTracking().Where(m => m.TournamentId == tournament).OrderBy(m => m.Id).ToListAsync());
 
     public async Task<T> WithDbAsync<T>(Func<GameDb, Task<T>> work)
     {

@@ -1,6 +1,9 @@
 using System.Globalization;
 using Kavelo.Protocol.Client;
 using Kavelo.Protocol.Rooms;
+using Kavelo.Rules;
+using Kavelo.Server.Storage;
+using Kavelo.Server.Tests.Rooms;
 
 namespace Kavelo.Server.Tests.Support;
 
@@ -10,7 +13,10 @@ namespace Kavelo.Server.Tests.Support;
 /// </summary>
 public sealed class TournamentRoomClients : IAsyncDisposable
 {
+    private const byte LoadScene = 19, SetTurn = 22, PawnClick = 23, DiceRotate = 24;
     private readonly List<SignalRRoomConnection> _connections = [];
+    private readonly List<PlayerClient> _players = [];
+    private readonly List<Recorder<RoomEvent>> _rolls = [];
 
     private TournamentRoomClients()
     {
@@ -34,6 +40,15 @@ public sealed class TournamentRoomClients : IAsyncDisposable
             {
                 var connection = new SignalRRoomConnection(server.Address, () => Task.FromResult<string?>(player.Token), new SignalRRoomConnectionOptions { ReconnectDelays = [] });
                 clients._connections.Add(connection);
+                clients._players.Add(player);
+                var rolls = new Recorder<RoomEvent>();
+                // Only its own rolls: another member's roll can reach it after that member's turn is over.
+                connection.EventReceived += (e, _) =>
+                {
+                    if (e.Code == DiceRotate && e.SenderUserId == player.IdText)
+                        rolls.Add(e);
+                };
+                clients._rolls.Add(rolls);
                 await connection.ConnectAsync(player.IdText);
                 var joined = room == null
                     ? await connection.CreateRoomAsync(new CreateRoomRequest { MaxPlayers = players.Length, CustomProperties = properties, LobbyPropertyKeys = [.. properties.Keys], PublishUserId = true })
@@ -50,8 +65,76 @@ public sealed class TournamentRoomClients : IAsyncDisposable
         }
     }
 
-    /// <summary>The last member raises the match-start event, as every client with a full seat list does.</summary>
-    public Task StartMatchAsync() => _connections[^1].RaiseEventAsync(19, null);
+    public SignalRRoomConnection Connection(int member) => _connections[member];
+
+    /// <summary>The last member raises the match-start event, as every client with a full seat list does, and the master (the creator) starts play with its own turn.</summary>
+    public async Task StartMatchAsync()
+    {
+        await _connections[^1].RaiseEventAsync(LoadScene, null);
+        await _connections[0].RaiseEventAsync(SetTurn, new Dictionary<string, WireValue> { ["turn"] = WireValue.Of(_players[0].IdText) });
+    }
+
+    /// <summary>
+    /// Plays a Classic match over the hub until every seat has had <paramref name="turns"/> turns, each seat rolling
+    /// through the service and moving its first movable pawn, then lets the match clock run out. A local copy of the
+    /// rules, fed with the relayed dice, says what the ranking must be.
+    /// </summary>
+    public async Task<IReadOnlyList<PlayerClient>> PlayToTheClockAsync(GameServer server, int turns = 3)
+    {
+        var state = new MatchState(MatchMode.Classic, _players.Select(p => new SeatSetup(p.IdText, false)));
+        var at = 0.0;
+        await StartMatchAsync();
+        state.Start(state.SeatOf(_players[0].IdText), at);
+        await _connections[0].SetRoomPropertiesAsync(new Dictionary<string, WireValue> { ["StartTime"] = WireValue.Of((server.Clock.GetUtcNow() - DateTimeOffset.UnixEpoch).TotalSeconds) });
+        state.StartClock(at);
+        while (!(state.Phase == MatchPhase.TurnEnding && state.Seats.All(s => s.TurnsGiven == turns)))
+        {
+            if (state.Phase == MatchPhase.TurnEnding)
+                state.ChangeTurn(at);
+            var seat = state.Current;
+            var mine = _players.FindIndex(p => p.IdText == state.Seats[seat].UserId);
+            var seen = _rolls[mine].Items.Count;
+            await _connections[mine].RollDiceAsync(seat);
+            var value = (await _rolls[mine].WaitForCount(seen + 1))[seen].Data!["DiceValue"].Int;
+            Assert.True(state.Roll(seat, value, at).Accepted);
+            if (state.Phase == MatchPhase.Choosing)
+            {
+                var pawn = state.Movable(seat, value)[0];
+                await _connections[mine].RaiseEventAsync(PawnClick, new Dictionary<string, WireValue>
+                {
+                    ["PlayerIndex"] = WireValue.Of(seat),
+                    ["ClickedPawn"] = WireValue.Of(pawn),
+                    ["MoveValue"] = WireValue.Of(value),
+                });
+                Assert.True(state.Move(seat, pawn, value, at).Accepted);
+            }
+        }
+        // Past the clock and the service's grace for a turn change nobody shows: the referee ends the match itself.
+        server.Clock.Advance(TimeSpan.FromSeconds(MatchState.DefaultClock(_players.Count) + 30));
+        state.ChangeTurn(MatchState.DefaultClock(_players.Count) + 30);
+        Assert.Equal(MatchEnding.Clock, state.Ending);
+        var record = await EndedRecordAsync(server);
+        var expected = state.Ranking().Select(i => (state.Seats[i].UserId, state.Seats[i].Score)).ToList();
+        Assert.Equal(expected, record.RankingList);
+        Assert.Equal(state.Rolls.Select(r => (r.Seat, r.Value)), record.RollList);
+        return expected.Select(r => _players.Single(p => p.IdText == r.UserId)).ToList();
+    }
+
+    /// <summary>Waits, with a generous bound, for the referee's record of this room's match to hold its ranking.</summary>
+    private async Task<MatchRecord> EndedRecordAsync(GameServer server)
+    {
+        var room = _connections[0].Room!.Name;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            var record = await server.WithDbAsync(db => Microsoft.EntityFrameworkCore.EntityFrameworkQueryableExtensions.SingleOrDefaultAsync(db.MatchRecords, m => m.RoomName == room && m.Ranking != null));
+            if (record != null)
+                return record;
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"The referee recorded no ranking for room {room}");
+            await Task.Delay(50);
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {

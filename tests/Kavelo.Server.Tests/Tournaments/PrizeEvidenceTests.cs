@@ -2,7 +2,7 @@ using Kavelo.Server.Tests.Support;
 
 namespace Kavelo.Server.Tests.Tournaments;
 
-/// <summary>A prize is paid only to a player whom the room service saw start the match in the registration's own room and cycle.</summary>
+/// <summary>A prize is paid only to a player whom the referee recorded in a finished match of the registration's own room and cycle.</summary>
 public class PrizeEvidenceTests
 {
     private static async Task<string> RegisterAsync(PlayerClient player, long tournament)
@@ -40,7 +40,7 @@ public class PrizeEvidenceTests
         await (attack switch
         {
             "registered but never joined the room" => server.RecordRoomAsync(tournament, roomOne, [b]),
-            "member of a room whose match never started" => server.RecordRoomAsync(tournament, roomOne, [a, b], started: false),
+            "member of a room whose match never started" => MeetWithoutStartingAsync(server, tournament, roomOne, a, b),
             "member of another room of the tournament" => server.RecordRoomAsync(tournament, roomTwo, [c, a]),
             "room of an earlier cycle" => server.RecordRoomAsync(tournament, roomOne, [a, b], at: start.AddSeconds(-600)),
             "room of a later cycle" => server.RecordRoomAsync(tournament, roomOne, [a, b], at: start.AddSeconds(600)),
@@ -53,39 +53,17 @@ public class PrizeEvidenceTests
         Assert.Equal(403, status);
         Assert.NotEqual("Success", body.GetProperty("status").GetString());
         Assert.Equal(0, (await server.WalletAsync(a.Id)).WinningPaise);
+        // A refused report counts toward nothing.
         Assert.Equal("0", (await a.DetailsAsync()).GetProperty("players").GetProperty("no_of_total_win").GetString());
 
-        // The refusal settled nothing: once the room service has seen a start the match in that room, the same report pays.
+        // The refusal settled nothing: once the referee has recorded a finished match in that room ranking a first, the same report pays.
         await server.RecordRoomAsync(tournament, roomOne, [a, b], at: start);
         Assert.Equal(200, (await a.ReportWinAsync("18")).Status);
         Assert.Equal(18_00, (await server.WalletAsync(a.Id)).WinningPaise);
     }
 
-    [Fact]
-    public async Task A_win_is_credited_after_the_players_meet_and_start_their_match_in_the_room_service()
+    private static async Task MeetWithoutStartingAsync(GameServer server, long tournament, string roomNo, params PlayerClient[] players)
     {
-        await using var server = await GameServer.StartAsync();
-        var tournament = await server.CreateTournamentAsync(fee: 10, prize1: 18, startsInSeconds: 300);
-        var a = await server.SignInAsync();
-        var b = await server.SignInAsync();
-        var roomNo = "";
-        foreach (var p in new[] { a, b })
-        {
-            await server.CreditAsync(p.Id, "play_balance", 10);
-            var (status, registered) = await p.RegisterAsync(tournament, "10", "0");
-            Assert.Equal(200, status);
-            roomNo = registered.GetProperty("room_no").GetString()!;
-        }
-        server.Clock.Advance(TimeSpan.FromSeconds(295));
-
-        await using var room = await TournamentRoomClients.MeetAsync(server, tournament, roomNo, a, b);
-        Assert.Equal(403, (await a.ReportWinAsync("18")).Status);
-        await room.StartMatchAsync();
-        server.Clock.Advance(TimeSpan.FromSeconds(5 + 480));
-
-        var (paid, body) = await a.ReportWinAsync("18");
-        Assert.Equal(200, paid);
-        Assert.Equal("Success", body.GetProperty("status").GetString());
-        Assert.Equal(18_00, (await server.WalletAsync(a.Id)).WinningPaise);
+        await using var room = await TournamentRoomClients.MeetAsync(server, tournament, roomNo, players);
     }
 }

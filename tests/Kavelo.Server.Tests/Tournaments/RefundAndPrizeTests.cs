@@ -40,15 +40,16 @@ public class RefundAndPrizeTests
     }
 
     [Fact]
-    public async Task A_refund_is_refused_once_anyone_in_the_room_reported_a_result_or_the_window_passed()
+    public async Task A_loss_report_sent_without_playing_changes_no_refund()
     {
+        // Whether the room's match was played is the referee's record, not a room-mate's word.
         var (server, tournament, a, b, _) = await TwoRegisteredAsync();
         await using var _ = server;
         server.Clock.Advance(TimeSpan.FromSeconds(300 + 5));
         Assert.Equal(200, (await b.ReportLossAsync()).Status);
-        Assert.Equal(403, (await b.RefundAsync(tournament)).Status);
-        Assert.Equal(403, (await a.RefundAsync(tournament)).Status);
-        Assert.Equal((0, 0), ((await server.WalletAsync(a.Id)).PlayPaise, (await server.WalletAsync(b.Id)).PlayPaise));
+        Assert.Equal(200, (await a.RefundAsync(tournament)).Status);
+        Assert.Equal(200, (await b.RefundAsync(tournament)).Status);
+        Assert.Equal((95_00, 95_00), ((await server.WalletAsync(a.Id)).PlayPaise, (await server.WalletAsync(b.Id)).PlayPaise));
     }
 
     [Fact]
@@ -80,7 +81,7 @@ public class RefundAndPrizeTests
         Assert.Equal(403, (await b.ReportWinAsync("180")).Status);
         Assert.Equal(180_00, (await server.WalletAsync(a.Id)).WinningPaise);
         Assert.Equal(0, (await server.WalletAsync(b.Id)).WinningPaise);
-        // Only the paid win counts.
+        // Only the credited report is counted.
         var players = (await a.DetailsAsync()).GetProperty("players");
         Assert.Equal(("1", "0"), (players.GetProperty("no_of_total_win").GetString(), players.GetProperty("no_of_loose").GetString()));
     }

@@ -11,6 +11,7 @@ public static class EventKeys
     public const string MoveValue = MatchEventKeys.MoveValue;
     public const string Turn = MatchEventKeys.Turn;
     public const string PlayerTurn = MatchEventKeys.PlayerTurn;
+    public const string TurnCount = MatchEventKeys.TurnCount;
     public const string Message = MatchEventKeys.Message;
     public const string PlayerId = MatchEventKeys.PlayerId;
     public const string StartTime = MatchRoomKeys.StartTime;

@@ -19,4 +19,6 @@ public abstract class RoomServiceSignals
     public Signal<RoomPlayer> MasterClientSwitched { get; } = new();
     public Signal<IReadOnlyDictionary<string, object>> RoomPropertiesChanged { get; } = new();
     public Signal<RoomEvent> EventReceived { get; } = new();
+    /// <summary>The service refused to draw the roll of the seat at this place in turn order.</summary>
+    public Signal<int> DiceRollRefused { get; } = new();
 }

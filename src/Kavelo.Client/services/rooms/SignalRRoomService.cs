@@ -44,6 +44,9 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
     private readonly string _callPrefix = Guid.NewGuid().ToString("N") + "/";
     private long _raises;
     private long _eventsReceived;
+    private long _rollsGranted;
+    private long _rollsReturned;
+    private long _serviceEvents;
 
     /// <param name="accessToken">Read on the main loop at each connect; by default the stored access token.</param>
     public SignalRRoomService(Device device, Uri serviceUri, Func<string>? accessToken = null, IReadOnlyList<TimeSpan>? reconnectDelays = null)
@@ -106,6 +109,14 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
     /// <summary>Events this client raised (rolls it asked for included) that the service accepted, and events of others it was given.</summary>
     public long EventsRaised => Interlocked.Read(ref _eventsRaised);
     public long EventsReceived => Interlocked.Read(ref _eventsReceived);
+    /// <summary>Rolls this client asked for that the service drew, and how many of them have come back to it as dice events.</summary>
+    public long RollsGranted => Interlocked.Read(ref _rollsGranted);
+    public long RollsReturned => Interlocked.Read(ref _rollsReturned);
+    /// <summary>Events of the service's own (the end of a match), which have no member as sender.</summary>
+    public long ServiceEventsReceived => Interlocked.Read(ref _serviceEvents);
+
+    /// <summary>The sender actor number of the service's own events.</summary>
+    public const int ServiceActor = 0;
 
     public override void Connect(string userId)
     {
@@ -221,8 +232,23 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
         var callId = $"{_callPrefix}{++_raises}";
         Enqueue($"asking for the roll of seat {playerIndex}", async c =>
         {
-            await c.RollDiceAsync(playerIndex, callId);
+            try
+            {
+                await c.RollDiceAsync(playerIndex, callId);
+            }
+            catch (Exception e) when (SignalRRoomConnection.IsRefusal(e))
+            {
+                // No dice event will come: the seat must hear so, or it would wait for it for good.
+                var reason = Describe(e);
+                Device.Post(() =>
+                {
+                    CustomLogger.ShowErrorLog($"Room service refused the roll of seat {playerIndex}: {reason}");
+                    DiceRollRefused.Invoke(playerIndex);
+                });
+                return;
+            }
             Interlocked.Increment(ref _eventsRaised);
+            Interlocked.Increment(ref _rollsGranted);
         });
     }
 
@@ -391,7 +417,9 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
         if (notice is { Kind: Wire.RoomNoticeKind.Event, Event: { } e })
         {
             // A roll comes back to its asker too; it was counted as raised, not as received.
-            if (e.SenderActorNumber != _room?.LocalActorNumber) Interlocked.Increment(ref _eventsReceived);
+            if (e.SenderActorNumber == ServiceActor) Interlocked.Increment(ref _serviceEvents);
+            else if (e.SenderActorNumber != _room?.LocalActorNumber) Interlocked.Increment(ref _eventsReceived);
+            else Interlocked.Increment(ref _rollsReturned);
             EventReceived.Invoke(new RoomEvent(e.Code, e.Data == null ? null : RoomWire.FromWire(e.Data), e.SenderActorNumber));
         }
         else if (notice is { Kind: Wire.RoomNoticeKind.PropertiesChanged, Properties: { } changed })

@@ -47,19 +47,21 @@ internal sealed class MatchReferee(Random random)
                 return Start(room, sender, data, now);
             case MatchEventCodes.DiceRotate:
                 return RefereeVerdict.Refuse("the service draws the dice: ask it for the roll");
+            case MatchEventCodes.GameFinish:
+                return RefereeVerdict.Refuse("the service announces the end of the match");
             case MatchEventCodes.PawnClick:
             {
                 if (Seat(room, sender, data, MatchEventKeys.PlayerIndex) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerIndex);
                 if (Int(data, MatchEventKeys.ClickedPawn) is not { } pawn || Int(data, MatchEventKeys.MoveValue) is not { } value)
                     return RefereeVerdict.Refuse("a move names its pawn and value");
                 TurnChangeOnSign(now);
-                return Verdict(State!.Move(seat, pawn, value, now), data);
+                return Judged(State!.Move(seat, pawn, value, now), data);
             }
             case MatchEventCodes.TurnSwitch:
             {
                 if (Seat(room, sender, data, MatchEventKeys.PlayerTurn) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerTurn);
                 TurnChangeOnSign(now);
-                return Verdict(State!.LoseStep(seat, now), data);
+                return Judged(State!.LoseStep(seat, now), data);
             }
             default:
                 return RefereeVerdict.Pass(data);
@@ -78,7 +80,7 @@ internal sealed class MatchReferee(Random random)
         var value = state.DrawRoll(seat, random, BotWinLogic);
         var result = state.Roll(seat, value, now);
         data[MatchEventKeys.DiceValue] = WireValue.Of(value);
-        return Verdict(result, data);
+        return Judged(result, data);
     }
 
     /// <summary>The room's "StartTime": the match clock runs from it.</summary>
@@ -90,6 +92,7 @@ internal sealed class MatchReferee(Random random)
         if (State is not { IsOver: false } state || state.SeatOf(userId) is var seat && seat < 0) return;
         if (state.Phase == MatchPhase.TurnEnding && state.ClockRanOut(now)) state.ChangeTurn(now);
         state.Leave(seat, now);
+        JudgeRunOutChange();
     }
 
     /// <summary>Changes a turn nobody has shown a sign of for a long while (every device may have ended the match by the clock).</summary>
@@ -105,6 +108,22 @@ internal sealed class MatchReferee(Random random)
     private void TurnChangeOnSign(double now)
     {
         if (State is { Phase: MatchPhase.TurnEnding, TurnEndedAt: { } ended } state) state.ChangeTurn(Math.Min(now, ended + TurnChangePause));
+    }
+
+    /// <summary>
+    /// Once the clock has run out by the time a turn change is due, the change is judged at once: an end of the match
+    /// must reach the devices before they pass the turn on, for they follow the service's end rather than their own clocks.
+    /// </summary>
+    private void JudgeRunOutChange()
+    {
+        if (State is { Phase: MatchPhase.TurnEnding, TurnEndedAt: { } ended } state && state.ClockRanOut(ended + TurnChangePause))
+            state.ChangeTurn(ended + TurnChangePause);
+    }
+
+    private RefereeVerdict Judged(RuleResult result, IReadOnlyDictionary<string, WireValue>? data)
+    {
+        JudgeRunOutChange();
+        return Verdict(result, data);
     }
 
     private RefereeVerdict Start(RefereeRoom room, string sender, IReadOnlyDictionary<string, WireValue>? data, double now)

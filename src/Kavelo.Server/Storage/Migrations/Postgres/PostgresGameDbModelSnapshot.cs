@@ -292,10 +292,6 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
                         .HasColumnType("bigint")
                         .HasColumnName("created_at");
 
-                    b.Property<long?>("CreditedAt")
-                        .HasColumnType("bigint")
-                        .HasColumnName("credited_at");
-
                     b.Property<string>("CustomerEmail")
                         .IsRequired()
                         .HasMaxLength(320)
@@ -432,6 +428,78 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
                         {
                             t.HasCheckConstraint("ck_ledger_wallet_type", "wallet_type IN ('play_balance', 'winning_balance', 'bonus_balance')");
                         });
+                });
+
+            modelBuilder.Entity("Kavelo.Server.Storage.MatchRecord", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint")
+                        .HasColumnName("id");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<long?>("CycleStart")
+                        .HasColumnType("bigint")
+                        .HasColumnName("cycle_start");
+
+                    b.Property<long?>("EndedAt")
+                        .HasColumnType("bigint")
+                        .HasColumnName("ended_at");
+
+                    b.Property<string>("Ending")
+                        .HasMaxLength(20)
+                        .HasColumnType("character varying(20)")
+                        .HasColumnName("ending");
+
+                    b.Property<string>("Members")
+                        .IsRequired()
+                        .HasColumnType("text")
+                        .HasColumnName("members");
+
+                    b.Property<string>("Ranking")
+                        .HasColumnType("text")
+                        .HasColumnName("ranking");
+
+                    b.Property<string>("Rolls")
+                        .IsRequired()
+                        .HasColumnType("text")
+                        .HasColumnName("rolls");
+
+                    b.Property<string>("RoomName")
+                        .IsRequired()
+                        .HasMaxLength(200)
+                        .HasColumnType("character varying(200)")
+                        .HasColumnName("room_name");
+
+                    b.Property<string>("RoomNo")
+                        .HasMaxLength(60)
+                        .HasColumnType("character varying(60)")
+                        .HasColumnName("room_no");
+
+                    b.Property<string>("Seats")
+                        .IsRequired()
+                        .HasColumnType("text")
+                        .HasColumnName("seats");
+
+                    b.Property<long>("StartedAt")
+                        .HasColumnType("bigint")
+                        .HasColumnName("started_at");
+
+                    b.Property<long?>("TournamentId")
+                        .HasColumnType("bigint")
+                        .HasColumnName("tournament_id");
+
+                    b.HasKey("Id")
+                        .HasName("pk_match_records");
+
+                    b.HasIndex("RoomName")
+                        .HasDatabaseName("ix_match_records_room_name");
+
+                    b.HasIndex("TournamentId", "CycleStart", "RoomNo")
+                        .HasDatabaseName("ix_match_records_tournament_id_cycle_start_room_no");
+
+                    b.ToTable("match_records", (string)null);
                 });
 
             modelBuilder.Entity("Kavelo.Server.Storage.PhoneCode", b =>

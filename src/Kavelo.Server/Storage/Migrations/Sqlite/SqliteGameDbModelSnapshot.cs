@@ -275,10 +275,6 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
                         .HasColumnType("INTEGER")
                         .HasColumnName("created_at");
 
-                    b.Property<long?>("CreditedAt")
-                        .HasColumnType("INTEGER")
-                        .HasColumnName("credited_at");
-
                     b.Property<string>("CustomerEmail")
                         .IsRequired()
                         .HasMaxLength(320)
@@ -413,6 +409,76 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
                         {
                             t.HasCheckConstraint("ck_ledger_wallet_type", "wallet_type IN ('play_balance', 'winning_balance', 'bonus_balance')");
                         });
+                });
+
+            modelBuilder.Entity("Kavelo.Server.Storage.MatchRecord", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("id");
+
+                    b.Property<long?>("CycleStart")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("cycle_start");
+
+                    b.Property<long?>("EndedAt")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("ended_at");
+
+                    b.Property<string>("Ending")
+                        .HasMaxLength(20)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("ending");
+
+                    b.Property<string>("Members")
+                        .IsRequired()
+                        .HasColumnType("TEXT")
+                        .HasColumnName("members");
+
+                    b.Property<string>("Ranking")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("ranking");
+
+                    b.Property<string>("Rolls")
+                        .IsRequired()
+                        .HasColumnType("TEXT")
+                        .HasColumnName("rolls");
+
+                    b.Property<string>("RoomName")
+                        .IsRequired()
+                        .HasMaxLength(200)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("room_name");
+
+                    b.Property<string>("RoomNo")
+                        .HasMaxLength(60)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("room_no");
+
+                    b.Property<string>("Seats")
+                        .IsRequired()
+                        .HasColumnType("TEXT")
+                        .HasColumnName("seats");
+
+                    b.Property<long>("StartedAt")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("started_at");
+
+                    b.Property<long?>("TournamentId")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("tournament_id");
+
+                    b.HasKey("Id")
+                        .HasName("pk_match_records");
+
+                    b.HasIndex("RoomName")
+                        .HasDatabaseName("ix_match_records_room_name");
+
+                    b.HasIndex("TournamentId", "CycleStart", "RoomNo")
+                        .HasDatabaseName("ix_match_records_tournament_id_cycle_start_room_no");
+
+                    b.ToTable("match_records", (string)null);
                 });
 
             modelBuilder.Entity("Kavelo.Server.Storage.PhoneCode", b =>

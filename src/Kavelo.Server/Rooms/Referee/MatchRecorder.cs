@@ -1,0 +1,62 @@
+using System.Globalization;
+using Kavelo.Rules;
+using Kavelo.Server.Storage;
+using Microsoft.EntityFrameworkCore;
+
+namespace Kavelo.Server.Rooms.Referee;
+
+/// <summary>
+/// Writes the referee's record of a room's match to the game database: at the start, and again when it is over.
+/// A room service without a game database keeps no record.
+/// </summary>
+internal sealed class MatchRecorder(IServiceScopeFactory scopes)
+{
+    /// <summary>Records a started match; the tournament room is named only when registrations assigned it and hold every person seated.</summary>
+    public async Task<long?> StartedAsync(string roomName, string? tournamentId, string roomNo, IReadOnlyList<string> members, MatchState state, DateTimeOffset at)
+    {
+        await using var scope = scopes.CreateAsyncScope();
+        if (scope.ServiceProvider.GetService<GameDb>() is not { } db)
+            return null;
+        var record = new MatchRecord
+        {
+            RoomName = roomName,
+            StartedAt = at.ToUnixTimeMilliseconds(),
+            Members = MatchRecord.Json(members),
+            Seats = MatchRecord.Json(state.Seats.Select(s => s.UserId).ToArray()),
+        };
+        if (long.TryParse(tournamentId, NumberStyles.None, CultureInfo.InvariantCulture, out var tournament) && roomNo.Length > 0)
+        {
+            var registered = await db.Registrations.AsNoTracking()
+                .Where(r => r.TournamentId == tournament && r.RoomNo == roomNo && !r.Refunded)
+                .Select(r => new { r.PlayerId, r.CycleStart }).ToListAsync();
+            var ids = registered.Select(r => r.PlayerId.ToString(CultureInfo.InvariantCulture)).ToHashSet(StringComparer.Ordinal);
+            var people = state.Seats.Where(s => !s.IsBot).Select(s => s.UserId).ToList();
+            if (registered.Select(r => r.CycleStart).Distinct().Count() == 1 && people.All(ids.Contains))
+            {
+                record.TournamentId = tournament;
+                record.CycleStart = registered[0].CycleStart;
+                record.RoomNo = roomNo;
+            }
+        }
+        db.MatchRecords.Add(record);
+        await db.SaveChangesAsync();
+        return record.Id;
+    }
+
+    /// <summary>Records the rolls and the ranking with every seat's score.</summary>
+    public async Task EndedAsync(long id, MatchState state, DateTimeOffset at)
+    {
+        await using var scope = scopes.CreateAsyncScope();
+        if (scope.ServiceProvider.GetService<GameDb>() is not { } db)
+            return;
+        var rolls = MatchRecord.Json(state.Rolls.Select(r => new[] { r.Seat, r.Value }).ToArray());
+        var ranking = MatchRecord.Json(state.Ranking().Select(i => new object[] { state.Seats[i].UserId, state.Seats[i].Score }).ToArray());
+        var ending = state.Ending?.ToString();
+        var ended = at.ToUnixTimeMilliseconds();
+        await db.MatchRecords.Where(m => m.Id == id).ExecuteUpdateAsync(s => s
+            .SetProperty(m => m.Rolls, rolls)
+            .SetProperty(m => m.Ranking, ranking)
+            .SetProperty(m => m.Ending, ending)
+            .SetProperty(m => m.EndedAt, ended));
+    }
+}
