@@ -10,6 +10,28 @@ public sealed class BotNames
     public List<string> hindi = [];
     public List<Sprite> profilepic = [];
 
+    /// <summary>
+    /// The name and face (at the same place in both lists) of the bot in a seat: the same on every device that knows
+    /// the match's seed (the room's name), and different for every seat of a match.
+    /// </summary>
+    public static int IndexFor(string seed, int seat, int count = StaticPictures)
+    {
+        // FNV-1a: string hashes differ between processes, and every device must pick alike.
+        var hash = 2166136261u;
+        foreach (var c in seed) hash = (hash ^ c) * 16777619u;
+        // A step prime to the count gives each of the (at most four) seats its own place.
+        return (int)((hash + (uint)seat * 5u) % (uint)count);
+    }
+
+    private const int StaticPictures = 12;
+
+    /// <summary>The bot's name in the label language, English when the list has no Hindi for it.</summary>
+    public string Shown(string englishName, bool inHindi)
+    {
+        var i = name.IndexOf(englishName);
+        return inHindi && i >= 0 && i < hindi.Count ? hindi[i] : englishName;
+    }
+
     /// <summary>Every name says plainly that the seat is played by the computer.</summary>
     public static BotNames Default { get; } = new()
     {

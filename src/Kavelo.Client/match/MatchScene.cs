@@ -209,6 +209,13 @@ public static class MatchScene
         stats.SetActive(false);
         ui.player_information = stats;
 
+        // A chat line received from the seat's player, shown for a few seconds over the seat.
+        var bubble = display.CreateChild($"ChatBubble_{i}", new Vector2(0, -190), new Vector2(360, 64));
+        bubble.Colour = new Rgba(255, 255, 255, 230);
+        bubble.AddComponent(new Picture { CornerRadius = 18, RaycastTarget = false });
+        ui.chatBubble = bubble.CreateChild($"ChatText_{i}", Vector2.Zero, new Vector2(340, 56)).AddComponent(new Label { FontSize = 24, Colour = new Rgba(0x10, 0x20, 0x30), Wrap = true });
+        bubble.SetActive(false);
+
         if (i == 0)
         {
             var chat = display.CreateChild("ChatInput", new Vector2(0, 180), new Vector2(360, 44));

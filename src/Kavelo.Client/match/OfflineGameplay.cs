@@ -17,6 +17,8 @@ namespace Kavelo.Client.Match;
 public sealed class OfflineGameplay : Component
 {
     public const string MenuScene = "menu";
+    public const string PlaceGoneMessage = "Match Ended \n You were away too long and your place in the match is gone";
+    public const string NetworkMessage = "You need Good Internet Connection to continue the Gameplay!!!";
 
     public static OfflineGameplay? instance => Device.Current.Get<OfflineGameplay>();
 
@@ -31,6 +33,7 @@ public sealed class OfflineGameplay : Component
     public bool opponent_player_isBot;
     public bool gameover;
     private bool _closingManually;
+    private bool _toMenu;
     public bool networkIssue;
 
     // Screen elements.
@@ -87,6 +90,7 @@ public sealed class OfflineGameplay : Component
     public int TurnSerial { get; private set; }
 
     private IRoomService? _room;
+    private MatchEventInbox? _inbox;
     private Device? _screenDevice;
     private bool _clockWake;
     private bool _clockStopped;
@@ -135,7 +139,7 @@ public sealed class OfflineGameplay : Component
         if (Node.Device is { } device && device.Get<OfflineGameplay>() == this) device.Set<OfflineGameplay>(null);
         _screenDevice?.ApplicationPause.RemoveListener(OnApplicationPause);
         if (_room == null) return;
-        _room.EventReceived.RemoveListener(OnEventCallback);
+        _inbox?.StopListening(OnEventCallback);
         _room.DiceRollRefused.RemoveListener(OnDiceRollRefused);
         _room.PlayerLeftRoom.RemoveListener(OnPlayerLeftRoom);
         _room.LeftRoom.RemoveListener(OnLeftRoom);
@@ -151,7 +155,6 @@ public sealed class OfflineGameplay : Component
         var setup = TempGameManager.instance;
         var room = Room;
         room.KeepAliveInBackground = 0;
-        room.EventReceived.AddListener(OnEventCallback);
         room.DiceRollRefused.AddListener(OnDiceRollRefused);
         room.PlayerLeftRoom.AddListener(OnPlayerLeftRoom);
         room.LeftRoom.AddListener(OnLeftRoom);
@@ -201,6 +204,13 @@ public sealed class OfflineGameplay : Component
             do
             {
                 var record = players[r];
+                // A bot still named by its id gets its own name and face, the same on every device of the room.
+                if (record.isBot && record.playerName.StartsWith('_'))
+                {
+                    var pick = BotNames.IndexFor(room.CurrentRoom?.Name ?? "", record.playerIndex, BotNames.Default.name.Count);
+                    record.playerName = BotNames.Default.name[pick];
+                    record.profilePicIndex = pick % StaticProfilePicManager.StockPictureCount;
+                }
                 var seat = OfflinePlayerControllers[slot];
                 seat.isBot = record.isBot;
                 seat.SetPlayer(record.playerIndex, record.playerName, record.userId);
@@ -212,6 +222,13 @@ public sealed class OfflineGameplay : Component
 
         if (GameManager.Instance.PrivateRoomSelected) StartGame();
         else StartRoutine(Countdown());
+        // Chat needs someone to read it: not offline, not with only bots for company.
+        if (IsOfflineMode || room.OfflineMode || OfflinePlayerControllers.All(s => s.isBot || s._userId == LocalUserId))
+            foreach (var seat in OfflinePlayerControllers)
+                seat.playerInfoUIController.messageBox?.Node.SetActive(false);
+        // Events that came while the board was loading are applied now, before any that follow.
+        _inbox = MatchEventInbox.Of(Device, room);
+        _inbox.Listen(OnEventCallback);
     }
 
     private void RemoveSlot(int index)
@@ -343,6 +360,15 @@ public sealed class OfflineGameplay : Component
     public void OnEventCallback(RoomEvent e)
     {
         if (gameover || e.Data is not IReadOnlyDictionary<string, object> data) return;
+        if (e.Code == (byte)MessageEvents.TextMessage)
+        {
+            // The sender's own seat, found by who sent it rather than by the name the payload carries.
+            var sender = SenderUserId(e.Sender);
+            if (data.TryGetValue(EventKeys.Message, out var text) && text is string line
+                && OfflinePlayerControllers.FirstOrDefault(s => s._userId == sender && !s.isBot) is { } seat)
+                seat.playerInfoUIController.ShowChat(line);
+            return;
+        }
         if (e.Code == (byte)RoomState.GameFinish)
         {
             OnServiceEnd(data, e.Sender);
@@ -464,7 +490,8 @@ public sealed class OfflineGameplay : Component
         if (seat.AwaitingRoll) return false;
         // Offline, nobody else would: the device controls every seat, people passing it round included.
         if (IsOfflineMode) return true;
-        return (Room.NickName == seat.myPlayer && seat.canPlayTheGame) || (Room.IsMasterClient && !seat.canPlayTheGame);
+        // The master client drives the bots, so it answers for their timers too.
+        return (Room.NickName == seat.myPlayer && seat.canPlayTheGame) || (Room.IsMasterClient && (!seat.canPlayTheGame || seat.isBot));
     }
 
     public void EnablePlayerBasedOnIndex(string userId)
@@ -477,6 +504,7 @@ public sealed class OfflineGameplay : Component
         }
         foreach (var s in OfflinePlayerControllers)
         {
+            s.EndTurnStep();
             s.DisableDice();
             s.playerInfoUIController.RestartTimer();
         }
@@ -505,7 +533,7 @@ public sealed class OfflineGameplay : Component
     /// <summary>Called by a seat 1 s after it ended its turn; a turn end from before the last turn change is ignored.</summary>
     public void OnTurnCompleted(int serial)
     {
-        if (serial != TurnSerial || gameover) return;
+        if (!IsRunning || serial != TurnSerial || gameover) return;
         if (_serviceEndTurns is { } turns && TurnsGiven >= turns)
         {
             EndAsTheServiceSays();
@@ -543,6 +571,12 @@ public sealed class OfflineGameplay : Component
 
     public void OnLeftRoom()
     {
+        // The player asked for the menu: leaving the room was the way there, not a second step.
+        if (_toMenu)
+        {
+            LoadMenu();
+            return;
+        }
         if (gameover) return;
         loader?.SetActive(false);
         gameover = true;
@@ -553,15 +587,19 @@ public sealed class OfflineGameplay : Component
         }
         if (networkIssue)
         {
-            errorPanelController?.ShowErrorPanel("You need Good Internet Connection to continue the Gameplay!!!");
+            errorPanelController?.ShowErrorPanel(NetworkMessage);
             return;
         }
-        menu();
+        // Nobody here asked to leave: the service gave the place up (away longer than it is held). Say so; the
+        // panel's buttons go to the menu.
+        errorPanelController?.ShowErrorPanel(PlaceGoneMessage);
     }
 
     public void menu()
     {
         _closingManually = true;
+        // Once the match is over there is nothing to quit: the quit control goes home.
+        if (gameover) _toMenu = true;
         if (!Room.InRoom)
         {
             LoadMenu();
@@ -574,8 +612,25 @@ public sealed class OfflineGameplay : Component
     public void OnClick_HomeBtn()
     {
         _closingManually = false;
+        _toMenu = true;
         if (Room.InRoom) Room.LeaveRoom(becomeInactive: true);
         else LoadMenu();
+    }
+
+    /// <summary>
+    /// Results' play again: offline the board opens afresh; online the room is left and the menu searches again with
+    /// the same choices (a private room's players choose again on the friends' screen), never a board with stale seats.
+    /// </summary>
+    public void OnClick_PlayAgain()
+    {
+        if (IsOfflineMode || Room.OfflineMode || !Room.IsConnected)
+        {
+            Device.Scenes.LoadScene(Device.Scenes.ActiveScene ?? MatchScene.OfflinePlay);
+            return;
+        }
+        var setup = TempGameManager.instance;
+        setup.rematch = new Rematch(setup.selectedGameMode, setup.numberOfPlayers, setup.betAmount, GameManager.Instance.PrivateRoomSelected);
+        OnClick_HomeBtn();
     }
 
     private void LoadMenu()
@@ -629,8 +684,11 @@ public sealed class OfflineGameplay : Component
         if (Room.OfflineMode || IsOfflineMode || gameover) return;
         var reachable = Device.Get<IDeviceFeatures>()?.IsNetworkReachable ?? true;
         networkIssue = !reachable;
-        if (networkIssue) errorPanelController?.ShowErrorPanel("You need Good Internet Connection to continue the Gameplay!!!");
-        else errorPanelController?.Hide();
+        // The watch owns only its own message: one that ended the match for this player stays until they leave.
+        if (errorPanelController is not { } panel) return;
+        var ownsPanel = !panel.IsShown || panel.reasonText.Content == NetworkMessage;
+        if (networkIssue && ownsPanel) panel.ShowErrorPanel(NetworkMessage);
+        else if (!networkIssue && ownsPanel) panel.Hide();
     }
 
     // The pawns' picture overrides are applied here rather than in an Update of each of the 16 pawns: they are

@@ -80,6 +80,8 @@ public sealed class OfflinePlayerController : Component
 
     public void EnableDice()
     {
+        // A seat that stopped (the board is closing) starts no new step.
+        if (!IsRunning) return;
         var display = playerInfoUIController;
         display.RestartTimer();
         display.StartTimer();
@@ -280,6 +282,8 @@ public sealed class OfflinePlayerController : Component
 
     public void MoveCompleted()
     {
+        // A move that ends after the seat stopped (the player left the board) ends quietly.
+        if (!IsRunning) return;
         playerInfoUIController.RestartTimer();
         playerInfoUIController.StartTimer();
         foreach (var pawn in pawns) pawn.GetCurrentCell()?.MoveThePawnsToShowBetter();
@@ -349,7 +353,7 @@ public sealed class OfflinePlayerController : Component
         MatchLog.ShowLog($"{myPlayer}Completed The Movement   Now Switching the Turn!!!!!!!!!!!! ");
         playerInfoUIController.RestartTimer();
         var serial = gameplay.TurnSerial;
-        Invoke(() => gameplay.OnTurnCompleted(serial), 1);
+        if (IsRunning) Invoke(() => gameplay.OnTurnCompleted(serial), 1);
     }
 
     public void ResetAllAndCompleteTheMove()
@@ -368,6 +372,21 @@ public sealed class OfflinePlayerController : Component
             DisableAll();
         }
         MoveCompleted();
+    }
+
+    /// <summary>The turn has passed on: whatever step this seat had under way ends, so that its next roll is taken.</summary>
+    public void EndTurnStep()
+    {
+        StopAllRoutines();
+        // A roll still asked of the service is no longer this seat's to wait for.
+        AwaitingRoll = false;
+        _rollAskedAt = null;
+        _movesInTheList = -1;
+        _sixCount = 0;
+        _hasExtraKillMove = false;
+        _canMoveAtleastOnePawn = false;
+        _moveablePawn.Clear();
+        foreach (var pawn in pawns) pawn.SetHighLight(false);
     }
 
     public void OnPlayerLeft()

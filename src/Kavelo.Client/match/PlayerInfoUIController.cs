@@ -51,7 +51,7 @@ public sealed class PlayerInfoUIController : Component
 
     protected override void Awake() => messageBox?.OnEndEdit.AddListener(OnChatEnded);
 
-    /// <summary>A chat line typed into the seat's input goes to the room.</summary>
+    /// <summary>A chat line typed into the seat's input goes to the room; the box empties for the next one.</summary>
     private void OnChatEnded(string text)
     {
         if (string.IsNullOrEmpty(text) || _offlinePlayerController == null) return;
@@ -60,6 +60,23 @@ public sealed class PlayerInfoUIController : Component
             [EventKeys.Message] = text,
             [EventKeys.PlayerId] = _offlinePlayerController.myPlayer,
         });
+        messageBox?.SetTextWithoutNotify("");
+        ShowChat(text);
+    }
+
+    public const double ChatSeconds = 4;
+
+    /// <summary>The bubble over the seat with a chat line of its player.</summary>
+    public Label? chatBubble;
+    private TimerHandle? _chatHide;
+
+    public void ShowChat(string text)
+    {
+        if (chatBubble?.Node.Parent is not { } bubble || !IsRunning) return;
+        chatBubble.Content = text;
+        bubble.SetActive(true);
+        _chatHide?.Cancel();
+        _chatHide = Invoke(() => bubble.SetActive(false), ChatSeconds);
     }
 
     public void SetPlayerInfo(OfflinePlayerController seat)
@@ -71,29 +88,31 @@ public sealed class PlayerInfoUIController : Component
             else if (TempGameManager.instance.playersInfo.FirstOrDefault(p => p.userId == seat._userId) is { } record)
                 playerImage.Sprite = record.playerImage ?? (record.isBot ? StaticProfilePicManager.instance.staticProfilePics[record.profilePicIndex % StaticProfilePicManager.StockPictureCount] : playerImage.Sprite);
         }
-        if (playerName != null) playerName.Content = seat.myPlayer;
+        if (playerName != null)
+            playerName.Content = seat.isBot ? botss.Shown(seat.myPlayer, Device.Get<IPreferences>()?.GetString(PreferenceKeys.lang) == "hindi") : seat.myPlayer;
+        // Another person's picture that the set-up does not carry yet is fetched, so every device shows that player's own.
+        if (!seat.isBot && seat._userId != gameplay.Room.UserId && playerImage != null && IsRunning && !gameplay.IsOfflineMode
+            && TempGameManager.instance.playersInfo.FirstOrDefault(p => p.userId == seat._userId) is { playerImage: null })
+        {
+            var picture = playerImage;
+            Online.ProfilePictureFetch.Start(this, seat._userId, fetched =>
+            {
+                if (fetched != null) picture.Sprite = fetched;
+            });
+        }
         UpdateScoreInfo();
         if (IsRunning) StartRoutine(LoadStats());
     }
 
     public const string PlayerDetailsPath = "/api/players/details";
 
-    /// <summary>5 s after the display opens: a person's match counts from the game server (retried every 5 s while it fails), a bot's name and picture drawn on this device.</summary>
+    /// <summary>5 s after the display opens: a person's match counts from the game server (retried every 5 s while it fails).</summary>
     private IEnumerator LoadStats()
     {
         yield return Wait.Seconds(5);
         var seat = _offlinePlayerController;
-        if (seat.isBot)
-        {
-            var random = gameplay.random;
-            var pick = random.Next(botss.name.Count);
-            var inHindi = Device.Get<IPreferences>()?.GetString(PreferenceKeys.lang) == "hindi" && pick < botss.hindi.Count;
-            var name = inHindi ? botss.hindi[pick] : botss.name[pick];
-            if (playerName != null) playerName.Content = name;
-            if (playerImage != null && botss.profilepic.Count > 0) playerImage.Sprite = botss.profilepic[random.Next(botss.profilepic.Count)];
-            seat.myPlayer = name;
-            yield break;
-        }
+        // A bot's name and face were settled when the seat was set up, alike on every device.
+        if (seat.isBot) yield break;
         if (Device.Get<GameServerClient>() is not { } server)
         {
             MatchLog.ShowErrorLog($"No game server to ask for the stats of {seat._userId}");

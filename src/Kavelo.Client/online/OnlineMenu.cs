@@ -99,6 +99,10 @@ public static class OnlineMenu
         codeNode.AddComponent(new Picture { CornerRadius = 18 });
         setup.roomIdInput = codeNode.AddComponent(new TextInput { Placeholder = "Room code", CharacterLimit = 6, Kind = TextInputKind.Number, FontSize = 44 });
         MenuWidgets.Button(online, "JoinPrivateRoomButton", new Vector2(right, 210), new Vector2(420, 90), "Join", "जुड़ें", MenuWidgets.ButtonColour, setup.JoinPlayerPrivateRoom, 34);
+        var joinError = MenuWidgets.Caption(online, "JoinError", new Vector2(right, 300), new Vector2(600, 70), "", "", 24, colour: new Rgba(255, 140, 130));
+        joinError.Wrap = true;
+        setup.joinError = joinError.Node.RequireComponent<translator>();
+        joinError.Node.SetActive(false);
 
         online.AddComponent(new OnlineMenuView { hint = hint.Node.GetComponent<translator>()!, codeInput = setup.roomIdInput, stakedButtons = staked });
     }
@@ -127,11 +131,14 @@ public static class OnlineMenu
             view.seatFrames.Add(frame);
             view.seatNames.Add(Dynamic(frame, $"WaitingName_{i}", new Vector2(0, 115), 30, Rgba.White, true, 250));
         }
-        MenuWidgets.Button(card, "WaitingBackButton", new Vector2(-560, -330), new Vector2(200, 80), "Back", "वापस", MenuWidgets.ButtonColour, () =>
+        void Back()
         {
             waiting.OnClickBack_Btn();
             waitingPanel.SetActive(false);
-        }, 32);
+        }
+        MenuWidgets.Button(card, "WaitingBackButton", new Vector2(-560, -330), new Vector2(200, 80), "Back", "वापस", MenuWidgets.ButtonColour, Back, 32);
+        view.backWhenEnded = MenuWidgets.Button(card, "WaitingEndedBackButton", new Vector2(0, 252), new Vector2(380, 64), "Choose again", "फिर से चुनें", MenuWidgets.PlayColour, Back, 30).Node;
+        view.backWhenEnded.SetActive(false);
         waitingPanel.AddComponent(waiting);
         waitingPanel.AddComponent(view);
         setup.waitingForPlayersPanel = waitingPanel;

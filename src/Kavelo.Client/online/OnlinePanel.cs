@@ -13,7 +13,8 @@ public sealed class OnlinePanel : IMenuPanelBuilder
         MenuWidgets.CloseButton(panel, "OnlineClose", menu.HideScreens);
         MenuWidgets.Button(panel, "OnlineHelp", new Vector2(-panel.Size.X / 2 + 170, -panel.Size.Y / 2 + 60), new Vector2(280, 72), "How to play", "कैसे खेलें",
             MenuWidgets.MutedButton, () => HelpPanel.Open(menu, TempGameManager.instance.selectedGameMode), 30);
-        OnlineMenu.Build(panel, menu.Root);
+        var parts = OnlineMenu.Build(panel, menu.Root);
+        parts.Setup.showOnlineScreen = () => menu.ShowScreen(ModeButtonsPanel.OnlineScreen);
         // Public stakes for coins are tournaments: this opens their list.
         var coins = MenuWidgets.Button(panel.Find("Online")!, "PlayForCoinsButton", new Vector2(-340 + 95, 65), new Vector2(540, 90),
             "Play for coins: Tournaments", "कॉइन के लिए खेलें: टूर्नामेंट", new Rgba(0xF2, 0x99, 0x4A), () =>

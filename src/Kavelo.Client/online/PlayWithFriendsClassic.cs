@@ -71,6 +71,8 @@ public sealed class PlayWithFriendsClassic : Component
                 room.SetRoomVisible(false);
             }
             if (playersJoinedInfo.Count == 0) continue;
+            // A friend already shown keeps his slot; a slot is taken from the moment a name goes in, picture or not.
+            if (playersJoinedInfo.Any(s => s.playName?.Content == player.NickName)) continue;
             var slot = playersJoinedInfo.FirstOrDefault(s => s.IsFree) ?? playersJoinedInfo[0];
             if (slot.playName != null) slot.playName.Content = player.NickName;
             ProfilePictureFetch.Start(this, player.UserId, picture =>

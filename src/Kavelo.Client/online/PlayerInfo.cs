@@ -8,5 +8,5 @@ public sealed class PlayerInfo
     public Picture? playerImage;
     public Label? playName;
 
-    public bool IsFree => playerImage?.Sprite == null;
+    public bool IsFree => string.IsNullOrEmpty(playName?.Content) && playerImage?.Sprite == null;
 }

@@ -6,6 +6,7 @@ using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.Client.Settings;
 using Kavelo.Protocol.Match;
 
 namespace Kavelo.Client.Online;
@@ -34,6 +35,8 @@ public sealed class RoomSetupManager : Component
     public TextInput? roomIdInput;
     public Sprite? defaultProfilePic;
     public IRefundPanel? refund;
+    /// <summary>Under the code box: why the last join by code failed.</summary>
+    public translator? joinError;
     public bool loadingScene;
 
     private List<NumberOfPlayersAndIsBot?> _numberOfPlayersAndIsBots = [];
@@ -50,6 +53,8 @@ public sealed class RoomSetupManager : Component
     /// <summary>The working seat list, one entry per seat, null while the seat is free.</summary>
     public IReadOnlyList<NumberOfPlayersAndIsBot?> Seats => _numberOfPlayersAndIsBots;
     public int JoinAttemptCount => _joinAttemptCount;
+    /// <summary>The search gave up with bots off: nobody came, the room was left and any fee refunded.</summary>
+    public bool SearchEnded { get; private set; }
     public IReadOnlyList<RoomInfo> RoomInfos => _roomInfos;
     /// <summary>The subject and text of the last invitation shared.</summary>
     public (string Subject, string Text)? LastShare { get; private set; }
@@ -68,6 +73,8 @@ public sealed class RoomSetupManager : Component
         room.LeftRoom.AddListener(OnLeftRoom);
         room.RoomListUpdated.AddListener(OnRoomListUpdate);
         room.EventReceived.AddListener(OnEvent);
+        // Holds the match's first events for a board that opens after they arrive.
+        MatchEventInbox.Of(Device, room);
     }
 
     protected override void OnDisable()
@@ -83,6 +90,7 @@ public sealed class RoomSetupManager : Component
         room.LeftRoom.RemoveListener(OnLeftRoom);
         room.RoomListUpdated.RemoveListener(OnRoomListUpdate);
         room.EventReceived.RemoveListener(OnEvent);
+        room.JoinedLobby.RemoveListener(SearchAgain);
     }
 
     protected override void OnDestroy()
@@ -97,6 +105,38 @@ public sealed class RoomSetupManager : Component
         TempGameManager.instance.numberOfPlayers = 2;
         GameManager.Instance.PrivateRoomSelected = false;
         GameManager.Instance.RoomSetupManager = this;
+        if (TempGameManager.instance.rematch is { } rematch)
+        {
+            TempGameManager.instance.rematch = null;
+            Resume(rematch);
+        }
+    }
+
+    /// <summary>Opens the online screen; the menu sets it.</summary>
+    public Action? showOnlineScreen;
+
+    /// <summary>Play again after an online match: the same choices, then the search (public) or the friends' screen (private).</summary>
+    private void Resume(Rematch rematch)
+    {
+        var setup = TempGameManager.instance;
+        setup.selectedGameMode = rematch.Mode;
+        OnClickNumberOfPlayers(rematch.Seats);
+        GameManager.Instance.PrivateRoomSelected = rematch.PrivateRoom;
+        showOnlineScreen?.Invoke();
+        if (rematch.PrivateRoom) return;
+        setup.betAmount = rematch.Stake;
+        waitingForPlayersPanel?.SetActive(true);
+        // A connection that is not up yet is made by the menu; the search follows the lobby.
+        if (Room.IsConnected) SearchAgain();
+        else Room.JoinedLobby.AddListener(SearchAgain);
+    }
+
+    private void SearchAgain()
+    {
+        Room.JoinedLobby.RemoveListener(SearchAgain);
+        if (Room.InRoom || !IsRunning) return;
+        _createWhenNoneFound = true;
+        JoinRandomRoom();
     }
 
     public void OnClick_PlayOnline()
@@ -167,6 +207,7 @@ public sealed class RoomSetupManager : Component
 
     public void JoinRandomRoom()
     {
+        SearchEnded = false;
         OnClickNumberOfPlayers(TempGameManager.instance.numberOfPlayers);
         CustomLogger.ShowLog(TempGameManager.instance.selectedGameMode.ToString());
         Room.JoinRandomRoom(MatchmakingProperties(), 0);
@@ -235,6 +276,7 @@ public sealed class RoomSetupManager : Component
                 CustomLogger.ShowLog(GameManager.Instance.IsBotAvailable);
                 if (!GameManager.Instance.IsBotAvailable)
                 {
+                    SearchEnded = true;
                     if (Room.InRoom && Room.CurrentRoom?.PlayerCount != TempGameManager.instance.numberOfPlayers)
                     {
                         CustomLogger.ShowLog("Closing Room");
@@ -268,6 +310,7 @@ public sealed class RoomSetupManager : Component
     private void OnJoinedRoom()
     {
         _joinAttemptCount = 0;
+        joinError?.Node.SetActive(false);
         CustomLogger.ShowLog("Joined Room");
         if (!GameManager.Instance.PrivateRoomSelected)
         {
@@ -275,6 +318,8 @@ public sealed class RoomSetupManager : Component
             UpdatePlayersInfo();
             return;
         }
+        // The room's own mode decides the board and the rules for every member, not each member's last choice.
+        AdoptRoomMode();
         if (TempGameManager.instance.selectedGameMode == SelectedGameMode.TeamBattle) return;
         var current = Room.CurrentRoom;
         GameManager.Instance.PrivateRoomName = current?.Name ?? "";
@@ -288,8 +333,18 @@ public sealed class RoomSetupManager : Component
 
     private void OnJoinRoomFailed(RoomFailure failure)
     {
-        if (GameManager.Instance.PrivateRoomSelected)
-            CustomLogger.ShowLog("Joining Private Room Failed Due to   " + failure.Message);
+        if (!GameManager.Instance.PrivateRoomSelected) return;
+        CustomLogger.ShowLog("Joining Private Room Failed Due to   " + failure.Message);
+        if (joinError == null) return;
+        var (english, hindi) = failure.ReturnCode switch
+        {
+            RoomFailure.GameDoesNotExist => ("No room has this code. Check it and try again.", "इस कोड का कोई रूम नहीं है। कोड जाँचकर फिर कोशिश करें।"),
+            RoomFailure.GameFull => ("This room is full.", "यह रूम भर चुका है।"),
+            RoomFailure.GameClosed => ("This room's match has already started.", "इस रूम का मैच शुरू हो चुका है।"),
+            _ => ("Could not join the room. Try again.", "रूम में नहीं जुड़ सके। फिर कोशिश करें।"),
+        };
+        joinError.Node.SetActive(true);
+        WaitingSeatsView.Set(joinError, english, hindi);
     }
 
     private void OnPlayerEnteredRoom(RoomPlayer player)
@@ -397,15 +452,16 @@ public sealed class RoomSetupManager : Component
     {
         CustomLogger.ShowLog("Starting Game With Bots!!!");
         var count = TempGameManager.instance.numberOfPlayers;
-        var random = Device.Get<Random>() ?? Random.Shared;
         for (var index = 0; index < count; index++)
         {
             if (index < _numberOfPlayersAndIsBots.Count && _numberOfPlayersAndIsBots[index] == null && _numberOfPlayersAndIsBots.Count <= count)
             {
-                var name = BotPrefix + index.ToString(CultureInfo.InvariantCulture);
-                _numberOfPlayersAndIsBots[index] = new NumberOfPlayersAndIsBot(index, true, name, name)
+                var id = BotPrefix + index.ToString(CultureInfo.InvariantCulture);
+                // Name and face from the room's name: every member shows the same bot from the start, none twice.
+                var pick = BotNames.IndexFor(Room.CurrentRoom?.Name ?? "", index, BotNames.Default.name.Count);
+                _numberOfPlayersAndIsBots[index] = new NumberOfPlayersAndIsBot(index, true, BotNames.Default.name[pick], id)
                 {
-                    profilePicIndex = random.Next(StaticProfilePicManager.instance.staticProfilePics.Length),
+                    profilePicIndex = pick % StaticProfilePicManager.StockPictureCount,
                 };
             }
         }
@@ -504,6 +560,7 @@ public sealed class RoomSetupManager : Component
     public void JoinPlayerPrivateRoom()
     {
         GameManager.Instance.PrivateRoomSelected = true;
+        joinError?.Node.SetActive(false);
         var code = roomIdInput?.Text ?? "";
         if (_roomInfos.FirstOrDefault(r => r.Name == code) is { } listed)
         {
@@ -530,10 +587,18 @@ public sealed class RoomSetupManager : Component
         }
     }
 
+    private void AdoptRoomMode()
+    {
+        if (Room.CurrentRoom?.Properties.TryGetValue(SelectedModeKey, out var mode) == true && mode is string name
+            && Enum.TryParse<SelectedGameMode>(name, ignoreCase: false, out var selected) && Enum.IsDefined(selected))
+            TempGameManager.instance.selectedGameMode = selected;
+    }
+
     /// <summary>Builds the seats from the room's members, ordered by name, and schedules the match scene.</summary>
     public void LoadPrivateRoomScene()
     {
         if (!GameManager.Instance.PrivateRoomSelected) return;
+        AdoptRoomMode();
         var setup = TempGameManager.instance;
         setup.playersInfo.Clear();
         var k = 0;

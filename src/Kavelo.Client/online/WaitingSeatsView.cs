@@ -21,6 +21,8 @@ public sealed class WaitingSeatsView : Component
     public translator status = null!;
     public translator note = null!;
     public translator summary = null!;
+    /// <summary>The way back, shown once the search has ended.</summary>
+    public Node? backWhenEnded;
     /// <summary>How computer players roll, shown once they fill seats.</summary>
     public Node? botNotice;
 
@@ -68,13 +70,21 @@ public sealed class WaitingSeatsView : Component
             if (setup.loadingScene) Set(status, "Starting…", "शुरू हो रहा है…");
             else Set(status, "Starting in " + n, n + " सेकंड में शुरू");
         }
+        else if (setup.SearchEnded)
+        {
+            Set(status, "The search has ended: nobody else is playing at this table now", "खोज खत्म हुई: अभी इस टेबल पर कोई और नहीं खेल रहा");
+        }
         else
         {
             var left = Math.Max(0, RoomSetupManager.AttemptLimit + 1 - setup.JoinAttemptCount).ToString(CultureInfo.InvariantCulture);
             Set(status, "Searching for players… " + left, "खिलाड़ियों की खोज हो रही है… " + left);
         }
+        backWhenEnded?.SetActive(setup.SearchEnded && !full);
         if (bots) Set(note, "Not enough players online: computer players fill the empty seats", "पर्याप्त खिलाड़ी ऑनलाइन नहीं: खाली सीटों पर कंप्यूटर खेलेगा");
         else if (full) Set(note, "Everyone is here", "सब आ गए");
+        else if (setup.SearchEnded) Set(note, "Go back to pick other players or another stake, or try again later", "वापस जाकर दूसरे खिलाड़ी या दांव चुनें, या बाद में फिर कोशिश करें");
+        // Bots off: no computer player will come, so none is promised.
+        else if (!GameManager.Instance.IsBotAvailable) Set(note, "If no one joins, the search ends and you can choose again", "कोई न जुड़े तो खोज खत्म होगी और आप फिर से चुन सकेंगे");
         else Set(note, "Empty seats are filled by computer players if no one joins", "कोई न जुड़े तो खाली सीटों पर कंप्यूटर खेलेगा");
     }
 

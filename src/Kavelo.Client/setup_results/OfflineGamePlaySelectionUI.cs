@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
@@ -8,14 +9,20 @@ namespace Kavelo.Client.SetupResults;
 /// <summary>
 /// The offline match screen's logic: against the computer or people on the same device, 2 to 4 seats, and the
 /// start of the offline match. Seats carry distinct user ids: the local player's id ("0" when not signed in) for
-/// seat 0, and "_Bot" or "_Player" followed by the seat index for the others.
+/// seat 0, and "_Bot" or "_Player" followed by the seat index for the others (as user ids; bots carry their own names,
+/// friends the name typed for their seat, else "Player 2" and on).
 /// </summary>
 public sealed class OfflineGamePlaySelectionUI : Component
 {
     public List<Button> CPU_PlayerSelection = [];
     public List<Button> VS_PlayerSelection = [];
+    /// <summary>The name boxes of the friends' seats, seat 2 first; shown only for friends, as many as seats are chosen.</summary>
+    public List<TextInput> friendNames = [];
     public int selectedPlayers;
     public bool isVsCpuSelected;
+
+    /// <summary>The longest name a friend may type: what the board's seat card shows in full.</summary>
+    public const int FriendNameLimit = 12;
 
     private IRoomService? _room;
 
@@ -46,6 +53,15 @@ public sealed class OfflineGamePlaySelectionUI : Component
     {
         selectedPlayers = index;
         for (var i = 0; i < row.Count; i++) row[i].Interactable = i != index;
+        for (var i = 0; i < friendNames.Count; i++) friendNames[i].Node.SetActive(!isVsCpuSelected && i <= index);
+    }
+
+    /// <summary>A friend's seat name: the typed name without control characters or outer spaces, else "Player N".</summary>
+    public static string FriendName(int seat, string? typed)
+    {
+        var name = new string((typed ?? "").Where(c => !char.IsControl(c)).ToArray()).Trim();
+        if (name.Length > FriendNameLimit) name = name[..FriendNameLimit].TrimEnd();
+        return name.Length > 0 ? name : "Player " + (seat + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     public void OnClick_Play()
@@ -92,11 +108,15 @@ public sealed class OfflineGamePlaySelectionUI : Component
             setup.numberOfPlayersEnum = s.Enum;
             setup.playersInfo.Add(new NumberOfPlayersAndIsBot(0, false, LocalOfflineName(), LocalOfflineUserId()));
             var random = Device.Get<Random>() ?? Random.Shared;
+            var seed = random.Next().ToString(CultureInfo.InvariantCulture);
             for (var k = 1; k < s.Count; k++)
             {
                 var prefix = isVsCpuSelected ? "_Bot" : "_Player";
-                var seat = new NumberOfPlayersAndIsBot(k, isVsCpuSelected, prefix + random.Next(1, 1999), prefix + k);
-                if (isVsCpuSelected) seat.profilePicIndex = random.Next(StaticProfilePicManager.StockPictureCount);
+                // Final names from the start: a bot's own name and face, none twice in a match; a friend the typed name or "Player 2" and so on.
+                var pick = BotNames.IndexFor(seed, k, BotNames.Default.name.Count);
+                var name = isVsCpuSelected ? BotNames.Default.name[pick] : FriendName(k, k - 1 < friendNames.Count ? friendNames[k - 1].Text : null);
+                var seat = new NumberOfPlayersAndIsBot(k, isVsCpuSelected, name, prefix + k);
+                if (isVsCpuSelected) seat.profilePicIndex = pick % StaticProfilePicManager.StockPictureCount;
                 setup.playersInfo.Add(seat);
             }
         }

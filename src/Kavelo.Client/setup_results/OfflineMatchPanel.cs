@@ -6,7 +6,7 @@ namespace Kavelo.Client.SetupResults;
 
 /// <summary>
 /// The offline-match screen over the menu: against the computer or friends on this device, 2 to 4 seats, and Play.
-/// Only the row of the chosen opponents is shown.
+/// Only the row of the chosen opponents is shown; friends get a name box per seat but the first.
 /// </summary>
 public sealed class OfflineMatchPanel : IMenuPanelBuilder
 {
@@ -18,13 +18,13 @@ public sealed class OfflineMatchPanel : IMenuPanelBuilder
         var ui = panel.AddComponent(new OfflineGamePlaySelectionUI());
         MenuWidgets.CloseButton(panel, "OfflineClose", menu.HideScreens);
 
-        MenuWidgets.Caption(panel, "OpponentsTitle", new Vector2(0, -200), new Vector2(900, 50), "Who do you play against?", "आप किसके साथ खेलेंगे?", 32);
-        var vsCpu = MenuWidgets.Button(panel, "VsComputer", new Vector2(-220, -120), new Vector2(400, 90), "Computer", "कंप्यूटर", MenuWidgets.ButtonColour, () => { });
-        var vsPlayers = MenuWidgets.Button(panel, "VsFriends", new Vector2(220, -120), new Vector2(400, 90), "Friends on this device", "इसी डिवाइस पर दोस्त", MenuWidgets.ButtonColour, () => { }, 30);
+        MenuWidgets.Caption(panel, "OpponentsTitle", new Vector2(0, -270), new Vector2(900, 50), "Who do you play against?", "आप किसके साथ खेलेंगे?", 32);
+        var vsCpu = MenuWidgets.Button(panel, "VsComputer", new Vector2(-220, -190), new Vector2(400, 90), "Computer", "कंप्यूटर", MenuWidgets.ButtonColour, () => { });
+        var vsPlayers = MenuWidgets.Button(panel, "VsFriends", new Vector2(220, -190), new Vector2(400, 90), "Friends on this device", "इसी डिवाइस पर दोस्त", MenuWidgets.ButtonColour, () => { }, 30);
 
-        MenuWidgets.Caption(panel, "SeatsTitle", new Vector2(0, -10), new Vector2(900, 50), "Number of players", "खिलाड़ियों की संख्या", 32);
-        var cpuRow = panel.CreateChild("CpuRow", new Vector2(0, 90), new Vector2(900, 110));
-        var playersRow = panel.CreateChild("PlayersRow", new Vector2(0, 90), new Vector2(900, 110));
+        MenuWidgets.Caption(panel, "SeatsTitle", new Vector2(0, -85), new Vector2(900, 50), "Number of players", "खिलाड़ियों की संख्या", 32);
+        var cpuRow = panel.CreateChild("CpuRow", new Vector2(0, 10), new Vector2(900, 110));
+        var playersRow = panel.CreateChild("PlayersRow", new Vector2(0, 10), new Vector2(900, 110));
         for (var i = 0; i < 3; i++)
         {
             var index = i;
@@ -35,8 +35,17 @@ public sealed class OfflineMatchPanel : IMenuPanelBuilder
                 $"{i + 2}", $"{i + 2}", new Rgba(0xF2, 0xC9, 0x4C), () => ui.SetNoOfPlayersFromVS_Players(index), 48));
         }
 
-        // Against the computer only: how its players roll, under the seat buttons.
-        BotDiceNotice.Attach(cpuRow, "BotDiceNotice", new Vector2(0, 260), new Vector2(1000, 80), 24, MenuWidgets.PanelMuted);
+        // Between the seat buttons and Play: how the computer's players roll, or the friends' names.
+        BotDiceNotice.Attach(cpuRow, "BotDiceNotice", new Vector2(0, 150), new Vector2(1000, 80), 24, MenuWidgets.PanelMuted);
+        MenuWidgets.Caption(playersRow, "FriendNamesTitle", new Vector2(0, 100), new Vector2(900, 40), "Names", "नाम", 28, colour: MenuWidgets.PanelMuted);
+        for (var seat = 1; seat < 4; seat++)
+        {
+            // Under the seat button of the same number: box "Player 3" sits under "3".
+            var box = Widgets.Input(playersRow, $"FriendName_{seat + 1}", new Vector2((seat - 2) * 280f, 165), new Vector2(260, 70),
+                "Player " + (seat + 1), TextInputKind.Standard, OfflineGamePlaySelectionUI.FriendNameLimit);
+            box.FontSize = 26;
+            ui.friendNames.Add(box);
+        }
 
         foreach (var choice in ui.CPU_PlayerSelection.Concat(ui.VS_PlayerSelection).Append(vsCpu).Append(vsPlayers))
             ChosenMark.Attach(choice);
@@ -53,7 +62,7 @@ public sealed class OfflineMatchPanel : IMenuPanelBuilder
         vsPlayers.OnClick.AddListener(() => ShowOpponents(false));
         ShowOpponents(true);
 
-        MenuWidgets.Button(panel, "PlayButton", new Vector2(0, 260), new Vector2(420, 110), "Play", "खेलें", MenuWidgets.PlayColour, ui.OnClick_Play, 48);
+        MenuWidgets.Button(panel, "PlayButton", new Vector2(0, 320), new Vector2(420, 110), "Play", "खेलें", MenuWidgets.PlayColour, ui.OnClick_Play, 48);
         menu.AddScreen(screen);
     }
 }

@@ -34,7 +34,7 @@ public static class ResultsScreen
         MenuWidgets.Button(content, "ResultsHome", new Vector2(-230, 400), new Vector2(400, 100), "Back to menu", "मेन्यू पर लौटें",
             MenuWidgets.ButtonColour, gameplay.OnClick_HomeBtn, 38);
         MenuWidgets.Button(content, "PlayAgain", new Vector2(230, 400), new Vector2(400, 100), "Play again", "फिर से खेलें",
-            MenuWidgets.PlayColour, () => TempGameManager.instance.LoadSceneBasedOnAddedIndex(root.Name), 38);
+            MenuWidgets.PlayColour, gameplay.OnClick_PlayAgain, 38);
 
         var loader = BusyIndicator.Build("ResultsLoader", new Vector2(1920, 1080));
         screen.AddChild(loader);

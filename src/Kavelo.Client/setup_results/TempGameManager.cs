@@ -15,6 +15,8 @@ public sealed class TempGameManager
     public List<NumberOfPlayersAndIsBot> playersInfo = [];
     public int tournamentId;
     public string? RoomNumber;
+    /// <summary>Set by an online match's play again: the menu searches again with these choices, once.</summary>
+    public Rematch? rematch;
 
     /// <summary>Loads the named scene directly, without the room service.</summary>
     public void LoadSceneBasedOnAddedIndex(string scenename) => Device.Current.Scenes.LoadScene(scenename);

@@ -13,4 +13,6 @@ public static class ChatHubMethods
     public const string SetOnlineStatus = nameof(SetOnlineStatus);
     /// <summary>(string toUserId, string text)</summary>
     public const string SendPrivateMessage = nameof(SendPrivateMessage);
+    /// <summary>(); answers once the hub has taken the connection in, so messages to its user reach it from then on.</summary>
+    public const string Ready = nameof(Ready);
 }

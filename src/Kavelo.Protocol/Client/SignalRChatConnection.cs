@@ -76,6 +76,8 @@ public sealed class SignalRChatConnection : IAsyncDisposable
         };
         _hub = hub;
         await hub.StartAsync(cancellationToken);
+        // The handshake ends before the hub has registered the connection; a call is served only after that.
+        await hub.InvokeAsync(ChatHubMethods.Ready, cancellationToken);
     }
 
     public async Task SubscribeAsync(IReadOnlyCollection<string> channels, CancellationToken cancellationToken = default)

@@ -9,7 +9,7 @@ public static class RoomInputChecks
     public static string? CheckName(string? name, string what) =>
         name is null ? $"{what} is missing"
         : name.Length > RoomLimits.MaxNameLength ? $"{what} is longer than {RoomLimits.MaxNameLength} characters"
-        : name.Any(char.IsControl) ? $"{what} has control characters"
+        : ShownText.HasHidden(name) ? $"{what} has control characters or direction overrides"
         : null;
 
     /// <summary>Event data carries integers and texts only; room properties may also carry floats.</summary>

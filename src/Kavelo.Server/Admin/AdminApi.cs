@@ -143,7 +143,7 @@ public static class AdminApi
         admin.MapPost("/players/{id:long}/ban", async (long id, GameDb db, IGrainFactory grains) =>
         {
             var answer = await Ban(db, id, true);
-            await Disconnect(grains, id, "This account is banned");
+            await grains.CloseConnectionsAsync(id, "This account is banned");
             return answer;
         });
         admin.MapPost("/players/{id:long}/unban", (long id, GameDb db) => Ban(db, id, false));
@@ -153,15 +153,11 @@ public static class AdminApi
             await db.AccessTokens.Where(t => t.PlayerId == id).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true));
             foreach (var tokenId in ids)
                 revoked.Add(tokenId);
-            await Disconnect(grains, id, "Signed out; sign in again");
+            await grains.CloseConnectionsAsync(id, "Signed out; sign in again");
             return GameJson.Answer(new { status = "Success", revoked = Text(ids.Count) });
         });
         return app;
     }
-
-    /// <summary>Closes the player's room and chat connections, which were opened with a token that no longer stands.</summary>
-    private static Task Disconnect(IGrainFactory grains, long id, string reason) =>
-        grains.GetGrain<Rooms.IUserGrain>(Text(id)).Disconnect(reason);
 
     private static async Task<IResult> Ban(GameDb db, long id, bool banned)
     {

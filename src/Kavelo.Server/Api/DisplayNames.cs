@@ -1,3 +1,4 @@
+using Kavelo.Protocol;
 using Kavelo.Server.Refusals;
 
 namespace Kavelo.Server.Api;
@@ -9,10 +10,15 @@ public static class DisplayNames
     {
         if (name.Length > maxLength)
             throw GameRefusal.BadInput($"{what} is longer than {maxLength} characters");
-        if (name.Any(c => char.IsControl(c) || IsBidiControl(c)))
+        if (ShownText.HasHidden(name))
             throw GameRefusal.BadInput($"{what} may not hold control characters or direction overrides");
         return name;
     }
 
-    private static bool IsBidiControl(char c) => c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
+    /// <summary>A name that comes from the identity provider: a sign-in is not refused over it, the hidden characters are dropped.</summary>
+    public static string Cleaned(string name, int maxLength)
+    {
+        name = ShownText.WithoutHidden(name).Trim();
+        return name.Length > maxLength ? name[..maxLength] : name;
+    }
 }

@@ -37,9 +37,7 @@ public static class PlayerApi
         if (!string.Equals(identity.Email, email, StringComparison.OrdinalIgnoreCase))
             throw new GameRefusal(StatusCodes.Status401Unauthorized, "The sign-in is for another e-mail address");
         var key = email.ToLowerInvariant();
-        var firstName = (form.Optional("first_name") ?? identity.Name).Trim();
-        if (firstName.Length > 100)
-            firstName = firstName[..100];
+        var firstName = DisplayNames.Cleaned(form.Optional("first_name") ?? identity.Name, 100);
         var deviceType = (form.Optional("device_type") ?? "").Trim();
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var (player, created) = await db.InTransactionAsync(async () =>
@@ -67,11 +65,12 @@ public static class PlayerApi
         });
     }
 
-    private static async Task<IResult> Logout(HttpContext context, GameDb db, RevokedTokens revoked)
+    private static async Task<IResult> Logout(HttpContext context, GameDb db, RevokedTokens revoked, IGrainFactory grains)
     {
         var id = BearerAuth.CallerTokenId(context);
         await db.AccessTokens.Where(t => t.Id == id).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true));
         revoked.Add(id);
+        await grains.CloseConnectionsAsync(BearerAuth.CallerId(context), "Signed out; sign in again");
         return GameJson.Answer(new { status = "Success", message = "Signed out" });
     }
 
@@ -108,9 +107,7 @@ public static class PlayerApi
 
     private static async Task<IResult> SaveProfile(GameDb db, TimeProvider clock, long caller, GameForm form)
     {
-        var firstName = form.Required("first_name");
-        if (firstName.Length > 100 || firstName.Any(char.IsControl))
-            throw GameRefusal.BadInput("Enter a shorter name");
+        var firstName = DisplayNames.Checked(form.Required("first_name"), 100, "first_name");
         var mobileText = form.Optional("mobile_no");
         var mobile = string.IsNullOrWhiteSpace(mobileText) ? null : MobileNumbers.Normalize(mobileText);
         var phoneToken = form.Optional("phone_token");

@@ -42,6 +42,9 @@ internal sealed class ChatHub(
         await Me.DisconnectChat(Context.ConnectionId);
     }
 
+    /// <summary>Served only after the connection is registered, so a client knows messages reach it from then on.</summary>
+    public Task Ready() => Task.CompletedTask;
+
     public Task Subscribe(string[] channels) => Me.Subscribe(Context.ConnectionId, CheckChannels(channels));
 
     public Task Unsubscribe(string[] channels) => Me.Unsubscribe(Context.ConnectionId, CheckChannels(channels));

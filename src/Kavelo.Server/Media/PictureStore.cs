@@ -100,9 +100,36 @@ public sealed class PictureStore
         if (codec.GetPixels(bitmap.Info, bitmap.GetPixels()) != SKCodecResult.Success)
             throw GameRefusal.BadInput("The picture is damaged");
         var png = codec.EncodedFormat == SKEncodedImageFormat.Png;
-        using var encoded = bitmap.Encode(png ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg, png ? 100 : 90)
+        // The stored picture carries no metadata, so a camera's orientation flag is applied to the pixels instead.
+        using var upright = codec.EncodedOrigin == SKEncodedOrigin.TopLeft ? null : Upright(bitmap, codec.EncodedOrigin);
+        using var encoded = (upright ?? bitmap).Encode(png ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg, png ? 100 : 90)
             ?? throw new InvalidOperationException($"SkiaSharp could not encode a {width} x {height} picture again.");
         return (encoded.ToArray(), png ? ".png" : ".jpg");
+    }
+
+    /// <summary>The pixels turned and mirrored as the orientation flag says, so that they read upright without it.</summary>
+    private static SKBitmap Upright(SKBitmap source, SKEncodedOrigin origin)
+    {
+        float w = source.Width, h = source.Height;
+        // Where a source point (x, y) lands: scaleX, skewX, transX, skewY, scaleY, transY.
+        var m = origin switch
+        {
+            SKEncodedOrigin.TopRight => new SKMatrix(-1, 0, w, 0, 1, 0, 0, 0, 1),
+            SKEncodedOrigin.BottomRight => new SKMatrix(-1, 0, w, 0, -1, h, 0, 0, 1),
+            SKEncodedOrigin.BottomLeft => new SKMatrix(1, 0, 0, 0, -1, h, 0, 0, 1),
+            SKEncodedOrigin.LeftTop => new SKMatrix(0, 1, 0, 1, 0, 0, 0, 0, 1),
+            SKEncodedOrigin.RightTop => new SKMatrix(0, -1, h, 1, 0, 0, 0, 0, 1),
+            SKEncodedOrigin.RightBottom => new SKMatrix(0, -1, h, -1, 0, w, 0, 0, 1),
+            SKEncodedOrigin.LeftBottom => new SKMatrix(0, 1, 0, -1, 0, w, 0, 0, 1),
+            _ => SKMatrix.Identity,
+        };
+        var turned = origin >= SKEncodedOrigin.LeftTop;
+        var upright = new SKBitmap(source.Info.WithSize(turned ? source.Height : source.Width, turned ? source.Width : source.Height));
+        using var canvas = new SKCanvas(upright);
+        canvas.SetMatrix(m);
+        using var image = SKImage.FromBitmap(source);
+        canvas.DrawImage(image, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest));
+        return upright;
     }
 
     /// <summary>The absolute address of a stored picture, or empty when there is none.</summary>

@@ -150,13 +150,13 @@ public class DiceAndBotTests
         rig.Place(bot.pawns[0], 8); // a star cell
         rig.Host.Run(() =>
         {
+            // The turn first: giving it starts the seat's step afresh.
+            rig.Gameplay.EnablePlayerBasedOnIndex("_Bot1");
             bot._movesInTheList = 4;
             foreach (var p in bot.pawns) p._availableMoveForThisPawn.Clear();
             bot._moveablePawn.Clear();
             Assert.True(bot.pawns[0].PawnCanMove(4));
             bot._moveablePawn.Add(bot.pawns[0]);
-            rig.Gameplay.EnablePlayerBasedOnIndex("_Bot1");
-            bot._movesInTheList = 4;
             BotController.Instance.ChooseAndMove(bot);
         });
         rig.Host.RunFor(0.1, 0.05);

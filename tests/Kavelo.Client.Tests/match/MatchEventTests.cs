@@ -1,6 +1,7 @@
 using Kavelo.Client.Match;
 using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Rooms;
 
 namespace Kavelo.Client.Tests.Match;
 
@@ -173,5 +174,49 @@ public class MatchEventTests
         rig.Host.Frame(0);
         Assert.True(me.pawns[2].isPawnMoving || me.pawns[2].GetCurrentIndex() > 0);
         Assert.All(me.pawns.Where((_, i) => i != 2), p => Assert.Equal(0, p.GetCurrentIndex()));
+    }
+
+    [Theory]
+    [InlineData("minimised", "Match Ended \n Due to the App is minimized")]
+    [InlineData("missed", "Match Ended \n You missed your Chances")]
+    public void Online_a_message_that_ends_the_match_stays_up_while_the_network_is_fine(string cause, string message)
+    {
+        var room = TwoInARoom();
+        var rig = room.Rigs[0];
+        var panel = rig.Gameplay.errorPanelController!;
+        if (cause == "minimised")
+        {
+            rig.Device.SetPaused(true);
+            rig.Device.SetPaused(false);
+        }
+        else
+        {
+            // Nobody plays: the local seat loses its third step to the timer.
+            Assert.True(room.Run(() => panel.IsShown && panel.reasonText.Content == message, 120));
+        }
+
+        room.Run(() => false, 3);
+
+        Assert.True(panel.IsShown);
+        Assert.Equal(message, panel.reasonText.Content);
+    }
+
+    [Fact]
+    public void A_device_back_after_its_place_was_given_up_is_told_so_and_one_press_takes_it_to_the_menu()
+    {
+        var room = TwoInARoom();
+        var rig = room.Rigs[1];
+        rig.Device.Scenes.Register("menu", () => new Node("menu"));
+        room.Hub.EndHeldPlace((InProcessRoomService)room.Room(1));
+        room.Run(() => false, 1);
+
+        var panel = rig.Gameplay.errorPanelController!;
+        Assert.True(panel.IsShown);
+        Assert.Equal(OfflineGameplay.PlaceGoneMessage, panel.reasonText.Content);
+        room.Run(() => false, 3);
+        Assert.True(panel.IsShown);
+        rig.Host.Click("HomeButton");
+        rig.Host.Frame();
+        Assert.Equal("menu", rig.Device.Scenes.ActiveScene);
     }
 }

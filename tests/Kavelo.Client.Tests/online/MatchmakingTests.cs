@@ -102,7 +102,8 @@ public class MatchmakingTests
         Assert.False(asha.Room.CurrentRoom!.IsVisible);
         Assert.Equal(["101", "_Bot1"], asha.SeatIds);
         var bot = asha.Match.playersInfo[1];
-        Assert.Equal((1, true, "_Bot1"), (bot.playerIndex, bot.isBot, bot.playerName));
+        Assert.Equal((1, true, "_Bot1"), (bot.playerIndex, bot.isBot, bot.userId));
+        Assert.EndsWith(" Bot", bot.playerName);
 
         Assert.True(asha.Host.RunUntil(() => asha.Loaded.Count > 0, 10));
         Assert.Equal(MatchScene.OfflinePlay, asha.Loaded.Single().Scene);

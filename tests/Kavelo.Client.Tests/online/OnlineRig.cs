@@ -14,7 +14,7 @@ namespace Kavelo.Client.Tests.Online;
 /// </summary>
 internal sealed class OnlineRig
 {
-    public OnlineRig(ManualClock clock, InProcessRoomHub hub, string playerId, string name, bool bots = true, int seed = 1)
+    public OnlineRig(ManualClock clock, InProcessRoomHub hub, string playerId, string name, bool bots = true, int seed = 1, bool boards = false)
     {
         Host = new HeadlessHost(name, clock);
         AccountSetup.UseMemory(Host.Device, transport: Pictures, log: Log);
@@ -33,8 +33,15 @@ internal sealed class OnlineRig
                 Parts.Setup.refund = Refund;
                 return root;
             });
-            Host.Device.Scenes.Register(MatchScene.OfflinePlay, () => new Node(MatchScene.OfflinePlay));
-            Host.Device.Scenes.Register(MatchScene.TerminateMode, () => new Node(MatchScene.TerminateMode));
+            if (boards)
+            {
+                MatchScene.Register(Host.Device);
+            }
+            else
+            {
+                Host.Device.Scenes.Register(MatchScene.OfflinePlay, () => new Node(MatchScene.OfflinePlay));
+                Host.Device.Scenes.Register(MatchScene.TerminateMode, () => new Node(MatchScene.TerminateMode));
+            }
             Host.Device.Scenes.LoadSceneNow("menu");
             Host.Device.Scenes.SceneLoaded.AddListener(scene => Loaded.Add((scene, Host.Now)));
         });
@@ -67,6 +74,12 @@ internal sealed class OnlineRig
 
     public bool Logged(string text) => Log.Contains(text);
 
+    /// <summary>The board of the open match, or null while none is open.</summary>
+    public OfflineGameplay? Board => Run(() => OfflineGameplay.instance);
+
     public static List<OnlineRig> Many(ManualClock clock, InProcessRoomHub hub, bool bots, params string[] names)
-        => names.Select((n, i) => new OnlineRig(clock, hub, (101 + i).ToString(System.Globalization.CultureInfo.InvariantCulture), n, bots, seed: i + 1)).ToList();
+        => Many(clock, hub, bots, boards: false, names);
+
+    public static List<OnlineRig> Many(ManualClock clock, InProcessRoomHub hub, bool bots, bool boards, params string[] names)
+        => names.Select((n, i) => new OnlineRig(clock, hub, (101 + i).ToString(System.Globalization.CultureInfo.InvariantCulture), n, bots, seed: i + 1, boards)).ToList();
 }

@@ -77,18 +77,29 @@ public class PrivateRoomTests
         Assert.All(rigs, r => Assert.DoesNotContain(r.Match.playersInfo, p => p.isBot));
     }
 
-    [Fact]
-    public void A_wrong_code_fails_quietly_and_the_player_stays_on_the_menu()
+    [Theory]
+    [InlineData("eng", "No room has this code. Check it and try again.")]
+    [InlineData("hindi", "इस कोड का कोई रूम नहीं है। कोड जाँचकर फिर कोशिश करें।")]
+    public void A_wrong_code_is_told_and_the_player_stays_on_the_code_screen(string language, string told)
     {
         var (rigs, hosts) = Players("Ravi", "Asha");
+        rigs[1].Run(() => Kavelo.Client.Account.LocalPreferences.SetString(Kavelo.Client.Account.PreferenceKeys.lang, language));
         var code = CreateRoom(rigs[0], hosts, 2);
-        var wrong = code == "000000" ? "000001" : "000000";
+        var wrong = code == "111111" ? "111112" : "111111";
 
         JoinByCode(rigs[1], hosts, wrong);
 
         Assert.False(rigs[1].Room.InRoom);
         Assert.True(rigs[1].Logged("Joining Private Room Failed Due to   no room has this name"));
         Assert.False(rigs[1].Host.Exists("PlayWithFriendsPanel"));
+        Assert.True(rigs[1].Host.Exists("RoomIdInput"));
+        Assert.True(rigs[1].Host.Exists("JoinError"));
+        Assert.Equal(told, rigs[1].Host.Find("JoinError").RequireComponent<Label>().Content);
+
+        // The right code clears the message.
+        JoinByCode(rigs[1], hosts, code);
+        Assert.True(rigs[1].Room.InRoom);
+        Assert.False(rigs[1].Host.Exists("JoinError"));
     }
 
     [Fact]
@@ -135,17 +146,22 @@ public class PrivateRoomTests
         Assert.Equal(5f, rigs[0].Match.betAmount);
     }
 
-    [Fact]
-    public void A_member_whose_own_mode_is_Terminate_opens_the_Terminate_board()
+    [Theory]
+    [InlineData(SelectedGameMode.Classic, SelectedGameMode.Terminate, MatchScene.OfflinePlay)]
+    [InlineData(SelectedGameMode.Classic, SelectedGameMode.Raid, MatchScene.OfflinePlay)]
+    [InlineData(SelectedGameMode.Terminate, SelectedGameMode.Classic, MatchScene.TerminateMode)]
+    [InlineData(SelectedGameMode.Raid, SelectedGameMode.Classic, MatchScene.OfflinePlay)]
+    public void The_rooms_mode_decides_the_board_and_the_rules_for_every_member(SelectedGameMode creatorMode, SelectedGameMode joinerMode, string board)
     {
         var (rigs, hosts) = Players("Ravi", "Asha");
+        rigs[0].Run(() => rigs[0].Match.selectedGameMode = creatorMode);
         var code = CreateRoom(rigs[0], hosts, 2);
-        rigs[1].Run(() => rigs[1].Match.selectedGameMode = SelectedGameMode.Terminate);
+        rigs[1].Run(() => rigs[1].Match.selectedGameMode = joinerMode);
         JoinByCode(rigs[1], hosts, code);
         rigs[0].Host.Click("PrivateStartButton");
         Assert.True(HeadlessHost.RunUntil(hosts, () => rigs.All(r => r.Loaded.Count > 0), 10));
-        Assert.Equal(MatchScene.OfflinePlay, rigs[0].Loaded[0].Scene);
-        Assert.Equal(MatchScene.TerminateMode, rigs[1].Loaded[0].Scene);
+        Assert.All(rigs, r => Assert.Equal(board, r.Loaded[0].Scene));
+        Assert.All(rigs, r => Assert.Equal(creatorMode, r.Match.selectedGameMode));
     }
 
     [Fact]
@@ -157,5 +173,22 @@ public class PrivateRoomTests
         var share = rigs[0].Setup.LastShare!.Value;
         Assert.Equal("Hey Play with me on Kavelo", share.Subject);
         Assert.Equal("Install app from http://127.0.0.1:5757/download/" + code, share.Text);
+    }
+
+    [Fact]
+    public void Each_friend_is_written_into_one_slot_only_while_the_pictures_are_still_loading()
+    {
+        var (rigs, hosts) = Players("Ravi", "Asha", "Mina", "Om");
+        var code = CreateRoom(rigs[0], hosts, 4);
+        // All three at once, before any picture can arrive.
+        foreach (var friend in rigs.Skip(1))
+        {
+            friend.Host.Type("RoomIdInput", code);
+            friend.Host.Click("JoinPrivateRoomButton");
+        }
+        Wait(hosts, 1);
+
+        var names = rigs[0].Parts.PrivatePanel.playersJoinedInfo.Select(s => s.playName!.Content).ToList();
+        Assert.Equal(["Asha", "Mina", "Om"], names);
     }
 }

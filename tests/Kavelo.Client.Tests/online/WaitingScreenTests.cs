@@ -65,4 +65,30 @@ public class WaitingScreenTests
         Assert.Empty(fresh.Loaded);
         Assert.Equal(0, fresh.Refund.Refunds);
     }
+
+    private static string Text(OnlineRig rig, string node) => rig.Host.Find(node).RequireComponent<Label>().Content;
+
+    [Fact]
+    public void With_bots_off_the_waiting_screen_says_when_the_search_has_ended_and_offers_the_way_back()
+    {
+        var rig = new OnlineRig(_clock, new InProcessRoomHub(_clock), "101", "Asha", bots: false);
+        rig.Connect();
+        rig.Host.Click("Players2Button");
+        rig.Host.Click("Bet0Button");
+        Assert.True(rig.Host.RunUntil(() => rig.Room.InRoom, 5));
+        rig.Host.RunFor(1);
+        // While it searches, no promise of computer players.
+        Assert.StartsWith("Searching for players", Text(rig, "WaitingStatus"));
+        Assert.DoesNotContain("computer", Text(rig, "WaitingNote"), StringComparison.OrdinalIgnoreCase);
+        Assert.False(rig.Host.Exists("WaitingEndedBackButton"));
+
+        rig.Host.RunFor(12);
+
+        Assert.Equal(1, rig.Refund.Refunds);
+        Assert.Equal("The search has ended: nobody else is playing at this table now", Text(rig, "WaitingStatus"));
+        Assert.DoesNotContain("computer", Text(rig, "WaitingNote"), StringComparison.OrdinalIgnoreCase);
+        Assert.True(rig.Host.Exists("WaitingEndedBackButton"));
+        rig.Host.Click("WaitingEndedBackButton");
+        Assert.False(rig.Host.Exists("WaitingForPlayersPanel"));
+    }
 }

@@ -34,6 +34,17 @@ internal sealed class GameRig
         return this;
     }
 
+    /// <summary>From the menu: the offline screen, the seat count against the computer, Play, until the board is open.</summary>
+    public void StartMatchAgainstTheComputer(int seats)
+    {
+        Host.Click("Mode_Offline");
+        Host.Frame();
+        if (seats != 2) Host.Click($"CpuSeats_{seats}");
+        Host.Frame();
+        Host.Click("PlayButton");
+        Assert.True(Host.RunUntil(() => Scene == Kavelo.Client.Match.MatchScene.OfflinePlay, 1));
+    }
+
     public string Pref(string key) => Host.Run(() => LocalPreferences.GetString(key));
     public void SetPref(string key, string value) => Host.Run(() => LocalPreferences.SetString(key, value));
 

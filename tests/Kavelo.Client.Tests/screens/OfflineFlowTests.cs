@@ -57,7 +57,8 @@ public class OfflineFlowTests
         Assert.True(host.RunUntil(() => rig.Scene == MatchScene.OfflinePlay, 1));
         var setup = host.Run(() => TempGameManager.instance);
         Assert.Equal(SelectedGameMode.Offline, setup.selectedGameMode);
-        Assert.Equal(["You", "_Bot", "_Bot", "_Bot"], setup.playersInfo.Select(p => p.playerName.TrimEnd("0123456789".ToCharArray())));
+        Assert.Equal("You", setup.playersInfo[0].playerName);
+        Assert.All(setup.playersInfo.Skip(1), p => Assert.EndsWith(" Bot", p.playerName));
         Assert.All(setup.playersInfo.Skip(1), p => Assert.True(p.isBot));
 
         var (rolls, picks) = PlayByKeys(rig);

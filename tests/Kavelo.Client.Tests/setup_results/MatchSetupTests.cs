@@ -98,9 +98,12 @@ public class MatchSetupTests
         foreach (var seat in seats.Skip(1))
         {
             Assert.Equal(cpu, seat.isBot);
-            Assert.StartsWith(prefix, seat.playerName);
-            Assert.InRange(int.Parse(seat.playerName[prefix.Length..]), 1, 1998);
+            Assert.Equal(prefix + seat.playerIndex, seat.userId);
+            // Final names from the start: a bot's own, a friend's "Player 2" and on.
+            if (cpu) Assert.Contains(seat.playerName, Kavelo.Client.Match.BotNames.Default.name);
+            else Assert.Equal("Player " + (seat.playerIndex + 1), seat.playerName);
         }
+        Assert.Equal(seats.Count, seats.Select(s => s.playerName).Distinct().Count());
         Assert.True(host.Run(() => RoomServices.Current.OfflineMode));
     }
 

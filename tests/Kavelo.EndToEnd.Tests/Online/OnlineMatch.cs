@@ -48,8 +48,10 @@ internal static class OnlineMatch
         var scores = players.Select(p => p.Gameplay.OfflinePlayerControllers.Where(s => s._userId.Length > 0)
             .ToDictionary(s => s._userId, s => s.playerInfoUIController.PlayerScore)).ToList();
         Assert.All(scores, s => Assert.Equal(scores[0], s));
-        if (scores[0].Values.Distinct().Count() == scores[0].Count)
-            Assert.All(players, p => Assert.Equal(players[0].Gameplay.outcome!.Ranking.Select(s => s._userId), p.Gameplay.outcome!.Ranking.Select(s => s._userId)));
+        // Level scores or not, one ranking on every board, and each player's own rank read from it.
+        var ranking = players[0].Gameplay.outcome!.Ranking.Select(s => s._userId).ToList();
+        Assert.All(players, p => Assert.Equal(ranking, p.Gameplay.outcome!.Ranking.Select(s => s._userId)));
+        Assert.All(players, p => Assert.Equal(ranking.IndexOf(p.PlayerId), p.Gameplay.outcome!.Rank));
         // The master client (the room's creator) moved first.
         Assert.StartsWith(players[0].PlayerId + ":", moves[players[0]][0]);
     }
@@ -85,6 +87,43 @@ internal static class OnlineMatch
                 p.Parts.Setup.ResetJoinAttempt();
                 p.Parts.Setup.JoinRandomRoom();
             });
+    }
+
+    /// <summary>The first player opens a private room from the menu, the others join it by its code, the first starts it.</summary>
+    public static void PrivateRoom(List<OnlinePlayer> players)
+    {
+        var creator = players[0];
+        creator.Host.Click("PlayWithFriendsButton");
+        creator.Host.Click($"Players{players.Count}Button");
+        creator.Host.Click("CreatePrivateRoomButton");
+        Assert.True(Lockstep.RunUntil(players, () => creator.Room.InRoom, 10), "the private room was not made\n" + Describe(players));
+        var code = creator.Host.Run(() => Kavelo.Client.Account.GameManager.Instance.PrivateRoomName);
+        foreach (var friend in players.Skip(1))
+        {
+            friend.Host.Type("RoomIdInput", code);
+            friend.Host.Click("JoinPrivateRoomButton");
+            Assert.True(Lockstep.RunUntil(players, () => friend.Room.InRoom, 10), $"{friend.Name} did not get in by the code\n" + Describe(players));
+        }
+        Assert.True(Lockstep.RunUntil(players, () => creator.Host.Exists("PrivateStartButton"), 10));
+        creator.Host.Click("PrivateStartButton");
+    }
+
+    /// <summary>The whole match in step on every board, then one press back to the menu on each.</summary>
+    public static void PlayToTheEndAndLeave(List<OnlinePlayer> players)
+    {
+        AssertSameMatch(players, PlayToTheEnd(players));
+        BackToMenu(players);
+    }
+
+    /// <summary>One press of Back to menu on each board reaches the menu.</summary>
+    public static void BackToMenu(List<OnlinePlayer> players)
+    {
+        var before = players.ToDictionary(p => p, p => p.Loaded.Count(s => s == "menu"));
+        // The results show once the server has taken the report.
+        Assert.True(Lockstep.RunUntil(players, () => players.All(p => p.Host.Exists("ResultsHome")), 20), "the results did not show\n" + Describe(players));
+        foreach (var p in players) p.Host.Click("ResultsHome");
+        Assert.True(Lockstep.RunUntil(players, () => players.All(p => p.Loaded.Count(s => s == "menu") == before[p] + 1), 20), "not every player reached the menu with one press\n" + Describe(players));
+        Assert.All(players, p => Assert.False(p.Room.InRoom));
     }
 
     public static string Describe(IEnumerable<OnlinePlayer> players) => string.Join("\n", players.Select(p =>

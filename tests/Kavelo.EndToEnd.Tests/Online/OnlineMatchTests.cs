@@ -48,7 +48,66 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Assert.All(players, p => Assert.Equal(0, p.Room.KeepAliveInBackground));
         Assert.All(players, p => Assert.Equal(ids, p.Gameplay.orderedOfflinePlayerControllers.Select(s => s._userId)));
 
-        OnlineMatch.AssertSameMatch(players, OnlineMatch.PlayToTheEnd(players));
+        OnlineMatch.PlayToTheEndAndLeave(players);
+    }
+
+    [Fact]
+    public async Task A_private_room_made_in_one_client_and_joined_by_code_in_the_other_is_played_to_the_end_and_left_with_one_press()
+    {
+        var players = await SignIn("Asha", "Ravi");
+        OnlineMatch.ConnectAll(players);
+        // The friend last chose Raid: the room's mode decides.
+        players[1].Run(() => Kavelo.Client.SetupResults.TempGameManager.instance.selectedGameMode = SelectedGameMode.Raid);
+        OnlineMatch.PrivateRoom(players);
+
+        OnlineMatch.OpenBoards(players);
+        Assert.All(players, p => Assert.Equal(SelectedGameMode.Classic, p.Match.selectedGameMode));
+        OnlineMatch.PlayToTheEndAndLeave(players);
+    }
+
+    [Fact]
+    public async Task In_a_four_seat_room_of_two_people_and_two_bots_one_person_leaves_mid_match_and_the_other_finishes_it()
+    {
+        var players = await SignIn("Asha", "Ravi");
+        OnlineMatch.ConnectAll(players);
+        foreach (var p in players)
+            p.Run(() =>
+            {
+                var setup = Kavelo.Client.SetupResults.TempGameManager.instance;
+                setup.selectedGameMode = SelectedGameMode.Classic;
+                setup.numberOfPlayers = 4;
+                Kavelo.Client.Account.GameManager.Instance.IsBotAvailable = true;
+            });
+        players[0].Run(() => players[0].Parts.Setup.OnClick_BetAmount(0));
+        Assert.True(Lockstep.RunUntil(players, () => players[0].Room.InRoom, 10));
+        players[1].Run(() => players[1].Parts.Setup.OnClick_BetAmount(0));
+        OnlineMatch.OpenBoards(players);
+        var (asha, ravi) = (players[0], players[1]);
+
+        // Both play a while; then Ravi leaves through the quit control, and Asha plays on with the bots to the end.
+        var botMoves = 0;
+        foreach (var seat in asha.Gameplay.OfflinePlayerControllers.Where(s => s.isBot))
+            foreach (var pawn in seat.pawns) pawn.onPawnClickCallback.AddListener(_ => botMoves++);
+        for (var actions = 0; actions < 12;)
+        {
+            Assert.True(Lockstep.RunUntil(players, () => players.Any(p => p.CanAct), 120, 0.25), "the match stalled\n" + OnlineMatch.Describe(players));
+            foreach (var p in players.Where(p => p.CanAct))
+            {
+                p.Act();
+                actions++;
+            }
+        }
+        ravi.Run(() => ravi.Gameplay.menu());
+        Assert.True(Lockstep.RunUntil(players, () => !ravi.Room.InRoom, 10));
+        while (asha.Gameplay.outcome == null)
+        {
+            Assert.True(Lockstep.RunUntil([asha], () => asha.Gameplay.outcome != null || asha.CanAct, 120, 0.25), "the match stalled after Ravi left\n" + OnlineMatch.Describe(players));
+            if (asha.CanAct) asha.Act();
+        }
+        Assert.False(asha.Gameplay.OfflinePlayerControllers.Single(s => s._userId == ravi.PlayerId).canPlayTheGame);
+        Assert.True(botMoves > 0);
+        Assert.NotEqual(ravi.PlayerId, asha.Gameplay.outcome!.Ranking[0]._userId);
+        OnlineMatch.BackToMenu([asha]);
     }
 
     [Fact]

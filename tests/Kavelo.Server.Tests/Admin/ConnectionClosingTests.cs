@@ -4,13 +4,14 @@ using Kavelo.Server.Tests.Support;
 
 namespace Kavelo.Server.Tests.Admin;
 
-/// <summary>A ban or an operator's revocation ends the player's real-time connections too, not only its API calls.</summary>
+/// <summary>A logout, a ban or an operator's revocation ends the player's real-time connections too, not only its API calls.</summary>
 public class ConnectionClosingTests
 {
     [Theory]
     [InlineData("ban", "banned")]
     [InlineData("revoke-tokens", "Signed out")]
-    public async Task The_operator_closes_the_players_room_and_chat_connections_at_once_and_they_cannot_come_back(string action, string reason)
+    [InlineData("logout", "Signed out")]
+    public async Task An_ended_sign_in_closes_the_players_room_and_chat_connections_at_once_and_they_cannot_come_back(string action, string reason)
     {
         await using var server = await GameServer.StartAsync();
         var player = await server.SignInAsync();
@@ -29,12 +30,16 @@ public class ConnectionClosingTests
         await room.CreateRoomAsync(Rooms.Rooms.Public(tournament, 2));
         await other.JoinRandomRoomAsync(Rooms.Rooms.Random(tournament, 2));
 
-        Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{player.Id}/{action}")).Status);
+        var (status, _) = action == "logout"
+            ? await player.PostAsync("/api/logout")
+            : await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{player.Id}/{action}");
+        Assert.Equal(200, status);
 
         Assert.Contains(reason, Assert.Single(await roomSees.Closing.WaitForCount(1)));
         Assert.Contains(reason, Assert.Single(await chatClosing.WaitForCount(1)));
         await roomSees.Disconnected.WaitForCount(1);
         Assert.True(other.IsConnected);
+        await Assert.ThrowsAnyAsync<Exception>(() => room.RaiseEventAsync(1, null));
         await using var again = new SignalRRoomConnection(server.Address, () => Task.FromResult<string?>(player.Token), options);
         await Assert.ThrowsAnyAsync<Exception>(() => again.ConnectAsync("Asha"));
     }

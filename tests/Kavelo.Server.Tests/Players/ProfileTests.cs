@@ -30,6 +30,31 @@ public class ProfileTests
         Assert.Equal((16, 16), (picture.Width, picture.Height));
     }
 
+    [Theory]
+    [InlineData(1, 16, 8, "red")]
+    [InlineData(2, 16, 8, "blue")]
+    [InlineData(3, 16, 8, "blue")]
+    [InlineData(6, 8, 16, "red")]
+    [InlineData(8, 8, 16, "blue")]
+    public async Task A_phone_photos_orientation_flag_is_applied_to_the_stored_pixels(ushort orientation, int width, int height, string topLeft)
+    {
+        await using var server = await GameServer.StartAsync();
+        var player = await server.SignInAsync();
+        var photo = Pictures.WithOrientation(Pictures.Halves(16, 8), orientation);
+
+        var (status, body) = await Pictures.UploadAsync(player.Http, "/api/players/profile-image/save", "profile_image", photo, ("player_id", player.IdText));
+
+        Assert.Equal(200, status);
+        using var anonymous = new HttpClient();
+        var stored = await anonymous.GetByteArrayAsync(body.GetProperty("data").GetProperty("image").GetString());
+        using var codec = SKCodec.Create(new MemoryStream(stored));
+        Assert.Equal(SKEncodedOrigin.TopLeft, codec.EncodedOrigin);
+        using var picture = SKBitmap.Decode(stored);
+        Assert.Equal((width, height), (picture.Width, picture.Height));
+        var corner = picture.GetPixel(3, 3);
+        Assert.Equal(topLeft, corner.Red > corner.Blue ? "red" : "blue");
+    }
+
     [Fact]
     public async Task A_stored_picture_keeps_its_pixels_but_no_metadata_and_nothing_appended()
     {

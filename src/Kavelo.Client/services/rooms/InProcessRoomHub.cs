@@ -113,6 +113,9 @@ public sealed class InProcessRoomHub
         }
     }
 
+    /// <summary>As the service does for a member away longer than its place is held: the others see it leave, and it is told its place is gone.</summary>
+    public void EndHeldPlace(InProcessRoomService client) => Leave(client, notifySelf: true);
+
     internal void Leave(InProcessRoomService client, bool notifySelf)
     {
         lock (_gate)
