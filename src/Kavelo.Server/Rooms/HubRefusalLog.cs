@@ -1,3 +1,4 @@
+using Kavelo.Server.Rooms.Delivery;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Kavelo.Server.Rooms;
@@ -6,7 +7,7 @@ namespace Kavelo.Server.Rooms;
 /// Logs a refused hub call as one warning line, at most one per connection every ten seconds (the rest are counted
 /// into the next line), so a client that repeats bad calls cannot fill the log; any other failure is an error with its trace.
 /// </summary>
-internal sealed class HubRefusalLog(RoomClock clock, ILogger<HubRefusalLog> log) : IHubFilter
+internal sealed class HubRefusalLog(RoomClock clock, ConnectionRegistry connections, ILogger<HubRefusalLog> log) : IHubFilter
 {
     private static readonly TimeSpan Interval = TimeSpan.FromSeconds(10);
 
@@ -20,6 +21,9 @@ internal sealed class HubRefusalLog(RoomClock clock, ILogger<HubRefusalLog> log)
     {
         try
         {
+            // A connection told to go (banned, signed out, flooding) says nothing more while its goodbye goes out.
+            if (connections.Find(context.Context.ConnectionId) is { IsClosing: true })
+                throw new HubException("This connection is being closed");
             return await next(context);
         }
         catch (HubException refusal)

@@ -34,6 +34,8 @@ public class ConnectionClosingTests
             ? await player.PostAsync("/api/logout")
             : await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{player.Id}/{action}");
         Assert.Equal(200, status);
+        // From the answer on, the closing connection is heard no more, even before its socket goes.
+        await Assert.ThrowsAnyAsync<Exception>(() => room.RaiseEventAsync(1, null));
 
         Assert.Contains(reason, Assert.Single(await roomSees.Closing.WaitForCount(1)));
         Assert.Contains(reason, Assert.Single(await chatClosing.WaitForCount(1)));

@@ -20,6 +20,16 @@ internal sealed class ConnectionOutbox(HubConnectionContext connection, string c
 
     public string? UserId => connection.UserIdentifier;
 
+    /// <summary>Whether the connection is being closed or has ended: its calls are refused from then on.</summary>
+    public bool IsClosing
+    {
+        get
+        {
+            lock (_queue)
+                return _completed || _closeReason is not null;
+        }
+    }
+
     /// <summary>A notification ready to go to any number of connections; each protocol serializes it once.</summary>
     public static SerializedHubMessage Message(string method, object? argument) => new(new InvocationMessage(method, [argument]));
 
