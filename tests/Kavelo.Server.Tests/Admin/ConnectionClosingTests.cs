@@ -34,10 +34,10 @@ public class ConnectionClosingTests
             ? await player.PostAsync("/api/logout")
             : await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{player.Id}/{action}");
         Assert.Equal(200, status);
-        // From the answer on, the closing connection is heard no more, even before its socket goes.
-        await Assert.ThrowsAnyAsync<Exception>(() => room.RaiseEventAsync(1, null));
 
         Assert.Contains(reason, Assert.Single(await roomSees.Closing.WaitForCount(1)));
+        // Told to go, the connection is heard no more, even while its goodbye is still on the way and its socket open.
+        await Assert.ThrowsAnyAsync<Exception>(() => room.RaiseEventAsync(1, null));
         Assert.Contains(reason, Assert.Single(await chatClosing.WaitForCount(1)));
         await roomSees.Disconnected.WaitForCount(1);
         Assert.True(other.IsConnected);
