@@ -29,6 +29,9 @@ public partial class PrivateFilesTests
         foreach (var file in files)
         {
             var path = Path.Combine(server.DataFolder, file);
+            // SQLite removes its WAL and SHM files when the last connection closes; while they exist they are private.
+            if (file is "kavelo.db-wal" or "kavelo.db-shm" && !File.Exists(path))
+                continue;
             Assert.True(File.Exists(path), file);
             Assert.True(OwnerOnly == File.GetUnixFileMode(path), $"{file}: {File.GetUnixFileMode(path)}");
         }
