@@ -70,9 +70,9 @@ internal static class OnlineMatch
     }
 
     /// <summary>The named creator opens the room; the others find it by its properties 3 s later.</summary>
-    public static void Meet(List<OnlinePlayer> players, int tournamentId, string roomNo)
+    public static void Meet(List<OnlinePlayer> players, int tournamentId, string roomNo, float betAmount = 0)
     {
-        foreach (var p in players) p.PlayTournament(players.Count, tournamentId, roomNo);
+        foreach (var p in players) p.PlayTournament(players.Count, tournamentId, roomNo, betAmount);
         var creator = players[0];
         creator.Run(() =>
         {
