@@ -51,12 +51,8 @@ public sealed class ProcessClusterMatchTests : IAsyncLifetime
         ];
         var nodes = _cluster.Nodes;
         using var admin = _cluster.Operator(nodes[0]);
-        var firstStart = DateTimeOffset.UtcNow.AddSeconds(14);
-        var tournament = await CreateTournamentAsync(admin, firstStart);
-
         var players = new List<OnlinePlayer>();
         var tokens = new Dictionary<OnlinePlayer, string>();
-        var registrations = new List<JsonElement>();
         foreach (var (e, i) in entrants.Select((e, i) => (e, i)))
         {
             var apiNode = nodes[e.ApiNode];
@@ -66,9 +62,17 @@ public sealed class ProcessClusterMatchTests : IAsyncLifetime
             var player = new OnlinePlayer(apiNode.Address, _ => { }, _clock, e.Name, id, token, seed: 31 + i, nodes[e.RoomNode].Address);
             players.Add(player);
             tokens[player] = token;
+        }
+
+        // Registration closes 10 s before the start and the cycle is handed over then: a start soon after leaves time
+        // to register and little to wait.
+        var tournament = await CreateTournamentAsync(admin, DateTimeOffset.UtcNow.AddSeconds(15));
+        var registrations = new List<JsonElement>();
+        foreach (var (p, e) in players.Zip(entrants))
+        {
             // Registered in seating order: the first is named the room's creator.
-            using var http = apiNode.As(token);
-            registrations.Add(await LoopbackServer.PostAsync(http, "/api/tournament/registration", ("tournament_id", tournament), ("player_id", id),
+            using var http = nodes[e.ApiNode].As(tokens[p]);
+            registrations.Add(await LoopbackServer.PostAsync(http, "/api/tournament/registration", ("tournament_id", tournament), ("player_id", p.PlayerId),
                 ("bonus_amount", Paise.Format(Coins(e.FromBonus))), ("play_amount", Paise.Format(Coins(Fee - e.FromBonus))), ("use_of", "register"),
                 ("wallet_type", e.FeeFrom), ("notes", $"debited for {Cup} registration"), ("players", "4")));
         }
