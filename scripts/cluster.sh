@@ -12,10 +12,13 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 # Bash alone, so a fresh machine needs nothing more: a port nobody answers on, and a GET of /health.
+# The port is drawn below the kernel's range for outgoing connections: a port there may be some connection's own end,
+# which answers no connect but still cannot be bound, and a busy machine (or a load test) holds thousands of them.
 free_port() {
-    local port
+    local port low
+    low=$(awk '{print $1}' /proc/sys/net/ipv4/ip_local_port_range 2>/dev/null || echo 32768)
     while true; do
-        port=$(( 20000 + RANDOM % 40000 ))
+        port=$(( low - 1 - RANDOM % (low > 21024 ? 20000 : low - 1024) ))
         if ! (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then
             echo "$port"
             return
