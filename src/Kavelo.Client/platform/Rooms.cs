@@ -106,5 +106,5 @@ public sealed class RoomOptions
     public IReadOnlyList<string> CustomRoomPropertiesForLobby { get; init; } = [];
 }
 
-/// <summary>A member of a room as the room service names it.</summary>
-public sealed record RoomPlayer(int ActorNumber, string UserId, string NickName);
+/// <summary>A member of a room as the room service names it; <paramref name="IsInactive"/> while its place is held for its return.</summary>
+public sealed record RoomPlayer(int ActorNumber, string UserId, string NickName, bool IsInactive = false);
