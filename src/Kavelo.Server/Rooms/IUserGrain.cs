@@ -34,7 +34,10 @@ public interface IUserGrain : IGrainWithStringKey
     /// <summary>Counts a private message the user sent at the given time, on any connection, against both chat limits.</summary>
     Task<ChatLimit> TakePrivateMessage(string toUserId, DateTimeOffset at, int perSecond, int perMinuteToOneUser);
 
-    /// <summary>Closes the user's room and chat connections, on whichever node they are, telling them why.</summary>
+    /// <summary>
+    /// Closes the user's room and chat connections, on whichever node they are, telling them why; answered once
+    /// they refuse further calls (or after a few seconds when a node does not say so).
+    /// </summary>
     Task Disconnect(string reason);
 
     /// <summary>Delivers a private message to this user's chat connection; false when the user is not connected to chat.</summary>

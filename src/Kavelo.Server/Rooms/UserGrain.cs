@@ -4,8 +4,11 @@ using Kavelo.Server.Rooms.Delivery;
 
 namespace Kavelo.Server.Rooms;
 
-internal sealed class UserGrain(RoomClock clock) : Grain, IUserGrain
+internal sealed class UserGrain(RoomClock clock, ILogger<UserGrain> log) : Grain, IUserGrain
 {
+    /// <summary>How long an ended sign-in waits for the nodes holding the user's connections to refuse their calls.</summary>
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
+
     private readonly HashSet<string> _channels = [];
     private readonly HashSet<string> _createdRooms = new(StringComparer.Ordinal);
     // The user's limits, over all of its connections, on every node.
@@ -124,12 +127,20 @@ internal sealed class UserGrain(RoomClock clock) : Grain, IUserGrain
         return Task.FromResult(toUser.TryTake(at) ? ChatLimit.None : ChatLimit.ToOneUser);
     }
 
-    public Task Disconnect(string reason)
+    public async Task Disconnect(string reason)
     {
-        // The hubs' own disconnect handlers then leave the room and the channels.
-        foreach (var address in new[] { _rooms, _chat })
-            address?.Relay.Close(address.ConnectionId, reason);
-        return Task.CompletedTask;
+        // Answered once each node has marked the connections closing, so that whoever ended the sign-in can rely on
+        // them refusing every further call. The hubs' own disconnect handlers then leave the room and the channels.
+        var closing = new[] { _rooms, _chat }.OfType<MemberAddress>().Select(a => a.Relay.CloseAnswered(a.ConnectionId, reason)).ToList();
+        try
+        {
+            await Task.WhenAll(closing).WaitAsync(CloseWait, clock.Provider);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A node that is gone took its connections with it; one that is slow still closes them, a little later.
+            log.LogWarning(e, "Closing the connections of user {UserId} was not confirmed by every node in time", UserId);
+        }
     }
 
     public Task<bool> ReceivePrivate(ChatMessage message)

@@ -29,4 +29,6 @@ internal sealed class RecordingRelay : IClientRelay
     public Task SendPrivateMessage(string connectionId, ChatMessage message) => Task.CompletedTask;
 
     public Task Close(string connectionId, string reason) => Task.CompletedTask;
+
+    public Task CloseAnswered(string connectionId, string reason) => Task.CompletedTask;
 }
