@@ -140,7 +140,7 @@ public sealed class InProcessRoomHub
     {
         lock (_gate)
         {
-            if (RoomOf(client) is { } room)
+            if (RoomOf(client) is not null)
             {
                 Leave(client, notifySelf: true);
                 return;
@@ -163,7 +163,7 @@ public sealed class InProcessRoomHub
             if (becomeInactive)
             {
                 // As the server does: the others hear at once that the place is held, and it is given up when the hold runs out.
-                leaving.Player = leaving.Player with { IsInactive = true };
+                var inactive = leaving.Player = leaving.Player with { IsInactive = true };
                 TimerHandle? hold = null;
                 hold = client.Schedule(HoldSeconds, () =>
                 {
@@ -174,7 +174,7 @@ public sealed class InProcessRoomHub
                     }
                 });
                 leaving.Hold = hold;
-                foreach (var m in room.Active) m.Client.Deliver(s => s.PlayerLeftRoom.Invoke(leaving.Player));
+                foreach (var m in room.Active) m.Client.Deliver(s => s.PlayerLeftRoom.Invoke(inactive));
                 AfterDeparture(room);
             }
             else
@@ -297,12 +297,12 @@ public sealed class InProcessRoomHub
         member.Hold = null;
         _lobby.Remove(client);
         member.Client = client;
-        member.Player = member.Player with { NickName = client.NickName, IsInactive = false };
+        var back = member.Player = member.Player with { NickName = client.NickName, IsInactive = false };
         client.Joined = room;
-        client.Member = member.Player;
+        client.Member = back;
         client.Deliver(s => s.JoinedRoom.Invoke());
         foreach (var m in room.Active)
-            if (m.Client != client) m.Client.Deliver(s => s.PlayerEnteredRoom.Invoke(member.Player));
+            if (m.Client != client) m.Client.Deliver(s => s.PlayerEnteredRoom.Invoke(back));
         SwitchMasterIfAway(room);
         PublishList();
     }
@@ -342,9 +342,9 @@ public sealed class InProcessRoomHub
     private static void SwitchMasterIfAway(Room room)
     {
         if (room.Active.Any(m => m.Player.ActorNumber == room.MasterActor)) return;
-        if (room.Active.MinBy(m => m.Player.ActorNumber) is not { } next) return;
-        room.MasterActor = next.Player.ActorNumber;
-        foreach (var m in room.Active) m.Client.Deliver(s => s.MasterClientSwitched.Invoke(next.Player));
+        if (room.Active.MinBy(m => m.Player.ActorNumber)?.Player is not { } master) return;
+        room.MasterActor = master.ActorNumber;
+        foreach (var m in room.Active) m.Client.Deliver(s => s.MasterClientSwitched.Invoke(master));
     }
 
     private static Room? RoomOf(InProcessRoomService client) => client.Joined;
