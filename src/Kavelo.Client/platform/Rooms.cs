@@ -64,6 +64,7 @@ public interface IRoomService
     Signal<RoomFailure> JoinRoomFailed { get; }
     Signal LeftRoom { get; }
     Signal<RoomPlayer> PlayerEnteredRoom { get; }
+    /// <summary>Another member left: marked inactive when its place is held for its return, and again unmarked if the place is given up.</summary>
     Signal<RoomPlayer> PlayerLeftRoom { get; }
     Signal<RoomPlayer> MasterClientSwitched { get; }
     Signal<IReadOnlyDictionary<string, object>> RoomPropertiesChanged { get; }
