@@ -345,7 +345,8 @@ public sealed class OfflineGameplay : Component
 
     public void OnPawnClicked(int pawnIndex, int moveValue, OfflinePlayerController seat)
     {
-        if (gameover) return;
+        // A choice the step no longer waits for (a departure ended it meanwhile) is not sent: nobody would apply it.
+        if (gameover || seat != _currentPlayerTurn || seat._movesInTheList != moveValue) return;
         var data = new Dictionary<string, object>
         {
             [EventKeys.PlayerIndex] = orderedOfflinePlayerControllers.IndexOf(seat),
@@ -559,7 +560,13 @@ public sealed class OfflineGameplay : Component
 
     public void OnPlayerLeftRoom(RoomPlayer player)
     {
-        if (OfflinePlayerControllers.FirstOrDefault(s => s._userId == player.UserId) is { } seat) seat.OnPlayerLeft();
+        // The service tells of a held place and again when it is given up: the seat leaves once.
+        if (OfflinePlayerControllers.FirstOrDefault(s => s._userId == player.UserId) is { HasLeft: false } seat)
+        {
+            // The service ends the turn under way at the departure, so the seat holding it ends its step here.
+            if (!gameover && _currentPlayerTurn is { } holder && holder != seat) holder.EndStepForDeparture();
+            seat.OnPlayerLeft();
+        }
         if (OfflinePlayerControllers.Count(s => s.canPlayTheGame) > 1) return;
         foreach (var s in OfflinePlayerControllers)
         {

@@ -45,9 +45,18 @@ public sealed class OfflinePlayerController : Component
 
     private bool _subscribed;
     private double? _rollAskedAt;
+    /// <summary>The value this seat took and shows spinning, not yet played.</summary>
+    private int? _spinningValue;
 
     /// <summary>This device asked the service for the seat's roll and its dice event has not come yet.</summary>
     public bool AwaitingRoll { get; private set; }
+
+    /// <summary>The seat's player left the room; a second notice of the same departure changes nothing.</summary>
+    public bool HasLeft { get; private set; }
+
+    /// <summary>The turn change after which this seat ended its turn; no further step of that turn starts.</summary>
+    private int? _turnEndedSerial;
+    private bool TurnEnded => _turnEndedSerial == gameplay.TurnSerial;
 
     public void SetPlayer(int index, string playerName, string userId)
     {
@@ -165,6 +174,7 @@ public sealed class OfflinePlayerController : Component
         }
         // Claim the step at once so that a second value arriving during the roll animation is refused too.
         _movesInTheList = 0;
+        _spinningValue = value;
         gameplay.PlayClip(gameplay.dicePressedClip);
         var display = playerInfoUIController;
         display.RestartTimer();
@@ -180,6 +190,7 @@ public sealed class OfflinePlayerController : Component
             _rollAskedAt = null;
         }
         if (spin > 0) yield return Wait.Seconds(spin);
+        _spinningValue = null;
         display.OnValueReceived(value);
         if (value == 6 && _sixCount == 2)
         {
@@ -318,7 +329,7 @@ public sealed class OfflinePlayerController : Component
                 }
                 break;
         }
-        if (_hasExtraKillMove)
+        if (_hasExtraKillMove && !TurnEnded)
         {
             MatchLog.ShowLog($"{myPlayer} has Extra Moves");
             EnableDice();
@@ -353,6 +364,7 @@ public sealed class OfflinePlayerController : Component
         MatchLog.ShowLog($"{myPlayer}Completed The Movement   Now Switching the Turn!!!!!!!!!!!! ");
         playerInfoUIController.RestartTimer();
         var serial = gameplay.TurnSerial;
+        _turnEndedSerial = serial;
         if (IsRunning) Invoke(() => gameplay.OnTurnCompleted(serial), 1);
     }
 
@@ -378,6 +390,7 @@ public sealed class OfflinePlayerController : Component
     public void EndTurnStep()
     {
         StopAllRoutines();
+        _spinningValue = null;
         // A roll still asked of the service is no longer this seat's to wait for.
         AwaitingRoll = false;
         _rollAskedAt = null;
@@ -391,10 +404,29 @@ public sealed class OfflinePlayerController : Component
 
     public void OnPlayerLeft()
     {
+        HasLeft = true;
+        // Its own step under way ends with it; a turn already ending passes on as it would.
+        if (!TurnEnded) EndTurnStep();
         ClearAllAndSwitchTurn();
         canPlayTheGame = false;
         playerInfoUIController.ResetPlayerScoreIfThePlayerLeftTheGame();
         DisableAll();
+    }
+
+    /// <summary>
+    /// Another player left while this seat held the turn. The service ends the turn there and then, so it ends here
+    /// too: a value waiting for a choice is not played and no extra roll follows. A person's lone movable pawn still
+    /// moves, since the service moved it when it drew the roll; a pawn on its way arrives.
+    /// </summary>
+    public void EndStepForDeparture()
+    {
+        if (TurnEnded) return;
+        var drawn = _spinningValue is { } v && !isBot && !(v == 6 && _sixCount == 2) ? v : (int?)null;
+        EndTurnStep();
+        ClearAllAndSwitchTurn();
+        if (drawn is not { } value) return;
+        var movable = pawns.Where(p => PawnMoves.CanMove(p.GetCurrentIndex(), value, p.path.Length)).ToList();
+        if (movable.Count == 1) movable[0].OnPawnClicked(value);
     }
 
     public void DisablePlayer()

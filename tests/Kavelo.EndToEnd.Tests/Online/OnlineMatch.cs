@@ -7,9 +7,10 @@ internal static class OnlineMatch
 {
     /// <summary>Each player acts whenever its seat can, until every board has ended; the moves every board made, by player.</summary>
     /// <param name="afterAction">Called after each action with their count; it may answer players that are gone from then on.</param>
-    public static Dictionary<OnlinePlayer, List<string>> PlayToTheEnd(List<OnlinePlayer> players, Func<int, IEnumerable<OnlinePlayer>>? afterAction)
+    /// <param name="left">Players who left before: what they raised still counts as on its way to the others.</param>
+    public static Dictionary<OnlinePlayer, List<string>> PlayToTheEnd(List<OnlinePlayer> players, Func<int, IEnumerable<OnlinePlayer>>? afterAction, IReadOnlyList<OnlinePlayer>? left = null)
     {
-        var all = players;
+        var all = players.Concat(left ?? []).ToList();
         var moves = players.ToDictionary(p => p, _ => new List<string>());
         foreach (var p in players)
             foreach (var seat in p.Gameplay.OfflinePlayerControllers.Where(s => s._userId.Length > 0))

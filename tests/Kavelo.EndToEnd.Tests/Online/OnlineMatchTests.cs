@@ -111,6 +111,43 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_player_who_leaves_while_another_has_pawns_to_choose_from_ends_that_step_on_every_board_and_the_others_play_on_in_step()
+    {
+        var players = await SignIn("Asha", "Ravi", "Mina");
+        OnlineMatch.ConnectAll(players);
+        OnlineMatch.Meet(players, tournamentId: 903, roomNo: "choice");
+        OnlineMatch.OpenBoards(players);
+
+        // Play until a person holds a rolled value with more than one pawn to play it.
+        OnlinePlayer? chooser = null;
+        while (chooser == null)
+        {
+            Assert.True(Lockstep.RunUntil(players, () => players.Any(p => p.CanAct), 120, 0.25), "the match stalled\n" + OnlineMatch.Describe(players));
+            chooser = players.FirstOrDefault(p => p.CanAct && p.Me.pawns.Count(pawn => pawn._selectionButton.Interactable) > 1);
+            if (chooser == null)
+                foreach (var p in players.Where(p => p.CanAct)) p.Act();
+        }
+        var leaver = players.Skip(1).First(p => p != chooser);
+        var stay = players.Where(p => p != leaver).ToList();
+        var leftSeen = stay.ToDictionary(p => p, _ => 0);
+        foreach (var p in stay)
+            p.Run(() => p.Room.PlayerLeftRoom.AddListener(left => leftSeen[p] += left.UserId == leaver.PlayerId ? 1 : 0));
+        leaver.Run(() => leaver.Gameplay.menu());
+        Assert.True(Lockstep.WaitReal(players, () => stay.All(p => leftSeen[p] > 0) && !leaver.Room.InRoom), "the others were never told\n" + OnlineMatch.Describe(players));
+
+        // The departure ended the chooser's step everywhere, as it did at the service: nothing is left to choose.
+        Assert.All(stay, p => Assert.DoesNotContain(p.Gameplay.OfflinePlayerControllers, s => s._movesInTheList > 0));
+        Assert.False(chooser.CanAct);
+        // The place held for the leaver is given up during the match, and the second notice of it changes no turn.
+        var moves = OnlineMatch.PlayToTheEnd(stay, _ => [], [leaver]);
+        Assert.All(stay, p => Assert.Equal(2, leftSeen[p]));
+        Assert.All(stay, p => Assert.Equal(moves[stay[0]], moves[p]));
+        var scores = stay.Select(p => p.Gameplay.OfflinePlayerControllers.Where(s => s._userId.Length > 0).ToDictionary(s => s._userId, s => s.playerInfoUIController.PlayerScore)).ToList();
+        Assert.All(scores, s => Assert.Equal(scores[0], s));
+        Assert.All(stay, p => Assert.Equal(0, p.Gameplay.OfflinePlayerControllers.Single(s => s._userId == leaver.PlayerId).playerInfoUIController.PlayerScore));
+    }
+
+    [Fact]
     public async Task A_short_drop_of_the_network_mid_match_is_bridged_and_the_match_goes_on_in_step()
     {
         await using var relay = new CuttableProxy(_server.Address);
