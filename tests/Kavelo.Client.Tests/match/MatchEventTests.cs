@@ -51,6 +51,45 @@ public class MatchEventTests
         Assert.Equal(scores[0], scores[1]);
     }
 
+    [Theory]
+    [InlineData(1, true, 1)]
+    [InlineData(2, true, 0)]
+    [InlineData(2, false, 0)]
+    public void A_departure_ends_the_step_of_the_seat_holding_the_turn_on_every_board_and_the_turn_passes_a_second_later(int movable, bool whileSpinning, int moved)
+    {
+        var room = new RoomRig(("30", "Asha"), ("5", "Mina"), ("7", "Ravi"));
+        room.Open(SelectedGameMode.Classic, MatchRig.Person(0, "Asha", "30"), MatchRig.Person(1, "Mina", "5"), MatchRig.Person(2, "Ravi", "7"));
+        room.RunToStart();
+        var stay = room.Rigs.Take(2).ToList();
+        OfflinePlayerController Asha(MatchRig rig) => rig.Gameplay.OfflinePlayerControllers.Single(s => s._userId == "30");
+        var moves = stay.Select(_ => 0).ToArray();
+        foreach (var (rig, i) in stay.Select((r, i) => (r, i)))
+        {
+            var pawns = Asha(rig).pawns;
+            for (var k = 0; k < pawns.Count; k++) rig.Place(pawns[k], k < movable ? 10 + k : 56);
+            foreach (var pawn in pawns) pawn.onPawnClickCallback.AddListener(_ => moves[i]++);
+        }
+        room.Rigs[0].Host.Click("Dice_0");
+        // The value is taken everywhere; the dice still spins, or has stopped and the pawns wait for a choice.
+        Assert.True(room.Run(() => stay.All(r => whileSpinning ? Asha(r)._movesInTheList == 0 : Asha(r)._movesInTheList > 0), 1, 0.02));
+
+        room.Room(2).LeaveRoom(becomeInactive: true);
+        var left = room.Clock.Now;
+        bool Passed() => stay.All(r => r.Gameplay.GetCurrentPlayer()!._userId == "5");
+        // Asha taps a pawn if one is still offered before the turn passes: the service would refuse the move.
+        var asha = room.Rigs[0];
+        Assert.True(room.Run(() => Asha(asha).pawns.Any(p => p._selectionButton.Interactable) || Passed(), 3, 0.02));
+        if (Asha(asha).pawns.FirstOrDefault(p => p._selectionButton.Interactable) is { } offered) asha.Host.Click(offered.Node);
+        Assert.True(room.Run(Passed, 3, 0.02));
+
+        // Only a lone movable pawn moves, as the service moved it with the roll; nothing is left to choose, no extra roll.
+        Assert.InRange(room.Clock.Now - left, 0.95, 1.1);
+        Assert.Equal([moved, moved], moves);
+        Assert.All(stay, r => Assert.True(Asha(r)._movesInTheList == -1 && Asha(r).pawns.All(p => !p.IsHighlighted)));
+        room.Run(() => false, 2);
+        Assert.All(stay, r => Assert.Equal("5", r.Gameplay.GetCurrentPlayer()!._userId));
+    }
+
     [Fact]
     public void A_turn_switch_for_a_seat_that_does_not_hold_the_turn_is_only_logged()
     {

@@ -5,8 +5,9 @@ namespace Kavelo.EndToEnd.Tests.Online;
 
 /// <summary>
 /// Runs several headless players on one manual clock against the real server. Virtual time moves only when no call
-/// is on its way and every event raised so far has reached every other member of the room (a drawn roll its asker
-/// too), so that no device races ahead of a message that is still on the wire.
+/// is on its way, every event raised so far has reached every other member of the room (a drawn roll its asker
+/// too) and every member has heard of each player who left it, so that no device races ahead of a message that is
+/// still on the wire.
 /// </summary>
 internal static class Lockstep
 {
@@ -67,6 +68,10 @@ internal static class Lockstep
         var members = players.Where(p => p.Room.InRoom).ToList();
         // A drawn roll comes back to its asker even when no one else is left to hear it.
         if (members.Any(p => p.Room.RollsReturned != p.Room.RollsGranted)) return false;
+        // A player who left is heard of by everyone it left behind: the departure ends the step under way.
+        foreach (var left in players.Concat(gone).Where(p => !p.Room.InRoom).Select(p => (p.PlayerId, Room: p.Room.LastLeft)))
+            if (left.Room is { } room && members.Any(m => m.Room.CurrentRoom?.Name == room.Name && room.Others.Contains(m.PlayerId) && !m.Room.HeardDeparture(room.Name, left.PlayerId)))
+                return false;
         if (members.Count < 2) return true;
         var raised = members.Sum(p => p.Room.EventsRaised) + gone.Sum(p => p.Room.EventsRaised);
         // Exactly: a copy sent again after a drop must not arrive, and must not stand in for an event still on the wire.

@@ -101,7 +101,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Assert.True(Lockstep.RunUntil(players, () => !ravi.Room.InRoom, 10));
         while (asha.Gameplay.outcome == null)
         {
-            Assert.True(Lockstep.RunUntil([asha], () => asha.Gameplay.outcome != null || asha.CanAct, 120, 0.25), "the match stalled after Ravi left\n" + OnlineMatch.Describe(players));
+            Assert.True(Lockstep.RunUntil([asha], () => asha.Gameplay.outcome != null || asha.CanAct, 120, 0.25, [ravi]), "the match stalled after Ravi left\n" + OnlineMatch.Describe(players));
             if (asha.CanAct) asha.Act();
         }
         Assert.False(asha.Gameplay.OfflinePlayerControllers.Single(s => s._userId == ravi.PlayerId).canPlayTheGame);

@@ -47,6 +47,8 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
     private long _rollsGranted;
     private long _rollsReturned;
     private long _serviceEvents;
+    /// <summary>The departures told of, each as its room's name and the leaver's user id.</summary>
+    private readonly HashSet<(string Room, string UserId)> _departuresHeard = [];
 
     /// <param name="accessToken">Read on the main loop at each connect; by default the stored access token.</param>
     public SignalRRoomService(Device device, Uri serviceUri, Func<string>? accessToken = null, IReadOnlyList<TimeSpan>? reconnectDelays = null)
@@ -117,6 +119,15 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
 
     /// <summary>The sender actor number of the service's own events.</summary>
     public const int ServiceActor = 0;
+
+    /// <summary>A room this client left of its own accord, and the user ids of the others in it then.</summary>
+    public sealed record RoomLeft(string Name, IReadOnlyList<string> Others);
+
+    /// <summary>The room this client last left of its own accord.</summary>
+    public RoomLeft? LastLeft { get; private set; }
+
+    /// <summary>Whether this client has been told that the user left the named room.</summary>
+    public bool HeardDeparture(string room, string userId) => _departuresHeard.Contains((room, userId));
 
     public override void Connect(string userId)
     {
@@ -198,6 +209,7 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
         Device.Post(() =>
         {
             if (_connection != c || _room == null) return;
+            LastLeft = new RoomLeft(_room.Name, _room.Players.Where(p => p.ActorNumber != _room.LocalActorNumber).Select(p => p.UserId).ToList());
             _room = null;
             LeftRoom.Invoke();
             ConnectedToMaster.Invoke();
@@ -428,6 +440,7 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
         }
         else if (notice.Player is { } p && PlayerSignal(notice.Kind) is { } signal)
         {
+            if (notice.Kind == Wire.RoomNoticeKind.PlayerLeft) _departuresHeard.Add((notice.RoomName, p.UserId));
             signal.Invoke(RoomWire.Player(p));
         }
     }
