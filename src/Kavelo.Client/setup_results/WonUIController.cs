@@ -43,7 +43,7 @@ public sealed class WonUIController : Component, IWonUI
         var prizes = gameplay?.priceText ?? [];
         for (var i = 0; i < orderedWonPlayerControllers.Count && i < wonPlayerCards.Count; i++)
         {
-            wonPlayerCards[i].SetPlayerInfo(i, orderedWonPlayerControllers[i], prizes);
+            wonPlayerCards[i].SetPlayerInfo(i, orderedWonPlayerControllers[i], prizes, orderedWonPlayerControllers.Count);
             // Offline there is no prize table; a dash says so instead of a blank.
             if (IsOffline && wonPlayerCards[i].prizeAmount is { } prize) prize.Content = "-";
         }
@@ -64,7 +64,7 @@ public sealed class WonUIController : Component, IWonUI
     public void SetMyWonInfo(int myRank, string prize)
     {
         if (rankText != null) rankText.Content = "Your Rank : " + (myRank + 1).ToString(CultureInfo.InvariantCulture);
-        if (prizeAmountText != null) prizeAmountText.Content = "YOU Got : " + prize;
+        if (prizeAmountText != null) prizeAmountText.Content = "YOU Got : " + PlacePrize.Shown(prize);
         rank = (myRank + 1).ToString(CultureInfo.InvariantCulture);
         winamount = prize.Replace("Coin ", "", StringComparison.Ordinal);
         // An offline match has no stake: no prize line and no report.

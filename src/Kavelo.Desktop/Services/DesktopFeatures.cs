@@ -16,15 +16,36 @@ public sealed class DesktopFeatures(DesktopWindow window, IClipboard clipboard, 
 
     public void Vibrate() => Try("flash the window", window.Flash);
 
-    public void OpenUrl(string url)
+    public void OpenUrl(string url, Action<string>? cannotOpen = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
         {
             log($"Not opening '{url}': only web and mail addresses are opened");
+            cannotOpen?.Invoke("only web and mail addresses are opened");
             return;
         }
-        Try($"open {uri}", () => SdlCheck.Ok(SDL3.SDL_OpenURL(uri.AbsoluteUri)));
+        void Failed(string why)
+        {
+            log($"Could not open {uri}: {why}");
+            cannotOpen?.Invoke(why);
+        }
+        // SDL starts xdg-open as a grandchild and reports success whatever becomes of it.
+        if (OperatingSystem.IsLinux())
+        {
+            _ = Opener.Open(uri.AbsoluteUri, Failed);
+            return;
+        }
+        try
+        {
+            SdlCheck.Ok(SDL3.SDL_OpenURL(uri.AbsoluteUri));
+        }
+        catch (SdlException e)
+        {
+            Failed(e.Message);
+        }
     }
+
+    public LinkOpener Opener { get; init; } = new();
 
     public void Share(string text) => Try("copy the shared text", () =>
     {

@@ -1,0 +1,44 @@
+using Kavelo.Client.Match;
+using Kavelo.Client.SetupResults;
+using Kavelo.Client.Tests.Match;
+
+namespace Kavelo.Client.Tests.SetupResults;
+
+public class ResultsPrizeTests
+{
+    private static readonly (string Id, string Name)[] People = [("30", "Asha"), ("7", "Ravi"), ("9", "Mira")];
+
+    public static TheoryData<int, string[], string[]> Tables => new()
+    {
+        // A public match: every row of the table is zero.
+        { 2, ["Coin 0", "Coin 0", "", ""], ["Coin 0", "Coin 0"] },
+        { 2, ["Coin 90", "Coin 0", "", ""], ["Coin 90", "Coin 0"] },
+        // Three seats at a four-prize table: the last place wins nothing, whatever its row says.
+        { 3, ["Coin 50", "Coin 30", "Coin 20", "Coin 0"], ["Coin 50", "Coin 30", "Coin 0"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void Each_players_line_and_card_name_the_same_prize_the_one_the_place_wins(int seats, string[] table, string[] wonByPlace)
+    {
+        var room = new RoomRig(People[..seats]);
+        room.Open(SelectedGameMode.Classic, [.. People[..seats].Select((p, i) => MatchRig.Person(i, p.Name, p.Id))]);
+        room.RunToStart();
+        foreach (var rig in room.Rigs)
+            rig.Host.Run(() =>
+            {
+                rig.Gameplay.priceText = [.. table];
+                foreach (var seat in rig.Gameplay.OfflinePlayerControllers)
+                    seat.playerInfoUIController.PlayerScore = seat._userId switch { "30" => 40, "7" => 20, _ => 10 };
+                rig.Gameplay.ShowWonUI();
+            });
+
+        foreach (var rig in room.Rigs)
+        {
+            var results = (WonUIController)rig.Gameplay.wonUI!;
+            var place = rig.Gameplay.outcome!.Rank;
+            Assert.Equal("YOU Got : " + wonByPlace[place], results.prizeAmountText!.Content);
+            Assert.Equal(wonByPlace, results.wonPlayerCards.Take(seats).Select(c => c.prizeAmount!.Content));
+        }
+    }
+}
