@@ -39,7 +39,10 @@ public sealed class WonUIController : Component, IWonUI
         gameplay?.homebox?.SetActive(false);
         gameplay?.skipbox?.SetActive(false);
         gameplay?.finalpanel?.SetActive(false);
+        // A message of the match (a seat out of chances) has had its say once the results are here.
+        gameplay?.errorPanelController?.Hide();
         foreach (var card in wonPlayerCards) card.Node.SetActive(false);
+        CentreCards(Math.Min(orderedWonPlayerControllers.Count, wonPlayerCards.Count));
         var prizes = gameplay?.priceText ?? [];
         for (var i = 0; i < orderedWonPlayerControllers.Count && i < wonPlayerCards.Count; i++)
         {
@@ -56,6 +59,18 @@ public sealed class WonUIController : Component, IWonUI
         {
             Content.SetActive(false);
             loader?.SetActive(true);
+        }
+    }
+
+    /// <summary>The cards in use stand centred in their row, at the spacing the layout gave the first two.</summary>
+    private void CentreCards(int shown)
+    {
+        if (wonPlayerCards.Count < 2) return;
+        var step = wonPlayerCards[1].Node.Position.X - wonPlayerCards[0].Node.Position.X;
+        for (var i = 0; i < shown; i++)
+        {
+            var node = wonPlayerCards[i].Node;
+            node.Position = node.Position with { X = (i - (shown - 1) / 2f) * step };
         }
     }
 

@@ -8,11 +8,12 @@ namespace Kavelo.Desktop.Services;
 
 /// <summary>
 /// Device features on the desktop: vibration flashes the window, links open in the system's handler,
-/// sharing copies to the clipboard, the display is kept awake while asked.
+/// sharing copies to the clipboard, the display is kept awake while asked. <c>notify</c> may be called from any thread.
 /// </summary>
 public sealed class DesktopFeatures(DesktopWindow window, IClipboard clipboard, Uri serverAddress, Action<string> log, Action<string> notify) : IDeviceFeatures
 {
     public const string CopiedNotice = "Copied to the clipboard · क्लिपबोर्ड पर कॉपी किया गया";
+    public const string NoOpenerNotice = "No program on this computer opens this link · इस कंप्यूटर पर यह लिंक खोलने वाला कोई प्रोग्राम नहीं है";
 
     public void Vibrate() => Try("flash the window", window.Flash);
 
@@ -27,7 +28,9 @@ public sealed class DesktopFeatures(DesktopWindow window, IClipboard clipboard, 
         void Failed(string why)
         {
             log($"Could not open {uri}: {why}");
-            cannotOpen?.Invoke(why);
+            // A caller that says nothing itself leaves the player a notice, so the button is not silent.
+            if (cannotOpen != null) cannotOpen(why);
+            else notify(NoOpenerNotice);
         }
         // SDL starts xdg-open as a grandchild and reports success whatever becomes of it.
         if (OperatingSystem.IsLinux())

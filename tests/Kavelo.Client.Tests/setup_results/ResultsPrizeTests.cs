@@ -21,17 +21,7 @@ public class ResultsPrizeTests
     [MemberData(nameof(Tables))]
     public void Each_players_line_and_card_name_the_same_prize_the_one_the_place_wins(int seats, string[] table, string[] wonByPlace)
     {
-        var room = new RoomRig(People[..seats]);
-        room.Open(SelectedGameMode.Classic, [.. People[..seats].Select((p, i) => MatchRig.Person(i, p.Name, p.Id))]);
-        room.RunToStart();
-        foreach (var rig in room.Rigs)
-            rig.Host.Run(() =>
-            {
-                rig.Gameplay.priceText = [.. table];
-                foreach (var seat in rig.Gameplay.OfflinePlayerControllers)
-                    seat.playerInfoUIController.PlayerScore = seat._userId switch { "30" => 40, "7" => 20, _ => 10 };
-                rig.Gameplay.ShowWonUI();
-            });
+        var room = Finish(seats, table);
 
         foreach (var rig in room.Rigs)
         {
@@ -40,5 +30,38 @@ public class ResultsPrizeTests
             Assert.Equal("YOU Got : " + wonByPlace[place], results.prizeAmountText!.Content);
             Assert.Equal(wonByPlace, results.wonPlayerCards.Take(seats).Select(c => c.prizeAmount!.Content));
         }
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_results_stand_centred_over_the_match_with_its_message_panel_closed(int seats)
+    {
+        var room = Finish(seats, ["", "", "", ""], before: rig => rig.Gameplay.errorPanelController!.ShowErrorPanel("Match Ended \n You missed your Chances"));
+
+        foreach (var rig in room.Rigs)
+        {
+            var cards = ((WonUIController)rig.Gameplay.wonUI!).wonPlayerCards.Take(seats).Select(c => c.Node.Position.X).ToList();
+            Assert.Equal(0, cards.Sum(), 3);
+            Assert.True(cards.SequenceEqual(cards.Order()) && cards.Distinct().Count() == seats);
+            Assert.False(rig.Gameplay.errorPanelController!.IsShown);
+        }
+    }
+
+    private static RoomRig Finish(int seats, string[] table, Action<MatchRig>? before = null)
+    {
+        var room = new RoomRig(People[..seats]);
+        room.Open(SelectedGameMode.Classic, [.. People[..seats].Select((p, i) => MatchRig.Person(i, p.Name, p.Id))]);
+        room.RunToStart();
+        foreach (var rig in room.Rigs)
+            rig.Host.Run(() =>
+            {
+                before?.Invoke(rig);
+                rig.Gameplay.priceText = [.. table];
+                foreach (var seat in rig.Gameplay.OfflinePlayerControllers)
+                    seat.playerInfoUIController.PlayerScore = seat._userId switch { "30" => 40, "7" => 20, _ => 10 };
+                rig.Gameplay.ShowWonUI();
+            });
+        return room;
     }
 }
