@@ -1,5 +1,6 @@
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Settings;
 
 namespace Kavelo.Client.SetupResults;
 
@@ -16,7 +17,14 @@ public sealed class WonPlayerCard : Component
     public void SetPlayerInfo(int wonIndex, OfflinePlayerController playerController, IReadOnlyList<string> priceText, int seats)
     {
         Node.SetActive(true);
-        if (playerNameText != null) playerNameText.Content = playerController.myPlayer;
+        if (playerNameText != null)
+        {
+            // A bot is named as its seat names it, in the chosen language.
+            var name = playerController.myPlayer;
+            var names = playerController.playerInfoUIController.botss;
+            if (playerController.isBot) translator.Show(playerNameText, names.Shown(name, false), names.Shown(name, true));
+            else translator.Show(playerNameText, name, name);
+        }
         if (pointsText != null) pointsText.Content = playerController.playerInfoUIController.PlayerScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (prizeAmount != null)
             // What the place actually wins, as the local player's own line says it.

@@ -1,3 +1,4 @@
+using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.SetupResults;
 using Kavelo.Client.Tests.Match;
@@ -46,6 +47,24 @@ public class ResultsPrizeTests
             Assert.True(cards.SequenceEqual(cards.Order()) && cards.Distinct().Count() == seats);
             Assert.False(rig.Gameplay.errorPanelController!.IsShown);
         }
+    }
+
+    [Theory]
+    [InlineData("hindi", "कबीर बॉट")]
+    [InlineData("eng", "Kabir Bot")]
+    public void A_bots_card_names_it_as_its_seat_does_in_the_chosen_language(string lang, string shown)
+    {
+        var rig = new MatchRig();
+        rig.Host.Run(() => AccountSetup.UseMemory(rig.Device));
+        rig.Open(SelectedGameMode.Offline, MatchRig.Person(0, "Asha", "p1"), MatchRig.Bot(1, "Kabir Bot"));
+        rig.RunToStart();
+        rig.Host.Run(() => LocalPreferences.SetString(PreferenceKeys.lang, lang));
+        rig.Host.Run(rig.Gameplay.ShowWonUI);
+        rig.Host.Frame();
+
+        var names = ((WonUIController)rig.Gameplay.wonUI!).wonPlayerCards.Take(2).Select(c => c.playerNameText!.Content).ToList();
+        Assert.Contains(shown, names);
+        Assert.Contains("Asha", names);
     }
 
     private static RoomRig Finish(int seats, string[] table, Action<MatchRig>? before = null)
