@@ -39,8 +39,6 @@ public sealed class WonUIController : Component, IWonUI
         gameplay?.homebox?.SetActive(false);
         gameplay?.skipbox?.SetActive(false);
         gameplay?.finalpanel?.SetActive(false);
-        // A message of the match (a seat out of chances) has had its say once the results are here.
-        gameplay?.errorPanelController?.Hide();
         foreach (var card in wonPlayerCards) card.Node.SetActive(false);
         CentreCards(Math.Min(orderedWonPlayerControllers.Count, wonPlayerCards.Count));
         var prizes = gameplay?.priceText ?? [];

@@ -134,7 +134,10 @@ public class AddMoneyFormTests
             screen.amount.Text = "50";
             screen.cardrecharge();
         });
-        Assert.True(host.RunUntil(() => browser.Asked && host.Device.PendingExternalWork == 0 && !host.Device.HasPosted, 10));
+        Assert.True(host.RunUntil(() => browser.Asked, 10), "the payment page was never asked for");
+        // The opener's answer comes from another thread, when it will: wait for it, then for the frame that takes it.
+        Assert.True(browser.Told.Wait(TimeSpan.FromSeconds(30)), "the opener never answered");
+        Assert.True(host.RunUntil(() => host.Device.PendingExternalWork == 0 && !host.Device.HasPosted, 10));
         host.Frame();
 
         Assert.Equal(!opens, screen.transaction_message.ActiveSelf);
@@ -155,13 +158,15 @@ public class AddMoneyFormTests
     private sealed class NoBrowser(bool opens) : Kavelo.Client.Platform.IDeviceFeatures
     {
         public volatile bool Asked;
+        public ManualResetEventSlim Told { get; } = new();
         public List<string> Shared { get; } = [];
         public void Vibrate() { }
         public void OpenUrl(string url, Action<string>? cannotOpen = null)
         {
+            Asked = true;
             if (!opens && cannotOpen != null)
-                Task.Run(() => { cannotOpen("no browser"); Asked = true; });
-            else Asked = true;
+                Task.Run(() => { cannotOpen("no browser"); Told.Set(); });
+            else Told.Set();
         }
         public void Share(string text) => Shared.Add(text);
         public bool IsNetworkReachable => true;
