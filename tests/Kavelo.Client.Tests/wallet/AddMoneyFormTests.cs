@@ -154,6 +154,20 @@ public class AddMoneyFormTests
         Assert.Equal(order, gateway.Form("/api/v1/order/info/status", "orderId"));
     }
 
+    [Fact]
+    public void The_tab_of_the_withdrawal_form_on_show_carries_the_tick()
+    {
+        var (host, screen) = Screen();
+        var panel = screen.paytm_box.Parent!;
+        host.Run(() => panel.Parent!.SetActive(true));
+        foreach (var (tab, paytm) in new[] { ("BankTab", false), ("PaytmTab", true) })
+        {
+            host.Click(panel.Find(tab)!);
+            host.Frame();
+            Assert.Equal((paytm, !paytm), (panel.FindDeep("PaytmTabChosen")!.ActiveSelf, panel.FindDeep("BankTabChosen")!.ActiveSelf));
+        }
+    }
+
     /// <summary>A machine whose opener answers from another thread, as the desktop's does, that it found no browser.</summary>
     private sealed class NoBrowser(bool opens) : Kavelo.Client.Platform.IDeviceFeatures
     {
