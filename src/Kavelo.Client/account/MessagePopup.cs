@@ -21,12 +21,7 @@ public sealed class MessagePopup : Component
     public void Hide() => Node.SetActive(false);
 
     /// <summary>Fills any panel of this shape and shows it.</summary>
-    public static void Show(Node panel, string title, Sprite? icon, string detail)
-    {
-        if (panel.ChildCount == 0 || panel.GetChild(0).ChildCount < 3)
-            throw new InvalidOperationException($"pop-up '{panel.Path}' needs a first child holding title, icon and detail");
-        Show(panel, (title, title), icon, (detail, detail));
-    }
+    public static void Show(Node panel, string title, Sprite? icon, string detail) => Show(panel, (title, title), icon, (detail, detail));
 
     /// <summary>Fills the pop-up with texts of the game's own, each in English and Hindi, and shows it.</summary>
     public static void Show(Node panel, (string English, string Hindi) title, Sprite? icon, (string English, string Hindi) detail)
