@@ -18,6 +18,6 @@ public sealed class TournamentOptions
     /// </summary>
     public int LostMatchMargin { get; set; } = 600;
 
-    /// <summary>How often each node looks for void matches whose fees are still kept.</summary>
+    /// <summary>How often each node looks for void matches whose fees are still kept; 0 leaves it to refund requests.</summary>
     public int LostMatchSweepEvery { get; set; } = 60;
 }

@@ -64,7 +64,7 @@ public class ReferralRedeemTests
     [InlineData("free registration, window closed", false)]
     public async Task The_referrer_earns_fifteen_once_the_first_paid_registration_can_no_longer_be_refunded(string what, bool paid)
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Tournaments.LostRoomTests.NoBackgroundSweep);
         var referrer = await server.SignInAsync();
         var newcomer = await server.SignInAsync();
         Assert.Equal("Success", (await newcomer.PostOwnAsync("/api/players/update", ("join_code", await CodeOf(referrer)))).Body.GetProperty("status").GetString());

@@ -13,6 +13,7 @@ public class LostRoomTests
 {
     private const decimal Prize = 36;
     // A two-seat match: its rules' clock, the room's hold time and the margin, all at their defaults.
+    public const string NoBackgroundSweep = "--Kavelo:Tournaments:LostMatchSweepEvery=0";
     private static readonly TimeSpan VoidAfter = TimeSpan.FromSeconds(480 + 60 + 600);
 
     private sealed record Room(GameServer Server, long Tournament, string RoomNo, PlayerClient A, PlayerClient B)
@@ -33,7 +34,8 @@ public class LostRoomTests
     /// <summary>Two players paid 19 + 1 bonus into one room; the clock stands at the hand-over.</summary>
     private static async Task<Room> TwoRegisteredAsync()
     {
-        var server = await GameServer.StartAsync();
+        // The tests sweep when they say so.
+        var server = await GameServer.StartAsync(NoBackgroundSweep);
         var tournament = await server.CreateTournamentAsync(fee: 20, prize1: Prize, startsInSeconds: 300);
         var players = new List<PlayerClient>();
         var roomNo = "";

@@ -8,8 +8,10 @@ public sealed class LostMatchSweep(LostMatches lost, IOptions<ServerOptions> opt
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        if (options.Value.Tournaments.LostMatchSweepEvery <= 0)
+            return;
         // Polling runs on real time, as the other nodes do; whether a match is void is judged on the game's clock.
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(Math.Max(1, options.Value.Tournaments.LostMatchSweepEvery)));
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(options.Value.Tournaments.LostMatchSweepEvery));
         while (await timer.WaitForNextTickAsync(stoppingToken))
         {
             try
