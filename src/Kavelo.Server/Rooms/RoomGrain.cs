@@ -70,6 +70,12 @@ internal sealed class RoomGrain(
     {
         if (_exists)
             return JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists");
+        // Judged here, where the room would live, in the same step as it is counted.
+        if (!census.TryOpen(_options.MaxRoomsPerNode))
+        {
+            DeactivateOnIdle();
+            return RoomServiceOptions.ServerFull;
+        }
 
         _exists = true;
         _creator = joiner.UserId;
@@ -83,7 +89,6 @@ internal sealed class RoomGrain(
         _properties = new Dictionary<string, WireValue>(request.CustomProperties);
         _lobbyKeys = request.LobbyPropertyKeys.ToArray();
 
-        census.Opened();
         var member = AddMember(joiner);
         _masterActor = member.ActorNumber;
         _refereeTick = this.RegisterGrainTimer(RefereeTick, RefereeTickPeriod, RefereeTickPeriod);

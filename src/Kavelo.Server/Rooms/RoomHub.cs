@@ -79,19 +79,29 @@ internal sealed class RoomHub(
         Refuse(RoomInputChecks.CheckCreate(request));
         if (InRoom() is { } busy)
             return busy;
+        // A first look, so that a full node does not use up the user's creations; the room itself has the last word.
         if (census.Rooms >= options.Value.MaxRoomsPerNode)
-        {
-            log.LogWarning("Refused a new room for user {UserId}: this node has {Rooms} rooms, its most", State.UserId, census.Rooms);
-            return JoinResult.Fail(RoomReturnCode.ServerBusy, "The server is full; try again in a few minutes");
-        }
+            return TurnedAway(RoomServiceOptions.ServerFull);
         var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
         var limits = options.Value;
         Refuse(await User(State.UserId).ClaimRoom(name, limits.RoomsCreatedPerMinute, limits.RoomsOpenAtOnce));
         var created = await Room(name).Create(request with { Name = name, CustomProperties = RoomInput.Plain(request.CustomProperties)! }, Joiner);
         if (!created.Succeeded)
             await User(State.UserId).RoomEnded(name);
-        return await Entered(created);
+        return created.Code == RoomReturnCode.ServerBusy ? TurnedAway(created) : await Entered(created);
     });
+
+    /// <summary>A new room refused for want of room on the node: said once per connection in the log, however often it asks.</summary>
+    private JoinResult TurnedAway(JoinResult refusal)
+    {
+        if (!State.TurnedAway)
+        {
+            State.TurnedAway = true;
+            log.LogWarning("Refused a new room for user {UserId} on connection {ConnectionId}: this node has {Rooms} rooms, its most",
+                State.UserId, Context.ConnectionId, census.Rooms);
+        }
+        return refusal;
+    }
 
     public Task<JoinResult> JoinRandomRoom(JoinRandomRequest request) => InOrder(async () =>
     {

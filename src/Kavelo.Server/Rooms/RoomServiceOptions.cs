@@ -20,6 +20,10 @@ public sealed class RoomServiceOptions
     /// <summary>Rooms this node takes; past them a new room is refused at the door, so that the rooms it has keep their pace.</summary>
     public int MaxRoomsPerNode { get; set; } = 3000;
 
+    /// <summary>The answer to a new room when the node has all it can take.</summary>
+    internal static Protocol.Rooms.JoinResult ServerFull =>
+        Protocol.Rooms.JoinResult.Fail(Protocol.Rooms.RoomReturnCode.ServerBusy, "The server is full; try again in a few minutes");
+
     /// <summary>Notices waiting for one slow connection before it is cut off.</summary>
     public int OutboxLimit { get; set; } = 4096;
 
