@@ -17,7 +17,7 @@ internal sealed class RoomGrain(
     RoomClock clock,
     AddressBook addresses,
     RelayHost relays,
-    RoomCensus census,
+    RoomAdmission admission,
     IClusterMembershipService membership,
     Cluster.LostNodeWatcher watcher,
     ILocalSiloDetails silo,
@@ -71,10 +71,10 @@ internal sealed class RoomGrain(
         if (_exists)
             return JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists");
         // Judged here, where the room would live, in the same step as it is counted.
-        if (!census.TryOpen(_options.MaxRoomsPerNode))
+        if (admission.Admit() is { } refusal)
         {
             DeactivateOnIdle();
-            return RoomServiceOptions.ServerFull;
+            return refusal;
         }
 
         _exists = true;
@@ -355,7 +355,7 @@ internal sealed class RoomGrain(
         {
             log.LogInformation("Room {Room} is empty and ends", Name);
             _exists = false;
-            census.Closed();
+            admission.Closed();
             _expiryTimer?.Dispose();
             _refereeTick?.Dispose();
             Unwatch();
@@ -594,7 +594,7 @@ internal sealed class RoomGrain(
         if (_exists)
         {
             _exists = false;
-            census.Closed();
+            admission.Closed();
         }
         Unwatch();
         return Task.CompletedTask;

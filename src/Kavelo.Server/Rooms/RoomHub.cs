@@ -13,7 +13,7 @@ internal sealed class RoomHub(
     IGrainFactory grains,
     RelayHost relays,
     ConnectionRegistry registry,
-    RoomCensus census,
+    RoomAdmission admission,
     RoomClock clock,
     IOptions<RoomServiceOptions> options,
     ILogger<RoomHub> log) : Hub
@@ -80,8 +80,8 @@ internal sealed class RoomHub(
         if (InRoom() is { } busy)
             return busy;
         // A first look, so that a full node does not use up the user's creations; the room itself has the last word.
-        if (census.Rooms >= options.Value.MaxRoomsPerNode)
-            return TurnedAway(RoomServiceOptions.ServerFull);
+        if (admission.Refusal() is { } refusal)
+            return TurnedAway(refusal);
         var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
         var limits = options.Value;
         Refuse(await User(State.UserId).ClaimRoom(name, limits.RoomsCreatedPerMinute, limits.RoomsOpenAtOnce));
@@ -91,14 +91,14 @@ internal sealed class RoomHub(
         return created.Code == RoomReturnCode.ServerBusy ? TurnedAway(created) : await Entered(created);
     });
 
-    /// <summary>A new room refused for want of room on the node: said once per connection in the log, however often it asks.</summary>
+    /// <summary>A new room refused at the door: said once per connection in the log, however often it asks.</summary>
     private JoinResult TurnedAway(JoinResult refusal)
     {
         if (!State.TurnedAway)
         {
             State.TurnedAway = true;
-            log.LogWarning("Refused a new room for user {UserId} on connection {ConnectionId}: this node has {Rooms} rooms, its most",
-                State.UserId, Context.ConnectionId, census.Rooms);
+            log.LogWarning("Refused a new room for user {UserId} on connection {ConnectionId}: {Reason} ({Rooms} rooms on this node)",
+                State.UserId, Context.ConnectionId, refusal.Message, admission.Rooms);
         }
         return refusal;
     }
