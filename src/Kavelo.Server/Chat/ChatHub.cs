@@ -12,6 +12,8 @@ internal sealed class ChatHub(
     IGrainFactory grains,
     RelayHost relays,
     ConnectionRegistry registry,
+    ConnectionCapture<ChatHub> capture,
+    HubConnectionStates<ChatHub.Sent> states,
     RoomClock clock,
     IOptions<RoomServiceOptions> options,
     ILogger<ChatHub> log) : Hub
@@ -20,7 +22,7 @@ internal sealed class ChatHub(
     private const int MaxMessageLength = 2048;
 
     /// <summary>What one connection has sent lately, for the message limits.</summary>
-    private sealed class Sent(int perSecond)
+    internal sealed class Sent(int perSecond)
     {
         public EventRateLimiter Messages { get; } = new(perSecond, TimeSpan.FromSeconds(1));
         public Dictionary<string, EventRateLimiter> ToUser { get; } = new(StringComparer.Ordinal);
@@ -30,8 +32,9 @@ internal sealed class ChatHub(
     public override async Task OnConnectedAsync()
     {
         var userId = Context.UserIdentifier ?? throw new HubException("Not signed in");
-        Context.Items[typeof(Sent)] = new Sent(options.Value.ChatMessagesPerSecond);
-        registry.Add(new ConnectionOutbox(ConnectionCapture<ChatHub>.Of(Context), ChatClientMethods.Closing, options.Value.OutboxLimit, log));
+        var connection = capture.Take(Context);
+        states.Add(Context.ConnectionId, new Sent(options.Value.ChatMessagesPerSecond));
+        registry.Add(new ConnectionOutbox(connection, ChatClientMethods.Closing, options.Value.OutboxLimit, log));
         var previous = await Me.ConnectChat(relays.AddressOf(Context.ConnectionId));
         previous?.Relay.Close(previous.ConnectionId, "Connected again from another connection");
     }
@@ -39,7 +42,14 @@ internal sealed class ChatHub(
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
         registry.Remove(Context.ConnectionId);
-        await Me.DisconnectChat(Context.ConnectionId);
+        try
+        {
+            await Me.DisconnectChat(Context.ConnectionId);
+        }
+        finally
+        {
+            states.Remove(Context.ConnectionId);
+        }
     }
 
     /// <summary>Served only after the connection is registered, so a client knows messages reach it from then on.</summary>
@@ -73,7 +83,7 @@ internal sealed class ChatHub(
 
     private void CheckLimits(string toUserId)
     {
-        var sent = (Sent)Context.Items[typeof(Sent)]!;
+        var sent = states.Of(Context.ConnectionId);
         var limits = options.Value;
         var now = clock.Now;
         if (sent.Flooded || !sent.Messages.TryTake(now))

@@ -13,6 +13,8 @@ internal sealed class RoomHub(
     IGrainFactory grains,
     RelayHost relays,
     ConnectionRegistry registry,
+    ConnectionCapture<RoomHub> capture,
+    HubConnectionStates<RoomConnectionState> states,
     RoomAdmission admission,
     RoomClock clock,
     IOptions<RoomServiceOptions> options,
@@ -25,13 +27,14 @@ internal sealed class RoomHub(
     public override async Task OnConnectedAsync()
     {
         var userId = Context.UserIdentifier ?? throw new HubException("Not signed in");
-        Context.Items[typeof(RoomConnectionState)] = new RoomConnectionState
+        var connection = capture.Take(Context);
+        states.Add(Context.ConnectionId, new RoomConnectionState
         {
             UserId = userId,
             Limiter = new EventRateLimiter(options.Value.MaxEventsPerSecond, TimeSpan.FromSeconds(1)),
             PropertySets = new EventRateLimiter(options.Value.PropertySetsPerSecond, TimeSpan.FromSeconds(1)),
-        };
-        registry.Add(new ConnectionOutbox(ConnectionCapture<RoomHub>.Of(Context), RoomClientMethods.Closing, options.Value.OutboxLimit, log));
+        });
+        registry.Add(new ConnectionOutbox(connection, RoomClientMethods.Closing, options.Value.OutboxLimit, log));
         var previous = await User(userId).ConnectRooms(Address);
         previous?.Relay.Close(previous.ConnectionId, "Connected again from another connection");
         log.LogInformation("User {UserId} connected to rooms", userId);
@@ -41,13 +44,20 @@ internal sealed class RoomHub(
     {
         var state = State;
         registry.Remove(Context.ConnectionId);
-        // What the connection sent before it went is dealt with first, as it would have been had it stayed.
-        await state.Lane.Drained();
-        if (state.Room is { } room)
-            await room.ConnectionLost(state.UserId, Context.ConnectionId);
-        if (state.InLobby)
-            await Lobby.Unsubscribe(Context.ConnectionId);
-        await User(state.UserId).DisconnectRooms(Context.ConnectionId);
+        try
+        {
+            // What the connection sent before it went is dealt with first, as it would have been had it stayed.
+            await state.Lane.Drained();
+            if (state.Room is { } room)
+                await room.ConnectionLost(state.UserId, Context.ConnectionId);
+            if (state.InLobby)
+                await Lobby.Unsubscribe(Context.ConnectionId);
+            await User(state.UserId).DisconnectRooms(Context.ConnectionId);
+        }
+        finally
+        {
+            states.Remove(Context.ConnectionId);
+        }
         log.LogInformation("User {UserId} disconnected from rooms", state.UserId);
     }
 
@@ -208,7 +218,7 @@ internal sealed class RoomHub(
 
     public double GetServerTime() => clock.ServerSeconds;
 
-    private RoomConnectionState State => (RoomConnectionState)Context.Items[typeof(RoomConnectionState)]!;
+    private RoomConnectionState State => states.Of(Context.ConnectionId);
 
     private MemberAddress Address => relays.AddressOf(Context.ConnectionId);
 

@@ -42,8 +42,12 @@ public static class RoomsExtensions
         .AddHubOptions<RoomHub>(o => o.MaximumParallelInvocationsPerClient = RoomHub.CallsInFlight)
         .AddMessagePackProtocol();
         // The outboxes write to the connections themselves, which these hand over.
-        builder.Services.AddSingleton<Microsoft.AspNetCore.SignalR.HubLifetimeManager<RoomHub>, ConnectionCapture<RoomHub>>();
-        builder.Services.AddSingleton<Microsoft.AspNetCore.SignalR.HubLifetimeManager<ChatHub>, ConnectionCapture<ChatHub>>();
+        builder.Services.AddSingleton<ConnectionCapture<RoomHub>>();
+        builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(s => s.GetRequiredService<ConnectionCapture<RoomHub>>());
+        builder.Services.AddSingleton<ConnectionCapture<ChatHub>>();
+        builder.Services.AddSingleton<HubLifetimeManager<ChatHub>>(s => s.GetRequiredService<ConnectionCapture<ChatHub>>());
+        builder.Services.AddSingleton<HubConnectionStates<RoomConnectionState>>();
+        builder.Services.AddSingleton<HubConnectionStates<ChatHub.Sent>>();
         builder.Services.AddRoomGrainServices();
 
         // SignalR's WebSocket clients put the access token in the query string, which the host's
