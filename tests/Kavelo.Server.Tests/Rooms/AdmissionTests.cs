@@ -18,7 +18,7 @@ public sealed class AdmissionTests : IClassFixture<AdmissionTests.SmallNode>
         // The node's own probe is put off, so that only the load the tests report counts.
         public RoomServer Server { get; } = new()
         {
-            ExtraArgs = ["--Rooms:MaxRoomsPerNode", MaxRooms.ToString(System.Globalization.CultureInfo.InvariantCulture), "--Rooms:LoadProbePeriod", "1.00:00:00"],
+            ExtraArgs = ["--Rooms:MaxRoomsPerNode", MaxRooms.ToString(System.Globalization.CultureInfo.InvariantCulture), "--Rooms:LoadProbePeriod", "1.00:00:00", "--Rooms:AdmissionLag", "00:00:00.1"],
         };
 
         public Task InitializeAsync() => Server.InitializeAsync();
