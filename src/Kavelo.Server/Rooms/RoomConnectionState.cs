@@ -13,7 +13,6 @@ internal sealed class RoomConnectionState
     public bool Flooded { get; set; }
     /// <summary>A new room of this connection was refused because the node was full; logged once.</summary>
     public bool TurnedAway { get; set; }
-    public required EventRateLimiter PropertySets { get; init; }
     public ConnectionLane Lane { get; } = new();
 
     public void Enter(string name, IRoomGrain room)
