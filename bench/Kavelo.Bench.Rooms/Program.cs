@@ -43,7 +43,7 @@ else
     addresses.AddRange(servers.Select(s => s.Address));
 }
 Console.WriteLine($"{settings.Rooms} rooms of 4, one 68-byte event every {settings.IntervalMs} ms per room, {settings.Seconds} s, {(settings.Json ? "JSON" : "MessagePack")}, {addresses.Count} server node(s) {string.Join(" ", addresses)}");
-var before = await SampleServers();
+var before = await SampleServers(settled: true);
 
 var log = new LatencyLog();
 var warmupEvents = 2000 / settings.IntervalMs;
@@ -91,7 +91,7 @@ async Task<SignalRRoomConnection> Connect(Uri address, bool sending)
 }
 
 // Each room's members are spread over the nodes, so that with several nodes every event crosses between them.
-await Task.WhenAll(Enumerable.Range(0, settings.Rooms).Select(async room =>
+Task OpenRooms(int first, int count) => Task.WhenAll(Enumerable.Range(first, count).Select(async room =>
 {
     var sender = await Connect(addresses[room % addresses.Count], sending: true);
     var created = await sender.CreateRoomAsync(new CreateRoomRequest { MaxPlayers = 4, IsVisible = false });
@@ -109,9 +109,16 @@ await Task.WhenAll(Enumerable.Range(0, settings.Rooms).Select(async room =>
     }
     senders[room] = sender;
 }));
+// Opened in two halves: the second half's cost is what one more client costs a server already warm (its code
+// compiled, its threads started), which the first half's is not.
+await OpenRooms(0, settings.Rooms / 2);
+var halfConnections = everyone.Count;
+var half = await SampleServers(settled: true);
+await OpenRooms(settings.Rooms / 2, settings.Rooms - settings.Rooms / 2);
 var admitted = senders.Where(s => s is not null).ToArray();
 Console.WriteLine($"{everyone.Count} connections in {setup.Elapsed.TotalSeconds:F1} s; {admitted.Length} rooms admitted, {refusedAtDoor} refused at the door");
-var connected = await SampleServers();
+var connectedRaw = await SampleServers();
+var connected = await SampleServers(settled: true);
 
 var padding = new string('p', 68 - 3 - 19 - 4);
 var scheduled = 0L;
@@ -182,7 +189,12 @@ Console.WriteLine(FormattableString.Invariant($"latency from schedule ms: p50 {p
 if (servers.Count > 0)
 {
     var connections = Math.Max(1, everyone.Count);
-    Console.WriteLine(FormattableString.Invariant($"server CPU per delivery {cpuPerDelivery:F1} us ({after.Cpu - atWarm.Cpu:F1} s over {measuredDeliveries} deliveries), peak memory {after.PeakMb:F0} MB ({(after.PeakMb - before.PeakMb) * 1024 / connections:F1} KB per connection over {before.PeakMb:F0} MB at start, {(connected.PeakMb - before.PeakMb) * 1024 / connections:F1} KB once connected)"));
+    // Memory per connection: what the servers hold once every client is connected, less what they held before,
+    // both after a full collection; then the same unsettled, and the peak of the whole run over the start.
+    double PerConnectionKb(double mb, int count = 0) => mb * 1024 / (count == 0 ? connections : count);
+    Console.WriteLine(FormattableString.Invariant($"server CPU per delivery {cpuPerDelivery:F1} us ({after.Cpu - atWarm.Cpu:F1} s over {measuredDeliveries} deliveries)"));
+    Console.WriteLine(FormattableString.Invariant(
+        $"server memory {before.NowMb:F0} MB at start, {connected.NowMb:F0} MB connected ({connectedRaw.NowMb:F0} MB before collecting), peak {after.PeakMb:F0} MB; per connection {PerConnectionKb(connected.NowMb - before.NowMb):F1} KB connected ({PerConnectionKb(connectedRaw.NowMb - before.NowMb):F1} KB before collecting; {PerConnectionKb(connected.NowMb - half.NowMb, Math.Max(1, everyone.Count - halfConnections)):F1} KB each of the second half), {PerConnectionKb(after.PeakMb - before.NowMb):F1} KB at peak"));
     foreach (var server in servers)
     {
         var (lines, first) = server.Log;
@@ -198,17 +210,13 @@ if (Directory.Exists(dataFolder))
     Directory.Delete(dataFolder, recursive: true);
 return 0;
 
-// Totals over every node: CPU seconds and the sum of the peaks.
-async Task<(double Cpu, double PeakMb)> SampleServers()
+// Totals over every node.
+async Task<ServerSample> SampleServers(bool settled = false)
 {
-    double cpu = 0, peak = 0;
+    var total = default(ServerSample);
     foreach (var server in servers)
-    {
-        var (c, p) = await server.SampleAsync();
-        cpu += c;
-        peak += p;
-    }
-    return (cpu, peak);
+        total += await server.SampleAsync(settled);
+    return total;
 }
 
 static int FreeLoopbackPort()

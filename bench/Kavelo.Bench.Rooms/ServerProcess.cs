@@ -75,14 +75,18 @@ internal sealed class ServerProcess
         throw new InvalidOperationException("The server did not start");
     }
 
-    /// <summary>The server's CPU seconds so far and its peak working set in MB.</summary>
-    public async Task<(double CpuSeconds, double PeakMb)> SampleAsync()
+    /// <summary>
+    /// The server's CPU seconds so far, its working set now and at its peak, in MB. Settled, the server first
+    /// collects its garbage and gives the free memory back, so that what is left is what it holds.
+    /// </summary>
+    public async Task<ServerSample> SampleAsync(bool settled = false)
     {
-        await _process.StandardInput.WriteLineAsync("SAMPLE");
+        await _process.StandardInput.WriteLineAsync(settled ? "SETTLE" : "SAMPLE");
         if (!await _samples.Reader.WaitToReadAsync() || !_samples.Reader.TryRead(out var line))
             throw new InvalidOperationException("The server stopped answering");
         var parts = line.Split(' ');
-        return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[3], CultureInfo.InvariantCulture));
+        double At(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
+        return new ServerSample(At(1), At(3), At(5));
     }
 
     public async Task StopAsync()
@@ -91,14 +95,17 @@ internal sealed class ServerProcess
         await _process.WaitForExitAsync();
     }
 
-    /// <summary>Serves until told to stop, answering each "SAMPLE" line with its CPU time and peak memory.</summary>
+    /// <summary>Serves until told to stop, answering each "SAMPLE" or "SETTLE" line with its CPU time and memory.</summary>
     public static async Task ServeAsync(Func<Task> stop)
     {
         var self = Process.GetCurrentProcess();
         while (await Console.In.ReadLineAsync() is { } line && line != "STOP")
         {
+            if (line == "SETTLE")
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             self.Refresh();
-            Console.WriteLine(FormattableString.Invariant($"CPU {self.TotalProcessorTime.TotalSeconds:F3} PEAK {self.PeakWorkingSet64 / 1048576.0:F1}"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"CPU {self.TotalProcessorTime.TotalSeconds:F3} PEAK {self.PeakWorkingSet64 / 1048576.0:F1} NOW {self.WorkingSet64 / 1048576.0:F1}"));
         }
         await stop();
     }

@@ -49,7 +49,9 @@ public static class ServerApp
         await app.InitializeStorageAsync();
         await app.LoadRevokedTokensAsync();
         app.UseMedia();
-        app.UseGameApi();
+        // A hub's WebSocket request lasts as long as its connection: the game API's middleware, which the hubs do
+        // not use, would stay on every one of them all that time.
+        app.UseWhen(context => !RoomsExtensions.IsHubPath(context.Request.Path), api => api.UseGameApi());
         app.MapGet("/health", () => Results.Ok(new { status = "ok", service = ServiceName }));
         app.MapGameApi();
         app.MapDevIdentity();

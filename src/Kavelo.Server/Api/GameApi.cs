@@ -42,7 +42,7 @@ public static class GameApi
             scope.ServiceProvider.GetRequiredService<Storage.GameDb>(), clock.GetUtcNow().ToUnixTimeSeconds(), CancellationToken.None);
     }
 
-    public static WebApplication UseGameApi(this WebApplication app)
+    public static IApplicationBuilder UseGameApi(this IApplicationBuilder app)
     {
         app.UseMiddleware<GameErrors>();
         app.UseMiddleware<BearerAuth>();

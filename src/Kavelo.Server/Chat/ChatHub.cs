@@ -12,6 +12,7 @@ internal sealed class ChatHub(
     IGrainFactory grains,
     RelayHost relays,
     ConnectionRegistry registry,
+    ConnectionCapture<ChatHub> capture,
     RoomClock clock,
     IOptions<RoomServiceOptions> options,
     ILogger<ChatHub> log) : Hub
@@ -22,7 +23,7 @@ internal sealed class ChatHub(
     public override async Task OnConnectedAsync()
     {
         var userId = Context.UserIdentifier ?? throw new HubException("Not signed in");
-        registry.Add(new ConnectionOutbox(ConnectionCapture<ChatHub>.Of(Context), ChatClientMethods.Closing, options.Value.OutboxLimit, log));
+        registry.Add(new ConnectionOutbox(capture.Take(Context), ChatClientMethods.Closing, options.Value.OutboxLimit, log));
         var previous = await Me.ConnectChat(relays.AddressOf(Context.ConnectionId));
         previous?.Relay.Close(previous.ConnectionId, "Connected again from another connection");
     }

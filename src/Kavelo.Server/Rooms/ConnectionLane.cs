@@ -8,11 +8,13 @@ internal sealed class ConnectionLane
 {
     private readonly object _gate = new();
     private Task _tail = Task.CompletedTask;
+    private int _waiting;
 
     public Task<T> Run<T>(Func<Task<T>> call)
     {
         lock (_gate)
         {
+            _waiting++;
             var next = After(_tail, call);
             _tail = next;
             return next;
@@ -32,9 +34,21 @@ internal sealed class ConnectionLane
             return _tail.ContinueWith(_ => { }, TaskScheduler.Default);
     }
 
-    private static async Task<T> After<T>(Task previous, Func<Task<T>> call)
+    private async Task<T> After<T>(Task previous, Func<Task<T>> call)
     {
         await previous.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        return await call();
+        try
+        {
+            return await call();
+        }
+        finally
+        {
+            // The last call's task holds its answer (a whole room, for a join) for as long as it is the tail.
+            lock (_gate)
+            {
+                if (--_waiting == 0)
+                    _tail = Task.CompletedTask;
+            }
+        }
     }
 }

@@ -7,7 +7,22 @@ internal sealed class RoomCensus
 
     public int Rooms => Volatile.Read(ref _rooms);
 
-    public void Opened() => Interlocked.Increment(ref _rooms);
+    /// <summary>
+    /// Counts a new room in unless the node already holds <paramref name="limit"/>: the look and the count are one
+    /// step, so rooms created at the same moment never pass the limit together.
+    /// </summary>
+    public bool TryOpen(int limit)
+    {
+        var seen = Volatile.Read(ref _rooms);
+        while (seen < limit)
+        {
+            var before = Interlocked.CompareExchange(ref _rooms, seen + 1, seen);
+            if (before == seen)
+                return true;
+            seen = before;
+        }
+        return false;
+    }
 
     public void Closed() => Interlocked.Decrement(ref _rooms);
 }

@@ -11,6 +11,8 @@ internal sealed class RoomConnectionState
     public bool InLobby { get; set; }
     public required EventRateLimiter Limiter { get; init; }
     public bool Flooded { get; set; }
+    /// <summary>A new room of this connection was refused because the node was full; logged once.</summary>
+    public bool TurnedAway { get; set; }
     public ConnectionLane Lane { get; } = new();
 
     public void Enter(string name, IRoomGrain room)

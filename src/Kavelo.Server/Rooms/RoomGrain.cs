@@ -17,7 +17,7 @@ internal sealed class RoomGrain(
     RoomClock clock,
     AddressBook addresses,
     RelayHost relays,
-    RoomCensus census,
+    RoomAdmission admission,
     IClusterMembershipService membership,
     Cluster.LostNodeWatcher watcher,
     ILocalSiloDetails silo,
@@ -70,6 +70,12 @@ internal sealed class RoomGrain(
     {
         if (_exists)
             return JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists");
+        // Judged here, where the room would live, in the same step as it is counted.
+        if (admission.Admit() is { } refusal)
+        {
+            DeactivateOnIdle();
+            return refusal;
+        }
 
         _exists = true;
         _creator = joiner.UserId;
@@ -83,7 +89,6 @@ internal sealed class RoomGrain(
         _properties = new Dictionary<string, WireValue>(request.CustomProperties);
         _lobbyKeys = request.LobbyPropertyKeys.ToArray();
 
-        census.Opened();
         var member = AddMember(joiner);
         _masterActor = member.ActorNumber;
         _refereeTick = this.RegisterGrainTimer(RefereeTick, RefereeTickPeriod, RefereeTickPeriod);
@@ -350,7 +355,7 @@ internal sealed class RoomGrain(
         {
             log.LogInformation("Room {Room} is empty and ends", Name);
             _exists = false;
-            census.Closed();
+            admission.Closed();
             _expiryTimer?.Dispose();
             _refereeTick?.Dispose();
             Unwatch();
@@ -593,7 +598,7 @@ internal sealed class RoomGrain(
         if (_exists)
         {
             _exists = false;
-            census.Closed();
+            admission.Closed();
         }
         Unwatch();
         return Task.CompletedTask;

@@ -13,7 +13,9 @@ internal sealed class RoomHub(
     IGrainFactory grains,
     RelayHost relays,
     ConnectionRegistry registry,
-    RoomCensus census,
+    ConnectionCapture<RoomHub> capture,
+    HubConnectionStates<RoomConnectionState> states,
+    RoomAdmission admission,
     RoomClock clock,
     IOptions<RoomServiceOptions> options,
     ILogger<RoomHub> log) : Hub
@@ -25,12 +27,13 @@ internal sealed class RoomHub(
     public override async Task OnConnectedAsync()
     {
         var userId = Context.UserIdentifier ?? throw new HubException("Not signed in");
-        Context.Items[typeof(RoomConnectionState)] = new RoomConnectionState
+        var connection = capture.Take(Context);
+        states.Add(Context.ConnectionId, new RoomConnectionState
         {
             UserId = userId,
             Limiter = new EventRateLimiter(options.Value.MaxEventsPerSecond, TimeSpan.FromSeconds(1)),
-        };
-        registry.Add(new ConnectionOutbox(ConnectionCapture<RoomHub>.Of(Context), RoomClientMethods.Closing, options.Value.OutboxLimit, log));
+        });
+        registry.Add(new ConnectionOutbox(connection, RoomClientMethods.Closing, options.Value.OutboxLimit, log));
         var previous = await User(userId).ConnectRooms(Address);
         previous?.Relay.Close(previous.ConnectionId, "Connected again from another connection");
         log.LogInformation("User {UserId} connected to rooms", userId);
@@ -40,13 +43,20 @@ internal sealed class RoomHub(
     {
         var state = State;
         registry.Remove(Context.ConnectionId);
-        // What the connection sent before it went is dealt with first, as it would have been had it stayed.
-        await state.Lane.Drained();
-        if (state.Room is { } room)
-            await room.ConnectionLost(state.UserId, Context.ConnectionId);
-        if (state.InLobby)
-            await Lobby.Unsubscribe(Context.ConnectionId);
-        await User(state.UserId).DisconnectRooms(Context.ConnectionId);
+        try
+        {
+            // What the connection sent before it went is dealt with first, as it would have been had it stayed.
+            await state.Lane.Drained();
+            if (state.Room is { } room)
+                await room.ConnectionLost(state.UserId, Context.ConnectionId);
+            if (state.InLobby)
+                await Lobby.Unsubscribe(Context.ConnectionId);
+            await User(state.UserId).DisconnectRooms(Context.ConnectionId);
+        }
+        finally
+        {
+            states.Remove(Context.ConnectionId);
+        }
         log.LogInformation("User {UserId} disconnected from rooms", state.UserId);
     }
 
@@ -78,19 +88,29 @@ internal sealed class RoomHub(
         Refuse(RoomInputChecks.CheckCreate(request));
         if (InRoom() is { } busy)
             return busy;
-        if (census.Rooms >= options.Value.MaxRoomsPerNode)
-        {
-            log.LogWarning("Refused a new room for user {UserId}: this node has {Rooms} rooms, its most", State.UserId, census.Rooms);
-            return JoinResult.Fail(RoomReturnCode.ServerBusy, "The server is full; try again in a few minutes");
-        }
+        // A first look, so that a full node does not use up the user's creations; the room itself has the last word.
+        if (admission.Refusal() is { } refusal)
+            return TurnedAway(refusal);
         var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
         var limits = options.Value;
         Refuse(await User(State.UserId).ClaimRoom(name, limits.RoomsCreatedPerMinute, limits.RoomsOpenAtOnce));
         var created = await Room(name).Create(request with { Name = name, CustomProperties = RoomInput.Plain(request.CustomProperties)! }, Joiner);
         if (!created.Succeeded)
             await User(State.UserId).RoomEnded(name);
-        return await Entered(created);
+        return created.Code == RoomReturnCode.ServerBusy ? TurnedAway(created) : await Entered(created);
     });
+
+    /// <summary>A new room refused at the door: said once per connection in the log, however often it asks.</summary>
+    private JoinResult TurnedAway(JoinResult refusal)
+    {
+        if (!State.TurnedAway)
+        {
+            State.TurnedAway = true;
+            log.LogWarning("Refused a new room for user {UserId} on connection {ConnectionId}: {Reason} ({Rooms} rooms on this node)",
+                State.UserId, Context.ConnectionId, refusal.Message, admission.Rooms);
+        }
+        return refusal;
+    }
 
     public Task<JoinResult> JoinRandomRoom(JoinRandomRequest request) => InOrder(async () =>
     {
@@ -202,7 +222,7 @@ internal sealed class RoomHub(
 
     public double GetServerTime() => clock.ServerSeconds;
 
-    private RoomConnectionState State => (RoomConnectionState)Context.Items[typeof(RoomConnectionState)]!;
+    private RoomConnectionState State => states.Of(Context.ConnectionId);
 
     private MemberAddress Address => relays.AddressOf(Context.ConnectionId);
 

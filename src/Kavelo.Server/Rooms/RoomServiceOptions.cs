@@ -18,7 +18,13 @@ public sealed class RoomServiceOptions
     public int MaxEventsPerSecond { get; set; } = Protocol.Rooms.RoomLimits.MaxEventsPerSecond;
 
     /// <summary>Rooms this node takes; past them a new room is refused at the door, so that the rooms it has keep their pace.</summary>
-    public int MaxRoomsPerNode { get; set; } = 3000;
+    public int MaxRoomsPerNode { get; set; } = 1500;
+
+    /// <summary>A node whose thread pool has kept work waiting longer than this for two seconds takes no new room (zero: never refuses for it).</summary>
+    public TimeSpan AdmissionLag { get; set; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>How often the node measures how long its thread pool keeps work waiting.</summary>
+    public TimeSpan LoadProbePeriod { get; set; } = TimeSpan.FromMilliseconds(200);
 
     /// <summary>Notices waiting for one slow connection before it is cut off.</summary>
     public int OutboxLimit { get; set; } = 4096;

@@ -42,15 +42,19 @@ public static class RoomsExtensions
         .AddHubOptions<RoomHub>(o => o.MaximumParallelInvocationsPerClient = RoomHub.CallsInFlight)
         .AddMessagePackProtocol();
         // The outboxes write to the connections themselves, which these hand over.
-        builder.Services.AddSingleton<Microsoft.AspNetCore.SignalR.HubLifetimeManager<RoomHub>, ConnectionCapture<RoomHub>>();
-        builder.Services.AddSingleton<Microsoft.AspNetCore.SignalR.HubLifetimeManager<ChatHub>, ConnectionCapture<ChatHub>>();
+        builder.Services.AddSingleton<ConnectionCapture<RoomHub>>();
+        builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(s => s.GetRequiredService<ConnectionCapture<RoomHub>>());
+        builder.Services.AddSingleton<ConnectionCapture<ChatHub>>();
+        builder.Services.AddSingleton<HubLifetimeManager<ChatHub>>(s => s.GetRequiredService<ConnectionCapture<ChatHub>>());
+        builder.Services.AddSingleton<HubConnectionStates<RoomConnectionState>>();
         builder.Services.AddRoomGrainServices();
 
         // SignalR's WebSocket clients put the access token in the query string, which the host's
-        // request lines would print; those lines stay off whatever the configured level.
+        // request lines would print; those lines stay off whatever the configured level. Wholly off: while they are
+        // on at any level, the host keeps an activity and a log scope on every request, a WebSocket's all its life.
         builder.Services.PostConfigure<LoggerFilterOptions>(o =>
         {
-            o.Rules.Add(new LoggerFilterRule(null, "Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning, null));
+            o.Rules.Add(new LoggerFilterRule(null, "Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None, null));
             // The dispatcher writes every refused call as an error with its trace; HubRefusalLog logs refusals and failures instead.
             o.Rules.Add(new LoggerFilterRule(null, "Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.Critical, null));
         });
@@ -67,6 +71,9 @@ public static class RoomsExtensions
         services.AddSingleton<RelayHost>();
         services.AddSingleton<AddressBook>();
         services.AddSingleton<RoomCensus>();
+        services.AddSingleton<NodeLoad>();
+        services.AddHostedService(s => s.GetRequiredService<NodeLoad>());
+        services.AddSingleton<RoomAdmission>();
         services.AddSingleton<Cluster.LostNodeWatcher>();
         services.AddHostedService(s => s.GetRequiredService<Cluster.LostNodeWatcher>());
         return services;
@@ -78,13 +85,14 @@ public static class RoomsExtensions
             throw new InvalidOperationException(
                 "The room service needs an IAccessTokenReader to name its users; register the game API's token reader before starting the server.");
 
-        app.UseWhen(
-            context => context.Request.Path.StartsWithSegments(RoomHubMethods.Path) || context.Request.Path.StartsWithSegments(ChatHubMethods.Path),
-            branch => branch.UseMiddleware<HubAccessTokenMiddleware>());
+        app.UseWhen(context => IsHubPath(context.Request.Path), branch => branch.UseMiddleware<HubAccessTokenMiddleware>());
         app.MapHub<RoomHub>(RoomHubMethods.Path, o => o.Transports = HttpTransportType.WebSockets);
         app.MapHub<ChatHub>(ChatHubMethods.Path, o => o.Transports = HttpTransportType.WebSockets);
         return app;
     }
+
+    /// <summary>Whether a request is for the room or chat hub.</summary>
+    public static bool IsHubPath(PathString path) => path.StartsWithSegments(RoomHubMethods.Path) || path.StartsWithSegments(ChatHubMethods.Path);
 
     private static void ConfigureCluster(ISiloBuilder silo, RoomClusterOptions cluster)
     {

@@ -31,9 +31,10 @@ public sealed class ProcessClusterMatchTests : IAsyncLifetime
     private sealed record Entrant(string Name, int RoomNode, int ApiNode, string FeeFrom, decimal FromBonus, decimal Spare);
 
     // Places are held briefly and lost nodes are found quickly, so the match goes on within seconds of the kill. The
-    // servers run on the real clock while the players play on virtual time, far faster than 30 events a second.
+    // servers run on the real clock while the players play on virtual time, far faster than 30 events a second. A busy
+    // test machine must not make them refuse the match's room.
     public async Task InitializeAsync() => _cluster = await ProcessCluster.StartAsync(3,
-        "--Rooms:HoldTime=00:00:03", "--Rooms:Cluster:ProbeTimeout=00:00:01", "--Rooms:MaxEventsPerSecond=100000",
+        "--Rooms:HoldTime=00:00:03", "--Rooms:Cluster:ProbeTimeout=00:00:01", "--Rooms:MaxEventsPerSecond=100000", "--Rooms:AdmissionLag=0",
         "--Kavelo:RateLimits:SignInPerMinute=1000", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Kavelo.Server.Rooms=Information");
 
     public async Task DisposeAsync() => await _cluster.DisposeAsync();

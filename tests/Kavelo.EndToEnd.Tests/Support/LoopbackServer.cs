@@ -66,6 +66,8 @@ public sealed class LoopbackServer : IAsyncDisposable
             // The server runs on the real clock here: rewarded videos of no length complete at once.
             "--Kavelo:Ads:RewardedSeconds=0",
             "--Rooms:Cluster:ClusterId", clusterId,
+            // Every test's server shares this process's thread pool: a busy moment of the test run must not refuse rooms.
+            "--Rooms:AdmissionLag", "0",
             .. clusterSettings,
         ], b =>
         {

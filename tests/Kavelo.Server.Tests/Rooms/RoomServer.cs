@@ -41,6 +41,9 @@ public sealed class RoomServer : IAsyncLifetime
             "--Rooms:Cluster:ClusterId", "test-" + Guid.NewGuid().ToString("N"),
             // The game API keeps its database and keys in the data folder: a temporary one, not the user's.
             "--Kavelo:DataFolder=" + _dataFolder,
+            // The test servers share one process, and so one thread pool, with every other test running: a busy
+            // moment of the test run must not make them refuse rooms. AdmissionTests turns the guard back on.
+            "--Rooms:AdmissionLag", "0",
             .. ExtraArgs,
         ];
         _app = await ServerApp.StartAsync(args, b =>

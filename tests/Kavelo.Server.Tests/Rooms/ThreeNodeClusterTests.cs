@@ -15,7 +15,8 @@ public sealed class ThreeNodeClusterTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var builder = new InProcessTestClusterBuilder(3);
-        builder.ConfigureSilo((_, silo) => silo.Services.AddRoomGrainServices());
+        // The silos share the test run's thread pool: a busy moment of the run must not make them refuse rooms.
+        builder.ConfigureSilo((_, silo) => silo.Services.AddRoomGrainServices().Configure<RoomServiceOptions>(o => o.AdmissionLag = TimeSpan.Zero));
         _cluster = builder.Build();
         await _cluster.DeployAsync();
     }

@@ -47,7 +47,9 @@ public sealed class GameServer : IAsyncDisposable
     public static async Task<GameServer> StartAsync(params string[] settings)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kavelo-test-" + Guid.NewGuid().ToString("N"));
-        var args = new List<string> { "--urls", "http://127.0.0.1:0", $"--Kavelo:DataFolder={folder}" };
+        // The load guard is off: the test servers share one thread pool with the whole test run, whose busy moments
+        // must not make them refuse rooms.
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", $"--Kavelo:DataFolder={folder}", "--Rooms:AdmissionLag", "0" };
         string? database = null, admin = Environment.GetEnvironmentVariable(PostgresVariable);
         if (!string.IsNullOrWhiteSpace(admin))
         {

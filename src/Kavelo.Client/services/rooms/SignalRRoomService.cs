@@ -301,6 +301,8 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
                 if (_connection != c) return;
                 if (!result.Succeeded)
                 {
+                    // The service's reason, such as a full server, is in the log even where the screen has no handler for it.
+                    CustomLogger.ShowLog($"Room service: {doing} refused: {result.Message}");
                     failed(RoomWire.Failure(result));
                     return;
                 }
