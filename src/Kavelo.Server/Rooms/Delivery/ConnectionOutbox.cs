@@ -123,6 +123,8 @@ internal sealed class ConnectionOutbox(HubConnectionContext connection, string c
             await SayGoodbyeAsync(reason).ConfigureAwait(false);
     }
 
+    private static readonly TimeSpan GoodbyeTime = TimeSpan.FromSeconds(1);
+
     private async Task SayGoodbyeAsync(string reason)
     {
         lock (_queue)
@@ -130,8 +132,9 @@ internal sealed class ConnectionOutbox(HubConnectionContext connection, string c
         try
         {
             await connection.WriteAsync(Message(closingMethod, reason)).ConfigureAwait(false);
-            // Let the transport put the reason on the wire before the socket goes.
-            await Task.Delay(TimeSpan.FromMilliseconds(100)).ConfigureAwait(false);
+            // Let the transport put the reason on the wire before the socket goes, with room for a loaded machine:
+            // the connection's calls are refused meanwhile, so holding it open a while longer costs nothing.
+            await Task.Delay(GoodbyeTime).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
