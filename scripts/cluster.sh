@@ -12,10 +12,13 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 # Bash alone, so a fresh machine needs nothing more: a port nobody answers on, and a GET of /health.
+# The port is drawn below the kernel's range for outgoing connections: a port there may be some connection's own end,
+# which answers no connect but still cannot be bound, and a busy machine (or a load test) holds thousands of them.
 free_port() {
-    local port
+    local port low
+    low=$(awk '{print $1}' /proc/sys/net/ipv4/ip_local_port_range 2>/dev/null || echo 32768)
     while true; do
-        port=$(( 20000 + RANDOM % 40000 ))
+        port=$(( low - 1 - RANDOM % (low > 21024 ? 20000 : low - 1024) ))
         if ! (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then
             echo "$port"
             return
@@ -42,13 +45,25 @@ start() {
     local cluster_id
     cluster_id=kavelo-$(basename "$dir")
     : > "$dir/nodes"
-    # The first node alone, so that it alone brings a fresh database's schema up to date; then the others.
-    start_node "$dir" 0 "$postgres" "$cluster_id" "$server" "$@"
-    wait_ready "$dir"
-    for i in $(seq 1 $((nodes - 1))); do
-        start_node "$dir" "$i" "$postgres" "$cluster_id" "$server" "$@"
+    # One node at a time: the first alone brings a fresh database's schema up to date, and each later one joins a
+    # cluster whose members all answer. A node that exits while joining (Orleans stops a silo whose first probes of
+    # the others time out, as they can on a loaded machine) is started again, up to twice.
+    for i in $(seq 0 $((nodes - 1))); do
+        local attempt
+        for attempt in 1 2 3; do
+            start_node "$dir" "$i" "$postgres" "$cluster_id" "$server" "$@"
+            if wait_node "$dir" "$i"; then break; fi
+            if [ "$attempt" = 3 ] || [ -n "${node_alive:-}" ]; then
+                echo "node $i did not start; its log:" >&2
+                show_log "$dir/node-$i.log" >&2
+                stop "$dir"
+                exit 1
+            fi
+            mv "$dir/node-$i.log" "$dir/node-$i.log.$attempt"
+            echo "node $i exited while starting (log in node-$i.log.$attempt); starting it again" >&2
+            sed -i "/^$i /d" "$dir/nodes"
+        done
     done
-    wait_ready "$dir"
     cat "$dir/nodes"
 }
 
@@ -73,23 +88,25 @@ start_node() {
     echo "$i $! http://127.0.0.1:$http" >> "$dir/nodes"
 }
 
-# Waits until every node listed answers /health; a node that exits or takes a minute stops the cluster.
-wait_ready() {
-    local dir=$1
-    while read -r i pid url; do
-        local ready=
-        for _ in $(seq 1 120); do
-            if healthy "$url"; then ready=1; break; fi
-            kill -0 "$pid" 2>/dev/null || break
-            sleep 0.5
-        done
-        if [ -z "$ready" ]; then
-            echo "node $i ($url) did not start; its log:" >&2
-            tail -40 "$dir/node-$i.log" >&2
-            stop "$dir"
-            exit 1
-        fi
-    done < "$dir/nodes"
+# Waits until node INDEX answers /health. Fails when it exits first (node_alive empty) or takes a minute (node_alive set).
+wait_node() {
+    local dir=$1 index=$2 i pid url
+    read -r i pid url < <(grep "^$index " "$dir/nodes")
+    node_alive=
+    for _ in $(seq 1 120); do
+        if healthy "$url"; then return 0; fi
+        kill -0 "$pid" 2>/dev/null || return 1
+        sleep 0.5
+    done
+    node_alive=1
+    return 1
+}
+
+# The lines that name a failure, then the end of the log: a crash's end is mostly stack frames.
+show_log() {
+    grep -E -m 20 '^(fail|crit)|Exception:' "$1" || true
+    echo "..."
+    tail -20 "$1"
 }
 
 stop() {

@@ -64,6 +64,7 @@ public interface IRoomService
     Signal<RoomFailure> JoinRoomFailed { get; }
     Signal LeftRoom { get; }
     Signal<RoomPlayer> PlayerEnteredRoom { get; }
+    /// <summary>Another member left: marked inactive when its place is held for its return, and again unmarked if the place is given up.</summary>
     Signal<RoomPlayer> PlayerLeftRoom { get; }
     Signal<RoomPlayer> MasterClientSwitched { get; }
     Signal<IReadOnlyDictionary<string, object>> RoomPropertiesChanged { get; }
@@ -106,5 +107,5 @@ public sealed class RoomOptions
     public IReadOnlyList<string> CustomRoomPropertiesForLobby { get; init; } = [];
 }
 
-/// <summary>A member of a room as the room service names it.</summary>
-public sealed record RoomPlayer(int ActorNumber, string UserId, string NickName);
+/// <summary>A member of a room as the room service names it; <paramref name="IsInactive"/> while its place is held for its return.</summary>
+public sealed record RoomPlayer(int ActorNumber, string UserId, string NickName, bool IsInactive = false);

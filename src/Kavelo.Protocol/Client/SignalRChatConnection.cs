@@ -1,7 +1,5 @@
 using Kavelo.Protocol.Chat;
-using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Kavelo.Protocol.Client;
 
@@ -12,30 +10,15 @@ namespace Kavelo.Protocol.Client;
 /// </summary>
 public sealed class SignalRChatConnection : IAsyncDisposable
 {
-    private readonly Uri _serviceUri;
-    private readonly Func<Task<string?>> _accessToken;
-    private readonly SignalRRoomConnectionOptions _options;
-    private readonly Action<Action> _dispatch;
-    private readonly SerialDispatcher? _ownDispatcher;
+    private readonly HubLink _link;
     private readonly object _gate = new();
     private readonly HashSet<string> _channels = [];
     private (int Status, string? Message)? _status;
-    private HubConnection? _hub;
 
     public SignalRChatConnection(Uri serviceUri, Func<Task<string?>> accessToken, SignalRRoomConnectionOptions? options = null)
     {
-        _serviceUri = serviceUri;
-        _accessToken = accessToken;
-        _options = options ?? new SignalRRoomConnectionOptions();
-        if (_options.Dispatch is { } dispatch)
-        {
-            _dispatch = dispatch;
-        }
-        else
-        {
-            _ownDispatcher = new SerialDispatcher();
-            _dispatch = _ownDispatcher.Post;
-        }
+        _link = new HubLink(serviceUri, ChatHubMethods.Path, accessToken, options, ChatClientMethods.Closing,
+            reason => Closing?.Invoke(reason), error => Disconnected?.Invoke(error));
     }
 
     public event Action<ChatStatusUpdate>? StatusUpdated;
@@ -44,37 +27,14 @@ public sealed class SignalRChatConnection : IAsyncDisposable
     public event Action<Exception?>? Disconnected;
     public event Action? Reconnected;
 
-    public bool IsConnected => _hub?.State == HubConnectionState.Connected;
+    public bool IsConnected => _link.IsConnected;
 
     public async Task ConnectAsync(CancellationToken cancellationToken = default)
     {
-        var builder = new HubConnectionBuilder()
-            .WithUrl(new Uri(_serviceUri, ChatHubMethods.Path), o =>
-            {
-                o.Transports = HttpTransportType.WebSockets;
-                o.SkipNegotiation = true;
-                o.AccessTokenProvider = _accessToken;
-            });
-        if (!_options.UseJsonProtocol)
-            builder.AddMessagePackProtocol();
-        if (_options.ReconnectDelays.Count > 0)
-            builder.WithAutomaticReconnect(_options.ReconnectDelays.ToArray());
-        var hub = builder.Build();
-        hub.On<ChatStatusUpdate>(ChatClientMethods.StatusUpdated, u => _dispatch(() => StatusUpdated?.Invoke(u)));
-        hub.On<ChatMessage>(ChatClientMethods.PrivateMessage, m => _dispatch(() => PrivateMessageReceived?.Invoke(m)));
-        hub.On<string>(ChatClientMethods.Closing, r => _dispatch(() => Closing?.Invoke(r)));
-        hub.Reconnecting += e =>
-        {
-            _dispatch(() => Disconnected?.Invoke(e));
-            return Task.CompletedTask;
-        };
-        hub.Reconnected += _ => ResumeAsync(hub);
-        hub.Closed += e =>
-        {
-            _dispatch(() => Disconnected?.Invoke(e));
-            return Task.CompletedTask;
-        };
-        _hub = hub;
+        var hub = _link.Build(ResumeAsync);
+        hub.On<ChatStatusUpdate>(ChatClientMethods.StatusUpdated, u => _link.Dispatch(() => StatusUpdated?.Invoke(u)));
+        hub.On<ChatMessage>(ChatClientMethods.PrivateMessage, m => _link.Dispatch(() => PrivateMessageReceived?.Invoke(m)));
+        _link.Hub = hub;
         await hub.StartAsync(cancellationToken);
         // The handshake ends before the hub has registered the connection; a call is served only after that.
         await hub.InvokeAsync(ChatHubMethods.Ready, cancellationToken);
@@ -105,20 +65,11 @@ public sealed class SignalRChatConnection : IAsyncDisposable
     public Task<bool> SendPrivateMessageAsync(string toUserId, string text, CancellationToken cancellationToken = default) =>
         Hub.InvokeAsync<bool>(ChatHubMethods.SendPrivateMessage, toUserId, text, cancellationToken);
 
-    public async Task DisconnectAsync()
-    {
-        if (_hub is { } hub)
-            await hub.StopAsync();
-    }
+    public Task DisconnectAsync() => _link.StopAsync();
 
-    public async ValueTask DisposeAsync()
-    {
-        if (_hub is { } hub)
-            await hub.DisposeAsync();
-        _ownDispatcher?.Complete();
-    }
+    public ValueTask DisposeAsync() => _link.DisposeAsync();
 
-    private HubConnection Hub => _hub ?? throw new InvalidOperationException("Not connected to the chat service");
+    private HubConnection Hub => _link.Hub ?? throw new InvalidOperationException("Not connected to the chat service");
 
     private async Task ResumeAsync(HubConnection hub)
     {
@@ -133,6 +84,6 @@ public sealed class SignalRChatConnection : IAsyncDisposable
             await hub.InvokeAsync(ChatHubMethods.Subscribe, channels);
         if (status is { } s)
             await hub.InvokeAsync(ChatHubMethods.SetOnlineStatus, s.Status, s.Message);
-        _dispatch(() => Reconnected?.Invoke());
+        _link.Dispatch(() => Reconnected?.Invoke());
     }
 }

@@ -1,7 +1,5 @@
 using Kavelo.Protocol.Rooms;
-using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Kavelo.Protocol.Client;
 
@@ -14,16 +12,11 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
 {
     private const int PendingLimit = 1024;
 
-    private readonly Uri _serviceUri;
-    private readonly Func<Task<string?>> _accessToken;
-    private readonly SignalRRoomConnectionOptions _options;
-    private readonly Action<Action> _dispatch;
-    private readonly SerialDispatcher? _ownDispatcher;
+    private readonly HubLink _link;
     private readonly object _gate = new();
     private readonly List<RoomNotice> _pending = [];
     private readonly Dictionary<string, RoomListEntry> _roomList = [];
     private readonly ClockEstimate _clock = new();
-    private HubConnection? _hub;
     private RoomSnapshot? _room;
     private bool _entering;
     private bool _inLobby;
@@ -31,18 +24,8 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
 
     public SignalRRoomConnection(Uri serviceUri, Func<Task<string?>> accessToken, SignalRRoomConnectionOptions? options = null)
     {
-        _serviceUri = serviceUri;
-        _accessToken = accessToken;
-        _options = options ?? new SignalRRoomConnectionOptions();
-        if (_options.Dispatch is { } dispatch)
-        {
-            _dispatch = dispatch;
-        }
-        else
-        {
-            _ownDispatcher = new SerialDispatcher();
-            _dispatch = _ownDispatcher.Post;
-        }
+        _link = new HubLink(serviceUri, RoomHubMethods.Path, accessToken, options, RoomClientMethods.Closing,
+            reason => Closing?.Invoke(reason), error => Disconnected?.Invoke(error));
     }
 
     public event Action<IReadOnlyList<RoomListEntry>>? RoomListUpdated;
@@ -67,7 +50,7 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
     /// <summary>This client is no longer in its room (it could not come back after a drop), with the service's message.</summary>
     public event Action<string>? LeftRoom;
 
-    public bool IsConnected => _hub?.State == HubConnectionState.Connected;
+    public bool IsConnected => _link.IsConnected;
 
     /// <summary>Whether a failed call was refused by the service (as opposed to lost on the way), so sending it again is pointless.</summary>
     public static bool IsRefusal(Exception error) => error is Microsoft.AspNetCore.SignalR.HubException;
@@ -93,20 +76,20 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
     {
         lock (_gate)
             _nickName = nickName;
-        _hub = Build();
-        await _hub.StartAsync(cancellationToken);
-        await _hub.InvokeAsync(RoomHubMethods.SetNickName, nickName, cancellationToken);
+        var hub = _link.Hub = Build();
+        await hub.StartAsync(cancellationToken);
+        await hub.InvokeAsync(RoomHubMethods.SetNickName, nickName, cancellationToken);
         await SyncClockAsync(cancellationToken: cancellationToken);
     }
 
     /// <summary>Opens a new connection now and rejoins the room, as after a drop.</summary>
     public async Task ReconnectAsync(CancellationToken cancellationToken = default)
     {
-        if (_hub is { } old)
+        if (_link.Hub is { } old)
             await old.DisposeAsync();
-        _hub = Build();
-        await _hub.StartAsync(cancellationToken);
-        await ResumeAsync(_hub, cancellationToken);
+        var hub = _link.Hub = Build();
+        await hub.StartAsync(cancellationToken);
+        await ResumeAsync(hub, cancellationToken);
     }
 
     public async Task SetNickNameAsync(string nickName, CancellationToken cancellationToken = default)
@@ -186,8 +169,7 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
 
     public async Task DisconnectAsync()
     {
-        if (_hub is { } hub)
-            await hub.StopAsync();
+        await _link.StopAsync();
         lock (_gate)
         {
             _room = null;
@@ -196,48 +178,19 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
         }
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        if (_hub is { } hub)
-            await hub.DisposeAsync();
-        _ownDispatcher?.Complete();
-    }
+    public ValueTask DisposeAsync() => _link.DisposeAsync();
 
-    private HubConnection Hub => _hub ?? throw new InvalidOperationException("Not connected to the room service");
+    private HubConnection Hub => _link.Hub ?? throw new InvalidOperationException("Not connected to the room service");
 
     private HubConnection Build()
     {
-        var builder = new HubConnectionBuilder()
-            .WithUrl(new Uri(_serviceUri, RoomHubMethods.Path), o =>
-            {
-                o.Transports = HttpTransportType.WebSockets;
-                o.SkipNegotiation = true;
-                o.AccessTokenProvider = _accessToken;
-            });
-        if (!_options.UseJsonProtocol)
-            builder.AddMessagePackProtocol();
-        if (_options.ReconnectDelays.Count > 0)
-            builder.WithAutomaticReconnect(_options.ReconnectDelays.ToArray());
-        var hub = builder.Build();
+        var hub = _link.Build(h => ResumeAsync(h, CancellationToken.None));
         hub.On<RoomNotice>(RoomClientMethods.RoomNotice, OnNotice);
         hub.On<RoomListEntry[]>(RoomClientMethods.RoomListUpdated, entries =>
         {
             lock (_gate)
                 ApplyRoomList(entries);
         });
-        hub.On<string>(RoomClientMethods.Closing, reason => _dispatch(() => Closing?.Invoke(reason)));
-        hub.Reconnecting += e =>
-        {
-            _dispatch(() => Disconnected?.Invoke(e));
-            return Task.CompletedTask;
-        };
-        hub.Reconnected += _ => ResumeAsync(hub, CancellationToken.None);
-        hub.Closed += e =>
-        {
-            if (hub == _hub)
-                _dispatch(() => Disconnected?.Invoke(e));
-            return Task.CompletedTask;
-        };
         return hub;
     }
 
@@ -263,14 +216,14 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
                 if (result.Succeeded)
                     return;
                 _room = null;
-                _dispatch(() => LeftRoom?.Invoke(result.Message));
+                _link.Dispatch(() => LeftRoom?.Invoke(result.Message));
             }, cancellationToken);
         }
         else if (inLobby)
         {
             await JoinLobbyAsync(cancellationToken);
         }
-        _dispatch(() => Reconnected?.Invoke());
+        _link.Dispatch(() => Reconnected?.Invoke());
     }
 
     private async Task<JoinResult> EnterAsync(string method, object?[] arguments, CancellationToken cancellationToken)
@@ -359,29 +312,29 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
             return;
         room = room.Apply(notice);
         _room = room;
-        _dispatch(() => RoomChanged?.Invoke(notice, room));
+        _link.Dispatch(() => RoomChanged?.Invoke(notice, room));
         switch (notice.Kind)
         {
             case RoomNoticeKind.Event when notice.Event is { } e:
-                _dispatch(() => EventReceived?.Invoke(e, notice.Sequence));
+                _link.Dispatch(() => EventReceived?.Invoke(e, notice.Sequence));
                 break;
             case RoomNoticeKind.PlayerEntered when notice.Player is { } p:
-                _dispatch(() => PlayerEntered?.Invoke(p));
+                _link.Dispatch(() => PlayerEntered?.Invoke(p));
                 break;
             case RoomNoticeKind.PlayerLeft when notice.Player is { } p:
-                _dispatch(() => PlayerLeft?.Invoke(p));
+                _link.Dispatch(() => PlayerLeft?.Invoke(p));
                 break;
             case RoomNoticeKind.PlayerChanged when notice.Player is { } p:
-                _dispatch(() => PlayerChanged?.Invoke(p));
+                _link.Dispatch(() => PlayerChanged?.Invoke(p));
                 break;
             case RoomNoticeKind.MasterClientSwitched when notice.Player is { } p:
-                _dispatch(() => MasterClientSwitched?.Invoke(p));
+                _link.Dispatch(() => MasterClientSwitched?.Invoke(p));
                 break;
             case RoomNoticeKind.PropertiesChanged when notice.Properties is { } changed:
-                _dispatch(() => RoomPropertiesChanged?.Invoke(changed));
+                _link.Dispatch(() => RoomPropertiesChanged?.Invoke(changed));
                 break;
             case RoomNoticeKind.FlagsChanged:
-                _dispatch(() => RoomFlagsChanged?.Invoke(notice.IsOpen, notice.IsVisible));
+                _link.Dispatch(() => RoomFlagsChanged?.Invoke(notice.IsOpen, notice.IsVisible));
                 break;
         }
     }
@@ -390,6 +343,6 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
     {
         RoomListChanges.Apply(_roomList, entries);
         var changed = entries.ToList();
-        _dispatch(() => RoomListUpdated?.Invoke(changed));
+        _link.Dispatch(() => RoomListUpdated?.Invoke(changed));
     }
 }

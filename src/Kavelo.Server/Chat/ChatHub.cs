@@ -19,18 +19,9 @@ internal sealed class ChatHub(
     private const int MaxChannels = 16;
     private const int MaxMessageLength = 2048;
 
-    /// <summary>What one connection has sent lately, for the message limits.</summary>
-    private sealed class Sent(int perSecond)
-    {
-        public EventRateLimiter Messages { get; } = new(perSecond, TimeSpan.FromSeconds(1));
-        public Dictionary<string, EventRateLimiter> ToUser { get; } = new(StringComparer.Ordinal);
-        public bool Flooded { get; set; }
-    }
-
     public override async Task OnConnectedAsync()
     {
         var userId = Context.UserIdentifier ?? throw new HubException("Not signed in");
-        Context.Items[typeof(Sent)] = new Sent(options.Value.ChatMessagesPerSecond);
         registry.Add(new ConnectionOutbox(ConnectionCapture<ChatHub>.Of(Context), ChatClientMethods.Closing, options.Value.OutboxLimit, log));
         var previous = await Me.ConnectChat(relays.AddressOf(Context.ConnectionId));
         previous?.Relay.Close(previous.ConnectionId, "Connected again from another connection");
@@ -63,7 +54,7 @@ internal sealed class ChatHub(
             throw new HubException(bad);
         if (text is null || System.Text.Encoding.UTF8.GetByteCount(text) > MaxMessageLength)
             throw new HubException($"Message must be a text of at most {MaxMessageLength} bytes");
-        CheckLimits(toUserId);
+        await CheckLimits(toUserId);
         var message = new ChatMessage(Context.UserIdentifier!, text);
         var delivered = await grains.GetGrain<IUserGrain>(toUserId).ReceivePrivate(message);
         if (toUserId != Context.UserIdentifier)
@@ -71,27 +62,20 @@ internal sealed class ChatHub(
         return delivered;
     }
 
-    private void CheckLimits(string toUserId)
+    /// <summary>The limits count what the user sends on any of its connections, so a new connection does not start afresh.</summary>
+    private async Task CheckLimits(string toUserId)
     {
-        var sent = (Sent)Context.Items[typeof(Sent)]!;
         var limits = options.Value;
-        var now = clock.Now;
-        if (sent.Flooded || !sent.Messages.TryTake(now))
+        switch (await Me.TakePrivateMessage(toUserId, clock.Now, limits.ChatMessagesPerSecond, limits.ChatMessagesPerMinuteToOneUser))
         {
-            sent.Flooded = true;
-            var reason = $"Too many messages: at most {limits.ChatMessagesPerSecond} a second; disconnected";
-            log.LogWarning("User {UserId} sent chat messages too fast; connection cut off", Context.UserIdentifier);
-            registry.Find(Context.ConnectionId)?.Close(reason);
-            throw new HubException(reason);
+            case ChatLimit.Flood:
+                var reason = $"Too many messages: at most {limits.ChatMessagesPerSecond} a second; disconnected";
+                log.LogWarning("User {UserId} sent chat messages too fast; connection cut off", Context.UserIdentifier);
+                registry.Find(Context.ConnectionId)?.Close(reason);
+                throw new HubException(reason);
+            case ChatLimit.ToOneUser:
+                throw new HubException($"Too many messages to this user: at most {limits.ChatMessagesPerMinuteToOneUser} a minute");
         }
-        // Limiters of users not written to for a minute are dropped, so the table stays small.
-        if (sent.ToUser.Count > 64)
-            foreach (var idle in sent.ToUser.Where(p => p.Value.IsIdle(now)).Select(p => p.Key).ToList())
-                sent.ToUser.Remove(idle);
-        if (!sent.ToUser.TryGetValue(toUserId, out var toUser))
-            sent.ToUser[toUserId] = toUser = new EventRateLimiter(limits.ChatMessagesPerMinuteToOneUser, TimeSpan.FromMinutes(1));
-        if (!toUser.TryTake(now))
-            throw new HubException($"Too many messages to this user: at most {limits.ChatMessagesPerMinuteToOneUser} a minute");
     }
 
     private IUserGrain Me => grains.GetGrain<IUserGrain>(Context.UserIdentifier!);

@@ -1,5 +1,6 @@
 using Kavelo.Protocol.Chat;
 using Kavelo.Server.Rooms.Delivery;
+using Kavelo.Server.Chat;
 
 namespace Kavelo.Server.Rooms;
 
@@ -27,7 +28,16 @@ public interface IUserGrain : IGrainWithStringKey
     /// <summary>A room the user created has ended (or was never made).</summary>
     Task RoomEnded(string roomName);
 
-    /// <summary>Closes the user's room and chat connections, on whichever node they are, telling them why.</summary>
+    /// <summary>Counts a room property change the user sent at the given time, on any connection; false past the per-second limit.</summary>
+    Task<bool> TakePropertySet(DateTimeOffset at, int perSecond);
+
+    /// <summary>Counts a private message the user sent at the given time, on any connection, against both chat limits.</summary>
+    Task<ChatLimit> TakePrivateMessage(string toUserId, DateTimeOffset at, int perSecond, int perMinuteToOneUser);
+
+    /// <summary>
+    /// Closes the user's room and chat connections, on whichever node they are, telling them why; answered once
+    /// they refuse further calls (or after a few seconds when a node does not say so).
+    /// </summary>
     Task Disconnect(string reason);
 
     /// <summary>Delivers a private message to this user's chat connection; false when the user is not connected to chat.</summary>

@@ -11,7 +11,6 @@ internal sealed class RoomConnectionState
     public bool InLobby { get; set; }
     public required EventRateLimiter Limiter { get; init; }
     public bool Flooded { get; set; }
-    public required EventRateLimiter PropertySets { get; init; }
     public ConnectionLane Lane { get; } = new();
 
     public void Enter(string name, IRoomGrain room)

@@ -527,23 +527,26 @@ internal sealed class RoomGrain(
     }
 
     /// <summary>
-    /// Announces and records the end once the rules have ended the match, whichever call ended it; a failed write is
-    /// tried again on the next call. Called after the call's own notices, so the end follows the event that made it.
+    /// Records and then announces the end once the rules have ended the match, whichever call ended it; a failed write
+    /// is tried again on the next call. Called after the call's own notices, so the end follows the event that made it.
     /// </summary>
     private async Task RecordEnd()
     {
+        // Written before anyone is told: a device reports its result as soon as it hears the end, and a report that
+        // finds no ranking is refused and never sent again.
+        if (_referee.IsOver && !_recordEnded && _recordId is { } id)
+        {
+            try
+            {
+                await _recorder.EndedAsync(id, _referee.State!, clock.Now);
+                _recordEnded = true;
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "Room {Room} could not record the end of its match", Name);
+            }
+        }
         AnnounceEnd();
-        if (!_referee.IsOver || _recordEnded || _recordId is not { } id)
-            return;
-        try
-        {
-            await _recorder.EndedAsync(id, _referee.State!, clock.Now);
-            _recordEnded = true;
-        }
-        catch (Exception e)
-        {
-            log.LogError(e, "Room {Room} could not record the end of its match", Name);
-        }
     }
 
     /// <summary>Every device ends the match when the service says so, whatever its own clock shows: the service's end is the one recorded.</summary>

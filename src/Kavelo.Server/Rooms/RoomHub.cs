@@ -29,7 +29,6 @@ internal sealed class RoomHub(
         {
             UserId = userId,
             Limiter = new EventRateLimiter(options.Value.MaxEventsPerSecond, TimeSpan.FromSeconds(1)),
-            PropertySets = new EventRateLimiter(options.Value.PropertySetsPerSecond, TimeSpan.FromSeconds(1)),
         };
         registry.Add(new ConnectionOutbox(ConnectionCapture<RoomHub>.Of(Context), RoomClientMethods.Closing, options.Value.OutboxLimit, log));
         var previous = await User(userId).ConnectRooms(Address);
@@ -142,10 +141,15 @@ internal sealed class RoomHub(
     public Task SetRoomProperties(Dictionary<string, WireValue> changes)
     {
         Refuse(RoomInputChecks.CheckPropertyChanges(changes));
-        // Judged as the call arrives, like the flood limit.
-        Refuse(State.PropertySets.TryTake(clock.Now) ? null : $"Too many property changes: at most {options.Value.PropertySetsPerSecond} a second");
+        // Counted for the user over all of its connections, by the time the call arrived, like the flood limit.
+        var at = clock.Now;
         var plain = RoomInput.Plain(changes)!;
-        return InOrder(async () => Refuse((await RequireRoom().SetProperties(State.UserId, plain)).Refusal));
+        return InOrder(async () =>
+        {
+            var perSecond = options.Value.PropertySetsPerSecond;
+            Refuse(await User(State.UserId).TakePropertySet(at, perSecond) ? null : $"Too many property changes: at most {perSecond} a second");
+            Refuse((await RequireRoom().SetProperties(State.UserId, plain)).Refusal);
+        });
     }
 
     /// <summary>Sends an event to every other member; answers its sequence number. The same call id sent again is answered without a second delivery.</summary>

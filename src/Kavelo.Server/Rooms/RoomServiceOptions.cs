@@ -29,13 +29,13 @@ public sealed class RoomServiceOptions
     /// <summary>Rooms created by one user that may exist at once.</summary>
     public int RoomsOpenAtOnce { get; set; } = 3;
 
-    /// <summary>Room property changes one connection may send in any second.</summary>
+    /// <summary>Room property changes one user may send in any second, over all of its connections.</summary>
     public int PropertySetsPerSecond { get; set; } = 10;
 
-    /// <summary>Private chat messages one connection may send in any second; past it the connection is cut off.</summary>
+    /// <summary>Private chat messages one user may send in any second; past it the sending connection is cut off.</summary>
     public int ChatMessagesPerSecond { get; set; } = 5;
 
-    /// <summary>Private chat messages one connection may send to one user in any minute.</summary>
+    /// <summary>Private chat messages one user may send to one user in any minute.</summary>
     public int ChatMessagesPerMinuteToOneUser { get; set; } = 30;
 
     /// <summary>Rooms in one page of the lobby's room list.</summary>

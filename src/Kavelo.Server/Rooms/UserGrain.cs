@@ -4,11 +4,18 @@ using Kavelo.Server.Rooms.Delivery;
 
 namespace Kavelo.Server.Rooms;
 
-internal sealed class UserGrain(RoomClock clock) : Grain, IUserGrain
+internal sealed class UserGrain(RoomClock clock, ILogger<UserGrain> log) : Grain, IUserGrain
 {
+    /// <summary>How long an ended sign-in waits for the nodes holding the user's connections to refuse their calls.</summary>
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
+
     private readonly HashSet<string> _channels = [];
     private readonly HashSet<string> _createdRooms = new(StringComparer.Ordinal);
+    // The user's limits, over all of its connections, on every node.
     private EventRateLimiter? _creations;
+    private EventRateLimiter? _propertySets;
+    private EventRateLimiter? _messages;
+    private readonly Dictionary<string, EventRateLimiter> _messagesTo = new(StringComparer.Ordinal);
     private MemberAddress? _rooms;
     private MemberAddress? _chat;
     private int _status = ChatStatus.Offline;
@@ -96,15 +103,44 @@ internal sealed class UserGrain(RoomClock clock) : Grain, IUserGrain
     public Task RoomEnded(string roomName)
     {
         _createdRooms.Remove(roomName);
+        StayWhileConnected();
         return Task.CompletedTask;
     }
 
-    public Task Disconnect(string reason)
+    public Task<bool> TakePropertySet(DateTimeOffset at, int perSecond)
     {
-        // The hubs' own disconnect handlers then leave the room and the channels.
-        foreach (var address in new[] { _rooms, _chat })
-            address?.Relay.Close(address.ConnectionId, reason);
-        return Task.CompletedTask;
+        _propertySets ??= new EventRateLimiter(perSecond, TimeSpan.FromSeconds(1));
+        return Task.FromResult(_propertySets.TryTake(at));
+    }
+
+    public Task<ChatLimit> TakePrivateMessage(string toUserId, DateTimeOffset at, int perSecond, int perMinuteToOneUser)
+    {
+        _messages ??= new EventRateLimiter(perSecond, TimeSpan.FromSeconds(1));
+        if (!_messages.TryTake(at))
+            return Task.FromResult(ChatLimit.Flood);
+        // Limiters of users not written to for a minute are dropped, so the table stays small.
+        if (_messagesTo.Count > 64)
+            foreach (var idle in _messagesTo.Where(p => p.Value.IsIdle(at)).Select(p => p.Key).ToList())
+                _messagesTo.Remove(idle);
+        if (!_messagesTo.TryGetValue(toUserId, out var toUser))
+            _messagesTo[toUserId] = toUser = new EventRateLimiter(perMinuteToOneUser, TimeSpan.FromMinutes(1));
+        return Task.FromResult(toUser.TryTake(at) ? ChatLimit.None : ChatLimit.ToOneUser);
+    }
+
+    public async Task Disconnect(string reason)
+    {
+        // Answered once each node has marked the connections closing, so that whoever ended the sign-in can rely on
+        // them refusing every further call. The hubs' own disconnect handlers then leave the room and the channels.
+        var closing = new[] { _rooms, _chat }.OfType<MemberAddress>().Select(a => a.Relay.CloseAnswered(a.ConnectionId, reason)).ToList();
+        try
+        {
+            await Task.WhenAll(closing).WaitAsync(CloseWait, clock.Provider);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A node that is gone took its connections with it; one that is slow still closes them, a little later.
+            log.LogWarning(e, "Closing the connections of user {UserId} was not confirmed by every node in time", UserId);
+        }
     }
 
     public Task<bool> ReceivePrivate(ChatMessage message)
@@ -115,13 +151,26 @@ internal sealed class UserGrain(RoomClock clock) : Grain, IUserGrain
         return Task.FromResult(true);
     }
 
-    /// <summary>The addresses live only here, so the grain must not be collected while a connection is open.</summary>
+    /// <summary>
+    /// The addresses live only here, so the grain must not be collected while a connection is open; nor, once they
+    /// are closed, while it still counts against a limit, or a user could start afresh by going and coming back.
+    /// </summary>
     private void StayWhileConnected()
     {
         if (_rooms is not null || _chat is not null)
             DelayDeactivation(TimeSpan.FromDays(365));
+        else if (Counting())
+            // Back to Orleans' idle collection, which waits far longer than the longest limit's minute.
+            DelayDeactivation(TimeSpan.FromSeconds(-1));
         else
             DeactivateOnIdle();
+    }
+
+    private bool Counting()
+    {
+        var now = clock.Now;
+        return _createdRooms.Count > 0
+            || new[] { _creations, _propertySets, _messages }.Concat(_messagesTo.Values).Any(l => l is not null && !l.IsIdle(now));
     }
 
     private async Task LeaveChannels()

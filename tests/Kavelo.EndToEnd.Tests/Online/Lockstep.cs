@@ -57,14 +57,16 @@ internal static class Lockstep
 
     private static bool Posted(IReadOnlyList<OnlinePlayer> players) => players.Any(p => p.Host.Device.HasPosted);
 
-    /// <summary>Nothing in flight, and each member has received every event the others raised.</summary>
     /// <summary>Runs frames without moving virtual time until nothing is in flight and every event raised has arrived.</summary>
     public static bool Settle(IReadOnlyList<OnlinePlayer> players) => WaitReal(players, () => !Posted(players) && Settled(players, []));
 
+    /// <summary>Nothing in flight, and each member has received every event the others raised.</summary>
     private static bool Settled(IReadOnlyList<OnlinePlayer> players, IReadOnlyList<OnlinePlayer> gone)
     {
         if (players.Any(p => p.Host.Device.PendingExternalWork > 0)) return false;
         var members = players.Where(p => p.Room.InRoom).ToList();
+        // A drawn roll comes back to its asker even when no one else is left to hear it.
+        if (members.Any(p => p.Room.RollsReturned != p.Room.RollsGranted)) return false;
         if (members.Count < 2) return true;
         var raised = members.Sum(p => p.Room.EventsRaised) + gone.Sum(p => p.Room.EventsRaised);
         // Exactly: a copy sent again after a drop must not arrive, and must not stand in for an event still on the wire.

@@ -70,9 +70,9 @@ internal static class OnlineMatch
     }
 
     /// <summary>The named creator opens the room; the others find it by its properties 3 s later.</summary>
-    public static void Meet(List<OnlinePlayer> players, int tournamentId, string roomNo)
+    public static void Meet(List<OnlinePlayer> players, int tournamentId, string roomNo, float betAmount = 0)
     {
-        foreach (var p in players) p.PlayTournament(players.Count, tournamentId, roomNo);
+        foreach (var p in players) p.PlayTournament(players.Count, tournamentId, roomNo, betAmount);
         var creator = players[0];
         creator.Run(() =>
         {
@@ -127,6 +127,10 @@ internal static class OnlineMatch
     }
 
     public static string Describe(IEnumerable<OnlinePlayer> players) => string.Join("\n", players.Select(p =>
-        $"{p.Name} ({p.PlayerId}) master={p.Room.IsMasterClient} inRoom={p.Room.InRoom} raised={p.Room.EventsRaised} received={p.Room.EventsReceived} turn={p.Host.Run(() => OfflineGameplay.instance?.GetCurrentPlayer()?._userId)}:\n  "
+        $"{p.Name} ({p.PlayerId}) master={p.Room.IsMasterClient} inRoom={p.Room.InRoom} raised={p.Room.EventsRaised} received={p.Room.EventsReceived} turn={p.Host.Run(() => OfflineGameplay.instance?.GetCurrentPlayer()?._userId)} pawns={p.Host.Run(Pawns)}:\n  "
         + string.Join("\n  ", p.Log.Lines.TakeLast(25).Select(l => l.Text))));
+
+    /// <summary>Where each seat's pawns stand on this board (cells walked; "-" for a pawn off the board), so that boards that disagree show where.</summary>
+    private static string Pawns() => OfflineGameplay.instance is not { } board ? "" : string.Join(" ", board.OfflinePlayerControllers.Where(s => s._userId.Length > 0)
+        .Select(s => s._userId + ":" + string.Join(",", s.pawns.Select(pawn => pawn.Node.ActiveSelf ? pawn.PawnValue.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-"))));
 }

@@ -27,7 +27,7 @@ internal sealed class OnlinePlayer
         _followClock = followClock;
         Host = new HeadlessHost(name, clock);
         var settings = new ClientSettings { ServerAddress = server.ToString().TrimEnd('/') };
-        AccountSetup.UseMemory(Host.Device, settings, new HttpClientTransport(), Log);
+        AccountSetup.UseMemory(Host.Device, settings, Http, Log);
         Room = OnlineSetup.UseServer(Host.Device, roomService ?? server);
         Host.Run(() =>
         {
@@ -59,6 +59,8 @@ internal sealed class OnlinePlayer
     public HeadlessHost Host { get; }
     public SignalRRoomService Room { get; }
     public MemoryLogSink Log { get; } = new();
+    /// <summary>The game server requests this copy of the game made, as sent.</summary>
+    public RecordingTransport Http { get; } = new(new HttpClientTransport());
     public OnlineMenu.Parts Parts { get; private set; } = null!;
     public List<string> Loaded { get; } = [];
     /// <summary>Every event of the others, as the room service handed it over.</summary>
@@ -83,14 +85,14 @@ internal sealed class OnlinePlayer
             Host.Click(Me.pawns.Where(p => p._selectionButton.Interactable).MaxBy(p => p.Node.SiblingIndex)!.Node);
     }
 
-    public void PlayTournament(int seats, int tournamentId, string roomNo)
+    public void PlayTournament(int seats, int tournamentId, string roomNo, float betAmount = 0)
     {
         Run(() =>
         {
             var setup = TempGameManager.instance;
             setup.selectedGameMode = SelectedGameMode.Classic;
             setup.numberOfPlayers = seats;
-            setup.betAmount = 0;
+            setup.betAmount = betAmount;
             setup.tournamentId = tournamentId;
             setup.RoomNumber = roomNo;
             GameManager.Instance.PrivateRoomSelected = false;

@@ -28,6 +28,9 @@ public sealed class ProcessCluster : IAsyncDisposable
     {
         public HttpClient Http { get; } = new() { BaseAddress = Address };
 
+        /// <summary>The game API of this node as the player the token names.</summary>
+        public HttpClient As(string token) => Support.LoopbackServer.As(Address, token);
+
         /// <summary>Ends the process at once, as a crash or a pulled plug would: SIGKILL, no shutdown.</summary>
         public void Kill() => Process.GetProcessById(ProcessId).Kill();
     }
@@ -54,6 +57,17 @@ public sealed class ProcessCluster : IAsyncDisposable
             .ToList();
         Assert.True(nodes.Count == count, output);
         return new ProcessCluster(folder, admin, database, nodes);
+    }
+
+    /// <summary>The cluster's one database, for reading what the servers recorded.</summary>
+    public string Database => new NpgsqlConnectionStringBuilder(_admin) { Database = _database }.ConnectionString;
+
+    /// <summary>The operator's tools of this node, with the key every node shares.</summary>
+    public HttpClient Operator(Node node)
+    {
+        var client = new HttpClient { BaseAddress = node.Address };
+        client.DefaultRequestHeaders.Add("X-Operator-Key", File.ReadAllText(Path.Combine(_folder, "operator.key")).Trim());
+        return client;
     }
 
     /// <summary>What the node's room service wrote to its log so far, for a failure's message.</summary>

@@ -92,11 +92,17 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public static async Task<JsonElement> PostAsync(HttpClient http, string path, params (string Key, string Value)[] fields)
     {
+        var (status, body) = await SendAsync(http, path, fields);
+        Assert.True((int)status is >= 200 and < 300, $"{path} answered {(int)status}: {body}");
+        return body;
+    }
+
+    /// <summary>A form POST whose refusal is an answer like any other.</summary>
+    public static async Task<(System.Net.HttpStatusCode Status, JsonElement Body)> SendAsync(HttpClient http, string path, params (string Key, string Value)[] fields)
+    {
         using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
         using var response = await http.PostAsync(path, content);
-        var body = await response.Content.ReadFromJsonAsync<JsonElement>();
-        Assert.True(response.IsSuccessStatusCode, $"{path} answered {(int)response.StatusCode}: {body}");
-        return body;
+        return (response.StatusCode, await response.Content.ReadFromJsonAsync<JsonElement>());
     }
 
     /// <summary>Signs a new player in over HTTP, as another device would: the development provider, then the game login. The player id and access token.</summary>
@@ -111,9 +117,12 @@ public sealed class LoopbackServer : IAsyncDisposable
         return (login.GetProperty("player_id").GetString()!, login.GetProperty("token").GetString()!);
     }
 
-    public HttpClient As(string token)
+    public HttpClient As(string token) => As(Address, token);
+
+    /// <summary>The game API at the address as the player the token names.</summary>
+    public static HttpClient As(Uri address, string token)
     {
-        var client = new HttpClient { BaseAddress = Address };
+        var client = new HttpClient { BaseAddress = address };
         client.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         return client;
     }
@@ -130,9 +139,12 @@ public sealed class LoopbackServer : IAsyncDisposable
     }
 
     /// <summary>An operator correction, the tests' way of putting money into a balance (its entry is a "corrections" one).</summary>
-    public async Task CreditAsync(string playerId, string walletType, decimal coins)
+    public Task CreditAsync(string playerId, string walletType, decimal coins) => CreditAsync(Admin, playerId, walletType, coins);
+
+    /// <summary>As <see cref="CreditAsync(string, string, decimal)"/>, through whichever operator client.</summary>
+    public static async Task CreditAsync(HttpClient admin, string playerId, string walletType, decimal coins)
     {
-        using var response = await Admin.PostAsJsonAsync("/admin/corrections", new
+        using var response = await admin.PostAsJsonAsync("/admin/corrections", new
         {
             player_id = playerId, wallet_type = walletType, amount = coins.ToString(CultureInfo.InvariantCulture), notes = "test money",
         });

@@ -1,4 +1,6 @@
 using Kavelo.Protocol.Client;
+using Kavelo.Protocol.Rooms;
+using Microsoft.AspNetCore.SignalR;
 using Kavelo.Server.Tests.Rooms;
 using Kavelo.Server.Tests.Support;
 
@@ -21,6 +23,7 @@ public class ConnectionClosingTests
         await using var chat = new SignalRChatConnection(server.Address, () => Task.FromResult<string?>(player.Token), options);
         await using var other = new SignalRRoomConnection(server.Address, () => Task.FromResult<string?>(bystander.Token), options);
         var roomSees = new RoomNotifications(room);
+        var otherSees = new RoomNotifications(other);
         var chatClosing = new Recorder<string>();
         chat.Closing += chatClosing.Add;
         await room.ConnectAsync("Asha");
@@ -35,9 +38,17 @@ public class ConnectionClosingTests
             : await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{player.Id}/{action}");
         Assert.Equal(200, status);
 
+        // From the answer on, the connections are heard no more, even while their goodbyes are still on the way and
+        // their sockets open: the answer waited for the node to mark them closing.
+        var refused = await Assert.ThrowsAsync<HubException>(() => room.RaiseEventAsync(1, null));
+        Assert.Contains("being closed", refused.Message);
+        refused = await Assert.ThrowsAsync<HubException>(() => chat.SendPrivateMessageAsync(bystander.IdText, "still here"));
+        Assert.Contains("being closed", refused.Message);
+        // A property change the room-mate makes after that comes after anything of the player's the room took: nothing.
+        await other.SetRoomPropertiesAsync(new Dictionary<string, WireValue> { ["fence"] = WireValue.Of(1) });
+        await otherSees.PropertiesChanged.WaitForCount(1);
+        Assert.Empty(otherSees.Events.Items);
         Assert.Contains(reason, Assert.Single(await roomSees.Closing.WaitForCount(1)));
-        // Told to go, the connection is heard no more, even while its goodbye is still on the way and its socket open.
-        await Assert.ThrowsAnyAsync<Exception>(() => room.RaiseEventAsync(1, null));
         Assert.Contains(reason, Assert.Single(await chatClosing.WaitForCount(1)));
         await roomSees.Disconnected.WaitForCount(1);
         Assert.True(other.IsConnected);

@@ -11,6 +11,9 @@ internal sealed class RecordingRelay : IClientRelay
 
     public Recorder<RoomNotice> Notices { get; } = new();
 
+    /// <summary>The connections told to close, with the reason: "id: reason".</summary>
+    public Recorder<string> Closed { get; } = new();
+
     public Task SendRoomNotice(string[] connectionIds, RoomNotice notice, Guid roomIncarnation, long nodeSequence)
     {
         lock (_stream)
@@ -28,5 +31,11 @@ internal sealed class RecordingRelay : IClientRelay
 
     public Task SendPrivateMessage(string connectionId, ChatMessage message) => Task.CompletedTask;
 
-    public Task Close(string connectionId, string reason) => Task.CompletedTask;
+    public Task Close(string connectionId, string reason)
+    {
+        Closed.Add($"{connectionId}: {reason}");
+        return Task.CompletedTask;
+    }
+
+    public Task CloseAnswered(string connectionId, string reason) => Close(connectionId, reason);
 }

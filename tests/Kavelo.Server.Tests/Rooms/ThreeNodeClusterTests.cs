@@ -1,4 +1,5 @@
 using Kavelo.Protocol.Rooms;
+using Kavelo.Server.Chat;
 using Kavelo.Server.Rooms;
 using Kavelo.Server.Rooms.Delivery;
 using Microsoft.Extensions.DependencyInjection;
@@ -94,5 +95,38 @@ public sealed class ThreeNodeClusterTests : IAsyncLifetime
         var back = await survivor.Room(room).Rejoin(survivor.Joiner, 0);
         Assert.Equal(back.Room!.LocalActorNumber, back.Room.MasterActorNumber);
         Assert.True(back.Room.Players.Single(p => p.UserId == master.UserId).IsInactive);
+    }
+
+    private IUserGrain UserSeenFrom(int node, string userId) =>
+        _cluster.Silos[node].ServiceProvider.GetRequiredService<IGrainFactory>().GetGrain<IUserGrain>(userId);
+
+    [Fact]
+    public async Task A_users_limits_count_what_it_sends_through_every_node_together()
+    {
+        var at = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        var properties = new List<bool>();
+        for (var i = 0; i < 11; i++)
+            properties.Add(await UserSeenFrom(i % 3, "610").TakePropertySet(at, 10));
+        Assert.Equal([.. Enumerable.Repeat(true, 10), false], properties);
+
+        var messages = new List<ChatLimit>();
+        for (var i = 0; i < 6; i++)
+            messages.Add(await UserSeenFrom(i % 3, "611").TakePrivateMessage("612", at, 5, 30));
+        Assert.Equal([.. Enumerable.Repeat(ChatLimit.None, 5), ChatLimit.Flood], messages);
+    }
+
+    [Fact]
+    public async Task An_ended_sign_in_is_answered_once_the_node_of_each_connection_has_closed_it()
+    {
+        var rooms = new NodeMember(_cluster.Silos[1], "620");
+        var chat = new NodeMember(_cluster.Silos[2], "620");
+        var user = UserSeenFrom(0, "620");
+        await user.ConnectRooms(rooms.Joiner.Address);
+        await user.ConnectChat(chat.Joiner.Address);
+
+        await user.Disconnect("This account is banned");
+
+        Assert.Equal(["connection-620: This account is banned"], rooms.Relay.Closed.Items);
+        Assert.Equal(["connection-620: This account is banned"], chat.Relay.Closed.Items);
     }
 }

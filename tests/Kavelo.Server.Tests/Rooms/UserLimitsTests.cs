@@ -62,14 +62,27 @@ public sealed class UserLimitsTests : IClassFixture<UserLimitsTests.LimitedServe
         Assert.True((await user.CreateRoomAsync(Room())).Succeeded);
     }
 
-    [Fact]
-    public async Task Room_properties_may_change_ten_times_a_second()
+    // Each limit is the user's, not its connection's: a user that goes and comes back, or connects again from
+    // elsewhere, finds what it sent before still counted.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Room_properties_may_change_ten_times_a_second(bool connectAgainMidway)
     {
-        await using var user = await _server.Connect(_server.NewPlayerId());
-        Assert.True((await user.CreateRoomAsync(Room())).Succeeded);
+        var id = _server.NewPlayerId();
+        var user = await _server.Connect(id);
+        var created = await user.CreateRoomAsync(Room());
         var change = new Dictionary<string, WireValue> { ["StartTime"] = WireValue.Of("1") };
         for (var i = 0; i < 10; i++)
+        {
             await user.SetRoomPropertiesAsync(change);
+            if (connectAgainMidway && i == 6)
+            {
+                await user.DisposeAsync();
+                user = await _server.Connect(id);
+                Assert.True((await user.JoinRoomAsync(created.Room!.Name)).Succeeded);
+            }
+        }
         var refusal = await Assert.ThrowsAsync<HubException>(() => user.SetRoomPropertiesAsync(change));
         Assert.Contains("property changes", refusal.Message);
         Assert.True(user.IsConnected);
@@ -77,9 +90,8 @@ public sealed class UserLimitsTests : IClassFixture<UserLimitsTests.LimitedServe
         await user.SetRoomPropertiesAsync(change);
     }
 
-    private async Task<(SignalRChatConnection Chat, Recorder<string> Closing, string UserId)> ChatAsync()
+    private async Task<(SignalRChatConnection Chat, Recorder<string> Closing)> ChatAsync(long id)
     {
-        var id = _server.NewPlayerId();
         var chat = new SignalRChatConnection(_server.Address, () => Task.FromResult<string?>(TestTokenReader.TokenOf(id)), new SignalRRoomConnectionOptions { ReconnectDelays = [] });
         var closing = new Recorder<string>();
         chat.Closing += closing.Add;
@@ -87,16 +99,31 @@ public sealed class UserLimitsTests : IClassFixture<UserLimitsTests.LimitedServe
         // The connection is up before the hub has registered it; a call is taken only after, so one round trip
         // makes sure messages to this user find it.
         await chat.UnsubscribeAsync(["none"]);
+        return (chat, closing);
+    }
+
+    private async Task<(SignalRChatConnection Chat, Recorder<string> Closing, string UserId)> ChatAsync()
+    {
+        var id = _server.NewPlayerId();
+        var (chat, closing) = await ChatAsync(id);
         return (chat, closing, id.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    [Fact]
-    public async Task Thirty_private_messages_a_minute_reach_one_user_and_more_are_refused_while_others_still_get_theirs()
+    /// <summary>The same user's chat again on a new connection, the old one closed first.</summary>
+    private async Task<(SignalRChatConnection Chat, Recorder<string> Closing)> ChatAgainAsync(SignalRChatConnection old, string userId)
     {
-        var (sender, _, _) = await ChatAsync();
+        await old.DisposeAsync();
+        return await ChatAsync(long.Parse(userId, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Thirty_private_messages_a_minute_reach_one_user_and_more_are_refused_while_others_still_get_theirs(bool connectAgainMidway)
+    {
+        var (sender, _, senderId) = await ChatAsync();
         var (to, _, toId) = await ChatAsync();
         var (other, _, otherId) = await ChatAsync();
-        await using var _1 = sender;
         await using var _2 = to;
         await using var _3 = other;
         for (var i = 0; i < 30; i++)
@@ -105,7 +132,10 @@ public sealed class UserLimitsTests : IClassFixture<UserLimitsTests.LimitedServe
             // Five a second at the most.
             if (i % 5 == 4)
                 _server.Time.Advance(TimeSpan.FromSeconds(1));
+            if (connectAgainMidway && i == 19)
+                (sender, _) = await ChatAgainAsync(sender, senderId);
         }
+        await using var _1 = sender;
         var refusal = await Assert.ThrowsAsync<HubException>(() => sender.SendPrivateMessageAsync(toId, "one more"));
         Assert.Contains("to this user", refusal.Message);
         Assert.True(await sender.SendPrivateMessageAsync(otherId, "hello"));
@@ -114,15 +144,21 @@ public sealed class UserLimitsTests : IClassFixture<UserLimitsTests.LimitedServe
         Assert.True(await sender.SendPrivateMessageAsync(toId, "later"));
     }
 
-    [Fact]
-    public async Task A_flood_of_private_messages_cuts_the_sender_off_with_a_reason()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_flood_of_private_messages_cuts_the_sender_off_with_a_reason(bool connectAgainMidway)
     {
-        var (sender, closing, _) = await ChatAsync();
+        var (sender, closing, senderId) = await ChatAsync();
         var (to, _, toId) = await ChatAsync();
-        await using var _1 = sender;
         await using var _2 = to;
         for (var i = 0; i < 5; i++)
+        {
             Assert.True(await sender.SendPrivateMessageAsync(toId, "hello " + i));
+            if (connectAgainMidway && i == 2)
+                (sender, closing) = await ChatAgainAsync(sender, senderId);
+        }
+        await using var _1 = sender;
         await Assert.ThrowsAnyAsync<Exception>(() => sender.SendPrivateMessageAsync(toId, "flood"));
         Assert.Contains("Too many messages", Assert.Single(await closing.WaitForCount(1)));
         Assert.True(to.IsConnected);

@@ -13,10 +13,11 @@ namespace Kavelo.Server.Tests.Support;
 /// </summary>
 public sealed class TournamentRoomClients : IAsyncDisposable
 {
-    private const byte LoadScene = 19, SetTurn = 22, PawnClick = 23, DiceRotate = 24;
+    private const byte LoadScene = 19, SetTurn = 22, PawnClick = 23, DiceRotate = 24, GameFinish = 29;
     private readonly List<SignalRRoomConnection> _connections = [];
     private readonly List<PlayerClient> _players = [];
     private readonly List<Recorder<RoomEvent>> _rolls = [];
+    private readonly List<Recorder<RoomEvent>> _ends = [];
 
     private TournamentRoomClients()
     {
@@ -41,14 +42,17 @@ public sealed class TournamentRoomClients : IAsyncDisposable
                 var connection = new SignalRRoomConnection(server.Address, () => Task.FromResult<string?>(player.Token), new SignalRRoomConnectionOptions { ReconnectDelays = [] });
                 clients._connections.Add(connection);
                 clients._players.Add(player);
-                var rolls = new Recorder<RoomEvent>();
+                var (rolls, ends) = (new Recorder<RoomEvent>(), new Recorder<RoomEvent>());
                 // Only its own rolls: another member's roll can reach it after that member's turn is over.
                 connection.EventReceived += (e, _) =>
                 {
                     if (e.Code == DiceRotate && e.SenderUserId == player.IdText)
                         rolls.Add(e);
+                    if (e.Code == GameFinish)
+                        ends.Add(e);
                 };
                 clients._rolls.Add(rolls);
+                clients._ends.Add(ends);
                 await connection.ConnectAsync(player.IdText);
                 var joined = room == null
                     ? await connection.CreateRoomAsync(new CreateRoomRequest { MaxPlayers = players.Length, CustomProperties = properties, LobbyPropertyKeys = [.. properties.Keys], PublishUserId = true })
@@ -120,20 +124,18 @@ public sealed class TournamentRoomClients : IAsyncDisposable
         return expected.Select(r => _players.Single(p => p.IdText == r.UserId)).ToList();
     }
 
-    /// <summary>Waits, with a generous bound, for the referee's record of this room's match to hold its ranking.</summary>
+    /// <summary>
+    /// Waits for every member to hear the service's end of the match, then reads the referee's record once: a member
+    /// may report its result the moment it hears the end, so the ranking must be in place by then.
+    /// </summary>
     private async Task<MatchRecord> EndedRecordAsync(GameServer server)
     {
+        foreach (var ends in _ends)
+            await ends.WaitForCount(1);
         var room = _connections[0].Room!.Name;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (true)
-        {
-            var record = await server.WithDbAsync(db => Microsoft.EntityFrameworkCore.EntityFrameworkQueryableExtensions.SingleOrDefaultAsync(db.MatchRecords, m => m.RoomName == room && m.Ranking != null));
-            if (record != null)
-                return record;
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException($"The referee recorded no ranking for room {room}");
-            await Task.Delay(50);
-        }
+        var record = await server.WithDbAsync(db => Microsoft.EntityFrameworkCore.EntityFrameworkQueryableExtensions.SingleAsync(db.MatchRecords, m => m.RoomName == room));
+        Assert.True(record.Ranking != null, $"room {room} announced the end of its match before recording its ranking");
+        return record;
     }
 
     public async ValueTask DisposeAsync()

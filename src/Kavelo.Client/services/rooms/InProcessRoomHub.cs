@@ -9,6 +9,7 @@ namespace Kavelo.Client.Services.Rooms;
 /// events delivered in order to each member's main loop, and one shared clock. Each device talks to it through its
 /// own <see cref="InProcessRoomService"/>. Like the server it keeps and matches values in their wire form, so each
 /// member receives them as the production mapping reads them back, and it announces changes in the server's order.
+/// A member that leaves as inactive keeps its place for the hold time, as on the server.
 /// </summary>
 public sealed class InProcessRoomHub
 {
@@ -17,13 +18,17 @@ public sealed class InProcessRoomHub
     private readonly List<InProcessRoomService> _lobby = [];
     private long _nextRoom;
 
-    public InProcessRoomHub(IClock clock)
+    /// <param name="holdSeconds">How long a member that left as inactive keeps its place; the server's default.</param>
+    public InProcessRoomHub(IClock clock, double holdSeconds = 60)
     {
         Clock = clock;
+        HoldSeconds = holdSeconds;
     }
 
     /// <summary>The shared clock of every room.</summary>
     public IClock Clock { get; }
+
+    public double HoldSeconds { get; }
 
     public InProcessRoomService Connect(Device device) => new(this, device);
 
@@ -34,7 +39,9 @@ public sealed class InProcessRoomHub
         public bool IsOpen { get; set; } = request.IsOpen;
         public bool IsVisible { get; set; } = request.IsVisible;
         public Dictionary<string, Wire.WireValue> Properties { get; private set; } = new(request.CustomProperties, StringComparer.Ordinal);
-        public List<(InProcessRoomService Client, RoomPlayer Player)> Members { get; } = [];
+        /// <summary>Active members and those whose place is held; a held member hears nothing until it comes back.</summary>
+        public List<Member> Members { get; } = [];
+        public IEnumerable<Member> Active => Members.Where(m => m.IsActive);
         public int MasterActor { get; set; }
         public int NextActor { get; set; } = 1;
 
@@ -51,7 +58,16 @@ public sealed class InProcessRoomHub
             Properties = merged;
             return true;
         }
-        public RoomPlayer? Master => Members.FirstOrDefault(m => m.Player.ActorNumber == MasterActor).Player;
+        public RoomPlayer? Master => Members.FirstOrDefault(m => m.Player.ActorNumber == MasterActor)?.Player;
+    }
+
+    internal sealed class Member(InProcessRoomService client, RoomPlayer player)
+    {
+        public InProcessRoomService Client { get; set; } = client;
+        public RoomPlayer Player { get; set; } = player;
+        /// <summary>While the place is held: the call that gives it up when the hold runs out.</summary>
+        public TimerHandle? Hold { get; set; }
+        public bool IsActive => !Player.IsInactive;
     }
 
     internal void EnterLobby(InProcessRoomService client)
@@ -106,6 +122,12 @@ public sealed class InProcessRoomHub
         lock (_gate)
         {
             if (!_rooms.TryGetValue(name, out var room)) return new RoomFailure(RoomFailure.GameDoesNotExist, "no room has this name");
+            // A member whose place is held comes back whether or not the room is closed or full.
+            if (HeldPlace(room, client) is { } held)
+            {
+                Return(room, held, client);
+                return null;
+            }
             if (!room.IsOpen) return new RoomFailure(RoomFailure.GameClosed, "the room is closed");
             if (room.Full) return new RoomFailure(RoomFailure.GameFull, "the room is full");
             Join(room, client);
@@ -114,32 +136,50 @@ public sealed class InProcessRoomHub
     }
 
     /// <summary>As the service does for a member away longer than its place is held: the others see it leave, and it is told its place is gone.</summary>
-    public void EndHeldPlace(InProcessRoomService client) => Leave(client, notifySelf: true);
+    public void EndHeldPlace(InProcessRoomService client)
+    {
+        lock (_gate)
+        {
+            if (RoomOf(client) is not null)
+            {
+                Leave(client, notifySelf: true);
+                return;
+            }
+            foreach (var held in _rooms.Values.ToList())
+                if (HeldPlace(held, client) is { } member)
+                    GiveUp(held, member);
+        }
+    }
 
-    internal void Leave(InProcessRoomService client, bool notifySelf)
+    internal void Leave(InProcessRoomService client, bool notifySelf, bool becomeInactive = false)
     {
         lock (_gate)
         {
             var room = RoomOf(client);
             if (room == null) return;
-            var leaving = room.Members.First(m => m.Client == client).Player;
-            room.Members.RemoveAll(m => m.Client == client);
+            var leaving = room.Members.First(m => m.Client == client);
             client.Joined = null;
             client.Member = null;
-            if (room.Members.Count == 0)
+            if (becomeInactive)
             {
-                _rooms.Remove(room.Name);
+                // As the server does: the others hear at once that the place is held, and it is given up when the hold runs out.
+                var inactive = leaving.Player = leaving.Player with { IsInactive = true };
+                TimerHandle? hold = null;
+                hold = client.Schedule(HoldSeconds, () =>
+                {
+                    lock (_gate)
+                    {
+                        // Not if it came back (or its place was given up) meanwhile.
+                        if (leaving.Hold == hold) GiveUp(room, leaving);
+                    }
+                });
+                leaving.Hold = hold;
+                foreach (var m in room.Active) m.Client.Deliver(s => s.PlayerLeftRoom.Invoke(inactive));
+                AfterDeparture(room);
             }
             else
             {
-                // As the server does: the departure first, then the new master.
-                foreach (var m in room.Members) m.Client.Deliver(s => s.PlayerLeftRoom.Invoke(leaving));
-                if (room.MasterActor == leaving.ActorNumber)
-                {
-                    var master = room.Members.MinBy(m => m.Player.ActorNumber).Player;
-                    room.MasterActor = master.ActorNumber;
-                    foreach (var m in room.Members) m.Client.Deliver(s => s.MasterClientSwitched.Invoke(master));
-                }
+                Remove(room, leaving);
             }
             if (notifySelf)
             {
@@ -156,7 +196,7 @@ public sealed class InProcessRoomHub
         {
             var room = RoomOf(client);
             if (room == null || client.Member is not { } sender) return;
-            foreach (var m in room.Members)
+            foreach (var m in room.Active)
             {
                 if (m.Client == client) continue;
                 // Each member reads its own copy back from the wire form, as over the network.
@@ -177,7 +217,7 @@ public sealed class InProcessRoomHub
                 client.Deliver(_ => CustomLogger.ShowErrorLog($"Room service: setting room properties failed: they would exceed {Wire.RoomLimits.MaxPayloadBytes} bytes or {Wire.RoomLimits.MaxKeys} keys"));
                 return;
             }
-            foreach (var m in room.Members)
+            foreach (var m in room.Active)
             {
                 var copy = RoomWire.FromWire(changed);
                 m.Client.Deliver(s => s.RoomPropertiesChanged.Invoke(copy));
@@ -221,22 +261,90 @@ public sealed class InProcessRoomHub
 
     private void Join(Room room, InProcessRoomService client)
     {
+        if (HeldPlace(room, client) is { } held)
+        {
+            Return(room, held, client);
+            return;
+        }
         _lobby.Remove(client);
         var player = AddMember(room, client);
         client.Deliver(s => s.JoinedRoom.Invoke());
-        foreach (var m in room.Members)
+        foreach (var m in room.Active)
             if (m.Client != client) m.Client.Deliver(s => s.PlayerEnteredRoom.Invoke(player));
+        SwitchMasterIfAway(room);
         PublishList();
     }
 
     private RoomPlayer AddMember(Room room, InProcessRoomService client)
     {
         var player = new RoomPlayer(room.NextActor++, client.UserId, client.NickName);
-        room.Members.Add((client, player));
+        var member = new Member(client, player);
+        room.Members.Add(member);
         if (room.Members.Count == 1) room.MasterActor = player.ActorNumber;
         client.Joined = room;
         client.Member = player;
         return player;
+    }
+
+    /// <summary>The held place of this client's user in the room, if it has one.</summary>
+    private static Member? HeldPlace(Room room, InProcessRoomService client) =>
+        room.Members.FirstOrDefault(m => !m.IsActive && m.Player.UserId == client.UserId);
+
+    /// <summary>Back within the hold: the same place and actor number, the others told it entered; the master stays where it went.</summary>
+    private void Return(Room room, Member member, InProcessRoomService client)
+    {
+        member.Hold?.Cancel();
+        member.Hold = null;
+        _lobby.Remove(client);
+        member.Client = client;
+        var back = member.Player = member.Player with { NickName = client.NickName, IsInactive = false };
+        client.Joined = room;
+        client.Member = back;
+        client.Deliver(s => s.JoinedRoom.Invoke());
+        foreach (var m in room.Active)
+            if (m.Client != client) m.Client.Deliver(s => s.PlayerEnteredRoom.Invoke(back));
+        SwitchMasterIfAway(room);
+        PublishList();
+    }
+
+    /// <summary>The place is gone for good: the others are told, and an empty room ends.</summary>
+    private void GiveUp(Room room, Member member)
+    {
+        member.Hold?.Cancel();
+        member.Hold = null;
+        if (member.Client.Joined == room)
+        {
+            member.Client.Joined = null;
+            member.Client.Member = null;
+        }
+        Remove(room, member);
+        PublishList();
+    }
+
+    private void Remove(Room room, Member leaving)
+    {
+        room.Members.Remove(leaving);
+        // As the server does: the departure first, then the new master.
+        var gone = leaving.Player with { IsInactive = false };
+        foreach (var m in room.Active) m.Client.Deliver(s => s.PlayerLeftRoom.Invoke(gone));
+        AfterDeparture(room);
+    }
+
+    private void AfterDeparture(Room room)
+    {
+        if (room.Members.Count == 0)
+            _rooms.Remove(room.Name);
+        else
+            SwitchMasterIfAway(room);
+    }
+
+    /// <summary>The earliest member still present becomes master; with none present the room waits for one to come back.</summary>
+    private static void SwitchMasterIfAway(Room room)
+    {
+        if (room.Active.Any(m => m.Player.ActorNumber == room.MasterActor)) return;
+        if (room.Active.MinBy(m => m.Player.ActorNumber)?.Player is not { } master) return;
+        room.MasterActor = master.ActorNumber;
+        foreach (var m in room.Active) m.Client.Deliver(s => s.MasterClientSwitched.Invoke(master));
     }
 
     private static Room? RoomOf(InProcessRoomService client) => client.Joined;

@@ -74,10 +74,13 @@ public sealed class InProcessRoomService : RoomServiceBase
         if (_hub.JoinByName(this, name) is { } failure) Deliver(s => s.JoinRoomFailed.Invoke(failure));
     }
 
-    protected override void LeaveRoomLinked(bool becomeInactive) => _hub.Leave(this, notifySelf: true);
+    protected override void LeaveRoomLinked(bool becomeInactive) => _hub.Leave(this, notifySelf: true, becomeInactive);
     protected override void SetFlagsLinked(bool? open, bool? visible) => _hub.SetFlags(this, open, visible);
     protected override void SetPropertiesLinked(Dictionary<string, Wire.WireValue> changes) => _hub.SetProperties(this, changes);
     protected override void RaiseLinked(byte code, Dictionary<string, Wire.WireValue>? data) => _hub.Raise(this, code, data);
+
+    /// <summary>A call on the device's main loop after the given seconds of its clock.</summary>
+    internal TimerHandle Schedule(double seconds, Action action) => Device.Scheduler.Delay(seconds, action);
 
     /// <summary>Hands a notification to the device's main loop.</summary>
     internal void Deliver(Action<InProcessRoomService> notify) => Device.Post(() => notify(this));

@@ -51,6 +51,8 @@ internal sealed class ClientRelay(ConnectionRegistry registry) : IClientRelay
         return Task.CompletedTask;
     }
 
+    public Task CloseAnswered(string connectionId, string reason) => Close(connectionId, reason);
+
     /// <summary>Rooms end without telling every node; streams quiet for ten minutes are dropped.</summary>
     private void ForgetIdleStreams()
     {

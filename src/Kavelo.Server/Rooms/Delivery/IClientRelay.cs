@@ -29,4 +29,7 @@ public interface IClientRelay : IGrainObserver
     /// <summary>Tells the connection why and closes it.</summary>
     [OneWay]
     Task Close(string connectionId, string reason);
+
+    /// <summary>As <see cref="Close"/>, answered once the connection refuses further calls, for a caller that must know.</summary>
+    Task CloseAnswered(string connectionId, string reason);
 }

@@ -24,13 +24,18 @@ public class RoomServiceTests
         return (hub, hosts, rooms);
     }
 
+    /// <summary>The first devices in room "r", which the first one makes with as many seats.</summary>
+    private static void InOneRoom(List<InProcessRoomService> rooms, int count)
+    {
+        rooms[0].CreateRoom("r", new RoomOptions { MaxPlayers = count });
+        foreach (var room in rooms.Skip(1).Take(count - 1)) room.JoinRoom("r");
+    }
+
     [Fact]
     public void Events_reach_every_other_member_in_order_and_never_the_sender()
     {
         var (_, hosts, rooms) = Connected(3);
-        rooms[0].CreateRoom("r", new RoomOptions { MaxPlayers = 3 });
-        rooms[1].JoinRoom("r");
-        rooms[2].JoinRoom("r");
+        InOneRoom(rooms, 3);
         var got = rooms.Select(_ => new List<(byte, int, int)>()).ToList();
         for (var i = 0; i < 3; i++)
         {
@@ -51,9 +56,7 @@ public class RoomServiceTests
     public void The_first_member_is_master_and_the_next_takes_over_when_it_leaves()
     {
         var (_, hosts, rooms) = Connected(3);
-        rooms[0].CreateRoom("r", new RoomOptions { MaxPlayers = 3 });
-        rooms[1].JoinRoom("r");
-        rooms[2].JoinRoom("r");
+        InOneRoom(rooms, 3);
         var left = new List<string>();
         var switched = new List<string>();
         rooms[2].PlayerLeftRoom.AddListener(p => left.Add(p.UserId));
@@ -68,6 +71,48 @@ public class RoomServiceTests
         Assert.Equal(["user1"], switched);
         Assert.Equal([false, true, false], rooms.Select(r => r.IsMasterClient));
         Assert.False(rooms[0].InRoom);
+    }
+
+    [Fact]
+    public void A_member_that_leaves_as_inactive_keeps_its_place_for_the_hold_time_and_comes_back_to_it()
+    {
+        var (_, hosts, rooms) = Connected(4);
+        InOneRoom(rooms, 3);
+        var left = new List<RoomPlayer>();
+        var entered = new List<RoomPlayer>();
+        var heard = new List<byte>();
+        rooms[2].PlayerLeftRoom.AddListener(left.Add);
+        rooms[2].PlayerEnteredRoom.AddListener(entered.Add);
+        rooms[0].EventReceived.AddListener(e => heard.Add(e.Code));
+        var actor = rooms[0].LocalPlayer!.ActorNumber;
+
+        rooms[0].LeaveRoom(becomeInactive: true);
+        HeadlessHost.RunUntil(hosts, () => left.Count == 1, 1);
+        Assert.Equal(new RoomPlayer(actor, "user0", "Nick0", IsInactive: true), left[0]);
+        // Still listed and still counted, so the room stays full; the master moved on.
+        Assert.Equal([("user0", true), ("user1", false), ("user2", false)], rooms[2].PlayerList.Select(p => (p.UserId, p.IsInactive)));
+        Assert.Equal(3, rooms[2].CurrentRoom!.PlayerCount);
+        Assert.True(rooms[1].IsMasterClient);
+        rooms[3].JoinRoom("r");
+        rooms[1].RaiseEvent(24, null);
+
+        HeadlessHost.RunUntil(hosts, () => false, 30);
+        Assert.False(rooms[3].InRoom);
+        rooms[0].JoinRoom("r");
+        HeadlessHost.RunUntil(hosts, () => entered.Count == 1, 1);
+        Assert.Equal(new RoomPlayer(actor, "user0", "Nick0"), entered[0]);
+        Assert.Equal(actor, rooms[0].LocalPlayer!.ActorNumber);
+        Assert.Empty(heard);
+        Assert.True(rooms[1].IsMasterClient);
+
+        // Gone longer than the hold: the place is given up, the others told, and a return is a new member.
+        rooms[0].LeaveRoom(becomeInactive: true);
+        HeadlessHost.RunUntil(hosts, () => left.Count == 3, 61);
+        Assert.Equal(new RoomPlayer(actor, "user0", "Nick0"), left[2]);
+        Assert.Equal(["user1", "user2"], rooms[2].PlayerList.Select(p => p.UserId));
+        rooms[0].JoinRoom("r");
+        HeadlessHost.RunUntil(hosts, () => entered.Count == 2, 1);
+        Assert.NotEqual(actor, rooms[0].LocalPlayer!.ActorNumber);
     }
 
     [Fact]
