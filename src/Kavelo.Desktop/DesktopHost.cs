@@ -47,7 +47,7 @@ public sealed class DesktopHost : IDisposable, ITextEntryWindow
         var clipboard = new SdlClipboard();
         Device.Set<IClipboard>(clipboard);
         Device.Set<IAudioPlayer>(new DesktopAudioPlayer(_sound, log));
-        Device.Set<IDeviceFeatures>(new DesktopFeatures(_window, clipboard, serverAddress, log, ShowNotice));
+        Device.Set<IDeviceFeatures>(new DesktopFeatures(_window, clipboard, serverAddress, log, notice => Device.Post(() => ShowNotice(notice))));
         Device.Set<IFilePicker>(new SdlFilePicker(_window, Device));
         // Only a camera SDL can see is offered; without one the profile shows why the camera button does nothing.
         Device.Set<ICamera>(SdlCamera.TryCreate(Device, log));

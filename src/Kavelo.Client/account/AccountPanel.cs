@@ -103,16 +103,17 @@ public static class AccountPanel
         edit.profile_pic = player.profile_avatar;
         Widgets.CaptionedButton(box, "CameraButton", new Vector2(-200, 0), new Vector2(320, 80), "Camera", edit.GetPictureFromCamera);
         Widgets.CaptionedButton(box, "GalleryButton", new Vector2(200, 0), new Vector2(320, 80), "Picture file", edit.GetPictureFromGallery);
-        edit.message = Widgets.Text(box, "EditMessage", new Vector2(0, 90), new Vector2(900, 80), "", 28, MenuWidgets.BadNews);
+        edit.message = Widgets.Text(box, "EditMessage", new Vector2(0, 75), new Vector2(900, 80), "", 28, MenuWidgets.BadNews);
 
-        edit.gallery_box = box.CreateChild("gallery_box", new Vector2(0, 210), new Vector2(900, 200));
+        edit.gallery_box = box.CreateChild("gallery_box", new Vector2(0, 205), new Vector2(900, 200));
         Widgets.Text(edit.gallery_box, "GalleryTitle", new Vector2(0, -70), new Vector2(880, 50), EditProfileController.GalleryTitle + " (" + EditProfileController.GalleryFilter + ")", 28, Muted);
         edit.gallery_path = Widgets.Input(edit.gallery_box, "GalleryPath", new Vector2(0, -10), new Vector2(880, 70), "/home/you/Pictures/me.png");
-        Widgets.CaptionedButton(edit.gallery_box, "GalleryOpen", new Vector2(150, 75), new Vector2(240, 64), "Open", edit.OpenGalleryPath);
-        Widgets.CaptionedButton(edit.gallery_box, "GalleryCancel", new Vector2(-150, 75), new Vector2(240, 64), "Cancel", edit.CancelGallery, MenuWidgets.MutedButton);
+        Widgets.CaptionedButton(edit.gallery_box, "GalleryOpen", new Vector2(150, 65), new Vector2(240, 64), "Open", edit.OpenGalleryPath);
+        Widgets.CaptionedButton(edit.gallery_box, "GalleryCancel", new Vector2(-150, 65), new Vector2(240, 64), "Cancel", edit.CancelGallery, MenuWidgets.MutedButton);
         edit.gallery_box.SetActive(false);
 
-        Widgets.CaptionedButton(box, "CloseEditButton", new Vector2(0, 350), new Vector2(300, 80), "Close", () => box.Parent!.SetActive(false));
+        // Below the file entry's own buttons, clear of them.
+        Widgets.CaptionedButton(box, "CloseEditButton", new Vector2(0, 360), new Vector2(300, 80), "Close", () => box.Parent!.SetActive(false));
         var loading = box.CreateChild("loading", Vector2.Zero, box.Size);
         loading.Colour = new Rgba(255, 255, 255, 160);
         loading.AddComponent<Picture>();

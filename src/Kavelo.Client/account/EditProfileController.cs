@@ -1,4 +1,5 @@
 using Kavelo.Client.Platform;
+using Kavelo.Client.Settings;
 
 namespace Kavelo.Client.Account;
 
@@ -15,6 +16,7 @@ public sealed class EditProfileController : Component
     public const string GalleryFilterName = "PNG or JPEG pictures";
     public static readonly IReadOnlyList<string> GalleryExtensions = ["png", "jpg", "jpeg"];
     public const string NoCameraMessage = "No camera was found on this computer. Choose a picture file instead.";
+    public const string NoCameraHindi = "इस कंप्यूटर पर कोई कैमरा नहीं मिला। इसकी जगह कोई तस्वीर फ़ाइल चुनें।";
 
     public Picture editpic = null!, top_pic = null!, profile_pic = null!;
     public BusyIndicator loading = null!;
@@ -31,7 +33,7 @@ public sealed class EditProfileController : Component
         if (camera == null)
         {
             CustomLogger.ShowLog("Permission result: no camera");
-            message.Content = NoCameraMessage;
+            translator.Show(message, NoCameraMessage, NoCameraHindi);
             return;
         }
         if (camera.IsBusy) return;
@@ -45,7 +47,7 @@ public sealed class EditProfileController : Component
     {
         if (gallery_box.ActiveSelf || _dialogOpen) return;
         CustomLogger.ShowLog("Permission result: Granted");
-        message.Content = "";
+        translator.Show(message, "", "");
         var picker = Device.Get<IFilePicker>();
         if (picker == null)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
+using Kavelo.Client.Settings;
 
 namespace Kavelo.Client.Account;
 
@@ -20,14 +21,17 @@ public sealed class MessagePopup : Component
     public void Hide() => Node.SetActive(false);
 
     /// <summary>Fills any panel of this shape and shows it.</summary>
-    public static void Show(Node panel, string title, Sprite? icon, string detail)
+    public static void Show(Node panel, string title, Sprite? icon, string detail) => Show(panel, (title, title), icon, (detail, detail));
+
+    /// <summary>Fills the pop-up with texts of the game's own, each in English and Hindi, and shows it.</summary>
+    public static void Show(Node panel, (string English, string Hindi) title, Sprite? icon, (string English, string Hindi) detail)
     {
         if (panel.ChildCount == 0 || panel.GetChild(0).ChildCount < 3)
             throw new InvalidOperationException($"pop-up '{panel.Path}' needs a first child holding title, icon and detail");
         var content = panel.GetChild(0);
-        content.GetChild(0).RequireComponent<Label>().Content = title;
+        translator.Show(content.GetChild(0).RequireComponent<Label>(), title.English, title.Hindi);
         content.GetChild(1).RequireComponent<Picture>().Sprite = icon;
-        content.GetChild(2).RequireComponent<Label>().Content = detail;
+        translator.Show(content.GetChild(2).RequireComponent<Label>(), detail.English, detail.Hindi);
         // Over whatever screen is open among its siblings, drawn in child order.
         panel.SetAsLastSibling();
         panel.SetActive(true);

@@ -175,6 +175,7 @@ public sealed class AdController : Component, IMenuAdverts
         {
             if (_banner != slot || !_bannerWanted) return;
             _bannerStrip.GetChild(0).RequireComponent<Picture>().Sprite = slot.Picture;
+            Badge(_bannerStrip, slot);
             _bannerLoaded = true;
             _bannerStrip.SetActive(!PanelOverScreen());
             slot.State = AdState.Shown;
@@ -204,6 +205,7 @@ public sealed class AdController : Component, IMenuAdverts
         {
             slot.State = AdState.Shown;
             _interstitialOverlay.GetChild(0).RequireComponent<Picture>().Sprite = slot.Picture;
+            Badge(_interstitialOverlay, slot);
             _interstitialShownAt = Device.Time;
             _interstitialCloseAfter = slot.CloseAfterSeconds;
             _interstitialClose.Node.SetActive(false);
@@ -268,6 +270,7 @@ public sealed class AdController : Component, IMenuAdverts
             _completing = false;
             _earned = false;
             _rewardedOverlay.GetChild(0).RequireComponent<Picture>().Sprite = slot.Picture;
+            Badge(_rewardedOverlay, slot);
             _rewardedOverlay.SetActive(true);
             _rewardedOverlay.SetAsLastSibling();
             UpdateRewardNote();
@@ -450,10 +453,15 @@ public sealed class AdController : Component, IMenuAdverts
     private static Label Note(Node overlay, Vector2 canvas) =>
         overlay.CreateChild("note", new Vector2(0, canvas.Y / 2 - 50), new Vector2(1200, 60)).AddComponent(new Label { FontSize = 34, Bold = true });
 
+    // Only the network's test units are marked: the operator's own creatives are real ads.
+    private static void Badge(Node overlay, AdSlot slot) => overlay.Find(BadgeName)!.SetActive(slot.IsTest);
+
+    public const string BadgeName = "AdBadge";
+
     private static void AdBadge(Node parent, Vector2 position)
     {
         // Wide enough for the Hindi caption too.
-        var badge = parent.CreateChild("AdBadge", position, new Vector2(150, 40));
+        var badge = parent.CreateChild(BadgeName, position, new Vector2(150, 40));
         badge.Colour = new Rgba(255, 193, 7);
         badge.AddComponent(new Picture { CornerRadius = 8, RaycastTarget = false });
         translator.Attach(badge.CreateChild("label", Vector2.Zero, new Vector2(150, 40)), AdTexts.TestAd.English, AdTexts.TestAd.Hindi, 24, bold: true, new Rgba(33, 33, 33));

@@ -1,4 +1,5 @@
 using Kavelo.Client.Platform;
+using Kavelo.Client.Settings;
 
 namespace Kavelo.Client.Match;
 
@@ -8,9 +9,12 @@ public sealed class ErrorPanelController : Component
     public Label reasonText = null!;
     public OfflineGameplay gameplay = null!;
 
-    public void ShowErrorPanel(string reason)
+    /// <summary>Shows a reason that reads the same in both languages.</summary>
+    public void ShowErrorPanel(string reason) => ShowErrorPanel(reason, reason);
+
+    public void ShowErrorPanel(string reason, string hindi)
     {
-        reasonText.Content = reason;
+        translator.Show(reasonText, reason, hindi);
         Node.SetActive(true);
     }
 

@@ -190,7 +190,8 @@ public static class MatchScene
         diceUI.SetActive(false);
 
         // Over the seat's lower half, on a dark card, so a lost turn step is seen: the markers and the chances left.
-        var skipBox = display.CreateChild($"SkipBox_{i}", new Vector2(0, 70), new Vector2(360, 130));
+        // It covers the mover label too, which would otherwise show through under its edge.
+        var skipBox = display.CreateChild($"SkipBox_{i}", new Vector2(0, 75), new Vector2(360, 140));
         skipBox.Colour = new Rgba(0x3A, 0x0E, 0x0E, 235);
         skipBox.AddComponent(new Picture { CornerRadius = 20, RaycastTarget = false });
         for (var m = 1; m <= 3; m++)

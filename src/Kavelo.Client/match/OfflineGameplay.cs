@@ -18,6 +18,7 @@ public sealed class OfflineGameplay : Component
 {
     public const string MenuScene = "menu";
     public const string PlaceGoneMessage = "Match Ended \n You were away too long and your place in the match is gone";
+    public const string PlaceGoneHindi = "मैच खत्म \n आप बहुत देर दूर रहे और मैच में आपकी जगह चली गई";
     public const string NetworkMessage = "You need Good Internet Connection to continue the Gameplay!!!";
 
     public static OfflineGameplay? instance => Device.Current.Get<OfflineGameplay>();
@@ -592,7 +593,7 @@ public sealed class OfflineGameplay : Component
         }
         // Nobody here asked to leave: the service gave the place up (away longer than it is held). Say so; the
         // panel's buttons go to the menu.
-        errorPanelController?.ShowErrorPanel(PlaceGoneMessage);
+        errorPanelController?.ShowErrorPanel(PlaceGoneMessage, PlaceGoneHindi);
     }
 
     public void menu()
@@ -789,18 +790,8 @@ public sealed class OfflineGameplay : Component
         wonUI?.ShowWonUI(ranking);
         wonUI?.ShowMatchDice(DiceOfTheMatch());
         var myPlace = ranking.FindIndex(s => s._userId == LocalUserId);
-        int rank;
-        string prize;
-        if (myPlace < 0)
-        {
-            rank = -1;
-            prize = "0";
-        }
-        else
-        {
-            rank = myPlace;
-            prize = myPlace == ranking.Count - 1 ? "0" : myPlace < priceText.Count ? priceText[myPlace] : "";
-        }
+        var rank = Math.Max(myPlace, -1);
+        var prize = PlacePrize.Of(myPlace, ranking.Count, priceText);
         wonUI?.SetMyWonInfo(rank, prize);
         MatchLog.ShowLog($"My Index is {myPlace}");
         outcome = new MatchOutcome(ranking, rank, prize, Device.Time);

@@ -125,12 +125,5 @@ public sealed class WaitingSeatsView : Component
         }
     }
 
-    internal static void Set(translator text, string english, string hindi)
-    {
-        text.english = english;
-        text.hindi = hindi;
-        // The label shows English until a language is stored; set it now so the text never lags a frame.
-        if (text.Node.GetComponent<Label>() is { } label)
-            label.Content = text.Device.Get<IPreferences>()?.GetString(PreferenceKeys.lang) == "hindi" ? hindi : english;
-    }
+    internal static void Set(translator text, string english, string hindi) => text.Show(english, hindi);
 }

@@ -6,8 +6,11 @@ public interface IDeviceFeatures
     /// <summary>Draws attention (the desktop flashes its window when it is not focused).</summary>
     void Vibrate();
 
-    /// <summary>Opens a web address or a mailto: address in the system's handler.</summary>
-    void OpenUrl(string url);
+    /// <summary>
+    /// Opens a web address or a mailto: address in the system's handler. When the machine has none that takes it,
+    /// <paramref name="cannotOpen"/> (if given) hears why, possibly later and from another thread.
+    /// </summary>
+    void OpenUrl(string url, Action<string>? cannotOpen = null);
 
     /// <summary>Offers text to other programs; the desktop copies it to the clipboard and says so.</summary>
     void Share(string text);

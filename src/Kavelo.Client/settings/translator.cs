@@ -42,6 +42,19 @@ public sealed class translator : Component
         else if (_input != null) _input.Placeholder = text;
     }
 
+    /// <summary>Changes both texts and shows the chosen one now, so the label never lags a frame behind.</summary>
+    public void Show(string englishText, string hindiText)
+    {
+        english = englishText;
+        hindi = hindiText;
+        if (Node.GetComponent<Label>() is { } label)
+            label.Content = Device.Get<IPreferences>()?.GetString(PreferenceKeys.lang) == "hindi" ? hindiText : englishText;
+    }
+
+    /// <summary>Shows a text the screen writes while it runs in the chosen language, from then on following a change of language.</summary>
+    public static void Show(Label label, string english, string hindi)
+        => (label.Node.GetComponent<translator>() ?? label.Node.AddComponent(new translator())).Show(english, hindi);
+
     /// <summary>Adds a label with its two texts to a node; the English text shows until the language is read.</summary>
     public static Label Attach(Node node, string english, string hindi, float fontSize = 32, bool bold = false, Rgba? colour = null)
     {

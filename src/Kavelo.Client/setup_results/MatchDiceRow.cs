@@ -1,5 +1,6 @@
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Settings;
 
 namespace Kavelo.Client.SetupResults;
 
@@ -12,7 +13,9 @@ public sealed class MatchDiceRow : Component
 
     public void Fill(SeatRolls seat)
     {
-        name.Content = $"{seat.Name} ({seat.Rolls.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)})";
+        var count = seat.Rolls.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Bots are named as their seats name them, in the chosen language.
+        translator.Show(name, $"{seat.Name} ({count})", $"{BotNames.Default.Shown(seat.Name, true)} ({count})");
         rolls.Content = MatchDiceView.RollsText(seat);
         counts.Content = MatchDiceView.CountsText(seat);
     }

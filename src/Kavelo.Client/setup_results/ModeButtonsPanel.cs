@@ -27,7 +27,8 @@ public sealed class ModeButtonsPanel : IMenuPanelBuilder
     {
         var row = menu.Content.CreateChild("ModeButtons", new Vector2(0, 20), new Vector2(1760, 480));
         var manager = row.AddComponent(new ModeSelectionManager());
-        var notice = MenuWidgets.Caption(menu.Content, "ModeNotice", new Vector2(0, 330), new Vector2(1600, 60),
+        // Above the banner strip at the bottom of the menu.
+        var notice = MenuWidgets.Caption(menu.Content, "ModeNotice", new Vector2(0, 300), new Vector2(1600, 60),
             "", "", 30, colour: new Rgba(255, 220, 150));
         var noticeText = notice.Node.RequireComponent<Settings.translator>();
         for (var i = 0; i < Modes.Length; i++)

@@ -17,7 +17,8 @@ public static class ResultsScreen
     public static WonUIController Build(Node root, OfflineGameplay gameplay)
     {
         var screen = root.CreateChild(NodeName, Vector2.Zero, new Vector2(1920, 1080));
-        screen.Colour = new Rgba(0x08, 0x14, 0x20, 235);
+        // Opaque: a message of the match left open beneath (a seat out of chances) must not show through.
+        screen.Colour = new Rgba(0x08, 0x14, 0x20, 255);
         screen.AddComponent(new Picture());
         var ui = new WonUIController { gameplay = gameplay };
 

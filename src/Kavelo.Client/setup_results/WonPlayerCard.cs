@@ -1,5 +1,6 @@
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Settings;
 
 namespace Kavelo.Client.SetupResults;
 
@@ -13,13 +14,21 @@ public sealed class WonPlayerCard : Component
     /// <summary>The rank number drawn on the card.</summary>
     public Label? rankText;
 
-    public void SetPlayerInfo(int wonIndex, OfflinePlayerController playerController, IReadOnlyList<string> priceText)
+    public void SetPlayerInfo(int wonIndex, OfflinePlayerController playerController, IReadOnlyList<string> priceText, int seats)
     {
         Node.SetActive(true);
-        if (playerNameText != null) playerNameText.Content = playerController.myPlayer;
+        if (playerNameText != null)
+        {
+            // A bot is named as its seat names it, in the chosen language.
+            var name = playerController.myPlayer;
+            var names = playerController.playerInfoUIController.botss;
+            if (playerController.isBot) translator.Show(playerNameText, names.Shown(name, false), names.Shown(name, true));
+            else translator.Show(playerNameText, name, name);
+        }
         if (pointsText != null) pointsText.Content = playerController.playerInfoUIController.PlayerScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (prizeAmount != null)
-            prizeAmount.Content = wonIndex == -1 ? "0" : wonIndex < priceText.Count ? priceText[wonIndex] : "";
+            // What the place actually wins, as the local player's own line says it.
+            prizeAmount.Content = PlacePrize.Shown(PlacePrize.Of(wonIndex, seats, priceText));
         if (playerAvatar != null) playerAvatar.Sprite = playerController.playerInfoUIController.playerImage?.Sprite;
         if (rankText != null) rankText.Content = (wonIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -40,10 +40,11 @@ public sealed class WonUIController : Component, IWonUI
         gameplay?.skipbox?.SetActive(false);
         gameplay?.finalpanel?.SetActive(false);
         foreach (var card in wonPlayerCards) card.Node.SetActive(false);
+        CentreCards(Math.Min(orderedWonPlayerControllers.Count, wonPlayerCards.Count));
         var prizes = gameplay?.priceText ?? [];
         for (var i = 0; i < orderedWonPlayerControllers.Count && i < wonPlayerCards.Count; i++)
         {
-            wonPlayerCards[i].SetPlayerInfo(i, orderedWonPlayerControllers[i], prizes);
+            wonPlayerCards[i].SetPlayerInfo(i, orderedWonPlayerControllers[i], prizes, orderedWonPlayerControllers.Count);
             // Offline there is no prize table; a dash says so instead of a blank.
             if (IsOffline && wonPlayerCards[i].prizeAmount is { } prize) prize.Content = "-";
         }
@@ -59,12 +60,24 @@ public sealed class WonUIController : Component, IWonUI
         }
     }
 
+    /// <summary>The cards in use stand centred in their row, at the spacing the layout gave the first two.</summary>
+    private void CentreCards(int shown)
+    {
+        if (wonPlayerCards.Count < 2) return;
+        var step = wonPlayerCards[1].Node.Position.X - wonPlayerCards[0].Node.Position.X;
+        for (var i = 0; i < shown; i++)
+        {
+            var node = wonPlayerCards[i].Node;
+            node.Position = node.Position with { X = (i - (shown - 1) / 2f) * step };
+        }
+    }
+
     public void ShowMatchDice(MatchDice matchDice) => dice?.Load(matchDice);
 
     public void SetMyWonInfo(int myRank, string prize)
     {
         if (rankText != null) rankText.Content = "Your Rank : " + (myRank + 1).ToString(CultureInfo.InvariantCulture);
-        if (prizeAmountText != null) prizeAmountText.Content = "YOU Got : " + prize;
+        if (prizeAmountText != null) prizeAmountText.Content = "YOU Got : " + PlacePrize.Shown(prize);
         rank = (myRank + 1).ToString(CultureInfo.InvariantCulture);
         winamount = prize.Replace("Coin ", "", StringComparison.Ordinal);
         // An offline match has no stake: no prize line and no report.

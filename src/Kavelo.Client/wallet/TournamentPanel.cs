@@ -30,6 +30,10 @@ public sealed class TournamentPanel : IMenuPanelBuilder
         var filters = panel.CreateChild("TournamentFilters", new Vector2(0, -350), new Vector2(1600, 70));
         list.container = panel.CreateChild("TournamentRows", new Vector2(0, 70), new Vector2(1640, 700));
         list.container.AddComponent(new RowStack { RowHeight = 150, Spacing = 12 });
+        // An operator with no tournaments yet: the screen says so instead of standing empty.
+        var none = MenuWidgets.Caption(panel, "NoTournaments", new Vector2(0, 0), new Vector2(1200, 60),
+            "No tournaments are scheduled right now", "अभी कोई टूर्नामेंट तय नहीं है", 34, colour: SoftText).Node;
+        panel.AddComponent(new EmptyListNote { list = list.container, note = none });
         list.loader = panel.AddChild(BusyIndicator.Build("TournamentLoader", panel.Size)).RequireComponent<BusyIndicator>();
 
         var fail = Sprite.Named("icon:fail");

@@ -85,8 +85,8 @@ public sealed class WalletMenuPanel : IMenuPanelBuilder
     private static void BuildWithdraw(Node box, addmoney screen)
     {
         Widgets.Text(box, "WithdrawTitle", new Vector2(0, -350), new Vector2(1000, 70), "Withdraw winnings", 48, bold: true);
-        Widgets.CaptionedButton(box, "PaytmTab", new Vector2(-170, -260), new Vector2(300, 70), "PAYTM", () => Tab(screen, paytm: true));
-        Widgets.CaptionedButton(box, "BankTab", new Vector2(170, -260), new Vector2(300, 70), "Bank transfer", () => Tab(screen, paytm: false));
+        var paytmTab = Widgets.CaptionedButton(box, "PaytmTab", new Vector2(-170, -260), new Vector2(300, 70), "PAYTM", () => Tab(screen, paytm: true));
+        var bankTab = Widgets.CaptionedButton(box, "BankTab", new Vector2(170, -260), new Vector2(300, 70), "Bank transfer", () => Tab(screen, paytm: false));
 
         screen.paytm_box = box.CreateChild("paytm_box", new Vector2(0, 20), new Vector2(1000, 440));
         screen.paytm_w_amount = Widgets.Input(screen.paytm_box, "paytm_w_amount", new Vector2(0, -150), new Vector2(640, 80), "Amount (Rs.60 to Rs.5000)", TextInputKind.Number, 7);
@@ -97,6 +97,9 @@ public sealed class WalletMenuPanel : IMenuPanelBuilder
         screen.bank_amount = Widgets.Input(screen.bank_box, "bank_amount", new Vector2(0, -150), new Vector2(640, 80), "Amount (Rs.60 to Rs.5000)", TextInputKind.Number, 7);
         screen.bank_accountnumber = Widgets.Input(screen.bank_box, "bank_accountnumber", new Vector2(0, -50), new Vector2(640, 80), "Account number", TextInputKind.Number, 34);
         screen.ifscode = Widgets.Input(screen.bank_box, "ifscode", new Vector2(0, 50), new Vector2(640, 80), "IFSC code", TextInputKind.Standard, 11);
+        // The tab of the form on show carries the chosen tick.
+        ChosenMark.Attach(paytmTab, screen.paytm_box);
+        ChosenMark.Attach(bankTab, screen.bank_box);
         Widgets.CaptionedButton(screen.bank_box, "BankRequest", new Vector2(0, 170), new Vector2(400, 84), "Request", screen.withdraw_by_bank, new Rgba(56, 142, 60));
         screen.bank_box.SetActive(false);
 

@@ -162,7 +162,7 @@ public sealed class addmoney : Component
             if (!answer["status"].StringEquals("OK")) return;
             LocalPreferences.SetString(PreferenceKeys.orderid, orderid);
             _awayToPay = true;
-            Device.Require<IDeviceFeatures>().OpenUrl(answer["paymentLink"].Text);
+            OpenPaymentPage(answer["paymentLink"].Text);
         }, _ => NoConnection());
     }
 
@@ -191,10 +191,36 @@ public sealed class addmoney : Component
                 if (!paid["status"].StringEquals("OK")) return;
                 LocalPreferences.SetString(PreferenceKeys.orderid, orderid);
                 _awayToPay = true;
-                Device.Require<IDeviceFeatures>().OpenUrl(paid["payLink"].Text);
+                OpenPaymentPage(paid["payLink"].Text);
                 loader.Hide();
             }, _ => NoConnection());
         });
+    }
+
+    public static readonly (string English, string Hindi) NoBrowserTitle = ("No web browser", "कोई वेब ब्राउज़र नहीं");
+    public static readonly (string English, string Hindi) NoBrowserDetail = (
+        "The payment page could not be opened. Its address is copied: open it in a browser, then press Check payment.",
+        "भुगतान पेज नहीं खुल सका। उसका पता कॉपी कर दिया गया है: उसे ब्राउज़र में खोलें, फिर भुगतान जाँचें दबाएँ।");
+
+    private void OpenPaymentPage(string link)
+    {
+        var device = Device;
+        device.Require<IDeviceFeatures>().OpenUrl(link, why => device.Post(() => NoBrowser(link, why)));
+    }
+
+    /// <summary>
+    /// Nothing on this machine opened the page: the wait stops, the order stays stored and checkable, and the screen
+    /// with "Check payment" comes back under a pop-up that says what to do.
+    /// </summary>
+    private void NoBrowser(string link, string why)
+    {
+        if (IsDestroyed) return;
+        CustomLogger.ShowErrorLog("The payment page was not opened: " + why);
+        _awayToPay = false;
+        loader.Hide();
+        moneybox.SetActive(true);
+        Device.Require<IDeviceFeatures>().Share(link);
+        MessagePopup.Show(transaction_message, NoBrowserTitle, fail, NoBrowserDetail);
     }
 
     /// <summary>The stored order, if any, is asked about.</summary>

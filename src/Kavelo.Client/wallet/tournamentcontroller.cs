@@ -72,6 +72,8 @@ public sealed class tournamentcontroller : Component
     /// <summary>Runs the row's routines and requests: the row itself while shown, its keeper while hidden.</summary>
     private Component Owner => IsRunning || _keeper == null ? this : _keeper;
 
+    public const string FreeEnglish = "Free", FreeHindi = "मुफ़्त";
+
     public Label RegLabel => reg.Node.GetChild(0).RequireComponent<Label>();
 
     /// <summary>The row is created: its copies of the row elements, and the buttons bound to this row.</summary>
@@ -323,7 +325,9 @@ public sealed class tournamentcontroller : Component
     protected override void Update()
     {
         bonus_value.Content = TournamentFee.BonusLine(betamount);
-        if (RegLabel.Content == "0") RegLabel.Content = "Free";
+        // A free tournament's button says so, in the chosen language.
+        if (RegLabel.Content is "0" or FreeEnglish or FreeHindi)
+            RegLabel.Content = LocalPreferences.GetString(PreferenceKeys.lang) == "hindi" ? FreeHindi : FreeEnglish;
         if (timer.Content == Finished) reg.Interactable = false;
     }
 

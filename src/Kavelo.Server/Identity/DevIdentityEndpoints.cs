@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using Kavelo.Protocol;
 using Kavelo.Server.Api;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Refusals;
@@ -137,7 +138,7 @@ public static class DevIdentityEndpoints
         if (name.Length == 0)
             name = email[..email.IndexOf('@')];
         if (name.Length > 60 || name.Any(char.IsControl))
-            throw GameRefusal.BadInput("Enter a shorter name");
+            throw GameRefusal.BadInput(PlayerMessages.EnterShorterName);
         return name;
     }
 

@@ -1,3 +1,4 @@
+using Kavelo.Protocol;
 using Kavelo.Server.Refusals;
 
 namespace Kavelo.Server.Identity;
@@ -11,7 +12,7 @@ public static class EmailAddresses
         email = email.Trim();
         var at = email.IndexOf('@');
         if (email.Length > 254 || at <= 0 || at != email.LastIndexOf('@') || at == email.Length - 1 || email.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
-            throw GameRefusal.BadInput("Enter a valid e-mail address");
+            throw GameRefusal.BadInput(PlayerMessages.EnterValidEmail);
         return email;
     }
 }

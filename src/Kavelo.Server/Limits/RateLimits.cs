@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Kavelo.Protocol;
 using Kavelo.Server.Api;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Hosting;
@@ -47,7 +48,7 @@ public static class RateLimits
                 var response = rejected.HttpContext.Response;
                 response.StatusCode = StatusCodes.Status429TooManyRequests;
                 response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-                await response.WriteAsJsonAsync(new { status = "fail", message = "Too many requests; try again later" }, GameJson.Options, ct);
+                await response.WriteAsJsonAsync(new { status = "fail", message = PlayerMessages.TooManyRequests }, GameJson.Options, ct);
             };
         });
         return services;

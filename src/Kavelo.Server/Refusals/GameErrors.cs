@@ -1,3 +1,4 @@
+using Kavelo.Protocol;
 using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Refusals;
@@ -19,7 +20,7 @@ public sealed class GameErrors(RequestDelegate next, ILogger<GameErrors> log)
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
-            await WriteAsync(context, e.StatusCode, "fail", "The request is malformed or too large");
+            await WriteAsync(context, e.StatusCode, "fail", PlayerMessages.Malformed);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
@@ -28,7 +29,7 @@ public sealed class GameErrors(RequestDelegate next, ILogger<GameErrors> log)
         catch (Exception e) when (!context.Response.HasStarted)
         {
             log.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path.Value);
-            await WriteAsync(context, StatusCodes.Status500InternalServerError, "error", "Something went wrong; try again");
+            await WriteAsync(context, StatusCodes.Status500InternalServerError, "error", PlayerMessages.TryAgain);
         }
     }
 

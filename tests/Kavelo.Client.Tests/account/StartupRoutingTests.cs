@@ -10,7 +10,7 @@ public class StartupRoutingTests
         public int KeepAwakeCalls;
         public bool Awake;
         public void Vibrate() { }
-        public void OpenUrl(string url) { }
+        public void OpenUrl(string url, Action<string>? cannotOpen = null) { }
         public void Share(string text) { }
         public bool IsNetworkReachable => true;
         public void KeepDisplayAwake(bool awake)

@@ -6,17 +6,19 @@ namespace Kavelo.Client.Tests.Ads;
 
 public sealed class AdControllerTests
 {
-    private static (HeadlessHost Host, AdController Ads, FakeAdNetwork Network) Start(int interval = 3, bool fill = true)
+    private static (HeadlessHost Host, AdController Ads, FakeAdNetwork Network) Start(int interval = 3, bool fill = true, ClientSettings? settings = null, bool menuAdverts = false)
     {
         var host = new HeadlessHost();
         var network = new FakeAdNetwork { Fill = fill };
-        AccountSetup.UseMemory(host.Device, new ClientSettings { InterstitialInterval = interval }, network);
+        AccountSetup.UseMemory(host.Device, settings ?? new ClientSettings { InterstitialInterval = interval }, network);
         host.Device.Scenes.Register("menu", () =>
         {
             var root = new Node("menu");
             root.CreateChild("AdController", System.Numerics.Vector2.Zero, host.Device.CanvasSize).AddComponent<AdController>();
+            if (menuAdverts) root.CreateChild("MenuAdverts").AddComponent<MenuAdverts>();
             return root;
         });
+        host.Device.Scenes.Register("offlineplay", () => new Node("offlineplay"));
         host.Device.Scenes.LoadSceneNow("menu");
         var ads = host.Run(() => AdController.instance!);
         return (host, ads, network);
@@ -128,5 +130,46 @@ public sealed class AdControllerTests
             .Select(r => System.Web.HttpUtility.ParseQueryString(System.Text.Encoding.UTF8.GetString(r.Body!))["unit_id"]).ToHashSet();
         Assert.Equal(new HashSet<string?> { AdController.TestBannerUnit, AdController.TestRewardedUnit }, units);
         Assert.Equal("Bearer ", network.Sent.First().Header("Authorization"));
+    }
+
+    [Fact]
+    public void The_banner_shows_on_the_menu_only_and_goes_with_it_even_when_its_creative_comes_later()
+    {
+        var (host, ads, _) = Start(menuAdverts: true);
+        Assert.True(Settles(host, () => ads.BannerShown), "the menu shows the banner");
+        host.Run(() => host.Device.Scenes.LoadSceneNow("offlineplay"));
+        host.Frame();
+        Assert.False(ads.BannerShown);
+
+        // Back on the menu and away again before the network has answered.
+        host.Run(() => host.Device.Scenes.LoadSceneNow("menu"));
+        host.Frame();
+        host.Run(() => host.Device.Scenes.LoadSceneNow("offlineplay"));
+        Assert.True(Settles(host, () => ads.Banner?.State is AdState.Loaded or AdState.Shown or AdState.Failed || ads.Banner == null));
+        host.RunFor(1);
+        Assert.False(ads.BannerShown);
+    }
+
+    public static TheoryData<bool, bool> BadgeCases => new() { { true, true }, { false, false } };
+
+    [Theory]
+    [MemberData(nameof(BadgeCases))]
+    public void Only_the_test_units_creatives_carry_the_test_badge(bool testMode, bool badge)
+    {
+        var settings = new ClientSettings
+        {
+            AdTestMode = testMode, InterstitialInterval = 1,
+            BannerAdUnitId = "ca-app-pub-1/1", InterstitialAdUnitId = "ca-app-pub-1/2", RewardedAdUnitId = "ca-app-pub-1/3",
+        };
+        var (host, ads, _) = Start(settings: settings);
+        host.Run(ads.LoadBanner);
+        host.Run(ads.LoadRewardedVideo);
+        Assert.True(Settles(host, () => ads.BannerShown && ads.Interstitial?.IsLoaded == true && ads.Rewarded?.IsLoaded == true));
+        host.Run(ads.ShowInterstitial);
+        host.Run(ads.ShowRewardedVideo);
+        Assert.True(Settles(host, () => ads.InterstitialShown && ads.RewardedShown));
+        var overlays = host.Device.PersistentRoot.FindDeep("AdController")!;
+        foreach (var name in new[] { "BannerAd", "InterstitialAd", "RewardedAd" })
+            Assert.True(badge == overlays.FindDeep(name)!.Find(AdController.BadgeName)!.ActiveInHierarchy, $"{name}: badge {(badge ? "missing" : "shown")}");
     }
 }

@@ -8,7 +8,7 @@ internal sealed class FakeDeviceFeatures : IDeviceFeatures
     public int Vibrations;
 
     public void Vibrate() => Vibrations++;
-    public void OpenUrl(string url) { }
+    public void OpenUrl(string url, Action<string>? cannotOpen = null) { }
     public void Share(string text) { }
     public void KeepDisplayAwake(bool awake) { }
 }

@@ -11,7 +11,7 @@ internal sealed class RecordingDevice : IDeviceFeatures, IAudioPlayer
     public bool MusicPlaying { get; private set; }
 
     public void Vibrate() { }
-    public void OpenUrl(string url) => Opened.Add(url);
+    public void OpenUrl(string url, Action<string>? cannotOpen = null) => Opened.Add(url);
     public void Share(string text) { }
     public bool IsNetworkReachable => true;
     public void KeepDisplayAwake(bool awake) => KeptAwake = awake;

@@ -7,10 +7,10 @@ namespace Kavelo.Client.Tests.Wallet;
 public class AddMoneyFormTests
 {
     /// <summary>The add-money screen on a device of its own, not started, so nothing is sent.</summary>
-    private static (HeadlessHost Host, addmoney Screen) Screen()
+    private static (HeadlessHost Host, addmoney Screen) Screen(Kavelo.Client.Platform.IHttpTransport? transport = null)
     {
         var host = new HeadlessHost("wallet");
-        AccountSetup.UseMemory(host.Device, transport: new NeverAnswers());
+        AccountSetup.UseMemory(host.Device, transport: transport ?? new NeverAnswers());
         var overlays = new Node("overlays") { Size = new Vector2(1920, 1080) };
         var screen = host.Run(() => WalletMenuPanel.Build(overlays));
         host.Run(() => host.Device.DontDestroyOnLoad(overlays));
@@ -114,6 +114,77 @@ public class AddMoneyFormTests
         Assert.Equal((title, detail), shown ? (MessagePopup.Title(screen.transaction_message), MessagePopup.Detail(screen.transaction_message)) : ("", ""));
         // A request goes out only when every check passes and the amount is a number.
         Assert.Equal(title.Length == 0 && amount != "sixty", screen.loader.IsShown);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_payment_page_no_browser_opens_stops_the_wait_says_so_once_and_leaves_the_order_to_check(bool opens)
+    {
+        var gateway = new Account.CannedTransport()
+            .On("/api/v1/order/create", 200, """{"status":"OK","paymentLink":"http://127.0.0.1:5757/pay/k1"}""")
+            .On("/api/v1/order/info/status", 200, """{"orderStatus":"PENDING"}""");
+        var (host, screen) = Screen(gateway);
+        var browser = new NoBrowser(opens);
+        // The screen's start has asked about a stored order (there is none) before the player pays.
+        host.Frame();
+        host.Run(() =>
+        {
+            host.Device.Set<Kavelo.Client.Platform.IDeviceFeatures>(browser);
+            screen.amount.Text = "50";
+            screen.cardrecharge();
+        });
+        Assert.True(host.RunUntil(() => browser.Asked, 10), "the payment page was never asked for");
+        // The opener's answer comes from another thread, when it will: wait for it, then for the frame that takes it.
+        Assert.True(browser.Told.Wait(TimeSpan.FromSeconds(30)), "the opener never answered");
+        Assert.True(host.RunUntil(() => host.Device.PendingExternalWork == 0 && !host.Device.HasPosted, 10));
+        host.Frame();
+
+        Assert.Equal(!opens, screen.transaction_message.ActiveSelf);
+        Assert.Equal(opens, screen.loader.IsShown);
+        Assert.Equal(!opens, screen.moneybox.ActiveSelf);
+        Assert.Equal(opens ? [] : ["http://127.0.0.1:5757/pay/k1"], browser.Shared);
+        if (opens) return;
+        Assert.Equal((addmoney.NoBrowserTitle.English, addmoney.NoBrowserDetail.English), (MessagePopup.Title(screen.transaction_message), MessagePopup.Detail(screen.transaction_message)));
+        var order = host.Run(() => LocalPreferences.GetString(PreferenceKeys.orderid));
+        Assert.NotEqual("", order);
+
+        host.Run(screen.check_payment_status);
+        Assert.True(host.RunUntil(() => !screen.loader.IsShown, 10));
+        Assert.Equal(order, gateway.Form("/api/v1/order/info/status", "orderId"));
+    }
+
+    [Fact]
+    public void The_tab_of_the_withdrawal_form_on_show_carries_the_tick()
+    {
+        var (host, screen) = Screen();
+        var panel = screen.paytm_box.Parent!;
+        host.Run(() => panel.Parent!.SetActive(true));
+        foreach (var (tab, paytm) in new[] { ("BankTab", false), ("PaytmTab", true) })
+        {
+            host.Click(panel.Find(tab)!);
+            host.Frame();
+            Assert.Equal((paytm, !paytm), (panel.FindDeep("PaytmTabChosen")!.ActiveSelf, panel.FindDeep("BankTabChosen")!.ActiveSelf));
+        }
+    }
+
+    /// <summary>A machine whose opener answers from another thread, as the desktop's does, that it found no browser.</summary>
+    private sealed class NoBrowser(bool opens) : Kavelo.Client.Platform.IDeviceFeatures
+    {
+        public volatile bool Asked;
+        public ManualResetEventSlim Told { get; } = new();
+        public List<string> Shared { get; } = [];
+        public void Vibrate() { }
+        public void OpenUrl(string url, Action<string>? cannotOpen = null)
+        {
+            Asked = true;
+            if (!opens && cannotOpen != null)
+                Task.Run(() => { cannotOpen("no browser"); Told.Set(); });
+            else Told.Set();
+        }
+        public void Share(string text) => Shared.Add(text);
+        public bool IsNetworkReachable => true;
+        public void KeepDisplayAwake(bool awake) { }
     }
 
     /// <summary>Requests go nowhere: these tests look only at what happens before an answer.</summary>

@@ -136,6 +136,14 @@ public class TournamentRowTests
         rig.Host.RunFor(2.1);
 
         Assert.Equal(("Free", "Use upto Coin0 Bonus"), (rig.Row.RegLabel.Content, rig.Row.bonus_value.Content));
+
+        // It follows the language both ways.
+        rig.Host.Run(() => LocalPreferences.SetString(PreferenceKeys.lang, "hindi"));
+        rig.Host.Frame();
+        Assert.Equal(tournamentcontroller.FreeHindi, rig.Row.RegLabel.Content);
+        rig.Host.Run(() => LocalPreferences.SetString(PreferenceKeys.lang, "eng"));
+        rig.Host.Frame();
+        Assert.Equal("Free", rig.Row.RegLabel.Content);
     }
 
     [Theory]

@@ -1,10 +1,12 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Ads;
 using Kavelo.Client.Match;
+using Kavelo.Client.Services.Identity;
 using Kavelo.Client.Settings;
 using Kavelo.Client.Wallet;
 using Kavelo.Desktop.Tests.Screens;
 using Kavelo.Desktop.Text;
+using Kavelo.Protocol;
 
 namespace Kavelo.Desktop.Tests.Text;
 
@@ -33,7 +35,7 @@ public class GlyphCoverageTests
         texts.AddRange(new[] { 0, 1, 4 }.SelectMany(n => new[] { BotDiceNotice.English(n), BotDiceNotice.Hindi(n) }));
         texts.AddRange(new[] { false, true }.SelectMany(hindi => new[] { AdTexts.CloseIn(5, hindi), AdTexts.RewardIn(30, hindi), AdTexts.CheckingReward(hindi) }));
         // The caption tables, whether or not this screen builds every panel they serve.
-        texts.AddRange(new[] { AccountHindi.Texts, SignInHindi.Texts, WalletHindi.Texts }.SelectMany(t => t.Keys.Concat(t.Values)));
+        texts.AddRange(new[] { AccountHindi.Texts, SignInHindi.Texts, WalletHindi.Texts, DevAccountForm.Hindi, PlayerMessages.Hindi }.SelectMany(t => t.Keys.Concat(t.Values)));
 
         using var fonts = FontSet.Load();
         using var shaper = new TextShaper(fonts);

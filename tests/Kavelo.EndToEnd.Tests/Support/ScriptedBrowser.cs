@@ -14,7 +14,7 @@ internal sealed class ScriptedBrowser(string email, string name) : IDeviceFeatur
     /// <summary>When set, the page's state is replaced, as a forged redirect would carry.</summary>
     public string? ForgedState { get; set; }
 
-    public void OpenUrl(string url)
+    public void OpenUrl(string url, Action<string>? cannotOpen = null)
     {
         Opened.Add(url);
         Visit = Task.Run(async () =>

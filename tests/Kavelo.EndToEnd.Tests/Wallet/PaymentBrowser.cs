@@ -7,7 +7,7 @@ internal sealed class PaymentBrowser : IDeviceFeatures
 {
     public List<string> Opened { get; } = [];
     public void Vibrate() { }
-    public void OpenUrl(string url) => Opened.Add(url);
+    public void OpenUrl(string url, Action<string>? cannotOpen = null) => Opened.Add(url);
     public void Share(string text) { }
     public bool IsNetworkReachable => true;
     public void KeepDisplayAwake(bool awake) { }

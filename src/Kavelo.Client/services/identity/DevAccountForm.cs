@@ -3,6 +3,8 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Http;
+using Kavelo.Client.Settings;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Services.Identity;
 
@@ -16,6 +18,26 @@ public sealed class DevAccountForm : Component
     /// it is the game server's own stand-in that answers.
     /// </summary>
     public const string Note = "Kavelo server's development sign-in, not Google: for development only";
+
+    /// <summary>The Hindi of the form's fixed captions and of the lines it writes.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Hindi = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["Sign in"] = "साइन इन",
+        [Note] = "Kavelo सर्वर का डेवलपमेंट साइन-इन, Google नहीं: केवल डेवलपमेंट के लिए",
+        ["E-mail"] = "ई-मेल",
+        ["Name"] = "नाम",
+        ["Your name"] = "आपका नाम",
+        ["None"] = "कोई नहीं",
+        ["Cancel"] = "रद्द करें",
+        ["Photo: none"] = "फ़ोटो: कोई नहीं",
+        [EnterEmail] = "अपना ई-मेल पता लिखें",
+        [SigningIn] = "साइन इन हो रहा है…",
+        [Unexpected] = "साइन-इन सेवा ने कुछ अनपेक्षित उत्तर दिया",
+        [NoAnswer] = "साइन-इन सेवा ने उत्तर नहीं दिया; फिर कोशिश करें",
+    };
+
+    private const string EnterEmail = "Enter your e-mail address", SigningIn = "Signing in…",
+        Unexpected = "The sign-in service answered something unexpected", NoAnswer = "The sign-in service did not answer; try again";
     /// <summary>The provider's stock photos, in its order: which of the game's portraits the provider draws for each.</summary>
     public static readonly int[] PhotoPortraits = [1, 6, 11, 16, 21, 3];
 
@@ -31,7 +53,8 @@ public sealed class DevAccountForm : Component
     public void ChoosePhoto(int index)
     {
         photo = index;
-        photoChoice.Content = index < 0 ? "Photo: none" : $"Photo: {index + 1}";
+        if (index < 0) translator.Show(photoChoice, "Photo: none", Hindi["Photo: none"]);
+        else translator.Show(photoChoice, $"Photo: {index + 1}", $"फ़ोटो: {index + 1}");
     }
 
     public void Submit()
@@ -40,20 +63,20 @@ public sealed class DevAccountForm : Component
         var address = email.Text.Trim();
         if (address.Length == 0)
         {
-            message.Content = "Enter your e-mail address";
+            Say(EnterEmail);
             return;
         }
         var fields = new FormFields().Add("email", address).Add("name", accountName.Text.Trim());
         if (photo >= 0) fields.Add("picture", photo);
         _sending = true;
-        message.Content = "Signing in…";
+        Say(SigningIn);
         GameServerClient.Instance.PostTo(this, GameManager.Instance.adminurl + DevAccountFormSignIn.SignInPath, fields, answer =>
         {
             _sending = false;
             var identity = IdTokenClaims.Read(answer["id_token"].Text);
             if (identity.Status != AuthStatus.Success)
             {
-                message.Content = "The sign-in service answered something unexpected";
+                Say(Unexpected);
                 CustomLogger.ShowErrorLog($"Development sign-in: {identity.Error}");
                 return;
             }
@@ -62,11 +85,14 @@ public sealed class DevAccountForm : Component
         {
             _sending = false;
             // The provider's refusal ("Enter a valid e-mail address") is meant for the player.
-            message.Content = JsonField.TryParse(failure.Text, out var body) && body["message"].Text.Length > 0
-                ? body["message"].Text
-                : "The sign-in service did not answer; try again";
+            if (JsonField.TryParse(failure.Text, out var body) && body["message"].Text is { Length: > 0 } refusal)
+                translator.Show(message, refusal, PlayerMessages.Shown(refusal, hindi: true));
+            else
+                Say(NoAnswer);
         });
     }
+
+    private void Say(string english) => translator.Show(message, english, Hindi[english]);
 
     public void Cancel() => Close(IdentityAnswer.Canceled());
 
@@ -103,6 +129,7 @@ public sealed class DevAccountForm : Component
         Widgets.CaptionedButton(box, "AccountCancel", new Vector2(-200, 320), new Vector2(300, 80), "Cancel", form.Cancel, MenuWidgets.MutedButton);
         Widgets.CaptionedButton(box, "AccountSubmit", new Vector2(200, 320), new Vector2(300, 80), "Sign in", form.Submit);
         MenuWidgets.AsPanel(box);
+        translator.AttachKnown(box, Hindi);
         return root;
     }
 }
