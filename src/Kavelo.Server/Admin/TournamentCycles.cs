@@ -24,12 +24,18 @@ public static class TournamentCycles
         // Keys name what each payout was for: a prize of a room's rank, a refund of one registration.
         var prizes = await db.Ledger.AsNoTracking().Where(e => e.Key.StartsWith(prizePrefix)).ToListAsync();
         var refunds = await db.Ledger.AsNoTracking().Where(e => e.UseOf == "refund" && e.Key.StartsWith("refund:")).ToListAsync();
+        var records = await db.MatchRecords.AsNoTracking().Where(m => m.TournamentId == id)
+            .Select(m => new { m.Id, m.CycleStart, m.RoomNo, Ranked = m.Ranking != null, m.Ending }).ToListAsync();
         var cycles = registrations.GroupBy(r => r.CycleStart).OrderByDescending(g => g.Key).Select(cycle => new
         {
             starts_at = GameJson.Date(cycle.Key),
             rooms = cycle.GroupBy(r => r.RoomNo).OrderBy(g => g.Key, StringComparer.Ordinal).Select(room => new
             {
                 room_no = room.Key,
+                // The referee's latest match in the room: "playing" (started, no ranking yet), "ranked", or "void" (its room was lost).
+                match = records.Where(m => m.CycleStart == cycle.Key && m.RoomNo == room.Key).MaxBy(m => m.Id) is { } last
+                    ? last.Ending == Rooms.Tournaments.LostMatches.Void ? "void" : last.Ranked ? "ranked" : "playing"
+                    : null,
                 registrations = room.OrderBy(r => r.Seq).Select(r => new
                 {
                     player_id = Text(r.PlayerId),

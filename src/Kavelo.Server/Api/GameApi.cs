@@ -15,6 +15,8 @@ public static class GameApi
         builder.Services.AddHostedService<RevokedTokensRefresher>();
         builder.Services.AddSingleton<Rooms.IUserBans, BannedPlayers>();
         builder.Services.AddScoped<Money.Ledger>();
+        builder.Services.AddSingleton<Rooms.Tournaments.LostMatches>();
+        builder.Services.AddHostedService<Rooms.Tournaments.LostMatchSweep>();
         builder.Services.AddSingleton<Storage.SettingsCache>();
         builder.Services.AddSingleton<Storage.DetailsReader>();
         builder.Services.AddSingleton<Media.PictureStore>();

@@ -12,11 +12,14 @@ public static class ReferralRewards
 
     /// <summary>
     /// Whether the player holds a paid, unrefunded registration that no refund can undo any more: its result is
-    /// recorded, a result of its room is, or its refund window has closed.
+    /// recorded, a result of its room is, or its refund window has closed with no match of its room still open.
     /// </summary>
     public static Task<bool> HasFinalPaidRegistrationAsync(GameDb db, long player, long now, long refundWindowMs) =>
         db.Registrations.AnyAsync(r => r.PlayerId == player && !r.Refunded && r.PlayPaise + r.BonusPaise > 0
-            && (r.Settled || r.CycleStart + refundWindowMs < now
+            && (r.Settled
+                // Past the refund window, unless a match of its room may still be void and refund it.
+                || (r.CycleStart + refundWindowMs < now && !db.MatchRecords.Any(m => m.TournamentId == r.TournamentId && m.CycleStart == r.CycleStart
+                    && m.RoomNo == r.RoomNo && m.Ranking == null && m.Ending == null))
                 || db.Registrations.Any(o => o.TournamentId == r.TournamentId && o.CycleStart == r.CycleStart && o.RoomNo == r.RoomNo && o.Settled)));
 
     /// <summary>Pays the player's referrer when the reward is due and unpaid, inside the caller's transaction; true when it paid.</summary>

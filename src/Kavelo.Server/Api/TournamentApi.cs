@@ -3,6 +3,7 @@ using Kavelo.Server.Hosting;
 using Kavelo.Server.Limits;
 using Kavelo.Server.Money;
 using Kavelo.Server.Refusals;
+using Kavelo.Server.Rooms.Tournaments;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
@@ -71,14 +72,14 @@ public static class TournamentApi
         });
     }
 
-    private static async Task<IResult> Registration(OwnCaller own, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options)
+    private static async Task<IResult> Registration(OwnCaller own, GameDb db, Ledger ledger, LostMatches lost, TimeProvider clock, IOptions<ServerOptions> options)
     {
         var (player, form) = own;
         var id = form.RequiredId("tournament_id");
         var tournament = await db.Tournaments.AsNoTracking().SingleOrDefaultAsync(t => t.Id == id && t.Active)
             ?? throw GameRefusal.NotFound("No such tournament");
         return form.Optional("refund") == "1"
-            ? await Refund(db, ledger, clock, options.Value.Tournaments, tournament, player)
+            ? await Refund(db, ledger, lost, clock, options.Value.Tournaments, tournament, player)
             : await Register(db, ledger, clock, options.Value.Tournaments, tournament, player, form);
     }
 
@@ -137,8 +138,8 @@ public static class TournamentApi
         });
     }
 
-    /// <summary>Gives back exactly what a started, unplayed registration took, once.</summary>
-    private static async Task<IResult> Refund(GameDb db, Ledger ledger, TimeProvider clock, TournamentOptions timing, Tournament tournament, long player)
+    /// <summary>Gives back exactly what a started registration took, once, unless the match it played counts.</summary>
+    private static async Task<IResult> Refund(GameDb db, Ledger ledger, LostMatches lost, TimeProvider clock, TournamentOptions timing, Tournament tournament, long player)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var handOver = timing.HandOverBefore * 1000L;
@@ -153,18 +154,19 @@ public static class TournamentApi
             await db.Entry(entry).ReloadAsync();
             if (entry.Refunded)
                 throw new GameRefusal(StatusCodes.Status409Conflict, "Already refunded");
-            if (entry.Settled || now > entry.CycleStart + window)
+            if (entry.Settled)
                 throw GameRefusal.Forbidden("This match was played");
-            // The referee recorded the player at the start of a match in this room: the fee was played, not lost.
-            if (await Rooms.Tournaments.TournamentMatches.PlayedAsync(db, entry, tournament, handOver) != null)
+            // The referee recorded the player at the start of a match in this room: the fee was played, not lost,
+            // unless the room was lost before the match could end.
+            if (await TournamentMatches.PlayedAsync(db, entry, tournament, handOver) is { } played)
+            {
+                if (!await lost.VoidAsync(db, played, now))
+                    throw GameRefusal.Forbidden("This match was played");
+            }
+            else if (now > entry.CycleStart + window)
                 throw GameRefusal.Forbidden("This match was played");
-            var changed = await db.Registrations.Where(r => r.Id == entry.Id && !r.Refunded && !r.Settled)
-                .ExecuteUpdateAsync(s => s.SetProperty(r => r.Refunded, true));
-            if (changed != 1)
+            if (!await TournamentRefunds.GiveBackAsync(db, ledger, tournament, entry))
                 throw new GameRefusal(StatusCodes.Status409Conflict, "Already refunded");
-            var notes = $"refunded for {tournament.Name} registration";
-            await ledger.MoveAsync(player, entry.WalletType, entry.PlayPaise, "refund", notes, $"refund:{entry.Id}:play");
-            await ledger.MoveAsync(player, WalletType.Bonus, entry.BonusPaise, "refund", notes, $"refund:{entry.Id}:bonus");
         });
         return GameJson.Answer(new { status = "refunded", message = "Refund Issued" });
     }

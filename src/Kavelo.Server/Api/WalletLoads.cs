@@ -66,8 +66,9 @@ public static class WalletLoads
             if (wonPaise == null)
             {
                 await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfLoose, p => p.NoOfLoose + 1));
-                // Only the referee's record says the room's match was played; a bare loss report leaves the refund open.
-                if (played != null)
+                // Only the referee's ranking says the room's match was played; a bare loss report, or one sent while the
+                // match has no ranking (it may yet be void), leaves the refund open.
+                if (played is { Ranking: not null })
                     await Settle(db, ledger, player, now, refundWindowMs, registration!.Id);
                 return GameJson.Answer(new { status = "Success", message = "Result recorded" });
             }

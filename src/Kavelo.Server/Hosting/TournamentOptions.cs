@@ -11,4 +11,13 @@ public sealed class TournamentOptions
 
     /// <summary>A refund is accepted up to this long after the start; a real match lasts far longer.</summary>
     public int RefundWindowAfterStart { get; set; } = 180;
+
+    /// <summary>
+    /// A started match with no ranking this long past its rules' clock and the room's hold time can no longer end: its
+    /// room was lost, and the match is void. Covers the turns played after the clock runs out.
+    /// </summary>
+    public int LostMatchMargin { get; set; } = 600;
+
+    /// <summary>How often each node looks for void matches whose fees are still kept; 0 leaves it to refund requests.</summary>
+    public int LostMatchSweepEvery { get; set; } = 60;
 }

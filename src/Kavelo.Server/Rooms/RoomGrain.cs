@@ -538,7 +538,8 @@ internal sealed class RoomGrain(
         {
             try
             {
-                await _recorder.EndedAsync(id, _referee.State!, clock.Now);
+                if (!await _recorder.EndedAsync(id, _referee.State!, clock.Now))
+                    log.LogWarning("Room {Room} ended its match after the server took it for lost; the match stays void", Name);
                 _recordEnded = true;
             }
             catch (Exception e)

@@ -1,4 +1,5 @@
 using Kavelo.Server.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kavelo.Server.Tests.Players;
 
@@ -58,10 +59,12 @@ public class ReferralRedeemTests
     [InlineData("result reported", true)]
     [InlineData("refund window closed", true)]
     [InlineData("refunded", false)]
+    [InlineData("match still waiting for its ranking, window closed", false)]
+    [InlineData("match lost and void", false)]
     [InlineData("free registration, window closed", false)]
     public async Task The_referrer_earns_fifteen_once_the_first_paid_registration_can_no_longer_be_refunded(string what, bool paid)
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Tournaments.LostRoomTests.NoBackgroundSweep);
         var referrer = await server.SignInAsync();
         var newcomer = await server.SignInAsync();
         Assert.Equal("Success", (await newcomer.PostOwnAsync("/api/players/update", ("join_code", await CodeOf(referrer)))).Body.GetProperty("status").GetString());
@@ -77,6 +80,15 @@ public class ReferralRedeemTests
                 // A result settles the registration only for a match the referee recorded in its room.
                 await server.RecordRoomAsync(tournament, registration.GetProperty("room_no").GetString()!, [newcomer]);
                 Assert.Equal(200, (await newcomer.ReportLossAsync()).Status);
+                break;
+            case "match still waiting for its ranking, window closed":
+                await server.RecordRoomAsync(tournament, registration.GetProperty("room_no").GetString()!, [newcomer], ended: false);
+                server.Clock.Advance(TimeSpan.FromSeconds(181));
+                break;
+            case "match lost and void":
+                await server.RecordRoomAsync(tournament, registration.GetProperty("room_no").GetString()!, [newcomer], ended: false);
+                server.Clock.Advance(TimeSpan.FromHours(1));
+                Assert.Equal(1, await server.Services.GetRequiredService<Kavelo.Server.Rooms.Tournaments.LostMatches>().SweepAsync());
                 break;
             case "refunded":
                 Assert.Equal(200, (await newcomer.RefundAsync(tournament, "20")).Status);

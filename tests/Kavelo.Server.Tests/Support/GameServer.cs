@@ -160,9 +160,10 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>
     /// Writes the referee's record of a finished match in a tournament room as the room grain does, with
-    /// <paramref name="ranking"/> present at the start and ranked in the order given, at <paramref name="at"/> (now by default).
+    /// <paramref name="ranking"/> present at the start and ranked in the order given, at <paramref name="at"/> (now by default);
+    /// unless <paramref name="ended"/> is false, when the match has started and has no ranking yet.
     /// </summary>
-    public Task RecordRoomAsync(long tournament, string roomNo, IEnumerable<PlayerClient> ranking, DateTimeOffset? at = null) =>
+    public Task RecordRoomAsync(long tournament, string roomNo, IEnumerable<PlayerClient> ranking, DateTimeOffset? at = null, bool ended = true) =>
         WithDbAsync(async db =>
         {
             var ids = ranking.Select(m => m.IdText).ToArray();
@@ -177,9 +178,9 @@ public sealed class GameServer : IAsyncDisposable
                 StartedAt = when,
                 Members = MatchRecord.Json(ids),
                 Seats = MatchRecord.Json(ids.Order(StringComparer.Ordinal).ToArray()),
-                Ranking = MatchRecord.Json(ids.Select((id, i) => new object[] { id, 100 - i }).ToArray()),
-                EndedAt = when,
-                Ending = "Clock",
+                Ranking = ended ? MatchRecord.Json(ids.Select((id, i) => new object[] { id, 100 - i }).ToArray()) : null,
+                EndedAt = ended ? when : null,
+                Ending = ended ? "Clock" : null,
             });
             return await db.SaveChangesAsync();
         });

@@ -43,20 +43,24 @@ internal sealed class MatchRecorder(IServiceScopeFactory scopes)
         return record.Id;
     }
 
-    /// <summary>Records the rolls and the ranking with every seat's score.</summary>
-    public async Task EndedAsync(long id, MatchState state, DateTimeOffset at)
+    /// <summary>
+    /// Records the rolls and the ranking with every seat's score; false when the record was already ended, as a match
+    /// the server took for lost is (void), whose ranking then never counts.
+    /// </summary>
+    public async Task<bool> EndedAsync(long id, MatchState state, DateTimeOffset at)
     {
         await using var scope = scopes.CreateAsyncScope();
         if (scope.ServiceProvider.GetService<GameDb>() is not { } db)
-            return;
+            return true;
         var rolls = MatchRecord.Json(state.Rolls.Select(r => new[] { r.Seat, r.Value }).ToArray());
         var ranking = MatchRecord.Json(state.Ranking().Select(i => new object[] { state.Seats[i].UserId, state.Seats[i].Score }).ToArray());
         var ending = state.Ending?.ToString();
         var ended = at.ToUnixTimeMilliseconds();
-        await db.MatchRecords.Where(m => m.Id == id).ExecuteUpdateAsync(s => s
+        // The first ending written stands: a ranking and the void exclude each other in the database.
+        return await db.MatchRecords.Where(m => m.Id == id && m.Ending == null).ExecuteUpdateAsync(s => s
             .SetProperty(m => m.Rolls, rolls)
             .SetProperty(m => m.Ranking, ranking)
             .SetProperty(m => m.Ending, ending)
-            .SetProperty(m => m.EndedAt, ended));
+            .SetProperty(m => m.EndedAt, ended)) == 1;
     }
 }
