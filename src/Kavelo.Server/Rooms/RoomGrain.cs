@@ -318,7 +318,7 @@ internal sealed class RoomGrain(
         member.NickName = joiner.NickName;
         MembersMoved();
         var missed = _history
-            .Where(h => h.Notice.Sequence > lastSequence && h.WasFor(member.ActorNumber))
+            .Where(h => h.Sequence > lastSequence && h.WasFor(member.ActorNumber))
             .Select(h => h.Notice)
             .ToList();
         if (!IsActiveMaster())
@@ -468,7 +468,7 @@ internal sealed class RoomGrain(
     private void Remember(RoomNotice notice, int exceptActor)
     {
         var now = clock.Now;
-        var entry = new RoomHistoryEntry(notice, exceptActor, _nextActor, now, EstimateBytes(notice));
+        var entry = new RoomHistoryEntry(notice, exceptActor, _nextActor, now);
         _history.Enqueue(entry);
         _historyBytes += entry.Bytes;
         // Bounded by count and bytes; and nobody can come back for notices older than the hold time.
@@ -476,15 +476,11 @@ internal sealed class RoomGrain(
                && (_history.Count > _options.HistoryLimit || _historyBytes > _options.HistoryBytes
                    || oldest.At < now - _options.HoldTime - TimeSpan.FromSeconds(5)))
         {
-            _trimmedThrough = oldest.Notice.Sequence;
+            _trimmedThrough = oldest.Sequence;
             _historyBytes -= oldest.Bytes;
             _history.Dequeue();
         }
     }
-
-    /// <summary>About what a kept notice holds on to: the record, its texts and tables.</summary>
-    private static int EstimateBytes(RoomNotice notice) =>
-        160 + 2 * (RoomLimits.MeasurePayload(notice.Event?.Data) + RoomLimits.MeasurePayload(notice.Properties)) + 24 * ((notice.Event?.Data?.Count ?? 0) + (notice.Properties?.Count ?? 0));
 
     private JoinResult Joined(RoomMember member, IReadOnlyList<RoomNotice> missed) => new()
     {
