@@ -267,7 +267,12 @@ public sealed class InProcessRoomHub
             return;
         }
         _lobby.Remove(client);
-        var player = AddMember(room, client);
+        Welcome(room, client, AddMember(room, client));
+    }
+
+    /// <summary>The client is told it joined and the others that it entered; the master moves off an absent member.</summary>
+    private void Welcome(Room room, InProcessRoomService client, RoomPlayer player)
+    {
         client.Deliver(s => s.JoinedRoom.Invoke());
         foreach (var m in room.Active)
             if (m.Client != client) m.Client.Deliver(s => s.PlayerEnteredRoom.Invoke(player));
@@ -300,11 +305,7 @@ public sealed class InProcessRoomHub
         var back = member.Player = member.Player with { NickName = client.NickName, IsInactive = false };
         client.Joined = room;
         client.Member = back;
-        client.Deliver(s => s.JoinedRoom.Invoke());
-        foreach (var m in room.Active)
-            if (m.Client != client) m.Client.Deliver(s => s.PlayerEnteredRoom.Invoke(back));
-        SwitchMasterIfAway(room);
-        PublishList();
+        Welcome(room, client, back);
     }
 
     /// <summary>The place is gone for good: the others are told, and an empty room ends.</summary>
