@@ -192,7 +192,7 @@ public sealed class OfflinePlayerController : Component
         if (spin > 0) yield return Wait.Seconds(spin);
         _spinningValue = null;
         display.OnValueReceived(value);
-        if (value == 6 && _sixCount == 2)
+        if (IsThirdSix(value))
         {
             _sixCount = 0;
             _movesInTheList = -1;
@@ -421,13 +421,16 @@ public sealed class OfflinePlayerController : Component
     public void EndStepForDeparture()
     {
         if (TurnEnded) return;
-        var drawn = _spinningValue is { } v && !isBot && !(v == 6 && _sixCount == 2) ? v : (int?)null;
+        var drawn = _spinningValue is { } v && !isBot && !IsThirdSix(v) ? v : (int?)null;
         EndTurnStep();
         ClearAllAndSwitchTurn();
         if (drawn is not { } value) return;
         var movable = pawns.Where(p => PawnMoves.CanMove(p.GetCurrentIndex(), value, p.path.Length)).ToList();
         if (movable.Count == 1) movable[0].OnPawnClicked(value);
     }
+
+    /// <summary>A six that would be this turn's third: it is not played.</summary>
+    private bool IsThirdSix(int value) => value == 6 && _sixCount == 2;
 
     public void DisablePlayer()
     {
