@@ -167,6 +167,7 @@ var schedule = new Thread(() =>
 schedule.Start();
 await warm.Task;
 var atWarm = await SampleServers();
+var (myCollectionsAtWarm, myPauseAtWarm) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
 var deliveredAtWarm = Interlocked.Read(ref log.Delivered);
 schedule.Join();
 var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -177,6 +178,7 @@ while ((Interlocked.Read(ref answered) + Interlocked.Read(ref refused) + Interlo
        && drain.Elapsed < TimeSpan.FromSeconds(10))
     await Task.Delay(50);
 var after = await SampleServers();
+var (myCollections, myPause) = (GC.CollectionCount(0) - myCollectionsAtWarm, GC.GetTotalPauseDuration() - myPauseAtWarm);
 
 var (p50, p99, max, count) = log.Summary();
 var measuredDeliveries = count - deliveredAtWarm;
@@ -193,6 +195,9 @@ if (servers.Count > 0)
     // both after a full collection; then the same unsettled, and the peak of the whole run over the start.
     double PerConnectionKb(double mb, int count = 0) => mb * 1024 / (count == 0 ? connections : count);
     Console.WriteLine(FormattableString.Invariant($"server CPU per delivery {cpuPerDelivery:F1} us ({after.Cpu - atWarm.Cpu:F1} s over {measuredDeliveries} deliveries)"));
+    // Latency counts both sides' pauses: a collection in the load generator delays what it timestamps too.
+    Console.WriteLine(FormattableString.Invariant(
+        $"collections after warm-up: server {after.Collections - atWarm.Collections}, paused {after.PauseMs - atWarm.PauseMs:F0} ms; load generator {myCollections}, paused {myPause.TotalMilliseconds:F0} ms"));
     Console.WriteLine(FormattableString.Invariant(
         $"server memory {before.NowMb:F0} MB at start, {connected.NowMb:F0} MB connected ({connectedRaw.NowMb:F0} MB before collecting), peak {after.PeakMb:F0} MB; per connection {PerConnectionKb(connected.NowMb - before.NowMb):F1} KB connected ({PerConnectionKb(connectedRaw.NowMb - before.NowMb):F1} KB before collecting; {PerConnectionKb(connected.NowMb - half.NowMb, Math.Max(1, everyone.Count - halfConnections)):F1} KB each of the second half), {PerConnectionKb(after.PeakMb - before.NowMb):F1} KB at peak"));
     foreach (var server in servers)

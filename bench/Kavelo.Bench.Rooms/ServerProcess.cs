@@ -86,7 +86,7 @@ internal sealed class ServerProcess
             throw new InvalidOperationException("The server stopped answering");
         var parts = line.Split(' ');
         double At(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
-        return new ServerSample(At(1), At(3), At(5));
+        return new ServerSample(At(1), At(3), At(5), (int)At(7), At(9));
     }
 
     public async Task StopAsync()
@@ -105,7 +105,7 @@ internal sealed class ServerProcess
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             self.Refresh();
             Console.WriteLine(FormattableString.Invariant(
-                $"CPU {self.TotalProcessorTime.TotalSeconds:F3} PEAK {self.PeakWorkingSet64 / 1048576.0:F1} NOW {self.WorkingSet64 / 1048576.0:F1}"));
+                $"CPU {self.TotalProcessorTime.TotalSeconds:F3} PEAK {self.PeakWorkingSet64 / 1048576.0:F1} NOW {self.WorkingSet64 / 1048576.0:F1} GCS {GC.CollectionCount(0)} PAUSE {GC.GetTotalPauseDuration().TotalMilliseconds:F1}"));
         }
         await stop();
     }
