@@ -33,11 +33,11 @@ internal sealed class RoomGrain(
 
     private readonly RoomServiceOptions _options = options.Value;
     private readonly List<RoomMember> _members = [];
-    private readonly Queue<RoomHistoryEntry> _history = new();
+    // Nobody can come back for notices older than the hold time; the margin covers a drop noticed late.
+    private readonly RoomHistory _history = new(options.Value.HistoryLimit, options.Value.HistoryBytes, options.Value.HoldTime + TimeSpan.FromSeconds(5));
     private readonly Dictionary<IClientRelay, long> _nodeSequences = [];
     // Routes by the actor left out (0: nobody), kept until a member comes, goes or moves.
     private readonly Dictionary<int, NodeRoute[]> _routes = [];
-    private int _historyBytes;
     private string? _name;
     private readonly Guid _incarnation = Guid.NewGuid();
     private Dictionary<string, WireValue> _properties = [];
@@ -50,7 +50,6 @@ internal sealed class RoomGrain(
     private int _nextActor = 1;
     private int _masterActor;
     private long _sequence;
-    private long _trimmedThrough;
     private long _listingVersion;
     private long _createdTicks;
     private readonly MatchReferee _referee = new(Random.Shared);
@@ -143,7 +142,7 @@ internal sealed class RoomGrain(
         var member = Find(joiner.UserId);
         if (member is null)
             return JoinResult.Fail(RoomReturnCode.NotAMember, "Not a member of this room, or its place was given up");
-        if (lastSequence < _trimmedThrough || lastSequence > _sequence)
+        if (lastSequence < _history.TrimmedThrough || lastSequence > _sequence)
         {
             // It cannot catch up, so it cannot go on in step: its place is given up and the others are told.
             Remove(member);
@@ -283,6 +282,8 @@ internal sealed class RoomGrain(
     private async Task RefereeTick(CancellationToken cancellationToken)
     {
         _referee.Tick(clock.ServerSeconds);
+        // A room gone quiet gives up its old notices without waiting for a new one.
+        _history.Trim(clock.Now);
         await RecordEnd();
     }
 
@@ -317,10 +318,7 @@ internal sealed class RoomGrain(
         member.Address = joiner.Address;
         member.NickName = joiner.NickName;
         MembersMoved();
-        var missed = _history
-            .Where(h => h.Sequence > lastSequence && h.WasFor(member.ActorNumber))
-            .Select(h => h.Notice)
-            .ToList();
+        var missed = _history.Missed(lastSequence, member.ActorNumber);
         if (!IsActiveMaster())
             SwitchMaster();
         if (!wasActive)
@@ -358,6 +356,7 @@ internal sealed class RoomGrain(
             admission.Closed();
             _expiryTimer?.Dispose();
             _refereeTick?.Dispose();
+            _history.Clear();
             Unwatch();
             Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Remove(Name, new ListingVersion(_createdTicks, ++_listingVersion)), "removing the room from the lobby");
             // The creator's count of open rooms goes down again.
@@ -411,7 +410,7 @@ internal sealed class RoomGrain(
             IsOpen = _isOpen,
             IsVisible = _isVisible,
         };
-        Remember(notice, except?.ActorNumber ?? 0);
+        _history.Add(notice, except?.ActorNumber ?? 0, _nextActor, clock.Now);
         foreach (var route in RoutesExcept(except?.ActorNumber ?? 0))
         {
             if (route.Local is { } outboxes)
@@ -463,23 +462,6 @@ internal sealed class RoomGrain(
         var next = _nodeSequences.GetValueOrDefault(node) + 1;
         _nodeSequences[node] = next;
         return next;
-    }
-
-    private void Remember(RoomNotice notice, int exceptActor)
-    {
-        var now = clock.Now;
-        var entry = new RoomHistoryEntry(notice, exceptActor, _nextActor, now);
-        _history.Enqueue(entry);
-        _historyBytes += entry.Bytes;
-        // Bounded by count and bytes; and nobody can come back for notices older than the hold time.
-        while (_history.TryPeek(out var oldest)
-               && (_history.Count > _options.HistoryLimit || _historyBytes > _options.HistoryBytes
-                   || oldest.At < now - _options.HoldTime - TimeSpan.FromSeconds(5)))
-        {
-            _trimmedThrough = oldest.Sequence;
-            _historyBytes -= oldest.Bytes;
-            _history.Dequeue();
-        }
     }
 
     private JoinResult Joined(RoomMember member, IReadOnlyList<RoomNotice> missed) => new()

@@ -15,11 +15,21 @@ internal static class CompactTables
             return;
         }
         writer.WriteMapHeader(table.Count);
-        foreach (var (key, value) in table)
+        // A dictionary's own enumerator is a struct; through the interface it would be an object per table written.
+        if (table is Dictionary<string, WireValue> dictionary)
         {
-            writer.Write(key);
-            Values.Serialize(ref writer, value, options);
+            foreach (var (key, value) in dictionary)
+                WriteEntry(ref writer, key, value, options);
+            return;
         }
+        foreach (var (key, value) in table)
+            WriteEntry(ref writer, key, value, options);
+    }
+
+    private static void WriteEntry(ref MessagePackWriter writer, string key, WireValue value, MessagePackSerializerOptions options)
+    {
+        writer.Write(key);
+        Values.Serialize(ref writer, value, options);
     }
 
     public static Dictionary<string, WireValue>? Read(ref MessagePackReader reader, MessagePackSerializerOptions options)
