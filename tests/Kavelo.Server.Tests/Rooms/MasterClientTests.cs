@@ -136,6 +136,29 @@ public sealed class MasterClientTests(RoomServer server) : IClassFixture<RoomSer
         Assert.Equal((member.UserId, false), (left.UserId, left.IsInactive));
     }
 
+    /// <summary>The room keeps its last 256 notices (the default bound), so 300 missed are more than it can replay.</summary>
+    [Theory]
+    [InlineData(200, RoomReturnCode.Ok)]
+    [InlineData(300, RoomReturnCode.ReplayUnavailable)]
+    public async Task A_member_catches_up_on_what_the_room_still_keeps_and_no_further(int missed, RoomReturnCode code)
+    {
+        var (clients, _) = await Room(2);
+        var sender = clients[0].Room!.Players[0];
+        var member = clients[1].Room!.Players[1];
+        var heard = clients[1].Room!.LastSequence;
+        var room = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IRoomGrain>(clients[0].Room!.Name);
+        var address = server.Services.GetRequiredService<RelayHost>().AddressOf("stale-connection");
+        // Straight to the room, past the hub's flood limit.
+        for (var n = 1; n <= missed; n++)
+            await room.Raise(sender.UserId, Rooms.Chat, new Dictionary<string, WireValue> { ["n"] = WireValue.Of(n) });
+
+        var result = await room.Rejoin(new RoomJoiner(member.UserId, member.NickName, address), heard);
+
+        Assert.Equal(code, result.Code);
+        var expected = code == RoomReturnCode.Ok ? Enumerable.Range(1, missed) : [];
+        Assert.Equal(expected, result.Missed.Select(m => m.Event!.Data!["n"].Int));
+    }
+
     [Fact]
     public async Task A_member_that_left_as_inactive_can_come_back_by_name_and_the_others_see_it_return()
     {
