@@ -20,20 +20,20 @@ internal sealed class LoadWorker
     private readonly int _rooms;
     private readonly int _intervalMs;
     private readonly int _seconds;
-    private readonly bool _json;
+    private readonly string _protocol;
     private readonly string _latencyFile;
     private readonly IReadOnlyList<Uri> _addresses;
     private readonly LatencyLog _log = new();
     private readonly SemaphoreSlim _gate = new(64);
-    private readonly List<(int Room, SignalRRoomConnection Sender)> _senders = [];
-    private readonly List<SignalRRoomConnection> _everyone = [];
+    private readonly List<(int Room, Action<long, int> Send)> _senders = [];
+    private readonly List<IAsyncDisposable> _everyone = [];
     private long _nextId;
     private long _scheduled, _answered, _refused, _failures;
 
     private LoadWorker(string[] args)
     {
         int At(int i) => int.Parse(args[i], CultureInfo.InvariantCulture);
-        (_index, _workers, _rooms, _intervalMs, _seconds, _json) = (At(1), At(2), At(3), At(4), At(5), args[6] == "json");
+        (_index, _workers, _rooms, _intervalMs, _seconds, _protocol) = (At(1), At(2), At(3), At(4), At(5), args[6]);
         _latencyFile = args[7];
         _addresses = args[8..].Select(a => new Uri(a)).ToList();
         _warmupEvents = 2000 / _intervalMs;
@@ -44,7 +44,7 @@ internal sealed class LoadWorker
     public static string[] Arguments(int index, int workers, BenchSettings settings, string latencyFile, IEnumerable<Uri> servers) =>
     [
         "--work", .. new[] { index, workers, settings.Rooms, settings.IntervalMs, settings.Seconds }.Select(v => v.ToString(CultureInfo.InvariantCulture)),
-        settings.Json ? "json" : "msgpack", latencyFile, .. servers.Select(s => s.ToString()),
+        settings.Raw ? "raw" : settings.Json ? "json" : "msgpack", latencyFile, .. servers.Select(s => s.ToString()),
     ];
 
     public static async Task<int> RunAsync(string[] args)
@@ -78,13 +78,15 @@ internal sealed class LoadWorker
         var mine = Enumerable.Range(first, Math.Max(0, end - first)).Where(r => r % _workers == _index).ToList();
         var opened = await Task.WhenAll(mine.Select(async room =>
         {
+            if (_protocol == "raw")
+                return await OpenRawAsync(room);
             // Each room's members are spread over the nodes, so that with several nodes every event crosses between them.
             var sender = await Connect(_addresses[room % _addresses.Count], sending: true);
             var created = await sender.CreateRoomAsync(new CreateRoomRequest { MaxPlayers = 4, IsVisible = false });
             if (!created.Succeeded)
             {
                 Interlocked.Increment(ref refused);
-                return ((int, SignalRRoomConnection)?)null;
+                return ((int, Action<long, int>)?)null;
             }
             for (var i = 1; i < 4; i++)
             {
@@ -93,19 +95,46 @@ internal sealed class LoadWorker
                 if (!joined.Succeeded)
                     throw new InvalidOperationException(joined.Message);
             }
-            return (room, sender);
+            return (room, (due, n) => Send(sender, n, due));
         }));
-        var admitted = opened.OfType<(int, SignalRRoomConnection)>().ToList();
+        var admitted = opened.OfType<(int, Action<long, int>)>().ToList();
         _senders.AddRange(admitted);
         _senders.Sort((a, b) => a.Room.CompareTo(b.Room));
         return (admitted.Count, refused);
+    }
+
+    /// <summary>A room of the bare WebSocket floor: no service, so nothing is refused.</summary>
+    private async Task<(int, Action<long, int>)?> OpenRawAsync(int room)
+    {
+        var members = new List<RawFloor.Client>();
+        for (var i = 0; i < 4; i++)
+        {
+            await _gate.WaitAsync();
+            try
+            {
+                members.Add(await RawFloor.Client.ConnectAsync(_addresses[(room + i) % _addresses.Count], room, i == 0 ? null : _log, _warmupEvents,
+                    () => Interlocked.Increment(ref _answered)));
+            }
+            finally
+            {
+                _gate.Release();
+            }
+        }
+        lock (_everyone)
+            _everyone.AddRange(members);
+        var sender = members[0];
+        return (room, (due, n) =>
+        {
+            _scheduled++;
+            _ = sender.SendAsync(due, n);
+        });
     }
 
     private async Task<SignalRRoomConnection> Connect(Uri address, bool sending)
     {
         var id = Interlocked.Increment(ref _nextId);
         var connection = new SignalRRoomConnection(address, () => Task.FromResult<string?>("b-" + id),
-            new SignalRRoomConnectionOptions { ReconnectDelays = [], Dispatch = a => a(), UseJsonProtocol = _json });
+            new SignalRRoomConnectionOptions { ReconnectDelays = [], Dispatch = a => a(), UseJsonProtocol = _protocol == "json" });
         if (!sending)
         {
             var expected = 0;
@@ -144,7 +173,6 @@ internal sealed class LoadWorker
     /// </summary>
     private async Task<string> SendAsync(long start)
     {
-        var padding = new string('p', 68 - 3 - 19 - 4);
         var perRoom = _seconds * 1000 / _intervalMs;
         var intervalTicks = Stopwatch.Frequency * _intervalMs / 1000.0;
         var warmAt = start + (long)(intervalTicks * _warmupEvents);
@@ -157,7 +185,7 @@ internal sealed class LoadWorker
             var warmTaken = false;
             for (var n = 0; n < perRoom; n++)
             {
-                foreach (var (room, sender) in _senders)
+                foreach (var (room, send) in _senders)
                 {
                     var due = start + (long)(intervalTicks * (n + (double)room / _rooms));
                     while (Stopwatch.GetTimestamp() < due)
@@ -167,7 +195,7 @@ internal sealed class LoadWorker
                         warmTaken = true;
                         warm = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
                     }
-                    Send(sender, n, due, padding);
+                    send(due, n);
                 }
             }
         }) { IsBackground = true, Name = "schedule" };
@@ -187,13 +215,15 @@ internal sealed class LoadWorker
             $"DONE {_scheduled} {_answered} {_refused} {_failures} {_log.Delivered} {expected} {_log.Lost} {_log.Reordered} {collections} {pause.TotalMilliseconds:F1}");
     }
 
-    private void Send(SignalRRoomConnection sender, int n, long due, string padding)
+    private static readonly string Padding = new('p', 68 - 3 - 19 - 4);
+
+    private void Send(SignalRRoomConnection sender, int n, long due)
     {
         var data = new Dictionary<string, WireValue>
         {
             ["t"] = WireValue.Of(due.ToString("D19", CultureInfo.InvariantCulture)),
             ["n"] = WireValue.Of(n),
-            ["p"] = WireValue.Of(padding),
+            ["p"] = WireValue.Of(Padding),
         };
         _scheduled++;
         // An in-match event the referee judges and passes on (the dice themselves are drawn by the service).

@@ -23,9 +23,9 @@ if (args.Length > 0 && args[0] == "--serve")
     return 0;
 }
 
-if (args.Length > 0 && args[0] == "--serve-floor")
+if (args.Length > 0 && args[0] is "--serve-floor" or "--serve-raw")
 {
-    var floor = FloorServer.Build(["--urls", "http://127.0.0.1:0"]);
+    var floor = args[0] == "--serve-raw" ? RawFloor.Build(["--urls", "http://127.0.0.1:0"]) : FloorServer.Build(["--urls", "http://127.0.0.1:0"]);
     await floor.StartAsync();
     Console.WriteLine("URL " + floor.Urls.First());
     await ServerProcess.ServeAsync(() => floor.StopAsync());
@@ -50,13 +50,13 @@ else
     for (var i = 0; i < settings.Nodes; i++)
     {
         string[] cluster = settings.Nodes == 1 ? [] : i == 0 ? ["--Rooms:Cluster:SiloPort", primaryPort] : ["--Rooms:Cluster:PrimarySiloPort", primaryPort];
-        servers.Add(settings.Floor
-            ? await ServerProcess.StartAsync(floor: true)
-            : await ServerProcess.StartAsync(floor: false, ["--Kavelo:DataFolder=" + dataFolder, "--Rooms:Cluster:ClusterId", "bench-" + primaryPort, .. cluster]));
+        servers.Add(settings.Floor || settings.Raw
+            ? await ServerProcess.StartAsync(settings.Raw ? "--serve-raw" : "--serve-floor")
+            : await ServerProcess.StartAsync("--serve", ["--Kavelo:DataFolder=" + dataFolder, "--Rooms:Cluster:ClusterId", "bench-" + primaryPort, .. cluster]));
     }
     addresses.AddRange(servers.Select(s => s.Address));
 }
-Console.WriteLine($"{settings.Rooms} rooms of 4, one 68-byte event every {settings.IntervalMs} ms per room, {settings.Seconds} s, {(settings.Json ? "JSON" : "MessagePack")}, {addresses.Count} {(settings.Floor ? "bare SignalR floor server(s)" : "server node(s)")} {string.Join(" ", addresses)}");
+Console.WriteLine($"{settings.Rooms} rooms of 4, one 68-byte event every {settings.IntervalMs} ms per room, {settings.Seconds} s, {(settings.Raw ? "bare frames" : settings.Json ? "JSON" : "MessagePack")}, {addresses.Count} {(settings.Raw ? "bare WebSocket floor server" : settings.Floor ? "bare SignalR floor server" : "server node(s)")} {string.Join(" ", addresses)}");
 var before = await SampleServers(settled: true);
 
 // The clients run in worker processes of their own (--workers, 4 by default), each with every member of its rooms.
