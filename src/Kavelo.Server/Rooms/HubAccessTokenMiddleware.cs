@@ -7,8 +7,11 @@ namespace Kavelo.Server.Rooms;
 /// Names the hub connection's user from its access token (the "access_token" query value that SignalR
 /// uses for WebSockets, or a bearer header); anything else is answered 401.
 /// </summary>
-internal sealed class HubAccessTokenMiddleware(RequestDelegate next, IAccessTokenReader tokens)
+internal sealed class HubAccessTokenMiddleware(RequestDelegate next, IAccessTokenReader tokens, IServiceProvider services)
 {
+    // Taken once: asking the request's services for it would give every WebSocket a service scope for its whole life.
+    private readonly IUserBans? _bans = services.GetService<IUserBans>();
+
     public async Task InvokeAsync(HttpContext context)
     {
         var token = context.Request.Query["access_token"].ToString();
@@ -24,7 +27,7 @@ internal sealed class HubAccessTokenMiddleware(RequestDelegate next, IAccessToke
             return;
         }
         // Checked at connect; a ban given later closes the open connections (IUserGrain.Disconnect).
-        if (context.RequestServices.GetService<IUserBans>() is { } bans && await bans.IsBannedAsync(id, context.RequestAborted))
+        if (_bans is not null && await _bans.IsBannedAsync(id, context.RequestAborted))
         {
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             await context.Response.WriteAsync("This account is banned");
