@@ -1,4 +1,3 @@
-using System.Security.Claims;
 using Kavelo.Server.Auth;
 
 namespace Kavelo.Server.Rooms;
@@ -33,8 +32,8 @@ internal sealed class HubAccessTokenMiddleware(RequestDelegate next, IAccessToke
             await context.Response.WriteAsync("This account is banned");
             return;
         }
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, id.ToString(System.Globalization.CultureInfo.InvariantCulture))], "AccessToken");
-        context.User = new ClaimsPrincipal(identity);
+        context.Features.Set(new HubUser(id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        context.User = HubUser.Principal;
         await next(context);
     }
 }

@@ -44,6 +44,7 @@ public static class RoomsExtensions
         })
         .AddHubOptions<RoomHub>(o => o.MaximumParallelInvocationsPerClient = RoomHub.CallsInFlight)
         .AddMessagePackProtocol();
+        builder.Services.AddSingleton<IUserIdProvider, HubUserIds>();
         // The outboxes write to the connections themselves, which these hand over.
         builder.Services.AddSingleton<ConnectionCapture<RoomHub>>();
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(s => s.GetRequiredService<ConnectionCapture<RoomHub>>());
