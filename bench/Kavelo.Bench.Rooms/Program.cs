@@ -169,6 +169,7 @@ await warm.Task;
 var atWarm = await SampleServers();
 var (myCollectionsAtWarm, myPauseAtWarm) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
 var deliveredAtWarm = Interlocked.Read(ref log.Delivered);
+var takenAtWarm = Interlocked.Read(ref answered) + Interlocked.Read(ref refused);
 schedule.Join();
 var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
 // Let the last answers and fan-outs arrive before counting.
@@ -185,6 +186,8 @@ var measuredDeliveries = count - deliveredAtWarm;
 var expected = (scheduled - (long)warmupEvents * admitted.Length - refused) * 3;
 var cpuPerDelivery = (after.Cpu - atWarm.Cpu) / Math.Max(1, measuredDeliveries) * 1e6;
 var unanswered = scheduled - answered - refused - failures;
+// Events the servers took (answered or refused) over the measured time.
+var measuredEvents = Math.Max(1, answered + refused - takenAtWarm);
 Console.WriteLine(FormattableString.Invariant($"scheduled {scheduled}, sent {scheduled - unanswered - failures} (answered {answered}, refused {refused}), failed {failures}, unanswered {unanswered}; {scheduled / elapsed:F0} events/s"));
 Console.WriteLine(FormattableString.Invariant($"delivered {count} of {expected} after warm-up ({count / elapsed:F0}/s), lost {Math.Max(0, expected - count)}, reordered {log.Reordered}, gaps {log.Lost}"));
 Console.WriteLine(FormattableString.Invariant($"latency from schedule ms: p50 {p50:F2}, p99 {p99:F2}, max {max:F2}"));
@@ -198,6 +201,8 @@ if (servers.Count > 0)
     // Latency counts both sides' pauses: a collection in the load generator delays what it timestamps too.
     Console.WriteLine(FormattableString.Invariant(
         $"collections after warm-up: server {after.Collections - atWarm.Collections}, paused {after.PauseMs - atWarm.PauseMs:F0} ms; load generator {myCollections}, paused {myPause.TotalMilliseconds:F0} ms"));
+    Console.WriteLine(FormattableString.Invariant(
+        $"server allocated per event {(after.Allocated - atWarm.Allocated) / measuredEvents} bytes, thread-pool work items per event {(after.WorkItems - atWarm.WorkItems) / (double)measuredEvents:F1} ({measuredEvents} events)"));
     Console.WriteLine(FormattableString.Invariant(
         $"server memory {before.NowMb:F0} MB at start, {connected.NowMb:F0} MB connected ({connectedRaw.NowMb:F0} MB before collecting), peak {after.PeakMb:F0} MB; per connection {PerConnectionKb(connected.NowMb - before.NowMb):F1} KB connected ({PerConnectionKb(connectedRaw.NowMb - before.NowMb):F1} KB before collecting; {PerConnectionKb(connected.NowMb - half.NowMb, Math.Max(1, everyone.Count - halfConnections)):F1} KB each of the second half), {PerConnectionKb(after.PeakMb - before.NowMb):F1} KB at peak"));
     foreach (var server in servers)

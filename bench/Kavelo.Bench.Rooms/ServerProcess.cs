@@ -86,7 +86,8 @@ internal sealed class ServerProcess
             throw new InvalidOperationException("The server stopped answering");
         var parts = line.Split(' ');
         double At(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
-        return new ServerSample(At(1), At(3), At(5), (int)At(7), At(9));
+        long Count(int i) => long.Parse(parts[i], CultureInfo.InvariantCulture);
+        return new ServerSample(At(1), At(3), At(5), (int)At(7), At(9), Count(11), Count(13));
     }
 
     public async Task StopAsync()
@@ -95,7 +96,7 @@ internal sealed class ServerProcess
         await _process.WaitForExitAsync();
     }
 
-    /// <summary>Serves until told to stop, answering each "SAMPLE" or "SETTLE" line with its CPU time and memory.</summary>
+    /// <summary>Serves until told to stop, answering each "SAMPLE" or "SETTLE" line with its CPU time, memory, allocations and work items.</summary>
     public static async Task ServeAsync(Func<Task> stop)
     {
         var self = Process.GetCurrentProcess();
@@ -105,7 +106,7 @@ internal sealed class ServerProcess
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             self.Refresh();
             Console.WriteLine(FormattableString.Invariant(
-                $"CPU {self.TotalProcessorTime.TotalSeconds:F3} PEAK {self.PeakWorkingSet64 / 1048576.0:F1} NOW {self.WorkingSet64 / 1048576.0:F1} GCS {GC.CollectionCount(0)} PAUSE {GC.GetTotalPauseDuration().TotalMilliseconds:F1}"));
+                $"CPU {self.TotalProcessorTime.TotalSeconds:F3} PEAK {self.PeakWorkingSet64 / 1048576.0:F1} NOW {self.WorkingSet64 / 1048576.0:F1} GCS {GC.CollectionCount(0)} PAUSE {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ALLOC {GC.GetTotalAllocatedBytes()} ITEMS {ThreadPool.CompletedWorkItemCount}"));
         }
         await stop();
     }
