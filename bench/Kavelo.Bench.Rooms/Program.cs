@@ -166,7 +166,7 @@ var schedule = new Thread(() =>
 }) { IsBackground = true, Name = "schedule" };
 schedule.Start();
 await warm.Task;
-var atWarm = await SampleServers();
+var atWarm = await SampleServers(warm: true);
 var (myCollectionsAtWarm, myPauseAtWarm) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
 var deliveredAtWarm = Interlocked.Read(ref log.Delivered);
 var takenAtWarm = Interlocked.Read(ref answered) + Interlocked.Read(ref refused);
@@ -221,11 +221,11 @@ if (Directory.Exists(dataFolder))
 return 0;
 
 // Totals over every node.
-async Task<ServerSample> SampleServers(bool settled = false)
+async Task<ServerSample> SampleServers(bool settled = false, bool warm = false)
 {
     var total = default(ServerSample);
     foreach (var server in servers)
-        total += await server.SampleAsync(settled);
+        total += await server.SampleAsync(settled, warm);
     return total;
 }
 
