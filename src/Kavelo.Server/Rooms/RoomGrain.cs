@@ -54,6 +54,8 @@ internal sealed class RoomGrain(
     private long _listingVersion;
     private long _createdTicks;
     private readonly MatchReferee _referee = new(Random.Shared);
+    // What the referee sees of the room, kept until the members, the master or the properties change.
+    private RefereeRoom? _refereeRoom;
     private readonly MatchRecorder _recorder = new(scopes);
     private bool _recordStarted;
     private bool _recordEnded;
@@ -91,6 +93,7 @@ internal sealed class RoomGrain(
 
         var member = AddMember(joiner);
         _masterActor = member.ActorNumber;
+        _refereeRoom = null;
         _refereeTick = this.RegisterGrainTimer(RefereeTick, RefereeTickPeriod, RefereeTickPeriod);
         log.LogInformation("Room {Room} created by user {UserId}", Name, joiner.UserId);
         // Awaited, so that a random join sent after the creator's answer finds the room listed.
@@ -207,6 +210,7 @@ internal sealed class RoomGrain(
             return Task.FromResult(RoomCallOutcome.Refused($"Room properties would exceed {RoomLimits.MaxPayloadBytes} bytes or {RoomLimits.MaxKeys} keys"));
 
         _properties = merged;
+        _refereeRoom = null;
         var notice = Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: new Dictionary<string, WireValue>(changes));
         if (changes.Keys.Any(_lobbyKeys.Contains))
             PublishListing();
@@ -378,6 +382,7 @@ internal sealed class RoomGrain(
         if (next is null || next.ActorNumber == _masterActor)
             return;
         _masterActor = next.ActorNumber;
+        _refereeRoom = null;
         Broadcast(RoomNoticeKind.MasterClientSwitched, except: null, player: next.ToPlayer(_publishUserId));
     }
 
@@ -436,6 +441,7 @@ internal sealed class RoomGrain(
     private void MembersMoved()
     {
         _routes.Clear();
+        _refereeRoom = null;
         // A node that stops takes its connections with it without a word; this node's watcher hears of it through
         // membership. Members on the room's own node go with it, so only a room with members elsewhere is watched.
         var remote = _members.Any(m => m.Address is { } a && !a.Node.Equals(silo.SiloAddress));
@@ -565,7 +571,7 @@ internal sealed class RoomGrain(
         Broadcast(RoomNoticeKind.Event, except: null, roomEvent: new RoomEvent(MatchEventCodes.GameFinish, data, ServiceActor, ""));
     }
 
-    private RefereeRoom RefereeRoomNow() =>
+    private RefereeRoom RefereeRoomNow() => _refereeRoom ??=
         new(_members.Where(m => m.IsActive).Select(m => m.UserId).ToArray(),
             _members.FirstOrDefault(m => m.ActorNumber == _masterActor)?.UserId,
             _maxPlayers,

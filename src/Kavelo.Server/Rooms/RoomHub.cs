@@ -177,25 +177,31 @@ internal sealed class RoomHub(
     {
         var state = CheckRate(callId);
         Refuse(RoomInputChecks.CheckEventData(data));
-        var plain = RoomInput.Plain(data);
-        return InOrder(async () =>
-        {
-            var outcome = await RequireRoom().Raise(state.UserId, code, plain, callId);
-            Refuse(outcome.Refusal);
-            return outcome.Sequence;
-        });
+        return Raised(state, code, RoomInput.Plain(data), callId);
+    }
+
+    // A method of its own rather than a call handed to the lane: the hottest call costs one state machine, no closure.
+    private async Task<long> Raised(RoomConnectionState state, byte code, Dictionary<string, WireValue>? data, string? callId)
+    {
+        using var turn = await state.Lane.Enter();
+        var outcome = await RequireRoom().Raise(state.UserId, code, data, callId);
+        Refuse(outcome.Refusal);
+        return outcome.Sequence;
     }
 
     /// <summary>The service draws the seat's roll and sends the dice event to every member; answers its sequence number.</summary>
     public Task<long> RollDice(int playerIndex, string? callId)
     {
         var state = CheckRate(callId);
-        return InOrder(async () =>
-        {
-            var outcome = await RequireRoom().RollDice(state.UserId, playerIndex, callId);
-            Refuse(outcome.Refusal);
-            return outcome.Sequence;
-        });
+        return Rolled(state, playerIndex, callId);
+    }
+
+    private async Task<long> Rolled(RoomConnectionState state, int playerIndex, string? callId)
+    {
+        using var turn = await state.Lane.Enter();
+        var outcome = await RequireRoom().RollDice(state.UserId, playerIndex, callId);
+        Refuse(outcome.Refusal);
+        return outcome.Sequence;
     }
 
     /// <summary>

@@ -33,11 +33,12 @@ public static class RoomsExtensions
         builder.Services.AddKeyedSingleton<TimeProvider>(KeyedService.AnyKey, TimeProvider.System);
 
         builder.Services.AddSingleton<HubRefusalLog>();
+        // The one instance itself rather than AddFilter<T>, whose factory looks the filter up and awaits it on every call.
+        builder.Services.AddOptions<HubOptions>().Configure<HubRefusalLog>((o, filter) => o.AddFilter(filter));
         builder.Services.AddSignalR(o =>
         {
             // Room payloads are at most 2 KB; this leaves room for JSON framing and escapes.
             o.MaximumReceiveMessageSize = 16 * 1024;
-            o.AddFilter<HubRefusalLog>();
         })
         .AddHubOptions<RoomHub>(o => o.MaximumParallelInvocationsPerClient = RoomHub.CallsInFlight)
         .AddMessagePackProtocol();
