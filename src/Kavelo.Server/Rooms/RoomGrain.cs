@@ -219,7 +219,7 @@ internal sealed class RoomGrain(
         return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
     }
 
-    public async Task<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data, string? callId = null)
+    public async ValueTask<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data, string? callId = null)
     {
         var sender = ActiveMember(userId);
         if (sender is null)
@@ -243,7 +243,7 @@ internal sealed class RoomGrain(
         return new RoomCallOutcome(null, notice.Sequence);
     }
 
-    public async Task<RoomCallOutcome> RollDice(string userId, int playerIndex, string? callId = null)
+    public async ValueTask<RoomCallOutcome> RollDice(string userId, int playerIndex, string? callId = null)
     {
         var sender = ActiveMember(userId);
         if (sender is null)
@@ -507,7 +507,14 @@ internal sealed class RoomGrain(
         Missed = missed,
     };
 
-    private RoomMember? Find(string userId) => _members.FirstOrDefault(m => m.UserId == userId);
+    // A loop, not FirstOrDefault: a closure and a delegate on every call of every member.
+    private RoomMember? Find(string userId)
+    {
+        foreach (var member in _members)
+            if (member.UserId == userId)
+                return member;
+        return null;
+    }
 
     private RoomMember? ActiveMember(string userId) => Find(userId) is { IsActive: true } m ? m : null;
 

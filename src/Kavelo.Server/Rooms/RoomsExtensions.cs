@@ -48,6 +48,7 @@ public static class RoomsExtensions
         builder.Services.AddSingleton<ConnectionCapture<ChatHub>>();
         builder.Services.AddSingleton<HubLifetimeManager<ChatHub>>(s => s.GetRequiredService<ConnectionCapture<ChatHub>>());
         builder.Services.AddSingleton<HubConnectionStates<RoomConnectionState>>();
+        builder.Services.AddSingleton<IHubActivator<RoomHub>, SingletonHubActivator<RoomHub>>();
         builder.Services.AddRoomGrainServices();
 
         // SignalR's WebSocket clients put the access token in the query string, which the host's

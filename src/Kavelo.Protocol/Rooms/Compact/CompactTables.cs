@@ -15,11 +15,23 @@ internal static class CompactTables
             return;
         }
         writer.WriteMapHeader(table.Count);
-        foreach (var (key, value) in table)
+        // A table's own enumerator is a struct; through the interface it is boxed, on every notice.
+        if (table is Dictionary<string, WireValue> plain)
         {
-            writer.Write(key);
-            Values.Serialize(ref writer, value, options);
+            foreach (var (key, value) in plain)
+                WriteEntry(ref writer, key, value, options);
         }
+        else
+        {
+            foreach (var (key, value) in table)
+                WriteEntry(ref writer, key, value, options);
+        }
+    }
+
+    private static void WriteEntry(ref MessagePackWriter writer, string key, WireValue value, MessagePackSerializerOptions options)
+    {
+        writer.Write(key);
+        Values.Serialize(ref writer, value, options);
     }
 
     public static Dictionary<string, WireValue>? Read(ref MessagePackReader reader, MessagePackSerializerOptions options)
