@@ -2,11 +2,13 @@ using System.Data.Common;
 using System.Net;
 using Kavelo.Protocol.Chat;
 using Kavelo.Protocol.Rooms;
+using Kavelo.Protocol.Rooms.Compact;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Chat;
 using Kavelo.Server.Rooms.Delivery;
 using Kavelo.Server.Rooms.Tournaments;
 using Microsoft.AspNetCore.Http.Connections;
+using MessagePack.Resolvers;
 using Microsoft.AspNetCore.SignalR;
 using Orleans.Configuration;
 
@@ -41,7 +43,8 @@ public static class RoomsExtensions
             o.MaximumReceiveMessageSize = 16 * 1024;
         })
         .AddHubOptions<RoomHub>(o => o.MaximumParallelInvocationsPerClient = RoomHub.CallsInFlight)
-        .AddMessagePackProtocol();
+        .AddMessagePackProtocol(o => o.SerializerOptions = o.SerializerOptions.WithResolver(
+            CompositeResolver.Create([new TableFormatter()], [o.SerializerOptions.Resolver])));
         // The outboxes write to the connections themselves, which these hand over.
         builder.Services.AddSingleton<ConnectionCapture<RoomHub>>();
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(s => s.GetRequiredService<ConnectionCapture<RoomHub>>());

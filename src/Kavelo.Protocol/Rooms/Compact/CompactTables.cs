@@ -34,14 +34,17 @@ internal static class CompactTables
         Values.Serialize(ref writer, value, options);
     }
 
-    public static Dictionary<string, WireValue>? Read(ref MessagePackReader reader, MessagePackSerializerOptions options)
+    public static Dictionary<string, WireValue>? Read(ref MessagePackReader reader, MessagePackSerializerOptions options) =>
+        Read(ref reader, options, StringComparer.Ordinal);
+
+    public static Dictionary<string, WireValue>? Read(ref MessagePackReader reader, MessagePackSerializerOptions options, IEqualityComparer<string>? comparer)
     {
         if (reader.TryReadNil())
             return null;
         var count = reader.ReadMapHeader();
         options.Security.DepthStep(ref reader);
         // Tables are at most 32 keys by the room limits; the cap keeps a hostile count from sizing the table.
-        var table = new Dictionary<string, WireValue>(Math.Min(count, RoomLimits.MaxKeys + 1), StringComparer.Ordinal);
+        var table = new Dictionary<string, WireValue>(Math.Min(count, RoomLimits.MaxKeys + 1), comparer);
         for (var i = 0; i < count; i++)
         {
             var key = reader.ReadString() ?? throw new MessagePackSerializationException("A table key is a text");
