@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kavelo.Protocol.Rooms;
 using Kavelo.Server.Rooms.Delivery;
 using Microsoft.AspNetCore.SignalR;
@@ -173,15 +174,16 @@ internal sealed class RoomHub(
     }
 
     /// <summary>Sends an event to every other member; answers its sequence number. The same call id sent again is answered without a second delivery.</summary>
-    public Task<long> RaiseEvent(byte code, Dictionary<string, WireValue>? data, string? callId)
+    public ValueTask<long> RaiseEvent(byte code, Dictionary<string, WireValue>? data, string? callId)
     {
         var state = CheckRate(callId);
         Refuse(RoomInputChecks.CheckEventData(data));
         return Raised(state, code, RoomInput.Plain(data), callId);
     }
 
-    // A method of its own rather than a call handed to the lane: the hottest call costs one state machine, no closure.
-    private async Task<long> Raised(RoomConnectionState state, byte code, Dictionary<string, WireValue>? data, string? callId)
+    // A method of its own rather than a call handed to the lane, its state machine pooled: the hottest call costs no closure and no task.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<long> Raised(RoomConnectionState state, byte code, Dictionary<string, WireValue>? data, string? callId)
     {
         using var turn = await state.Lane.Enter();
         var outcome = await RequireRoom().Raise(state.UserId, code, data, callId);
@@ -190,13 +192,14 @@ internal sealed class RoomHub(
     }
 
     /// <summary>The service draws the seat's roll and sends the dice event to every member; answers its sequence number.</summary>
-    public Task<long> RollDice(int playerIndex, string? callId)
+    public ValueTask<long> RollDice(int playerIndex, string? callId)
     {
         var state = CheckRate(callId);
         return Rolled(state, playerIndex, callId);
     }
 
-    private async Task<long> Rolled(RoomConnectionState state, int playerIndex, string? callId)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<long> Rolled(RoomConnectionState state, int playerIndex, string? callId)
     {
         using var turn = await state.Lane.Enter();
         var outcome = await RequireRoom().RollDice(state.UserId, playerIndex, callId);
