@@ -98,7 +98,8 @@ internal sealed class ServerProcess
 
     /// <summary>
     /// Serves until told to stop, answering each "SAMPLE", "SETTLE" or "WARM" line with its CPU time, memory, allocations
-    /// and work items. With KAVELO_BENCH_ALLOCATIONS naming a file, it writes there its allocations by type from "WARM" on.
+    /// and work items. With KAVELO_BENCH_ALLOCATIONS naming a file, it writes to that file, its process id appended, its
+    /// allocations by type from "WARM" on.
     /// </summary>
     public static async Task ServeAsync(Func<Task> stop)
     {
@@ -117,7 +118,7 @@ internal sealed class ServerProcess
                 $"CPU {self.TotalProcessorTime.TotalSeconds:F3} PEAK {self.PeakWorkingSet64 / 1048576.0:F1} NOW {self.WorkingSet64 / 1048576.0:F1} GCS {GC.CollectionCount(0)} PAUSE {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ALLOC {GC.GetTotalAllocatedBytes()} ITEMS {ThreadPool.CompletedWorkItemCount}"));
         }
         if (allocationsFile is not null)
-            allocations?.Write(allocationsFile);
+            allocations?.Write(FormattableString.Invariant($"{allocationsFile}.{Environment.ProcessId}"));
         await stop();
     }
 }
