@@ -17,11 +17,17 @@ internal sealed class LatencyLog
         Interlocked.Increment(ref Delivered);
     }
 
-    public (double P50, double P99, double Max, int Count) Summary()
+    /// <summary>Writes the latencies as raw doubles, for the coordinator to merge with the other workers'.</summary>
+    public void WriteTo(string path)
     {
-        double[] sorted;
         lock (_gate)
-            sorted = [.. _millis];
+            File.WriteAllBytes(path, System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_millis)).ToArray());
+    }
+
+    /// <summary>p50, p99 and max over every worker's latencies.</summary>
+    public static (double P50, double P99, double Max, int Count) Summary(IEnumerable<string> paths)
+    {
+        var sorted = paths.SelectMany(p => System.Runtime.InteropServices.MemoryMarshal.Cast<byte, double>(File.ReadAllBytes(p)).ToArray()).ToArray();
         if (sorted.Length == 0)
             return (0, 0, 0, 0);
         Array.Sort(sorted);

@@ -53,7 +53,8 @@ internal sealed class ServerProcess
         _samples.Writer.TryComplete();
     }
 
-    public static async Task<ServerProcess> StartAsync(params string[] serverArgs)
+    /// <summary>Starts the room service, or with mode "--serve-floor" or "--serve-raw" one of the floors.</summary>
+    public static async Task<ServerProcess> StartAsync(string mode, params string[] serverArgs)
     {
         // Run as "dotnet Kavelo.Bench.Rooms.dll" the process is dotnet itself, which needs the assembly named.
         var self = Environment.ProcessPath!;
@@ -63,9 +64,12 @@ internal sealed class ServerProcess
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // Settings meant for the load generator's own runtime only (say, its collector's) stay out of the servers.
+        foreach (var name in (Environment.GetEnvironmentVariable("KAVELO_BENCH_GENERATOR_ONLY") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            info.Environment.Remove(name.Trim());
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             info.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
-        info.ArgumentList.Add("--serve");
+        info.ArgumentList.Add(mode);
         foreach (var arg in serverArgs)
             info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;

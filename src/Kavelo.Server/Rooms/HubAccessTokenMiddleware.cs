@@ -1,4 +1,3 @@
-using System.Security.Claims;
 using Kavelo.Server.Auth;
 
 namespace Kavelo.Server.Rooms;
@@ -7,8 +6,11 @@ namespace Kavelo.Server.Rooms;
 /// Names the hub connection's user from its access token (the "access_token" query value that SignalR
 /// uses for WebSockets, or a bearer header); anything else is answered 401.
 /// </summary>
-internal sealed class HubAccessTokenMiddleware(RequestDelegate next, IAccessTokenReader tokens)
+internal sealed class HubAccessTokenMiddleware(RequestDelegate next, IAccessTokenReader tokens, IServiceProvider services)
 {
+    // Taken once: asking the request's services for it would give every WebSocket a service scope for its whole life.
+    private readonly IUserBans? _bans = services.GetService<IUserBans>();
+
     public async Task InvokeAsync(HttpContext context)
     {
         var token = context.Request.Query["access_token"].ToString();
@@ -24,14 +26,14 @@ internal sealed class HubAccessTokenMiddleware(RequestDelegate next, IAccessToke
             return;
         }
         // Checked at connect; a ban given later closes the open connections (IUserGrain.Disconnect).
-        if (context.RequestServices.GetService<IUserBans>() is { } bans && await bans.IsBannedAsync(id, context.RequestAborted))
+        if (_bans is not null && await _bans.IsBannedAsync(id, context.RequestAborted))
         {
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             await context.Response.WriteAsync("This account is banned");
             return;
         }
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, id.ToString(System.Globalization.CultureInfo.InvariantCulture))], "AccessToken");
-        context.User = new ClaimsPrincipal(identity);
+        context.Features.Set(new HubUser(id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        context.User = HubUser.Principal;
         await next(context);
     }
 }

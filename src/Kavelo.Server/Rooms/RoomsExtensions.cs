@@ -34,6 +34,9 @@ public static class RoomsExtensions
         // is: a manual clock moved on by days must not run every repeating silo and grain timer through those days.
         builder.Services.AddKeyedSingleton<TimeProvider>(KeyedService.AnyKey, TimeProvider.System);
 
+        // Kestrel keeps a request's header strings for the connection's next request to reuse; a WebSocket's
+        // connection has no next request, and its headers, cleared once it is open, would be kept all its life.
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.DisableStringReuse = true);
         builder.Services.AddSingleton<HubRefusalLog>();
         // The one instance itself rather than AddFilter<T>, whose factory looks the filter up and awaits it on every call.
         builder.Services.AddOptions<HubOptions>().Configure<HubRefusalLog>((o, filter) => o.AddFilter(filter));
@@ -45,6 +48,7 @@ public static class RoomsExtensions
         .AddHubOptions<RoomHub>(o => o.MaximumParallelInvocationsPerClient = RoomHub.CallsInFlight)
         .AddMessagePackProtocol(o => o.SerializerOptions = o.SerializerOptions.WithResolver(
             CompositeResolver.Create([new TableFormatter()], [o.SerializerOptions.Resolver])));
+        builder.Services.AddSingleton<IUserIdProvider, HubUserIds>();
         // The outboxes write to the connections themselves, which these hand over.
         builder.Services.AddSingleton<ConnectionCapture<RoomHub>>();
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(s => s.GetRequiredService<ConnectionCapture<RoomHub>>());
@@ -62,6 +66,9 @@ public static class RoomsExtensions
             o.Rules.Add(new LoggerFilterRule(null, "Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None, null));
             // The dispatcher writes every refused call as an error with its trace; HubRefusalLog logs refusals and failures instead.
             o.Rules.Add(new LoggerFilterRule(null, "Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.Critical, null));
+            // No log line here prints scopes, and Kestrel's and SignalR's connection scopes would stay on every
+            // WebSocket all its life.
+            o.CaptureScopes = false;
         });
         return builder;
     }

@@ -9,13 +9,14 @@ internal sealed class UserGrain(RoomClock clock, ILogger<UserGrain> log) : Grain
     /// <summary>How long an ended sign-in waits for the nodes holding the user's connections to refuse their calls.</summary>
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
 
-    private readonly HashSet<string> _channels = [];
-    private readonly HashSet<string> _createdRooms = new(StringComparer.Ordinal);
+    // Made on first use: a grain lives as long as its user is connected, and most users never chat or create.
+    private HashSet<string>? _channels;
+    private HashSet<string>? _createdRooms;
     // The user's limits, over all of its connections, on every node.
     private EventRateLimiter? _creations;
     private EventRateLimiter? _propertySets;
     private EventRateLimiter? _messages;
-    private readonly Dictionary<string, EventRateLimiter> _messagesTo = new(StringComparer.Ordinal);
+    private Dictionary<string, EventRateLimiter>? _messagesTo;
     private MemberAddress? _rooms;
     private MemberAddress? _chat;
     private int _status = ChatStatus.Offline;
@@ -65,13 +66,14 @@ internal sealed class UserGrain(RoomClock clock, ILogger<UserGrain> log) : Grain
     {
         if (_chat is not { } address || address.ConnectionId != connectionId)
             return;
+        _channels ??= new(StringComparer.Ordinal);
         foreach (var channel in channels.Where(_channels.Add))
             await Channel(channel).Join(UserId, address, _status, _statusMessage);
     }
 
     public async Task Unsubscribe(string connectionId, string[] channels)
     {
-        if (_chat?.ConnectionId != connectionId)
+        if (_chat?.ConnectionId != connectionId || _channels is null)
             return;
         foreach (var channel in channels.Where(_channels.Remove))
             await Channel(channel).Leave(UserId);
@@ -83,12 +85,13 @@ internal sealed class UserGrain(RoomClock clock, ILogger<UserGrain> log) : Grain
             return;
         _status = status;
         _statusMessage = message;
-        foreach (var channel in _channels)
+        foreach (var channel in _channels ?? [])
             await Channel(channel).SetStatus(UserId, status, message);
     }
 
     public Task<string?> ClaimRoom(string roomName, int perMinute, int openAtOnce)
     {
+        _createdRooms ??= new(StringComparer.Ordinal);
         if (_createdRooms.Contains(roomName))
             return Task.FromResult<string?>("You already have a room of this name");
         if (_createdRooms.Count >= openAtOnce)
@@ -102,7 +105,7 @@ internal sealed class UserGrain(RoomClock clock, ILogger<UserGrain> log) : Grain
 
     public Task RoomEnded(string roomName)
     {
-        _createdRooms.Remove(roomName);
+        _createdRooms?.Remove(roomName);
         StayWhileConnected();
         return Task.CompletedTask;
     }
@@ -119,6 +122,7 @@ internal sealed class UserGrain(RoomClock clock, ILogger<UserGrain> log) : Grain
         if (!_messages.TryTake(at))
             return Task.FromResult(ChatLimit.Flood);
         // Limiters of users not written to for a minute are dropped, so the table stays small.
+        _messagesTo ??= new(StringComparer.Ordinal);
         if (_messagesTo.Count > 64)
             foreach (var idle in _messagesTo.Where(p => p.Value.IsIdle(at)).Select(p => p.Key).ToList())
                 _messagesTo.Remove(idle);
@@ -169,15 +173,17 @@ internal sealed class UserGrain(RoomClock clock, ILogger<UserGrain> log) : Grain
     private bool Counting()
     {
         var now = clock.Now;
-        return _createdRooms.Count > 0
-            || new[] { _creations, _propertySets, _messages }.Concat(_messagesTo.Values).Any(l => l is not null && !l.IsIdle(now));
+        return _createdRooms?.Count > 0
+            || new[] { _creations, _propertySets, _messages }.Concat(_messagesTo?.Values ?? Enumerable.Empty<EventRateLimiter>()).Any(l => l is not null && !l.IsIdle(now));
     }
 
     private async Task LeaveChannels()
     {
+        if (_channels is null)
+            return;
         foreach (var channel in _channels)
             await Channel(channel).Leave(UserId);
-        _channels.Clear();
+        _channels = null;
     }
 
     private IChatChannelGrain Channel(string name) => GrainFactory.GetGrain<IChatChannelGrain>(name);

@@ -28,4 +28,24 @@ public class DevAccountFormTests(TextShaperFixture fixture) : IClassFixture<Text
             Assert.True(layout.Lines.Count == 1, $"{name} \"{label.Content}\" takes {layout.Lines.Count} lines in {size.X} units");
         }
     }
+
+    [Fact]
+    public void Only_the_chosen_photo_is_ringed_and_none_once_the_photo_is_taken_away()
+    {
+        var host = new HeadlessHost();
+        host.Device.Scenes.Register("login", () => new Node("login").AddChild(DevAccountForm.Build(host.Device.CanvasSize)).Parent!);
+        host.Device.Scenes.LoadSceneNow("login");
+        string[] Ringed() => Enumerable.Range(0, DevAccountForm.PhotoPortraits.Length)
+            .Select(i => $"AccountPhotoRing{i}").Where(host.Exists).ToArray();
+
+        Assert.Empty(Ringed());
+        foreach (var (click, ringed) in new[] { ("AccountPhoto2", "AccountPhotoRing2"), ("AccountPhoto4", "AccountPhotoRing4"), ("AccountPhoto0", "AccountPhotoRing0") })
+        {
+            // The ring lies under the photo and must not take its clicks.
+            host.Click(click);
+            Assert.Equal([ringed], Ringed());
+        }
+        host.Click("AccountPhotoNone");
+        Assert.Empty(Ringed());
+    }
 }

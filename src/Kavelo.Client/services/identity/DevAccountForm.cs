@@ -45,6 +45,8 @@ public sealed class DevAccountForm : Component
     public TextInput accountName = null!;
     public Label message = null!;
     public Label photoChoice = null!;
+    /// <summary>The ring shown around the chosen photo, one per photo.</summary>
+    private readonly List<Node> _photoRings = [];
     /// <summary>Index of the provider's photo, or -1 for an account without one.</summary>
     public int photo = -1;
     public Action<IdentityAnswer> Finished = _ => { };
@@ -53,6 +55,8 @@ public sealed class DevAccountForm : Component
     public void ChoosePhoto(int index)
     {
         photo = index;
+        for (var i = 0; i < _photoRings.Count; i++)
+            _photoRings[i].SetActive(i == index);
         if (index < 0) translator.Show(photoChoice, "Photo: none", Hindi["Photo: none"]);
         else translator.Show(photoChoice, $"Photo: {index + 1}", $"फ़ोटो: {index + 1}");
     }
@@ -121,6 +125,12 @@ public sealed class DevAccountForm : Component
         for (var i = 0; i < PhotoPortraits.Length; i++)
         {
             var index = i;
+            // Made first, so that it is drawn under the photo it rings.
+            var ring = box.CreateChild($"AccountPhotoRing{i}", new Vector2(-200 + i * 100, 160), new Vector2(94, 94));
+            ring.Colour = MenuWidgets.FocusColour;
+            ring.AddComponent(new Picture { CornerRadius = 47, RaycastTarget = false });
+            ring.SetActive(false);
+            form._photoRings.Add(ring);
             var choice = box.CreateChild($"AccountPhoto{i}", new Vector2(-200 + i * 100, 160), new Vector2(80, 80));
             choice.AddComponent(new Picture { Sprite = Sprite.Named($"avatar:{PhotoPortraits[i]}"), CornerRadius = 40 });
             choice.AddComponent<Button>().OnClick.AddListener(() => form.ChoosePhoto(index));

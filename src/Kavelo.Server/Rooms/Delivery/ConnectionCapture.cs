@@ -15,6 +15,9 @@ internal sealed class ConnectionCapture<THub>(ILogger<DefaultHubLifetimeManager<
 
     public override Task OnConnectedAsync(HubConnectionContext connection)
     {
+        // The upgrade request lives as long as its WebSocket; its headers (the access token among them) are read
+        // by then and would be kept for nothing.
+        connection.GetHttpContext()?.Request.Headers.Clear();
         _arriving[connection.ConnectionId] = connection;
         return base.OnConnectedAsync(connection);
     }

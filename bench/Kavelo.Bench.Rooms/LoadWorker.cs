@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kavelo.Protocol.Client;
+using Kavelo.Protocol.Rooms;
+
+namespace Kavelo.Bench.Rooms;
+
+/// <summary>
+/// One of the load generator's processes: its share of the rooms (every room whose number is its index modulo the
+/// workers), all four members of each, sending on the common schedule. Split over processes, each collector has
+/// a smaller heap and pauses a shorter while, and a pause holds up only its own rooms' timestamps, as one device's
+/// would. Commands come on standard input, answers go to standard output.
+/// </summary>
+internal sealed class LoadWorker
+{
+    /// <summary>Events one client per room sends in the first two seconds: their deliveries are not counted.</summary>
+    private readonly int _warmupEvents;
+    private readonly int _index;
+    private readonly int _workers;
+    private readonly int _rooms;
+    private readonly int _intervalMs;
+    private readonly int _seconds;
+    private readonly string _protocol;
+    private readonly string _latencyFile;
+    private readonly IReadOnlyList<Uri> _addresses;
+    private readonly LatencyLog _log = new();
+    private readonly SemaphoreSlim _gate = new(64);
+    private readonly List<(int Room, Action<long, int> Send)> _senders = [];
+    private readonly List<IAsyncDisposable> _everyone = [];
+    private long _nextId;
+    private long _scheduled, _answered, _refused, _failures;
+
+    private LoadWorker(string[] args)
+    {
+        int At(int i) => int.Parse(args[i], CultureInfo.InvariantCulture);
+        (_index, _workers, _rooms, _intervalMs, _seconds, _protocol) = (At(1), At(2), At(3), At(4), At(5), args[6]);
+        _latencyFile = args[7];
+        _addresses = args[8..].Select(a => new Uri(a)).ToList();
+        _warmupEvents = 2000 / _intervalMs;
+        _nextId = (long)_index << 32;
+    }
+
+    /// <summary>The worker's command line, after its own flag: index, workers, rooms, interval, seconds, protocol, latency file, servers.</summary>
+    public static string[] Arguments(int index, int workers, BenchSettings settings, string latencyFile, IEnumerable<Uri> servers) =>
+    [
+        "--work", .. new[] { index, workers, settings.Rooms, settings.IntervalMs, settings.Seconds }.Select(v => v.ToString(CultureInfo.InvariantCulture)),
+        settings.Raw ? "raw" : settings.Json ? "json" : "msgpack", latencyFile, .. servers.Select(s => s.ToString()),
+    ];
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var worker = new LoadWorker(args);
+        while (await Console.In.ReadLineAsync() is { } line)
+        {
+            var parts = line.Split(' ');
+            switch (parts[0])
+            {
+                case "OPEN":
+                    var (opened, refused) = await worker.OpenAsync(int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
+                    Console.WriteLine(FormattableString.Invariant($"OPENED {opened} {refused} {worker._everyone.Count}"));
+                    break;
+                case "GO":
+                    Console.WriteLine(await worker.SendAsync(long.Parse(parts[1], CultureInfo.InvariantCulture)));
+                    break;
+                case "STOP":
+                    foreach (var connection in worker._everyone)
+                        await connection.DisposeAsync();
+                    return 0;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Opens this worker's rooms among those numbered first to end (exclusive); answers how many were admitted and refused.</summary>
+    private async Task<(int Admitted, int Refused)> OpenAsync(int first, int end)
+    {
+        var refused = 0;
+        var mine = Enumerable.Range(first, Math.Max(0, end - first)).Where(r => r % _workers == _index).ToList();
+        var opened = await Task.WhenAll(mine.Select(async room =>
+        {
+            if (_protocol == "raw")
+                return await OpenRawAsync(room);
+            // Each room's members are spread over the nodes, so that with several nodes every event crosses between them.
+            var sender = await Connect(_addresses[room % _addresses.Count], sending: true);
+            var created = await sender.CreateRoomAsync(new CreateRoomRequest { MaxPlayers = 4, IsVisible = false });
+            if (!created.Succeeded)
+            {
+                Interlocked.Increment(ref refused);
+                return ((int, Action<long, int>)?)null;
+            }
+            for (var i = 1; i < 4; i++)
+            {
+                var receiver = await Connect(_addresses[(room + i) % _addresses.Count], sending: false);
+                var joined = await receiver.JoinRoomAsync(created.Room!.Name);
+                if (!joined.Succeeded)
+                    throw new InvalidOperationException(joined.Message);
+            }
+            return (room, (due, n) => Send(sender, n, due));
+        }));
+        var admitted = opened.OfType<(int, Action<long, int>)>().ToList();
+        _senders.AddRange(admitted);
+        _senders.Sort((a, b) => a.Room.CompareTo(b.Room));
+        return (admitted.Count, refused);
+    }
+
+    /// <summary>A room of the bare WebSocket floor: no service, so nothing is refused.</summary>
+    private async Task<(int, Action<long, int>)?> OpenRawAsync(int room)
+    {
+        var members = new List<RawFloor.Client>();
+        for (var i = 0; i < 4; i++)
+        {
+            await _gate.WaitAsync();
+            try
+            {
+                members.Add(await RawFloor.Client.ConnectAsync(_addresses[(room + i) % _addresses.Count], room, i == 0 ? null : _log, _warmupEvents,
+                    () => Interlocked.Increment(ref _answered)));
+            }
+            finally
+            {
+                _gate.Release();
+            }
+        }
+        lock (_everyone)
+            _everyone.AddRange(members);
+        var sender = members[0];
+        return (room, (due, n) =>
+        {
+            _scheduled++;
+            _ = sender.SendAsync(due, n);
+        });
+    }
+
+    private async Task<SignalRRoomConnection> Connect(Uri address, bool sending)
+    {
+        var id = Interlocked.Increment(ref _nextId);
+        var connection = new SignalRRoomConnection(address, () => Task.FromResult<string?>("b-" + id),
+            new SignalRRoomConnectionOptions { ReconnectDelays = [], Dispatch = a => a(), UseJsonProtocol = _protocol == "json" });
+        if (!sending)
+        {
+            var expected = 0;
+            connection.EventReceived += (e, _) =>
+            {
+                var now = Stopwatch.GetTimestamp();
+                var dueAt = long.Parse(e.Data!["t"].Text!, CultureInfo.InvariantCulture);
+                var n = e.Data["n"].Int;
+                if (n < expected)
+                    Interlocked.Increment(ref _log.Reordered);
+                else if (n > expected)
+                    Interlocked.Add(ref _log.Lost, n - expected);
+                expected = Math.Max(expected, n + 1);
+                // The first two seconds warm the JIT and the thread pool up and are not counted.
+                if (n >= _warmupEvents)
+                    _log.Add(Stopwatch.GetElapsedTime(dueAt, now).TotalMilliseconds);
+            };
+        }
+        await _gate.WaitAsync();
+        try
+        {
+            await connection.ConnectAsync("bench" + id);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+        lock (_everyone)
+            _everyone.Add(connection);
+        return connection;
+    }
+
+    /// <summary>
+    /// Sends on schedule from start (a timestamp of the machine's monotonic clock, the same in every process), lets
+    /// the last answers and deliveries arrive, writes the latencies and answers with the counts.
+    /// </summary>
+    private async Task<string> SendAsync(long start)
+    {
+        var perRoom = _seconds * 1000 / _intervalMs;
+        var intervalTicks = Stopwatch.Frequency * _intervalMs / 1000.0;
+        var warmAt = start + (long)(intervalTicks * _warmupEvents);
+        var warm = (Collections: 0, Pause: TimeSpan.Zero);
+        var schedule = new Thread(() =>
+        {
+            // One schedule for every room of every worker: event n of room r is due at n + r / R intervals, the
+            // rooms staggered over one interval as real matches would be. Sends are not awaited: the schedule never
+            // waits for the server.
+            var warmTaken = false;
+            for (var n = 0; n < perRoom; n++)
+            {
+                foreach (var (room, send) in _senders)
+                {
+                    var due = start + (long)(intervalTicks * (n + (double)room / _rooms));
+                    while (Stopwatch.GetTimestamp() < due)
+                        Thread.Sleep(1);
+                    if (!warmTaken && due >= warmAt)
+                    {
+                        warmTaken = true;
+                        warm = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
+                    }
+                    send(due, n);
+                }
+            }
+        }) { IsBackground = true, Name = "schedule" };
+        schedule.Start();
+        await Task.Run(schedule.Join);
+        // Let the last answers and fan-outs arrive before counting.
+        var expected = (_scheduled - (long)_warmupEvents * _senders.Count - Interlocked.Read(ref _refused)) * 3;
+        var drain = Stopwatch.StartNew();
+        while ((Interlocked.Read(ref _answered) + Interlocked.Read(ref _refused) + Interlocked.Read(ref _failures) < _scheduled
+                || Interlocked.Read(ref _log.Delivered) < (_scheduled - (long)_warmupEvents * _senders.Count - Interlocked.Read(ref _refused)) * 3)
+               && drain.Elapsed < TimeSpan.FromSeconds(10))
+            await Task.Delay(50);
+        var pause = GC.GetTotalPauseDuration() - warm.Pause;
+        var collections = GC.CollectionCount(0) - warm.Collections;
+        _log.WriteTo(_latencyFile);
+        return FormattableString.Invariant(
+            $"DONE {_scheduled} {_answered} {_refused} {_failures} {_log.Delivered} {expected} {_log.Lost} {_log.Reordered} {collections} {pause.TotalMilliseconds:F1}");
+    }
+
+    private static readonly string Padding = new('p', 68 - 3 - 19 - 4);
+
+    private void Send(SignalRRoomConnection sender, int n, long due)
+    {
+        var data = new Dictionary<string, WireValue>
+        {
+            ["t"] = WireValue.Of(due.ToString("D19", CultureInfo.InvariantCulture)),
+            ["n"] = WireValue.Of(n),
+            ["p"] = WireValue.Of(Padding),
+        };
+        _scheduled++;
+        // An in-match event the referee judges and passes on (the dice themselves are drawn by the service).
+        sender.RaiseEventAsync(Kavelo.Protocol.Match.MatchEventCodes.EmojiMessage, data, "e" + n.ToString(CultureInfo.InvariantCulture)).ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully)
+                Interlocked.Increment(ref _answered);
+            else if (t.Exception?.InnerException is { } e && SignalRRoomConnection.IsRefusal(e))
+                Interlocked.Increment(ref _refused);
+            else if (Interlocked.Increment(ref _failures) < 5)
+                Console.Error.WriteLine($"Send failed: {t.Exception?.InnerException?.Message}");
+        }, TaskScheduler.Default);
+    }
+}
