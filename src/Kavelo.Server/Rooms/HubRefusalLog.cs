@@ -1,5 +1,5 @@
-using Kavelo.Server.Rooms.Delivery;
 using System.Runtime.CompilerServices;
+using Kavelo.Server.Rooms.Delivery;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Kavelo.Server.Rooms;

@@ -23,8 +23,8 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>A raise carrying the call id of the sender's last raise is that raise sent again: answered, not delivered twice.</summary>
     /// <remarks>
-    /// The data is never changed once sent (the hub hands over its own copy), so a call on the same node need not copy
-    /// it; and the answer, ready at once in the room, costs no task.
+    /// The data is never changed once sent (the hub hands over the table it read, or its copy, and keeps neither), so a
+    /// call on the same node need not copy it; and the answer, ready at once in the room, costs no task.
     /// </remarks>
     ValueTask<RoomCallOutcome> Raise(string userId, byte code, [Immutable] IReadOnlyDictionary<string, WireValue>? data, string? callId = null);
 
