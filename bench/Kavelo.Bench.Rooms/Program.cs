@@ -97,7 +97,7 @@ foreach (var worker in workers)
     await worker.SendAsync(FormattableString.Invariant($"GO {start}"));
 var warmAt = start + Stopwatch.Frequency * settings.IntervalMs * warmupEvents / 1000;
 await Task.Delay(TimeSpan.FromTicks(Math.Max(0, (warmAt - Stopwatch.GetTimestamp()) * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
-var atWarm = await SampleServers();
+var atWarm = await SampleServers(warm: true);
 long scheduled = 0, answered = 0, refused = 0, failures = 0, count = 0, expected = 0, gaps = 0, reordered = 0, myCollections = 0;
 double myPause = 0;
 foreach (var worker in workers)
@@ -115,6 +115,8 @@ var workersCpu = workers.Sum(w => w.CpuSeconds) - workersCpuAtStart;
 var (p50, p99, max, _) = LatencyLog.Summary(workers.Select((_, i) => Path.Combine(dataFolder, $"latencies-{i}.bin")));
 var cpuPerDelivery = (after.Cpu - atWarm.Cpu) / Math.Max(1, count) * 1e6;
 var unanswered = scheduled - answered - refused - failures;
+// Events the servers took (answered or refused) over the measured time: those due after the warm-up.
+var measuredEvents = Math.Max(1, scheduled - (long)warmupEvents * admitted);
 Console.WriteLine(FormattableString.Invariant($"scheduled {scheduled}, sent {scheduled - unanswered - failures} (answered {answered}, refused {refused}), failed {failures}, unanswered {unanswered}; {scheduled / elapsed:F0} events/s"));
 Console.WriteLine(FormattableString.Invariant($"delivered {count} of {expected} after warm-up ({count / elapsed:F0}/s), lost {Math.Max(0, expected - count)}, reordered {reordered}, gaps {gaps}"));
 Console.WriteLine(FormattableString.Invariant($"latency from schedule ms: p50 {p50:F2}, p99 {p99:F2}, max {max:F2}"));
@@ -128,6 +130,8 @@ if (servers.Count > 0)
     // Latency counts both sides' pauses: a collection in a load worker delays what it timestamps too.
     Console.WriteLine(FormattableString.Invariant(
         $"collections after warm-up: server {after.Collections - atWarm.Collections}, paused {after.PauseMs - atWarm.PauseMs:F0} ms; load workers {myCollections}, paused {myPause:F0} ms in all"));
+    Console.WriteLine(FormattableString.Invariant(
+        $"server allocated per event {(after.Allocated - atWarm.Allocated) / measuredEvents} bytes, thread-pool work items per event {(after.WorkItems - atWarm.WorkItems) / (double)measuredEvents:F1} ({measuredEvents} events)"));
     Console.WriteLine(FormattableString.Invariant(
         $"server memory {before.NowMb:F0} MB at start, {connected.NowMb:F0} MB connected ({connectedRaw.NowMb:F0} MB before collecting), peak {after.PeakMb:F0} MB; per connection {PerConnectionKb(connected.NowMb - before.NowMb):F1} KB connected ({PerConnectionKb(connectedRaw.NowMb - before.NowMb):F1} KB before collecting; {PerConnectionKb(connected.NowMb - half.NowMb, Math.Max(1, connections - halfConnections)):F1} KB each of the second half), {PerConnectionKb(after.PeakMb - before.NowMb):F1} KB at peak"));
     foreach (var server in servers)
@@ -145,11 +149,11 @@ if (Directory.Exists(dataFolder))
 return 0;
 
 // Totals over every node.
-async Task<ServerSample> SampleServers(bool settled = false)
+async Task<ServerSample> SampleServers(bool settled = false, bool warm = false)
 {
     var total = default(ServerSample);
     foreach (var server in servers)
-        total += await server.SampleAsync(settled);
+        total += await server.SampleAsync(settled, warm);
     return total;
 }
 

@@ -83,14 +83,15 @@ internal sealed class ServerProcess
     /// The server's CPU seconds so far, its working set now and at its peak, in MB. Settled, the server first
     /// collects its garbage and gives the free memory back, so that what is left is what it holds.
     /// </summary>
-    public async Task<ServerSample> SampleAsync(bool settled = false)
+    public async Task<ServerSample> SampleAsync(bool settled = false, bool warm = false)
     {
-        await _process.StandardInput.WriteLineAsync(settled ? "SETTLE" : "SAMPLE");
+        await _process.StandardInput.WriteLineAsync(settled ? "SETTLE" : warm ? "WARM" : "SAMPLE");
         if (!await _samples.Reader.WaitToReadAsync() || !_samples.Reader.TryRead(out var line))
             throw new InvalidOperationException("The server stopped answering");
         var parts = line.Split(' ');
         double At(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
-        return new ServerSample(At(1), At(3), At(5), (int)At(7), At(9));
+        long Count(int i) => long.Parse(parts[i], CultureInfo.InvariantCulture);
+        return new ServerSample(At(1), At(3), At(5), (int)At(7), At(9), Count(11), Count(13));
     }
 
     public async Task StopAsync()
@@ -99,18 +100,29 @@ internal sealed class ServerProcess
         await _process.WaitForExitAsync();
     }
 
-    /// <summary>Serves until told to stop, answering each "SAMPLE" or "SETTLE" line with its CPU time and memory.</summary>
+    /// <summary>
+    /// Serves until told to stop, answering each "SAMPLE", "SETTLE" or "WARM" line with its CPU time, memory, allocations
+    /// and work items. With KAVELO_BENCH_ALLOCATIONS naming a file, it writes to that file, its process id appended, its
+    /// allocations by type from "WARM" on.
+    /// </summary>
     public static async Task ServeAsync(Func<Task> stop)
     {
         var self = Process.GetCurrentProcess();
+        var allocationsFile = Environment.GetEnvironmentVariable("KAVELO_BENCH_ALLOCATIONS");
+        using var allocations = allocationsFile is null ? null : new AllocationsByType();
         while (await Console.In.ReadLineAsync() is { } line && line != "STOP")
         {
             if (line == "SETTLE")
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             self.Refresh();
+            // The look at the end of the warm-up: what is allocated from then on is the measured time's.
+            if (line == "WARM")
+                allocations?.Start();
             Console.WriteLine(FormattableString.Invariant(
-                $"CPU {self.TotalProcessorTime.TotalSeconds:F3} PEAK {self.PeakWorkingSet64 / 1048576.0:F1} NOW {self.WorkingSet64 / 1048576.0:F1} GCS {GC.CollectionCount(0)} PAUSE {GC.GetTotalPauseDuration().TotalMilliseconds:F1}"));
+                $"CPU {self.TotalProcessorTime.TotalSeconds:F3} PEAK {self.PeakWorkingSet64 / 1048576.0:F1} NOW {self.WorkingSet64 / 1048576.0:F1} GCS {GC.CollectionCount(0)} PAUSE {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ALLOC {GC.GetTotalAllocatedBytes()} ITEMS {ThreadPool.CompletedWorkItemCount}"));
         }
+        if (allocationsFile is not null)
+            allocations?.Write(FormattableString.Invariant($"{allocationsFile}.{Environment.ProcessId}"));
         await stop();
     }
 }

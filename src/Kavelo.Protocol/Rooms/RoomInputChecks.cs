@@ -19,17 +19,34 @@ public static class RoomInputChecks
             return null;
         if (table.Count > RoomLimits.MaxKeys)
             return $"More than {RoomLimits.MaxKeys} keys";
-        foreach (var (key, value) in table)
+        var size = 0;
+        // A table's own enumerator is a struct; through the interface it is boxed, on every event.
+        if (table is Dictionary<string, WireValue> plain)
         {
-            if (key.Length == 0 || key.Length > RoomLimits.MaxKeyLength)
-                return $"Key \"{Shorten(key)}\" must have 1 to {RoomLimits.MaxKeyLength} characters";
-            if (value is null || !value.IsWellFormed)
-                return $"Value of \"{key}\" is malformed";
-            if (value.Kind == WireValueKind.Number && !allowNumbers)
-                return $"Value of \"{key}\" must be an integer or a text";
+            foreach (var (key, value) in plain)
+                if (CheckEntry(key, value, allowNumbers, ref size) is { } refusal)
+                    return refusal;
         }
-        var size = RoomLimits.MeasurePayload(table);
+        else
+        {
+            foreach (var (key, value) in table)
+                if (CheckEntry(key, value, allowNumbers, ref size) is { } refusal)
+                    return refusal;
+        }
         return size > RoomLimits.MaxPayloadBytes ? $"Payload of {size} bytes is over the limit of {RoomLimits.MaxPayloadBytes}" : null;
+    }
+
+    /// <summary>One key and its value; a sound one adds what it counts to the payload's size.</summary>
+    private static string? CheckEntry(string key, WireValue? value, bool allowNumbers, ref int size)
+    {
+        if (key.Length == 0 || key.Length > RoomLimits.MaxKeyLength)
+            return $"Key \"{Shorten(key)}\" must have 1 to {RoomLimits.MaxKeyLength} characters";
+        if (value is null || !value.IsWellFormed)
+            return $"Value of \"{key}\" is malformed";
+        if (value.Kind == WireValueKind.Number && !allowNumbers)
+            return $"Value of \"{key}\" must be an integer or a text";
+        size += RoomLimits.MeasureEntry(key, value);
+        return null;
     }
 
     public static string? CheckPropertyChanges(IReadOnlyDictionary<string, WireValue>? changes) =>

@@ -18,16 +18,26 @@ public static class RoomLimits
         if (table is null)
             return 0;
         var size = 0;
-        foreach (var (key, value) in table)
+        // A table's own enumerator is a struct; through the interface it is boxed, on every event.
+        if (table is Dictionary<string, WireValue> plain)
         {
-            size += Encoding.UTF8.GetByteCount(key);
-            size += value?.Kind switch
-            {
-                WireValueKind.Int => 4,
-                WireValueKind.Number => 8,
-                _ => Encoding.UTF8.GetByteCount(value?.Text ?? ""),
-            };
+            foreach (var (key, value) in plain)
+                size += MeasureEntry(key, value);
+        }
+        else
+        {
+            foreach (var (key, value) in table)
+                size += MeasureEntry(key, value);
         }
         return size;
     }
+
+    /// <summary>What one key and its value count against <see cref="MaxPayloadBytes"/>.</summary>
+    public static int MeasureEntry(string key, WireValue? value) =>
+        Encoding.UTF8.GetByteCount(key) + value?.Kind switch
+        {
+            WireValueKind.Int => 4,
+            WireValueKind.Number => 8,
+            _ => Encoding.UTF8.GetByteCount(value?.Text ?? ""),
+        };
 }

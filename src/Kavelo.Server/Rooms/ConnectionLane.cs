@@ -4,51 +4,71 @@ namespace Kavelo.Server.Rooms;
 /// One connection's calls, run one at a time in the order they arrived. The hub takes several calls of a
 /// connection at once (so each is seen, and judged, when it arrives) and queues them here to keep their order.
 /// </summary>
+/// <remarks>
+/// A call takes a turn (<see cref="Enter"/>) and gives it back by disposing it. A call that finds the lane idle, as
+/// nearly every call does, has its turn at once, for nothing; only a call that must wait costs a waiter. Nothing is
+/// kept of a call once it is done (the last answer of a join holds a whole room).
+/// </remarks>
 internal sealed class ConnectionLane
 {
-    private readonly object _gate = new();
-    private Task _tail = Task.CompletedTask;
-    private int _waiting;
+    // The lane itself is the lock: it never leaves the connection's state, and an idle connection holds no more.
+    private Queue<TaskCompletionSource<Turn>>? _waiting;
+    private bool _busy;
 
-    public Task<T> Run<T>(Func<Task<T>> call)
+    /// <summary>The lane's turn, once every call that came before has given its turn back.</summary>
+    public ValueTask<Turn> Enter()
     {
-        lock (_gate)
+        TaskCompletionSource<Turn> waiter;
+        lock (this)
         {
-            _waiting++;
-            var next = After(_tail, call);
-            _tail = next;
-            return next;
+            if (!_busy)
+            {
+                _busy = true;
+                return new ValueTask<Turn>(new Turn(this));
+            }
+            waiter = new TaskCompletionSource<Turn>();
+            (_waiting ??= new Queue<TaskCompletionSource<Turn>>()).Enqueue(waiter);
         }
+        return new ValueTask<Turn>(waiter.Task);
     }
 
-    public Task Run(Func<Task> call) => Run(async () =>
+    public async Task<T> Run<T>(Func<Task<T>> call)
     {
+        using var turn = await Enter();
+        return await call();
+    }
+
+    public async Task Run(Func<Task> call)
+    {
+        using var turn = await Enter();
         await call();
-        return true;
-    });
+    }
 
     /// <summary>Done when every call queued so far is done, failed or not.</summary>
-    public Task Drained()
+    public async Task Drained()
     {
-        lock (_gate)
-            return _tail.ContinueWith(_ => { }, TaskScheduler.Default);
+        using var turn = await Enter();
     }
 
-    private async Task<T> After<T>(Task previous, Func<Task<T>> call)
+    private void Exit()
     {
-        await previous.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        try
+        TaskCompletionSource<Turn> next;
+        lock (this)
         {
-            return await call();
-        }
-        finally
-        {
-            // The last call's task holds its answer (a whole room, for a join) for as long as it is the tail.
-            lock (_gate)
+            if (_waiting is not { Count: > 0 } waiting)
             {
-                if (--_waiting == 0)
-                    _tail = Task.CompletedTask;
+                _busy = false;
+                return;
             }
+            next = waiting.Dequeue();
         }
+        // The turn passes straight on: the next call starts here, as it would have had it come after this one ended.
+        next.SetResult(new Turn(this));
+    }
+
+    /// <summary>A call's turn on the lane; disposing it lets the next call go.</summary>
+    public readonly struct Turn(ConnectionLane lane) : IDisposable
+    {
+        public void Dispose() => lane.Exit();
     }
 }

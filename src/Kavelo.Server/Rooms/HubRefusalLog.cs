@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kavelo.Server.Rooms.Delivery;
 using Microsoft.AspNetCore.SignalR;
 
@@ -17,25 +18,45 @@ internal sealed class HubRefusalLog(RoomClock clock, ConnectionRegistry connecti
         public int Suppressed;
     }
 
-    public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
+    // Every hub call passes here: a call that completes at once costs nothing, one that waits a pooled box.
+    public ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
     {
+        ValueTask<object?> call;
         try
         {
             // A connection told to go (banned, signed out, flooding) says nothing more while its goodbye goes out.
             if (connections.Find(context.Context.ConnectionId) is { IsClosing: true })
                 throw new HubException("This connection is being closed");
-            return await next(context);
+            call = next(context);
         }
-        catch (HubException refusal)
+        catch (Exception e) when (Failed(context, e))
         {
+            throw;
+        }
+        return call.IsCompletedSuccessfully ? call : Awaited(context, call);
+    }
+
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<object?> Awaited(HubInvocationContext context, ValueTask<object?> call)
+    {
+        try
+        {
+            return await call;
+        }
+        catch (Exception e) when (Failed(context, e))
+        {
+            throw;
+        }
+    }
+
+    /// <summary>Logs a failed call; never catches it.</summary>
+    private bool Failed(HubInvocationContext context, Exception e)
+    {
+        if (e is HubException refusal)
             Warn(context, refusal.Message);
-            throw;
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
+        else if (e is not OperationCanceledException)
             log.LogError(e, "Hub call {Method} of user {UserId} failed", context.HubMethodName, context.Context.UserIdentifier);
-            throw;
-        }
+        return false;
     }
 
     private void Warn(HubInvocationContext context, string reason)

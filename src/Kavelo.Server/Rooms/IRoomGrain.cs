@@ -22,10 +22,14 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<RoomCallOutcome> SetProperties(string userId, IReadOnlyDictionary<string, WireValue> changes);
 
     /// <summary>A raise carrying the call id of the sender's last raise is that raise sent again: answered, not delivered twice.</summary>
-    Task<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data, string? callId = null);
+    /// <remarks>
+    /// The data is never changed once sent (the hub hands over the table it read, or its copy, and keeps neither), so a
+    /// call on the same node need not copy it; and the answer, ready at once in the room, costs no task.
+    /// </remarks>
+    ValueTask<RoomCallOutcome> Raise(string userId, byte code, [Immutable] IReadOnlyDictionary<string, WireValue>? data, string? callId = null);
 
     /// <summary>The referee draws the seat's roll and sends the dice event to every member, the asker included.</summary>
-    Task<RoomCallOutcome> RollDice(string userId, int playerIndex, string? callId = null);
+    ValueTask<RoomCallOutcome> RollDice(string userId, int playerIndex, string? callId = null);
 
     Task SetNickName(string userId, string nickName);
 

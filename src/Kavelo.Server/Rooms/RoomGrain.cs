@@ -53,6 +53,8 @@ internal sealed class RoomGrain(
     private long _listingVersion;
     private long _createdTicks;
     private readonly MatchReferee _referee = new(Random.Shared);
+    // What the referee sees of the room, kept until the members, the master or the properties change.
+    private RefereeRoom? _refereeRoom;
     private readonly MatchRecorder _recorder = new(scopes);
     private bool _recordStarted;
     private bool _recordEnded;
@@ -90,6 +92,7 @@ internal sealed class RoomGrain(
 
         var member = AddMember(joiner);
         _masterActor = member.ActorNumber;
+        _refereeRoom = null;
         _refereeTick = this.RegisterGrainTimer(RefereeTick, RefereeTickPeriod, RefereeTickPeriod);
         log.LogInformation("Room {Room} created by user {UserId}", Name, joiner.UserId);
         // Awaited, so that a random join sent after the creator's answer finds the room listed.
@@ -206,6 +209,7 @@ internal sealed class RoomGrain(
             return Task.FromResult(RoomCallOutcome.Refused($"Room properties would exceed {RoomLimits.MaxPayloadBytes} bytes or {RoomLimits.MaxKeys} keys"));
 
         _properties = merged;
+        _refereeRoom = null;
         var notice = Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: new Dictionary<string, WireValue>(changes));
         if (changes.Keys.Any(_lobbyKeys.Contains))
             PublishListing();
@@ -214,7 +218,7 @@ internal sealed class RoomGrain(
         return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
     }
 
-    public async Task<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data, string? callId = null)
+    public async ValueTask<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data, string? callId = null)
     {
         var sender = ActiveMember(userId);
         if (sender is null)
@@ -238,7 +242,7 @@ internal sealed class RoomGrain(
         return new RoomCallOutcome(null, notice.Sequence);
     }
 
-    public async Task<RoomCallOutcome> RollDice(string userId, int playerIndex, string? callId = null)
+    public async ValueTask<RoomCallOutcome> RollDice(string userId, int playerIndex, string? callId = null)
     {
         var sender = ActiveMember(userId);
         if (sender is null)
@@ -377,6 +381,7 @@ internal sealed class RoomGrain(
         if (next is null || next.ActorNumber == _masterActor)
             return;
         _masterActor = next.ActorNumber;
+        _refereeRoom = null;
         Broadcast(RoomNoticeKind.MasterClientSwitched, except: null, player: next.ToPlayer(_publishUserId));
     }
 
@@ -435,6 +440,7 @@ internal sealed class RoomGrain(
     private void MembersMoved()
     {
         _routes.Clear();
+        _refereeRoom = null;
         // A node that stops takes its connections with it without a word; this node's watcher hears of it through
         // membership. Members on the room's own node go with it, so only a room with members elsewhere is watched.
         var remote = _members.Any(m => m.Address is { } a && !a.Node.Equals(silo.SiloAddress));
@@ -483,7 +489,14 @@ internal sealed class RoomGrain(
         Missed = missed,
     };
 
-    private RoomMember? Find(string userId) => _members.FirstOrDefault(m => m.UserId == userId);
+    // A loop, not FirstOrDefault: a closure and a delegate on every call of every member.
+    private RoomMember? Find(string userId)
+    {
+        foreach (var member in _members)
+            if (member.UserId == userId)
+                return member;
+        return null;
+    }
 
     private RoomMember? ActiveMember(string userId) => Find(userId) is { IsActive: true } m ? m : null;
 
@@ -547,7 +560,7 @@ internal sealed class RoomGrain(
         Broadcast(RoomNoticeKind.Event, except: null, roomEvent: new RoomEvent(MatchEventCodes.GameFinish, data, ServiceActor, ""));
     }
 
-    private RefereeRoom RefereeRoomNow() =>
+    private RefereeRoom RefereeRoomNow() => _refereeRoom ??=
         new(_members.Where(m => m.IsActive).Select(m => m.UserId).ToArray(),
             _members.FirstOrDefault(m => m.ActorNumber == _masterActor)?.UserId,
             _maxPlayers,

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kavelo.Protocol.Rooms;
 using Kavelo.Server.Rooms.Delivery;
 using Microsoft.AspNetCore.SignalR;
@@ -173,29 +174,37 @@ internal sealed class RoomHub(
     }
 
     /// <summary>Sends an event to every other member; answers its sequence number. The same call id sent again is answered without a second delivery.</summary>
-    public Task<long> RaiseEvent(byte code, Dictionary<string, WireValue>? data, string? callId)
+    public ValueTask<long> RaiseEvent(byte code, Dictionary<string, WireValue>? data, string? callId)
     {
         var state = CheckRate(callId);
         Refuse(RoomInputChecks.CheckEventData(data));
-        var plain = RoomInput.Plain(data);
-        return InOrder(async () =>
-        {
-            var outcome = await RequireRoom().Raise(state.UserId, code, plain, callId);
-            Refuse(outcome.Refusal);
-            return outcome.Sequence;
-        });
+        return Raised(state, code, RoomInput.Plain(data), callId);
+    }
+
+    // A method of its own rather than a call handed to the lane, its state machine pooled: the hottest call costs no closure and no task.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<long> Raised(RoomConnectionState state, byte code, Dictionary<string, WireValue>? data, string? callId)
+    {
+        using var turn = await state.Lane.Enter();
+        var outcome = await RequireRoom().Raise(state.UserId, code, data, callId);
+        Refuse(outcome.Refusal);
+        return outcome.Sequence;
     }
 
     /// <summary>The service draws the seat's roll and sends the dice event to every member; answers its sequence number.</summary>
-    public Task<long> RollDice(int playerIndex, string? callId)
+    public ValueTask<long> RollDice(int playerIndex, string? callId)
     {
         var state = CheckRate(callId);
-        return InOrder(async () =>
-        {
-            var outcome = await RequireRoom().RollDice(state.UserId, playerIndex, callId);
-            Refuse(outcome.Refusal);
-            return outcome.Sequence;
-        });
+        return Rolled(state, playerIndex, callId);
+    }
+
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<long> Rolled(RoomConnectionState state, int playerIndex, string? callId)
+    {
+        using var turn = await state.Lane.Enter();
+        var outcome = await RequireRoom().RollDice(state.UserId, playerIndex, callId);
+        Refuse(outcome.Refusal);
+        return outcome.Sequence;
     }
 
     /// <summary>

@@ -6,9 +6,15 @@ namespace Kavelo.Server.Rooms;
 internal static class RoomInput
 {
     /// <summary>
-    /// A copy with the default comparer. MessagePack hands tables over with its own hash-flood-resistant comparer,
-    /// which Orleans cannot serialize, so a grain on another node would never receive them.
+    /// The table with the default comparer, copied only when it has another. MessagePack's own formatter hands tables
+    /// over with its hash-flood-resistant comparer, which Orleans cannot serialize, so a grain on another node would
+    /// never receive them; the hub's arguments are read by <see cref="Protocol.Rooms.Compact.TableFormatter"/>, which
+    /// gives the default one.
     /// </summary>
-    public static Dictionary<string, WireValue>? Plain(IReadOnlyDictionary<string, WireValue>? table) =>
-        table is null ? null : new Dictionary<string, WireValue>(table);
+    public static Dictionary<string, WireValue>? Plain(IReadOnlyDictionary<string, WireValue>? table) => table switch
+    {
+        null => null,
+        Dictionary<string, WireValue> plain when plain.Comparer == EqualityComparer<string>.Default => plain,
+        _ => new Dictionary<string, WireValue>(table),
+    };
 }

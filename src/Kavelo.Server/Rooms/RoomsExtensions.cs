@@ -2,11 +2,13 @@ using System.Data.Common;
 using System.Net;
 using Kavelo.Protocol.Chat;
 using Kavelo.Protocol.Rooms;
+using Kavelo.Protocol.Rooms.Compact;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Chat;
 using Kavelo.Server.Rooms.Delivery;
 using Kavelo.Server.Rooms.Tournaments;
 using Microsoft.AspNetCore.Http.Connections;
+using MessagePack.Resolvers;
 using Microsoft.AspNetCore.SignalR;
 using Orleans.Configuration;
 
@@ -36,14 +38,16 @@ public static class RoomsExtensions
         // connection has no next request, and its headers, cleared once it is open, would be kept all its life.
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.DisableStringReuse = true);
         builder.Services.AddSingleton<HubRefusalLog>();
+        // The one instance itself rather than AddFilter<T>, whose factory looks the filter up and awaits it on every call.
+        builder.Services.AddOptions<HubOptions>().Configure<HubRefusalLog>((o, filter) => o.AddFilter(filter));
         builder.Services.AddSignalR(o =>
         {
             // Room payloads are at most 2 KB; this leaves room for JSON framing and escapes.
             o.MaximumReceiveMessageSize = 16 * 1024;
-            o.AddFilter<HubRefusalLog>();
         })
         .AddHubOptions<RoomHub>(o => o.MaximumParallelInvocationsPerClient = RoomHub.CallsInFlight)
-        .AddMessagePackProtocol();
+        .AddMessagePackProtocol(o => o.SerializerOptions = o.SerializerOptions.WithResolver(
+            CompositeResolver.Create([new TableFormatter()], [o.SerializerOptions.Resolver])));
         builder.Services.AddSingleton<IUserIdProvider, HubUserIds>();
         // The outboxes write to the connections themselves, which these hand over.
         builder.Services.AddSingleton<ConnectionCapture<RoomHub>>();
@@ -51,6 +55,7 @@ public static class RoomsExtensions
         builder.Services.AddSingleton<ConnectionCapture<ChatHub>>();
         builder.Services.AddSingleton<HubLifetimeManager<ChatHub>>(s => s.GetRequiredService<ConnectionCapture<ChatHub>>());
         builder.Services.AddSingleton<HubConnectionStates<RoomConnectionState>>();
+        builder.Services.AddSingleton<IHubActivator<RoomHub>, SingletonHubActivator<RoomHub>>();
         builder.Services.AddRoomGrainServices();
 
         // SignalR's WebSocket clients put the access token in the query string, which the host's
