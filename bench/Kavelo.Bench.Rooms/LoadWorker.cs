@@ -24,6 +24,8 @@ internal sealed class LoadWorker
     private readonly string _latencyFile;
     private readonly IReadOnlyList<Uri> _addresses;
     private readonly LatencyLog _log = new();
+    /// <summary>How late each send after the warm-up left, by the schedule thread's clock.</summary>
+    private readonly LatencyLog _lateness = new();
     private readonly SemaphoreSlim _gate = new(64);
     private readonly List<(int Room, Action<long, int> Send)> _senders = [];
     private readonly List<IAsyncDisposable> _everyone = [];
@@ -188,13 +190,14 @@ internal sealed class LoadWorker
                 foreach (var (room, send) in _senders)
                 {
                     var due = start + (long)(intervalTicks * (n + (double)room / _rooms));
-                    while (Stopwatch.GetTimestamp() < due)
-                        Thread.Sleep(1);
+                    WaitUntil(due);
                     if (!warmTaken && due >= warmAt)
                     {
                         warmTaken = true;
                         warm = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
                     }
+                    if (n >= _warmupEvents)
+                        _lateness.Add(Stopwatch.GetElapsedTime(due).TotalMilliseconds);
                     send(due, n);
                 }
             }
@@ -211,9 +214,32 @@ internal sealed class LoadWorker
         var pause = GC.GetTotalPauseDuration() - warm.Pause;
         var collections = GC.CollectionCount(0) - warm.Collections;
         _log.WriteTo(_latencyFile);
+        _lateness.WriteTo(LatenessFile(_latencyFile));
         return FormattableString.Invariant(
             $"DONE {_scheduled} {_answered} {_refused} {_failures} {_log.Delivered} {expected} {_log.Lost} {_log.Reordered} {collections} {pause.TotalMilliseconds:F1}");
     }
+
+    /// <summary>Where a worker writes how late its sends left, beside its latencies.</summary>
+    public static string LatenessFile(string latencyFile) => latencyFile + ".late";
+
+    /// <summary>
+    /// Sleeps until the time. A millisecond sleep overshoots by up to a millisecond, which every latency from the
+    /// schedule would count as the server's, and spinning would take processors from the server; on Linux the sleep
+    /// is to the microsecond.
+    /// </summary>
+    private static void WaitUntil(long due)
+    {
+        while (Stopwatch.GetTimestamp() is var now && now < due)
+        {
+            if (OperatingSystem.IsLinux())
+                usleep((uint)Math.Max(1, (due - now) * 1_000_000 / Stopwatch.Frequency));
+            else
+                Thread.Sleep(1);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
+    private static extern int usleep(uint microseconds);
 
     private static readonly string Padding = new('p', 68 - 3 - 19 - 4);
 

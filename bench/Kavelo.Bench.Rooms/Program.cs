@@ -112,7 +112,9 @@ var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
 var after = await SampleServers();
 var workersCpu = workers.Sum(w => w.CpuSeconds) - workersCpuAtStart;
 
-var (p50, p99, max, _) = LatencyLog.Summary(workers.Select((_, i) => Path.Combine(dataFolder, $"latencies-{i}.bin")));
+var latencyFiles = workers.Select((_, i) => Path.Combine(dataFolder, $"latencies-{i}.bin")).ToList();
+var (p50, p99, max, _) = LatencyLog.Summary(latencyFiles);
+var (late50, late99, lateMax, _) = LatencyLog.Summary(latencyFiles.Select(LoadWorker.LatenessFile));
 var cpuPerDelivery = (after.Cpu - atWarm.Cpu) / Math.Max(1, count) * 1e6;
 var unanswered = scheduled - answered - refused - failures;
 // Events the servers took (answered or refused) over the measured time: those due after the warm-up.
@@ -120,6 +122,8 @@ var measuredEvents = Math.Max(1, scheduled - (long)warmupEvents * admitted);
 Console.WriteLine(FormattableString.Invariant($"scheduled {scheduled}, sent {scheduled - unanswered - failures} (answered {answered}, refused {refused}), failed {failures}, unanswered {unanswered}; {scheduled / elapsed:F0} events/s"));
 Console.WriteLine(FormattableString.Invariant($"delivered {count} of {expected} after warm-up ({count / elapsed:F0}/s), lost {Math.Max(0, expected - count)}, reordered {reordered}, gaps {gaps}"));
 Console.WriteLine(FormattableString.Invariant($"latency from schedule ms: p50 {p50:F2}, p99 {p99:F2}, max {max:F2}"));
+// Part of every latency: the load workers' own delay in sending.
+Console.WriteLine(FormattableString.Invariant($"sends after their due time ms: p50 {late50:F3}, p99 {late99:F3}, max {lateMax:F2}"));
 if (servers.Count > 0)
 {
     var everyone = Math.Max(1, connections);
