@@ -111,16 +111,9 @@ internal sealed class LoadWorker
         var members = new List<RawFloor.Client>();
         for (var i = 0; i < 4; i++)
         {
-            await _gate.WaitAsync();
-            try
-            {
-                members.Add(await RawFloor.Client.ConnectAsync(_addresses[(room + i) % _addresses.Count], room, i == 0 ? null : _log, _warmupEvents,
-                    () => Interlocked.Increment(ref _answered)));
-            }
-            finally
-            {
-                _gate.Release();
-            }
+            var address = _addresses[(room + i) % _addresses.Count];
+            var log = i == 0 ? null : _log;
+            members.Add(await Gated(() => RawFloor.Client.ConnectAsync(address, room, log, _warmupEvents, () => Interlocked.Increment(ref _answered))));
         }
         lock (_everyone)
             _everyone.AddRange(members);
@@ -132,6 +125,20 @@ internal sealed class LoadWorker
         });
     }
 
+    /// <summary>Connects at most 64 at a time, so that opening thousands of rooms does not swamp the server's accept queue.</summary>
+    private async Task<T> Gated<T>(Func<Task<T>> connect)
+    {
+        await _gate.WaitAsync();
+        try
+        {
+            return await connect();
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
     private async Task<SignalRRoomConnection> Connect(Uri address, bool sending)
     {
         var id = Interlocked.Increment(ref _nextId);
@@ -139,31 +146,14 @@ internal sealed class LoadWorker
             new SignalRRoomConnectionOptions { ReconnectDelays = [], Dispatch = a => a(), UseJsonProtocol = _protocol == "json" });
         if (!sending)
         {
-            var expected = 0;
-            connection.EventReceived += (e, _) =>
-            {
-                var now = Stopwatch.GetTimestamp();
-                var dueAt = long.Parse(e.Data!["t"].Text!, CultureInfo.InvariantCulture);
-                var n = e.Data["n"].Int;
-                if (n < expected)
-                    Interlocked.Increment(ref _log.Reordered);
-                else if (n > expected)
-                    Interlocked.Add(ref _log.Lost, n - expected);
-                expected = Math.Max(expected, n + 1);
-                // The first two seconds warm the JIT and the thread pool up and are not counted.
-                if (n >= _warmupEvents)
-                    _log.Add(Stopwatch.GetElapsedTime(dueAt, now).TotalMilliseconds);
-            };
+            var arrived = _log.Receiver(_warmupEvents);
+            connection.EventReceived += (e, _) => arrived(e.Data!["n"].Int, long.Parse(e.Data["t"].Text!, CultureInfo.InvariantCulture));
         }
-        await _gate.WaitAsync();
-        try
+        await Gated(async () =>
         {
             await connection.ConnectAsync("bench" + id);
-        }
-        finally
-        {
-            _gate.Release();
-        }
+            return true;
+        });
         lock (_everyone)
             _everyone.Add(connection);
         return connection;
@@ -204,13 +194,15 @@ internal sealed class LoadWorker
         }) { IsBackground = true, Name = "schedule" };
         schedule.Start();
         await Task.Run(schedule.Join);
+        // Deliveries due after the warm-up: three for each event sent then that the service did not refuse.
+        long Expected() => (_scheduled - (long)_warmupEvents * _senders.Count - Interlocked.Read(ref _refused)) * 3;
         // Let the last answers and fan-outs arrive before counting.
-        var expected = (_scheduled - (long)_warmupEvents * _senders.Count - Interlocked.Read(ref _refused)) * 3;
         var drain = Stopwatch.StartNew();
         while ((Interlocked.Read(ref _answered) + Interlocked.Read(ref _refused) + Interlocked.Read(ref _failures) < _scheduled
-                || Interlocked.Read(ref _log.Delivered) < (_scheduled - (long)_warmupEvents * _senders.Count - Interlocked.Read(ref _refused)) * 3)
+                || Interlocked.Read(ref _log.Delivered) < Expected())
                && drain.Elapsed < TimeSpan.FromSeconds(10))
             await Task.Delay(50);
+        var expected = Expected();
         var pause = GC.GetTotalPauseDuration() - warm.Pause;
         var collections = GC.CollectionCount(0) - warm.Collections;
         _log.WriteTo(_latencyFile);

@@ -60,9 +60,8 @@ Console.WriteLine($"{settings.Rooms} rooms of 4, one 68-byte event every {settin
 var before = await SampleServers(settled: true);
 
 // The clients run in worker processes of their own (--workers, 4 by default), each with every member of its rooms.
-var workers = Enumerable.Range(0, settings.Workers)
-    .Select(i => WorkerProcess.Start(LoadWorker.Arguments(i, settings.Workers, settings, Path.Combine(dataFolder, $"latencies-{i}.bin"), addresses)))
-    .ToList();
+var latencyFiles = Enumerable.Range(0, settings.Workers).Select(i => Path.Combine(dataFolder, $"latencies-{i}.bin")).ToList();
+var workers = latencyFiles.Select((file, i) => WorkerProcess.Start(LoadWorker.Arguments(i, settings.Workers, settings, file, addresses))).ToList();
 var setup = Stopwatch.StartNew();
 var (admitted, refusedAtDoor, connections) = (0, 0, 0);
 
@@ -112,7 +111,6 @@ var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
 var after = await SampleServers();
 var workersCpu = workers.Sum(w => w.CpuSeconds) - workersCpuAtStart;
 
-var latencyFiles = workers.Select((_, i) => Path.Combine(dataFolder, $"latencies-{i}.bin")).ToList();
 var (p50, p99, max, _) = LatencyLog.Summary(latencyFiles);
 var (late50, late99, lateMax, _) = LatencyLog.Summary(latencyFiles.Select(LoadWorker.LatenessFile));
 var cpuPerDelivery = (after.Cpu - atWarm.Cpu) / Math.Max(1, count) * 1e6;

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -118,7 +117,7 @@ internal static class RawFloor
         private async Task ReceiveAsync(LatencyLog? log, int warmupEvents, Action answered)
         {
             var buffer = new byte[256];
-            var expected = 0;
+            var arrived = log?.Receiver(warmupEvents);
             try
             {
                 while (true)
@@ -126,21 +125,10 @@ internal static class RawFloor
                     var received = await _socket.ReceiveAsync(buffer, CancellationToken.None);
                     if (received.MessageType == WebSocketMessageType.Close)
                         return;
-                    if (log is null)
-                    {
+                    if (arrived is null)
                         answered();
-                        continue;
-                    }
-                    var now = Stopwatch.GetTimestamp();
-                    var due = BinaryPrimitives.ReadInt64LittleEndian(buffer);
-                    var n = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(8));
-                    if (n < expected)
-                        Interlocked.Increment(ref log.Reordered);
-                    else if (n > expected)
-                        Interlocked.Add(ref log.Lost, n - expected);
-                    expected = Math.Max(expected, n + 1);
-                    if (n >= warmupEvents)
-                        log.Add(Stopwatch.GetElapsedTime(due, now).TotalMilliseconds);
+                    else
+                        arrived(BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(8)), BinaryPrimitives.ReadInt64LittleEndian(buffer));
                 }
             }
             catch (WebSocketException)
