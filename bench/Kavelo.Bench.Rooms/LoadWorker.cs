@@ -125,7 +125,7 @@ internal sealed class LoadWorker
         });
     }
 
-    /// <summary>Connects at most 64 at a time, so that opening thousands of rooms does not swamp the server's accept queue.</summary>
+    /// <summary>Connects at most 64 at a time: thousands of connections are not all started at once.</summary>
     private async Task<T> Gated<T>(Func<Task<T>> connect)
     {
         await _gate.WaitAsync();
