@@ -3,11 +3,11 @@ using Kavelo.Client;
 using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Logging;
 using Kavelo.Client.SetupResults;
 using Kavelo.Desktop.Pictures;
 using Kavelo.Desktop.Rendering;
 using Kavelo.Desktop.Text;
-using Kavelo.Client.Services.Logging;
 
 // Renders the real board screen mid-match (16 pawns, four seat displays, bots rolling and walking, a timer ring
 // draining) offscreen with the window's renderer and prints frame-time figures.

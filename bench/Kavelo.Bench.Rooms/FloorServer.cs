@@ -1,7 +1,7 @@
 using Kavelo.Protocol.Rooms;
+using Kavelo.Server.Rooms.Delivery;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http.Connections;
-using Kavelo.Server.Rooms.Delivery;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.DependencyInjection;

@@ -118,11 +118,12 @@ internal sealed class LoadWorker
         lock (_everyone)
             _everyone.AddRange(members);
         var sender = members[0];
-        return (room, (due, n) =>
+        Action<long, int> send = (due, n) =>
         {
             _scheduled++;
             _ = sender.SendAsync(due, n);
-        });
+        };
+        return (room, send);
     }
 
     /// <summary>Connects at most 64 at a time: thousands of connections are not all started at once.</summary>
@@ -191,7 +192,9 @@ internal sealed class LoadWorker
                     send(due, n);
                 }
             }
-        }) { IsBackground = true, Name = "schedule" };
+        });
+        schedule.IsBackground = true;
+        schedule.Name = "schedule";
         schedule.Start();
         await Task.Run(schedule.Join);
         // Deliveries due after the warm-up: three for each event sent then that the service did not refuse.

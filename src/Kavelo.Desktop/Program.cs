@@ -2,10 +2,10 @@ using System.Runtime.InteropServices;
 using Kavelo.Client;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Http;
 using Kavelo.Desktop.Pictures;
 using Kavelo.Desktop.ServerProcess;
 using Kavelo.Desktop.Services;
-using Kavelo.Client.Services.Http;
 
 namespace Kavelo.Desktop;
 

@@ -1,6 +1,6 @@
 using Kavelo.Client.Platform;
-using Kavelo.Client.Services.Logging;
 using Kavelo.Client.Services.Http;
+using Kavelo.Client.Services.Logging;
 using Kavelo.Client.Services.Pictures;
 using Kavelo.Client.Services.Storage;
 

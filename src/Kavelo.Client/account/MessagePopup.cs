@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kavelo.Client.Platform;
-using Kavelo.Client.SetupResults;
 using Kavelo.Client.Settings;
+using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Account;
 

@@ -4,8 +4,8 @@ using System.Numerics;
 using Kavelo.Client.Account;
 using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
-using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.Client.SetupResults;
 using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
@@ -383,34 +383,34 @@ public sealed class OfflineGameplay : Component
                 if (data.TryGetValue(EventKeys.Turn, out var turn) && turn is string userId) EnablePlayerBasedOnIndex(userId);
                 break;
             case GameplayValues.PawnClick:
-            {
-                if (SeatAt(data, EventKeys.PlayerIndex) is not { } seat || ReadInt(data, EventKeys.MoveValue) is not { } move
-                    || ReadInt(data, EventKeys.ClickedPawn) is not { } pawnIndex) return;
-                if (seat != _currentPlayerTurn || seat._movesInTheList != move || !Controls(seat, e.Sender)) return;
-                if (pawnIndex < 0 || pawnIndex >= seat.pawns.Count) return;
-                var pawn = seat.pawns[pawnIndex];
-                // Only a pawn that can play the waiting value, and only one move per value.
-                if (!seat._moveablePawn.Contains(pawn) || seat.pawns.Any(p => p.isPawnMoving)) return;
-                pawn.OnPawnClicked(move);
-                break;
-            }
+                {
+                    if (SeatAt(data, EventKeys.PlayerIndex) is not { } seat || ReadInt(data, EventKeys.MoveValue) is not { } move
+                        || ReadInt(data, EventKeys.ClickedPawn) is not { } pawnIndex) return;
+                    if (seat != _currentPlayerTurn || seat._movesInTheList != move || !Controls(seat, e.Sender)) return;
+                    if (pawnIndex < 0 || pawnIndex >= seat.pawns.Count) return;
+                    var pawn = seat.pawns[pawnIndex];
+                    // Only a pawn that can play the waiting value, and only one move per value.
+                    if (!seat._moveablePawn.Contains(pawn) || seat.pawns.Any(p => p.isPawnMoving)) return;
+                    pawn.OnPawnClicked(move);
+                    break;
+                }
             case GameplayValues.DiceRotate:
-            {
-                if (SeatAt(data, EventKeys.PlayerIndex) is not { } seat || ReadInt(data, EventKeys.DiceValue) is not { } value || value is < 1 or > 6) return;
-                if (seat != _currentPlayerTurn || !Controls(seat, e.Sender)) return;
-                RecordRoll(seat, value);
-                seat.StartRoutine(seat.I_OnDiceClicked(value));
-                break;
-            }
+                {
+                    if (SeatAt(data, EventKeys.PlayerIndex) is not { } seat || ReadInt(data, EventKeys.DiceValue) is not { } value || value is < 1 or > 6) return;
+                    if (seat != _currentPlayerTurn || !Controls(seat, e.Sender)) return;
+                    RecordRoll(seat, value);
+                    seat.StartRoutine(seat.I_OnDiceClicked(value));
+                    break;
+                }
             case GameplayValues.TurnSwitch:
-            {
-                if (ReadInt(data, EventKeys.PlayerTurn) is not { } index || index < 0 || index >= orderedOfflinePlayerControllers.Count) return;
-                var seat = orderedOfflinePlayerControllers[index];
-                if (!IsMaster(e.Sender) && SenderUserId(e.Sender) != seat._userId) return;
-                if (seat == _currentPlayerTurn) seat.ResetAllAndCompleteTheMove();
-                else MatchLog.ShowErrorLog($"Some Wrong Index is Coming while Switching the Turn and the Index is {index}");
-                break;
-            }
+                {
+                    if (ReadInt(data, EventKeys.PlayerTurn) is not { } index || index < 0 || index >= orderedOfflinePlayerControllers.Count) return;
+                    var seat = orderedOfflinePlayerControllers[index];
+                    if (!IsMaster(e.Sender) && SenderUserId(e.Sender) != seat._userId) return;
+                    if (seat == _currentPlayerTurn) seat.ResetAllAndCompleteTheMove();
+                    else MatchLog.ShowErrorLog($"Some Wrong Index is Coming while Switching the Turn and the Index is {index}");
+                    break;
+                }
         }
     }
 

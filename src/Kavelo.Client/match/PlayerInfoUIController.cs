@@ -3,8 +3,8 @@ using System.Globalization;
 using Kavelo.Client.Account;
 using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
-using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Http;
+using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Match;
 

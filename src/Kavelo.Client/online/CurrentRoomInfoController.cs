@@ -2,9 +2,9 @@ using System.Globalization;
 using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
-using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Online;
 

@@ -1,7 +1,7 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
-using Kavelo.Client.Services.Rooms;
 using Kavelo.Client.Services.Chat;
+using Kavelo.Client.Services.Rooms;
 
 namespace Kavelo.Client.Online;
 

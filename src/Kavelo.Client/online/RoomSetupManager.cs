@@ -4,9 +4,9 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
-using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Rooms;
 using Kavelo.Client.Settings;
+using Kavelo.Client.SetupResults;
 using Kavelo.Protocol.Match;
 
 namespace Kavelo.Client.Online;

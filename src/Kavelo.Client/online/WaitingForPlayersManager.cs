@@ -1,8 +1,8 @@
 using System.Globalization;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
-using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Online;
 

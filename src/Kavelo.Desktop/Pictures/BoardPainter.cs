@@ -115,7 +115,7 @@ public static class BoardPainter
             (SKPoint A, SKPoint B) side = (lane.Column, lane.Row) switch
             {
                 (_, > 7) => (bl, br),
-                (< 7, _) => (tl, bl),
+                ( < 7, _) => (tl, bl),
                 (_, < 7) => (tl, tr),
                 _ => (tr, br),
             };

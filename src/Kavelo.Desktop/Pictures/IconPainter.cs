@@ -31,7 +31,11 @@ public static class IconPainter
 
         using var line = new SKPaint
         {
-            IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.1f, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = s * 0.1f,
+            StrokeCap = SKStrokeCap.Round,
+            StrokeJoin = SKStrokeJoin.Round,
             Color = which is "settings" or "help" ? Ink : SKColors.White,
         };
         float cx = disc.MidX, cy = disc.MidY, u = s * 0.22f;

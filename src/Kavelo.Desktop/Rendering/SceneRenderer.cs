@@ -90,7 +90,7 @@ public sealed class SceneRenderer : IDisposable
         canvas.Scale(node.Scale.X, node.Scale.Y);
         var rect = new SKRect(-node.Size.X / 2, -node.Size.Y / 2, node.Size.X / 2, node.Size.Y / 2);
         if (group is { Enabled: true, alpha: < 1 })
-            {
+        {
             _layer.Color = SKColors.White.WithAlpha((byte)(group.alpha * 255));
             canvas.SaveLayer(_layer);
         }

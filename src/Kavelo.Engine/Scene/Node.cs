@@ -281,7 +281,12 @@ public sealed class Node
     {
         var copy = new Node(Name)
         {
-            Position = Position, Size = Size, Scale = Scale, Colour = Colour, Tag = Tag, _activeSelf = _activeSelf,
+            Position = Position,
+            Size = Size,
+            Scale = Scale,
+            Colour = Colour,
+            Tag = Tag,
+            _activeSelf = _activeSelf,
         };
         foreach (var c in _children) copy.AddChild(c.CloneDetached());
         foreach (var c in _components) copy.AddComponent(c.CloneFor());

@@ -21,7 +21,12 @@ public static class Widgets
         Rgba? colour = null, TextAlignment alignment = TextAlignment.Center, bool bold = false)
         => parent.CreateChild(name, position, size).AddComponent(new Label
         {
-            Content = content, FontSize = fontSize, Colour = colour ?? Ink, Alignment = alignment, Bold = bold, Wrap = true,
+            Content = content,
+            FontSize = fontSize,
+            Colour = colour ?? Ink,
+            Alignment = alignment,
+            Bold = bold,
+            Wrap = true,
         });
 
     public static TextInput Input(Node parent, string name, Vector2 position, Vector2 size, string placeholder,

@@ -6,8 +6,8 @@ using Kavelo.Server.Media;
 using Kavelo.Server.Money;
 using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
-using Microsoft.EntityFrameworkCore;
 using Kavelo.Server.Wire;
+using Microsoft.EntityFrameworkCore;
 
 namespace Kavelo.Server.Admin;
 
@@ -48,8 +48,12 @@ public static class AdminApi
         });
 
         admin.MapGet("/banners", async (HttpRequest request, GameDb db, PictureStore pictures) =>
-            GameJson.Answer(new { status = "Success", data = (await db.Banners.AsNoTracking().OrderBy(b => b.Id).ToListAsync())
-                .Select(b => new { id = Text(b.Id), image = pictures.Address(request, PictureStore.Banners, b.ImageFile), sort_order = Text(b.SortOrder), active = b.Active ? "1" : "0" }) }));
+            GameJson.Answer(new
+            {
+                status = "Success",
+                data = (await db.Banners.AsNoTracking().OrderBy(b => b.Id).ToListAsync())
+                .Select(b => new { id = Text(b.Id), image = pictures.Address(request, PictureStore.Banners, b.ImageFile), sort_order = Text(b.SortOrder), active = b.Active ? "1" : "0" })
+            }));
         admin.MapPost("/banners", async (HttpRequest request, GameDb db, PictureStore pictures) =>
         {
             var form = await GameForm.ReadAsync(request);

@@ -1,10 +1,10 @@
-using Kavelo.Server.Refusals;
-using Kavelo.Server.Wire;
 using System.Globalization;
 using Kavelo.Server.Api;
 using Kavelo.Server.Gateway;
 using Kavelo.Server.Money;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
+using Kavelo.Server.Wire;
 using Microsoft.EntityFrameworkCore;
 
 namespace Kavelo.Server.Admin;
@@ -24,35 +24,43 @@ public static class PaymentsAdmin
                 from c in credits.DefaultIfEmpty()
                 orderby o.Id
                 select new { o, CreditedAt = c == null ? (long?)null : c.CreatedAt }).ToListAsync();
-            return GameJson.Answer(new { status = "Success", data = rows.Select(r => new
+            return GameJson.Answer(new
             {
-                id = Text(r.o.Id),
-                order_id = r.o.OrderId,
-                player_id = Text(r.o.PlayerId),
-                amount = Paise.Format(r.o.AmountPaise),
-                order_status = r.o.Status,
-                payment_mode = r.o.PaymentMode,
-                reference_id = r.o.ReferenceId,
-                created_at = GameJson.Date(r.o.CreatedAt),
-                decided_at = r.o.DecidedAt is { } d ? GameJson.Date(d) : "",
-                credited_at = r.CreditedAt is { } c ? GameJson.Date(c) : "",
-            }) });
+                status = "Success",
+                data = rows.Select(r => new
+                {
+                    id = Text(r.o.Id),
+                    order_id = r.o.OrderId,
+                    player_id = Text(r.o.PlayerId),
+                    amount = Paise.Format(r.o.AmountPaise),
+                    order_status = r.o.Status,
+                    payment_mode = r.o.PaymentMode,
+                    reference_id = r.o.ReferenceId,
+                    created_at = GameJson.Date(r.o.CreatedAt),
+                    decided_at = r.o.DecidedAt is { } d ? GameJson.Date(d) : "",
+                    credited_at = r.CreditedAt is { } c ? GameJson.Date(c) : "",
+                })
+            });
         });
         admin.MapGet("/coupons", async (long? player_id, string? code, GameDb db) =>
         {
             var rows = await db.CouponUses.AsNoTracking()
                 .Where(c => (player_id == null || c.PlayerId == player_id) && (code == null || c.Code == code))
                 .OrderBy(c => c.Id).ToListAsync();
-            return GameJson.Answer(new { status = "Success", data = rows.Select(c => new
+            return GameJson.Answer(new
             {
-                id = Text(c.Id),
-                player_id = Text(c.PlayerId),
-                code = c.Code,
-                order_id = c.OrderId,
-                cashback = Paise.Format(c.CashbackPaise),
-                wallet_type = c.WalletType,
-                used_at = GameJson.Date(c.UsedAt),
-            }) });
+                status = "Success",
+                data = rows.Select(c => new
+                {
+                    id = Text(c.Id),
+                    player_id = Text(c.PlayerId),
+                    code = c.Code,
+                    order_id = c.OrderId,
+                    cashback = Paise.Format(c.CashbackPaise),
+                    wallet_type = c.WalletType,
+                    used_at = GameJson.Date(c.UsedAt),
+                })
+            });
         });
         return admin;
     }

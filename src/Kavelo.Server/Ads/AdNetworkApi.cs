@@ -1,10 +1,10 @@
-using Kavelo.Server.Refusals;
-using Kavelo.Server.Wire;
 using System.Globalization;
 using Kavelo.Server.Api;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Media;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
+using Kavelo.Server.Wire;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
 

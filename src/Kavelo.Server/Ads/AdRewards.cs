@@ -1,7 +1,7 @@
-using Kavelo.Server.Refusals;
-using Kavelo.Server.Wire;
 using Kavelo.Server.Api;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
+using Kavelo.Server.Wire;
 using Microsoft.EntityFrameworkCore;
 
 namespace Kavelo.Server.Ads;

@@ -1,7 +1,7 @@
 using Kavelo.Server.Media;
 using Kavelo.Server.Storage;
-using Microsoft.EntityFrameworkCore;
 using Kavelo.Server.Wire;
+using Microsoft.EntityFrameworkCore;
 
 namespace Kavelo.Server.Api;
 

@@ -3,8 +3,8 @@ using Kavelo.Server.Identity;
 using Kavelo.Server.Limits;
 using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
-using Microsoft.EntityFrameworkCore;
 using Kavelo.Server.Wire;
+using Microsoft.EntityFrameworkCore;
 
 namespace Kavelo.Server.Api;
 

@@ -8,9 +8,9 @@ using Kavelo.Server.Media;
 using Kavelo.Server.Money;
 using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
+using Kavelo.Server.Wire;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
-using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Api;
 

@@ -1,6 +1,6 @@
 using Kavelo.Server.Storage;
-using Microsoft.EntityFrameworkCore;
 using Kavelo.Server.Wire;
+using Microsoft.EntityFrameworkCore;
 
 namespace Kavelo.Server.Api;
 

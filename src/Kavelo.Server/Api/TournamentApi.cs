@@ -5,9 +5,9 @@ using Kavelo.Server.Money;
 using Kavelo.Server.Refusals;
 using Kavelo.Server.Rooms.Tournaments;
 using Kavelo.Server.Storage;
+using Kavelo.Server.Wire;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
-using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Api;
 

@@ -2,8 +2,8 @@ using Kavelo.Server.Limits;
 using Kavelo.Server.Money;
 using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
-using Microsoft.EntityFrameworkCore;
 using Kavelo.Server.Wire;
+using Microsoft.EntityFrameworkCore;
 
 namespace Kavelo.Server.Api;
 

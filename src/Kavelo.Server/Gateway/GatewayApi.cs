@@ -1,5 +1,3 @@
-using Kavelo.Server.Refusals;
-using Kavelo.Server.Wire;
 using System.Net;
 using System.Text.Json;
 using Kavelo.Server.Api;
@@ -7,7 +5,9 @@ using Kavelo.Server.Auth;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Limits;
 using Kavelo.Server.Money;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
+using Kavelo.Server.Wire;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
 

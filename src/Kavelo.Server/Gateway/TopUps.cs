@@ -1,9 +1,9 @@
-using Kavelo.Server.Refusals;
-using Kavelo.Server.Wire;
 using System.Globalization;
 using Kavelo.Server.Api;
 using Kavelo.Server.Money;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
+using Kavelo.Server.Wire;
 using Microsoft.EntityFrameworkCore;
 
 namespace Kavelo.Server.Gateway;

@@ -5,9 +5,9 @@ using Kavelo.Protocol;
 using Kavelo.Server.Api;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Refusals;
+using Kavelo.Server.Wire;
 using Microsoft.Extensions.Options;
 using SkiaSharp;
-using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Identity;
 

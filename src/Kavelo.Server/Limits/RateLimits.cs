@@ -4,9 +4,9 @@ using Kavelo.Protocol;
 using Kavelo.Server.Api;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Hosting;
+using Kavelo.Server.Wire;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
-using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Limits;
 

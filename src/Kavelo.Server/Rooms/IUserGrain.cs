@@ -1,6 +1,6 @@
 using Kavelo.Protocol.Chat;
-using Kavelo.Server.Rooms.Delivery;
 using Kavelo.Server.Chat;
+using Kavelo.Server.Rooms.Delivery;
 
 namespace Kavelo.Server.Rooms;
 

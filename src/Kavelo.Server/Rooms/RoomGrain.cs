@@ -2,8 +2,8 @@ using Kavelo.Protocol.Match;
 using Kavelo.Protocol.Rooms;
 using Kavelo.Server.Rooms.Delivery;
 using Kavelo.Server.Rooms.Referee;
-using Kavelo.Server.Storage;
 using Kavelo.Server.Rooms.Tournaments;
+using Kavelo.Server.Storage;
 using Microsoft.Extensions.Options;
 
 namespace Kavelo.Server.Rooms;

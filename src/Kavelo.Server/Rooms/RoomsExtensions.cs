@@ -7,8 +7,8 @@ using Kavelo.Server.Auth;
 using Kavelo.Server.Chat;
 using Kavelo.Server.Rooms.Delivery;
 using Kavelo.Server.Rooms.Tournaments;
-using Microsoft.AspNetCore.Http.Connections;
 using MessagePack.Resolvers;
+using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Orleans.Configuration;
 

@@ -2,9 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Http;
 using Kavelo.Client.Tests.Services.Http;
 using Microsoft.Extensions.Time.Testing;
-using Kavelo.Client.Services.Http;
 
 namespace Kavelo.Client.Tests.Account;
 

@@ -2,8 +2,8 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
-using Kavelo.Client.Tests.Services.Http;
 using Kavelo.Client.Services.Http;
+using Kavelo.Client.Tests.Services.Http;
 
 namespace Kavelo.Client.Tests.Account;
 

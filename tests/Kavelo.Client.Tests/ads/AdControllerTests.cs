@@ -158,8 +158,11 @@ public sealed class AdControllerTests
     {
         var settings = new ClientSettings
         {
-            AdTestMode = testMode, InterstitialInterval = 1,
-            BannerAdUnitId = "ca-app-pub-1/1", InterstitialAdUnitId = "ca-app-pub-1/2", RewardedAdUnitId = "ca-app-pub-1/3",
+            AdTestMode = testMode,
+            InterstitialInterval = 1,
+            BannerAdUnitId = "ca-app-pub-1/1",
+            InterstitialAdUnitId = "ca-app-pub-1/2",
+            RewardedAdUnitId = "ca-app-pub-1/3",
         };
         var (host, ads, _) = Start(settings: settings);
         host.Run(ads.LoadBanner);

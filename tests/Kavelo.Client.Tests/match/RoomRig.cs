@@ -1,8 +1,8 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
-using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Tests.Match;
 

@@ -93,7 +93,11 @@ public class MatchmakingTests
         var room = asha.Room.CurrentRoom!;
         Assert.Equal(new Dictionary<string, object>
         {
-            ["SelectedMode"] = "Classic", ["NumberOfPlayers"] = "2", ["BetAmount"] = "2.5", ["tournament_id"] = "42", ["room_no"] = "7",
+            ["SelectedMode"] = "Classic",
+            ["NumberOfPlayers"] = "2",
+            ["BetAmount"] = "2.5",
+            ["tournament_id"] = "42",
+            ["room_no"] = "7",
         }, room.Properties);
         Assert.Equal(2, room.MaxPlayers);
 

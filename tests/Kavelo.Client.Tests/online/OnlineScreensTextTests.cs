@@ -1,7 +1,7 @@
 using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
-using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Tests.Online;
 

@@ -1,9 +1,9 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
-using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Logging;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Tests.Online;
 

@@ -3,8 +3,8 @@ using System.Text;
 using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
-using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Logging;
+using Kavelo.Client.SetupResults;
 using Kavelo.Client.Tests.Match;
 
 namespace Kavelo.Client.Tests.SetupResults;

@@ -62,9 +62,15 @@ internal sealed class FakeTournamentServer(ManualClock clock) : IHttpTransport
 
     public object Record() => new
     {
-        id = Id.ToString(CultureInfo.InvariantCulture), tournament_name = Name, no_players = Seats.ToString(CultureInfo.InvariantCulture),
-        bet_amount = Fee, two_player_winning = TwoPlayerWinning, four_player_winning_1 = "0", four_player_winning_2 = "0",
-        four_player_winning_3 = "0", no_of_winners = "1",
+        id = Id.ToString(CultureInfo.InvariantCulture),
+        tournament_name = Name,
+        no_players = Seats.ToString(CultureInfo.InvariantCulture),
+        bet_amount = Fee,
+        two_player_winning = TwoPlayerWinning,
+        four_player_winning_1 = "0",
+        four_player_winning_2 = "0",
+        four_player_winning_3 = "0",
+        no_of_winners = "1",
     };
 
     private string Remaining => FixedRemaining ?? Math.Floor(NextStart - clock.Now).ToString(CultureInfo.InvariantCulture);
@@ -85,9 +91,15 @@ internal sealed class FakeTournamentServer(ManualClock clock) : IHttpTransport
         var mine = Entries.FirstOrDefault(e => e.Player == form.GetValueOrDefault("player_id") && e.Cycle == cycle);
         return (200, Json(new
         {
-            status = "Success", data = Record(), remainingtime = Remaining, count = Entries.Count(e => !e.Refunded && e.Cycle == cycle).ToString(CultureInfo.InvariantCulture),
-            registered = mine is { Refunded: false } ? "1" : "0", @operator = mine?.Operator ?? "", room_no = mine?.Room ?? "",
-            playmoney = mine?.Play ?? "", bonusmoney = mine?.Bonus ?? "",
+            status = "Success",
+            data = Record(),
+            remainingtime = Remaining,
+            count = Entries.Count(e => !e.Refunded && e.Cycle == cycle).ToString(CultureInfo.InvariantCulture),
+            registered = mine is { Refunded: false } ? "1" : "0",
+            @operator = mine?.Operator ?? "",
+            room_no = mine?.Room ?? "",
+            playmoney = mine?.Play ?? "",
+            bonusmoney = mine?.Bonus ?? "",
         }));
     }
 

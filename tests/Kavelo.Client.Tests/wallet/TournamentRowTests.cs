@@ -30,13 +30,27 @@ public class TournamentRowTests
     {
         _server.MoreRecords.Add(new
         {
-            id = "2", tournament_name = "Four Cup", no_players = "4", bet_amount = "0", two_player_winning = "0",
-            four_player_winning_1 = "100", four_player_winning_2 = "50", four_player_winning_3 = "25", no_of_winners = "2",
+            id = "2",
+            tournament_name = "Four Cup",
+            no_players = "4",
+            bet_amount = "0",
+            two_player_winning = "0",
+            four_player_winning_1 = "100",
+            four_player_winning_2 = "50",
+            four_player_winning_3 = "25",
+            no_of_winners = "2",
         });
         _server.MoreRecords.Add(new
         {
-            id = "3", tournament_name = "Duel", no_players = "2", bet_amount = "5", two_player_winning = "9",
-            four_player_winning_1 = "0", four_player_winning_2 = "0", four_player_winning_3 = "0", no_of_winners = "3",
+            id = "3",
+            tournament_name = "Duel",
+            no_players = "2",
+            bet_amount = "5",
+            two_player_winning = "9",
+            four_player_winning_1 = "0",
+            four_player_winning_2 = "0",
+            four_player_winning_3 = "0",
+            no_of_winners = "3",
         });
         var rig = Rig();
 

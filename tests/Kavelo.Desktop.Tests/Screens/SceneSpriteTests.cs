@@ -2,9 +2,9 @@ using Kavelo.Client;
 using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Logging;
 using Kavelo.Client.SetupResults;
 using Kavelo.Desktop.Pictures;
-using Kavelo.Client.Services.Logging;
 
 namespace Kavelo.Desktop.Tests.Screens;
 

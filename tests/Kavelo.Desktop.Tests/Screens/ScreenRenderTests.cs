@@ -2,6 +2,7 @@ using Kavelo.Client;
 using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Logging;
 using Kavelo.Client.SetupResults;
 using Kavelo.Desktop.Pictures;
 using Kavelo.Desktop.Rendering;
@@ -9,7 +10,6 @@ using Kavelo.Desktop.Tests.Rendering;
 using Kavelo.Desktop.Tests.Support;
 using Kavelo.Desktop.Text;
 using SkiaSharp;
-using Kavelo.Client.Services.Logging;
 
 namespace Kavelo.Desktop.Tests.Screens;
 

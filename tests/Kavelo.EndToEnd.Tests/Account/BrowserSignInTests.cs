@@ -1,8 +1,8 @@
 using System.Web;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
-using Kavelo.EndToEnd.Tests.Support;
 using Kavelo.Client.Services.Identity;
+using Kavelo.EndToEnd.Tests.Support;
 
 namespace Kavelo.EndToEnd.Tests.Account;
 

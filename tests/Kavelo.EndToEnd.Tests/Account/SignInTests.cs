@@ -1,7 +1,7 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
-using Kavelo.EndToEnd.Tests.Support;
 using Kavelo.Client.Services.Identity;
+using Kavelo.EndToEnd.Tests.Support;
 
 namespace Kavelo.EndToEnd.Tests.Account;
 

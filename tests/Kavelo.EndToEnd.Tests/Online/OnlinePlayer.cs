@@ -2,10 +2,10 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
-using Kavelo.Client.SetupResults;
+using Kavelo.Client.Services.Http;
 using Kavelo.Client.Services.Logging;
 using Kavelo.Client.Services.Rooms;
-using Kavelo.Client.Services.Http;
+using Kavelo.Client.SetupResults;
 using Kavelo.EndToEnd.Tests.Support;
 
 namespace Kavelo.EndToEnd.Tests.Online;

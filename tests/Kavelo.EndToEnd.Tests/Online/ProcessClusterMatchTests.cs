@@ -188,9 +188,15 @@ public sealed class ProcessClusterMatchTests : IAsyncLifetime
     {
         using var response = await admin.PostAsJsonAsync("/admin/tournaments", new
         {
-            tournament_name = Cup, no_players = 4, bet_amount = Fee.ToString(CultureInfo.InvariantCulture), no_of_winners = Prizes.Length,
-            four_player_winning_1 = Prizes[0].ToString(CultureInfo.InvariantCulture), four_player_winning_2 = Prizes[1].ToString(CultureInfo.InvariantCulture),
-            four_player_winning_3 = Prizes[2].ToString(CultureInfo.InvariantCulture), interval_seconds = 3600, first_start_at = firstStart.ToString("O", CultureInfo.InvariantCulture),
+            tournament_name = Cup,
+            no_players = 4,
+            bet_amount = Fee.ToString(CultureInfo.InvariantCulture),
+            no_of_winners = Prizes.Length,
+            four_player_winning_1 = Prizes[0].ToString(CultureInfo.InvariantCulture),
+            four_player_winning_2 = Prizes[1].ToString(CultureInfo.InvariantCulture),
+            four_player_winning_3 = Prizes[2].ToString(CultureInfo.InvariantCulture),
+            interval_seconds = 3600,
+            first_start_at = firstStart.ToString("O", CultureInfo.InvariantCulture),
         });
         var body = await response.Content.ReadFromJsonAsync<JsonElement>();
         Assert.True(response.IsSuccessStatusCode, body.ToString());

@@ -24,7 +24,11 @@ public sealed class RoomServiceTests(ServerFixture fixture) : IClassFixture<Serv
 
     private static Dictionary<string, object> Properties(string tag, string bet = "10") => new()
     {
-        ["SelectedMode"] = "Classic", ["NumberOfPlayers"] = "2", ["BetAmount"] = bet, ["tournament_id"] = "0", ["room_no"] = tag,
+        ["SelectedMode"] = "Classic",
+        ["NumberOfPlayers"] = "2",
+        ["BetAmount"] = bet,
+        ["tournament_id"] = "0",
+        ["room_no"] = tag,
     };
 
     public static TheoryData<string, short> Refusals => new()

@@ -148,7 +148,10 @@ public sealed class LoopbackServer : IAsyncDisposable
     {
         using var response = await admin.PostAsJsonAsync("/admin/corrections", new
         {
-            player_id = playerId, wallet_type = walletType, amount = coins.ToString(CultureInfo.InvariantCulture), notes = "test money",
+            player_id = playerId,
+            wallet_type = walletType,
+            amount = coins.ToString(CultureInfo.InvariantCulture),
+            notes = "test money",
         });
         Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
     }

@@ -1,8 +1,8 @@
 using Kavelo.Protocol.Client;
 using Kavelo.Protocol.Rooms;
-using Microsoft.AspNetCore.SignalR;
 using Kavelo.Server.Tests.Rooms;
 using Kavelo.Server.Tests.Support;
+using Microsoft.AspNetCore.SignalR;
 
 namespace Kavelo.Server.Tests.Admin;
 

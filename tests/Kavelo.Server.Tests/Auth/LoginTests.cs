@@ -40,7 +40,11 @@ public class LoginTests
         string Sign(RSA key, string iss, string aud, DateTime expires, string email = "mallory@example.in") =>
             new JsonWebTokenHandler().CreateToken(new SecurityTokenDescriptor
             {
-                Issuer = iss, Audience = aud, IssuedAt = expires.AddHours(-1), NotBefore = expires.AddHours(-1), Expires = expires,
+                Issuer = iss,
+                Audience = aud,
+                IssuedAt = expires.AddHours(-1),
+                NotBefore = expires.AddHours(-1),
+                Expires = expires,
                 Claims = new Dictionary<string, object> { ["email"] = email, ["name"] = "M" },
                 SigningCredentials = new SigningCredentials(new RsaSecurityKey(key), SecurityAlgorithms.RsaSha256),
             });
@@ -92,8 +96,14 @@ public class LoginTests
 
         using var approve = await http.PostAsync("/identity/dev/authorize", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["client_id"] = "kavelo-desktop", ["redirect_uri"] = redirect, ["state"] = "s1", ["code_challenge"] = challenge,
-            ["code_challenge_method"] = "S256", ["email"] = "flow@example.in", ["name"] = "Flow", ["picture"] = "2",
+            ["client_id"] = "kavelo-desktop",
+            ["redirect_uri"] = redirect,
+            ["state"] = "s1",
+            ["code_challenge"] = challenge,
+            ["code_challenge_method"] = "S256",
+            ["email"] = "flow@example.in",
+            ["name"] = "Flow",
+            ["picture"] = "2",
         }));
         Assert.Equal(HttpStatusCode.Redirect, approve.StatusCode);
         var location = approve.Headers.Location!.ToString();
@@ -109,7 +119,13 @@ public class LoginTests
         // The failed attempt spent the code: a new approval is needed, as a stolen code must not be retried.
         using var again = await http.PostAsync("/identity/dev/authorize", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["client_id"] = "kavelo-desktop", ["redirect_uri"] = redirect, ["code_challenge"] = challenge, ["code_challenge_method"] = "S256", ["email"] = "flow@example.in", ["name"] = "Flow", ["picture"] = "2",
+            ["client_id"] = "kavelo-desktop",
+            ["redirect_uri"] = redirect,
+            ["code_challenge"] = challenge,
+            ["code_challenge_method"] = "S256",
+            ["email"] = "flow@example.in",
+            ["name"] = "Flow",
+            ["picture"] = "2",
         }));
         var againLocation = again.Headers.Location!.ToString();
         code = Uri.UnescapeDataString(againLocation[(redirect.Length + 6)..]);

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
-using Kavelo.Client.SetupResults;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.Settings;
+using Kavelo.Client.SetupResults;
 using Kavelo.Protocol;
 
 namespace Kavelo.Client.Services.Identity;

@@ -50,19 +50,19 @@ internal sealed class MatchReferee(Random random)
             case MatchEventCodes.GameFinish:
                 return RefereeVerdict.Refuse("the service announces the end of the match");
             case MatchEventCodes.PawnClick:
-            {
-                if (Seat(room, sender, data, MatchEventKeys.PlayerIndex) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerIndex);
-                if (Int(data, MatchEventKeys.ClickedPawn) is not { } pawn || Int(data, MatchEventKeys.MoveValue) is not { } value)
-                    return RefereeVerdict.Refuse("a move names its pawn and value");
-                TurnChangeOnSign(now);
-                return Judged(State!.Move(seat, pawn, value, now), data);
-            }
+                {
+                    if (Seat(room, sender, data, MatchEventKeys.PlayerIndex) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerIndex);
+                    if (Int(data, MatchEventKeys.ClickedPawn) is not { } pawn || Int(data, MatchEventKeys.MoveValue) is not { } value)
+                        return RefereeVerdict.Refuse("a move names its pawn and value");
+                    TurnChangeOnSign(now);
+                    return Judged(State!.Move(seat, pawn, value, now), data);
+                }
             case MatchEventCodes.TurnSwitch:
-            {
-                if (Seat(room, sender, data, MatchEventKeys.PlayerTurn) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerTurn);
-                TurnChangeOnSign(now);
-                return Judged(State!.LoseStep(seat, now), data);
-            }
+                {
+                    if (Seat(room, sender, data, MatchEventKeys.PlayerTurn) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerTurn);
+                    TurnChangeOnSign(now);
+                    return Judged(State!.LoseStep(seat, now), data);
+                }
             default:
                 return RefereeVerdict.Pass(data);
         }

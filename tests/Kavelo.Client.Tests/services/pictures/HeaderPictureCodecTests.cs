@@ -1,6 +1,6 @@
 using Kavelo.Client.Platform;
-using Kavelo.Client.Tests.Account;
 using Kavelo.Client.Services.Pictures;
+using Kavelo.Client.Tests.Account;
 
 namespace Kavelo.Client.Tests.Services.Pictures;
 
