@@ -52,6 +52,8 @@ public sealed class DesktopHost : IDisposable, ITextEntryWindow
         // Only a camera SDL can see is offered; without one the profile shows why the camera button does nothing.
         Device.Set<ICamera>(SdlCamera.TryCreate(Device, log));
         Device.Errors.AddListener(e => log($"Error in {e.Doing}: {e.Error}"));
+        // The log then tells which screen a report was made on.
+        Device.Scenes.SceneLoaded.AddListener(name => log($"Scene '{name}' opened"));
         _input = new InputMapper(Device, _shaper);
         _input.FullscreenToggled += _window.ToggleFullscreen;
         SetIcon();

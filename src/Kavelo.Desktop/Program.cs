@@ -39,7 +39,8 @@ public static class Program
 
     private static int RunGame(string[] args)
     {
-        static void Log(string line) => Console.Error.WriteLine($"[{DateTime.Now:HH:mm:ss.fff}] {line}");
+        using var gameLog = new GameLog(Console.Error);
+        void Log(string line) => gameLog.Write(line);
 
         ClientSettings settings;
         try
@@ -51,6 +52,7 @@ public static class Program
             Log($"The settings cannot be used: {e.Message}");
             return 2;
         }
+        gameLog.OpenFile(Path.Combine(settings.DataFolder, ServerStartup.LogFolderName));
 
         // The game's own arguments go to its server too, so the command line can set the server's settings.
         (settings, var server) = ServerStartup.Begin(settings, args, ServerCommand.OfThisProgram(), Log);

@@ -9,7 +9,7 @@ namespace Kavelo.Desktop.ServerProcess;
 /// </summary>
 public static class ServerStartup
 {
-    /// <summary>Folder of the data folder that holds the embedded server's log.</summary>
+    /// <summary>Folder of the data folder that holds the game's log and the embedded server's.</summary>
     public const string LogFolderName = "logs";
 
     /// <returns>The settings pointing at the server in use, and the embedded server when the game started one.</returns>
