@@ -155,7 +155,7 @@ public sealed class game_player : Component
             // The details' coin total subtracts the hold: it is known from here on, not only after the history.
             GameManager.Instance.amount_in_hold = holdamount;
             player_details();
-        });
+        }, failure => RefusedAsBanned(failure));
     }
 
     /// <summary>The player's details: texts, balances, bot settings; then the room service and the wallet history.</summary>
@@ -201,7 +201,22 @@ public sealed class game_player : Component
             if (ConnectToMultiplayerServer != null) ConnectToMultiplayerServer();
             else CustomLogger.ShowErrorLog("No room-service connection is wired to the menu; staying offline");
             wallet_history();
-        }, _ => RetryLater(_detailsRetry, player_details));
+        }, failure =>
+        {
+            if (!RefusedAsBanned(failure)) RetryLater(_detailsRetry, player_details);
+        });
+    }
+
+    /// <summary>
+    /// True, with the ban panel shown, when the server refused a request because the account is banned: a banned
+    /// player's token is refused everywhere, so the panel says why nothing loads, and asking again would not help.
+    /// </summary>
+    private bool RefusedAsBanned(RequestFailure failure)
+    {
+        if (failure.StatusCode != 403 || !failure.Text.Contains("This account is banned", StringComparison.Ordinal)) return false;
+        loader.Hide();
+        ban.SetActive(true);
+        return true;
     }
 
     /// <summary>The referrer of this player's join code, for the referral rewards.</summary>
@@ -370,7 +385,10 @@ public sealed class game_player : Component
                 edit_avatar.Sprite = picture;
                 profile_avatar.Sprite = picture;
             });
-        }, _ => RetryLater(_photoRetry, getphoto));
+        }, failure =>
+        {
+            if (!RefusedAsBanned(failure)) RetryLater(_photoRetry, getphoto);
+        });
     }
 
     /// <summary>Log-out: both preference stores are emptied and the sign-in screen opens.</summary>

@@ -144,13 +144,13 @@ public static class AdminApi
                 balances = new { play_balance = Paise.Format(wallet.PlayPaise), winning_balance = Paise.Format(wallet.WinningPaise), bonus_balance = Paise.Format(wallet.BonusPaise), held = Paise.Format(wallet.HeldPaise) },
             });
         });
-        admin.MapPost("/players/{id:long}/ban", async (long id, GameDb db, IGrainFactory grains) =>
+        admin.MapPost("/players/{id:long}/ban", async (long id, GameDb db, RevokedTokens revoked, IGrainFactory grains) =>
         {
-            var answer = await Ban(db, id, true);
+            var answer = await Ban(db, revoked, id, true);
             await grains.CloseConnectionsAsync(id, "This account is banned");
             return answer;
         });
-        admin.MapPost("/players/{id:long}/unban", (long id, GameDb db) => Ban(db, id, false));
+        admin.MapPost("/players/{id:long}/unban", (long id, GameDb db, RevokedTokens revoked) => Ban(db, revoked, id, false));
         admin.MapPost("/players/{id:long}/revoke-tokens", async (long id, GameDb db, RevokedTokens revoked, IGrainFactory grains) =>
         {
             var ids = await db.AccessTokens.Where(t => t.PlayerId == id && !t.Revoked).Select(t => t.Id).ToListAsync();
@@ -163,9 +163,11 @@ public static class AdminApi
         return app;
     }
 
-    private static async Task<IResult> Ban(GameDb db, long id, bool banned)
+    private static async Task<IResult> Ban(GameDb db, RevokedTokens revoked, long id, bool banned)
     {
         var changed = await db.Players.Where(p => p.Id == id).ExecuteUpdateAsync(s => s.SetProperty(p => p.Banned, banned));
+        if (changed == 1)
+            revoked.SetBanned(id, banned);
         return changed == 1 ? GameJson.Answer(new { status = "Success" }) : throw GameRefusal.NotFound("No such player");
     }
 

@@ -4,8 +4,11 @@ using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Auth;
 
-/// <summary>Every game API path but the login, and the ad network's calls, need an access token; the token names the caller.</summary>
-public sealed class BearerAuth(RequestDelegate next, AccessTokens tokens)
+/// <summary>
+/// Every game API path but the login, and the ad network's calls, need an access token of a player who is not
+/// banned; the token names the caller.
+/// </summary>
+public sealed class BearerAuth(RequestDelegate next, AccessTokens tokens, RevokedTokens revoked)
 {
     private const string CallerKey = "kavelo.caller";
 
@@ -21,6 +24,12 @@ public sealed class BearerAuth(RequestDelegate next, AccessTokens tokens)
                 context.Response.StatusCode = StatusCodes.Status401Unauthorized;
                 context.Response.Headers.WWWAuthenticate = "Bearer";
                 await context.Response.WriteAsJsonAsync(new { status = "fail", message = "Sign in again" }, GameJson.Options);
+                return;
+            }
+            if (revoked.IsBanned(caller.Value.PlayerId))
+            {
+                context.Response.StatusCode = StatusCodes.Status403Forbidden;
+                await context.Response.WriteAsJsonAsync(new { status = "fail", message = "This account is banned" }, GameJson.Options);
                 return;
             }
             context.Items[CallerKey] = caller;

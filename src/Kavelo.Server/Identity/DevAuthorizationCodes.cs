@@ -3,12 +3,12 @@ using System.Security.Cryptography;
 
 namespace Kavelo.Server.Identity;
 
-/// <summary>Authorization codes of the development provider: single use, five minutes.</summary>
+/// <summary>Authorization codes of the development provider: single use, five minutes, each bound to its S256 challenge.</summary>
 public sealed class DevAuthorizationCodes(TimeProvider clock)
 {
     private readonly ConcurrentDictionary<string, Grant> _codes = new(StringComparer.Ordinal);
 
-    public sealed record Grant(string ClientId, string RedirectUri, string Challenge, string ChallengeMethod, string? Nonce, string Email, string Name, string Picture, DateTimeOffset Expires);
+    public sealed record Grant(string ClientId, string RedirectUri, string Challenge, string? Nonce, string Email, string Name, string Picture, DateTimeOffset Expires);
 
     public string Add(Grant grant)
     {

@@ -43,7 +43,7 @@ public static class DevIdentityEndpoints
             ["response_types_supported"] = new[] { "code" },
             ["subject_types_supported"] = new[] { "public" },
             ["id_token_signing_alg_values_supported"] = new[] { "RS256" },
-            ["code_challenge_methods_supported"] = new[] { "S256", "plain" },
+            ["code_challenge_methods_supported"] = new[] { PkceMethod },
             ["scopes_supported"] = new[] { "openid", "email", "profile" },
             ["claims_supported"] = new[] { "sub", "email", "name", "picture" },
         }));
@@ -61,26 +61,32 @@ public static class DevIdentityEndpoints
             return Results.Bytes(Avatar(PicturePortraits[index]), "image/png");
         });
 
-        group.MapGet("/authorize", (HttpRequest request, DevIssuer issuer) =>
+        group.MapGet("/authorize", (HttpRequest request, DevIssuer issuer, IOptions<ServerOptions> options) =>
         {
             var q = request.Query;
             var redirect = q["redirect_uri"].ToString();
-            if (!IsLoopback(redirect) || q["response_type"] != "code" || string.IsNullOrEmpty(q["client_id"]))
-                return GameJson.Refuse(400, "Expected response_type=code, a client_id and a loopback redirect_uri");
+            if (!IsLoopback(redirect) || q["response_type"] != "code")
+                return GameJson.Refuse(400, "Expected response_type=code and a loopback redirect_uri");
+            if (AuthorizationProblem(q["client_id"], q["code_challenge"], q["code_challenge_method"], options.Value.Identity.Audience) is { } problem)
+                return GameJson.Refuse(400, problem);
             return Results.Content(AuthorizePage(issuer.Value, q), "text/html; charset=utf-8");
         });
 
-        group.MapPost("/authorize", async (HttpRequest request, DevIssuer issuer, DevAuthorizationCodes codes, TimeProvider clock) =>
+        group.MapPost("/authorize", async (HttpRequest request, DevIssuer issuer, DevAuthorizationCodes codes, TimeProvider clock, IOptions<ServerOptions> options) =>
         {
             var form = await GameForm.ReadAsync(request);
             var redirect = form.Required("redirect_uri");
             if (!IsLoopback(redirect))
                 return GameJson.Refuse(400, "The redirect address must be on this computer");
+            var client = form.Optional("client_id");
+            var challenge = form.Optional("code_challenge");
+            if (AuthorizationProblem(client, challenge, form.Optional("code_challenge_method"), options.Value.Identity.Audience) is { } problem)
+                return GameJson.Refuse(400, problem);
             var email = EmailAddresses.Valid(form.Required("email"));
             var name = ValidName(form.Optional("name"), email);
             var picture = PictureAddress(issuer.Value, form.Optional("picture"));
-            var code = codes.Add(new DevAuthorizationCodes.Grant(form.Required("client_id"), redirect, form.Optional("code_challenge") ?? "",
-                form.Optional("code_challenge_method") ?? "plain", form.Optional("nonce"), email, name, picture, clock.GetUtcNow().AddMinutes(5)));
+            var code = codes.Add(new DevAuthorizationCodes.Grant(client!, redirect, challenge!, form.Optional("nonce"), email, name, picture,
+                clock.GetUtcNow().AddMinutes(5)));
             var separator = redirect.Contains('?') ? "&" : "?";
             var state = form.Optional("state");
             return Results.Redirect(redirect + separator + "code=" + Uri.EscapeDataString(code) + (state == null ? "" : "&state=" + Uri.EscapeDataString(state)));
@@ -91,9 +97,13 @@ public static class DevIdentityEndpoints
             var form = await GameForm.ReadAsync(request);
             if (form.Optional("grant_type") != "authorization_code")
                 return GameJson.Answer(new { error = "unsupported_grant_type" }, 400);
+            // Taken first, so that any failed exchange spends the code.
             var grant = codes.Take(form.Required("code"));
-            if (grant == null || grant.RedirectUri != form.Optional("redirect_uri") || (form.Optional("client_id") is { } client && client != grant.ClientId)
-                || !PkceMatches(grant, form.Optional("code_verifier")))
+            var client = form.Optional("client_id");
+            var verifier = form.Optional("code_verifier");
+            if (string.IsNullOrEmpty(client) || string.IsNullOrEmpty(verifier))
+                return GameJson.Answer(new { error = "invalid_request" }, 400);
+            if (grant == null || grant.RedirectUri != form.Optional("redirect_uri") || client != grant.ClientId || !PkceMatches(grant, verifier))
                 return GameJson.Answer(new { error = "invalid_grant" }, 400);
             var idToken = keys.IssueIdToken(issuer.Value, grant.ClientId, grant.Email, grant.Name, grant.Picture, grant.Nonce);
             return GameJson.Answer(new
@@ -117,15 +127,27 @@ public static class DevIdentityEndpoints
         return app;
     }
 
-    private static bool PkceMatches(DevAuthorizationCodes.Grant grant, string? verifier)
+    /// <summary>The one code challenge method accepted: "plain" would hand the verifier to whoever sees the authorization request.</summary>
+    private const string PkceMethod = "S256";
+
+    /// <summary>Why an authorization request is refused, or null: only this server's client, always with an S256 challenge.</summary>
+    private static string? AuthorizationProblem(string? client, string? challenge, string? method, string audience)
     {
-        if (string.IsNullOrEmpty(grant.Challenge))
-            return true;
-        if (string.IsNullOrEmpty(verifier))
-            return false;
-        var computed = grant.ChallengeMethod == "S256"
-            ? Convert.ToBase64String(SHA256.HashData(Encoding.ASCII.GetBytes(verifier))).TrimEnd('=').Replace('+', '-').Replace('/', '_')
-            : verifier;
+        if (string.IsNullOrEmpty(client))
+            return "Expected a client_id";
+        if (client != audience)
+            return "Unknown client_id";
+        if (method != PkceMethod)
+            return "Expected code_challenge_method=S256";
+        // A SHA-256 digest in base64url without padding.
+        if (challenge is not { Length: 43 } || !challenge.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            return "Expected an S256 code_challenge";
+        return null;
+    }
+
+    private static bool PkceMatches(DevAuthorizationCodes.Grant grant, string verifier)
+    {
+        var computed = Convert.ToBase64String(SHA256.HashData(Encoding.ASCII.GetBytes(verifier))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(computed), Encoding.ASCII.GetBytes(grant.Challenge));
     }
 

@@ -88,22 +88,27 @@ public sealed class MenuAccountTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     [Fact]
-    public async Task The_details_set_the_bot_settings_and_the_ban_panel_stays_after_an_unban()
+    public async Task A_banned_player_sees_the_ban_panel_which_stays_after_an_unban_and_the_details_then_set_the_bot_settings()
     {
         var email = server.NewEmail();
         var (id, token) = await server.SignInAsync(email, "Arjun");
         await server.AdminPostAsync($"/admin/players/{id}/ban");
         using var game = new GameDevice(server);
         Assert.Equal(4, game.Manager.BotWinLogic);
-        game.OpenMenuAs(id, token, email);
-        Assert.True(game.Shown("ban"));
-        Assert.True(game.Manager.IsBotAvailable);
-        Assert.Equal(4, game.Manager.BotWinLogic);
+        game.StartSignedInAs(id, token, email);
+        // The refused requests end the refresh chain before the history, and the picture is not asked for again.
+        game.RunUntil(() => game.Shown("ban"), "the ban panel");
+        Assert.False(game.Host.RunUntil(() => game.Transport.Sent.Count(r => r.Url.EndsWith("/api/players/profile-image/get", StringComparison.Ordinal)) > 1,
+            10 * RetryDelay.First));
+        Assert.Equal(0, game.Transport.Answers(History));
+        Assert.False(game.Manager.IsBotAvailable);
 
         await server.AdminPostAsync($"/admin/players/{id}/unban");
         game.Host.Run(() => game.Menu.refresh_player_details());
-        game.RunUntilRefreshed(2);
+        game.RunUntilRefreshed(1);
         Assert.True(game.Shown("ban"));
+        Assert.True(game.Manager.IsBotAvailable);
+        Assert.Equal(4, game.Manager.BotWinLogic);
     }
 
     [Fact]

@@ -91,6 +91,13 @@ internal sealed class GameDevice : IDisposable
     /// <summary>Opens the menu as a signed-in player whose preferences were written by an earlier run.</summary>
     public void OpenMenuAs(string playerId, string token, string email)
     {
+        StartSignedInAs(playerId, token, email);
+        RunUntilRefreshed(1);
+    }
+
+    /// <summary>Starts the game as a player who signed in before; the menu then asks for the account's details.</summary>
+    public void StartSignedInAs(string playerId, string token, string email)
+    {
         Host.Run(() =>
         {
             LocalPreferences.SetString(PreferenceKeys.login, "yes");
@@ -99,7 +106,6 @@ internal sealed class GameDevice : IDisposable
             LocalPreferences.SetString(PreferenceKeys.email, email);
         });
         Start();
-        RunUntilRefreshed(1);
     }
 
     /// <summary>Runs until the given number of wallet history answers has come back and been handled.</summary>

@@ -47,13 +47,14 @@ public class AdminTests
     }
 
     [Fact]
-    public async Task A_banned_player_sees_the_ban_and_cannot_move_money_until_unbanned()
+    public async Task A_banned_player_is_told_of_the_ban_and_cannot_move_money_until_unbanned()
     {
         await using var server = await GameServer.StartAsync();
         var player = await server.SignInAsync();
         await player.WatchAsync();
         Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{player.Id}/ban")).Status);
-        Assert.Equal("1", (await player.DetailsAsync()).GetProperty("players").GetProperty("banned").GetString());
+        var (status, details) = await player.PostOwnAsync("/api/players/details");
+        Assert.Equal((403, "This account is banned"), (status, details.GetProperty("message").GetString()));
         Assert.Equal(403, (await player.PostOwnAsync("/api/bonus/wallet/load/amount", ("loaded_amount", "10"), ("notes", "Watched Ads Coins"))).Status);
         Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{player.Id}/unban")).Status);
         Assert.Equal(200, (await player.PostOwnAsync("/api/bonus/wallet/load/amount", ("loaded_amount", "10"), ("notes", "Watched Ads Coins"))).Status);

@@ -97,9 +97,9 @@ public class RefundAndPrizeTests
         Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{a.Id}/ban")).Status);
         Assert.Equal(403, (await a.ReportWinAsync("180")).Status);
         Assert.Equal(0, (await server.WalletAsync(a.Id)).WinningPaise);
-        Assert.Equal("0", (await a.DetailsAsync()).GetProperty("players").GetProperty("no_of_total_win").GetString());
-        // The refusal left the prize unpaid: once unbanned, the same report pays.
+        // The refusal left the prize unpaid and the win uncounted (the details answer again once unbanned); the same report then pays.
         Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{a.Id}/unban")).Status);
+        Assert.Equal("0", (await a.DetailsAsync()).GetProperty("players").GetProperty("no_of_total_win").GetString());
         Assert.Equal(200, (await a.ReportWinAsync("180")).Status);
         Assert.Equal(180_00, (await server.WalletAsync(a.Id)).WinningPaise);
     }
