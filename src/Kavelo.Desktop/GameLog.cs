@@ -1,11 +1,13 @@
+using Kavelo.Client.Platform;
+
 namespace Kavelo.Desktop;
 
 /// <summary>
 /// The game's log: every line, stamped, to standard error and, once the data folder is known, to
 /// <c>logs/game.log</c> in it (overwritten on each start), so a player can send it when something went wrong.
-/// Lines come from the frame loop and from the embedded server's watchers at once.
+/// Lines come from the frame loop, the game's own logger and the embedded server's watchers at once.
 /// </summary>
-public sealed class GameLog : IDisposable
+public sealed class GameLog : ILogSink, IDisposable
 {
     public const string FileName = "game.log";
 
@@ -26,6 +28,9 @@ public sealed class GameLog : IDisposable
             _file?.WriteLine(stamped);
         }
     }
+
+    /// <summary>The game's own logger's lines (<c>CustomLogger</c>), with their level.</summary>
+    public void Write(LogSeverity severity, string text) => Write((severity == LogSeverity.Error ? "error " : "info  ") + text);
 
     /// <summary>From now on the lines also go to the log file in <paramref name="folder"/>; the game plays on without it when it cannot be written.</summary>
     public void OpenFile(string folder)

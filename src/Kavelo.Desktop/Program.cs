@@ -3,6 +3,7 @@ using Kavelo.Client;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
+using Kavelo.Client.Services.Logging;
 using Kavelo.Desktop.Pictures;
 using Kavelo.Desktop.ServerProcess;
 using Kavelo.Desktop.Services;
@@ -41,6 +42,8 @@ public static class Program
     {
         using var gameLog = new GameLog(Console.Error);
         void Log(string line) => gameLog.Write(line);
+        // The client's lines go the same way, credentials masked (the device's own sink is set with the account services).
+        CustomLogger.ProcessSink = new MaskingLogSink(gameLog);
 
         ClientSettings settings;
         try
@@ -76,7 +79,7 @@ public static class Program
             _ = (server?.Ready ?? Task.FromResult(true)).ContinueWith(_ => device.Post(startup.End), TaskScheduler.Default);
             var codec = new SkiaPictureCodec();
             device.Set<IPictureCodec>(codec);
-            AccountSetup.UseFiles(device, settings, new HttpClientTransport(), codec);
+            AccountSetup.UseFiles(device, settings, new HttpClientTransport(), codec, gameLog);
             Kavelo.Client.Online.OnlineSetup.UseServer(device, settings);
             GameScenes.Register(device);
             device.Run(() => device.Scenes.LoadSceneNow(GameScenes.First));

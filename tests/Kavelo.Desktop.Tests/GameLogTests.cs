@@ -1,3 +1,6 @@
+using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Logging;
+
 namespace Kavelo.Desktop.Tests;
 
 public sealed class GameLogTests : IDisposable
@@ -32,6 +35,24 @@ public sealed class GameLogTests : IDisposable
         Assert.Contains("first run", console.ToString());
         var file = File.ReadAllLines(Path.Combine(logs, GameLog.FileName));
         Assert.Matches(@"^\[\d\d:\d\d:\d\d\.\d{3}\] second run$", Assert.Single(file));
+    }
+
+    [Fact]
+    public void The_client_loggers_lines_reach_the_file_with_their_level_and_credentials_masked()
+    {
+        var logs = Path.Combine(_folder, "logs");
+        using (var log = new GameLog(new StringWriter()))
+        {
+            log.OpenFile(logs);
+            var sink = new MaskingLogSink(log);
+            sink.Write(LogSeverity.Error, "POST /api/players/details failed: Authorization: Bearer abc.def.ghi");
+            sink.Write(LogSeverity.Information, "Scene 'menu' opened");
+        }
+
+        var file = File.ReadAllText(Path.Combine(logs, GameLog.FileName));
+        Assert.Contains("] error POST /api/players/details failed", file);
+        Assert.Contains("] info  Scene 'menu' opened", file);
+        Assert.DoesNotContain("abc.def.ghi", file);
     }
 
     [Fact]
