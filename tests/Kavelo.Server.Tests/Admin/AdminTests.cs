@@ -3,7 +3,7 @@ using SkiaSharp;
 
 namespace Kavelo.Server.Tests.Admin;
 
-public class AdminTests
+public class AdminTests(SharedGameServer shared) : IClassFixture<SharedGameServer>
 {
     [Theory]
     [InlineData(null)]
@@ -11,7 +11,7 @@ public class AdminTests
     [InlineData("wrong-key-wrong-key")]
     public async Task The_admin_api_needs_the_operator_key(string? key)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         using var http = new HttpClient { BaseAddress = server.Address };
         if (key != null)
             http.DefaultRequestHeaders.TryAddWithoutValidation("X-Operator-Key", key);
@@ -78,7 +78,7 @@ public class AdminTests
     [InlineData("not json")]
     public async Task Bad_tournament_settings_are_refused(string json)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         using var content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
         using var response = await server.Admin.PostAsync("/admin/tournaments", content);
         Assert.Equal(400, (int)response.StatusCode);

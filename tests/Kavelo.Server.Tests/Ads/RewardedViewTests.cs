@@ -2,8 +2,11 @@ using Kavelo.Server.Tests.Support;
 
 namespace Kavelo.Server.Tests.Ads;
 
-public class RewardedViewTests
+public class RewardedViewTests(RewardedViewTests.Server shared) : IClassFixture<RewardedViewTests.Server>
 {
+    /// <summary>The rows watch up to 21 views a player, more than a minute's reward calls allow.</summary>
+    public sealed class Server() : SharedGameServer("--Kavelo:RateLimits:RewardsPerMinute=1000");
+
     /// <summary>What happens before the last claim, and how many of the claims succeed in all.</summary>
     [Theory]
     [InlineData("no view at all", 0)]
@@ -15,7 +18,7 @@ public class RewardedViewTests
     [InlineData("completed view claimed over an hour later", 0)]
     public async Task A_bonus_needs_a_completed_unclaimed_view_of_the_claimant(string situation, int granted)
     {
-        await using var server = await GameServer.StartAsync("--Kavelo:RateLimits:RewardsPerMinute=1000");
+        var server = shared.Server;
         var player = await server.SignInAsync();
         var claims = 1;
         switch (situation)
@@ -81,7 +84,7 @@ public class RewardedViewTests
     [InlineData("not a unit!", "banner", 400)]
     public async Task Test_units_always_answer_with_their_own_format(string unit, string format, int expected)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
         var (status, body) = await player.PostAsync("/adnet/v1/ads/load", ("unit_id", unit), ("format", format));
         Assert.Equal(expected, status);

@@ -3,7 +3,7 @@ using Kavelo.Server.Tests.Support;
 
 namespace Kavelo.Server.Tests.Api;
 
-public class BadInputTests
+public class BadInputTests(SharedGameServer shared) : IClassFixture<SharedGameServer>
 {
     public static TheoryData<string, string, string> Malformed => new()
     {
@@ -20,7 +20,7 @@ public class BadInputTests
     [MemberData(nameof(Malformed))]
     public async Task Malformed_requests_get_a_clear_refusal_never_a_500(string what, string contentType, string body)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
         foreach (var path in new[] { "/api/players/details", "/api/withdraw/request", "/api/tournament/registration" })
         {

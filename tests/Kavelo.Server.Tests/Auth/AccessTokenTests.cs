@@ -4,7 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Kavelo.Server.Tests.Auth;
 
-public class AccessTokenTests
+public class AccessTokenTests(SharedGameServer shared) : IClassFixture<SharedGameServer>
 {
     public static TheoryData<string> BadTokens => new() { "missing", "empty", "forged", "tampered-player", "expired", "revoked" };
 
@@ -12,7 +12,7 @@ public class AccessTokenTests
     [MemberData(nameof(BadTokens))]
     public async Task Game_paths_refuse_a_request_without_a_good_token(string kind)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
         var other = await server.SignInAsync();
         string? header = kind switch
@@ -78,7 +78,7 @@ public class AccessTokenTests
     [InlineData("/api/players/update")]
     public async Task A_request_naming_another_player_is_refused(string path)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var victim = await server.SignInAsync();
         var attacker = await server.SignInAsync();
         await server.CreditAsync(victim.Id, "bonus_balance", 5);

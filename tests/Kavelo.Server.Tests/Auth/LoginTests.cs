@@ -9,7 +9,7 @@ using Microsoft.IdentityModel.Tokens;
 
 namespace Kavelo.Server.Tests.Auth;
 
-public class LoginTests
+public class LoginTests(SharedGameServer shared) : IClassFixture<SharedGameServer>
 {
     [Fact]
     public async Task A_new_player_registers_then_logs_in_with_increasing_ids()
@@ -32,7 +32,7 @@ public class LoginTests
     [MemberData(nameof(BadProofs))]
     public async Task Login_refuses_an_identity_proof_that_does_not_check_out(string kind)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var issuer = new Uri(server.Address, "/identity/dev").ToString().TrimEnd('/');
         var devKey = RSA.Create();
         devKey.ImportFromPem(File.ReadAllText(Path.Combine(server.DataFolder, "dev-identity-key.pem")));
@@ -147,7 +147,7 @@ public class LoginTests
     [InlineData(5)]
     public async Task The_providers_stock_photos_are_drawn_portraits_cut_round(int index)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var bytes = await server.Http.GetByteArrayAsync($"/identity/dev/pictures/{index}.png");
         using var bitmap = SkiaSharp.SKBitmap.Decode(bytes);
         Assert.Equal(0, bitmap.GetPixel(2, 2).Alpha); // no square behind the circle

@@ -2,32 +2,34 @@ using Kavelo.Server.Tests.Support;
 
 namespace Kavelo.Server.Tests.Gateway;
 
-public class SandboxTopUpTests
+public class SandboxTopUpTests(SharedGameServer shared) : IClassFixture<SharedGameServer>
 {
     [Theory]
     [InlineData("paid", "PAID", "CREDIT_CARD")]
     [InlineData("failed", "FAILED", "CREDIT_CARD")]
     public async Task The_sandbox_page_decides_an_order_once(string outcome, string orderStatus, string mode)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
-        var link = await Orders.CreateAsync(player, "o1", "100");
+        // Order ids are the server's, unique across its players.
+        var order = "o1-" + outcome;
+        var link = await Orders.CreateAsync(player, order, "100");
         Assert.StartsWith(server.Address.ToString().TrimEnd('/') + "/gateway/checkout/", link);
 
         var page = await server.Http.GetStringAsync(link);
         Assert.Contains("name=\"outcome\" value=\"paid\">Pay<", page);
         Assert.Contains("name=\"outcome\" value=\"failed\" class=fail>Fail<", page);
-        Assert.Equal("PENDING", (await Orders.StatusAsync(player, "o1")).GetProperty("orderStatus").GetString());
+        Assert.Equal("PENDING", (await Orders.StatusAsync(player, order)).GetProperty("orderStatus").GetString());
 
         await Orders.PressAsync(server, link, outcome);
-        var status = await Orders.StatusAsync(player, "o1");
+        var status = await Orders.StatusAsync(player, order);
         Assert.Equal((orderStatus, mode, "100"), (status.GetProperty("orderStatus").GetString(), status.GetProperty("paymentMode").GetString(), status.GetProperty("orderAmount").GetString()));
         Assert.Equal(outcome == "paid", status.GetProperty("referenceId").GetString()!.Length == 12);
 
         // The other button afterwards changes nothing.
         var again = await Orders.PressAsync(server, link, outcome == "paid" ? "failed" : "paid");
         Assert.Contains("already decided", again);
-        Assert.Equal(orderStatus, (await Orders.StatusAsync(player, "o1")).GetProperty("orderStatus").GetString());
+        Assert.Equal(orderStatus, (await Orders.StatusAsync(player, order)).GetProperty("orderStatus").GetString());
     }
 
     [Fact]
@@ -73,34 +75,35 @@ public class SandboxTopUpTests
     [MemberData(nameof(Refusals))]
     public async Task Top_ups_the_gateway_does_not_back_are_refused_and_change_nothing(string kind)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
         var other = await server.SignInAsync();
         var (amount, reference) = ("100", "");
+        var o = "o-" + kind.Replace(' ', '-');
         (string, string)[] coupon = [];
         switch (kind)
         {
             case "pending":
-                await Orders.CreateAsync(player, "o", "100");
-                reference = (await Orders.StatusAsync(player, "o")).GetProperty("referenceId").GetString()!;
+                await Orders.CreateAsync(player, o, "100");
+                reference = (await Orders.StatusAsync(player, o)).GetProperty("referenceId").GetString()!;
                 break;
             case "failed":
-                await Orders.PressAsync(server, await Orders.CreateAsync(player, "o", "100"), "failed");
+                await Orders.PressAsync(server, await Orders.CreateAsync(player, o, "100"), "failed");
                 reference = "123456789012";
                 break;
             case "foreign":
-                reference = await Orders.PaidAsync(other, "o", "100");
+                reference = await Orders.PaidAsync(other, o, "100");
                 break;
             case "guessed":
-                await Orders.PaidAsync(player, "o", "100");
+                await Orders.PaidAsync(player, o, "100");
                 reference = "999999999999";
                 break;
             case "amount":
-                reference = await Orders.PaidAsync(player, "o", "100");
+                reference = await Orders.PaidAsync(player, o, "100");
                 amount = "1000";
                 break;
             default:
-                reference = await Orders.PaidAsync(player, "o", "100");
+                reference = await Orders.PaidAsync(player, o, "100");
                 coupon = kind switch
                 {
                     "coupon amount" => Orders.Coupon("xtra_ten", "20"),

@@ -7,11 +7,8 @@ using Microsoft.IdentityModel.Tokens;
 namespace Kavelo.Server.Tests.Identity;
 
 /// <summary>The development provider's authorization-code flow takes only its own client, with an S256 challenge.</summary>
-public sealed class DevProviderPkceTests(DevProviderPkceTests.Server shared) : IClassFixture<DevProviderPkceTests.Server>
+public sealed class DevProviderPkceTests(SharedGameServer shared) : IClassFixture<SharedGameServer>
 {
-    /// <summary>Every case signs in from the same address: the sign-in limit is lifted for them.</summary>
-    public sealed class Server() : SharedGameServer("--Kavelo:RateLimits:SignInPerMinute=100000");
-
     private const string Client = "kavelo-desktop";
     private const string Redirect = "http://127.0.0.1:49152/callback";
     private const string Verifier = "a-verifier-that-is-long-enough-for-pkce-0123456789";

@@ -3,7 +3,7 @@ using Microsoft.EntityFrameworkCore;
 
 namespace Kavelo.Server.Tests.Money;
 
-public class RewardTests
+public class RewardTests(SharedGameServer shared) : IClassFixture<SharedGameServer>
 {
     [Theory]
     [InlineData("10", 200)]
@@ -14,7 +14,7 @@ public class RewardTests
     [InlineData("abc", 400)]
     public async Task The_ad_bonus_is_exactly_ten(string amount, int expected)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
         await player.WatchAsync();
         var (status, body) = await player.PostOwnAsync("/api/bonus/wallet/load/amount", ("loaded_amount", amount), ("notes", "Watched Ads Coins"));

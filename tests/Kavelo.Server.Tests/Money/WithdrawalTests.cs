@@ -2,7 +2,7 @@ using Kavelo.Server.Tests.Support;
 
 namespace Kavelo.Server.Tests.Money;
 
-public class WithdrawalTests
+public class WithdrawalTests(SharedGameServer shared) : IClassFixture<SharedGameServer>
 {
     private static Task<(int Status, System.Text.Json.JsonElement Body)> Paytm(PlayerClient player, string amount) =>
         player.PostOwnAsync("/api/withdraw/request", ("amt_withdraw", amount), ("payment_type", "PAYTM"), ("mobile_number", "9876543210"));
@@ -19,7 +19,7 @@ public class WithdrawalTests
     [InlineData("")]
     public async Task Amounts_outside_60_to_5000_whole_coins_are_refused_and_change_nothing(string amount)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
         await server.CreditAsync(player.Id, "winning_balance", 6000);
         var (status, body) = await Paytm(player, amount);

@@ -4,7 +4,7 @@ using Kavelo.Server.Tests.Support;
 namespace Kavelo.Server.Tests.Players;
 
 /// <summary>A player's name is shown to the other seats: nothing in it may hide or reorder what they read.</summary>
-public class NameTests
+public class NameTests(SharedGameServer shared) : IClassFixture<SharedGameServer>
 {
     public static TheoryData<string, string, bool> Names => new()
     {
@@ -24,7 +24,7 @@ public class NameTests
     [MemberData(nameof(Names))]
     public async Task A_profile_update_keeps_a_plain_name_and_refuses_one_with_hidden_characters(string what, string name, bool kept)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
 
         var (status, _) = await player.PostOwnAsync("/api/players/update", ("first_name", name));
@@ -40,10 +40,12 @@ public class NameTests
     [InlineData("Ravi", "Ravi")]
     public async Task A_sign_in_is_not_refused_over_its_name_but_the_hidden_characters_are_dropped(string sent, string stored)
     {
-        await using var server = await GameServer.StartAsync();
-        var idToken = await server.DevIdTokenAsync("asha@example.in");
+        var server = shared.Server;
+        // A new player per row: a returning one keeps the name it has.
+        var email = $"asha-{Guid.NewGuid():N}@example.in";
+        var idToken = await server.DevIdTokenAsync(email);
 
-        var (status, body) = await GameServer.PostAsync(server.Http, "/api/login", ("email", "asha@example.in"), ("first_name", sent), ("id_token", idToken));
+        var (status, body) = await GameServer.PostAsync(server.Http, "/api/login", ("email", email), ("first_name", sent), ("id_token", idToken));
 
         Assert.Equal(200, status);
         var id = long.Parse(body.GetProperty("player_id").GetString()!, System.Globalization.CultureInfo.InvariantCulture);

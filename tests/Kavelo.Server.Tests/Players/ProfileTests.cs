@@ -4,7 +4,7 @@ using SkiaSharp;
 
 namespace Kavelo.Server.Tests.Players;
 
-public class ProfileTests
+public class ProfileTests(SharedGameServer shared) : IClassFixture<SharedGameServer>
 {
     [Theory]
     [InlineData("png")]
@@ -38,7 +38,7 @@ public class ProfileTests
     [InlineData(8, 8, 16, "blue")]
     public async Task A_phone_photos_orientation_flag_is_applied_to_the_stored_pixels(ushort orientation, int width, int height, string topLeft)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
         var photo = Pictures.WithOrientation(Pictures.Halves(16, 8), orientation);
 
@@ -128,7 +128,7 @@ public class ProfileTests
     [MemberData(nameof(NotPictures))]
     public async Task Anything_but_a_sane_png_or_jpeg_is_refused(string what, byte[] bytes)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
         var (status, body) = await Pictures.UploadAsync(player.Http, "/api/players/profile-image/save", "profile_image", bytes, ("player_id", player.IdText));
         Assert.True(status is 400 or 413, what + ": " + status);

@@ -3,7 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Kavelo.Server.Tests.Players;
 
-public class ReferralRedeemTests
+public class ReferralRedeemTests(SharedGameServer shared) : IClassFixture<SharedGameServer>
 {
     private static async Task<string> CodeOf(PlayerClient player) =>
         (await player.DetailsAsync()).GetProperty("players").GetProperty("refer_code").GetString()!;
@@ -20,7 +20,7 @@ public class ReferralRedeemTests
     [InlineData("first", true, "fail")]
     public async Task A_code_is_redeemed_once_and_only_from_an_earlier_player(string whose, bool redeemedBefore, string expected)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var first = await server.SignInAsync();
         var me = await server.SignInAsync();
         var later = await server.SignInAsync();

@@ -2,7 +2,7 @@ using Kavelo.Server.Tests.Support;
 
 namespace Kavelo.Server.Tests.Tournaments;
 
-public class RegistrationTests
+public class RegistrationTests(SharedGameServer shared) : IClassFixture<SharedGameServer>
 {
     [Fact]
     public async Task A_free_tournament_is_listed_and_names_the_room_and_role_for_each_group_of_seats()
@@ -66,7 +66,7 @@ public class RegistrationTests
     [InlineData("NaN", "0", "play_balance", 400)]
     public async Task A_registration_that_does_not_pay_the_fee_properly_is_refused_and_changes_nothing(string play, string bonus, string walletType, int expected)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var tournament = await server.CreateTournamentAsync(fee: 100);
         var player = await server.SignInAsync();
         await server.CreditAsync(player.Id, "play_balance", 100);
