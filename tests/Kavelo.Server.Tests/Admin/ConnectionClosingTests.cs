@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.SignalR;
 namespace Kavelo.Server.Tests.Admin;
 
 /// <summary>A logout, a ban or an operator's revocation ends the player's real-time connections too, not only its API calls.</summary>
-public class ConnectionClosingTests
+public class ConnectionClosingTests(SharedGameServer shared) : IClassFixture<SharedGameServer>
 {
     [Theory]
     [InlineData("ban", "banned")]
@@ -15,7 +15,7 @@ public class ConnectionClosingTests
     [InlineData("logout", "Signed out")]
     public async Task An_ended_sign_in_closes_the_players_room_and_chat_connections_at_once_and_they_cannot_come_back(string action, string reason)
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
         var bystander = await server.SignInAsync();
         var options = new SignalRRoomConnectionOptions { ReconnectDelays = [] };

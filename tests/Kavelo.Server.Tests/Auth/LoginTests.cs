@@ -83,7 +83,7 @@ public class LoginTests(SharedGameServer shared) : IClassFixture<SharedGameServe
     [Fact]
     public async Task The_authorization_code_flow_with_pkce_yields_a_token_the_login_accepts()
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = server.Address };
         var discovery = JsonDocument.Parse(await http.GetStringAsync("/identity/dev/.well-known/openid-configuration")).RootElement;
         var issuer = discovery.GetProperty("issuer").GetString()!;
@@ -163,7 +163,7 @@ public class LoginTests(SharedGameServer shared) : IClassFixture<SharedGameServe
     [Fact]
     public async Task The_authorization_page_only_redirects_to_this_computer()
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         using var response = await server.Http.GetAsync("/identity/dev/authorize?response_type=code&client_id=c&redirect_uri=" + Uri.EscapeDataString("https://evil.example/cb"));
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }

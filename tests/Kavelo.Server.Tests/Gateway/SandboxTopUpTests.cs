@@ -35,7 +35,7 @@ public class SandboxTopUpTests(SharedGameServer shared) : IClassFixture<SharedGa
     [Fact]
     public async Task A_paid_order_with_xtra_ten_credits_the_order_and_its_cash_back_once()
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
         var reference = await Orders.PaidAsync(player, "o-xtra", "100");
 
@@ -148,7 +148,7 @@ public class SandboxTopUpTests(SharedGameServer shared) : IClassFixture<SharedGa
     [Fact]
     public async Task A_UPI_order_needs_its_token_and_earns_the_UPI_coupons()
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
         var (status, token) = await Orders.TokenAsync(player, "u1", 100);
         Assert.Equal((200, "OK"), (status, token.GetProperty("status").GetString()));
@@ -169,7 +169,7 @@ public class SandboxTopUpTests(SharedGameServer shared) : IClassFixture<SharedGa
     [Fact]
     public async Task Another_players_order_cannot_be_checked_or_reused()
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
         var other = await server.SignInAsync();
         await Orders.CreateAsync(player, "mine", "100");
@@ -184,7 +184,7 @@ public class SandboxTopUpTests(SharedGameServer shared) : IClassFixture<SharedGa
     [Fact]
     public async Task The_referrer_gets_five_once_after_the_first_paid_top_up()
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var referrer = await server.SignInAsync();
         var stranger = await server.SignInAsync();
         var newcomer = await server.SignInAsync();

@@ -58,7 +58,7 @@ public class ProfileTests(SharedGameServer shared) : IClassFixture<SharedGameSer
     [Fact]
     public async Task A_stored_picture_keeps_its_pixels_but_no_metadata_and_nothing_appended()
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
         var png = Pictures.Make(SKEncodedImageFormat.Png);
         // A text chunk after the header and a script after the image's end.
@@ -158,7 +158,7 @@ public class ProfileTests(SharedGameServer shared) : IClassFixture<SharedGameSer
     [Fact]
     public async Task Details_of_an_unknown_player_are_not_found()
     {
-        await using var server = await GameServer.StartAsync();
+        var server = shared.Server;
         var player = await server.SignInAsync();
         var (status, body) = await player.PostAsync("/api/players/details", ("player_id", "999999"));
         Assert.Equal((int)HttpStatusCode.NotFound, status);
