@@ -24,6 +24,7 @@ public sealed class MetricsTests
         var text = await answer.Content.ReadAsStringAsync();
         Assert.Contains("# TYPE kavelo_connections gauge", text, StringComparison.Ordinal);
         Assert.Contains("# TYPE kavelo_rooms gauge", text, StringComparison.Ordinal);
+        Assert.Contains("kavelo_ledger_paise_total{", text, StringComparison.Ordinal);
         Assert.Matches("kavelo_ledger_moves_total\\{[^}]*use=\"corrections\"[^}]*\\} [1-9]", text);
     }
 

@@ -10,7 +10,7 @@ public static class CreateOperatorCommand
 {
     public const string Option = "create-operator";
 
-    public static async Task<int> RunAsync(WebApplication app, string name, string? role, TextReader input, TextWriter output, bool prompt)
+    public static async Task<int> RunAsync(IServiceProvider services, string name, string? role, TextReader input, TextWriter output, bool prompt)
     {
         var password = ReadPassword("Password: ", input, output, prompt);
         if (prompt && ReadPassword("Password again: ", input, output, prompt) != password)
@@ -18,7 +18,7 @@ public static class CreateOperatorCommand
             await output.WriteLineAsync("The passwords differ; no operator created.");
             return 1;
         }
-        await using var scope = app.Services.CreateAsyncScope();
+        await using var scope = services.CreateAsyncScope();
         try
         {
             var created = await scope.ServiceProvider.GetRequiredService<OperatorAccounts>().CreateAsync("command line", name, password ?? "", role ?? OperatorAccount.Admin);
