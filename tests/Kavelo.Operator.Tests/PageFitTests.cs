@@ -19,6 +19,8 @@ public sealed class PageFitTests(Browser browser)
         await server.CreditAsync(player.Id, "winning_balance", 250);
         Assert.Equal(200, (await player.PostOwnAsync("/api/withdraw/request", ("amt_withdraw", "120"), ("payment_type", "BANK TRANSFER"), ("account_number", "123456789012"), ("ifsc_code", "SBIN0001234"))).Status);
         var tournament = await server.CreateTournamentAsync(seats: 4, fee: 10, prize1: 25, prize2: 10, prize3: 5, winners: 3);
+        await server.CreditAsync(player.Id, "play_balance", 20);
+        Assert.Equal(200, (await player.RegisterAsync(tournament, "10", "0")).Status);
         var match = await server.WithDbAsync(async db =>
         {
             var record = new MatchRecord
@@ -42,13 +44,15 @@ public sealed class PageFitTests(Browser browser)
         string[] paths =
         [
             "", "players", $"players/detail?id={player.Id}", "matches", $"matches/detail?id={match}", "withdrawals", "orders", "reconciliation",
-            "tournaments", $"tournaments/edit?id={tournament}", "creatives", "settings", "operators", "audit",
+            "tournaments", $"tournaments/edit?id={tournament}", "banners", "creatives", "settings", "operators", "audit",
         ];
         foreach (var path in paths)
         {
             var response = await page.GotoAsync("/operator/" + path);
             Assert.True(response?.Status == 200, $"{path}: {response?.Status}");
             Assert.Equal(0, await page.Locator(".error").CountAsync());
+            if (path.StartsWith("tournaments/edit", StringComparison.Ordinal))
+                Assert.Contains($"{player.Id} (", await page.TextContentAsync("main table") ?? "", StringComparison.Ordinal);
             var width = await page.EvaluateAsync<int>("document.documentElement.scrollWidth");
             Assert.True(width <= 1366, $"{path} is {width} pixels wide");
             if (!string.IsNullOrEmpty(shots))

@@ -8,12 +8,12 @@ namespace Kavelo.Operator.Tests;
 public sealed class RoleTests(Browser browser)
 {
     private static readonly string[] Pages =
-        ["players", "matches", "withdrawals", "orders", "reconciliation", "tournaments", "creatives", "settings", "operators", "audit"];
+        ["players", "matches", "withdrawals", "orders", "reconciliation", "tournaments", "banners", "creatives", "settings", "operators", "audit"];
 
     [BrowserTheory]
     [InlineData(OperatorAccount.Support, "players matches")]
     [InlineData(OperatorAccount.Finance, "players withdrawals orders reconciliation")]
-    [InlineData(OperatorAccount.Admin, "players matches withdrawals orders reconciliation tournaments creatives settings operators audit")]
+    [InlineData(OperatorAccount.Admin, "players matches withdrawals orders reconciliation tournaments banners creatives settings operators audit")]
     public async Task Each_role_sees_and_opens_only_its_pages(string role, string allowed)
     {
         await using var server = await GameServer.StartAsync();

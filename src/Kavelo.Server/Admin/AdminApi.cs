@@ -42,21 +42,19 @@ public static class AdminApi
                 data = (await db.Banners.AsNoTracking().OrderBy(b => b.Id).ToListAsync())
                 .Select(b => new { id = Text(b.Id), image = pictures.Address(request, PictureStore.Banners, b.ImageFile), sort_order = Text(b.SortOrder), active = b.Active ? "1" : "0" })
             }));
-        admin.MapPost("/banners", async (HttpRequest request, GameDb db, PictureStore pictures) =>
+        admin.MapPost("/banners", async (HttpRequest request, OperatorActions actions, PictureStore pictures) =>
         {
             var form = await GameForm.ReadAsync(request);
             var files = form.Files.GetFiles("image");
             if (files.Count != 1)
                 throw GameRefusal.BadInput("Send one picture in the field image");
-            var banner = new Banner { ImageFile = await pictures.SaveAsync(PictureStore.Banners, files[0]), SortOrder = int.TryParse(form.Optional("sort_order"), out var order) ? order : 0 };
-            db.Banners.Add(banner);
-            await db.SaveChangesAsync();
+            var banner = await actions.AddBannerAsync(OperatorActions.KeyActor, files[0], int.TryParse(form.Optional("sort_order"), out var order) ? order : 0);
             return GameJson.Answer(new { status = "Success", data = new { id = Text(banner.Id), image = pictures.Address(request, PictureStore.Banners, banner.ImageFile) } });
         });
-        admin.MapDelete("/banners/{id:long}", async (long id, GameDb db) =>
+        admin.MapDelete("/banners/{id:long}", async (long id, OperatorActions actions) =>
         {
-            var changed = await db.Banners.Where(b => b.Id == id).ExecuteUpdateAsync(s => s.SetProperty(b => b.Active, false));
-            return changed == 1 ? GameJson.Answer(new { status = "Success" }) : throw GameRefusal.NotFound("No such banner");
+            await actions.RemoveBannerAsync(OperatorActions.KeyActor, id);
+            return GameJson.Answer(new { status = "Success" });
         });
 
         admin.MapAdCreatives();

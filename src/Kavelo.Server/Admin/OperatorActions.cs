@@ -12,7 +12,7 @@ namespace Kavelo.Server.Admin;
 /// Every operator action that changes the game, for both the key-guarded API and the console: each one writes its
 /// audit line in the same transaction as its change, so neither happens without the other.
 /// </summary>
-public sealed class OperatorActions(GameDb db, Ledger ledger, TimeProvider clock, IGrainFactory grains, RevokedTokens revoked, SettingsCache settings)
+public sealed class OperatorActions(GameDb db, Ledger ledger, TimeProvider clock, IGrainFactory grains, RevokedTokens revoked, SettingsCache settings, Media.PictureStore pictures)
 {
     /// <summary>The actor named for the X-Operator-Key API, which knows no person.</summary>
     public const string KeyActor = "operator-key";
@@ -132,6 +132,26 @@ public sealed class OperatorActions(GameDb db, Ledger ledger, TimeProvider clock
             await db.SaveChangesAsync();
             await WriteAsync(actor, "tournament changed", $"tournament:{Text(id)}", before, TournamentFields.Describe(tournament), "");
             return tournament;
+        });
+
+    public async Task<Banner> AddBannerAsync(string actor, IFormFile image, int sortOrder)
+    {
+        var banner = new Banner { ImageFile = await pictures.SaveAsync(Media.PictureStore.Banners, image), SortOrder = sortOrder };
+        await db.InTransactionAsync(async () =>
+        {
+            db.Banners.Add(banner);
+            await db.SaveChangesAsync();
+            await WriteAsync(actor, "banner added", $"banner:{Text(banner.Id)}", "", $"sort order {Text(sortOrder)}", "");
+        });
+        return banner;
+    }
+
+    public async Task RemoveBannerAsync(string actor, long id) =>
+        await db.InTransactionAsync(async () =>
+        {
+            var active = await db.Banners.Where(b => b.Id == id).Select(b => (bool?)b.Active).SingleOrDefaultAsync() ?? throw GameRefusal.NotFound("No such banner");
+            await db.Banners.Where(b => b.Id == id).ExecuteUpdateAsync(s => s.SetProperty(b => b.Active, false));
+            await WriteAsync(actor, "banner removed", $"banner:{Text(id)}", active ? "active" : "removed", "removed", "");
         });
 
     public async Task<IReadOnlyDictionary<string, string>> SetBotAsync(string actor, AdminBody body)

@@ -16,7 +16,7 @@ public static class GameMetrics
     private static readonly Counter<long> MatchesEnded = Meter.CreateCounter<long>("kavelo.matches.ended", "{match}", "Matches ended, by kind and ending");
     private static readonly Counter<long> Deliveries = Meter.CreateCounter<long>("kavelo.deliveries", "{message}", "Messages written to room connections");
     private static readonly Histogram<double> DeliveryLatency = Meter.CreateHistogram<double>("kavelo.delivery.latency", "ms", "Time to write one message to a room connection");
-    private static readonly Counter<long> Refusals = Meter.CreateCounter<long>("kavelo.refusals", "{request}", "Requests refused, by HTTP status");
+    private static readonly Counter<long> Refusals = Meter.CreateCounter<long>("kavelo.refusals", "{request}", "Requests and hub calls refused, by source and HTTP status");
     private static readonly Counter<long> LedgerMoves = Meter.CreateCounter<long>("kavelo.ledger.moves", "{move}", "Balance movements, by use");
     private static readonly Counter<long> LedgerPaise = Meter.CreateCounter<long>("kavelo.ledger.paise", "paise", "Paise moved, by use and direction");
     private static readonly Counter<long> Orders = Meter.CreateCounter<long>("kavelo.orders", "{order}", "Gateway orders, by state reached");
@@ -52,7 +52,10 @@ public static class GameMetrics
         DeliveryLatency.Record(Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds);
     }
 
-    public static void Refused(int status) => Refusals.Add(1, new KeyValuePair<string, object?>("status", status));
+    public static void Refused(int status) =>
+        Refusals.Add(1, new KeyValuePair<string, object?>("source", "http"), new KeyValuePair<string, object?>("status", status));
+
+    public static void HubRefused() => Refusals.Add(1, new KeyValuePair<string, object?>("source", "hub"));
 
     public static void LedgerMoved(string useOf, long paise)
     {

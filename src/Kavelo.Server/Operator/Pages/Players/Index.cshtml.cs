@@ -26,7 +26,10 @@ public sealed class IndexModel(GameDb db) : ConsolePage
             q = q.Trim();
             var id = long.TryParse(q, out var n) ? n : -1;
             var like = "%" + q.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal) + "%";
-            players = players.Where(p => p.Id == id || EF.Functions.Like(p.FirstName, like, "\\") || EF.Functions.Like(p.Email, like, "\\") || (p.MobileNo != null && EF.Functions.Like(p.MobileNo, like, "\\")));
+            // Lower-cased on both sides: PostgreSQL's LIKE minds case, SQLite's does not.
+            like = like.ToLowerInvariant();
+            players = players.Where(p => p.Id == id || EF.Functions.Like(p.FirstName.ToLower(), like, "\\") || EF.Functions.Like(p.Email.ToLower(), like, "\\")
+                || (p.MobileNo != null && EF.Functions.Like(p.MobileNo, like, "\\")));
         }
         if (Banned is { } banned)
             players = players.Where(p => p.Banned == banned);
