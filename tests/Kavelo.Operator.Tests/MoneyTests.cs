@@ -69,6 +69,30 @@ public sealed class MoneyTests(Browser browser)
     }
 
     [BrowserFact]
+    public async Task A_withdrawal_rejected_with_its_reason_gives_the_held_winnings_back()
+    {
+        await using var server = await GameServer.StartAsync();
+        var player = await server.SignInAsync();
+        await server.CreditAsync(player.Id, "winning_balance", 100);
+        Assert.Equal(200, (await player.PostOwnAsync("/api/withdraw/request", ("amt_withdraw", "80"), ("payment_type", "PAYTM"), ("mobile_number", "9876543210"))).Status);
+        Assert.Equal(80_00, (await server.WalletAsync(player.Id)).HeldPaise);
+        var page = await Operators.SignInAsync(browser, server, await Operators.CreateAsync(server, OperatorAccount.Finance));
+
+        await page.GotoAsync("/operator/withdrawals");
+        await page.FillAsync("input[name=reason]", "number not on the account");
+        await page.ClickAsync("button:text('Reject')");
+        await page.WaitForSelectorAsync(".note");
+
+        var (_, list) = await player.PostOwnAsync("/api/wallet/withdraw/request");
+        Assert.Equal("2", list.GetProperty("data").EnumerateArray().Single().GetProperty("status").GetString());
+        var wallet = await server.WalletAsync(player.Id);
+        Assert.Equal((100_00, 0), (wallet.WinningPaise, wallet.HeldPaise));
+        Assert.Equal("number not on the account", await server.WithDbAsync(db => db.Audit.Where(a => a.Action == "withdrawal rejected").Select(a => a.Reason).SingleAsync()));
+        await page.GotoAsync("/operator/withdrawals?status=2");
+        Assert.Equal(1, await page.Locator("td", new() { HasText = "rejected" }).CountAsync());
+    }
+
+    [BrowserFact]
     public async Task A_days_reconciliation_matches_its_ledger_and_flags_a_paid_order_never_credited()
     {
         await using var server = await GameServer.StartAsync();

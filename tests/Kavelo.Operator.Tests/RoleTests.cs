@@ -29,4 +29,25 @@ public sealed class RoleTests(Browser browser)
             Assert.True(opened == mine.Contains(name), $"{role} on {name}: {page.Url} {response?.Status}");
         }
     }
+
+    [BrowserFact]
+    public async Task Support_cannot_send_a_correction_even_with_a_good_token()
+    {
+        await using var server = await GameServer.StartAsync();
+        var player = await server.SignInAsync();
+        var page = await Operators.SignInAsync(browser, server, await Operators.CreateAsync(server, OperatorAccount.Support));
+        await page.GotoAsync($"/operator/players/detail?id={player.Id}");
+        Assert.Equal(0, await page.Locator("form[action*=Correct]").CountAsync());
+
+        // The page's own token, taken from its ban form, on a correction the role does not open.
+        var status = await page.EvaluateAsync<int>(@"async id => {
+            const form = new FormData();
+            form.set('__af', document.querySelector('form[action*=Ban] input[name=__af]').value);
+            form.set('walletType', 'play_balance'); form.set('amount', '50'); form.set('reason', 'no');
+            const answer = await fetch('/operator/players/detail?id=' + id + '&handler=Correct', { method: 'POST', body: form });
+            return answer.url.includes('/operator/denied') ? answer.status : -answer.status;
+        }", player.Id);
+        Assert.Equal(403, status);
+        Assert.Equal(0, (await server.WalletAsync(player.Id)).PlayPaise);
+    }
 }

@@ -29,7 +29,8 @@ public static class Operators
         await page.FillAsync("input[name=name]", name);
         await page.FillAsync("input[name=password]", password);
         await page.FillAsync("input[name=code]", code);
-        await page.ClickAsync("button[type=submit]");
+        // Answered before anything else is done with the page, so that a next navigation cannot cut the sign-in short.
+        await page.RunAndWaitForResponseAsync(() => page.ClickAsync("button[type=submit]"), r => r.Request.Method == "POST" && r.Url.Contains("/operator/signin", StringComparison.Ordinal));
     }
 
     /// <summary>Signs in on a fresh page; the clock moves a step on first, so that the same account can sign in again.</summary>
