@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kavelo.Operator.Tests.Support;
 using Kavelo.Server.Storage;
+using Kavelo.Server.Tests.Gateway;
 using Kavelo.Server.Tests.Support;
 using Microsoft.EntityFrameworkCore;
 
@@ -103,33 +104,34 @@ public sealed class MoneyTests(Browser browser)
         Assert.Equal(200, status);
         var withdrawal = await server.WithDbAsync(db => db.Withdrawals.SingleAsync());
         Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/withdrawals/{withdrawal.Id}/approve", new { transaction_number = "T1" })).Status);
-        var now = server.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await server.WithDbAsync(async db =>
-        {
-            db.GatewayOrders.Add(new GatewayOrder { OrderId = "ORD-UNCREDITED", PlayerId = player.Id, AmountPaise = 500_00, Status = GatewayOrder.Paid, ReferenceId = "R1", CreatedAt = now, DecidedAt = now });
-            return await db.SaveChangesAsync();
-        });
+        // Two orders paid on the gateway's page: one topped up, one never.
+        var reference = await Orders.PaidAsync(player, "ORD-CREDITED", "200");
+        Assert.Equal(200, (await Orders.TopUpAsync(player, "200", reference)).Status);
+        await Orders.PaidAsync(player, "ORD-UNCREDITED", "500");
         // A movement of the next day stays out of this day's figures.
         server.Clock.Advance(TimeSpan.FromDays(1));
         await server.CreditAsync(player.Id, "bonus_balance", 3);
         var day = server.Clock.GetUtcNow().AddDays(-1).UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var (from, to) = Kavelo.Server.Operator.Reconciliation.Bounds(DateOnly.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture));
         var ledgerNet = await server.WithDbAsync(db => db.Ledger.Where(l => l.CreatedAt >= from && l.CreatedAt < to).SumAsync(l => l.AmountPaise));
-        Assert.Equal(150_00 + 12_25 - 70_00, ledgerNet);
+        Assert.Equal(150_00 + 12_25 - 70_00 + 200_00, ledgerNet);
 
         var page = await Operators.SignInAsync(browser, server, await Operators.CreateAsync(server, OperatorAccount.Finance));
         await page.GotoAsync($"/operator/reconciliation?day={day}");
-        Assert.Equal("92.25", await page.TextContentAsync("#total"));
-        Assert.Equal("92.25", await page.TextContentAsync("#sum"));
+        Assert.Equal("292.25", await page.TextContentAsync("#total"));
+        Assert.Equal("292.25", await page.TextContentAsync("#sum"));
         Assert.Equal("The lines match the ledger.", await page.TextContentAsync("#balanced"));
-        Assert.Equal(["Corrections", "Payouts"], await page.Locator("#ledger tr td:first-child").AllTextContentsAsync());
-        Assert.Contains("paid but not credited", await page.TextContentAsync("tr.flag") ?? "", StringComparison.Ordinal);
+        Assert.Equal(["Deposits credited", "Corrections", "Payouts"], await page.Locator("#ledger tr td:first-child").AllTextContentsAsync());
+        var flagged = await page.Locator("tr.flag").AllTextContentsAsync();
+        Assert.Contains("ORD-UNCREDITED", Assert.Single(flagged), StringComparison.Ordinal);
 
         var download = await page.RunAndWaitForDownloadAsync(() => page.ClickAsync("text=Export CSV"));
         var csv = await File.ReadAllLinesAsync(await download.PathAsync());
         Assert.Contains("ledger,Corrections,2,162.25,0,162.25", csv);
         Assert.Contains("ledger,Payouts,1,0,-70,-70", csv);
-        Assert.Contains("ledger,Total,3,,,92.25", csv);
+        Assert.Contains("ledger,Deposits credited,1,200,0,200", csv);
+        Assert.Contains("ledger,Total,4,,,292.25", csv);
+        Assert.Contains(csv, l => l.StartsWith("order,ORD-CREDITED,", StringComparison.Ordinal) && l.Contains(",200,", StringComparison.Ordinal) && l.EndsWith(','));
         Assert.Contains(csv, l => l.StartsWith("order,ORD-UNCREDITED,", StringComparison.Ordinal) && l.EndsWith(",paid but not credited", StringComparison.Ordinal));
     }
 }
