@@ -1,7 +1,9 @@
 using Kavelo.Operator.Tests.Support;
+using Kavelo.Server.Rooms;
 using Kavelo.Server.Storage;
 using Kavelo.Server.Tests.Support;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kavelo.Operator.Tests;
 
@@ -38,6 +40,8 @@ public sealed class PageFitTests(Browser browser)
             await db.SaveChangesAsync();
             return record.Id;
         });
+        // A room grain awake on the node, as a room a player made would be.
+        await server.Services.GetRequiredService<IGrainFactory>().GetGrain<IRoomGrain>("room-dashboard").Leave("nobody", becomeInactive: false);
         var page = await Operators.SignInAsync(browser, server, await Operators.CreateAsync(server, OperatorAccount.Admin, "root"));
         var shots = Environment.GetEnvironmentVariable(ShotsVariable);
 
@@ -51,6 +55,8 @@ public sealed class PageFitTests(Browser browser)
             var response = await page.GotoAsync("/operator/" + path);
             Assert.True(response?.Status == 200, $"{path}: {response?.Status}");
             Assert.Equal(0, await page.Locator(".error").CountAsync());
+            if (path.Length == 0)
+                Assert.Equal(["Active", "1"], (await page.Locator("main table tr:nth-child(2) td").AllTextContentsAsync()).Skip(1).Take(2));
             if (path.StartsWith("tournaments/edit", StringComparison.Ordinal))
                 Assert.Contains($"{player.Id} (", await page.TextContentAsync("main table") ?? "", StringComparison.Ordinal);
             var width = await page.EvaluateAsync<int>("document.documentElement.scrollWidth");

@@ -8,7 +8,7 @@ namespace Kavelo.Server.Operator.Pages;
 
 public sealed class IndexModel(GameDb db, TimeProvider clock, OnlineSampler online, IGrainFactory grains, ILogger<IndexModel> log) : ConsolePage
 {
-    public sealed record Node(string Address, string Status, int Activations);
+    public sealed record Node(string Address, string Status, int Activations, int Rooms);
 
     public long Connections => GameMetrics.Connections;
     public long Rooms => GameMetrics.Rooms;
@@ -57,10 +57,15 @@ public sealed class IndexModel(GameDb db, TimeProvider clock, OnlineSampler onli
         {
             var management = grains.GetGrain<IManagementGrain>(0);
             var hosts = await management.GetHosts(onlyActive: true).WaitAsync(TimeSpan.FromSeconds(3));
-            var stats = await management.GetRuntimeStatistics([.. hosts.Keys]).WaitAsync(TimeSpan.FromSeconds(3));
-            var silos = hosts.Keys.ToList();
-            for (var i = 0; i < silos.Count; i++)
-                Nodes.Add(new Node(silos[i].ToString(), hosts[silos[i]].ToString(), i < stats.Length ? stats[i].ActivationCount : 0));
+            var silos = hosts.Keys.ToArray();
+            var stats = await management.GetRuntimeStatistics(silos).WaitAsync(TimeSpan.FromSeconds(3));
+            // Every node's rooms are its room grains: asked of the cluster, not only of this node's meters.
+            var grainStats = await management.GetSimpleGrainStatistics(silos).WaitAsync(TimeSpan.FromSeconds(3));
+            for (var i = 0; i < silos.Length; i++)
+            {
+                var rooms = grainStats.Where(g => g.SiloAddress.Equals(silos[i]) && g.GrainType.StartsWith(typeof(Kavelo.Server.Rooms.RoomGrain).FullName + ",", StringComparison.Ordinal)).Sum(g => g.ActivationCount);
+                Nodes.Add(new Node(silos[i].ToString(), hosts[silos[i]].ToString(), i < stats.Length ? stats[i].ActivationCount : 0, rooms));
+            }
         }
         catch (Exception e) when (e is TimeoutException or OrleansException)
         {
