@@ -6,6 +6,8 @@ using Kavelo.Server.Hosting;
 using Kavelo.Server.Identity;
 using Kavelo.Server.Limits;
 using Kavelo.Server.Media;
+using Kavelo.Server.Metrics;
+using Kavelo.Server.Operator;
 using Kavelo.Server.Rooms;
 using Kavelo.Server.Storage;
 using Microsoft.AspNetCore.Connections;
@@ -43,6 +45,8 @@ public static class ServerApp
         builder.Services.AddAdNetwork();
         builder.Services.AddPaymentGateway();
         builder.AddRooms();
+        builder.AddGameMetrics();
+        builder.AddOperatorConsole();
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -58,6 +62,8 @@ public static class ServerApp
         app.MapPhoneVerification();
         app.MapPaymentGateway();
         app.MapAdmin();
+        app.MapOperatorConsole();
+        app.MapGameMetrics();
         app.MapAdNetwork();
         app.MapRooms();
         return app;

@@ -28,6 +28,13 @@ public sealed class AdminBody(JsonElement root)
         }
     }
 
+    /// <summary>A body made of a form's fields, so that the console's forms are checked by the same rules; empty fields are left out.</summary>
+    public static AdminBody FromFields(IEnumerable<KeyValuePair<string, string?>> fields)
+    {
+        var values = fields.Where(f => !string.IsNullOrWhiteSpace(f.Value)).ToDictionary(f => f.Key, f => f.Value!.Trim());
+        return new AdminBody(JsonSerializer.SerializeToElement(values));
+    }
+
     public bool Has(string name) => root.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
 
     public string? Text(string name)

@@ -18,6 +18,13 @@ public static class TournamentCycles
 
     private static async Task<IResult> List(long id, GameDb db)
     {
+        var (name, cycles) = await ReadAsync(id, db);
+        return GameJson.Answer(new { status = "Success", tournament = name, data = cycles });
+    }
+
+    /// <summary>The tournament's name and its cycles, as the API answers them and the console shows them.</summary>
+    public static async Task<(string Name, System.Text.Json.JsonElement Cycles)> ReadAsync(long id, GameDb db)
+    {
         var tournament = await db.Tournaments.AsNoTracking().SingleOrDefaultAsync(t => t.Id == id) ?? throw GameRefusal.NotFound("No such tournament");
         var registrations = await db.Registrations.AsNoTracking().Where(r => r.TournamentId == id).ToListAsync();
         var prizePrefix = $"prize:{Text(id)}:";
@@ -50,7 +57,7 @@ public static class TournamentCycles
                     .Select(e => new { player_id = Text(e.PlayerId), rank = e.Key[(e.Key.LastIndexOf(':') + 1)..], amount = Paise.Format(e.AmountPaise), at = GameJson.Date(e.CreatedAt) }),
             }),
         });
-        return GameJson.Answer(new { status = "Success", tournament = tournament.Name, data = cycles });
+        return (tournament.Name, System.Text.Json.JsonSerializer.SerializeToElement(cycles, GameJson.Options));
     }
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);

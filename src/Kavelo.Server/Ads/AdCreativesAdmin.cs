@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kavelo.Server.Admin;
 using Kavelo.Server.Api;
 using Kavelo.Server.Media;
 using Kavelo.Server.Refusals;
@@ -20,32 +21,50 @@ public static class AdCreativesAdmin
                 data = (await db.AdCreatives.AsNoTracking().OrderBy(c => c.Id).ToListAsync()).Select(c => Row(request, pictures, c)),
                 impressions = await db.AdImpressions.AsNoTracking().GroupBy(i => i.UnitId).Select(g => new { unit_id = g.Key, count = g.Count() }).ToListAsync(),
             }));
-        admin.MapPost("/ads/creatives", async (HttpRequest request, GameDb db, PictureStore pictures, TimeProvider clock) =>
+        admin.MapPost("/ads/creatives", async (HttpRequest request, GameDb db, PictureStore pictures, OperatorActions actions, TimeProvider clock) =>
         {
             var form = await GameForm.ReadAsync(request);
-            var unit = form.Required("unit_id");
-            if (!AdFormat.LooksLikeUnit(unit))
-                throw GameRefusal.BadInput("unit_id is not an ad unit id");
-            if (AdFormat.OfTestUnit(unit) != null)
-                throw GameRefusal.BadInput("The test units serve their own pictures");
-            var format = form.Required("format");
-            if (!AdFormat.IsKnown(format))
-                throw GameRefusal.BadInput("format must be banner, interstitial or rewarded");
             var files = form.Files.GetFiles("image");
             if (files.Count != 1)
                 throw GameRefusal.BadInput("Send one picture in the field image");
-            var creative = new AdCreative { UnitId = unit, Kind = format, ImageFile = await pictures.SaveAsync(PictureStore.Ads, files[0]), CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds() };
-            db.AdCreatives.Add(creative);
-            await db.SaveChangesAsync();
+            var creative = await AddAsync(OperatorActions.KeyActor, form.Required("unit_id"), form.Required("format"), files[0], db, pictures, actions, clock);
             return GameJson.Answer(new { status = "Success", data = Row(request, pictures, creative) });
         });
-        admin.MapDelete("/ads/creatives/{id:long}", async (long id, GameDb db) =>
+        admin.MapDelete("/ads/creatives/{id:long}", async (long id, GameDb db, OperatorActions actions) =>
         {
-            var changed = await db.AdCreatives.Where(c => c.Id == id).ExecuteUpdateAsync(s => s.SetProperty(c => c.Active, false));
-            return changed == 1 ? GameJson.Answer(new { status = "Success" }) : throw GameRefusal.NotFound("No such creative");
+            await RemoveAsync(OperatorActions.KeyActor, id, db, actions);
+            return GameJson.Answer(new { status = "Success" });
         });
         return admin;
     }
+
+    public static async Task<AdCreative> AddAsync(string actor, string unit, string format, IFormFile image, GameDb db, PictureStore pictures, OperatorActions actions, TimeProvider clock)
+    {
+        if (!AdFormat.LooksLikeUnit(unit))
+            throw GameRefusal.BadInput("unit_id is not an ad unit id");
+        if (AdFormat.OfTestUnit(unit) != null)
+            throw GameRefusal.BadInput("The test units serve their own pictures");
+        if (!AdFormat.IsKnown(format))
+            throw GameRefusal.BadInput("format must be banner, interstitial or rewarded");
+        var creative = new AdCreative { UnitId = unit, Kind = format, ImageFile = await pictures.SaveAsync(PictureStore.Ads, image), CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds() };
+        await db.InTransactionAsync(async () =>
+        {
+            db.AdCreatives.Add(creative);
+            await db.SaveChangesAsync();
+            await actions.WriteAsync(actor, "creative added", Subject(creative.Id), "", $"{format} for {unit}", "");
+        });
+        return creative;
+    }
+
+    public static async Task RemoveAsync(string actor, long id, GameDb db, OperatorActions actions) =>
+        await db.InTransactionAsync(async () =>
+        {
+            var creative = await db.AdCreatives.AsNoTracking().SingleOrDefaultAsync(c => c.Id == id) ?? throw GameRefusal.NotFound("No such creative");
+            await db.AdCreatives.Where(c => c.Id == id).ExecuteUpdateAsync(s => s.SetProperty(c => c.Active, false));
+            await actions.WriteAsync(actor, "creative removed", Subject(id), creative.Active ? "active" : "removed", "removed", "");
+        });
+
+    private static string Subject(long id) => "creative:" + id.ToString(CultureInfo.InvariantCulture);
 
     private static object Row(HttpRequest request, PictureStore pictures, AdCreative c) => new
     {

@@ -98,6 +98,7 @@ public static class WalletApi
             db.Withdrawals.Add(withdrawal);
             await db.SaveChangesAsync();
         });
+        Metrics.GameMetrics.Withdrawal("requested");
         return GameJson.Answer(new { status = "Success", message = "Withdraw Requested", data = WithdrawalRow(withdrawal) });
     }
 

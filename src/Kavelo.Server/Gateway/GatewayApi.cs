@@ -168,6 +168,7 @@ public static class GatewayApi
         try
         {
             await db.SaveChangesAsync();
+            Metrics.GameMetrics.Order("created");
         }
         catch (DbUpdateException e) when (Transactions.IsUniqueViolation(e))
         {

@@ -36,6 +36,8 @@ public static class SandboxCheckout
             // Only a pending order is decided, once: a second press finds it closed.
             var changed = await db.GatewayOrders.Where(o => o.Id == order.Id && o.Status == GatewayOrder.Pending).ExecuteUpdateAsync(s => s
                 .SetProperty(o => o.Status, status).SetProperty(o => o.PaymentMode, mode).SetProperty(o => o.ReferenceId, reference).SetProperty(o => o.DecidedAt, now));
+            if (changed == 1)
+                Metrics.GameMetrics.Order(status.ToLowerInvariant());
             var decided = await db.GatewayOrders.AsNoTracking().SingleAsync(o => o.Id == order.Id);
             return Show(decided, changed == 1 ? "" : "<p class=note>This order was already decided.</p>");
         }).DisableAntiforgery();

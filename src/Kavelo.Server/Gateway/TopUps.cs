@@ -76,6 +76,7 @@ public static class TopUps
                 await db.SaveChangesAsync(ct);
             }
         }, ct);
+        Metrics.GameMetrics.Order("credited");
         return GameJson.Answer(new
         {
             status = "Success",

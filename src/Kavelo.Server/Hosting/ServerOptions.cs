@@ -17,6 +17,9 @@ public sealed class ServerOptions
     /// <summary>The operator's key for /admin/; empty means a key generated into the data folder.</summary>
     public string OperatorKey { get; set; } = "";
 
+    /// <summary>Bearer key a Prometheus scraper sends for /metrics; empty means /metrics is not served.</summary>
+    public string MetricsKey { get; set; } = "";
+
     /// <summary>Base64 key that signs access tokens; empty means a key generated into the data folder. Several nodes must share it.</summary>
     public string AccessTokenKey { get; set; } = "";
 

@@ -31,6 +31,7 @@ public sealed class Ledger(GameDb db, TimeProvider clock)
             CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds(),
         });
         await db.SaveChangesAsync();
+        Metrics.GameMetrics.LedgerMoved(useOf, deltaPaise);
         return true;
     }
 

@@ -14,6 +14,7 @@ public sealed class GameErrors(RequestDelegate next, ILogger<GameErrors> log)
         }
         catch (GameRefusal refusal) when (!context.Response.HasStarted)
         {
+            Metrics.GameMetrics.Refused(refusal.HttpStatus);
             if (refusal.RetryAfterSeconds is { } after)
                 context.Response.Headers.RetryAfter = after.ToString(System.Globalization.CultureInfo.InvariantCulture);
             await WriteAsync(context, refusal.HttpStatus, refusal.Status, refusal.Message);

@@ -53,7 +53,10 @@ internal sealed class HubRefusalLog(RoomClock clock, ConnectionRegistry connecti
     private bool Failed(HubInvocationContext context, Exception e)
     {
         if (e is HubException refusal)
+        {
+            Metrics.GameMetrics.HubRefused();
             Warn(context, refusal.Message);
+        }
         else if (e is not OperationCanceledException)
             log.LogError(e, "Hub call {Method} of user {UserId} failed", context.HubMethodName, context.Context.UserIdentifier);
         return false;

@@ -18,11 +18,18 @@ internal sealed class RoomCensus
         {
             var before = Interlocked.CompareExchange(ref _rooms, seen + 1, seen);
             if (before == seen)
+            {
+                Metrics.GameMetrics.RoomOpened();
                 return true;
+            }
             seen = before;
         }
         return false;
     }
 
-    public void Closed() => Interlocked.Decrement(ref _rooms);
+    public void Closed()
+    {
+        Interlocked.Decrement(ref _rooms);
+        Metrics.GameMetrics.RoomClosed();
+    }
 }

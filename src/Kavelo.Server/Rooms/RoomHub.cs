@@ -35,6 +35,7 @@ internal sealed class RoomHub(
             Limiter = new EventRateLimiter(options.Value.MaxEventsPerSecond, TimeSpan.FromSeconds(1)),
         });
         registry.Add(new ConnectionOutbox(connection, RoomClientMethods.Closing, options.Value.OutboxLimit, log));
+        Metrics.GameMetrics.Connected();
         var previous = await User(userId).ConnectRooms(Address);
         previous?.Relay.Close(previous.ConnectionId, "Connected again from another connection");
         log.LogInformation("User {UserId} connected to rooms", userId);
@@ -44,6 +45,7 @@ internal sealed class RoomHub(
     {
         var state = State;
         registry.Remove(Context.ConnectionId);
+        Metrics.GameMetrics.Disconnected();
         try
         {
             // What the connection sent before it went is dealt with first, as it would have been had it stayed.

@@ -33,6 +33,9 @@ public class GameDb : DbContext
     public DbSet<GatewayOrder> GatewayOrders => Set<GatewayOrder>();
     public DbSet<CouponUse> CouponUses => Set<CouponUse>();
     public DbSet<MatchRecord> MatchRecords => Set<MatchRecord>();
+    public DbSet<OperatorAccount> Operators => Set<OperatorAccount>();
+    public DbSet<AuditEntry> Audit => Set<AuditEntry>();
+    public DbSet<OperatorKeyXml> OperatorKeys => Set<OperatorKeyXml>();
 
     public bool IsPostgres => Database.ProviderName?.Contains("Npgsql", StringComparison.Ordinal) == true;
 
@@ -155,6 +158,33 @@ public class GameDb : DbContext
             e.Property(m => m.RoomName).HasMaxLength(200);
             e.Property(m => m.RoomNo).HasMaxLength(60);
             e.Property(m => m.Ending).HasMaxLength(20);
+        });
+        b.Entity<OperatorAccount>(e =>
+        {
+            e.ToTable("operators", t => t.HasCheckConstraint("ck_operators_role", "role IN ('support', 'finance', 'admin')"));
+            e.HasIndex(o => o.Name).IsUnique();
+            e.Property(o => o.Name).HasMaxLength(60);
+            e.Property(o => o.PasswordHash).HasMaxLength(200);
+            e.Property(o => o.TotpSecret).HasMaxLength(64);
+            e.Property(o => o.Role).HasMaxLength(20);
+            e.Property(o => o.Stamp).HasMaxLength(40);
+        });
+        b.Entity<AuditEntry>(e =>
+        {
+            e.ToTable("audit_log");
+            e.HasIndex(a => a.At);
+            e.HasIndex(a => new { a.Subject, a.Id });
+            e.Property(a => a.Actor).HasMaxLength(60);
+            e.Property(a => a.Action).HasMaxLength(60);
+            e.Property(a => a.Subject).HasMaxLength(100);
+            e.Property(a => a.Before).HasMaxLength(2000);
+            e.Property(a => a.After).HasMaxLength(2000);
+            e.Property(a => a.Reason).HasMaxLength(300);
+        });
+        b.Entity<OperatorKeyXml>(e =>
+        {
+            e.ToTable("operator_keys");
+            e.Property(k => k.FriendlyName).HasMaxLength(200);
         });
 
         // Plain lower-case names keep the hand-written SQL the same on SQLite and PostgreSQL.

@@ -107,7 +107,9 @@ internal sealed class ConnectionOutbox(HubConnectionContext connection, string c
                     next = _queue.Dequeue();
                 }
                 // Started from a grain turn: later sends must not come back onto the grain's scheduler.
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 await connection.WriteAsync(next).ConfigureAwait(false);
+                Metrics.GameMetrics.Delivered(started);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)

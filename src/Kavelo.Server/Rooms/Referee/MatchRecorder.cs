@@ -40,6 +40,7 @@ internal sealed class MatchRecorder(IServiceScopeFactory scopes)
         }
         db.MatchRecords.Add(record);
         await db.SaveChangesAsync();
+        Metrics.GameMetrics.MatchStarted(tournamentId is { Length: > 0 });
         return record.Id;
     }
 
@@ -57,10 +58,13 @@ internal sealed class MatchRecorder(IServiceScopeFactory scopes)
         var ending = state.Ending?.ToString();
         var ended = at.ToUnixTimeMilliseconds();
         // The first ending written stands: a ranking and the void exclude each other in the database.
-        return await db.MatchRecords.Where(m => m.Id == id && m.Ending == null).ExecuteUpdateAsync(s => s
+        var written = await db.MatchRecords.Where(m => m.Id == id && m.Ending == null).ExecuteUpdateAsync(s => s
             .SetProperty(m => m.Rolls, rolls)
             .SetProperty(m => m.Ranking, ranking)
             .SetProperty(m => m.Ending, ending)
             .SetProperty(m => m.EndedAt, ended)) == 1;
+        if (written)
+            Metrics.GameMetrics.MatchEnded(await db.MatchRecords.AnyAsync(m => m.Id == id && m.TournamentId != null), ending);
+        return written;
     }
 }
