@@ -120,6 +120,12 @@ public static class MatchScene
         var picture = node.CreateChild("Picture", Vector2.Zero, new Vector2(PawnSize, PawnSize));
         picture.AddComponent(new Picture { Sprite = Sprite.Named($"pawn:{slot.ColourName}"), RaycastTarget = false });
         var pawn = new PawnController { path = path, _selectionButton = button, gameplay = gameplay };
+        // The count of a stack, on the pawn's shoulder where the head and the mark stay clear.
+        var badge = picture.CreateChild($"StackCount_{slot.Index}_{k}", new Vector2(PawnSize * 0.36f, PawnSize * 0.3f), new Vector2(PawnSize * 0.5f, PawnSize * 0.5f));
+        badge.Colour = new Rgba(0x14, 0x18, 0x22);
+        badge.AddComponent(new Picture { CornerRadius = PawnSize * 0.25f, RaycastTarget = false });
+        pawn.stackCount = badge.CreateChild("Count", Vector2.Zero, new Vector2(PawnSize * 0.5f, PawnSize * 0.5f)).AddComponent(new Label { FontSize = 24, Bold = true });
+        badge.SetActive(false);
 
         // The pop-up scales with its pawn; its sizes are in the pawn's own units.
         const float option = PawnSize * 0.9f, gap = PawnSize;

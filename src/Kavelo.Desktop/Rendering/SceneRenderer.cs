@@ -109,6 +109,9 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
+        // A piece that may be moved stands lifted off the board above its glow.
+        if (node.Tag == MatchScene.PieceTag && node.GetComponent<Button>() is { Interactable: true, Enabled: true })
+            canvas.Translate(0, -PieceLift);
         foreach (var child in node.Children)
             DrawNode(canvas, child);
         canvas.RestoreToCount(saved);
@@ -370,11 +373,26 @@ public sealed class SceneRenderer : IDisposable
             return;
         if (node.Tag == MatchScene.PieceTag)
         {
+            DrawGlow(canvas, rect);
             DrawHalo(canvas, rect, button.Hovered);
             return;
         }
         if (!button.Hovered && node.GetComponent<Picture>()?.Sprite?.Key is { } key && IsDiceKey(key))
             DrawHalo(canvas, rect, false);
+    }
+
+    private const float PieceLift = 8;
+    private static readonly SKColor GlowColour = new(0xFF, 0xEB, 0x3B);
+
+    private void DrawGlow(SKCanvas canvas, SKRect rect)
+    {
+        float r = Math.Max(rect.Width, rect.Height) * 0.7f;
+        using var glow = SKShader.CreateRadialGradient(new SKPoint(rect.MidX, rect.MidY), r,
+            [GlowColour.WithAlpha(200), GlowColour.WithAlpha(90), GlowColour.WithAlpha(0)], [0, 0.6f, 1], SKShaderTileMode.Clamp);
+        _fill.Shader = glow;
+        _fill.Color = SKColors.White;
+        canvas.DrawCircle(rect.MidX, rect.MidY, r, _fill);
+        _fill.Shader = null;
     }
 
     private void DrawHalo(SKCanvas canvas, SKRect rect, bool hovered)
