@@ -143,6 +143,7 @@ public sealed class OfflinePlayerController : Component
         playerInfoUIController.SetPlayerDice(true);
         playerInfoUIController.SetBtnInteractable(false);
         yield return Wait.Seconds(0.5 + gameplay.random.NextDouble() * 1.5);
+        yield return Wait.While(() => gameplay.paused);
         DoBotDiceRoll();
     }
 
@@ -233,6 +234,7 @@ public sealed class OfflinePlayerController : Component
             if (gameplay.Room.IsMasterClient && _canMoveAtleastOnePawn)
             {
                 yield return Wait.Seconds(gameplay.random.Next(1, 5));
+                yield return Wait.While(() => gameplay.paused);
                 BotController.Instance.ChooseAndMove(this);
             }
         }

@@ -345,7 +345,7 @@ public sealed class PlayerInfoUIController : Component
         var inHindi = InHindi;
         if (turnInfo != null && _moverIndex >= 0) turnInfo.Content = (inHindi ? HindiMoverLabels : MoverLabels)[_moverIndex];
         UpdateScoreInfo(inHindi);
-        if (!_isStarted || _isPaused) return;
+        if (!_isStarted || _isPaused || gameplay is { paused: true }) return;
         _fill = Math.Max(0, _fill - Device.DeltaTime * TimerDrainPerSecond);
         if (_fill <= 1e-6)
         {
