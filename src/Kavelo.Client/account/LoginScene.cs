@@ -54,6 +54,8 @@ public static class LoginScene
         auth.PanelSignIn = Widgets.Panel(root, "PanelSignIn", Vector2.Zero, canvas, MenuWidgets.ScreenColour);
         Widgets.Text(auth.PanelSignIn, "GameTitle", new Vector2(0, -220), new Vector2(1200, 160), "Kavelo", 120, Rgba.White, bold: true);
         Widgets.Text(auth.PanelSignIn, "Tagline", new Vector2(0, -110), new Vector2(1200, 60), "Roll, race and win", 40, new Rgba(178, 223, 219));
+        var ended = Widgets.Text(auth.PanelSignIn, "SignInEnded", new Vector2(0, -35), new Vector2(1200, 50), "", 32, new Rgba(0xFF, 0xD1, 0x66), bold: true);
+        ended.Node.AddComponent<SignInEndedNote>();
         Widgets.CaptionedButton(auth.PanelSignIn, "SignInButton", new Vector2(0, 60), new Vector2(620, 110), "Sign in with Google", auth.check,
             Rgba.White).Node.GetChild(0).RequireComponent<Label>().Colour = Widgets.Ink;
         var mini = auth.PanelSignIn.CreateChild("miniloading", new Vector2(0, 200), new Vector2(90, 90));
