@@ -284,9 +284,24 @@ public sealed class SceneRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(label.Content) || label.Colour.A == 0)
             return;
-        var layout = _shaper.Layout(label.Content, label.FontSize, label.Bold, label.Wrap ? rect.Width : null);
+        var layout = Fit(label, rect);
         _text.Color = label.Colour.ToSk();
         TextPainter.Draw(canvas, layout, rect, AlignX(label.Alignment), 0.5f, _text);
+    }
+
+    /// <summary>The label's layout at its size, or for a label that shrinks to fit, at the largest size that fits its rectangle.</summary>
+    public TextLayout Fit(Label label, SKRect rect)
+    {
+        float? width = label.Wrap ? rect.Width : null;
+        var size = label.FontSize;
+        var layout = _shaper.Layout(label.Content, size, label.Bold, width);
+        // Whole sizes only, so the shaper's cache holds a few layouts per label.
+        while (label.ShrinkToFit && size > label.MinimumFontSize && (layout.Height > rect.Height || layout.Width > rect.Width))
+        {
+            size = MathF.Max(label.MinimumFontSize, MathF.Floor(size * 0.9f));
+            layout = _shaper.Layout(label.Content, size, label.Bold, width);
+        }
+        return layout;
     }
 
     private void DrawTextInput(SKCanvas canvas, TextInput input, SKRect rect)

@@ -105,7 +105,8 @@ public class ScreenRenderTests(RenderFixture fixture) : IClassFixture<RenderFixt
         var host = Device();
         OpenBotMatch(host);
 
-        var table = host.Find("PrizeTable").WorldRect;
+        // Offline the table is hidden (nothing is at stake); where it shows, it keeps clear of the seats.
+        var table = host.Device.Scenes.Root!.SelfAndDescendants(includeInactive: true).Single(n => n.Name == "PrizeTable").WorldRect;
         foreach (var seat in Enumerable.Range(0, 4).Select(i => host.Find("Seat_" + i).WorldRect))
             Assert.False(table.X < seat.X + seat.Width && seat.X < table.X + table.Width && table.Y < seat.Y + seat.Height && seat.Y < table.Y + table.Height,
                 $"the prize table {table} overlaps a seat card {seat}");
