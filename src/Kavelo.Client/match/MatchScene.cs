@@ -103,6 +103,12 @@ public static class MatchScene
         var prizes = Online.PrizeTable.Build(root, gameplay, null);
         gameplay.wonUI = ResultsScreen.Build(root, gameplay);
         prizes.wonui = gameplay.wonUI as WonUIController;
+        // In the band above the board, clear of the results' title.
+        var notice = root.CreateChild("DepartureNotice", new Vector2(0, -502), new Vector2(900, 56));
+        notice.Colour = new Rgba(0x3A, 0x0E, 0x0E, 235);
+        notice.AddComponent(new Picture { CornerRadius = 28, RaycastTarget = false });
+        var noticeText = notice.CreateChild("DepartureText", Vector2.Zero, new Vector2(860, 50)).AddComponent(new Label { FontSize = 34, Bold = true, ShrinkToFit = true });
+        notice.AddComponent(new DepartureNotice { gameplay = gameplay, text = noticeText });
         // Leaving stays possible during the countdown, over the waiting panel.
         quit.SetAsLastSibling();
         quitPopUp.Node.SetAsLastSibling();

@@ -85,3 +85,33 @@ public class DialogTests
         Assert.False(panel.IsShown);
     }
 }
+
+/// <summary>The word on the board when another player leaves.</summary>
+public class DepartureNoticeTests
+{
+    [Theory]
+    [InlineData(2, "eng", "Ravi left the match")]
+    [InlineData(3, "eng", "Ravi left the match")]
+    [InlineData(2, "hindi", "Ravi ने मैच छोड़ दिया")]
+    public void Those_who_stay_read_who_left_over_the_board_or_the_results_for_a_few_seconds(int seats, string lang, string text)
+    {
+        (string, string)[] people = [("1", "Asha"), ("2", "Ravi"), ("3", "Mina")];
+        var room = new RoomRig(people[..seats]);
+        room.Open(SelectedGameMode.Classic, [.. people[..seats].Select((p, i) => MatchRig.Person(i, p.Item2, p.Item1))]);
+        room.RunToStart();
+        var asha = room.Rigs[0];
+        asha.Host.Run(() => asha.Device.Set<IPreferences>(new Kavelo.Client.Services.Storage.MemoryPreferences()));
+        asha.Host.Run(() => asha.Device.Require<IPreferences>().SetString(Kavelo.Client.Account.PreferenceKeys.lang, lang));
+
+        room.Room(1).LeaveRoom(becomeInactive: false);
+        Assert.True(room.Run(() => asha.Host.Exists("DepartureNotice"), 5));
+        asha.Host.Frame();
+        Assert.Equal(text, asha.Host.Find("DepartureText").RequireComponent<Label>().Content);
+        // With two seats the match is over and the results are up: the word shows above them.
+        var notice = asha.Host.Find("DepartureNotice");
+        Assert.Equal(notice.Parent!.ChildCount - 1, notice.SiblingIndex);
+
+        room.Run(() => false, DepartureNotice.ShownSeconds + 0.5);
+        Assert.False(asha.Host.Exists("DepartureNotice"));
+    }
+}
