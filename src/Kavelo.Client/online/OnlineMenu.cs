@@ -179,6 +179,9 @@ public static class OnlineMenu
         }
         view.status = Dynamic(card, "PrivateStatus", new Vector2(0, 292), 28, SoftText, false, 1200);
         panel.plyBtn = MenuWidgets.Button(card, "PrivateStartButton", new Vector2(0, 370), new Vector2(360, 96), "Start", "शुरू करें", MenuWidgets.PlayColour, panel.OnClick_PlayBtn, 40);
+        view.setup = setup;
+        view.retryButton = MenuWidgets.Button(card, "PrivateRetryButton", new Vector2(0, 370), new Vector2(360, 96), "Try again", "फिर कोशिश करें", MenuWidgets.PlayColour, setup.OnClick_RetryPrivateRoom, 40).Node;
+        view.retryButton.SetActive(false);
         MenuWidgets.Button(card, "PrivateBackButton", new Vector2(-560, -370), new Vector2(200, 80), "Back", "वापस", MenuWidgets.ButtonColour, () =>
         {
             setup.DisablePrivateRoom();
