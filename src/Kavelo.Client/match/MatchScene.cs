@@ -236,7 +236,8 @@ public static class MatchScene
         if (i == 0)
         {
             var chat = display.CreateChild("ChatInput", new Vector2(0, 180), new Vector2(360, 44));
-            chat.Colour = new Rgba(255, 255, 255, 40);
+            // A light box: the dark text and its placeholder read on it, as on the menu's inputs.
+            chat.Colour = new Rgba(0xF4, 0xF7, 0xFA);
             chat.AddComponent(new Picture { CornerRadius = 10 });
             ui.messageBox = chat.AddComponent(new TextInput { Placeholder = "Say something", CharacterLimit = 80, FontSize = 22 });
         }

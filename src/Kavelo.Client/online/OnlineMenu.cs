@@ -70,14 +70,16 @@ public static class OnlineMenu
 
         Section(online, "StakeTitle", new Vector2(left, -10), "Stake", "दांव");
         var staked = new List<Node>();
+        Button? free = null;
         for (var i = 0; i < Stakes.Count; i++)
         {
             var stake = Stakes[i];
             var text = stake.ToString(CultureInfo.InvariantCulture);
             var button = MenuWidgets.Button(online, $"Bet{stake}Button", new Vector2(left + (i - 1.5f) * 185, 65), new Vector2(170, 90),
                 "Coin " + text, "कॉइन " + text, new Rgba(0xE6, 0x7E, 0x22), () => setup.OnClick_BetAmount(stake), 30);
-            ChoiceMark.Attach(button, () => !GameManager.Instance.PrivateRoomSelected && (int)TempGameManager.instance.betAmount == stake);
+            // A press starts at once (a public search or a private room): no option stays ticked.
             if (stake > 0) staked.Add(button.Node);
+            else free = button;
         }
         var hint = MenuWidgets.Caption(online, "StakeHint", new Vector2(left, 150), new Vector2(760, 40), "", "", 26, colour: SoftText);
 
@@ -104,7 +106,14 @@ public static class OnlineMenu
         setup.joinError = joinError.Node.RequireComponent<translator>();
         joinError.Node.SetActive(false);
 
-        online.AddComponent(new OnlineMenuView { hint = hint.Node.GetComponent<translator>()!, codeInput = setup.roomIdInput, stakedButtons = staked });
+        online.AddComponent(new OnlineMenuView
+        {
+            hint = hint.Node.GetComponent<translator>()!,
+            codeInput = setup.roomIdInput,
+            stakedButtons = staked,
+            freeButton = free,
+            freeColour = new Rgba(0xE6, 0x7E, 0x22),
+        });
     }
 
     /// <summary>The public waiting screen: the seats (picture and name), the search status and Back.</summary>
