@@ -5,6 +5,7 @@ using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Logging;
 using Kavelo.Client.SetupResults;
 using Kavelo.Desktop.Input;
+using Kavelo.Desktop.Tests.Support;
 using Kavelo.Desktop.Tests.Text;
 using Kavelo.Desktop.Window;
 using SDL;
@@ -19,17 +20,8 @@ public class BoardInputTests(TextShaperFixture fonts) : IClassFixture<TextShaper
         var host = new HeadlessHost("board");
         AccountSetup.UseMemory(host.Device, log: new MemoryLogSink());
         host.Device.Set(new Random(3));
-        host.Run(() =>
-        {
-            GameScenes.Register(host.Device);
-            var setup = TempGameManager.instance;
-            setup.selectedGameMode = SelectedGameMode.Offline;
-            setup.numberOfPlayers = 2;
-            setup.numberOfPlayersEnum = NumberOfPlayers.TwoPlayers;
-            setup.playersInfo = [new NumberOfPlayersAndIsBot(0, false, "Asha", "0"), new NumberOfPlayersAndIsBot(1, false, "Ravi", "0")];
-            host.Device.Scenes.LoadSceneNow(MatchScene.OfflinePlay);
-        });
-        host.Frame();
+        host.Run(() => GameScenes.Register(host.Device));
+        OfflineBoard.Open(host, new NumberOfPlayersAndIsBot(0, false, "Asha", "0"), new NumberOfPlayersAndIsBot(1, false, "Ravi", "0"));
         var gameplay = host.Run(() => OfflineGameplay.instance)!;
         Assert.True(host.RunUntil(() => gameplay.GetCurrentPlayer() is { } s && s.playerInfoUIController.diceBtn.Interactable, 30, 0.25));
         var mapper = new InputMapper(host.Device, fonts.Shaper) { Letterbox = Letterbox.Fit(1920, 1080, 1280, 720) };

@@ -81,16 +81,7 @@ public class LayoutCheckTests(RenderFixture fixture) : IClassFixture<RenderFixtu
     public void The_results_have_no_overlapping_controls_and_no_caption_outside_its_control(string lang)
     {
         var host = Menu(lang);
-        host.Run(() =>
-        {
-            var setup = TempGameManager.instance;
-            setup.selectedGameMode = SelectedGameMode.Offline;
-            setup.numberOfPlayers = 4;
-            setup.numberOfPlayersEnum = NumberOfPlayers.FourPlayers;
-            setup.playersInfo = [.. Enumerable.Range(0, 4).Select(i => new NumberOfPlayersAndIsBot(i, true, "_Bot" + i, "_Bot" + i) { profilePicIndex = i })];
-            host.Device.Scenes.LoadSceneNow(MatchScene.OfflinePlay);
-        });
-        host.Frame();
+        OfflineBoard.Open(host, OfflineBoard.FourBots());
         var gameplay = host.Run(() => OfflineGameplay.instance)!;
         host.Run(gameplay.ShowWonUI);
         host.Frame();

@@ -29,19 +29,7 @@ public class ScreenRenderTests(RenderFixture fixture) : IClassFixture<RenderFixt
         return host;
     }
 
-    private static void OpenBotMatch(HeadlessHost host)
-    {
-        host.Run(() =>
-        {
-            var setup = TempGameManager.instance;
-            setup.selectedGameMode = SelectedGameMode.Offline;
-            setup.numberOfPlayers = 4;
-            setup.numberOfPlayersEnum = NumberOfPlayers.FourPlayers;
-            setup.playersInfo = [.. Enumerable.Range(0, 4).Select(i => new NumberOfPlayersAndIsBot(i, true, "_Bot" + i, "_Bot" + i) { profilePicIndex = i })];
-            host.Device.Scenes.LoadSceneNow(MatchScene.OfflinePlay);
-        });
-        host.Frame();
-    }
+    private static void OpenBotMatch(HeadlessHost host) => OfflineBoard.Open(host, OfflineBoard.FourBots());
 
     private SKBitmap Save(HeadlessHost host, string name)
     {
