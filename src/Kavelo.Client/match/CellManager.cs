@@ -72,8 +72,19 @@ public sealed class CellManager : Component
             {
                 pawn.Node.Position = at;
                 pawn.Node.Scale = scale;
-                pawn.ShowStackCount(stacks[k].Count);
             }
+        }
+        ShowCounts();
+    }
+
+    /// <summary>Each stack's count on the pawn drawn on top of it only: the ones beneath are hidden by it anyway.</summary>
+    public void ShowCounts()
+    {
+        foreach (var stack in _pawnInTheCell.GroupBy(p => p.playerIndex))
+        {
+            var top = stack.MaxBy(p => p.Node.SiblingIndex);
+            var count = stack.Count();
+            foreach (var pawn in stack) pawn.ShowStackCount(pawn == top ? count : 1);
         }
     }
 

@@ -9,11 +9,19 @@ namespace Kavelo.Client.Match;
 public sealed class MatchEndNote : Component
 {
     public Node? clock;
+    public Label text = null!;
 
     protected override void OnEnable()
     {
-        var offline = TempGameManager.instance.selectedGameMode == SelectedGameMode.Offline;
+        var setup = TempGameManager.instance;
+        var offline = setup.selectedGameMode == SelectedGameMode.Offline;
         clock?.SetActive(!offline);
-        if (!offline) Node.SetActive(false);
+        if (!offline)
+        {
+            Node.SetActive(false);
+            return;
+        }
+        var (english, hindi) = HowToPlay.OfflineNoClock(setup.numberOfPlayers);
+        Settings.translator.Show(text, english, hindi);
     }
 }

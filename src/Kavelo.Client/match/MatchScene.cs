@@ -73,9 +73,9 @@ public static class MatchScene
         var clock = root.CreateChild("TimerText", new Vector2(705, 0), new Vector2(300, 80));
         gameplay.timerText = clock.AddComponent(new Label { Content = "00:00", FontSize = 56, Bold = true });
         var endNote = root.CreateChild("MatchEndNote", new Vector2(705, 0), new Vector2(440, 200));
-        var noteText = translator.Attach(endNote, HowToPlay.OfflineNoClock.English, HowToPlay.OfflineNoClock.Hindi, 28);
+        var noteText = translator.Attach(endNote, "", "", 28);
         noteText.Wrap = true;
-        endNote.AddComponent(new MatchEndNote { clock = clock });
+        endNote.AddComponent(new MatchEndNote { clock = clock, text = noteText });
         root.CreateChild("Sounds").AddComponent<soundmanager>();
         var quitPopUp = BuildQuitPopUp(root, gameplay);
         var quit = root.CreateChild("QuitButton", new Vector2(-880, -480), new Vector2(90, 90));

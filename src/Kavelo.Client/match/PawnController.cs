@@ -265,6 +265,8 @@ public sealed class PawnController : Component
         {
             Node.Scale = onCell ? gameplay.highlightInsideBoardScale : gameplay.highlightScaleValue;
             Node.SetAsLastSibling();
+            // Now on top of its stack, it carries the stack's count.
+            _currentPlace?.ShowCounts();
         }
         else if (_currentPlace is { } cell && !isPawnMoving)
         {

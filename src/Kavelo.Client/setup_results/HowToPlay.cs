@@ -24,9 +24,10 @@ public static class HowToPlay
         ("The match ends when two players have brought all their pawns home; with two players, when one has.",
          "मैच तब खत्म होता है जब दो खिलाड़ी अपनी सारी गोटियाँ घर पहुँचा दें; दो खिलाड़ियों में, जब एक पहुँचा दे।");
 
-    /// <summary>The board's words in place of the clock offline.</summary>
-    public static readonly (string English, string Hindi) OfflineNoClock =
-        ("No clock offline. " + OfflineEnd.English, "ऑफ़लाइन में घड़ी नहीं। " + OfflineEnd.Hindi);
+    /// <summary>The board's words in place of the clock offline: the same rule, for the match's own seat count.</summary>
+    public static (string English, string Hindi) OfflineNoClock(int players) => players == 2
+        ? ("No clock offline: the first player home ends the match.", "ऑफ़लाइन में घड़ी नहीं: पहला खिलाड़ी घर पहुँचते ही मैच खत्म।")
+        : ("No clock offline: the match ends when two players are home.", "ऑफ़लाइन में घड़ी नहीं: दो खिलाड़ी घर पहुँचते ही मैच खत्म।");
 
     public static (string English, string Hindi) ForMode(SelectedGameMode mode) => mode switch
     {

@@ -399,12 +399,21 @@ public sealed class SceneRenderer : IDisposable
     private const float PieceLift = 8;
     private static readonly SKColor GlowColour = new(0xFF, 0xEB, 0x3B);
 
+    private SKShader? _glow;
+    private SKRect _glowRect;
+
     private void DrawGlow(SKCanvas canvas, SKRect rect)
     {
         float r = Math.Max(rect.Width, rect.Height) * 0.7f;
-        using var glow = SKShader.CreateRadialGradient(new SKPoint(rect.MidX, rect.MidY), r,
-            [GlowColour.WithAlpha(200), GlowColour.WithAlpha(90), GlowColour.WithAlpha(0)], [0, 0.6f, 1], SKShaderTileMode.Clamp);
-        _fill.Shader = glow;
+        // Every piece has the same size in its own units: one shader serves them all, frame after frame.
+        if (_glow == null || _glowRect != rect)
+        {
+            _glow?.Dispose();
+            _glow = SKShader.CreateRadialGradient(new SKPoint(rect.MidX, rect.MidY), r,
+                [GlowColour.WithAlpha(200), GlowColour.WithAlpha(90), GlowColour.WithAlpha(0)], [0, 0.6f, 1], SKShaderTileMode.Clamp);
+            _glowRect = rect;
+        }
+        _fill.Shader = _glow;
         _fill.Color = SKColors.White;
         canvas.DrawCircle(rect.MidX, rect.MidY, r, _fill);
         _fill.Shader = null;
@@ -448,6 +457,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _glow?.Dispose();
         _fill.Dispose();
         _stroke.Dispose();
         _text.Dispose();

@@ -12,10 +12,10 @@ public class OfflineMatchTests
         var offline = MatchRigExtensions.TwoPeopleOffline();
         Assert.False(offline.Host.Exists("TimerText"));
         var note = offline.Host.Find("MatchEndNote").RequireComponent<Label>().Content;
-        Assert.Equal(HowToPlay.OfflineNoClock.English, note);
-        // The help's offline line says the same.
+        // Two seats: the first one home ends the match, as the help's offline rule says.
+        Assert.Equal("No clock offline: the first player home ends the match.", note);
         Assert.EndsWith(HowToPlay.OfflineEnd.English, HowToPlay.ForMode(SelectedGameMode.Offline).English);
-        Assert.EndsWith(HowToPlay.OfflineEnd.English, note);
+        Assert.Contains("with two players, when one has", HowToPlay.OfflineEnd.English);
 
         var room = new RoomRig(("1", "Asha"), ("2", "Ravi"));
         room.Open(SelectedGameMode.Classic, MatchRig.Person(0, "Asha", "1"), MatchRig.Person(1, "Ravi", "2"));
