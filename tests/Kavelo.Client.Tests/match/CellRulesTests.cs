@@ -52,10 +52,18 @@ public class CellRulesTests
                 Assert.Equal(expected.X, pawn.Node.Position.X, 3);
                 Assert.Equal(expected.Y, pawn.Node.Position.Y, 3);
                 Assert.Equal(new Vector3(scale), pawn.Node.Scale);
-                Assert.Equal(perSeat > 1, pawn.stackCount!.Node.Parent!.ActiveSelf);
-                if (perSeat > 1) Assert.Equal(perSeat.ToString(), pawn.stackCount.Content);
             }
+            Assert.Equal(perSeat > 1 ? perSeat.ToString() : null, ShownCount(stacks[k]));
         }
+    }
+
+    /// <summary>The count a stack shows: on its top pawn, the only one with a badge; null when none has one.</summary>
+    internal static string? ShownCount(IReadOnlyList<PawnController> stack)
+    {
+        var badged = stack.Where(p => p.stackCount!.Node.Parent!.ActiveSelf).ToList();
+        if (badged.Count == 0) return null;
+        Assert.Same(stack.MaxBy(p => p.Node.SiblingIndex), Assert.Single(badged));
+        return badged[0].stackCount!.Content;
     }
 
     [Fact]
@@ -64,11 +72,11 @@ public class CellRulesTests
         var rig = MatchRigExtensions.TwoPeopleOffline();
         var seat = rig.Gameplay.GetCurrentPlayer()!;
         // Every pawn starts on the start cell: four of a seat stand as one with a 4.
-        Assert.All(seat.pawns, p => Assert.Equal("4", p.stackCount!.Content));
+        Assert.Equal("4", ShownCount(seat.pawns));
         rig.Roll(6);
         rig.Tap(seat.pawns[0]);
         Assert.False(seat.pawns[0].stackCount!.Node.Parent!.ActiveSelf);
-        Assert.All(seat.pawns.Skip(1), p => Assert.Equal("3", p.stackCount!.Content));
+        Assert.Equal("3", ShownCount(seat.pawns.Skip(1).ToList()));
     }
 
     [Theory]

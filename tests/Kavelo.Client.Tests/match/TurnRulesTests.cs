@@ -208,7 +208,7 @@ public class TurnRulesTests
         Assert.Equal(scoreAfter, them.Score());
         // Back in its seat's stack on its start cell: one pawn with a count of four.
         Assert.Equal(victim.path[0].GetAnchoredPosition(), victim.Node.Position);
-        Assert.Equal("4", victim.stackCount!.Content);
+        Assert.Equal("4", CellRulesTests.ShownCount(them.pawns));
         Assert.Contains(victim, victim.path[0].PawnsInTheCell);
         Assert.Equal(4, me.Score());
     }
