@@ -382,7 +382,7 @@ public sealed class OfflinePlayerController : Component
         {
             MatchLog.ShowLog("You can't play Anymore!!!!!");
             canPlayTheGame = false;
-            if (myPlayer == GameManagerName()) gameplay.errorPanelController?.ShowErrorPanel("Match Ended \n You missed your Chances");
+            if (myPlayer == GameManagerName()) gameplay.errorPanelController?.ShowErrorPanel("Match Ended \n You missed your Chances", "मैच खत्म \n आपके मौके खत्म हो गए");
             DisableAll();
         }
         MoveCompleted();
