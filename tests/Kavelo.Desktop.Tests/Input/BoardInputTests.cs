@@ -21,7 +21,7 @@ public class BoardInputTests(TextShaperFixture fonts) : IClassFixture<TextShaper
         AccountSetup.UseMemory(host.Device, log: new MemoryLogSink());
         host.Device.Set(new Random(3));
         host.Run(() => GameScenes.Register(host.Device));
-        OfflineBoard.Open(host, new NumberOfPlayersAndIsBot(0, false, "Asha", "0"), new NumberOfPlayersAndIsBot(1, false, "Ravi", "0"));
+        OfflineBoard.Open(host, new NumberOfPlayersAndIsBot(0, false, "Asha", "0"), new NumberOfPlayersAndIsBot(1, false, "Ravi", "_Player1"));
         var gameplay = host.Run(() => OfflineGameplay.instance)!;
         Assert.True(host.RunUntil(() => gameplay.GetCurrentPlayer() is { } s && s.playerInfoUIController.diceBtn.Interactable, 30, 0.25));
         var mapper = new InputMapper(host.Device, fonts.Shaper) { Letterbox = Letterbox.Fit(1920, 1080, 1280, 720) };
@@ -55,6 +55,18 @@ public class BoardInputTests(TextShaperFixture fonts) : IClassFixture<TextShaper
         // The roll is claimed in that very frame: the die spins and takes no second press.
         Assert.Equal(0, seat._movesInTheList);
         Assert.False(dice.Interactable);
+    }
+
+    [Fact]
+    public void The_second_friends_die_rolls_on_a_quick_click_too()
+    {
+        var (host, mapper, gameplay) = FriendsMatch();
+        var first = gameplay.GetCurrentPlayer()!;
+        // The first friend lets the step go; the die passes to the other one, on this same device.
+        Assert.True(host.RunUntil(() => gameplay.GetCurrentPlayer() is { } s && s != first && s.playerInfoUIController.diceBtn.Interactable, 30, 0.25));
+        var second = gameplay.GetCurrentPlayer()!;
+        QuickClick(host, mapper, second.playerInfoUIController.diceBtn.Node);
+        Assert.Equal(0, second._movesInTheList);
     }
 
     [Fact]
