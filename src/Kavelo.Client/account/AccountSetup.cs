@@ -16,7 +16,7 @@ public static class AccountSetup
     /// <summary>The player's program: both stores are files in the settings' data folder.</summary>
     public static void UseFiles(Device device, ClientSettings settings, IHttpTransport transport, IPictureCodec codec, ILogSink? log = null)
     {
-        var masking = Log(device, log);
+        var masking = Log(device, log ?? new ConsoleLogSink(minimum: settings.LogLevel));
         DataFolder.Ensure(settings.DataFolder);
         var plain = new FilePreferences(settings.DataFolder, masking);
         var protectedStore = new EncryptedFileStore(settings.DataFolder, masking);

@@ -57,6 +57,9 @@ public sealed record ClientSettings
     /// <summary>The sample keyword of test mode's ad requests.</summary>
     public string AdSampleKeyword { get; init; } = "board game";
 
+    /// <summary>The lowest level the log writes: Information by default, Debug for every routine step of a match.</summary>
+    public Platform.LogSeverity LogLevel { get; init; } = Platform.LogSeverity.Information;
+
     public TimeSpan RequestTimeout => TimeSpan.FromSeconds(RequestTimeoutSeconds);
 
     /// <summary>

@@ -4,7 +4,8 @@ using Kavelo.Client.Services.Logging;
 namespace Kavelo.Client.Account;
 
 /// <summary>
-/// The game's logging entry point, at two levels, always on. Lines go to the running device's sink (so devices in
+/// The game's logging entry point: routine steps at debug, notes at information, handled trouble at warning, failures
+/// at error. Lines go to the running device's sink (so devices in
 /// one test process keep separate logs), else to the process sink; credentials are masked on the way.
 /// </summary>
 public static class CustomLogger
@@ -23,6 +24,10 @@ public static class CustomLogger
     public static void ShowLog(string log, object whichScript) => Write(LogSeverity.Information, log, whichScript);
 
     public static void ShowLog(bool log) => Write(LogSeverity.Information, log ? "True" : "False", null);
+
+    public static void ShowDebugLog(string log) => Write(LogSeverity.Debug, log, null);
+
+    public static void ShowWarningLog(string log) => Write(LogSeverity.Warning, log, null);
 
     public static void ShowErrorLog(string errorLog) => Write(LogSeverity.Error, errorLog, null);
 

@@ -22,6 +22,8 @@ public sealed class GameManager
     /// <summary>The game server's base address, from the device's settings.</summary>
     public string adminurl;
     public string MyName = "";
+    /// <summary>The server refused the stored sign-in; the sign-in screen says why once.</summary>
+    public bool signInEnded;
     public string MyPlayFabId = "";
     public Sprite? MyProfileImage;
     public string ServiceAuthenticationToken = "";

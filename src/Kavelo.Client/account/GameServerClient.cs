@@ -134,6 +134,7 @@ public sealed class GameServerClient
     {
         T? result = default;
         RequestFailure? failure = null;
+        var signInEnded = false;
         try
         {
             using var timeout = new CancellationTokenSource(Timeout, _time);
@@ -141,6 +142,7 @@ public sealed class GameServerClient
             {
                 // WaitAsync too, so that a transport that ignores cancellation still cannot hold the call for ever.
                 var response = await _transport.SendAsync(request, timeout.Token).WaitAsync(timeout.Token).ConfigureAwait(false);
+                signInEnded = SignInExpiry.Ends(request, response.StatusCode);
                 if (!httpErrorIsAnswer && response.StatusCode >= 400)
                 {
                     failure = new RequestFailure(RequestFailureKind.HttpStatus,
@@ -164,7 +166,12 @@ public sealed class GameServerClient
                 // Every other way of getting no answer is a transport failure, reported to the caller's failure step.
                 failure = new RequestFailure(RequestFailureKind.Transport, Describe(e));
             }
-            device.Post(() => Deliver(sender, call, lifetime, result, failure, onResult, onFailure));
+            device.Post(() =>
+            {
+                // The refusal ends the sign-in whether or not the sender still waits for its answer.
+                if (signInEnded) SignInExpiry.End(device);
+                Deliver(sender, call, lifetime, result, failure, onResult, onFailure);
+            });
         }
         finally
         {
@@ -172,24 +179,29 @@ public sealed class GameServerClient
         }
     }
 
-    private static void Deliver<T>(Component sender, ServerCall call, Routine lifetime, T? result, RequestFailure? failure,
+    // The calls whose last answer was a failure: a call that keeps failing (a retry loop) is a warning once, then routine.
+    private readonly HashSet<string> _failing = [];
+
+    private void Deliver<T>(Component sender, ServerCall call, Routine lifetime, T? result, RequestFailure? failure,
         Action<T> onResult, Action<RequestFailure>? onFailure)
     {
         if (!lifetime.IsRunning)
         {
             call.State = ServerCallState.Dropped;
-            CustomLogger.ShowLog($"{call}: answer dropped, {sender.GetType().Name} has stopped");
+            CustomLogger.ShowDebugLog($"{call}: answer dropped, {sender.GetType().Name} has stopped");
             return;
         }
         lifetime.Stop();
         if (failure != null)
         {
             call.State = ServerCallState.Failed;
-            CustomLogger.ShowLog($"{call} failed: {failure.Description}");
+            if (_failing.Add(call.ToString())) CustomLogger.ShowWarningLog($"{call} failed: {failure.Description}");
+            else CustomLogger.ShowDebugLog($"{call} failed again: {failure.Description}");
             onFailure?.Invoke(failure);
             return;
         }
         call.State = ServerCallState.Answered;
+        _failing.Remove(call.ToString());
         try
         {
             onResult(result!);

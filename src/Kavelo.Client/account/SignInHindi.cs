@@ -12,6 +12,7 @@ public static class SignInHindi
         ["First name"] = "पहला नाम",
         ["Mobile number (+91)"] = "मोबाइल नंबर (+91)",
         ["Send code"] = "कोड भेजें",
+        ["Send again"] = "फिर से भेजें",
         ["Confirm"] = "पुष्टि करें",
         ["Verified"] = "सत्यापित",
         ["Save profile"] = "प्रोफ़ाइल सहेजें",

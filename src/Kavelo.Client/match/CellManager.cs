@@ -48,29 +48,43 @@ public sealed class CellManager : Component
     public void RemovePawnFromTheCell(PawnController pawn)
     {
         _pawnInTheCell.Remove(pawn);
+        pawn.ShowStackCount(1);
         MoveThePawnsToShowBetter();
     }
 
+    /// <summary>
+    /// Lays out the cell's pawns: one seat's pawns stand as one pawn with their count on it; the stacks of several
+    /// seats sit round the centre, each smaller, so every seat and every count stays plain.
+    /// </summary>
     public void MoveThePawnsToShowBetter()
     {
-        var n = _pawnInTheCell.Count;
-        if (n == 0) return;
+        if (_pawnInTheCell.Count == 0) return;
+        var stacks = _pawnInTheCell.GroupBy(p => p.playerIndex).Select(g => g.ToList()).ToList();
         var centre = GetAnchoredPosition();
-        if (n == 1)
+        var n = stacks.Count;
+        var step = 360f / n * 0.017453292f;
+        var scale = n == 1 ? gameplay.whenInsideTheBoard : Vector3.One - gameplay.whenInsideTheBoard * (n / 12f);
+        for (var k = 0; k < n; k++)
         {
-            var only = _pawnInTheCell[0].Node;
-            only.Position = centre;
-            only.Scale = gameplay.whenInsideTheBoard;
-            return;
+            var angle = step * (k + 1);
+            var at = n == 1 ? centre : centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * gameplay.cellPawnOffset;
+            foreach (var pawn in stacks[k])
+            {
+                pawn.Node.Position = at;
+                pawn.Node.Scale = scale;
+            }
         }
-        var step = 360 / n * 0.017453292f;
-        var angle = step;
-        var scale = Vector3.One - gameplay.whenInsideTheBoard * (n / 12f);
-        foreach (var pawn in _pawnInTheCell)
+        ShowCounts();
+    }
+
+    /// <summary>Each stack's count on the pawn drawn on top of it only: the ones beneath are hidden by it anyway.</summary>
+    public void ShowCounts()
+    {
+        foreach (var stack in _pawnInTheCell.GroupBy(p => p.playerIndex))
         {
-            pawn.Node.Position = centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * gameplay.cellPawnOffset;
-            angle = (angle + step) % 360f;
-            pawn.Node.Scale = scale;
+            var top = stack.MaxBy(p => p.Node.SiblingIndex);
+            var count = stack.Count();
+            foreach (var pawn in stack) pawn.ShowStackCount(pawn == top ? count : 1);
         }
     }
 

@@ -22,10 +22,13 @@ public sealed class ErrorPanelController : Component
 
     public bool IsShown => Node.ActiveSelf;
 
-    /// <summary>Closes the panel while in a room; otherwise leaves the match like the home control.</summary>
+    /// <summary>
+    /// Closes the panel while in a room or while the match still runs, so a player who is out can stay and watch;
+    /// once an offline match is over it leaves like the home control.
+    /// </summary>
     public void OnClick_Close()
     {
-        if (gameplay.Room.InRoom) Hide();
+        if (gameplay.Room.InRoom || !gameplay.gameover) Hide();
         else gameplay.OnClick_HomeBtn();
     }
 }

@@ -44,8 +44,10 @@ public sealed class KeyboardPlay : Component
         {
             key.Handled = true;
             if (quitPopUp == null) return;
+            // One dialog at a time: Escape closes the one shown, and asks to leave only over the running board.
             if (quitPopUp.IsShown) quitPopUp.OnClick_No();
-            else quitPopUp.Show();
+            else if (gameplay.errorPanelController is { IsShown: true } panel) panel.OnClick_Close();
+            else if (!gameplay.gameover) quitPopUp.Show();
             return;
         }
         if (quitPopUp is { IsShown: true } || gameplay.gameover) return;

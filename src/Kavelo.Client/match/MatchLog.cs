@@ -3,7 +3,10 @@ using Kavelo.Client.Platform;
 
 namespace Kavelo.Client.Match;
 
-/// <summary>The match's log lines on this device, at information or error level: written to the game's log and kept for tests.</summary>
+/// <summary>
+/// The match's log lines on this device, kept for tests: its routine steps go to the game's log at debug level, and
+/// what should not happen (a refused event, a pawn off its path) at warning.
+/// </summary>
 public sealed class MatchLog
 {
     private readonly List<(bool Error, string Text)> _lines = [];
@@ -37,8 +40,8 @@ public sealed class MatchLog
     private void Write(bool error, string text)
     {
         if (!Recording) return;
-        if (error) CustomLogger.ShowErrorLog(text);
-        else CustomLogger.ShowLog(text);
+        if (error) CustomLogger.ShowWarningLog(text);
+        else CustomLogger.ShowDebugLog(text);
         if (_lines.Count >= Capacity) _lines.RemoveRange(0, _lines.Count - Capacity + 1);
         _lines.Add((error, text));
         Written.Invoke((error, text));

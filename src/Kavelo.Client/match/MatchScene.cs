@@ -72,6 +72,10 @@ public static class MatchScene
 
         var clock = root.CreateChild("TimerText", new Vector2(705, 0), new Vector2(300, 80));
         gameplay.timerText = clock.AddComponent(new Label { Content = "00:00", FontSize = 56, Bold = true });
+        var endNote = root.CreateChild("MatchEndNote", new Vector2(705, 0), new Vector2(440, 200));
+        var noteText = translator.Attach(endNote, "", "", 28);
+        noteText.Wrap = true;
+        endNote.AddComponent(new MatchEndNote { clock = clock, text = noteText });
         root.CreateChild("Sounds").AddComponent<soundmanager>();
         var quitPopUp = BuildQuitPopUp(root, gameplay);
         var quit = root.CreateChild("QuitButton", new Vector2(-880, -480), new Vector2(90, 90));
@@ -99,6 +103,12 @@ public static class MatchScene
         var prizes = Online.PrizeTable.Build(root, gameplay, null);
         gameplay.wonUI = ResultsScreen.Build(root, gameplay);
         prizes.wonui = gameplay.wonUI as WonUIController;
+        // In the band above the board, clear of the results' title.
+        var notice = root.CreateChild("DepartureNotice", new Vector2(0, -502), new Vector2(900, 56));
+        notice.Colour = new Rgba(0x3A, 0x0E, 0x0E, 235);
+        notice.AddComponent(new Picture { CornerRadius = 28, RaycastTarget = false });
+        var noticeText = notice.CreateChild("DepartureText", Vector2.Zero, new Vector2(860, 50)).AddComponent(new Label { FontSize = 34, Bold = true, ShrinkToFit = true });
+        notice.AddComponent(new DepartureNotice { gameplay = gameplay, text = noticeText });
         // Leaving stays possible during the countdown, over the waiting panel.
         quit.SetAsLastSibling();
         quitPopUp.Node.SetAsLastSibling();
@@ -120,6 +130,12 @@ public static class MatchScene
         var picture = node.CreateChild("Picture", Vector2.Zero, new Vector2(PawnSize, PawnSize));
         picture.AddComponent(new Picture { Sprite = Sprite.Named($"pawn:{slot.ColourName}"), RaycastTarget = false });
         var pawn = new PawnController { path = path, _selectionButton = button, gameplay = gameplay };
+        // The count of a stack, on the pawn's shoulder where the head and the mark stay clear.
+        var badge = picture.CreateChild($"StackCount_{slot.Index}_{k}", new Vector2(PawnSize * 0.36f, PawnSize * 0.3f), new Vector2(PawnSize * 0.5f, PawnSize * 0.5f));
+        badge.Colour = new Rgba(0x14, 0x18, 0x22);
+        badge.AddComponent(new Picture { CornerRadius = PawnSize * 0.25f, RaycastTarget = false });
+        pawn.stackCount = badge.CreateChild("Count", Vector2.Zero, new Vector2(PawnSize * 0.5f, PawnSize * 0.5f)).AddComponent(new Label { FontSize = 24, Bold = true });
+        badge.SetActive(false);
 
         // The pop-up scales with its pawn; its sizes are in the pawn's own units.
         const float option = PawnSize * 0.9f, gap = PawnSize;
@@ -220,7 +236,8 @@ public static class MatchScene
         if (i == 0)
         {
             var chat = display.CreateChild("ChatInput", new Vector2(0, 180), new Vector2(360, 44));
-            chat.Colour = new Rgba(255, 255, 255, 40);
+            // A light box: the dark text and its placeholder read on it, as on the menu's inputs.
+            chat.Colour = new Rgba(0xF4, 0xF7, 0xFA);
             chat.AddComponent(new Picture { CornerRadius = 10 });
             ui.messageBox = chat.AddComponent(new TextInput { Placeholder = "Say something", CharacterLimit = 80, FontSize = 22 });
         }

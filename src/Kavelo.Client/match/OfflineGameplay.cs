@@ -103,6 +103,9 @@ public sealed class OfflineGameplay : Component
     public SelectedGameMode SelectedMode => TempGameManager.instance.selectedGameMode;
     /// <summary>An offline match: this device runs and controls every seat.</summary>
     public bool IsOfflineMode => SelectedMode == SelectedGameMode.Offline;
+
+    /// <summary>Offline, while the leave question is open: turn timers stand still and bots wait.</summary>
+    public bool paused;
     public bool ClockRunning => _startTimer;
 
     /// <summary>For tests: the clock's start on the room's time, moved back to run the clock out.</summary>

@@ -143,6 +143,7 @@ public sealed class OfflinePlayerController : Component
         playerInfoUIController.SetPlayerDice(true);
         playerInfoUIController.SetBtnInteractable(false);
         yield return Wait.Seconds(0.5 + gameplay.random.NextDouble() * 1.5);
+        yield return Wait.While(() => gameplay.paused);
         DoBotDiceRoll();
     }
 
@@ -233,6 +234,7 @@ public sealed class OfflinePlayerController : Component
             if (gameplay.Room.IsMasterClient && _canMoveAtleastOnePawn)
             {
                 yield return Wait.Seconds(gameplay.random.Next(1, 5));
+                yield return Wait.While(() => gameplay.paused);
                 BotController.Instance.ChooseAndMove(this);
             }
         }
@@ -380,7 +382,7 @@ public sealed class OfflinePlayerController : Component
         {
             MatchLog.ShowLog("You can't play Anymore!!!!!");
             canPlayTheGame = false;
-            if (myPlayer == GameManagerName()) gameplay.errorPanelController?.ShowErrorPanel("Match Ended \n You missed your Chances");
+            if (myPlayer == GameManagerName()) gameplay.errorPanelController?.ShowErrorPanel("Match Ended \n You missed your Chances", "मैच खत्म \n आपके मौके खत्म हो गए");
             DisableAll();
         }
         MoveCompleted();

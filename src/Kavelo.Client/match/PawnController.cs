@@ -265,11 +265,29 @@ public sealed class PawnController : Component
         {
             Node.Scale = onCell ? gameplay.highlightInsideBoardScale : gameplay.highlightScaleValue;
             Node.SetAsLastSibling();
+            // Now on top of its stack, it carries the stack's count.
+            _currentPlace?.ShowCounts();
+        }
+        else if (_currentPlace is { } cell && !isPawnMoving)
+        {
+            // Back to its place in the cell's layout, which may be a smaller one beside other seats' pawns.
+            cell.MoveThePawnsToShowBetter();
         }
         else
         {
             Node.Scale = onCell ? gameplay.whenInsideTheBoard : Vector3.One;
         }
+    }
+
+    /// <summary>The badge with the number of this seat's pawns standing together here, when the board shows one.</summary>
+    public Label? stackCount;
+
+    /// <summary>Shows how many of this seat's pawns stand together on the pawn's cell; nothing for a pawn alone.</summary>
+    public void ShowStackCount(int count)
+    {
+        if (stackCount == null) return;
+        stackCount.Content = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        stackCount.Node.Parent?.SetActive(count > 1);
     }
 
     /// <summary>True while the pawn is marked as one that can play the rolled value.</summary>

@@ -105,6 +105,7 @@ public sealed class PlayerInfoUIController : Component
     }
 
     public const string PlayerDetailsPath = "/api/players/details";
+    private int _statsFailures;
 
     /// <summary>5 s after the display opens: a person's match counts from the game server (retried every 5 s while it fails).</summary>
     private IEnumerator LoadStats()
@@ -120,7 +121,9 @@ public sealed class PlayerInfoUIController : Component
         }
         server.Post(this, PlayerDetailsPath, new FormFields().Add("player_id", seat._userId), OnStats, failure =>
         {
-            MatchLog.ShowErrorLog(failure.ToString());
+            // The first failure is worth a warning; the retries every 5 s after it are routine.
+            if (_statsFailures++ == 0) MatchLog.ShowErrorLog(failure.ToString());
+            else MatchLog.ShowLog(failure.ToString());
             if (IsRunning) StartRoutine(LoadStats());
         });
     }
@@ -345,7 +348,7 @@ public sealed class PlayerInfoUIController : Component
         var inHindi = InHindi;
         if (turnInfo != null && _moverIndex >= 0) turnInfo.Content = (inHindi ? HindiMoverLabels : MoverLabels)[_moverIndex];
         UpdateScoreInfo(inHindi);
-        if (!_isStarted || _isPaused) return;
+        if (!_isStarted || _isPaused || gameplay is { paused: true }) return;
         _fill = Math.Max(0, _fill - Device.DeltaTime * TimerDrainPerSecond);
         if (_fill <= 1e-6)
         {

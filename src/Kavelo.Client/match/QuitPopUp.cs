@@ -9,17 +9,26 @@ public sealed class QuitPopUp : Component
 
     public bool IsShown => Node.ActiveSelf;
 
+    /// <summary>Asks whether to leave: one question at a time, over any message; offline the match waits for the answer.</summary>
     public void Show()
     {
+        gameplay.errorPanelController?.Hide();
+        gameplay.paused = gameplay.IsOfflineMode;
         Node.SetActive(true);
         Node.SetAsLastSibling();
     }
 
     public void OnClick_Yes()
     {
-        Node.SetActive(false);
+        Close();
         gameplay.menu();
     }
 
-    public void OnClick_No() => Node.SetActive(false);
+    public void OnClick_No() => Close();
+
+    private void Close()
+    {
+        gameplay.paused = false;
+        Node.SetActive(false);
+    }
 }

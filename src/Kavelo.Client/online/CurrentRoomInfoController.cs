@@ -41,21 +41,13 @@ public sealed class CurrentRoomInfoController : Component
             SetPrice(i, "");
             if (i < winningTextParents.Count) winningTextParents[i].SetActive(false);
         }
-        if (privateRoom || !online) return;
-        // A public match outside a tournament has no fee and no prize: its table says so instead of asking for tournament 0.
-        if (GameManager.Instance.tournamentID == 0) FreeTable(TempGameManager.instance.numberOfPlayers);
-        else Load();
-    }
-
-    private void FreeTable(int seats)
-    {
-        for (var i = 0; i < seats && i < priceTextParents.Count; i++)
+        // Offline, in a private room and in a public match outside a tournament nothing is at stake: no table at all.
+        if (privateRoom || !online || GameManager.Instance.tournamentID == 0)
         {
-            priceTextParents[i].SetActive(true);
-            if (i < winningTextParents.Count) winningTextParents[i].SetActive(true);
-            SetPrice(i, "Coin 0");
+            Node.SetActive(false);
+            return;
         }
-        if (prize != null) prize.Content = "Coin 0";
+        Load();
     }
 
     private void Load()
@@ -107,6 +99,7 @@ public sealed class CurrentRoomInfoController : Component
         {
             wonui.match_name = match_name;
             wonui.match_type = match_type;
+            wonui.betamount = betamount;
         }
     }
 

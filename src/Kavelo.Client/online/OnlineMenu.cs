@@ -24,6 +24,7 @@ public static class OnlineMenu
     public static Parts Build(Node root) => Build(root, root);
 
     public static readonly Rgba CardColour = new(0x16, 0x2D, 0x40);
+    public static readonly Rgba OpaqueBackdrop = new(0x0B, 0x17, 0x24);
     public static readonly Rgba SoftText = new(0xC8, 0xD6, 0xE5);
     public static readonly Rgba AdvertColour = new(0x9B, 0x51, 0xE0);
 
@@ -70,14 +71,16 @@ public static class OnlineMenu
 
         Section(online, "StakeTitle", new Vector2(left, -10), "Stake", "दांव");
         var staked = new List<Node>();
+        Button? free = null;
         for (var i = 0; i < Stakes.Count; i++)
         {
             var stake = Stakes[i];
             var text = stake.ToString(CultureInfo.InvariantCulture);
             var button = MenuWidgets.Button(online, $"Bet{stake}Button", new Vector2(left + (i - 1.5f) * 185, 65), new Vector2(170, 90),
                 "Coin " + text, "कॉइन " + text, new Rgba(0xE6, 0x7E, 0x22), () => setup.OnClick_BetAmount(stake), 30);
-            ChoiceMark.Attach(button, () => !GameManager.Instance.PrivateRoomSelected && (int)TempGameManager.instance.betAmount == stake);
+            // A press starts at once (a public search or a private room): no option stays ticked.
             if (stake > 0) staked.Add(button.Node);
+            else free = button;
         }
         var hint = MenuWidgets.Caption(online, "StakeHint", new Vector2(left, 150), new Vector2(760, 40), "", "", 26, colour: SoftText);
 
@@ -104,13 +107,20 @@ public static class OnlineMenu
         setup.joinError = joinError.Node.RequireComponent<translator>();
         joinError.Node.SetActive(false);
 
-        online.AddComponent(new OnlineMenuView { hint = hint.Node.GetComponent<translator>()!, codeInput = setup.roomIdInput, stakedButtons = staked });
+        online.AddComponent(new OnlineMenuView
+        {
+            hint = hint.Node.GetComponent<translator>()!,
+            codeInput = setup.roomIdInput,
+            stakedButtons = staked,
+            freeButton = free,
+            freeColour = new Rgba(0xE6, 0x7E, 0x22),
+        });
     }
 
     /// <summary>The public waiting screen: the seats (picture and name), the search status and Back.</summary>
     private static WaitingForPlayersManager BuildWaiting(Node panels, RoomSetupManager setup)
     {
-        var waitingPanel = Overlay(panels, "WaitingForPlayersPanel", new Vector2(1400, 800), out var card);
+        var waitingPanel = Overlay(panels, "WaitingForPlayersPanel", new Vector2(1400, 800), out var card, opaque: true);
         MenuWidgets.Caption(card, "WaitingTitle", new Vector2(0, -330), new Vector2(900, 70), "Finding a match", "मैच ढूँढा जा रहा है", 48, bold: true);
         var view = new WaitingSeatsView
         {
@@ -148,7 +158,7 @@ public static class OnlineMenu
     /// <summary>The private room: its code big with share, the local player, the friend slots, what happens next and Start.</summary>
     private static PlayWithFriendsClassic BuildPrivateRoom(Node panels, RoomSetupManager setup)
     {
-        var privateNode = Overlay(panels, "PlayWithFriendsPanel", new Vector2(1400, 860), out var card);
+        var privateNode = Overlay(panels, "PlayWithFriendsPanel", new Vector2(1400, 860), out var card, opaque: true);
         MenuWidgets.Caption(card, "PrivateTitle", new Vector2(0, -370), new Vector2(900, 70), "Play with friends", "दोस्तों के साथ खेलें", 48, bold: true);
         var panel = new PlayWithFriendsClassic();
         var view = new PrivateRoomView();
@@ -177,8 +187,12 @@ public static class OnlineMenu
             panel.playerAvatar.Add(frame);
             panel.playersJoinedInfo.Add(new PlayerInfo { playerImage = image, playName = name });
         }
-        view.status = Dynamic(card, "PrivateStatus", new Vector2(0, 292), 28, SoftText, false, 1200);
-        panel.plyBtn = MenuWidgets.Button(card, "PrivateStartButton", new Vector2(0, 370), new Vector2(360, 96), "Start", "शुरू करें", MenuWidgets.PlayColour, panel.OnClick_PlayBtn, 40);
+        view.status = Dynamic(card, "PrivateStatus", new Vector2(0, 272), 28, SoftText, false, 1200);
+        // Clear of the card's lower edge, as the other buttons are of theirs.
+        panel.plyBtn = MenuWidgets.Button(card, "PrivateStartButton", new Vector2(0, 352), new Vector2(360, 96), "Start", "शुरू करें", MenuWidgets.PlayColour, panel.OnClick_PlayBtn, 40);
+        view.setup = setup;
+        view.retryButton = MenuWidgets.Button(card, "PrivateRetryButton", new Vector2(0, 352), new Vector2(360, 96), "Try again", "फिर कोशिश करें", MenuWidgets.PlayColour, setup.OnClick_RetryPrivateRoom, 40).Node;
+        view.retryButton.SetActive(false);
         MenuWidgets.Button(card, "PrivateBackButton", new Vector2(-560, -370), new Vector2(200, 80), "Back", "वापस", MenuWidgets.ButtonColour, () =>
         {
             setup.DisablePrivateRoom();
@@ -190,11 +204,14 @@ public static class OnlineMenu
         return panel;
     }
 
-    /// <summary>A hidden screen over the whole menu: a dimmed backdrop that catches clicks and a rounded card in the middle.</summary>
-    private static Node Overlay(Node parent, string name, Vector2 cardSize, out Node card)
+    /// <summary>
+    /// A hidden screen over the whole menu: a backdrop that catches clicks and a rounded card in the middle. A screen
+    /// that opens over another screen hides it whole (opaque), so no edge or close button of the one beneath shows.
+    /// </summary>
+    private static Node Overlay(Node parent, string name, Vector2 cardSize, out Node card, bool opaque = false)
     {
         var panel = parent.CreateChild(name, Vector2.Zero, new Vector2(1920, 1080));
-        panel.Colour = new Rgba(0, 0, 0, 200);
+        panel.Colour = opaque ? OpaqueBackdrop : new Rgba(0, 0, 0, 200);
         panel.AddComponent(new Picture());
         card = panel.CreateChild(name + "Card", Vector2.Zero, cardSize);
         card.Colour = MenuWidgets.PanelColour;

@@ -16,12 +16,21 @@ public sealed class OnlineMenuView : Component
     public List<Node> stakedButtons = [];
     /// <summary>Where public matches for coins are found instead: the tournaments, whose fee and prizes the server keeps.</summary>
     public Node? playForCoins;
+    /// <summary>The stake of nothing: "Play" for a public match, where it starts the search, "Coin 0" among the private stakes.</summary>
+    public Button? freeButton;
+    public Rgba freeColour;
 
     protected override void Update()
     {
         var privateRoom = GameManager.Instance.PrivateRoomSelected;
         foreach (var button in stakedButtons) button.SetActive(privateRoom);
         playForCoins?.SetActive(!privateRoom);
+        if (freeButton?.Node.GetChild(0).GetComponent<translator>() is { } caption)
+        {
+            if (privateRoom) WaitingSeatsView.Set(caption, "Coin 0", "कॉइन 0");
+            else WaitingSeatsView.Set(caption, "Play", "खेलें");
+            freeButton.Node.Colour = privateRoom ? freeColour : SetupResults.MenuWidgets.PlayColour;
+        }
         if (privateRoom)
             WaitingSeatsView.Set(hint, "Pick a stake to open a private room for your friends", "दोस्तों के लिए निजी रूम खोलने को दांव चुनें");
         else

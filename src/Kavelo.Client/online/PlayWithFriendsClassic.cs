@@ -60,16 +60,11 @@ public sealed class PlayWithFriendsClassic : Component
         }
         var required = GameManager.Instance.RequiredPlayers;
         CustomLogger.ShowLog("Required player count   " + required.ToString(CultureInfo.InvariantCulture));
+        // A full room stays open until its match starts: the service tells a late friend it is full, and a seat that
+        // frees before the start can be taken again.
         foreach (var player in room.PlayerList)
         {
             if (player.NickName == GameManager.Instance.MyName) continue;
-            var count = room.CurrentRoom?.PlayerCount ?? 0;
-            if (count >= required)
-            {
-                CustomLogger.ShowLog("Room is closing!!!!   " + required.ToString(CultureInfo.InvariantCulture) + "    " + count.ToString(CultureInfo.InvariantCulture));
-                room.SetRoomOpen(false);
-                room.SetRoomVisible(false);
-            }
             if (playersJoinedInfo.Count == 0) continue;
             // A friend already shown keeps his slot; a slot is taken from the moment a name goes in, picture or not.
             if (playersJoinedInfo.Any(s => s.playName?.Content == player.NickName)) continue;

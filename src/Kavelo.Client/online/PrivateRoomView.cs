@@ -12,6 +12,9 @@ public sealed class PrivateRoomView : Component
     public List<Node> freeMarks = [];
     public translator status = null!;
     public float slotSpacing = 320;
+    /// <summary>Shown only after the service refused to make the room.</summary>
+    public Node? retryButton;
+    public RoomSetupManager? setup;
 
     protected override void Update()
     {
@@ -32,6 +35,14 @@ public sealed class PrivateRoomView : Component
             frame.Position = new System.Numerics.Vector2((place++ - (shown - 1) / 2f) * slotSpacing, frame.Position.Y);
 
         var room = panel.Room;
+        var refused = setup?.PrivateCreateFailure;
+        retryButton?.SetActive(refused != null && !room.InRoom);
+        if (refused != null && !room.InRoom)
+        {
+            var (english, hindi) = RoomSetupManager.CreateFailureText(refused);
+            WaitingSeatsView.Set(status, english, hindi);
+            return;
+        }
         if (!room.InRoom || room.CurrentRoom is not { } current)
         {
             WaitingSeatsView.Set(status, "Opening the room…", "रूम खुल रहा है…");

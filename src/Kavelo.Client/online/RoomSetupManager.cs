@@ -67,6 +67,7 @@ public sealed class RoomSetupManager : Component
         room.JoinedRoom.AddListener(OnJoinedRoom);
         room.JoinRandomFailed.AddListener(OnJoinRandomFailed);
         room.JoinRoomFailed.AddListener(OnJoinRoomFailed);
+        room.CreateRoomFailed.AddListener(OnCreateRoomFailed);
         room.MasterClientSwitched.AddListener(OnMasterClientSwitched);
         room.PlayerEnteredRoom.AddListener(OnPlayerEnteredRoom);
         room.PlayerLeftRoom.AddListener(OnPlayerLeftRoom);
@@ -84,6 +85,7 @@ public sealed class RoomSetupManager : Component
         room.JoinedRoom.RemoveListener(OnJoinedRoom);
         room.JoinRandomFailed.RemoveListener(OnJoinRandomFailed);
         room.JoinRoomFailed.RemoveListener(OnJoinRoomFailed);
+        room.CreateRoomFailed.RemoveListener(OnCreateRoomFailed);
         room.MasterClientSwitched.RemoveListener(OnMasterClientSwitched);
         room.PlayerEnteredRoom.RemoveListener(OnPlayerEnteredRoom);
         room.PlayerLeftRoom.RemoveListener(OnPlayerLeftRoom);
@@ -331,6 +333,37 @@ public sealed class RoomSetupManager : Component
         GameManager.Instance.tournamentID = TempGameManager.instance.tournamentId;
     }
 
+    /// <summary>Why the service refused to make the private room, until the player tries again; null otherwise.</summary>
+    public RoomFailure? PrivateCreateFailure { get; private set; }
+
+    private int _privateStake;
+
+    private void OnCreateRoomFailed(RoomFailure failure)
+    {
+        if (!GameManager.Instance.PrivateRoomSelected) return;
+        CustomLogger.ShowWarningLog("Creating the private room failed: " + failure.Message);
+        PrivateCreateFailure = failure;
+        GameManager.Instance.PrivateRoomName = "";
+    }
+
+    /// <summary>The private panel's "Try again" after a refused create: a new code, asked for again.</summary>
+    public void OnClick_RetryPrivateRoom()
+    {
+        if (PrivateCreateFailure == null || Room.InRoom) return;
+        PrivateCreateFailure = null;
+        CreatePrivateRoom(_privateStake);
+    }
+
+    /// <summary>What the private panel says when the room could not be made.</summary>
+    public static (string English, string Hindi) CreateFailureText(RoomFailure failure) => failure.ReturnCode switch
+    {
+        RoomFailure.GameIdAlreadyExists => ("The room could not be made: its code was already taken. Press Try again for a new code.",
+            "रूम नहीं बन सका: उसका कोड पहले से लिया हुआ था। नए कोड के लिए फिर कोशिश करें दबाएँ।"),
+        RoomFailure.ServerBusy => ("The room could not be made: the server is busy. Press Try again in a moment.",
+            "रूम नहीं बन सका: सर्वर व्यस्त है। थोड़ी देर में फिर कोशिश करें दबाएँ।"),
+        _ => ("The room could not be made. Press Try again.", "रूम नहीं बन सका। फिर कोशिश करें दबाएँ।"),
+    };
+
     private void OnJoinRoomFailed(RoomFailure failure)
     {
         if (!GameManager.Instance.PrivateRoomSelected) return;
@@ -339,7 +372,8 @@ public sealed class RoomSetupManager : Component
         var (english, hindi) = failure.ReturnCode switch
         {
             RoomFailure.GameDoesNotExist => ("No room has this code. Check it and try again.", "इस कोड का कोई रूम नहीं है। कोड जाँचकर फिर कोशिश करें।"),
-            RoomFailure.GameFull => ("This room is full.", "यह रूम भर चुका है।"),
+            RoomFailure.GameFull => ("This room is full. A seat may free up before the start: try again in a moment.",
+                "यह रूम भर चुका है। शुरू होने से पहले कोई सीट खाली हो सकती है: थोड़ी देर में फिर कोशिश करें।"),
             RoomFailure.GameClosed => ("This room's match has already started.", "इस रूम का मैच शुरू हो चुका है।"),
             _ => ("Could not join the room. Try again.", "रूम में नहीं जुड़ सके। फिर कोशिश करें।"),
         };
@@ -538,6 +572,8 @@ public sealed class RoomSetupManager : Component
     private void CreatePrivateRoom(int betAmount)
     {
         CustomLogger.ShowLog("Creating Private Room");
+        _privateStake = betAmount;
+        PrivateCreateFailure = null;
         var random = Device.Get<Random>() ?? Random.Shared;
         GameManager.Instance.PrivateRoomName = "";
         for (var d = 0; d < 6; d++) GameManager.Instance.PrivateRoomName += random.Next(10).ToString(CultureInfo.InvariantCulture);

@@ -49,9 +49,13 @@ public sealed class TempMultiplayerConnectionManager : Component
     }
 
     /// <summary>A connection that failed or was lost must not leave the menu covered; the next details fetch asks again.</summary>
+    public const string DisconnectedOnRequest = "DisconnectByClientLogic";
+
     private void OnDisconnected(string cause)
     {
-        CustomLogger.ShowErrorLog("Room service disconnected: " + cause);
+        // Asked for here (the offline match, the sign-out) it is routine; any other cause is a lost connection.
+        if (cause == DisconnectedOnRequest) CustomLogger.ShowDebugLog("Room service disconnected: " + cause);
+        else CustomLogger.ShowWarningLog("Room service disconnected: " + cause);
         loadingPanel?.SetActive(false);
     }
 

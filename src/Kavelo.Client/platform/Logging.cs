@@ -6,9 +6,14 @@ public interface ILogSink
     void Write(LogSeverity severity, string text);
 }
 
-/// <summary>The two levels the game logs at.</summary>
+/// <summary>
+/// The levels the game logs at: routine steps at debug, what a player or operator should see at information, what went
+/// wrong but was handled at warning, real failures at error.
+/// </summary>
 public enum LogSeverity
 {
+    Debug,
     Information,
+    Warning,
     Error,
 }

@@ -83,6 +83,7 @@ public sealed record RoomFailure(short ReturnCode, string Message)
     public const short GameFull = 2;
     public const short GameClosed = 3;
     public const short GameIdAlreadyExists = 5;
+    public const short ServerBusy = 10;
 }
 
 /// <summary>A room as the lobby's room list or the current room shows it.</summary>

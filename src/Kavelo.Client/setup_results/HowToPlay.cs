@@ -19,14 +19,24 @@ public static class HowToPlay
          "छूटी बारियाँ: बारी के हर कदम के लिए 15 सेकंड हैं। तीन बार चूकने पर आप 0 अंकों के साथ मैच से बाहर हो जाते हैं।"),
     ];
 
+    /// <summary>What ends an offline match, said alike on the help screen and on the board in place of a clock.</summary>
+    public static readonly (string English, string Hindi) OfflineEnd =
+        ("The match ends when two players have brought all their pawns home; with two players, when one has.",
+         "मैच तब खत्म होता है जब दो खिलाड़ी अपनी सारी गोटियाँ घर पहुँचा दें; दो खिलाड़ियों में, जब एक पहुँचा दे।");
+
+    /// <summary>The board's words in place of the clock offline: the same rule, for the match's own seat count.</summary>
+    public static (string English, string Hindi) OfflineNoClock(int players) => players == 2
+        ? ("No clock offline: the first player home ends the match.", "ऑफ़लाइन में घड़ी नहीं: पहला खिलाड़ी घर पहुँचते ही मैच खत्म।")
+        : ("No clock offline: the match ends when two players are home.", "ऑफ़लाइन में घड़ी नहीं: दो खिलाड़ी घर पहुँचते ही मैच खत्म।");
+
     public static (string English, string Hindi) ForMode(SelectedGameMode mode) => mode switch
     {
         SelectedGameMode.Raid => ("Raid: bring two of your pawns home to finish your race.",
             "रेड: अपनी दौड़ पूरी करने के लिए अपनी दो गोटियाँ घर पहुँचाएँ।"),
         SelectedGameMode.Terminate => ("Terminate: there is no race to finish. Capture and score until only one seat can still play, or the clock ends the match.",
             "टर्मिनेट: पूरी करने को कोई दौड़ नहीं। काटते रहें और अंक बनाते रहें, जब तक केवल एक खिलाड़ी खेल सके या घड़ी मैच खत्म न कर दे।"),
-        SelectedGameMode.Offline => ("Offline: against the computer or friends on this device, with no clock. The match ends when two seats have brought all their pawns home.",
-            "ऑफ़लाइन: कंप्यूटर या इसी डिवाइस पर दोस्तों के साथ, बिना घड़ी के। जब दो खिलाड़ी अपनी सारी गोटियाँ घर पहुँचा दें, मैच खत्म होता है।"),
+        SelectedGameMode.Offline => ("Offline: against the computer or friends on this device, with no clock. " + OfflineEnd.English,
+            "ऑफ़लाइन: कंप्यूटर या इसी डिवाइस पर दोस्तों के साथ, बिना घड़ी के। " + OfflineEnd.Hindi),
         _ => ("Classic: bring all four of your pawns home to finish your race.",
             "क्लासिक: अपनी दौड़ पूरी करने के लिए अपनी चारों गोटियाँ घर पहुँचाएँ।"),
     };

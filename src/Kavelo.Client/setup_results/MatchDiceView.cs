@@ -21,6 +21,8 @@ public sealed class MatchDiceView : Component
     public Node loading = null!;
     public Node failure = null!;
     public List<MatchDiceRow> rows = [];
+    /// <summary>The seats' names in the order of the results; the rows follow it.</summary>
+    public IReadOnlyList<string> order = [];
 
     private MatchDice? _dice;
     private int _attempts;
@@ -98,6 +100,8 @@ public sealed class MatchDiceView : Component
 
     private void Show(IReadOnlyList<SeatRolls> seats)
     {
+        // Ranked seats first, best first; a seat the results do not name keeps its place after them.
+        seats = [.. seats.Select((s, i) => (Seat: s, Rank: IndexOf(s.Name), i)).OrderBy(x => x.Rank).ThenBy(x => x.i).Select(x => x.Seat)];
         Shown = seats;
         SetState(loadingShown: false, failed: false);
         for (var i = 0; i < rows.Count; i++)
@@ -105,6 +109,13 @@ public sealed class MatchDiceView : Component
             rows[i].Node.SetActive(i < seats.Count);
             if (i < seats.Count) rows[i].Fill(seats[i]);
         }
+    }
+
+    private int IndexOf(string name)
+    {
+        for (var i = 0; i < order.Count; i++)
+            if (order[i] == name) return i;
+        return int.MaxValue;
     }
 
     private void SetState(bool loadingShown, bool failed)

@@ -20,7 +20,7 @@ public sealed class ModeButtonsPanel : IMenuPanelBuilder
         ("raid", "Raid", "रेड", new Rgba(0x9B, 0x51, 0xE0), "mode:raid"),
         ("terminate", "Terminate", "टर्मिनेट", new Rgba(0xEB, 0x57, 0x57), "mode:terminate"),
         ("offline", "Offline", "ऑफ़लाइन", new Rgba(0x27, 0xAE, 0x60), "mode:offline"),
-        (TournamentWord, "Tournaments", "टूर्नामेंट", new Rgba(0xF2, 0x99, 0x4A), "mode:classic"),
+        (TournamentWord, "Tournaments", "टूर्नामेंट", new Rgba(0xF2, 0x99, 0x4A), "mode:tournament"),
     ];
 
     public void Build(MenuLayout menu)
@@ -40,7 +40,9 @@ public sealed class ModeButtonsPanel : IMenuPanelBuilder
             var button = card.AddComponent<Button>();
             card.CreateChild(english + "Icon", new Vector2(0, -60), new Vector2(220, 220))
                 .AddComponent(new Picture { Sprite = Sprite.Named(icon), RaycastTarget = false });
-            MenuWidgets.Caption(card, english + "Text", new Vector2(0, 140), new Vector2(320, 80), english, hindi, 44, bold: true);
+            // A margin on each side of the card: a long name is drawn smaller rather than reaching its edges.
+            var caption = MenuWidgets.Caption(card, english + "Text", new Vector2(0, 140), new Vector2(290, 80), english, hindi, 44, bold: true);
+            caption.ShrinkToFit = true;
             button.OnClick.AddListener(() =>
             {
                 manager.OnClick_ModeButton(word);

@@ -23,6 +23,9 @@ public sealed class OfflineGamePlaySelectionUI : Component
 
     /// <summary>The longest name a friend may type: what the board's seat card shows in full.</summary>
     public const int FriendNameLimit = 12;
+    public const float NameBoxWidth = 230, NameBoxSpacing = 250;
+    /// <summary>The first player's name box in a match of friends; empty, the local player's own name.</summary>
+    public TextInput? firstName;
 
     private IRoomService? _room;
 
@@ -54,6 +57,15 @@ public sealed class OfflineGamePlaySelectionUI : Component
         selectedPlayers = index;
         for (var i = 0; i < row.Count; i++) row[i].Interactable = i != index;
         for (var i = 0; i < friendNames.Count; i++) friendNames[i].Node.SetActive(!isVsCpuSelected && i <= index);
+        // One box per seat, centred under the seat buttons.
+        var shown = (firstName == null ? [] : new[] { firstName }).Concat(friendNames.Take(index + 1)).ToList();
+        for (var j = 0; j < shown.Count; j++)
+            shown[j].Node.Position = shown[j].Node.Position with { X = (j - (shown.Count - 1) / 2f) * NameBoxSpacing };
+        if (firstName != null)
+        {
+            firstName.Node.SetActive(!isVsCpuSelected);
+            firstName.Placeholder = LocalOfflineName();
+        }
     }
 
     /// <summary>A friend's seat name: the typed name without control characters or outer spaces, else "Player N".</summary>
@@ -106,7 +118,8 @@ public sealed class OfflineGamePlaySelectionUI : Component
         {
             setup.numberOfPlayers = s.Count;
             setup.numberOfPlayersEnum = s.Enum;
-            setup.playersInfo.Add(new NumberOfPlayersAndIsBot(0, false, LocalOfflineName(), LocalOfflineUserId()));
+            var local = isVsCpuSelected || firstName is not { } typed || typed.Text.Trim().Length == 0 ? LocalOfflineName() : FriendName(0, typed.Text);
+            setup.playersInfo.Add(new NumberOfPlayersAndIsBot(0, false, local, LocalOfflineUserId()));
             var random = Device.Get<Random>() ?? Random.Shared;
             var seed = random.Next().ToString(CultureInfo.InvariantCulture);
             for (var k = 1; k < s.Count; k++)

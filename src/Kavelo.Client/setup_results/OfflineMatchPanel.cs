@@ -6,11 +6,13 @@ namespace Kavelo.Client.SetupResults;
 
 /// <summary>
 /// The offline-match screen over the menu: against the computer or friends on this device, 2 to 4 seats, and Play.
-/// Only the row of the chosen opponents is shown; friends get a name box per seat but the first.
+/// Only the row of the chosen opponents is shown; friends get a name box per seat, the first player's included, centred.
 /// </summary>
 public sealed class OfflineMatchPanel : IMenuPanelBuilder
 {
     public const string ScreenName = "OfflineScreen";
+    /// <summary>One colour for the seat counts, whoever the opponents are: only the opponent buttons say which.</summary>
+    public static readonly Rgba SeatCountColour = new(0x56, 0xCC, 0xF2);
 
     public void Build(MenuLayout menu)
     {
@@ -30,21 +32,22 @@ public sealed class OfflineMatchPanel : IMenuPanelBuilder
             var index = i;
             var x = (i - 1) * 240f;
             ui.CPU_PlayerSelection.Add(MenuWidgets.Button(cpuRow, $"CpuSeats_{i + 2}", new Vector2(x, 0), new Vector2(200, 100),
-                $"{i + 2}", $"{i + 2}", new Rgba(0x56, 0xCC, 0xF2), () => ui.SetNoOfPlayersFromVS_CPU(index), 48));
+                $"{i + 2}", $"{i + 2}", SeatCountColour, () => ui.SetNoOfPlayersFromVS_CPU(index), 48));
             ui.VS_PlayerSelection.Add(MenuWidgets.Button(playersRow, $"PlayerSeats_{i + 2}", new Vector2(x, 0), new Vector2(200, 100),
-                $"{i + 2}", $"{i + 2}", new Rgba(0xF2, 0xC9, 0x4C), () => ui.SetNoOfPlayersFromVS_Players(index), 48));
+                $"{i + 2}", $"{i + 2}", SeatCountColour, () => ui.SetNoOfPlayersFromVS_Players(index), 48));
         }
 
         // Between the seat buttons and Play: how the computer's players roll, or the friends' names.
         BotDiceNotice.Attach(cpuRow, "BotDiceNotice", new Vector2(0, 150), new Vector2(1000, 80), 24, MenuWidgets.PanelMuted);
         MenuWidgets.Caption(playersRow, "FriendNamesTitle", new Vector2(0, 100), new Vector2(900, 40), "Names", "नाम", 28, colour: MenuWidgets.PanelMuted);
-        for (var seat = 1; seat < 4; seat++)
+        for (var seat = 0; seat < 4; seat++)
         {
-            // Under the seat button of the same number: box "Player 3" sits under "3".
-            var box = Widgets.Input(playersRow, $"FriendName_{seat + 1}", new Vector2((seat - 2) * 280f, 165), new Vector2(260, 70),
+            // Placed by the seat count chosen, centred in the row; the first box holds the local player's name.
+            var box = Widgets.Input(playersRow, $"FriendName_{seat + 1}", new Vector2(0, 165), new Vector2(OfflineGamePlaySelectionUI.NameBoxWidth, 70),
                 "Player " + (seat + 1), TextInputKind.Standard, OfflineGamePlaySelectionUI.FriendNameLimit);
             box.FontSize = 26;
-            ui.friendNames.Add(box);
+            if (seat == 0) ui.firstName = box;
+            else ui.friendNames.Add(box);
         }
 
         foreach (var choice in ui.CPU_PlayerSelection.Concat(ui.VS_PlayerSelection).Append(vsCpu).Append(vsPlayers))

@@ -12,6 +12,8 @@ namespace Kavelo.Client.SetupResults;
 public static class ResultsScreen
 {
     public const string NodeName = "WonUI";
+    /// <summary>The rank line's place beside the prize line; alone it stands centred.</summary>
+    public const float RankLineX = -300;
     public static readonly Rgba[] RankColours = [new(0xFF, 0xC8, 0x3D), new(0xC9, 0xD3, 0xDD), new(0xD9, 0x8C, 0x4A), new(0x7F, 0x8C, 0x99)];
 
     public static WonUIController Build(Node root, OfflineGameplay gameplay)
@@ -28,7 +30,7 @@ public static class ResultsScreen
         var cards = content.CreateChild("Cards", new Vector2(0, -40), new Vector2(1760, 480));
         for (var i = 0; i < 4; i++)
             ui.wonPlayerCards.Add(BuildCard(cards, i, new Vector2((i - 1.5f) * 430, 0)));
-        ui.rankText = content.CreateChild("RankText", new Vector2(-300, 270), new Vector2(560, 70))
+        ui.rankText = content.CreateChild("RankText", new Vector2(RankLineX, 270), new Vector2(560, 70))
             .AddComponent(new Label { FontSize = 44, Bold = true });
         ui.prizeAmountText = content.CreateChild("PrizeText", new Vector2(300, 270), new Vector2(560, 70))
             .AddComponent(new Label { FontSize = 44, Bold = true });
@@ -77,7 +79,7 @@ public static class ResultsScreen
             {
                 name = row.CreateChild($"DiceName_{i}", new Vector2(-600, -40), new Vector2(320, 50)).AddComponent(new Label { FontSize = 30, Bold = true }),
                 rolls = row.CreateChild($"DiceRolls_{i}", new Vector2(170, -22), new Vector2(1160, 110))
-                    .AddComponent(new Label { FontSize = 24, Wrap = true, Alignment = TextAlignment.Left }),
+                    .AddComponent(new Label { FontSize = 24, Wrap = true, ShrinkToFit = true, Alignment = TextAlignment.Left }),
                 counts = row.CreateChild($"DiceCounts_{i}", new Vector2(170, 56), new Vector2(1160, 44))
                     .AddComponent(new Label { FontSize = 28, Bold = true, Alignment = TextAlignment.Left, Colour = new Rgba(0xFF, 0xD1, 0x66) }),
             });
@@ -102,11 +104,20 @@ public static class ResultsScreen
         var avatar = card.CreateChild($"WonAvatar_{index}", new Vector2(0, -60), new Vector2(160, 160))
             .AddComponent(new Picture { RaycastTarget = false, CornerRadius = 80 });
         var name = card.CreateChild($"WonName_{index}", new Vector2(0, 55), new Vector2(360, 56)).AddComponent(new Label { FontSize = 34, Bold = true });
-        MenuWidgets.Caption(card, $"PointsCaption_{index}", new Vector2(-90, 120), new Vector2(170, 44), "Points", "अंक", 28, colour: new Rgba(180, 200, 220));
+        var pointsCaption = MenuWidgets.Caption(card, $"PointsCaption_{index}", new Vector2(-90, 120), new Vector2(170, 44), "Points", "अंक", 28, colour: new Rgba(180, 200, 220));
         var points = card.CreateChild($"Points_{index}", new Vector2(-90, 165), new Vector2(170, 56)).AddComponent(new Label { FontSize = 40, Bold = true });
-        MenuWidgets.Caption(card, $"PrizeCaption_{index}", new Vector2(90, 120), new Vector2(170, 44), "Prize", "इनाम", 28, colour: new Rgba(180, 200, 220));
+        var prizeCaption = MenuWidgets.Caption(card, $"PrizeCaption_{index}", new Vector2(90, 120), new Vector2(170, 44), "Prize", "इनाम", 28, colour: new Rgba(180, 200, 220));
         var prize = card.CreateChild($"Prize_{index}", new Vector2(90, 165), new Vector2(170, 56)).AddComponent(new Label { FontSize = 40, Bold = true });
-        var component = card.AddComponent(new WonPlayerCard { playerNameText = name, pointsText = points, prizeAmount = prize, playerAvatar = avatar, rankText = rank });
+        var component = card.AddComponent(new WonPlayerCard
+        {
+            playerNameText = name,
+            pointsText = points,
+            prizeAmount = prize,
+            playerAvatar = avatar,
+            rankText = rank,
+            pointsCaption = pointsCaption.Node,
+            prizeCaption = prizeCaption.Node,
+        });
         card.SetActive(false);
         return component;
     }

@@ -13,6 +13,7 @@ public sealed class WonPlayerCard : Component
     public Picture? playerAvatar;
     /// <summary>The rank number drawn on the card.</summary>
     public Label? rankText;
+    public Node? pointsCaption, prizeCaption;
 
     public void SetPlayerInfo(int wonIndex, OfflinePlayerController playerController, IReadOnlyList<string> priceText, int seats)
     {
@@ -32,4 +33,16 @@ public sealed class WonPlayerCard : Component
         if (playerAvatar != null) playerAvatar.Sprite = playerController.playerInfoUIController.playerImage?.Sprite;
         if (rankText != null) rankText.Content = (wonIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The prize beside the points where a prize is at stake; the points alone, centred, where none is.</summary>
+    public void ShowPrize(bool shown)
+    {
+        prizeCaption?.SetActive(shown);
+        prizeAmount?.Node.SetActive(shown);
+        var x = shown ? -PrizeOffset : 0;
+        if (pointsCaption != null) pointsCaption.Position = pointsCaption.Position with { X = x };
+        if (pointsText != null) pointsText.Node.Position = pointsText.Node.Position with { X = x };
+    }
+
+    public const float PrizeOffset = 90;
 }

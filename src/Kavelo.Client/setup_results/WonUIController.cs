@@ -2,13 +2,15 @@ using System.Globalization;
 using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Settings;
 
 namespace Kavelo.Client.SetupResults;
 
 /// <summary>
 /// The results screen of a board screen: one card per ranked seat, best first, the local player's rank and prize,
-/// and the once-only win or loss report to the game server. An offline match reports nothing (no stake, no prize
-/// table) and shows its results at once.
+/// and the once-only win or loss report to the game server. A match played for no prize (offline, a private room, a
+/// public match outside a tournament: no prize table was loaded) shows no prize column, reports nothing and shows its
+/// results at once.
 /// </summary>
 public sealed class WonUIController : Component, IWonUI
 {
@@ -21,6 +23,8 @@ public sealed class WonUIController : Component, IWonUI
     public MatchDiceView? dice;
     public string match_type = "";
     public string match_name = "";
+    /// <summary>The stake of the tournament, handed over with its prize table.</summary>
+    public string betamount = "";
     public string rank = "";
     public string winamount = "";
     private bool _apiCalled;
@@ -29,7 +33,11 @@ public sealed class WonUIController : Component, IWonUI
     /// <summary>The screen's first child: the cards and the two lines, hidden while a report is outstanding.</summary>
     public Node Content => Node.GetChild(0);
 
-    private bool IsOffline => TempGameManager.instance.selectedGameMode == SelectedGameMode.Offline;
+    /// <summary>Prizes are at stake only where the prize table was loaded (a tournament's room); it sets the seat count.</summary>
+    public bool HasPrizes => match_type.Length > 0 && TempGameManager.instance.selectedGameMode != SelectedGameMode.Offline;
+
+    /// <summary>The order of the last results, for the dice panel's rows.</summary>
+    private IReadOnlyList<string> _rankedNames = [];
 
     public void ShowWonUI(IReadOnlyList<OfflinePlayerController> orderedWonPlayerControllers)
     {
@@ -45,10 +53,10 @@ public sealed class WonUIController : Component, IWonUI
         for (var i = 0; i < orderedWonPlayerControllers.Count && i < wonPlayerCards.Count; i++)
         {
             wonPlayerCards[i].SetPlayerInfo(i, orderedWonPlayerControllers[i], prizes, orderedWonPlayerControllers.Count);
-            // Offline there is no prize table; a dash says so instead of a blank.
-            if (IsOffline && wonPlayerCards[i].prizeAmount is { } prize) prize.Content = "-";
+            wonPlayerCards[i].ShowPrize(HasPrizes);
         }
-        if (GameManager.Instance.PrivateRoomSelected || IsOffline)
+        _rankedNames = [.. orderedWonPlayerControllers.Select(s => s.myPlayer)];
+        if (GameManager.Instance.PrivateRoomSelected || !HasPrizes)
         {
             Content.SetActive(true);
             loader?.SetActive(false);
@@ -72,18 +80,25 @@ public sealed class WonUIController : Component, IWonUI
         }
     }
 
-    public void ShowMatchDice(MatchDice matchDice) => dice?.Load(matchDice);
+    public void ShowMatchDice(MatchDice matchDice)
+    {
+        if (dice == null) return;
+        dice.order = _rankedNames;
+        dice.Load(matchDice);
+    }
 
     public void SetMyWonInfo(int myRank, string prize)
     {
-        if (rankText != null) rankText.Content = "Your Rank : " + (myRank + 1).ToString(CultureInfo.InvariantCulture);
-        if (prizeAmountText != null) prizeAmountText.Content = "YOU Got : " + PlacePrize.Shown(prize);
         rank = (myRank + 1).ToString(CultureInfo.InvariantCulture);
+        if (rankText != null) translator.Show(rankText, "Your Rank : " + rank, "आपकी रैंक : " + rank);
+        var shown = PlacePrize.Shown(prize);
+        if (prizeAmountText != null) translator.Show(prizeAmountText, "YOU Got : " + shown, "आपको मिले : " + shown);
         winamount = prize.Replace("Coin ", "", StringComparison.Ordinal);
-        // An offline match has no stake: no prize line and no report.
-        prizeAmountText?.Node.SetActive(!IsOffline);
-        if (IsOffline && rankText != null) rankText.Node.Position = rankText.Node.Position with { X = 0 };
-        if (IsOffline) return;
+        // Nothing at stake: no prize line, and nothing for the wallet to hear of.
+        var prizes = HasPrizes;
+        prizeAmountText?.Node.SetActive(prizes);
+        if (rankText != null) rankText.Node.Position = rankText.Node.Position with { X = prizes ? ResultsScreen.RankLineX : 0 };
+        if (!prizes) return;
         if (Device.Get<GameServerClient>() == null || Device.Get<IPreferences>() == null)
         {
             CustomLogger.ShowErrorLog("No game server to report the result to");

@@ -10,7 +10,7 @@ namespace Kavelo.Desktop.Pictures;
 public static class IconPainter
 {
     public static readonly IReadOnlySet<string> Buttons = new HashSet<string> { "close", "quit", "home", "settings", "help" };
-    public static readonly IReadOnlySet<string> Modes = new HashSet<string> { "classic", "raid", "terminate", "offline" };
+    public static readonly IReadOnlySet<string> Modes = new HashSet<string> { "classic", "raid", "terminate", "offline", "tournament" };
 
     private static readonly SKColor Ink = new(0x1B, 0x26, 0x33);
 
@@ -114,6 +114,32 @@ public static class IconPainter
                     canvas.DrawCircle(cx, cy, s * 0.24f, ring);
                 }
                 canvas.DrawCircle(cx, cy, s * 0.09f, paint);
+                break;
+            case "tournament": // a cup on a stand
+                using (var cup = new SKPathBuilder())
+                {
+                    cup.MoveTo(cx - s * 0.26f, cy - s * 0.38f);
+                    cup.LineTo(cx + s * 0.26f, cy - s * 0.38f);
+                    cup.CubicTo(cx + s * 0.26f, cy - s * 0.02f, cx + s * 0.12f, cy + s * 0.1f, cx + s * 0.05f, cy + s * 0.12f);
+                    cup.LineTo(cx + s * 0.05f, cy + s * 0.26f);
+                    cup.LineTo(cx - s * 0.05f, cy + s * 0.26f);
+                    cup.LineTo(cx - s * 0.05f, cy + s * 0.12f);
+                    cup.CubicTo(cx - s * 0.12f, cy + s * 0.1f, cx - s * 0.26f, cy - s * 0.02f, cx - s * 0.26f, cy - s * 0.38f);
+                    cup.Close();
+                    using var p = cup.Detach();
+                    canvas.DrawPath(p, paint);
+                }
+                canvas.DrawRoundRect(SKRect.Create(cx - s * 0.2f, cy + s * 0.26f, s * 0.4f, s * 0.1f), s * 0.03f, s * 0.03f, paint);
+                using (var handle = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.05f, Color = paint.Color })
+                {
+                    canvas.DrawArc(SKRect.Create(cx - s * 0.42f, cy - s * 0.34f, s * 0.22f, s * 0.24f), 90, 180, false, handle);
+                    canvas.DrawArc(SKRect.Create(cx + s * 0.2f, cy - s * 0.34f, s * 0.22f, s * 0.24f), 270, 180, false, handle);
+                }
+                using (var star = Shapes.Star(cx, cy - s * 0.17f, s * 0.1f, s * 0.045f))
+                {
+                    paint.Color = new SKColor(0xF2, 0x99, 0x4A);
+                    canvas.DrawPath(star, paint);
+                }
                 break;
             case "offline": // a pawn of each colour
                 for (int seat = 0; seat < SeatPalette.SeatCount; seat++)

@@ -109,6 +109,9 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
+        // A piece that may be moved stands lifted off the board above its glow.
+        if (node.Tag == MatchScene.PieceTag && node.GetComponent<Button>() is { Interactable: true, Enabled: true })
+            canvas.Translate(0, -PieceLift);
         foreach (var child in node.Children)
             DrawNode(canvas, child);
         canvas.RestoreToCount(saved);
@@ -281,9 +284,24 @@ public sealed class SceneRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(label.Content) || label.Colour.A == 0)
             return;
-        var layout = _shaper.Layout(label.Content, label.FontSize, label.Bold, label.Wrap ? rect.Width : null);
+        var layout = Fit(label, rect);
         _text.Color = label.Colour.ToSk();
         TextPainter.Draw(canvas, layout, rect, AlignX(label.Alignment), 0.5f, _text);
+    }
+
+    /// <summary>The label's layout at its size, or for a label that shrinks to fit, at the largest size that fits its rectangle.</summary>
+    public TextLayout Fit(Label label, SKRect rect)
+    {
+        float? width = label.Wrap ? rect.Width : null;
+        var size = label.FontSize;
+        var layout = _shaper.Layout(label.Content, size, label.Bold, width);
+        // Whole sizes only, so the shaper's cache holds a few layouts per label.
+        while (label.ShrinkToFit && size > label.MinimumFontSize && (layout.Height > rect.Height || layout.Width > rect.Width))
+        {
+            size = MathF.Max(label.MinimumFontSize, MathF.Floor(size * 0.9f));
+            layout = _shaper.Layout(label.Content, size, label.Bold, width);
+        }
+        return layout;
     }
 
     private void DrawTextInput(SKCanvas canvas, TextInput input, SKRect rect)
@@ -370,11 +388,35 @@ public sealed class SceneRenderer : IDisposable
             return;
         if (node.Tag == MatchScene.PieceTag)
         {
+            DrawGlow(canvas, rect);
             DrawHalo(canvas, rect, button.Hovered);
             return;
         }
         if (!button.Hovered && node.GetComponent<Picture>()?.Sprite?.Key is { } key && IsDiceKey(key))
             DrawHalo(canvas, rect, false);
+    }
+
+    private const float PieceLift = 8;
+    private static readonly SKColor GlowColour = new(0xFF, 0xEB, 0x3B);
+
+    private SKShader? _glow;
+    private SKRect _glowRect;
+
+    private void DrawGlow(SKCanvas canvas, SKRect rect)
+    {
+        float r = Math.Max(rect.Width, rect.Height) * 0.7f;
+        // Every piece has the same size in its own units: one shader serves them all, frame after frame.
+        if (_glow == null || _glowRect != rect)
+        {
+            _glow?.Dispose();
+            _glow = SKShader.CreateRadialGradient(new SKPoint(rect.MidX, rect.MidY), r,
+                [GlowColour.WithAlpha(200), GlowColour.WithAlpha(90), GlowColour.WithAlpha(0)], [0, 0.6f, 1], SKShaderTileMode.Clamp);
+            _glowRect = rect;
+        }
+        _fill.Shader = _glow;
+        _fill.Color = SKColors.White;
+        canvas.DrawCircle(rect.MidX, rect.MidY, r, _fill);
+        _fill.Shader = null;
     }
 
     private void DrawHalo(SKCanvas canvas, SKRect rect, bool hovered)
@@ -415,6 +457,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _glow?.Dispose();
         _fill.Dispose();
         _stroke.Dispose();
         _text.Dispose();

@@ -26,6 +26,8 @@ public sealed class ShapedLine : IDisposable
     public float Ascent { get; }
     /// <summary>Distance below the baseline (positive).</summary>
     public float Descent { get; }
+    /// <summary>Moves the baseline down so that the line's letters, not its font's band, stand centred like Latin text.</summary>
+    public float BaselineShift { get; init; }
 
     /// <summary>The blob to draw with the baseline at y = 0 and the line starting at x = 0; null for an empty line.</summary>
     public SKTextBlob? Blob

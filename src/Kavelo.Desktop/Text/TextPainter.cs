@@ -15,7 +15,7 @@ public static class TextPainter
             {
                 float x = box.Left + (box.Width - line.Width) * alignX;
                 // Centre each line's ink band inside its line box so both scripts sit on one baseline.
-                float baseline = top + (layout.LineHeight - (line.Ascent + line.Descent)) / 2 + line.Ascent;
+                float baseline = top + (layout.LineHeight - (line.Ascent + line.Descent)) / 2 + line.Ascent + line.BaselineShift;
                 canvas.DrawText(blob, x, baseline, paint);
             }
             top += layout.LineHeight;

@@ -19,6 +19,7 @@ public sealed class TextShaper : IDisposable
     // Labels are laid out every frame; most never change, so their layouts are kept too.
     private readonly Dictionary<(string Text, float Size, bool Bold, float? MaxWidth), TextLayout> _layouts = new();
     private readonly Dictionary<float, float> _lineHeights = new();
+    private readonly Dictionary<FontFace, float> _centreOffsets = new();
 
     public TextShaper(FontSet fonts) => _fonts = fonts;
 
@@ -95,10 +96,11 @@ public sealed class TextShaper : IDisposable
     private ShapedLine ShapeUncached(string text, float size, bool bold)
     {
         var runs = new List<ShapedRun>();
-        float pen = 0, ascent = 0, descent = 0;
+        float pen = 0, ascent = 0, descent = 0, shift = 0;
         foreach (var run in ScriptSplitter.Split(text))
         {
             var face = _fonts.For(run.Script, bold);
+            shift = Math.Max(shift, (CentreOffset(face, run.Script) - CentreOffset(_fonts.For(TextScript.Latin, bold), TextScript.Latin)) * size);
             var shaped = ShapeRun(text, run, face, size, pen, out var advance);
             runs.Add(shaped);
             pen += advance;
@@ -113,7 +115,25 @@ public sealed class TextShaper : IDisposable
             ascent = -font.Metrics.Ascent;
             descent = font.Metrics.Descent;
         }
-        return new ShapedLine(text, size, runs, pen, ascent, descent);
+        return new ShapedLine(text, size, runs, pen, ascent, descent) { BaselineShift = shift };
+    }
+
+    /// <summary>
+    /// How far, per em, the middle of a face's ordinary letters ("H", or "क" with its headline) sits above the middle of
+    /// its ascent-to-descent band. Devanagari keeps room below for conjuncts, so centred by the band it reads high.
+    /// </summary>
+    private float CentreOffset(FontFace face, TextScript script)
+    {
+        if (_centreOffsets.TryGetValue(face, out var known))
+            return known;
+        const float em = 100;
+        using var font = new SKFont(face.Typeface, em);
+        var glyph = face.NominalGlyph(script == TextScript.Devanagari ? 'क' : 'H');
+        using var outline = font.GetGlyphPath(glyph);
+        var ink = outline.TightBounds;
+        var metrics = font.Metrics;
+        float inkMiddle = -(ink.Top + ink.Bottom) / 2, bandMiddle = (-metrics.Ascent - metrics.Descent) / 2;
+        return _centreOffsets[face] = (inkMiddle - bandMiddle) / em;
     }
 
     private static ShapedRun ShapeRun(string text, ScriptRun run, FontFace face, float size, float penStart, out float advance)

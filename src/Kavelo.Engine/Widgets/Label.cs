@@ -10,6 +10,9 @@ public sealed class Label : Component
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
     /// <summary>Breaks lines to fit the node's width.</summary>
     public bool Wrap { get; set; }
+    /// <summary>Drawn smaller, down to <see cref="MinimumFontSize"/>, when the text would not fit the node's rectangle.</summary>
+    public bool ShrinkToFit { get; set; }
+    public float MinimumFontSize { get; set; } = 12;
     /// <summary>Whether the label catches clicks (and so blocks what is behind it).</summary>
     public bool RaycastTarget { get; set; }
 }

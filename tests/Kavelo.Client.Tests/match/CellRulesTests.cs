@@ -23,46 +23,71 @@ public class CellRulesTests
     }
 
     [Theory]
-    [InlineData(1, new[] { 0f }, 0.5f)]
-    [InlineData(2, new[] { 180f, 360f }, 1 - 0.5f * 2 / 12)]
-    [InlineData(3, new[] { 120f, 240f, 360f }, 1 - 0.5f * 3 / 12)]
-    [InlineData(4, new[] { 90f, 180f, 270f, 360f }, 1 - 0.5f * 4 / 12)]
-    [InlineData(7, new[] { 51f, 102f, 153f, 204f, 255f, 306f, 357f }, 1 - 0.5f * 7 / 12)]
-    public void Pawns_sharing_a_cell_sit_round_its_centre(int n, float[] degrees, float scale)
+    [InlineData(1, 1, 0.5f)]
+    [InlineData(1, 4, 0.5f)]
+    [InlineData(2, 1, 1 - 0.5f * 2 / 12)]
+    [InlineData(2, 3, 1 - 0.5f * 2 / 12)]
+    public void One_seats_pawns_on_a_cell_stand_as_one_with_their_count_and_seats_sit_round_the_centre(int seats, int perSeat, float scale)
     {
         var rig = MatchRigExtensions.TwoPeopleOffline();
-        var pawns = rig.Gameplay.OfflinePlayerControllers.SelectMany(s => s.pawns).Take(n).ToList();
-        var mine = rig.Slot(0).pawns[0];
-        var cell = mine.path[5];
+        var stacks = rig.Gameplay.OfflinePlayerControllers.Take(seats).Select(s => s.pawns.Take(perSeat).ToList()).ToList();
+        var cell = rig.Slot(0).pawns[0].path[5];
         rig.Host.Run(() =>
         {
             // The rule's own defaults; the board screen sets its own values (next test).
             rig.Gameplay.whenInsideTheBoard = new Vector3(0.5f);
             rig.Gameplay.cellPawnOffset = 20;
-            foreach (var p in pawns) p.GetCurrentCell()?.RemovePawnFromTheCell(p);
+            foreach (var p in stacks.SelectMany(x => x)) p.GetCurrentCell()?.RemovePawnFromTheCell(p);
             cell.PawnsInTheCell.Clear();
-            cell.PawnsInTheCell.AddRange(pawns);
+            cell.PawnsInTheCell.AddRange(stacks.SelectMany(x => x));
             cell.MoveThePawnsToShowBetter();
         });
         var centre = cell.GetAnchoredPosition();
-        for (var i = 0; i < n; i++)
+        for (var k = 0; k < seats; k++)
         {
-            var expected = n == 1 ? centre : centre + new Vector2(MathF.Cos(degrees[i] * 0.017453292f), MathF.Sin(degrees[i] * 0.017453292f)) * 20;
-            Assert.Equal(expected.X, pawns[i].Node.Position.X, 3);
-            Assert.Equal(expected.Y, pawns[i].Node.Position.Y, 3);
-            Assert.Equal(new Vector3(scale), pawns[i].Node.Scale);
+            var degrees = 360f / seats * (k + 1);
+            var expected = seats == 1 ? centre : centre + new Vector2(MathF.Cos(degrees * 0.017453292f), MathF.Sin(degrees * 0.017453292f)) * 20;
+            foreach (var pawn in stacks[k])
+            {
+                Assert.Equal(expected.X, pawn.Node.Position.X, 3);
+                Assert.Equal(expected.Y, pawn.Node.Position.Y, 3);
+                Assert.Equal(new Vector3(scale), pawn.Node.Scale);
+            }
+            Assert.Equal(perSeat > 1 ? perSeat.ToString() : null, ShownCount(stacks[k]));
         }
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void On_the_board_screen_one_to_four_pawns_fit_inside_their_cell_and_a_group_is_drawn_smaller(int n)
+    /// <summary>The count a stack shows: on its top pawn, the only one with a badge; null when none has one.</summary>
+    internal static string? ShownCount(IReadOnlyList<PawnController> stack)
+    {
+        var badged = stack.Where(p => p.stackCount!.Node.Parent!.ActiveSelf).ToList();
+        if (badged.Count == 0) return null;
+        Assert.Same(stack.MaxBy(p => p.Node.SiblingIndex), Assert.Single(badged));
+        return badged[0].stackCount!.Content;
+    }
+
+    [Fact]
+    public void A_pawn_that_leaves_a_stack_takes_no_count_with_it_and_the_count_left_behind_drops()
     {
         var rig = MatchRigExtensions.TwoPeopleOffline();
-        var pawns = rig.Gameplay.OfflinePlayerControllers.SelectMany(s => s.pawns).Take(n).ToList();
+        var seat = rig.Gameplay.GetCurrentPlayer()!;
+        // Every pawn starts on the start cell: four of a seat stand as one with a 4.
+        Assert.Equal("4", ShownCount(seat.pawns));
+        rig.Roll(6);
+        rig.Tap(seat.pawns[0]);
+        Assert.False(seat.pawns[0].stackCount!.Node.Parent!.ActiveSelf);
+        Assert.Equal("3", ShownCount(seat.pawns.Skip(1).ToList()));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(1, 4)]
+    [InlineData(2, 1)]
+    [InlineData(2, 4)]
+    public void On_the_board_screen_stacks_fit_inside_their_cell_and_stacks_of_two_seats_are_drawn_smaller(int seats, int perSeat)
+    {
+        var rig = MatchRigExtensions.TwoPeopleOffline();
+        var pawns = rig.Gameplay.OfflinePlayerControllers.Take(seats).SelectMany(s => s.pawns.Take(perSeat)).ToList();
         var cell = rig.Slot(0).pawns[0].path[5];
         rig.Host.Run(() =>
         {
@@ -76,11 +101,11 @@ public class CellRulesTests
         {
             var size = MatchScene.PawnSize * p.Node.Scale.Y;
             var offset = p.Node.Position - cell.GetAnchoredPosition();
-            // The pawn's picture is a pin about two thirds as wide as it is tall.
+            // The pawn's picture is a piece about two thirds as wide as it is tall.
             Assert.InRange(MathF.Abs(offset.X) + size * 0.36f, 0, half);
             Assert.InRange(MathF.Abs(offset.Y) + size * 0.5f, 0, half);
             Assert.InRange(size, BoardLayout.CellSize * 0.6f, BoardLayout.CellSize);
-            if (n > 1) Assert.True(p.Node.Scale.Y < rig.Gameplay.whenInsideTheBoard.Y, "a pawn in a group is smaller than one alone");
+            Assert.Equal(seats > 1, p.Node.Scale.Y < rig.Gameplay.whenInsideTheBoard.Y);
         }
     }
 

@@ -6,6 +6,24 @@ namespace Kavelo.Client.Tests.Match;
 
 public class OfflineMatchTests
 {
+    [Fact]
+    public void Offline_the_board_shows_no_clock_but_what_ends_the_match_and_online_it_shows_the_clock()
+    {
+        var offline = MatchRigExtensions.TwoPeopleOffline();
+        Assert.False(offline.Host.Exists("TimerText"));
+        var note = offline.Host.Find("MatchEndNote").RequireComponent<Label>().Content;
+        // Two seats: the first one home ends the match, as the help's offline rule says.
+        Assert.Equal("No clock offline: the first player home ends the match.", note);
+        Assert.EndsWith(HowToPlay.OfflineEnd.English, HowToPlay.ForMode(SelectedGameMode.Offline).English);
+        Assert.Contains("with two players, when one has", HowToPlay.OfflineEnd.English);
+
+        var room = new RoomRig(("1", "Asha"), ("2", "Ravi"));
+        room.Open(SelectedGameMode.Classic, MatchRig.Person(0, "Asha", "1"), MatchRig.Person(1, "Ravi", "2"));
+        room.RunToStart();
+        Assert.True(room.Rigs[0].Host.Exists("TimerText"));
+        Assert.False(room.Rigs[0].Host.Exists("MatchEndNote"));
+    }
+
     [Theory]
     [InlineData(7)]
     [InlineData(21)]

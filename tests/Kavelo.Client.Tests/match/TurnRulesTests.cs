@@ -206,7 +206,9 @@ public class TurnRulesTests
         Assert.True(rig.Host.RunUntil(() => !victim.IsWalkingBack, 2, 0.01));
         Assert.Equal(1.0, rig.Host.Now - captured, 2);
         Assert.Equal(scoreAfter, them.Score());
-        Assert.Equal(rig.Gameplay.cellPawnOffset, System.Numerics.Vector2.Distance(victim.path[0].GetAnchoredPosition(), victim.Node.Position), 3); // in the group on its start cell
+        // Back in its seat's stack on its start cell: one pawn with a count of four.
+        Assert.Equal(victim.path[0].GetAnchoredPosition(), victim.Node.Position);
+        Assert.Equal("4", CellRulesTests.ShownCount(them.pawns));
         Assert.Contains(victim, victim.path[0].PawnsInTheCell);
         Assert.Equal(4, me.Score());
     }

@@ -63,10 +63,11 @@ public class PrivateRoomTests
         JoinByCode(rigs[2], hosts, code);
         Assert.True(creator.Host.Exists("PrivateStartButton"));
         Assert.False(rigs[1].Host.Exists("PrivateStartButton"));
-        // The room closes itself once it is full.
-        Assert.False(creator.Room.CurrentRoom!.IsOpen);
+        // A full room stays open until its match starts, so that a friend who comes late is told it is full.
+        Assert.True(creator.Room.CurrentRoom!.IsOpen);
 
         creator.Host.Click("PrivateStartButton");
+        Assert.False(creator.Room.CurrentRoom!.IsOpen);
         var pressedAt = creator.Host.Now;
         Assert.True(HeadlessHost.RunUntil(hosts, () => rigs.All(r => r.Loaded.Count > 0), 10));
         Assert.All(rigs, r => Assert.Equal(MatchScene.OfflinePlay, Assert.Single(r.Loaded).Scene));
@@ -100,6 +101,60 @@ public class PrivateRoomTests
         JoinByCode(rigs[1], hosts, code);
         Assert.True(rigs[1].Room.InRoom);
         Assert.False(rigs[1].Host.Exists("JoinError"));
+    }
+
+    [Theory]
+    [InlineData("eng", "This room is full. A seat may free up before the start: try again in a moment.")]
+    [InlineData("hindi", "यह रूम भर चुका है। शुरू होने से पहले कोई सीट खाली हो सकती है: थोड़ी देर में फिर कोशिश करें।")]
+    public void A_friend_who_comes_to_a_full_room_is_told_it_is_full_and_gets_in_once_a_seat_frees_before_the_start(string language, string told)
+    {
+        var (rigs, hosts) = Players("Ravi", "Asha", "Mina");
+        var late = rigs[2];
+        late.Run(() => Kavelo.Client.Account.LocalPreferences.SetString(Kavelo.Client.Account.PreferenceKeys.lang, language));
+        var code = CreateRoom(rigs[0], hosts, 2);
+        JoinByCode(rigs[1], hosts, code);
+
+        JoinByCode(late, hosts, code);
+        Assert.False(late.Room.InRoom);
+        Assert.Equal(told, late.Host.Find("JoinError").RequireComponent<Label>().Content);
+
+        // Asha goes back before the start: her seat is free again and the code works.
+        rigs[1].Run(() => rigs[1].Setup.DisablePrivateRoom());
+        Wait(hosts, 0.5);
+        JoinByCode(late, hosts, code);
+        Assert.True(late.Room.InRoom);
+        Assert.True(rigs[0].Host.Exists("PrivateStartButton"));
+    }
+
+    [Theory]
+    [InlineData("eng", "The room could not be made: its code was already taken. Press Try again for a new code.")]
+    [InlineData("hindi", "रूम नहीं बन सका: उसका कोड पहले से लिया हुआ था। नए कोड के लिए फिर कोशिश करें दबाएँ।")]
+    public void A_refused_create_is_said_in_words_and_try_again_makes_the_room_with_a_new_code(string language, string told)
+    {
+        var (rigs, hosts) = Players("Ravi", "Asha");
+        var creator = rigs[0];
+        creator.Run(() => Kavelo.Client.Account.LocalPreferences.SetString(Kavelo.Client.Account.PreferenceKeys.lang, language));
+        // The code the creator is about to draw is taken already, by a room of someone else.
+        creator.Run(() => creator.Host.Device.Set(new Random(77)));
+        var draw = new Random(77);
+        var taken = string.Concat(Enumerable.Range(0, 6).Select(_ => draw.Next(10)));
+        rigs[1].Run(() => rigs[1].Room.CreateRoom(taken, new RoomOptions { MaxPlayers = 2 }));
+        Wait(hosts, 0.1);
+
+        creator.Host.Click("PlayWithFriendsButton");
+        creator.Host.Click("Players2Button");
+        creator.Host.Click("CreatePrivateRoomButton");
+        Wait(hosts, 0.5);
+        Assert.False(creator.Room.InRoom);
+        Assert.Equal(told, creator.Host.Find("PrivateStatus").RequireComponent<Label>().Content);
+        Assert.False(creator.Host.Exists("PrivateStartButton"));
+
+        creator.Host.Click("PrivateRetryButton");
+        Wait(hosts, 0.5);
+        Assert.True(creator.Room.InRoom);
+        Assert.NotEqual(taken, creator.Room.CurrentRoom!.Name);
+        Assert.Equal(creator.Room.CurrentRoom.Name, creator.Parts.PrivatePanel.roomIdText!.Content);
+        Assert.False(creator.Host.Exists("PrivateRetryButton"));
     }
 
     [Fact]

@@ -100,16 +100,16 @@ public class PrizeTableTests
         var (_, table, _, transport, _) = Open(200, Answer("2", "0", two: "90"), privateRoom, offline);
         Assert.Empty(transport.Sent);
         Assert.All(table.priceTextParents, r => Assert.False(r.ActiveSelf));
+        Assert.False(table.Node.ActiveSelf);
     }
 
     [Fact]
-    public void A_public_match_outside_a_tournament_asks_for_no_table_and_shows_no_prize_for_any_seat()
+    public void A_public_match_outside_a_tournament_asks_for_no_table_and_shows_no_coin_panel()
     {
         var (_, table, _, transport, _) = Open(200, Answer("2", "0", two: "90"), tournamentId: 0);
 
         Assert.Empty(transport.Sent);
-        Assert.Equal(["Coin 0", "Coin 0", "", ""], table.priceText.Select(t => t.Content));
-        Assert.Equal([true, true, false, false], table.priceTextParents.Select(r => r.ActiveSelf));
-        Assert.Equal("Coin 0", table.prize!.Content);
+        Assert.False(table.Node.ActiveSelf);
+        Assert.All(table.priceText, t => Assert.Equal("", t.Content));
     }
 }

@@ -65,9 +65,27 @@ public class FriendNamesTests
         Assert.Equal(Enumerable.Range(2, 3).Select(s => s <= shown + 1), Enumerable.Range(2, 3).Select(s => host.Exists($"FriendName_{s}")));
         Assert.Equal(Enumerable.Range(2, shown).Select(s => "Player " + s),
             Enumerable.Range(2, shown).Select(s => host.Find($"FriendName_{s}").RequireComponent<TextInput>().Placeholder));
+        // The first player has a box too, holding his own name until another is typed; the boxes stand centred.
+        Assert.Equal("You", host.Find("FriendName_1").RequireComponent<TextInput>().Placeholder);
+        var xs = Enumerable.Range(1, shown + 1).Select(s => host.Find($"FriendName_{s}").Position.X).ToList();
+        Assert.Equal(0, xs.Sum(), 3);
+        Assert.Equal(xs.Order(), xs);
 
         host.Click("VsComputer");
-        Assert.False(host.Exists("FriendNamesTitle") || Enumerable.Range(2, 3).Any(s => host.Exists($"FriendName_{s}")));
+        Assert.False(host.Exists("FriendNamesTitle") || Enumerable.Range(1, 4).Any(s => host.Exists($"FriendName_{s}")));
+    }
+
+    [Fact]
+    public void A_name_typed_in_the_first_box_names_the_first_player()
+    {
+        var rig = FriendsScreen(2);
+        var host = rig.Host;
+        host.Type("FriendName_1", "Asha");
+        host.Type("FriendName_2", "Ravi");
+        host.Click("PlayButton");
+        Assert.True(host.RunUntil(() => rig.Scene == MatchScene.OfflinePlay, 1));
+        host.Frame();
+        Assert.Equal(["Asha", "Ravi"], host.Run(() => TempGameManager.instance).playersInfo.Select(p => p.playerName));
     }
 
     [Fact]

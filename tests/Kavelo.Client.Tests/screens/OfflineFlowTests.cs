@@ -72,7 +72,8 @@ public class OfflineFlowTests
         {
             Assert.Equal(ranking[i].myPlayer, rig.LabelOf($"WonName_{i}").Content);
             Assert.Equal(ranking[i].playerInfoUIController.PlayerScore.ToString(), rig.LabelOf($"Points_{i}").Content);
-            Assert.Equal("-", rig.LabelOf($"Prize_{i}").Content);
+            // Nothing is at stake offline: no prize column at all.
+            Assert.False(host.Exists($"Prize_{i}") || host.Exists($"PrizeCaption_{i}"));
             Assert.Equal(ranking[i].playerInfoUIController.playerImage!.Sprite, host.Find($"WonAvatar_{i}").RequireComponent<Picture>().Sprite);
         }
         Assert.Equal("Your Rank : " + (gameplay.outcome.Rank + 1), rig.LabelOf("RankText").Content);

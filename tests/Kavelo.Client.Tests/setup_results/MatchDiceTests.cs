@@ -83,8 +83,10 @@ public class MatchDiceTests
         var host = rig.Host;
         var server = new DiceAnswers(statuses);
         host.Run(() => AccountSetup.UseMemory(rig.Device, transport: server, log: new MemoryLogSink()));
+        // Asha wins, so her row comes first although the room's record lists her second.
+        host.Run(() => rig.Slot(0).playerInfoUIController.PlayerScore = 30);
         host.Run(rig.Gameplay.ShowWonUI);
-        var names = new Dictionary<string, string> { ["p1"] = "Asha", ["_Player1"] = "Ravi" };
+        var names = new Dictionary<string, string> { ["p1"] = "Asha", ["_Player1"] = "_Player5" };
         host.Run(() => rig.Gameplay.wonUI!.ShowMatchDice(new MatchDice([], "room-9", names)));
         host.Click("DiceButton");
         // The canned answer is there by the click's frame; a record not yet written leaves the wait showing.
@@ -99,8 +101,9 @@ public class MatchDiceTests
         Assert.Equal(shown, host.Exists("DiceRow_0"));
         if (shown)
         {
-            Assert.Equal(("Ravi (2)", "4 4"), (host.Find("DiceName_0").RequireComponent<Label>().Content, host.Find("DiceRolls_0").RequireComponent<Label>().Content));
-            Assert.Equal("1: 1    2: 0    3: 0    4: 0    5: 0    6: 2", host.Find("DiceCounts_1").RequireComponent<Label>().Content);
+            Assert.Equal(("Asha (3)", "6 1 6"), (host.Find("DiceName_0").RequireComponent<Label>().Content, host.Find("DiceRolls_0").RequireComponent<Label>().Content));
+            Assert.Equal("1: 1    2: 0    3: 0    4: 0    5: 0    6: 2", host.Find("DiceCounts_0").RequireComponent<Label>().Content);
+            Assert.Equal(("_Player5 (2)", "4 4"), (host.Find("DiceName_1").RequireComponent<Label>().Content, host.Find("DiceRolls_1").RequireComponent<Label>().Content));
         }
     }
 }

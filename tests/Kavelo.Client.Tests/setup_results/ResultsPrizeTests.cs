@@ -11,8 +11,6 @@ public class ResultsPrizeTests
 
     public static TheoryData<int, string[], string[]> Tables => new()
     {
-        // A public match: every row of the table is zero.
-        { 2, ["Coin 0", "Coin 0", "", ""], ["Coin 0", "Coin 0"] },
         { 2, ["Coin 90", "Coin 0", "", ""], ["Coin 90", "Coin 0"] },
         // Three seats at a four-prize table: the last place wins nothing, whatever its row says.
         { 3, ["Coin 50", "Coin 30", "Coin 20", "Coin 0"], ["Coin 50", "Coin 30", "Coin 0"] },
@@ -22,15 +20,42 @@ public class ResultsPrizeTests
     [MemberData(nameof(Tables))]
     public void Each_players_line_and_card_name_the_same_prize_the_one_the_place_wins(int seats, string[] table, string[] wonByPlace)
     {
-        var room = Finish(seats, table);
+        var room = Finish(seats, table, tournament: true);
 
         foreach (var rig in room.Rigs)
         {
             var results = (WonUIController)rig.Gameplay.wonUI!;
             var place = rig.Gameplay.outcome!.Rank;
             Assert.Equal("YOU Got : " + wonByPlace[place], results.prizeAmountText!.Content);
+            Assert.True(results.prizeAmountText.Node.ActiveSelf);
+            // Every seat's card says what it won, the winner's prize included, in the one "Coin n" form.
             Assert.Equal(wonByPlace, results.wonPlayerCards.Take(seats).Select(c => c.prizeAmount!.Content));
+            Assert.All(results.wonPlayerCards.Take(seats), c => Assert.True(c.prizeAmount!.Node.ActiveSelf && c.prizeCaption!.ActiveSelf));
         }
+    }
+
+    [Fact]
+    public void A_free_online_match_shows_no_prize_column_and_reports_nothing_to_the_wallet()
+    {
+        var transports = new List<Kavelo.Client.Tests.Online.FixedAnswerTransport>();
+        var room = Finish(2, ["", "", "", ""], tournament: false, rig =>
+        {
+            var transport = new Kavelo.Client.Tests.Online.FixedAnswerTransport(200, "{\"status\":\"Success\"}");
+            transports.Add(transport);
+            AccountSetup.UseMemory(rig.Device, transport: transport);
+        });
+        room.Run(() => false, 10);
+
+        foreach (var rig in room.Rigs)
+        {
+            var results = (WonUIController)rig.Gameplay.wonUI!;
+            Assert.False(results.HasPrizes);
+            Assert.True(results.Content.ActiveSelf);
+            Assert.False(results.prizeAmountText!.Node.ActiveSelf);
+            Assert.All(results.wonPlayerCards.Take(2), c => Assert.False(c.prizeAmount!.Node.ActiveSelf || c.prizeCaption!.ActiveSelf));
+            Assert.StartsWith("Your Rank : ", results.rankText!.Content);
+        }
+        Assert.All(transports, t => Assert.DoesNotContain(t.Sent, s => s.Url.EndsWith(WonUIController.ReportPath, StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -66,15 +91,19 @@ public class ResultsPrizeTests
         Assert.Contains("Asha", names);
     }
 
-    private static RoomRig Finish(int seats, string[] table)
+    private static RoomRig Finish(int seats, string[] table, bool tournament = false, Action<MatchRig>? services = null)
     {
         var room = new RoomRig(People[..seats]);
+        if (services != null)
+            foreach (var rig in room.Rigs) rig.Host.Run(() => services(rig));
         room.Open(SelectedGameMode.Classic, [.. People[..seats].Select((p, i) => MatchRig.Person(i, p.Name, p.Id))]);
         room.RunToStart();
         foreach (var rig in room.Rigs)
             rig.Host.Run(() =>
             {
                 rig.Gameplay.priceText = [.. table];
+                // A tournament's prize table, once loaded, names the seat count.
+                if (tournament) ((WonUIController)rig.Gameplay.wonUI!).match_type = seats.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 foreach (var seat in rig.Gameplay.OfflinePlayerControllers)
                     seat.playerInfoUIController.PlayerScore = seat._userId switch { "30" => 40, "7" => 20, _ => 10 };
                 rig.Gameplay.ShowWonUI();

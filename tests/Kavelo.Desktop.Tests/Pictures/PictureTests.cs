@@ -77,6 +77,31 @@ public class PictureTests
         Assert.Equal(face, DicePainter.PipCount(face));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_pawn_keeps_a_dark_outline_and_a_light_rim_on_its_own_colour_and_on_white(int seat)
+    {
+        foreach (var ground in new[] { SeatPalette.Colour(seat), SKColors.White, SeatPalette.Light(seat) })
+        {
+            using var bitmap = Render(64, 64, c =>
+            {
+                c.Clear(ground);
+                PawnPainter.Paint(c, new SKRect(0, 0, 64, 64), seat);
+            });
+            // Walking in from the left edge at the body's height: the ground, a dark outline, a light rim, the body.
+            static float Luma(SKColor p) => 0.3f * p.Red + 0.59f * p.Green + 0.11f * p.Blue;
+            int y = 46, x = 0;
+            Assert.Equal(ground, bitmap.GetPixel(0, y));
+            while (x < 32 && Luma(bitmap.GetPixel(x, y)) > 70) x++;
+            Assert.True(x < 16, $"seat {seat} on {ground}: no dark outline at the body's edge");
+            while (x < 32 && Luma(bitmap.GetPixel(x, y)) <= 200) x++;
+            Assert.True(x < 32 && Luma(bitmap.GetPixel(x, y)) > 200, $"seat {seat} on {ground}: no light rim inside the outline");
+        }
+    }
+
     [Fact]
     public void Pawns_differ_by_colour_and_by_mark()
     {

@@ -29,19 +29,7 @@ public class ScreenRenderTests(RenderFixture fixture) : IClassFixture<RenderFixt
         return host;
     }
 
-    private static void OpenBotMatch(HeadlessHost host)
-    {
-        host.Run(() =>
-        {
-            var setup = TempGameManager.instance;
-            setup.selectedGameMode = SelectedGameMode.Offline;
-            setup.numberOfPlayers = 4;
-            setup.numberOfPlayersEnum = NumberOfPlayers.FourPlayers;
-            setup.playersInfo = [.. Enumerable.Range(0, 4).Select(i => new NumberOfPlayersAndIsBot(i, true, "_Bot" + i, "_Bot" + i) { profilePicIndex = i })];
-            host.Device.Scenes.LoadSceneNow(MatchScene.OfflinePlay);
-        });
-        host.Frame();
-    }
+    private static void OpenBotMatch(HeadlessHost host) => OfflineBoard.Open(host, OfflineBoard.FourBots());
 
     private SKBitmap Save(HeadlessHost host, string name)
     {
@@ -105,7 +93,8 @@ public class ScreenRenderTests(RenderFixture fixture) : IClassFixture<RenderFixt
         var host = Device();
         OpenBotMatch(host);
 
-        var table = host.Find("PrizeTable").WorldRect;
+        // Offline the table is hidden (nothing is at stake); where it shows, it keeps clear of the seats.
+        var table = host.Device.Scenes.Root!.SelfAndDescendants(includeInactive: true).Single(n => n.Name == "PrizeTable").WorldRect;
         foreach (var seat in Enumerable.Range(0, 4).Select(i => host.Find("Seat_" + i).WorldRect))
             Assert.False(table.X < seat.X + seat.Width && seat.X < table.X + table.Width && table.Y < seat.Y + seat.Height && seat.Y < table.Y + table.Height,
                 $"the prize table {table} overlaps a seat card {seat}");

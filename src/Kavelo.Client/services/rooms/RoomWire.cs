@@ -53,6 +53,7 @@ internal static class RoomWire
         Wire.RoomReturnCode.RoomFull => RoomFailure.GameFull,
         Wire.RoomReturnCode.RoomClosed => RoomFailure.GameClosed,
         Wire.RoomReturnCode.NameTaken => RoomFailure.GameIdAlreadyExists,
+        Wire.RoomReturnCode.ServerBusy => RoomFailure.ServerBusy,
         _ => OtherFailure,
     }, result.Message);
 

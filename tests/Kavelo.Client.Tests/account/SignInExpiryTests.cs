@@ -1,0 +1,69 @@
+using Kavelo.Client.Account;
+using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Logging;
+
+namespace Kavelo.Client.Tests.Account;
+
+/// <summary>A stored sign-in the server no longer accepts ends on the device and leads back to the sign-in screen.</summary>
+public class SignInExpiryTests
+{
+    /// <summary>A server that no longer knows the stored token: every call is refused with 401.</summary>
+    private sealed class RefusingTransport : IHttpTransport
+    {
+        public int Calls;
+
+        public Task<HttpResponseData> SendAsync(HttpRequestData request, CancellationToken cancellationToken)
+        {
+            Interlocked.Increment(ref Calls);
+            return Task.FromResult(new HttpResponseData(401, "{\"message\":\"Sign in again\"}"u8.ToArray()));
+        }
+    }
+
+    [Theory]
+    [InlineData("eng", "Your sign-in has ended. Please sign in again.")]
+    [InlineData("hindi", "आपका साइन-इन समाप्त हो गया है। कृपया फिर से साइन इन करें।")]
+    public void A_401_on_the_menu_signs_out_and_opens_the_sign_in_screen_with_the_reason(string lang, string reason)
+    {
+        var transport = new RefusingTransport();
+        var host = new HeadlessHost("desk");
+        AccountSetup.UseMemory(host.Device, transport: transport, log: new MemoryLogSink());
+        host.Run(() =>
+        {
+            LocalPreferences.SetString(PreferenceKeys.login, "yes");
+            LocalPreferences.SetString(PreferenceKeys.token, "revoked-token");
+            LocalPreferences.SetString(PreferenceKeys.playerid, "17");
+            LocalPreferences.SetString(PreferenceKeys.lang, lang);
+            LocalPreferences.SetString(PreferenceKeys.firsttime, "yes");
+            GameScenes.Register(host.Device);
+        });
+        host.Device.Scenes.LoadSceneNow(GameScenes.First);
+
+        Assert.True(host.RunUntil(() => host.Device.Scenes.ActiveScene == LoginScene.SceneName, 60, 0.1), $"stuck on {host.Device.Scenes.ActiveScene}");
+        host.Frame();
+        Assert.True(transport.Calls > 0);
+        Assert.Equal(reason, host.Find("SignInEnded").RequireComponent<Label>().Content);
+        host.Run(() =>
+        {
+            foreach (var key in SignInExpiry.SignInKeys) Assert.Equal("", LocalPreferences.GetString(key));
+            Assert.Equal(lang, LocalPreferences.GetString(PreferenceKeys.lang));
+        });
+
+        // Refusals of calls still under way find the sign-in ended: the screen stays, the reason is said once.
+        host.RunFor(30, 0.25);
+        Assert.Equal(LoginScene.SceneName, host.Device.Scenes.ActiveScene);
+        host.Device.Scenes.LoadSceneNow(LoginScene.SceneName);
+        host.Frame();
+        Assert.False(host.Exists("SignInEnded"));
+    }
+
+    [Theory]
+    [InlineData(true, 401, true)]
+    [InlineData(false, 401, false)] // the login itself and calls outside the game's API carry no sign-in
+    [InlineData(true, 403, false)]
+    [InlineData(true, 500, false)]
+    public void Only_a_401_to_a_call_that_carried_the_sign_in_ends_it(bool signedCall, int status, bool ends)
+    {
+        var headers = signedCall ? new[] { new KeyValuePair<string, string>("Authorization", "Bearer t") } : [];
+        Assert.Equal(ends, SignInExpiry.Ends(new HttpRequestData("POST", "http://127.0.0.1/api/x", headers), status));
+    }
+}
