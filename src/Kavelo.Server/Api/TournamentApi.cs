@@ -21,6 +21,7 @@ public static class TournamentApi
         api.MapGet("/tournament/list", List);
         api.MapPost("/tournament/update", Update);
         api.MapPost("/tournament/registration", Registration).RequireRateLimiting(RateLimits.MoneyWrites);
+        api.MapPost("/tournament/registration/withdraw", Withdraw).RequireRateLimiting(RateLimits.MoneyWrites);
         return api;
     }
 
@@ -56,7 +57,7 @@ public static class TournamentApi
             ?? throw GameRefusal.NotFound("No such tournament");
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var cycle = tournament.NextStartAfter(now);
-        var count = await db.Registrations.CountAsync(r => r.TournamentId == id && r.CycleStart == cycle);
+        var count = await db.Registrations.CountAsync(r => r.TournamentId == id && r.CycleStart == cycle && !r.Refunded);
         var mine = await db.Registrations.AsNoTracking().SingleOrDefaultAsync(r => r.TournamentId == id && r.CycleStart == cycle && r.PlayerId == caller);
         return GameJson.Answer(new
         {
@@ -102,8 +103,10 @@ public static class TournamentApi
         var registration = await db.InTransactionAsync(async () =>
         {
             await WalletApi.NotBannedAsync(db, player);
-            if (await db.Registrations.AnyAsync(r => r.TournamentId == tournament.Id && r.CycleStart == cycle && r.PlayerId == player))
-                throw new GameRefusal(StatusCodes.Status409Conflict, "Already registered for this start");
+            // Tournaments pay prizes in money, free ones too: an excluded player enters none.
+            await PlayLimitsApi.NotExcludedAsync(db, player, now);
+            if (await db.Registrations.AsNoTracking().SingleOrDefaultAsync(r => r.TournamentId == tournament.Id && r.CycleStart == cycle && r.PlayerId == player) is { } earlier)
+                throw new GameRefusal(StatusCodes.Status409Conflict, earlier.Refunded ? WithdrawnThisStart : "Already registered for this start");
             var seq = await db.Registrations.CountAsync(r => r.TournamentId == tournament.Id && r.CycleStart == cycle);
             var group = seq / tournament.NoPlayers + 1;
             var entry = new Registration
@@ -137,6 +140,33 @@ public static class TournamentApi
             bonusmoney = Paise.Format(registration.BonusPaise),
         });
     }
+
+    /// <summary>
+    /// Takes a registration back while registration for its start is still open: the fee goes back to the wallets it
+    /// came from, and the seat stays empty for this start.
+    /// </summary>
+    private static async Task<IResult> Withdraw(OwnCaller own, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options)
+    {
+        var (player, form) = own;
+        var id = form.RequiredId("tournament_id");
+        var tournament = await db.Tournaments.AsNoTracking().SingleOrDefaultAsync(t => t.Id == id && t.Active)
+            ?? throw GameRefusal.NotFound("No such tournament");
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var cycle = tournament.NextStartAfter(now);
+        if (cycle - now <= options.Value.Tournaments.RegistrationClosesBefore * 1000L)
+            throw GameRefusal.Forbidden("This start is too near to withdraw");
+        await db.InTransactionAsync(async () =>
+        {
+            var entry = await db.Registrations.SingleOrDefaultAsync(r => r.TournamentId == id && r.CycleStart == cycle && r.PlayerId == player && !r.Refunded)
+                ?? throw GameRefusal.NotFound("You are not registered for this start");
+            await db.LockRoomAsync(entry.TournamentId, entry.CycleStart, entry.RoomNo);
+            if (!await TournamentRefunds.GiveBackAsync(db, ledger, tournament, entry))
+                throw new GameRefusal(StatusCodes.Status409Conflict, "Already refunded");
+        });
+        return GameJson.Answer(new { status = "Success", message = "Registration withdrawn" });
+    }
+
+    public const string WithdrawnThisStart = "You withdrew from this start; register for the next one";
 
     /// <summary>Gives back exactly what a started registration took, once, unless the match it played counts.</summary>
     private static async Task<IResult> Refund(GameDb db, Ledger ledger, LostMatches lost, TimeProvider clock, TournamentOptions timing, Tournament tournament, long player)

@@ -33,6 +33,7 @@ public class GameDb : DbContext
     public DbSet<GatewayOrder> GatewayOrders => Set<GatewayOrder>();
     public DbSet<CouponUse> CouponUses => Set<CouponUse>();
     public DbSet<MatchRecord> MatchRecords => Set<MatchRecord>();
+    public DbSet<PlayLimit> PlayLimits => Set<PlayLimit>();
 
     public bool IsPostgres => Database.ProviderName?.Contains("Npgsql", StringComparison.Ordinal) == true;
 
@@ -135,6 +136,9 @@ public class GameDb : DbContext
             e.Property(o => o.PaymentMode).HasMaxLength(40);
             e.Property(o => o.ReferenceId).HasMaxLength(100);
             e.Property(o => o.Token).HasMaxLength(100);
+            e.Property(o => o.CouponCode).HasMaxLength(40);
+            // The sweep looks for orders by state.
+            e.HasIndex(o => new { o.Status, o.CreatedAt });
         });
         b.Entity<CouponUse>(e =>
         {
@@ -155,6 +159,12 @@ public class GameDb : DbContext
             e.Property(m => m.RoomName).HasMaxLength(200);
             e.Property(m => m.RoomNo).HasMaxLength(60);
             e.Property(m => m.Ending).HasMaxLength(20);
+        });
+        b.Entity<PlayLimit>(e =>
+        {
+            e.ToTable("play_limits", t => t.HasCheckConstraint("ck_play_limits_amounts", "(daily_paise IS NULL OR daily_paise >= 0) AND (weekly_paise IS NULL OR weekly_paise >= 0)"));
+            e.HasKey(l => l.PlayerId);
+            e.Property(l => l.PlayerId).ValueGeneratedNever();
         });
 
         // Plain lower-case names keep the hand-written SQL the same on SQLite and PostgreSQL.
