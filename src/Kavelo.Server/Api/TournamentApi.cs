@@ -25,26 +25,38 @@ public static class TournamentApi
         return api;
     }
 
-    internal static object Record(Tournament t) => new
+    internal static Dictionary<string, string> Record(Tournament t) => new()
     {
-        id = Text(t.Id),
-        tournament_name = t.Name,
-        no_players = Text(t.NoPlayers),
-        bet_amount = Paise.Format(t.BetPaise),
-        two_player_winning = Paise.Format(t.TwoPlayerWinningPaise),
-        four_player_winning_1 = Paise.Format(t.FourPlayerWinning1Paise),
-        four_player_winning_2 = Paise.Format(t.FourPlayerWinning2Paise),
-        four_player_winning_3 = Paise.Format(t.FourPlayerWinning3Paise),
-        no_of_winners = Text(t.NoOfWinners),
-        first_start_at = GameJson.Date(t.FirstStartAt),
-        interval_seconds = Text(t.IntervalSeconds),
-        active = t.Active ? "1" : "0",
+        ["id"] = Text(t.Id),
+        ["tournament_name"] = t.Name,
+        ["no_players"] = Text(t.NoPlayers),
+        ["bet_amount"] = Paise.Format(t.BetPaise),
+        ["two_player_winning"] = Paise.Format(t.TwoPlayerWinningPaise),
+        ["four_player_winning_1"] = Paise.Format(t.FourPlayerWinning1Paise),
+        ["four_player_winning_2"] = Paise.Format(t.FourPlayerWinning2Paise),
+        ["four_player_winning_3"] = Paise.Format(t.FourPlayerWinning3Paise),
+        ["no_of_winners"] = Text(t.NoOfWinners),
+        ["first_start_at"] = GameJson.Date(t.FirstStartAt),
+        ["interval_seconds"] = Text(t.IntervalSeconds),
+        ["active"] = t.Active ? "1" : "0",
     };
 
-    private static async Task<IResult> List(GameDb db)
+    private static async Task<IResult> List(GameDb db, TimeProvider clock)
     {
         var rows = await db.Tournaments.AsNoTracking().Where(t => t.Active).OrderBy(t => t.Id).ToListAsync();
-        return GameJson.Answer(new { status = "Success", data = rows.Select(Record) });
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var data = new List<Dictionary<string, string>>();
+        foreach (var t in rows)
+        {
+            // The next start's countdown and field, so that a row is right from its first frame.
+            var cycle = t.NextStartAfter(now);
+            var count = await db.Registrations.CountAsync(r => r.TournamentId == t.Id && r.CycleStart == cycle && !r.Refunded);
+            var record = Record(t);
+            record["remainingtime"] = Text((cycle - now) / 1000);
+            record["count"] = Text(count);
+            data.Add(record);
+        }
+        return GameJson.Answer(new { status = "Success", data });
     }
 
     private static async Task<IResult> Update(Caller who, GameDb db, TimeProvider clock)

@@ -149,7 +149,7 @@ public class TournamentRowTests
         var rig = Rig();
         rig.Host.RunFor(2.1);
 
-        Assert.Equal(("Free", "Use upto Coin0 Bonus"), (rig.Row.RegLabel.Content, rig.Row.bonus_value.Content));
+        Assert.Equal(("Free", "Use upto Coin 0 Bonus"), (rig.Row.RegLabel.Content, rig.Row.bonus_value.Content));
 
         // It follows the language both ways.
         rig.Host.Run(() => LocalPreferences.SetString(PreferenceKeys.lang, "hindi"));

@@ -49,7 +49,9 @@ public class WithdrawalTests
         Assert.Equal("60", row.GetProperty("amt_withdraw").GetString());
         Assert.True(DateTime.TryParse(row.GetProperty("created_at").GetString(), out _));
         // A hold is not a debit: the details still show the whole amount, the client subtracts holds itself.
-        Assert.Equal("600", (await player.DetailsAsync()).GetProperty("wallet").GetProperty("current_amount").GetString());
+        var wallet = (await player.DetailsAsync()).GetProperty("wallet");
+        Assert.Equal(("600", "500", "100", "60", "40"), (wallet.GetProperty("current_amount").GetString(), wallet.GetProperty("play_amount").GetString(),
+            wallet.GetProperty("winning_amount").GetString(), wallet.GetProperty("held_amount").GetString(), wallet.GetProperty("withdrawable_amount").GetString()));
     }
 
     [Fact]

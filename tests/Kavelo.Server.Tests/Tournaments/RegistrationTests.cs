@@ -20,6 +20,8 @@ public class RegistrationTests
         Assert.Equal("Success", list.GetProperty("status").GetString());
         var row = Assert.Single(list.GetProperty("data").EnumerateArray());
         Assert.Equal(("0", "2", "1"), (row.GetProperty("bet_amount").GetString(), row.GetProperty("no_players").GetString(), row.GetProperty("no_of_winners").GetString()));
+        // The list carries the next start's countdown and field, for rows that are right from their first frame.
+        Assert.Equal(("300", "0"), (row.GetProperty("remainingtime").GetString(), row.GetProperty("count").GetString()));
 
         var answers = new List<System.Text.Json.JsonElement>();
         foreach (var p in players)
