@@ -86,7 +86,7 @@ public static class AccountPanel
         Row(box, "totalmatch", "Matches", x, 150, out player.totalmatch);
 
         Widgets.CaptionedButton(box, "ShareButton", new Vector2(-420, 90), new Vector2(260, 64), "Share code", player.refer_share);
-        Widgets.CaptionedButton(box, "PlayLimitsButton", new Vector2(-420, 170), new Vector2(260, 64), "Play limits", () => limits.open_limits(limitsPanel));
+        Widgets.CaptionedButton(box, "PlayLimitsButton", new Vector2(-420, 164), new Vector2(260, 60), "Play limits", () => limits.open_limits(limitsPanel));
         player.referal_box = Widgets.Panel(box, "referal_box", new Vector2(0, 250), new Vector2(1100, 90), RowColour, 14);
         Widgets.Text(player.referal_box, "ReferalNote", new Vector2(-330, 0), new Vector2(400, 80), "Joined through a friend? Their code:", 26, Muted);
         player.join = Widgets.Input(player.referal_box, "join", new Vector2(120, 0), new Vector2(420, 66), "Referral code", characterLimit: 16);
@@ -134,16 +134,16 @@ public static class AccountPanel
         Widgets.Text(box, "WalletTitle", new Vector2(0, -440), new Vector2(1600, 70), "Wallet", 48, bold: true);
         // Total = deposits + winnings + bonus - held: every part stands beside it. The columns stay left of the
         // "Add money" and "Withdraw" buttons.
-        player.wallet_p_wallet = Widgets.Text(box, "wallet_p_wallet", new Vector2(-700, -370), new Vector2(260, 56), "Coin 0.00", 34, bold: true);
-        player.deposits = Widgets.Text(box, "deposits", new Vector2(-470, -370), new Vector2(200, 56), "Coin 0.00", 28);
-        player.winning = Widgets.Text(box, "winning", new Vector2(-260, -370), new Vector2(200, 56), "Coin 0.00", 28);
-        player.bonus_balance = Widgets.Text(box, "bonus_balance", new Vector2(-50, -370), new Vector2(200, 56), "Coin 0.00", 28);
-        player.held_balance = Widgets.Text(box, "held_balance", new Vector2(160, -370), new Vector2(200, 56), "Coin 0.00", 28);
-        Widgets.Text(box, "TotalCaption", new Vector2(-700, -325), new Vector2(260, 40), "Total", 24, Muted);
-        Widgets.Text(box, "DepositsCaption", new Vector2(-470, -325), new Vector2(200, 40), "Deposits", 24, Muted);
-        Widgets.Text(box, "WinningCaption", new Vector2(-260, -325), new Vector2(200, 40), "Winnings", 24, Muted);
-        Widgets.Text(box, "BonusCaption", new Vector2(-50, -325), new Vector2(200, 40), "Bonus", 24, Muted);
-        Widgets.Text(box, "HeldCaption", new Vector2(160, -325), new Vector2(200, 40), "Held", 24, Muted);
+        player.wallet_p_wallet = Widgets.Text(box, "wallet_p_wallet", new Vector2(-720, -370), new Vector2(250, 56), "Coin 0.00", 34, bold: true);
+        player.deposits = Widgets.Text(box, "deposits", new Vector2(-530, -370), new Vector2(180, 56), "Coin 0.00", 28);
+        player.winning = Widgets.Text(box, "winning", new Vector2(-350, -370), new Vector2(180, 56), "Coin 0.00", 28);
+        player.bonus_balance = Widgets.Text(box, "bonus_balance", new Vector2(-170, -370), new Vector2(180, 56), "Coin 0.00", 28);
+        player.held_balance = Widgets.Text(box, "held_balance", new Vector2(10, -370), new Vector2(180, 56), "Coin 0.00", 28);
+        Widgets.Text(box, "TotalCaption", new Vector2(-720, -325), new Vector2(250, 40), "Total", 24, Muted);
+        Widgets.Text(box, "DepositsCaption", new Vector2(-530, -325), new Vector2(180, 40), "Deposits", 24, Muted);
+        Widgets.Text(box, "WinningCaption", new Vector2(-350, -325), new Vector2(180, 40), "Winnings", 24, Muted);
+        Widgets.Text(box, "BonusCaption", new Vector2(-170, -325), new Vector2(180, 40), "Bonus", 24, Muted);
+        Widgets.Text(box, "HeldCaption", new Vector2(10, -325), new Vector2(180, 40), "Held", 24, Muted);
         player.withdraw_button = Widgets.CaptionedButton(box, "withdraw_button", new Vector2(640, -360), new Vector2(300, 76), "Withdraw", () => { });
         // Each figure carries its own caption: the same winnings, on the Paytm form and on the bank form.
         Widgets.Text(box, "WithdrawableCaption", new Vector2(-600, -275), new Vector2(480, 40), "Winnings you can withdraw:", 24, Muted, TextAlignment.Left);

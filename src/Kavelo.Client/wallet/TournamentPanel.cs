@@ -2,6 +2,7 @@ using System.Numerics;
 using Kavelo.Client.Account;
 using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Settings;
 using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Wallet;
@@ -115,11 +116,11 @@ public sealed class TournamentPanel : IMenuPanelBuilder
     private static Node BuildPrizeDetails(Node parent)
     {
         var box = Shade(parent, "prize_details_box", "prize_panel", new Vector2(700, 560), out var card);
-        string[] ranks = ["1st", "2nd", "3rd", "4th"];
+        (string English, string Hindi)[] ranks = [("1st", "पहला"), ("2nd", "दूसरा"), ("3rd", "तीसरा"), ("4th", "चौथा")];
         for (var i = 0; i < 4; i++)
         {
             var line = card.CreateChild("prize_line_" + i, new Vector2(0, -170 + i * 90), new Vector2(600, 80));
-            line.CreateChild("rank", new Vector2(-160, 0), new Vector2(200, 70)).AddComponent(new Label { Content = ranks[i], FontSize = 34 });
+            translator.Attach(line.CreateChild("rank", new Vector2(-160, 0), new Vector2(200, 70)), ranks[i].English, ranks[i].Hindi, 34);
             line.CreateChild("amount", new Vector2(140, 0), new Vector2(300, 70)).AddComponent(new Label { FontSize = 34, Bold = true, Colour = ChoiceMark.MarkColour });
         }
         // After the lines, whose positions the pop-up's filling goes by.
