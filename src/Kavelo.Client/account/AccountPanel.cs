@@ -154,10 +154,14 @@ public static class AccountPanel
 
         Widgets.Text(box, "WithdrawalsTitle", new Vector2(-430, -215), new Vector2(800, 50), "Withdrawals", 32, bold: true);
         Widgets.Text(box, "HistoryTitle", new Vector2(430, -215), new Vector2(800, 50), "History", 32, bold: true);
-        player.withdraw_container = box.CreateChild("withdraw_container", new Vector2(-430, 120), new Vector2(820, 600));
+        // Both lists scroll (wheel, drag, arrows and Page Up/Down over them) and show their rows only inside themselves,
+        // clear of the Close button.
+        player.withdraw_container = box.CreateChild("withdraw_container", new Vector2(-430, 110), new Vector2(820, 580));
         player.withdraw_container.AddComponent(new RowStack { RowHeight = 100 });
-        player.txn_container = box.CreateChild("txn_container", new Vector2(430, 120), new Vector2(820, 600));
+        player.withdraw_container.AddComponent<ScrollView>();
+        player.txn_container = box.CreateChild("txn_container", new Vector2(430, 110), new Vector2(820, 580));
         player.txn_container.AddComponent(new RowStack { RowHeight = 100 });
+        player.txn_container.AddComponent<ScrollView>();
         EmptyNote(box, "WithdrawalsEmpty", new Vector2(-430, -130), "No withdrawals yet", player.withdraw_container);
         EmptyNote(box, "HistoryEmpty", new Vector2(430, -130), "No wallet history yet", player.txn_container);
 

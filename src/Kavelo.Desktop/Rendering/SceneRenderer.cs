@@ -109,6 +109,9 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
+        // A scrolling list shows its rows only inside itself.
+        if (node.GetComponent<ScrollView>() is { Enabled: true })
+            canvas.ClipRect(rect);
         foreach (var child in node.Children)
             DrawNode(canvas, child);
         canvas.RestoreToCount(saved);
