@@ -93,7 +93,8 @@ public sealed class game_player : Component
         playeremail.Content = LocalPreferences.GetString(PreferenceKeys.email);
         if (LocalPreferences.GetString(PreferenceKeys.firsttime) != "yes")
         {
-            LocalPreferences.SetString(PreferenceKeys.lang, "eng");
+            // English at the first start; a language chosen before a logout stays.
+            if (LocalPreferences.GetString(PreferenceKeys.lang).Length == 0) LocalPreferences.SetString(PreferenceKeys.lang, "eng");
             LocalPreferences.SetString(PreferenceKeys.firsttime, "yes");
         }
         if (ConnectToMultiplayerServer == null
@@ -307,7 +308,7 @@ public sealed class game_player : Component
     /// <summary>Credits an advertising reward to the bonus balance; the server grants it only for a view its ad network saw completed.</summary>
     public void Bonus_Add_corutine(int bonusValue)
     {
-        CustomLogger.ShowErrorLog("api/bonus/wallet/load/amount ");
+        CustomLogger.ShowLog("api/bonus/wallet/load/amount ");
         loader.Show();
         var fields = GameServerClient.PlayerForm()
             .Add("loaded_amount", bonusValue.ToString(System.Globalization.CultureInfo.InvariantCulture))

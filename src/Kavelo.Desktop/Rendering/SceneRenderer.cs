@@ -402,7 +402,8 @@ public sealed class SceneRenderer : IDisposable
     private void DrawNotice(SKCanvas canvas, float width, float height, string notice)
     {
         var layout = _shaper.Layout(notice, 34, false, width * 0.8f);
-        var box = SKRect.Create(width / 2 - layout.Width / 2 - 32, height - 170, layout.Width + 64, layout.Height + 32);
+        // Below the panels' own buttons (the profile's Log out and Close end 110 above the bottom), on the window's edge.
+        var box = SKRect.Create(width / 2 - layout.Width / 2 - 32, height - 12 - (layout.Height + 32), layout.Width + 64, layout.Height + 32);
         _fill.Color = new SKColor(0x10, 0x10, 0x10, 220);
         canvas.DrawRoundRect(box, 24, 24, _fill);
         _text.Color = SKColors.White;

@@ -25,5 +25,9 @@ public sealed class AccountLanguageTests
         rig.Host.Run(() => game_player.Instance!.logout());
         rig.Host.RunFor(1);
         Assert.Equal(("hindi", "", ""), (rig.Pref(PreferenceKeys.lang), rig.Pref(PreferenceKeys.orderid), rig.Pref(PreferenceKeys.login)));
+        // Signed in again, the menu opens in that language.
+        rig.SetPref(PreferenceKeys.login, "yes");
+        rig.StartToMenu();
+        Assert.Equal("hindi", rig.Pref(PreferenceKeys.lang));
     }
 }
