@@ -20,10 +20,10 @@ public static class HistoryWords
             "refund" => ("refunded for " + subject + " registration", subject + " पंजीकरण की राशि वापस"),
             "prize" => (subject.Length > 0 ? "win in " + subject : notes, subject.Length > 0 ? subject + " में जीत का इनाम" : "जीत का इनाम"),
             "ads" => ("Watched Ads Coins", "विज्ञापन देखने के सिक्के"),
-            "referral" => ("Referral reward", "रेफ़रल इनाम"),
+            "referral" => (notes, "रेफ़रल इनाम"),
             // The operator's reason is his own text, shown as he wrote it.
             "correction" => ("Correction: " + notes, "सुधार: " + notes),
-            "withdrawal" => ("Withdrawal paid out", "निकासी का भुगतान"),
+            "withdrawal" => (notes, "निकासी का भुगतान " + notes.Replace("withdrawal ", "", StringComparison.Ordinal)),
             _ => (notes, notes),
         };
     }

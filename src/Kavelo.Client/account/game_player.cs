@@ -328,9 +328,12 @@ public sealed class game_player : Component
             // A refusal (the day's last bonus given, no completed view) says its own words, never the previous pop-up's.
             CustomLogger.ShowErrorLog("The advertising bonus was refused: " + failure);
             loader.Hide();
+            if (failure.Text.Contains(NoMoreBonus, StringComparison.Ordinal)) Ads.AdController.instance?.NoMoreBonusToday();
             ShowAlert(("Failed", "विफल"), Wallet.WalletWords.Of(failure), success: false);
         });
     }
+
+    public const string NoMoreBonus = "No more advertising bonus today";
 
     /// <summary>The rewarded video was closed before its end.</summary>
     public void FailedWatchAds()
