@@ -46,8 +46,19 @@ public sealed class PlayLimitsController : Component
         }, Refused);
     }
 
+    /// <summary>A break cannot be taken back: the first press asks, a second press of the same length within a while takes it.</summary>
     public void take_break(int days)
     {
+        var now = (Device.Get<TimeProvider>() ?? TimeProvider.System).GetUtcNow();
+        if (_asked != days || now - _askedAt > ConfirmWithin)
+        {
+            (_asked, _askedAt) = (days, now);
+            var english = days == 1 ? "1 day" : days + " days";
+            var hindi = days + " दिन";
+            translator.Show(break_state, "Press " + english + " again to take the break; it cannot be shortened", "विराम लेने के लिए " + hindi + " फिर दबाएँ; इसे छोटा नहीं किया जा सकता");
+            return;
+        }
+        _asked = 0;
         loader.Show();
         var fields = GameServerClient.PlayerForm().Add("days", days.ToString(CultureInfo.InvariantCulture));
         GameServerClient.Instance.Post(this, ExcludePath, fields, answer =>
@@ -58,6 +69,10 @@ public sealed class PlayLimitsController : Component
             MessagePopup.Show(alert, ("Play limits", "खेल की सीमाएँ"), sucess, ("No paid play until " + english, hindi + " तक पैसे वाला खेल नहीं"));
         }, Refused);
     }
+
+    private static readonly TimeSpan ConfirmWithin = TimeSpan.FromSeconds(10);
+    private int _asked;
+    private DateTimeOffset _askedAt;
 
     private void Refused(RequestFailure failure)
     {
