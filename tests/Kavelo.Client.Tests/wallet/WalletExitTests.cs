@@ -110,7 +110,7 @@ public sealed partial class WalletExitTests
     }
 
     // Latin words a Hindi screen may keep: the coin's name, the rupee sign, brands and codes, and the game's name.
-    private static readonly HashSet<string> Kept = new(StringComparer.Ordinal) { "Coin", "Rs", "PAYTM", "UPI", "IFSC", "Kavelo", "OK" };
+    private static readonly HashSet<string> Kept = new(StringComparer.Ordinal) { "Coin", "Rs", "PAYTM", "UPI", "IFSC", "Kavelo" };
 
     [GeneratedRegex("[A-Za-z]+")]
     private static partial Regex LatinWord();
