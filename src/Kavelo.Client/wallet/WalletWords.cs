@@ -30,6 +30,26 @@ public static class WalletWords
         "Withdraw Requested\nWithdraw Will Be Successful in 24-48 Hrs", "निकासी का अनुरोध हो गया\nनिकासी 24-48 घंटे में सफल होगी");
     public static readonly (string English, string Hindi) WholeCoins = ("Request amount must be whole coins", "अनुरोध राशि पूरे सिक्कों में होनी चाहिए");
 
+    public const string CouponAppliedHindi = "कूपन लगाया गया";
+
+    /// <summary>The Hindi of the add-money screen's line under the amount: "amount empty", the coupon's words.</summary>
+    public static string AlertHindi(string english)
+    {
+        const string NotApplied = "coupon not applied add money ";
+        if (english.StartsWith(NotApplied, StringComparison.Ordinal) && english.EndsWith(" or above", StringComparison.Ordinal))
+            return "कूपन नहीं लगा, " + english[NotApplied.Length..^" or above".Length] + " या अधिक जोड़ें";
+        return english switch
+        {
+            "coupon applied" => CouponAppliedHindi,
+            "amount empty" => "राशि खाली है",
+            _ => Refusals.GetValueOrDefault(english, english),
+        };
+    }
+
+    public static readonly (string English, string Hindi) RoomNotAvailable = ("Room not available", "रूम उपलब्ध नहीं");
+    public static readonly (string English, string Hindi) RefundIssued = ("Refund Issued", "राशि वापस की गई");
+    public static readonly (string English, string Hindi) CheckYourInternet = ("Check your internet", "अपना इंटरनेट जाँचें");
+
     /// <summary>"Coin 50 Added on your wallet", with the cash-back when there is one.</summary>
     public static (string English, string Hindi) Added(string amount, string cashback)
     {

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
+using Kavelo.Client.Settings;
 
 #pragma warning disable CS8981 // the game names this component in lower case
 namespace Kavelo.Client.Wallet;
@@ -123,7 +124,7 @@ public sealed class addmoney : Component
     {
         upi_used = false;
         coupon_code = coupon_amount = coupon_wallet_type = "";
-        coupon_alert.Content = " ";
+        translator.Show(coupon_alert, " ", " ");
         coupon_alert.Node.SetActive(false);
         amount.Text = "";
         coupon[CouponTable.Badge].SetActive(false);
@@ -504,7 +505,7 @@ public sealed class addmoney : Component
 
     private void Alert(string text)
     {
-        coupon_alert.Content = text;
+        translator.Show(coupon_alert, text, WalletWords.AlertHindi(text));
         coupon_alert.Node.SetActive(true);
     }
 

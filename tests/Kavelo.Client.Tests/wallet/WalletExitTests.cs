@@ -109,6 +109,23 @@ public sealed partial class WalletExitTests
         Assert.False(screen.loader.IsShown);
     }
 
+    [Theory]
+    [InlineData("", "coupon_bonus", "राशि खाली है")]
+    [InlineData("199", "coupon_bonus", "कूपन नहीं लगा, 200 या अधिक जोड़ें")]
+    [InlineData("200", "coupon_bonus", "कूपन लगाया गया")]
+    public void The_line_under_the_amount_speaks_Hindi_in_Hindi_mode(string amount, string coupon, string line)
+    {
+        var (host, screen) = Screen(new CannedTransport(), "hindi");
+        host.Run(() =>
+        {
+            screen.amount.Text = amount;
+            if (amount.Length == 0) screen.add_money();
+            else screen.apply_coupon(coupon);
+        });
+        host.Frame();
+        Assert.Equal(line, screen.coupon_alert.Content);
+    }
+
     // Latin words a Hindi screen may keep: the coin's name, the rupee sign, brands and codes, and the game's name.
     private static readonly HashSet<string> Kept = new(StringComparer.Ordinal) { "Coin", "Rs", "PAYTM", "UPI", "IFSC", "Kavelo" };
 
