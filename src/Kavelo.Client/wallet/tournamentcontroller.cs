@@ -102,7 +102,7 @@ public sealed class tournamentcontroller : Component
     /// <summary>The list's own countdown and field for the next start, so that the row is right from its first frame.</summary>
     public void Seed(JsonField record)
     {
-        if (!record["remainingtime"].Exists) return;
+        if (record["remainingtime"].Text.Length == 0) return;
         rem_time = record["remainingtime"].ToFloat();
         ShowCount(record["count"].Text);
         timer.Content = rem_time <= HandOverAt ? Finished : CountdownText.Span(rem_time - HandOverAt);
