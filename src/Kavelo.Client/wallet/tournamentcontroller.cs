@@ -192,7 +192,8 @@ public sealed class tournamentcontroller : Component
         else
         {
             registered = false;
-            reg.Interactable = rem_time > RegistrationOpenAbove;
+            // A registration taken back for this start cannot be made again for it.
+            reg.Interactable = rem_time > RegistrationOpenAbove && !answer["withdrawn"].TextEquals("1");
             ShowJoined(false);
             // Refunded or never registered: a hidden row has nothing left to watch.
             if (!IsRunning) _keeper?.StopAllRoutines();

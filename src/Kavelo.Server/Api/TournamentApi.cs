@@ -78,6 +78,8 @@ public static class TournamentApi
             remainingtime = Text((cycle - now) / 1000),
             count = Text(count),
             registered = mine is { Refunded: false } ? "1" : "0",
+            // Taken back before this start: no new registration for it.
+            withdrawn = mine is { Refunded: true } ? "1" : "0",
             @operator = mine?.Operator ?? "",
             room_no = mine?.RoomNo ?? "",
             playmoney = mine == null ? "" : Paise.Format(mine.PlayPaise),

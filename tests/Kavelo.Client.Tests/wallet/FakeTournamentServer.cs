@@ -117,6 +117,7 @@ internal sealed class FakeTournamentServer(ManualClock clock) : IHttpTransport
             remainingtime = Remaining,
             count = Entries.Count(e => !e.Refunded && e.Cycle == cycle).ToString(CultureInfo.InvariantCulture),
             registered = mine is { Refunded: false } ? "1" : "0",
+            withdrawn = mine is { Refunded: true } ? "1" : "0",
             @operator = mine?.Operator ?? "",
             room_no = mine?.Room ?? "",
             playmoney = mine?.Play ?? "",

@@ -216,5 +216,8 @@ public class TournamentRowTests
         Assert.True(rig.Host.RunUntil(() => rig.Row.regcount.Content == "1 Joined" && !rig.Row.registered, 5));
         Assert.False(leave.ActiveInHierarchy);
         Assert.Single(_server.Requests(tournamentcontroller.WithdrawPath));
+        // Not offered again for this start, also after the next look at the details.
+        rig.Host.RunFor(6);
+        Assert.False(rig.Row.reg.Interactable);
     }
 }

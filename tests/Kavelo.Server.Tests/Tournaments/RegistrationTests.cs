@@ -132,7 +132,7 @@ public class RegistrationTests
         var (_, details) = await other.PostAsync("/api/tournament/update", ("id", tournament.ToString()), ("player_id", other.IdText));
         Assert.Equal("1", details.GetProperty("count").GetString());
         var (_, mine) = await player.PostAsync("/api/tournament/update", ("id", tournament.ToString()), ("player_id", player.IdText));
-        Assert.Equal("0", mine.GetProperty("registered").GetString());
+        Assert.Equal(("0", "1"), (mine.GetProperty("registered").GetString(), mine.GetProperty("withdrawn").GetString()));
         Assert.Equal(409, (await player.RegisterAsync(tournament, "95", "5", "winning_balance")).Status);
         var (_, history) = await player.PostOwnAsync("/api/wallet/history");
         Assert.Equal(
