@@ -26,6 +26,8 @@ var settings = new List<string>
 {
     "--urls", "http://127.0.0.1:0", $"--Kavelo:DataFolder={folder}", "--Logging:LogLevel:Default=Warning",
     "--Kavelo:RateLimits:MoneyWritesPerMinute=100000000", "--Kavelo:RateLimits:SignInPerMinute=100000", "--Kavelo:RateLimits:RewardsPerMinute=100000000",
+    // The top-ups below do the crediting themselves, as a device would when the gateway's word reaches it first.
+    "--Kavelo:Gateway:SandboxNotifies=false", "--Kavelo:Gateway:SweepEvery=0",
 };
 string? database = null;
 if (postgres != null)

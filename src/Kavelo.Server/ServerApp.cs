@@ -31,11 +31,12 @@ public static class ServerApp
             builder.WebHost.UseUrls(DefaultUrl);
 
         builder.AddServerSettings();
-        var devProvider = DevProviderGuard.Decide(
-            builder.Configuration.GetValue<bool?>($"{Hosting.ServerOptions.Section}:Identity:DevProvider"),
-            DevProviderGuard.ConfiguredUrls(builder.Configuration, DefaultUrl));
+        var urls = DevProviderGuard.ConfiguredUrls(builder.Configuration, DefaultUrl).ToList();
+        var devProvider = DevProviderGuard.Decide(builder.Configuration.GetValue<bool?>($"{Hosting.ServerOptions.Section}:Identity:DevProvider"), urls);
         if (devProvider.Refusal is { } refusal)
             throw new StartRefused(refusal);
+        if (SandboxGuard.Refusal(builder.Configuration[$"{Hosting.ServerOptions.Section}:Gateway:Mode"], urls) is { } gatewayRefusal)
+            throw new StartRefused(gatewayRefusal);
         builder.Services.PostConfigure<Hosting.ServerOptions>(o => o.Identity.DevProviderOn = devProvider.On);
         builder.AddStorage();
         builder.AddGameApi();

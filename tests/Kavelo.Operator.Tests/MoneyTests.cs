@@ -96,7 +96,8 @@ public sealed class MoneyTests(Browser browser)
     [BrowserFact]
     public async Task A_days_reconciliation_matches_its_ledger_and_flags_a_paid_order_never_credited()
     {
-        await using var server = await GameServer.StartAsync();
+        // Neither the sandbox's notification nor the sweep may credit the order the page must flag.
+        await using var server = await GameServer.StartAsync("--Kavelo:Gateway:SandboxNotifies=false", "--Kavelo:Gateway:SweepEvery=0");
         var player = await server.SignInAsync();
         await server.CreditAsync(player.Id, "winning_balance", 150);
         await server.CreditAsync(player.Id, "play_balance", 12.25m);

@@ -45,6 +45,18 @@ public static class AccountHindi
         ["A new version of Kavelo is available."] = "Kavelo का नया संस्करण उपलब्ध है।",
         ["Withdrawals"] = "निकासी अनुरोध",
         ["History"] = "इतिहास",
+        ["Held"] = "रोकी गई",
+        ["Play limits"] = "खेल की सीमाएँ",
+        ["Daily deposit limit"] = "दैनिक जमा सीमा",
+        ["Weekly deposit limit"] = "साप्ताहिक जमा सीमा",
+        ["Coins, empty for none"] = "सिक्के, कोई सीमा नहीं तो खाली",
+        ["Save limits"] = "सीमाएँ सहेजें",
+        ["A lower limit applies at once; a higher one after 24 hours."] = "कम सीमा तुरंत लागू होती है; अधिक सीमा 24 घंटे बाद।",
+        ["Take a break from paid play"] = "पैसे वाले खेल से विराम लें",
+        ["1 day"] = "1 दिन",
+        ["7 days"] = "7 दिन",
+        ["30 days"] = "30 दिन",
+        ["No top-ups and no tournaments until the break ends; it cannot be shortened."] = "विराम खत्म होने तक न जमा, न टूर्नामेंट; इसे छोटा नहीं किया जा सकता।",
     };
 
     /// <summary>Makes every label under <paramref name="root"/> whose text is a known caption follow the chosen language.</summary>

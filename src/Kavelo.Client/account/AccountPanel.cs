@@ -26,10 +26,12 @@ public static class AccountPanel
         var editPanel = Overlay(menuRoot, "EditProfilePanel", canvas, new Vector2(1000, 820));
 
         BuildStrip(topBarArea, player, profile.Parent!, wallet.Parent!);
-        BuildProfile(profile, player, editPanel.Parent!);
+        var limits = Overlay(menuRoot, "PlayLimitsPanel", canvas, new Vector2(1200, 860));
+        var limitsController = PlayLimitsPanel.Build(limits);
+        BuildProfile(profile, player, editPanel.Parent!, limits.Parent!, limitsController);
         BuildEdit(editPanel, player, edit);
         BuildWallet(wallet, player);
-        foreach (var box in new[] { profile, wallet, editPanel }) MenuWidgets.AsPanel(box);
+        foreach (var box in new[] { profile, wallet, editPanel, limits }) MenuWidgets.AsPanel(box);
 
         player.ban = Widgets.Panel(menuRoot, "ban", Vector2.Zero, canvas, new Rgba(0, 0, 0, 220));
         Widgets.Text(player.ban, "BanTitle", new Vector2(0, -40), new Vector2(1400, 90), "This account is banned", 64, Rgba.White, bold: true);
@@ -43,9 +45,13 @@ public static class AccountPanel
         player.fail = Sprite.Named("icon:fail");
         player.alert = menuRoot.AddChild(MessagePopup.Build("alert", player.sucess, player.fail, canvas));
         player.loader = menuRoot.AddChild(BusyIndicator.Build("loader", canvas)).RequireComponent<BusyIndicator>();
-        foreach (var built in new[] { profile.Parent!, wallet.Parent!, editPanel.Parent!, player.ban, player.updatebox, topBarArea })
+        foreach (var built in new[] { profile.Parent!, wallet.Parent!, editPanel.Parent!, limits.Parent!, player.ban, player.updatebox, topBarArea })
             AccountHindi.Attach(built);
+        limitsController.alert = player.alert;
+        limitsController.sucess = player.sucess;
+        limitsController.fail = player.fail;
         menuRoot.CreateChild("game_player").AddComponent(player);
+        menuRoot.CreateChild("play_limits").AddComponent(limitsController);
         menuRoot.CreateChild("EditProfileController").AddComponent(edit);
         return player;
     }
@@ -62,7 +68,7 @@ public static class AccountPanel
         Widgets.CaptionedButton(strip, "RefreshButton", new Vector2(left + 590, 0), new Vector2(160, 70), "Refresh", player.refresh_player_details);
     }
 
-    private static void BuildProfile(Node box, game_player player, Node editPanel)
+    private static void BuildProfile(Node box, game_player player, Node editPanel, Node limitsPanel, PlayLimitsController limits)
     {
         Widgets.Text(box, "ProfileTitle", new Vector2(0, -370), new Vector2(1200, 70), "Profile", 48, bold: true);
         var avatar = box.CreateChild("profile_avatar", new Vector2(-420, -170), new Vector2(240, 240));
@@ -80,6 +86,7 @@ public static class AccountPanel
         Row(box, "totalmatch", "Matches", x, 150, out player.totalmatch);
 
         Widgets.CaptionedButton(box, "ShareButton", new Vector2(-420, 90), new Vector2(260, 64), "Share code", player.refer_share);
+        Widgets.CaptionedButton(box, "PlayLimitsButton", new Vector2(-420, 164), new Vector2(260, 60), "Play limits", () => limits.open_limits(limitsPanel));
         player.referal_box = Widgets.Panel(box, "referal_box", new Vector2(0, 250), new Vector2(1100, 90), RowColour, 14);
         Widgets.Text(player.referal_box, "ReferalNote", new Vector2(-330, 0), new Vector2(400, 80), "Joined through a friend? Their code:", 26, Muted);
         player.join = Widgets.Input(player.referal_box, "join", new Vector2(120, 0), new Vector2(420, 66), "Referral code", characterLimit: 16);
@@ -125,27 +132,36 @@ public static class AccountPanel
     private static void BuildWallet(Node box, game_player player)
     {
         Widgets.Text(box, "WalletTitle", new Vector2(0, -440), new Vector2(1600, 70), "Wallet", 48, bold: true);
-        player.wallet_p_wallet = Widgets.Text(box, "wallet_p_wallet", new Vector2(-620, -370), new Vector2(400, 56), "Coin 0", 36, bold: true);
-        player.deposits = Widgets.Text(box, "deposits", new Vector2(-300, -370), new Vector2(340, 56), "Coin 0.00", 30);
-        player.winning = Widgets.Text(box, "winning", new Vector2(0, -370), new Vector2(340, 56), "Coin 0.00", 30);
-        // The columns stay left of the "Add money" and "Withdraw" buttons.
-        Widgets.Text(box, "TotalCaption", new Vector2(-620, -325), new Vector2(400, 40), "Total", 24, Muted);
-        Widgets.Text(box, "DepositsCaption", new Vector2(-300, -325), new Vector2(340, 40), "Deposits", 24, Muted);
-        Widgets.Text(box, "WinningCaption", new Vector2(0, -325), new Vector2(340, 40), "Winnings", 24, Muted);
+        // Total = deposits + winnings + bonus - held: every part stands beside it. The columns stay left of the
+        // "Add money" and "Withdraw" buttons.
+        player.wallet_p_wallet = Widgets.Text(box, "wallet_p_wallet", new Vector2(-720, -370), new Vector2(250, 56), "Coin 0.00", 34, bold: true);
+        player.deposits = Widgets.Text(box, "deposits", new Vector2(-530, -370), new Vector2(180, 56), "Coin 0.00", 28);
+        player.winning = Widgets.Text(box, "winning", new Vector2(-350, -370), new Vector2(180, 56), "Coin 0.00", 28);
+        player.bonus_balance = Widgets.Text(box, "bonus_balance", new Vector2(-170, -370), new Vector2(180, 56), "Coin 0.00", 28);
+        player.held_balance = Widgets.Text(box, "held_balance", new Vector2(10, -370), new Vector2(180, 56), "Coin 0.00", 28);
+        Widgets.Text(box, "TotalCaption", new Vector2(-720, -325), new Vector2(250, 40), "Total", 24, Muted);
+        Widgets.Text(box, "DepositsCaption", new Vector2(-530, -325), new Vector2(180, 40), "Deposits", 24, Muted);
+        Widgets.Text(box, "WinningCaption", new Vector2(-350, -325), new Vector2(180, 40), "Winnings", 24, Muted);
+        Widgets.Text(box, "BonusCaption", new Vector2(-170, -325), new Vector2(180, 40), "Bonus", 24, Muted);
+        Widgets.Text(box, "HeldCaption", new Vector2(10, -325), new Vector2(180, 40), "Held", 24, Muted);
         player.withdraw_button = Widgets.CaptionedButton(box, "withdraw_button", new Vector2(640, -360), new Vector2(300, 76), "Withdraw", () => { });
         // Each figure carries its own caption: the same winnings, on the Paytm form and on the bank form.
         Widgets.Text(box, "WithdrawableCaption", new Vector2(-600, -275), new Vector2(480, 40), "Winnings you can withdraw:", 24, Muted, TextAlignment.Left);
         Widgets.Text(box, "PaytmCaption", new Vector2(-230, -275), new Vector2(120, 40), "Paytm", 24, Muted, TextAlignment.Right);
-        player.paytm_wallet = Widgets.Text(box, "paytm_wallet", new Vector2(-80, -275), new Vector2(160, 40), "0", 26, alignment: TextAlignment.Left);
+        player.paytm_wallet = Widgets.Text(box, "paytm_wallet", new Vector2(-70, -275), new Vector2(180, 40), "Coin 0.00", 26, alignment: TextAlignment.Left);
         Widgets.Text(box, "BankCaption", new Vector2(70, -275), new Vector2(120, 40), "Bank", 24, Muted, TextAlignment.Right);
-        player.bank_wallet = Widgets.Text(box, "bank_wallet", new Vector2(220, -275), new Vector2(160, 40), "0", 26, alignment: TextAlignment.Left);
+        player.bank_wallet = Widgets.Text(box, "bank_wallet", new Vector2(230, -275), new Vector2(180, 40), "Coin 0.00", 26, alignment: TextAlignment.Left);
 
         Widgets.Text(box, "WithdrawalsTitle", new Vector2(-430, -215), new Vector2(800, 50), "Withdrawals", 32, bold: true);
         Widgets.Text(box, "HistoryTitle", new Vector2(430, -215), new Vector2(800, 50), "History", 32, bold: true);
-        player.withdraw_container = box.CreateChild("withdraw_container", new Vector2(-430, 120), new Vector2(820, 600));
+        // Both lists scroll (wheel, drag, arrows and Page Up/Down over them) and show their rows only inside themselves,
+        // clear of the Close button.
+        player.withdraw_container = box.CreateChild("withdraw_container", new Vector2(-430, 110), new Vector2(820, 580));
         player.withdraw_container.AddComponent(new RowStack { RowHeight = 100 });
-        player.txn_container = box.CreateChild("txn_container", new Vector2(430, 120), new Vector2(820, 600));
+        player.withdraw_container.AddComponent<ScrollView>();
+        player.txn_container = box.CreateChild("txn_container", new Vector2(430, 110), new Vector2(820, 580));
         player.txn_container.AddComponent(new RowStack { RowHeight = 100 });
+        player.txn_container.AddComponent<ScrollView>();
         EmptyNote(box, "WithdrawalsEmpty", new Vector2(-430, -130), "No withdrawals yet", player.withdraw_container);
         EmptyNote(box, "HistoryEmpty", new Vector2(430, -130), "No wallet history yet", player.txn_container);
 

@@ -61,7 +61,7 @@ public sealed class MessagePopup : Component
         close.Colour = MenuWidgets.ButtonColour;
         close.AddComponent(new Picture { CornerRadius = 24 });
         close.AddComponent<Button>().OnClick.AddListener(popup.Hide);
-        close.CreateChild("label", Vector2.Zero, new Vector2(220, 64)).AddComponent(new Label { Content = "OK", FontSize = 32, Bold = true });
+        translator.Attach(close.CreateChild("label", Vector2.Zero, new Vector2(220, 64)), "OK", "ठीक है", 32, bold: true);
         panel.SetActive(false);
         return panel;
     }

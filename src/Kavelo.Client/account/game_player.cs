@@ -1,6 +1,7 @@
 using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
+using Kavelo.Client.Settings;
 
 namespace Kavelo.Client.Account;
 
@@ -35,6 +36,8 @@ public sealed class game_player : Component
     public int holdamount;
     public Node txn_box = null!, txn_container = null!;
     public Label deposits = null!, winning = null!;
+    /// <summary>The bonus balance and the winnings held by pending withdrawals, beside deposits and winnings.</summary>
+    public Label? bonus_balance, held_balance;
 
     /// <summary>Dates of the lists are shown in this zone.</summary>
     public TimeZoneInfo timeZone = TimeZoneInfo.Local;
@@ -90,7 +93,8 @@ public sealed class game_player : Component
         playeremail.Content = LocalPreferences.GetString(PreferenceKeys.email);
         if (LocalPreferences.GetString(PreferenceKeys.firsttime) != "yes")
         {
-            LocalPreferences.SetString(PreferenceKeys.lang, "eng");
+            // English at the first start; a language chosen before a logout stays.
+            if (LocalPreferences.GetString(PreferenceKeys.lang).Length == 0) LocalPreferences.SetString(PreferenceKeys.lang, "eng");
             LocalPreferences.SetString(PreferenceKeys.firsttime, "yes");
         }
         if (ConnectToMultiplayerServer == null
@@ -131,21 +135,11 @@ public sealed class game_player : Component
             {
                 var state = withdraw_box.GetChild(1).RequireComponent<Label>();
                 var status = entry["status"];
-                if (status.TextEquals("1"))
+                if (status.TextEquals("1")) holdamount += entry["amt_withdraw"].ToInt();
+                if (HistoryWords.WithdrawalState(entry) is { } words)
                 {
-                    holdamount += entry["amt_withdraw"].ToInt();
-                    state.Content = "Pending";
-                    state.Colour = PendingColour;
-                }
-                else if (status.TextEquals("2"))
-                {
-                    state.Content = "Rejected";
-                    state.Colour = RejectedColour;
-                }
-                else if (status.TextEquals("4"))
-                {
-                    state.Content = "successfully Transferred \n transcation id: " + entry["transcation_number"].Text;
-                    state.Colour = TransferredColour;
+                    translator.Show(state, words.English, words.Hindi);
+                    state.Colour = status.TextEquals("1") ? PendingColour : status.TextEquals("2") ? RejectedColour : TransferredColour;
                 }
                 withdraw_box.GetChild(2).GetChild(0).RequireComponent<Label>().Content = Amounts.Coin(entry["amt_withdraw"].Text);
                 SetDates(withdraw_box, entry["created_at"]);
@@ -176,15 +170,9 @@ public sealed class game_player : Component
             t_win.Content = players["no_of_total_win"].Text;
             totalmatch.Content = (players["no_of_loose"].ToInt() + players["no_of_total_win"].ToInt()).ToString(System.Globalization.CultureInfo.InvariantCulture);
             var bonus = answer["bonus_wallet"]["current_amount"].ToAmount();
-            var total = answer["wallet"]["current_amount"].ToAmount() + bonus - (decimal)GameManager.Instance.amount_in_hold;
+            var wallet = answer["wallet"];
             GameManager.Instance.joincode = players["join_code"].Text;
-            wallet_top.Content = Amounts.CoinTwoDecimals(total);
-            profile_wallet.Content = Amounts.TwoDecimals(total);
-            wallet_p_wallet.Content = Amounts.CoinShortest(total);
-            paytm_wallet.Content = Amounts.Shortest(GameManager.Instance.win_amount);
-            bank_wallet.Content = Amounts.Shortest(GameManager.Instance.win_amount);
-            bonus_wallet_balance = (float)bonus;
-            fp_bonus_wallet.Content = Amounts.CoinTwoDecimals(bonus);
+            ShowBalances(wallet, bonus);
             name_player.Content = players["first_name"].Text;
             GameManager.Instance.MyName = players["first_name"].Text;
             refer.Content = players["refer_code"].Text;
@@ -218,6 +206,36 @@ public sealed class game_player : Component
         ban.SetActive(true);
         return true;
     }
+
+    /// <summary>
+    /// Every figure of the wallet from the one details answer, each balance as "Coin " and two decimals, so that they
+    /// add up: total = deposits + winnings + bonus - held, and what can be withdrawn = winnings - held.
+    /// </summary>
+    private void ShowBalances(JsonField wallet, decimal bonus)
+    {
+        var manager = GameManager.Instance;
+        // An older server sends the sum alone: then the held amount is the withdrawal list's, and the parts the history's.
+        var held = wallet["held_amount"].Exists ? wallet["held_amount"].ToAmount() : (decimal)manager.amount_in_hold;
+        var total = wallet["current_amount"].ToAmount() + bonus - held;
+        wallet_top.Content = Amounts.CoinTwoDecimals(total);
+        profile_wallet.Content = Amounts.CoinTwoDecimals(total);
+        wallet_p_wallet.Content = Amounts.CoinTwoDecimals(total);
+        bonus_wallet_balance = (float)bonus;
+        fp_bonus_wallet.Content = Amounts.CoinTwoDecimals(bonus);
+        if (bonus_balance != null) bonus_balance.Content = Amounts.CoinTwoDecimals(bonus);
+        if (!wallet["winning_amount"].Exists) return;
+        manager.play_amount = (float)wallet["play_amount"].ToAmount();
+        manager.win_amount = (float)(wallet["winning_amount"].ToAmount() - held);
+        manager.amount_in_hold = (int)held;
+        deposits.Content = Amounts.CoinTwoDecimals(manager.play_amount);
+        winning.Content = Amounts.CoinTwoDecimals(wallet["winning_amount"].ToAmount());
+        if (held_balance != null) held_balance.Content = Amounts.CoinTwoDecimals(held);
+        paytm_wallet.Content = Amounts.CoinTwoDecimals(manager.win_amount);
+        bank_wallet.Content = Amounts.CoinTwoDecimals(manager.win_amount);
+        _balancesFromDetails = true;
+    }
+
+    private bool _balancesFromDetails;
 
     /// <summary>The referrer of this player's join code, for the referral rewards.</summary>
     public void refer_validation()
@@ -275,8 +293,9 @@ public sealed class game_player : Component
                     CustomLogger.ShowErrorLog("The stored player id is not a whole number; the code is not redeemed");
                     return;
                 }
-                if (owner < me) refer_redeem();
-                else ShowAlert("Failed", "This user joined after you", success: false);
+                if (owner == me) ShowAlert(("Failed", "विफल"), ("This is your own code", "यह आपका अपना कोड है"), success: false);
+                else if (owner < me) refer_redeem();
+                else ShowAlert(("Failed", "विफल"), ("This user joined after you", "यह उपयोगकर्ता आपके बाद जुड़ा"), success: false);
                 return;
             }
             loader.Hide();
@@ -304,7 +323,7 @@ public sealed class game_player : Component
     /// <summary>Credits an advertising reward to the bonus balance; the server grants it only for a view its ad network saw completed.</summary>
     public void Bonus_Add_corutine(int bonusValue)
     {
-        CustomLogger.ShowErrorLog("api/bonus/wallet/load/amount ");
+        CustomLogger.ShowLog("api/bonus/wallet/load/amount ");
         loader.Show();
         var fields = GameServerClient.PlayerForm()
             .Add("loaded_amount", bonusValue.ToString(System.Globalization.CultureInfo.InvariantCulture))
@@ -314,22 +333,37 @@ public sealed class game_player : Component
             loader.Hide();
             if (answer["status"].StringEquals("Success"))
             {
-                ShowAlert("Success", "Bonus added Successfully", success: true);
+                ShowAlert(("Success", "सफल"), ("Bonus added Successfully", "बोनस सफलतापूर्वक जोड़ा गया"), success: true);
                 withdrawlist();
                 return;
             }
-            alert.SetActive(true);
-        }, _ => loader.Hide());
+            ShowAlert(("Failed", "विफल"), Wallet.WalletWords.Of(answer["message"].Text), success: false);
+        }, failure =>
+        {
+            // A refusal (the day's last bonus given, no completed view) says its own words, never the previous pop-up's.
+            CustomLogger.ShowErrorLog("The advertising bonus was refused: " + failure);
+            loader.Hide();
+            if (failure.Text.Contains(NoMoreBonus, StringComparison.Ordinal)) Ads.AdController.instance?.NoMoreBonusToday();
+            ShowAlert(("Failed", "विफल"), Wallet.WalletWords.Of(failure), success: false);
+        });
     }
+
+    public const string NoMoreBonus = "No more advertising bonus today";
 
     /// <summary>The rewarded video was closed before its end.</summary>
     public void FailedWatchAds()
     {
         loader.Hide();
-        ShowAlert("Failed", "Must be watched full ads", success: false);
+        ShowAlert(("Failed", "विफल"), ("Must be watched full ads", "पूरा विज्ञापन देखना ज़रूरी है"), success: false);
     }
 
     private void ShowAlert(string title, string detail, bool success) => MessagePopup.Show(alert, title, success ? sucess : fail, detail);
+
+    /// <summary>A message of another menu screen in the account's pop-up.</summary>
+    public void ShowMessage((string English, string Hindi) title, (string English, string Hindi) detail, bool success) => ShowAlert(title, detail, success);
+
+    private void ShowAlert((string English, string Hindi) title, (string English, string Hindi) detail, bool success) =>
+        MessagePopup.Show(alert, title, success ? sucess : fail, detail);
 
     /// <summary>The wallet history, the last link of the chain, and the balance copies worked out from it.</summary>
     public void wallet_history()
@@ -340,7 +374,8 @@ public sealed class game_player : Component
             foreach (var row in txn_container.Children.ToArray()) row.Destroy();
             foreach (var entry in answer["data"].Items)
             {
-                txn_box.GetChild(1).RequireComponent<Label>().Content = entry["notes"].Text;
+                var line = HistoryWords.Line(entry);
+                translator.Show(txn_box.GetChild(1).RequireComponent<Label>(), line.English, line.Hindi);
                 txn_box.GetChild(2).GetChild(0).RequireComponent<Label>().Content = Amounts.Coin(entry["amount"].Text);
                 var credit = entry["type"].TextEquals("credit");
                 var debit = entry["type"].TextEquals("debit");
@@ -358,8 +393,10 @@ public sealed class game_player : Component
                 txn_box.GetChild(4).SetActive(deposit || winnings);
                 txn_box.GetChild(5).SetActive(!(deposit || winnings));
                 SetDates(txn_box, entry["created_at"]);
-                if (!entry["use_of"].TextEquals("corrections")) AddOnTop(txn_box, txn_container);
+                // A correction is listed too, with the operator's reason: it moved the balance the player sees.
+                AddOnTop(txn_box, txn_container);
             }
+            if (_balancesFromDetails) return;
             GameManager.Instance.amount_in_hold = holdamount;
             var manager = GameManager.Instance;
             manager.play_amount = (float)depositSum;
@@ -394,7 +431,10 @@ public sealed class game_player : Component
     /// <summary>Log-out: both preference stores are emptied and the sign-in screen opens.</summary>
     public void logout()
     {
+        // The chosen language is the person's at this computer, not the account's.
+        var language = LocalPreferences.GetString(PreferenceKeys.lang);
         LocalPreferences.DeleteAll();
+        if (language.Length > 0) LocalPreferences.SetString(PreferenceKeys.lang, language);
         Device.Scenes.LoadScene("login");
     }
 
@@ -407,10 +447,10 @@ public sealed class game_player : Component
 
     private void SetDates(Node template, JsonField createdAt)
     {
-        var (day, time) = WalletDates.Format(createdAt, timeZone);
+        var (day, time) = WalletDates.Bilingual(createdAt, timeZone);
         var dates = template.GetChild(0);
-        dates.GetChild(0).RequireComponent<Label>().Content = day;
-        dates.GetChild(1).RequireComponent<Label>().Content = time;
+        translator.Show(dates.GetChild(0).RequireComponent<Label>(), day.English, day.Hindi);
+        translator.Show(dates.GetChild(1).RequireComponent<Label>(), time.English, time.Hindi);
     }
 
     private static void AddOnTop(Node template, Node container)

@@ -236,8 +236,20 @@ public sealed class AdController : Component, IMenuAdverts
         Load(_rewarded, null);
     }
 
+    /// <summary>The server gives no more bonus today: until the next UTC day a press says so instead of playing a video for nothing.</summary>
+    public void NoMoreBonusToday() => _noBonusDay = Today();
+
+    private DateOnly? _noBonusDay;
+
+    private DateOnly Today() => DateOnly.FromDateTime((Device.Get<TimeProvider>() ?? TimeProvider.System).GetUtcNow().UtcDateTime);
+
     private void ShowRewardedAd()
     {
+        if (_noBonusDay == Today())
+        {
+            game_player.Instance?.ShowMessage(("Failed", "विफल"), ("No more advertising bonus today", "आज के लिए और विज्ञापन बोनस नहीं"), success: false);
+            return;
+        }
         if (_rewarded is { } slot)
         {
             CustomLogger.ShowLog("Rewarded Ads Showing");

@@ -24,6 +24,10 @@ public static class TournamentFee
         return null;
     }
 
-    /// <summary>The bonus share the row's line offers: "Use upto Coin" and 5 % of the fee.</summary>
-    public static string BonusLine(float fee) => "Use upto Coin" + Amounts.Shortest(fee * 0.05f) + " Bonus";
+    /// <summary>The bonus share the row's line offers: "Use upto Coin 1 Bonus" for 5 % of the fee, in both languages.</summary>
+    public static (string English, string Hindi) BonusLine(float fee)
+    {
+        var share = Amounts.CoinShortest(fee * 0.05f);
+        return ("Use upto " + share + " Bonus", share + " तक बोनस इस्तेमाल करें");
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kavelo.Client.Account;
 using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Settings;
 using Kavelo.Client.SetupResults;
 
 namespace Kavelo.Client.Wallet;
@@ -95,6 +96,11 @@ public sealed class TournamentPanel : IMenuPanelBuilder
         reg.AddComponent<Button>().OnClick.AddListener(() => Settings.soundmanager.instance?.play_button_sound());
         reg.CreateChild("RegLabel", Vector2.Zero, new Vector2(280, 76)).AddComponent(new Label { FontSize = 34, Bold = true });
         Text(row, tournamentcontroller.BonusValueName, new Vector2(430, 48), 24, SoftText, bold: false, width: 360);
+        var leave = row.CreateChild(tournamentcontroller.LeaveName, new Vector2(430, 50), new Vector2(280, 44));
+        leave.Colour = MenuWidgets.CloseColour;
+        leave.AddComponent(new Picture { CornerRadius = 18 });
+        leave.AddComponent<Button>();
+        MenuWidgets.Caption(leave, "LeaveText", Vector2.Zero, new Vector2(280, 44), "Withdraw", "नाम वापस लें", 24, bold: true);
         var prizes = row.CreateChild(tournamentcontroller.PrizeButtonName, new Vector2(690, -20), new Vector2(180, 76));
         prizes.Colour = MenuWidgets.ButtonColour;
         prizes.AddComponent(new Picture { CornerRadius = 24 });
@@ -110,13 +116,15 @@ public sealed class TournamentPanel : IMenuPanelBuilder
     private static Node BuildPrizeDetails(Node parent)
     {
         var box = Shade(parent, "prize_details_box", "prize_panel", new Vector2(700, 560), out var card);
-        string[] ranks = ["1st", "2nd", "3rd", "4th"];
+        (string English, string Hindi)[] ranks = [("1st", "पहला"), ("2nd", "दूसरा"), ("3rd", "तीसरा"), ("4th", "चौथा")];
         for (var i = 0; i < 4; i++)
         {
             var line = card.CreateChild("prize_line_" + i, new Vector2(0, -170 + i * 90), new Vector2(600, 80));
-            line.CreateChild("rank", new Vector2(-160, 0), new Vector2(200, 70)).AddComponent(new Label { Content = ranks[i], FontSize = 34 });
+            translator.Attach(line.CreateChild("rank", new Vector2(-160, 0), new Vector2(200, 70)), ranks[i].English, ranks[i].Hindi, 34);
             line.CreateChild("amount", new Vector2(140, 0), new Vector2(300, 70)).AddComponent(new Label { FontSize = 34, Bold = true, Colour = ChoiceMark.MarkColour });
         }
+        // After the lines, whose positions the pop-up's filling goes by.
+        MenuWidgets.Caption(card, "PrizeDetailsTitle", new Vector2(0, -240), new Vector2(600, 60), "Prizes", "इनाम", 40, bold: true);
         MenuWidgets.Button(card, "PrizeDetailsClose", new Vector2(0, 220), new Vector2(240, 70), "Close", "बंद करें", MenuWidgets.ButtonColour, () => box.SetActive(false), 30);
         return box;
     }

@@ -55,7 +55,7 @@ public sealed class WalletMenuPanel : IMenuPanelBuilder
         Widgets.Text(box, "MoneyTitle", new Vector2(0, -410), new Vector2(1200, 70), "Add money", 48, bold: true);
         screen.amount = Widgets.Input(box, "amount", new Vector2(0, -310), new Vector2(600, 84), "Amount in Rs.", TextInputKind.Number, 7);
         screen.coupon_alert = Widgets.Text(box, "coupon_alert", new Vector2(0, -235), new Vector2(1200, 50), " ", 28, new Rgba(198, 40, 40));
-        screen.coupon_alert.Node.AddComponent(new MessageTone { goodNews = ["coupon applied"] });
+        screen.coupon_alert.Node.AddComponent(new MessageTone { goodNews = ["coupon applied", WalletWords.CouponAppliedHindi] });
         screen.coupon_alert.Node.SetActive(false);
 
         Widgets.Text(box, "CouponsTitle", new Vector2(0, -170), new Vector2(1200, 50), "Coupons", 30, Muted);

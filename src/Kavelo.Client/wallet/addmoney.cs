@@ -4,6 +4,7 @@ using System.Text.Json;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
+using Kavelo.Client.Settings;
 
 #pragma warning disable CS8981 // the game names this component in lower case
 namespace Kavelo.Client.Wallet;
@@ -123,7 +124,7 @@ public sealed class addmoney : Component
     {
         upi_used = false;
         coupon_code = coupon_amount = coupon_wallet_type = "";
-        coupon_alert.Content = " ";
+        translator.Show(coupon_alert, " ", " ");
         coupon_alert.Node.SetActive(false);
         amount.Text = "";
         coupon[CouponTable.Badge].SetActive(false);
@@ -155,28 +156,43 @@ public sealed class addmoney : Component
             .Add("orderId", orderid).Add("orderAmount", amount_order).Add("orderCurrency", "INR").Add("orderNote", OrderNote())
             .Add("customerEmail", LocalPreferences.GetString(PreferenceKeys.email))
             .Add("customerPhone", LocalPreferences.GetString(PreferenceKeys.mobilenumber))
-            .Add("customerName", GameManager.Instance.MyName);
+            .Add("customerName", GameManager.Instance.MyName)
+            // The coupon goes with the order: the server pays its cash-back when the order is paid, whatever this window does.
+            .Add("coupon_name", coupon_code);
         GameServerClient.Instance.Send(this, GatewayForm(Settings.GatewayApiAddress, "/api/v1/order/create", fields), answer =>
         {
-            CustomLogger.ShowLog("Order: " + answer.Text);
-            if (!answer["status"].StringEquals("OK")) return;
+            CustomLogger.ShowLog("Order: " + answer["status"].Text);
+            if (!answer["status"].StringEquals("OK"))
+            {
+                OrderRefused(WalletWords.Of(answer["message"].Text));
+                return;
+            }
             LocalPreferences.SetString(PreferenceKeys.orderid, orderid);
             _awayToPay = true;
             OpenPaymentPage(answer["paymentLink"].Text);
-        }, _ => NoConnection());
+        }, OrderFailed);
     }
 
     /// <summary>UPI: an order token, the UPI request, then the payment link in the system's link handler.</summary>
     public void upi_payment()
     {
         StartOrder();
-        paymentClass = new PaymentClass { orderId = orderid, orderAmount = int.Parse(amount_order, NumberStyles.None, CultureInfo.InvariantCulture), orderCurrency = "INR" };
+        if (!int.TryParse(amount_order, NumberStyles.None, CultureInfo.InvariantCulture, out var whole))
+        {
+            OrderRefused(("Enter amount above Rs.5", WalletWords.Refusals["Enter amount above Rs.5"]));
+            return;
+        }
+        paymentClass = new PaymentClass { orderId = orderid, orderAmount = whole, orderCurrency = "INR", coupon_name = coupon_code };
         var body = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(paymentClass, IndentedJson));
         var token = new HttpRequestData("POST", Settings.GatewayApiAddress + "/api/v2/cftoken/order", GatewayHeaders(Settings.GatewayApiAddress), body, "application/json");
         GameServerClient.Instance.Send(this, token, answer =>
         {
             CustomLogger.ShowLog("Token: " + answer["status"].Text);
-            if (!answer["status"].StringEquals("OK")) return;
+            if (!answer["status"].StringEquals("OK"))
+            {
+                OrderRefused(WalletWords.Of(answer["message"].Text));
+                return;
+            }
             var fields = new FormFields()
                 .Add("orderId", orderid).Add("source", "app-sdk").Add("tokenData", answer["cftoken"].Text).Add("orderAmount", amount_order)
                 .Add("orderCurrency", "INR").Add("orderNote", OrderNote())
@@ -187,14 +203,32 @@ public sealed class addmoney : Component
                 FormEncoding.UrlEncoded(fields), FormEncoding.UrlEncodedContentType);
             GameServerClient.Instance.Send(this, submit, paid =>
             {
-                CustomLogger.ShowLog("UPI: " + paid.Text);
-                if (!paid["status"].StringEquals("OK")) return;
+                CustomLogger.ShowLog("UPI: " + paid["status"].Text);
+                if (!paid["status"].StringEquals("OK"))
+                {
+                    OrderRefused(WalletWords.Of(paid["message"].Text));
+                    return;
+                }
                 LocalPreferences.SetString(PreferenceKeys.orderid, orderid);
                 _awayToPay = true;
                 OpenPaymentPage(paid["payLink"].Text);
                 loader.Hide();
-            }, _ => NoConnection());
-        });
+            }, OrderFailed);
+        }, OrderFailed);
+    }
+
+    /// <summary>An order the server or the gateway would not make: the wait ends and the add-money screen says why.</summary>
+    private void OrderRefused((string English, string Hindi) why)
+    {
+        loader.Hide();
+        moneybox.SetActive(true);
+        MessagePopup.Show(transaction_message, WalletWords.TransactionFailed, fail, why);
+    }
+
+    private void OrderFailed(RequestFailure failure)
+    {
+        CustomLogger.ShowErrorLog("The order was not made: " + failure);
+        OrderRefused(WalletWords.Of(failure));
     }
 
     public static readonly (string English, string Hindi) NoBrowserTitle = ("No web browser", "कोई वेब ब्राउज़र नहीं");
@@ -230,16 +264,27 @@ public sealed class addmoney : Component
         if (orderid.Length > 0) check_orderstatus();
     }
 
+    /// <summary>The player asks: every outcome, an order or none, paid, pending or failed, ends in words on the add-money screen.</summary>
     public void check_payment_status()
     {
+        if (orderid.Length == 0) orderid = LocalPreferences.GetString(PreferenceKeys.orderid);
+        if (orderid.Length == 0)
+        {
+            // The server credits a paid order by itself; the balances show it.
+            game_player.Instance?.withdrawlist();
+            MessagePopup.Show(transaction_message, WalletWords.NoOrderTitle, fail, WalletWords.NoOrderDetail);
+            return;
+        }
         loader.Show();
         moneybox.SetActive(false);
-        check_orderstatus();
+        check_orderstatus(asked: true);
     }
 
-    public void ordersta() => check_orderstatus();
+    public void ordersta() => check_payment_status();
 
-    public void check_orderstatus()
+    public void check_orderstatus() => check_orderstatus(asked: false);
+
+    private void check_orderstatus(bool asked)
     {
         var fields = new FormFields().Add("orderId", orderid);
         GameServerClient.Instance.Send(this, GatewayForm(Settings.GatewayApiAddress, "/api/v1/order/info/status", fields), answer =>
@@ -257,14 +302,42 @@ public sealed class addmoney : Component
             {
                 // Nothing to wait for on this screen: the next check asks again.
                 loader.Hide();
+                if (!asked) return;
+                moneybox.SetActive(true);
+                MessagePopup.Show(transaction_message, WalletWords.PendingTitle, fail, WalletWords.PendingDetail);
+            }
+            else if (!answer["status"].StringEquals("OK"))
+            {
+                // No word on the order (the gateway does not know it): it stays stored for a later check.
+                CheckFailed(asked, WalletWords.NotFound);
             }
             else
             {
                 LocalPreferences.DeleteKey(PreferenceKeys.orderid);
+                orderid = "";
                 loader.Hide();
-                ShowFailure("Transaction Failed", "");
+                moneybox.SetActive(true);
+                MessagePopup.Show(transaction_message, WalletWords.TransactionFailed, fail, ("", ""));
             }
+        }, failure =>
+        {
+            CustomLogger.ShowErrorLog("The payment check failed: " + failure);
+            // An order the server does not know (another account's, or a forgotten book) is not asked about again.
+            if (failure.StatusCode == 404)
+            {
+                LocalPreferences.DeleteKey(PreferenceKeys.orderid);
+                orderid = "";
+            }
+            CheckFailed(asked, WalletWords.Of(failure));
         });
+    }
+
+    private void CheckFailed(bool asked, (string English, string Hindi) why)
+    {
+        loader.Hide();
+        if (!asked) return;
+        moneybox.SetActive(true);
+        MessagePopup.Show(transaction_message, WalletWords.RequestFailed, fail, why);
     }
 
     // ---- Top-up ----
@@ -272,31 +345,32 @@ public sealed class addmoney : Component
     public void topup_main_wallet()
     {
         loader.Show();
+        // The coupon is the order's own, kept by the server since the order was made; the answer says what was credited.
         var fields = GameServerClient.PlayerForm()
             .Add("loaded_amount", amount_order).Add("use_of", "top-up").Add("notes", "Ref-id: " + refrenceid).Add("wallet_type", "play_balance");
-        var withCoupon = CouponTable.Find(coupon_code) is { } rule && (!rule.UpiOnly || upi_used);
-        if (withCoupon)
-        {
-            fields.Add("coupon_name", coupon_code).Add("coupon_amount", coupon_amount).Add("coupon_use_of", "top-up")
-                .Add("coupon_notes", "Cash Back").Add("coupon_wallet_type", coupon_wallet_type);
-        }
-        var credited = amount_order;
         GameServerClient.Instance.Post(this, TopUpPath, fields, answer =>
         {
-            if (!answer["status"].StringEquals("Success")) return;
+            loader.Hide();
+            if (!answer["status"].StringEquals("Success"))
+            {
+                moneybox.SetActive(true);
+                MessagePopup.Show(transaction_message, WalletWords.TransactionFailed, fail, WalletWords.Of(answer["message"].Text));
+                return;
+            }
             LocalPreferences.DeleteKey(PreferenceKeys.orderid);
+            orderid = "";
             clear_coupon();
             moneybox.SetActive(false);
-            loader.Hide();
-            ShowSuccess("Transaction Success", "Coin " + credited + " Added on your wallet");
+            MessagePopup.Show(transaction_message, WalletWords.TransactionSuccess, sucess, WalletWords.Added(answer["amount"].Text, answer["coupon_amount"].Text));
             game_player.Instance?.withdrawlist();
             coupondetails();
             if (LocalPreferences.GetString(PreferenceKeys.first_rc) == "yes") topup_refer_wallet();
         }, failure =>
         {
+            CustomLogger.ShowErrorLog("The top-up failed: " + failure);
             loader.Hide();
-            // Already credited (a twin check won the race): the order is done, stop asking about it.
-            if (failure.StatusCode == 409) LocalPreferences.DeleteKey(PreferenceKeys.orderid);
+            moneybox.SetActive(true);
+            MessagePopup.Show(transaction_message, WalletWords.TransactionFailed, fail, WalletWords.Of(failure));
         });
     }
 
@@ -333,15 +407,19 @@ public sealed class addmoney : Component
         if (!decimal.TryParse(amountText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)) return false;
         if (value <= 59) return Refuse("Request Failed", "Request amount must Rs.60 or above");
         if (value >= 5001) return Refuse("Request Failed", "Request amount must Rs.5000 or below");
+        // The server pays whole coins only; a fraction is refused here, in words, not after the request.
+        if (value != decimal.Truncate(value)) return Refuse(WalletWords.RequestFailed, WalletWords.WholeCoins);
         foreach (var (message, text) in required)
             if (text.Length == 0) return Refuse("Request Failed", message);
         if ((decimal)GameManager.Instance.win_amount < value) return Refuse("Transaction Failed", "Insufficient Balance");
         return true;
     }
 
-    private bool Refuse(string title, string detail)
+    private bool Refuse(string title, string detail) => Refuse((title, title == "Request Failed" ? WalletWords.RequestFailed.Hindi : WalletWords.TransactionFailed.Hindi), WalletWords.Of(detail));
+
+    private bool Refuse((string English, string Hindi) title, (string English, string Hindi) detail)
     {
-        ShowFailure(title, detail);
+        MessagePopup.Show(transaction_message, title, fail, detail);
         return false;
     }
 
@@ -352,7 +430,11 @@ public sealed class addmoney : Component
         {
             loader.Hide();
             if (bank) bank_box.SetActive(false);
-            if (!answer["status"].StringEquals("Success")) return;
+            if (!answer["status"].StringEquals("Success"))
+            {
+                Refuse(WalletWords.RequestFailed, WalletWords.Of(answer["message"].Text));
+                return;
+            }
             if (bank)
             {
                 bank_amount.Text = bank_accountnumber.Text = ifscode.Text = "";
@@ -361,12 +443,14 @@ public sealed class addmoney : Component
             {
                 paytm_w_amount.Text = paytmnumber.Text = "";
             }
-            ShowSuccess("Withdraw Requested \n Withdraw Will Be Successful in 24-48 Hrs", "");
+            MessagePopup.Show(transaction_message, WalletWords.WithdrawRequested, sucess, ("", ""));
             game_player.Instance?.withdrawlist();
-        }, _ =>
+        }, failure =>
         {
+            CustomLogger.ShowErrorLog("The withdrawal request failed: " + failure);
             loader.Hide();
-            ShowFailure("Request Failed", "Try after sometime");
+            // The server's refusal, in its words; a request that got no answer may be sent again later.
+            Refuse(WalletWords.RequestFailed, failure.Kind == RequestFailureKind.HttpStatus ? WalletWords.Of(failure) : WalletWords.TryLater);
         });
     }
 
@@ -419,20 +503,12 @@ public sealed class addmoney : Component
             ? [new("Authorization", "Bearer " + LocalPreferences.GetString(PreferenceKeys.token))]
             : [];
 
-    private void NoConnection()
-    {
-        loader.Hide();
-        ShowFailure("Alert", "Check Internet Connection");
-    }
-
     private void Alert(string text)
     {
-        coupon_alert.Content = text;
+        translator.Show(coupon_alert, text, WalletWords.AlertHindi(text));
         coupon_alert.Node.SetActive(true);
     }
 
-    private void ShowSuccess(string title, string detail) => MessagePopup.Show(transaction_message, title, sucess, detail);
-    private void ShowFailure(string title, string detail) => MessagePopup.Show(transaction_message, title, fail, detail);
 
     private static DateTime Date(JsonField field) =>
         DateTime.TryParse(field.Text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date)

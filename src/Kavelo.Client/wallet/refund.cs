@@ -122,7 +122,7 @@ public sealed class refund : Component, IRefundPanel
             return;
         }
         Close();
-        if (transaction_message != null) MessagePopup.Show(transaction_message, "Room not available", fail, "Refund Issued");
+        if (transaction_message != null) MessagePopup.Show(transaction_message, WalletWords.RoomNotAvailable, fail, WalletWords.RefundIssued);
     }
 
     private void OnFailure(RequestFailure failure)
@@ -140,7 +140,7 @@ public sealed class refund : Component, IRefundPanel
         if (i >= FailureLimit)
         {
             Close();
-            if (transaction_message != null) MessagePopup.Show(transaction_message, "Alert", fail, "Check your internet");
+            if (transaction_message != null) MessagePopup.Show(transaction_message, WalletWords.Alert, fail, WalletWords.CheckYourInternet);
             return;
         }
         // Not at once: a server that is down is not hammered fifty times in a row.

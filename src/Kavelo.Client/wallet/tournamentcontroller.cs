@@ -5,6 +5,7 @@ using Kavelo.Client.Match;
 using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
+using Kavelo.Client.Settings;
 using Kavelo.Client.SetupResults;
 
 #pragma warning disable CS8981 // the game names this component in lower case
@@ -18,6 +19,7 @@ namespace Kavelo.Client.Wallet;
 public sealed class tournamentcontroller : Component
 {
     public const string DetailsPath = "/api/tournament/update";
+    public const string WithdrawPath = "/api/tournament/registration/withdraw";
     public const string RegistrationPath = "/api/tournament/registration";
     public const string Creator = "creater";
     public const string Finished = "Finished";
@@ -34,7 +36,7 @@ public sealed class tournamentcontroller : Component
 
     // Names of the row's own elements, which each copy finds under itself.
     public const string RegCountName = "regcount", BonusValueName = "bonus_value", TimerName = "timer", PrizePoolName = "prizepool",
-        RegName = "reg", PrizeButtonName = "prize_button";
+        RegName = "reg", PrizeButtonName = "prize_button", LeaveName = "leave";
 
     public int tournament_id;
     public int match_type;
@@ -86,6 +88,38 @@ public sealed class tournamentcontroller : Component
         reg = Own<Button>(RegName);
         reg.OnClick.AddListener(register);
         if (Node.FindDeep(PrizeButtonName)?.GetComponent<Button>() is { } prize) prize.OnClick.AddListener(show_prize_details);
+        if (Node.FindDeep(LeaveName)?.GetComponent<Button>() is { } leave)
+        {
+            _leave = leave;
+            leave.OnClick.AddListener(withdraw_registration);
+            leave.Node.SetActive(false);
+        }
+    }
+
+    private Button? _leave;
+    private bool _seeded;
+
+    /// <summary>The list's own countdown and field for the next start, so that the row is right from its first frame.</summary>
+    public void Seed(JsonField record)
+    {
+        if (record["remainingtime"].Text.Length == 0) return;
+        rem_time = record["remainingtime"].ToFloat();
+        ShowCount(record["count"].Text);
+        timer.Content = rem_time <= HandOverAt ? Finished : CountdownText.Span(rem_time - HandOverAt);
+        timer.Node.SetActive(true);
+        _seeded = true;
+    }
+
+    private void ShowCount(string count) => translator.Show(regcount, count + " Joined", count + " शामिल");
+
+    private void ShowJoined(bool joined)
+    {
+        if (joined) translator.Show(RegLabel, "Joined", "शामिल");
+        else if (betamount == 0) translator.Show(RegLabel, FreeEnglish, FreeHindi);
+        else translator.Show(RegLabel, Amounts.Shortest(betamount), Amounts.Shortest(betamount));
+        // A registration can be taken back until registration closes; the bonus line is for those not yet in.
+        _leave?.Node.SetActive(joined && rem_time > RegistrationOpenAbove);
+        bonus_value.Node.SetActive(!joined);
     }
 
     private T Own<T>(string name) where T : class
@@ -95,7 +129,7 @@ public sealed class tournamentcontroller : Component
     protected override void OnEnable()
     {
         _keeper?.StopAllRoutines();
-        timer.Node.SetActive(false);
+        timer.Node.SetActive(_seeded);
         StartRoutine(gettournament_details());
         StartRoutine(refresh());
     }
@@ -142,13 +176,13 @@ public sealed class tournamentcontroller : Component
         s = answer["remainingtime"].Text;
         rem_time = s.Length == 0 ? 40 : answer["remainingtime"].ToFloat();
         // The real count: a number inflated to look busy would mislead the player about the field.
-        regcount.Content = answer["count"].Text + " Joined";
+        ShowCount(answer["count"].Text);
         timer.Node.SetActive(true);
         if (answer["registered"].TextEquals("1"))
         {
             registered = true;
             reg.Interactable = false;
-            RegLabel.Content = "Joined";
+            ShowJoined(true);
             room_operator = answer["operator"].Text;
             play_bet = answer["playmoney"].Text;
             bonus_bet = answer["bonusmoney"].Text;
@@ -158,8 +192,9 @@ public sealed class tournamentcontroller : Component
         else
         {
             registered = false;
-            reg.Interactable = rem_time > RegistrationOpenAbove;
-            RegLabel.Content = Amounts.Shortest(betamount);
+            // A registration taken back for this start cannot be made again for it.
+            reg.Interactable = rem_time > RegistrationOpenAbove && !answer["withdrawn"].TextEquals("1");
+            ShowJoined(false);
             // Refunded or never registered: a hidden row has nothing left to watch.
             if (!IsRunning) _keeper?.StopAllRoutines();
         }
@@ -307,24 +342,59 @@ public sealed class tournamentcontroller : Component
             CustomLogger.ShowLog(answer.Text);
             if (!answer["status"].StringEquals("Success")) return;
             reg.Interactable = false;
-            RegLabel.Content = "Joined";
             registered = true;
+            ShowJoined(true);
             room_operator = answer["operator"].Text;
             _roomNo = answer["room_no"].Text;
             CustomLogger.ShowLog(room_operator);
             game_player.Instance?.withdrawlist();
+            // The field now counts this player: asked at once, not at the next 5 s look.
+            RefreshNow();
             // The referrer's 15 is not asked for here: this registration can still be refunded, and the server pays
             // the reward itself once it no longer can.
         }, failure =>
         {
             CustomLogger.ShowLog(failure.Description);
             game_loader?.Hide();
+            // A refusal (a break from paid play, registration closed) says why.
+            game_player.Instance?.ShowMessage(Wallet.WalletWords.RequestFailed, Wallet.WalletWords.Of(failure), success: false);
         });
+    }
+
+    /// <summary>Takes the registration back before the start; the server returns the fee to the balances it came from.</summary>
+    public void withdraw_registration()
+    {
+        game_loader?.Show();
+        var fields = new FormFields().Add("tournament_id", tournament_id).Add("player_id", LocalPreferences.GetString(PreferenceKeys.playerid));
+        GameServerClient.Instance.Post(this, WithdrawPath, fields, answer =>
+        {
+            game_loader?.Hide();
+            if (!answer["status"].StringEquals("Success")) return;
+            registered = false;
+            reg.Interactable = false;
+            ShowJoined(false);
+            game_player.Instance?.ShowMessage(("Registration withdrawn", "पंजीकरण वापस लिया गया"), ("The entry fee is back in your wallet", "प्रवेश शुल्क आपके वॉलेट में वापस आ गया"), success: true);
+            game_player.Instance?.withdrawlist();
+            RefreshNow();
+        }, failure =>
+        {
+            CustomLogger.ShowErrorLog("The registration was not withdrawn: " + failure);
+            game_loader?.Hide();
+            game_player.Instance?.ShowMessage(Wallet.WalletWords.RequestFailed, Wallet.WalletWords.Of(failure), success: false);
+        });
+    }
+
+    private void RefreshNow()
+    {
+        var fields = new FormFields().Add("id", tournament_id).Add("player_id", LocalPreferences.GetString(PreferenceKeys.playerid));
+        GameServerClient.Instance.Post(Owner, DetailsPath, fields, OnDetails, failure => CustomLogger.ShowLog(": Error: " + failure.Description));
     }
 
     protected override void Update()
     {
-        bonus_value.Content = TournamentFee.BonusLine(betamount);
+        var (english, hindi) = TournamentFee.BonusLine(betamount);
+        translator.Show(bonus_value, english, hindi);
+        if (registered && _leave != null && rem_time <= RegistrationOpenAbove) _leave.Node.SetActive(false);
         // A free tournament's button says so, in the chosen language.
         if (RegLabel.Content is "0" or FreeEnglish or FreeHindi)
             RegLabel.Content = LocalPreferences.GetString(PreferenceKeys.lang) == "hindi" ? FreeHindi : FreeEnglish;

@@ -70,6 +70,7 @@ public sealed class tournamentlist : Component
             controller.prize_winnerone = record["four_player_winning_1"].ToFloat();
             controller.prize_winnertwo = record["four_player_winning_2"].ToFloat();
             controller.prize_winnerthree = record["four_player_winning_3"].ToFloat();
+            controller.Seed(record);
             t_box.Add(row);
             if (!names.Contains(controller.tournament_name, StringComparer.Ordinal)) names.Add(controller.tournament_name);
         }

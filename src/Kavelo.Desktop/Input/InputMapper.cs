@@ -51,6 +51,9 @@ public sealed class InputMapper
             case SDL_EventType.SDL_EVENT_KEY_DOWN:
                 KeyDown(e.key.key, e.key.mod);
                 break;
+            case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                MouseWheel(e.wheel.mouse_x, e.wheel.mouse_y, e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -e.wheel.y : e.wheel.y);
+                break;
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 Text(e.text.GetText() ?? "");
                 break;
@@ -86,6 +89,13 @@ public sealed class InputMapper
         if (ToDesign(windowX, windowY, clamp: true) is { } point)
             _device.Input.PointerUp(point);
         _press = null;
+    }
+
+    /// <summary>The wheel at a window point; positive notches are away from the user.</summary>
+    public void MouseWheel(float windowX, float windowY, float notches)
+    {
+        if (ToDesign(windowX, windowY, clamp: true) is { } point)
+            _device.Input.Wheel(point, notches);
     }
 
     public void KeyDown(SDL_Keycode keycode, SDL_Keymod mod)

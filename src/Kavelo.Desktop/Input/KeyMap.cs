@@ -22,6 +22,8 @@ public static class KeyMap
             SDL_Keycode.SDLK_UP => Key.Up,
             SDL_Keycode.SDLK_DOWN => Key.Down,
             SDL_Keycode.SDLK_HOME => Key.Home,
+            SDL_Keycode.SDLK_PAGEUP => Key.PageUp,
+            SDL_Keycode.SDLK_PAGEDOWN => Key.PageDown,
             SDL_Keycode.SDLK_END => Key.End,
             SDL_Keycode.SDLK_1 or SDL_Keycode.SDLK_KP_1 => Key.D1,
             SDL_Keycode.SDLK_2 or SDL_Keycode.SDLK_KP_2 => Key.D2,

@@ -112,6 +112,9 @@ public sealed class SceneRenderer : IDisposable
         // A piece that may be moved stands lifted off the board above its glow.
         if (node.Tag == MatchScene.PieceTag && node.GetComponent<Button>() is { Interactable: true, Enabled: true })
             canvas.Translate(0, -PieceLift);
+        // A scrolling list shows its rows only inside itself.
+        if (node.GetComponent<ScrollView>() is { Enabled: true })
+            canvas.ClipRect(rect);
         foreach (var child in node.Children)
             DrawNode(canvas, child);
         canvas.RestoreToCount(saved);
@@ -441,7 +444,8 @@ public sealed class SceneRenderer : IDisposable
     private void DrawNotice(SKCanvas canvas, float width, float height, string notice)
     {
         var layout = _shaper.Layout(notice, 34, false, width * 0.8f);
-        var box = SKRect.Create(width / 2 - layout.Width / 2 - 32, height - 170, layout.Width + 64, layout.Height + 32);
+        // Below the panels' own buttons (the profile's Log out and Close end 110 above the bottom), on the window's edge.
+        var box = SKRect.Create(width / 2 - layout.Width / 2 - 32, height - 12 - (layout.Height + 32), layout.Width + 64, layout.Height + 32);
         _fill.Color = new SKColor(0x10, 0x10, 0x10, 220);
         canvas.DrawRoundRect(box, 24, 24, _fill);
         _text.Color = SKColors.White;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kavelo.Engine.Widgets;
 
 namespace Kavelo.Engine.Input;
 
@@ -28,6 +29,32 @@ public sealed class InputSystem
     public void PointerMove(Vector2 canvasPoint) => _queue.Enqueue(() => Move(canvasPoint));
     public void PointerDown(Vector2 canvasPoint) => _queue.Enqueue(() => Down(canvasPoint));
     public void PointerUp(Vector2 canvasPoint) => _queue.Enqueue(() => Up(canvasPoint));
+    /// <summary>The wheel turned by <paramref name="notches"/> (positive away from the user, which scrolls up).</summary>
+    public void Wheel(Vector2 canvasPoint, float notches) => _queue.Enqueue(() => ScrollViewAt(canvasPoint)?.ScrollBy(-notches * ScrollView.WheelStep));
+
+    /// <summary>The topmost shown scrolling list under the point, or null.</summary>
+    public ScrollView? ScrollViewAt(Vector2 canvasPoint)
+    {
+        ScrollView? found = null;
+        foreach (var root in _device.Roots)
+            found = ScrollViewIn(root, canvasPoint) ?? found;
+        return found;
+    }
+
+    private static ScrollView? ScrollViewIn(Node node, Vector2 p)
+    {
+        if (!node.ActiveSelf) return null;
+        for (var i = node.ChildCount - 1; i >= 0; i--)
+            if (ScrollViewIn(node.GetChild(i), p) is { } inner) return inner;
+        return node.GetComponent<ScrollView>() is { IsRunning: true } view && node.Contains(p) ? view : null;
+    }
+
+    // A press on a list that moves further than this is a drag of the list, not a click.
+    private const float DragThreshold = 12;
+    private ScrollView? _dragView;
+    private Vector2 _dragLast;
+    private float _dragTravel;
+    private bool _dragging;
     public void KeyDown(Key key, KeyModifiers modifiers = KeyModifiers.None) => _queue.Enqueue(() => OnKey(new KeyPress(key, modifiers)));
     public void TextEntered(string text) => _queue.Enqueue(() => Focus?.Insert(text));
 
@@ -79,6 +106,8 @@ public sealed class InputSystem
     private static Node? HitTestNode(Node node, Vector2 p)
     {
         if (!node.ActiveSelf) return null;
+        // Rows scrolled out of a list are not there to be clicked.
+        if (node.GetComponent<ScrollView>() is { Enabled: true } && !node.Contains(p)) return null;
         for (var i = node.ChildCount - 1; i >= 0; i--)
             if (HitTestNode(node.GetChild(i), p) is { } hit) return hit;
         return CatchesClicks(node) && node.Contains(p) ? node : null;
@@ -96,6 +125,14 @@ public sealed class InputSystem
 
     private void Move(Vector2 p)
     {
+        if (_dragView != null)
+        {
+            var dy = p.Y - _dragLast.Y;
+            _dragLast = p;
+            _dragTravel += Math.Abs(dy);
+            if (_dragTravel > DragThreshold) _dragging = true;
+            if (_dragging) _dragView.ScrollBy(-dy);
+        }
         PointerPosition = p;
         SetHover(ClickTarget(HitTest(p)) as Button);
     }
@@ -113,6 +150,7 @@ public sealed class InputSystem
         PointerPosition = p;
         _tabTarget = null;
         _pressed = HitTest(p);
+        (_dragView, _dragLast, _dragTravel, _dragging) = (ScrollViewAt(p), p, 0, false);
         var target = ClickTarget(_pressed);
         if (target is TextInput input) FocusOn(input);
         else Blur();
@@ -123,7 +161,9 @@ public sealed class InputSystem
         PointerPosition = p;
         var pressed = _pressed;
         _pressed = null;
-        if (pressed == null) return;
+        var dragged = _dragging;
+        (_dragView, _dragging) = (null, false);
+        if (pressed == null || dragged) return;
         var target = ClickTarget(pressed);
         // A click counts when the pointer is released over the same control it went down on.
         if (target == null || ClickTarget(HitTest(p)) != target) return;
@@ -152,6 +192,7 @@ public sealed class InputSystem
             Activate(chosen);
             return;
         }
+        if (Focus == null && ScrollViewAt(PointerPosition) is { } list && list.ScrollFor(key.Key)) return;
         KeyPressed.Invoke(key);
     }
 

@@ -13,6 +13,13 @@ public sealed class RowStack : Component
     public void Arrange()
     {
         var top = -Node.Size.Y / 2 + RowHeight / 2;
+        var view = Node.GetComponent<ScrollView>();
+        if (view != null)
+        {
+            var rows = Node.Children.Count(r => r.ActiveSelf);
+            view.ContentHeight = rows == 0 ? 0 : rows * RowHeight + (rows - 1) * Spacing;
+            top -= view.Offset;
+        }
         var i = 0;
         foreach (var row in Node.Children)
         {

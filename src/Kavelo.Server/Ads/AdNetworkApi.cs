@@ -82,6 +82,8 @@ public static class AdNetworkApi
         return GameJson.Answer(new { status = "Success" });
     }
 
+    public const string Playing = "Another rewarded video is playing";
+
     private static async Task<IResult> StartView(Caller caller, GameDb db, TimeProvider clock, IOptions<ServerOptions> options)
     {
         var (player, form) = caller;
@@ -92,9 +94,17 @@ public static class AdNetworkApi
         var now = Now(clock);
         var seconds = options.Value.Ads.RewardedSeconds;
         var view = new AdView { PlayerId = player, UnitId = unit, CreativeId = creative, StartedAt = now, EndsAt = now + seconds * 1000L };
-        db.AdViews.Add(view);
-        db.AdImpressions.Add(new AdImpression { PlayerId = player, UnitId = unit, Kind = AdFormat.Rewarded, CreativeId = creative, CreatedAt = now });
-        await db.SaveChangesAsync();
+        await db.InTransactionAsync(async () =>
+        {
+            // One video at a time: views started together would otherwise all end after one wait. Counted under the
+            // wallet's lock (SQLite: the write lock), so that starts sent at once see each other.
+            await db.LockWalletAsync(player);
+            if (await db.AdViews.AnyAsync(v => v.PlayerId == player && v.CompletedAt == null && !v.Abandoned && v.EndsAt > now))
+                throw new GameRefusal(StatusCodes.Status409Conflict, Playing);
+            db.AdViews.Add(view);
+            db.AdImpressions.Add(new AdImpression { PlayerId = player, UnitId = unit, Kind = AdFormat.Rewarded, CreativeId = creative, CreatedAt = now });
+            await db.SaveChangesAsync();
+        });
         return GameJson.Answer(new { status = "Success", data = new { view_id = Text(view.Id), duration_seconds = Text(seconds) } });
     }
 

@@ -55,6 +55,7 @@ public static class GameApi
         app.MapGroup("/api")
             .MapPlayerApi()
             .MapWalletApi()
+            .MapPlayLimitsApi()
             .MapReferralApi()
             .MapTournamentApi()
             .MapBannerApi()

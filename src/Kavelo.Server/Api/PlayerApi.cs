@@ -192,7 +192,15 @@ public static class PlayerApi
                 image = pictures.Address(context.Request, PictureStore.Profiles, p.ImageFile),
             },
             mobile = p.MobileNo ?? "",
-            wallet = new { current_amount = Paise.Format(p.PlayPaise + p.WinningPaise) },
+            // The parts of the one answer the wallet screen shows together, so that its figures add up.
+            wallet = new
+            {
+                current_amount = Paise.Format(p.PlayPaise + p.WinningPaise),
+                play_amount = Paise.Format(p.PlayPaise),
+                winning_amount = Paise.Format(p.WinningPaise),
+                held_amount = Paise.Format(p.HeldPaise),
+                withdrawable_amount = Paise.Format(p.WinningPaise - p.HeldPaise),
+            },
             bonus_wallet = new { current_amount = Paise.Format(p.BonusPaise) },
             bot = new
             {

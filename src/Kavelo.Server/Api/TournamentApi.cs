@@ -21,29 +21,42 @@ public static class TournamentApi
         api.MapGet("/tournament/list", List);
         api.MapPost("/tournament/update", Update);
         api.MapPost("/tournament/registration", Registration).RequireRateLimiting(RateLimits.MoneyWrites);
+        api.MapPost("/tournament/registration/withdraw", Withdraw).RequireRateLimiting(RateLimits.MoneyWrites);
         return api;
     }
 
-    internal static object Record(Tournament t) => new
+    internal static Dictionary<string, string> Record(Tournament t) => new()
     {
-        id = Text(t.Id),
-        tournament_name = t.Name,
-        no_players = Text(t.NoPlayers),
-        bet_amount = Paise.Format(t.BetPaise),
-        two_player_winning = Paise.Format(t.TwoPlayerWinningPaise),
-        four_player_winning_1 = Paise.Format(t.FourPlayerWinning1Paise),
-        four_player_winning_2 = Paise.Format(t.FourPlayerWinning2Paise),
-        four_player_winning_3 = Paise.Format(t.FourPlayerWinning3Paise),
-        no_of_winners = Text(t.NoOfWinners),
-        first_start_at = GameJson.Date(t.FirstStartAt),
-        interval_seconds = Text(t.IntervalSeconds),
-        active = t.Active ? "1" : "0",
+        ["id"] = Text(t.Id),
+        ["tournament_name"] = t.Name,
+        ["no_players"] = Text(t.NoPlayers),
+        ["bet_amount"] = Paise.Format(t.BetPaise),
+        ["two_player_winning"] = Paise.Format(t.TwoPlayerWinningPaise),
+        ["four_player_winning_1"] = Paise.Format(t.FourPlayerWinning1Paise),
+        ["four_player_winning_2"] = Paise.Format(t.FourPlayerWinning2Paise),
+        ["four_player_winning_3"] = Paise.Format(t.FourPlayerWinning3Paise),
+        ["no_of_winners"] = Text(t.NoOfWinners),
+        ["first_start_at"] = GameJson.Date(t.FirstStartAt),
+        ["interval_seconds"] = Text(t.IntervalSeconds),
+        ["active"] = t.Active ? "1" : "0",
     };
 
-    private static async Task<IResult> List(GameDb db)
+    private static async Task<IResult> List(GameDb db, TimeProvider clock)
     {
         var rows = await db.Tournaments.AsNoTracking().Where(t => t.Active).OrderBy(t => t.Id).ToListAsync();
-        return GameJson.Answer(new { status = "Success", data = rows.Select(Record) });
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var data = new List<Dictionary<string, string>>();
+        foreach (var t in rows)
+        {
+            // The next start's countdown and field, so that a row is right from its first frame.
+            var cycle = t.NextStartAfter(now);
+            var count = await db.Registrations.CountAsync(r => r.TournamentId == t.Id && r.CycleStart == cycle && !r.Refunded);
+            var record = Record(t);
+            record["remainingtime"] = Text((cycle - now) / 1000);
+            record["count"] = Text(count);
+            data.Add(record);
+        }
+        return GameJson.Answer(new { status = "Success", data });
     }
 
     private static async Task<IResult> Update(Caller who, GameDb db, TimeProvider clock)
@@ -56,7 +69,7 @@ public static class TournamentApi
             ?? throw GameRefusal.NotFound("No such tournament");
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var cycle = tournament.NextStartAfter(now);
-        var count = await db.Registrations.CountAsync(r => r.TournamentId == id && r.CycleStart == cycle);
+        var count = await db.Registrations.CountAsync(r => r.TournamentId == id && r.CycleStart == cycle && !r.Refunded);
         var mine = await db.Registrations.AsNoTracking().SingleOrDefaultAsync(r => r.TournamentId == id && r.CycleStart == cycle && r.PlayerId == caller);
         return GameJson.Answer(new
         {
@@ -65,6 +78,8 @@ public static class TournamentApi
             remainingtime = Text((cycle - now) / 1000),
             count = Text(count),
             registered = mine is { Refunded: false } ? "1" : "0",
+            // Taken back before this start: no new registration for it.
+            withdrawn = mine is { Refunded: true } ? "1" : "0",
             @operator = mine?.Operator ?? "",
             room_no = mine?.RoomNo ?? "",
             playmoney = mine == null ? "" : Paise.Format(mine.PlayPaise),
@@ -102,8 +117,10 @@ public static class TournamentApi
         var registration = await db.InTransactionAsync(async () =>
         {
             await WalletApi.NotBannedAsync(db, player);
-            if (await db.Registrations.AnyAsync(r => r.TournamentId == tournament.Id && r.CycleStart == cycle && r.PlayerId == player))
-                throw new GameRefusal(StatusCodes.Status409Conflict, "Already registered for this start");
+            // Tournaments pay prizes in money, free ones too: an excluded player enters none.
+            await PlayLimitsApi.NotExcludedAsync(db, player, now);
+            if (await db.Registrations.AsNoTracking().SingleOrDefaultAsync(r => r.TournamentId == tournament.Id && r.CycleStart == cycle && r.PlayerId == player) is { } earlier)
+                throw new GameRefusal(StatusCodes.Status409Conflict, earlier.Refunded ? WithdrawnThisStart : "Already registered for this start");
             var seq = await db.Registrations.CountAsync(r => r.TournamentId == tournament.Id && r.CycleStart == cycle);
             var group = seq / tournament.NoPlayers + 1;
             var entry = new Registration
@@ -137,6 +154,33 @@ public static class TournamentApi
             bonusmoney = Paise.Format(registration.BonusPaise),
         });
     }
+
+    /// <summary>
+    /// Takes a registration back while registration for its start is still open: the fee goes back to the wallets it
+    /// came from, and the seat stays empty for this start.
+    /// </summary>
+    private static async Task<IResult> Withdraw(OwnCaller own, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options)
+    {
+        var (player, form) = own;
+        var id = form.RequiredId("tournament_id");
+        var tournament = await db.Tournaments.AsNoTracking().SingleOrDefaultAsync(t => t.Id == id && t.Active)
+            ?? throw GameRefusal.NotFound("No such tournament");
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var cycle = tournament.NextStartAfter(now);
+        if (cycle - now <= options.Value.Tournaments.RegistrationClosesBefore * 1000L)
+            throw GameRefusal.Forbidden("This start is too near to withdraw");
+        await db.InTransactionAsync(async () =>
+        {
+            var entry = await db.Registrations.SingleOrDefaultAsync(r => r.TournamentId == id && r.CycleStart == cycle && r.PlayerId == player && !r.Refunded)
+                ?? throw GameRefusal.NotFound("You are not registered for this start");
+            await db.LockRoomAsync(entry.TournamentId, entry.CycleStart, entry.RoomNo);
+            if (!await TournamentRefunds.GiveBackAsync(db, ledger, tournament, entry))
+                throw new GameRefusal(StatusCodes.Status409Conflict, "Already refunded");
+        });
+        return GameJson.Answer(new { status = "Success", message = "Registration withdrawn" });
+    }
+
+    public const string WithdrawnThisStart = "You withdrew from this start; register for the next one";
 
     /// <summary>Gives back exactly what a started registration took, once, unless the match it played counts.</summary>
     private static async Task<IResult> Refund(GameDb db, Ledger ledger, LostMatches lost, TimeProvider clock, TournamentOptions timing, Tournament tournament, long player)

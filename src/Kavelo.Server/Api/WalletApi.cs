@@ -1,16 +1,19 @@
+using Kavelo.Server.Hosting;
 using Kavelo.Server.Limits;
 using Kavelo.Server.Money;
 using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
 using Kavelo.Server.Wire;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
 
 namespace Kavelo.Server.Api;
 
 /// <summary>Wallet history, withdrawal requests and the advertising bonus.</summary>
 public static class WalletApi
 {
-    public const long MinWithdrawal = 60_00, MaxWithdrawal = 5000_00;
+    // The form's own words, so the window shows a refusal as it shows its own checks.
+    public const string AlreadyPending = "A withdrawal is already pending", OverDailyPayout = "Daily withdrawal limit reached";
     public const long AdBonus = 10_00;
     public const int AdBonusesPerDay = 20;
 
@@ -28,6 +31,7 @@ public static class WalletApi
     {
         var player = own.Id;
         var rows = await db.Ledger.AsNoTracking().Where(l => l.PlayerId == player).OrderBy(l => l.Id).ToListAsync();
+        var subjects = await HistoryLines.SubjectsAsync(db, rows);
         return GameJson.Answer(new
         {
             status = "Success",
@@ -40,6 +44,9 @@ public static class WalletApi
                 wallet_type = l.WalletType,
                 use_of = l.UseOf,
                 created_at = GameJson.Date(l.CreatedAt),
+                // What the movement was, for the window to word in the player's language; "notes" stays for older clients.
+                kind = HistoryLines.Kind(l),
+                subject = subjects.GetValueOrDefault(l.Id, ""),
             }),
         });
     }
@@ -65,34 +72,48 @@ public static class WalletApi
         created_at = GameJson.Date(w.CreatedAt),
     };
 
-    private static async Task<IResult> RequestWithdrawal(OwnCaller own, GameDb db, Ledger ledger, TimeProvider clock)
+    private static async Task<IResult> RequestWithdrawal(OwnCaller own, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options)
     {
         var (player, form) = own;
+        var rules = options.Value.Wallet;
+        var text = form.Optional("amt_withdraw")?.Trim();
+        if (string.IsNullOrEmpty(text))
+            throw GameRefusal.BadInput("Amount field empty");
         // Whole coins only: the withdrawal list is read back as whole numbers.
-        var amount = Paise.ParseWholeCoins(form.Optional("amt_withdraw")?.Trim())
-            ?? throw GameRefusal.BadInput("The amount must be a whole number of coins");
-        if (amount < MinWithdrawal || amount > MaxWithdrawal)
-            throw GameRefusal.BadInput("Request amount must be from Rs.60 to Rs.5000");
-        var type = form.Required("payment_type");
-        var withdrawal = new Withdrawal { PlayerId = player, AmountPaise = amount, CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds() };
+        var amount = Paise.ParseWholeCoins(text) ?? throw GameRefusal.BadInput("The amount must be a whole number of coins");
+        if (amount < Paise.FromCoins(rules.MinWithdrawal))
+            throw GameRefusal.BadInput($"Request amount must Rs.{rules.MinWithdrawal} or above");
+        if (amount > Paise.FromCoins(rules.MaxWithdrawal))
+            throw GameRefusal.BadInput($"Request amount must Rs.{rules.MaxWithdrawal} or below");
+        var type = form.Optional("payment_type") ?? "";
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var withdrawal = new Withdrawal { PlayerId = player, AmountPaise = amount, CreatedAt = now };
         switch (type)
         {
             case "PAYTM":
                 withdrawal.PaymentType = type;
-                withdrawal.MobileNumber = MobileNumbers.Normalize(form.Required("mobile_number"));
+                withdrawal.MobileNumber = MobileNumbers.Normalize(Filled(form, "mobile_number", "PAYTM number field empty"));
                 break;
             case "BANK TRANSFER":
                 withdrawal.PaymentType = type;
-                withdrawal.AccountNumber = Checked(form.Required("account_number"), 34, char.IsAsciiDigit, "account number");
-                withdrawal.IfscCode = Checked(form.Required("ifsc_code").ToUpperInvariant(), 11, char.IsAsciiLetterOrDigit, "IFSC code");
+                withdrawal.AccountNumber = Checked(Filled(form, "account_number", "Account number field empty"), 34, char.IsAsciiDigit, "account number");
+                withdrawal.IfscCode = Checked(Filled(form, "ifsc_code", "IFSC CODE field empty").ToUpperInvariant(), 11, char.IsAsciiLetterOrDigit, "IFSC code");
                 break;
             default:
                 throw GameRefusal.BadInput("Unknown payment type");
         }
         // Checked before the write lock is taken, to keep the locked part short.
         await NotBannedAsync(db, player);
+        var dayStart = now - now % PlayLimitsApi.Day;
         await db.InTransactionAsync(async () =>
         {
+            // Counted under the wallet's lock (SQLite: the write lock), so that requests sent at once see each other.
+            await db.LockWalletAsync(player);
+            if (await db.Withdrawals.AnyAsync(w => w.PlayerId == player && w.Status == Withdrawal.Pending))
+                throw new GameRefusal(StatusCodes.Status409Conflict, AlreadyPending);
+            var today = await db.Withdrawals.Where(w => w.PlayerId == player && w.Status != Withdrawal.Rejected && w.CreatedAt >= dayStart).SumAsync(w => (long?)w.AmountPaise) ?? 0;
+            if (today + amount > Paise.FromCoins(rules.DailyWithdrawalLimit))
+                throw GameRefusal.Forbidden(OverDailyPayout);
             if (!await ledger.HoldAsync(player, amount))
                 throw GameRefusal.BadInput("Insufficient Balance");
             db.Withdrawals.Add(withdrawal);
@@ -101,6 +122,9 @@ public static class WalletApi
         Metrics.GameMetrics.Withdrawal("requested");
         return GameJson.Answer(new { status = "Success", message = "Withdraw Requested", data = WithdrawalRow(withdrawal) });
     }
+
+    private static string Filled(GameForm form, string field, string refusal) =>
+        form.Optional(field)?.Trim() is { Length: > 0 } value ? value : throw GameRefusal.BadInput(refusal);
 
     private static string Checked(string text, int maxLength, Func<char, bool> allowed, string what)
     {

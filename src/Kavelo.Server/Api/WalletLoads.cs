@@ -17,7 +17,7 @@ public static class WalletLoads
     public const long ReferralTopUpReward = 5_00;
     public const string ReferPrefix = "Refer : ";
 
-    public static async Task<IResult> Load(HttpContext context, Caller who, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options, Gateway.IPaymentGateway gateway)
+    public static async Task<IResult> Load(HttpContext context, Caller who, GameDb db, Ledger ledger, TimeProvider clock, IOptions<ServerOptions> options, Gateway.IPaymentGateway gateway, Gateway.OrderCredits credits)
     {
         var (caller, form) = who;
         var useOf = form.Optional("use_of") ?? "";
@@ -36,7 +36,7 @@ public static class WalletLoads
             };
         }
         if (useOf == Gateway.TopUps.UseOf)
-            return await Gateway.TopUps.CreditAsync(who.Own(), form, db, ledger, gateway, clock, context.RequestAborted);
+            return await Gateway.TopUps.CreditAsync(who.Own(), form, db, gateway, credits, context.RequestAborted);
         throw GameRefusal.BadInput("Unknown use_of");
     }
 

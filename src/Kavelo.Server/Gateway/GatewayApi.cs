@@ -25,6 +25,11 @@ public static class GatewayApi
     public static IServiceCollection AddPaymentGateway(this IServiceCollection services)
     {
         services.AddHttpClient(ProxyGateway.ClientName, http => http.Timeout = TimeSpan.FromSeconds(20));
+        services.AddHttpClient(SandboxNotifier.ClientName, http => http.Timeout = TimeSpan.FromSeconds(10));
+        services.AddSingleton<NotifyKey>();
+        services.AddScoped<SandboxNotifier>();
+        services.AddScoped<OrderCredits>();
+        services.AddHostedService<OrderSweep>();
         services.AddScoped<SandboxGateway>();
         services.AddScoped<ProxyGateway>();
         services.AddScoped<IPaymentGateway>(s => s.GetRequiredService<IOptions<ServerOptions>>().Value.Gateway.IsProxy
@@ -40,6 +45,7 @@ public static class GatewayApi
         app.MapPost(UpiSubmitPath, UpiSubmit).DisableAntiforgery();
         app.MapPost(StatusPath, Status).DisableAntiforgery();
         app.MapPost("/api/wallet/game/load", TopUps.AvailabilityAsync).DisableAntiforgery();
+        app.MapGatewayNotifications();
         if (!app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.Gateway.IsProxy)
             app.MapSandboxCheckout();
         return app;
@@ -53,8 +59,9 @@ public static class GatewayApi
         order.CustomerEmail = Clip(form.Optional("customerEmail"), 320);
         order.CustomerPhone = Clip(form.Optional("customerPhone"), 20);
         order.CustomerName = Clip(form.Optional("customerName"), 100);
-        await BookAsync(db, order);
-        return await Relay(db, order, () => gateway.CreateOrderAsync(order, PublicBase(context), context.RequestAborted));
+        // The web checkout is paid by card; a UPI coupon is refused here rather than lost at the credit.
+        await BookAsync(db, order, form.Optional("coupon_name"), "CREDIT_CARD", clock);
+        return await Relay(context, db, order, () => gateway.CreateOrderAsync(order, PublicBase(context), context.RequestAborted));
     }
 
     private static async Task<IResult> Token(HttpContext context, GameDb db, IPaymentGateway gateway, TimeProvider clock)
@@ -73,8 +80,8 @@ public static class GatewayApi
             throw GameRefusal.BadInput("Send the order as a JSON object");
         var order = NewOrder(BearerAuth.CallerId(context), Member(body, "orderId"), Member(body, "orderAmount"), Member(body, "orderCurrency"), clock);
         order.Token = SandboxGateway.NewToken();
-        await BookAsync(db, order);
-        return await Relay(db, order, () => gateway.TokenAsync(order, context.RequestAborted));
+        await BookAsync(db, order, Member(body, "coupon_name"), "UPI", clock);
+        return await Relay(context, db, order, () => gateway.TokenAsync(order, context.RequestAborted));
     }
 
     private static async Task<IResult> UpiSubmit(HttpContext context, GameDb db, IPaymentGateway gateway)
@@ -103,7 +110,7 @@ public static class GatewayApi
         }
         catch (GatewayUnavailableException e)
         {
-            return Unavailable(e);
+            return Unavailable(context, e);
         }
     }
 
@@ -120,7 +127,7 @@ public static class GatewayApi
         }
         catch (GatewayUnavailableException e)
         {
-            return Unavailable(e);
+            return Unavailable(context, e);
         }
         if (status == null)
             return Answer("ERROR", ("reason", "Order not found"));
@@ -162,12 +169,31 @@ public static class GatewayApi
         return new GatewayOrder { OrderId = orderId, PlayerId = player, AmountPaise = paise, CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds() };
     }
 
-    private static async Task BookAsync(GameDb db, GatewayOrder order)
+    /// <summary>Books an order within the player's play limits, with the coupon it is made with if that coupon applies to it.</summary>
+    private static async Task BookAsync(GameDb db, GatewayOrder order, string? couponName, string paymentMode, TimeProvider clock)
     {
-        db.GatewayOrders.Add(order);
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var code = couponName?.Trim() ?? "";
+        if (code.Length > 0)
+        {
+            var coupon = Coupons.Find(code) ?? throw GameRefusal.BadInput("No such coupon");
+            if (await OrderCredits.RefusalAsync(db, coupon, order.PlayerId, order.AmountPaise, paymentMode, now, CancellationToken.None) is { } refusal)
+                throw GameRefusal.Forbidden(refusal);
+            order.CouponCode = coupon.Code;
+        }
+        await WalletApi.NotBannedAsync(db, order.PlayerId);
         try
         {
-            await db.SaveChangesAsync();
+            // Counted and booked in one transaction, so that orders made at once cannot pass a limit together.
+            await db.InTransactionAsync(async () =>
+            {
+                await db.LockWalletAsync(order.PlayerId);
+                if (await db.GatewayOrders.AnyAsync(o => o.OrderId == order.OrderId))
+                    throw new GameRefusal(StatusCodes.Status409Conflict, "An order with this id exists");
+                await PlayLimitsApi.WithinDepositLimitsAsync(db, order.PlayerId, order.AmountPaise, now);
+                db.GatewayOrders.Add(order);
+                await db.SaveChangesAsync();
+            });
             Metrics.GameMetrics.Order("created");
         }
         catch (DbUpdateException e) when (Transactions.IsUniqueViolation(e))
@@ -176,7 +202,7 @@ public static class GatewayApi
         }
     }
 
-    private static async Task<IResult> Relay(GameDb db, GatewayOrder order, Func<Task<GatewayReply>> send)
+    private static async Task<IResult> Relay(HttpContext context, GameDb db, GatewayOrder order, Func<Task<GatewayReply>> send)
     {
         try
         {
@@ -188,12 +214,15 @@ public static class GatewayApi
         catch (GatewayUnavailableException e)
         {
             await db.GatewayOrders.Where(o => o.Id == order.Id).ExecuteUpdateAsync(s => s.SetProperty(o => o.Status, GatewayOrder.Failed));
-            return Unavailable(e);
+            return Unavailable(context, e);
         }
     }
 
-    private static IResult Unavailable(GatewayUnavailableException e) =>
-        GameJson.Answer(new { status = "ERROR", message = "The payment gateway is unavailable", reason = e.Message }, StatusCodes.Status502BadGateway);
+    private static IResult Unavailable(HttpContext context, GatewayUnavailableException e)
+    {
+        context.RequestServices.GetRequiredService<ILogger<ProxyGateway>>().LogWarning("The payment gateway is unavailable: {Reason}", e.Message);
+        return GameJson.Answer(new { status = "ERROR", message = "The payment gateway is unavailable" }, StatusCodes.Status502BadGateway);
+    }
 
     private static IResult Answer(string status, params (string Key, string Value)[] fields)
     {

@@ -12,6 +12,7 @@ namespace Kavelo.Server.Gateway;
 public sealed class ProxyGateway(IHttpClientFactory clients, IOptions<ServerOptions> options, ILogger<ProxyGateway> log) : IPaymentGateway
 {
     public const string ClientName = "payment-gateway";
+    public const string RefusedStatus = "ERROR", Refused = "The payment gateway refused this payment";
 
     private GatewayOptions Settings => options.Value.Gateway;
 
@@ -21,7 +22,7 @@ public sealed class ProxyGateway(IHttpClientFactory clients, IOptions<ServerOpti
             new("appId", Settings.ClientId), new("secretKey", Settings.ClientSecret), new("orderId", order.OrderId),
             new("orderAmount", Paise.Format(order.AmountPaise)), new("orderCurrency", "INR"), new("orderNote", order.Note),
             new("customerEmail", order.CustomerEmail), new("customerPhone", order.CustomerPhone), new("customerName", order.CustomerName),
-        ], ["paymentLink", "message", "reason"], ct);
+        ], ["paymentLink"], ct);
 
     public async Task<GatewayReply> TokenAsync(GatewayOrder order, CancellationToken ct)
     {
@@ -32,7 +33,7 @@ public sealed class ProxyGateway(IHttpClientFactory clients, IOptions<ServerOpti
         };
         request.Headers.Add("x-client-id", Settings.ClientId);
         request.Headers.Add("x-client-secret", Settings.ClientSecret);
-        return await SendAsync(request, ["cftoken", "message", "reason"], ct);
+        return await SendAsync(request, ["cftoken"], ct);
     }
 
     public Task<GatewayReply> UpiSubmitAsync(GatewayOrder order, IReadOnlyList<KeyValuePair<string, string>> fields, string publicBase, CancellationToken ct)
@@ -40,7 +41,7 @@ public sealed class ProxyGateway(IHttpClientFactory clients, IOptions<ServerOpti
         // The client's own appId, if any, is replaced by the merchant's; the secret is not part of this request.
         var forwarded = new List<KeyValuePair<string, string>> { new("appId", Settings.ClientId) };
         forwarded.AddRange(fields.Where(f => f.Key is not ("appId" or "secretKey")));
-        return PostFormAsync(Settings.CheckoutAddress, "/checkout/post/upi-submit", forwarded, ["payLink", "message", "reason"], ct);
+        return PostFormAsync(Settings.CheckoutAddress, "/checkout/post/upi-submit", forwarded, ["payLink"], ct);
     }
 
     public async Task<GatewayStatus?> StatusAsync(string orderId, CancellationToken ct)
@@ -76,11 +77,18 @@ public sealed class ProxyGateway(IHttpClientFactory clients, IOptions<ServerOpti
                 throw new GatewayUnavailableException($"the gateway answered with HTTP {(int)response.StatusCode}");
             }
             var root = await ReadAsync(response, ct);
+            var status = Text(root, "status");
+            // The gateway's own words never reach the player: an upstream that echoes a request would show the merchant's secret.
+            if (status != GatewayReply.Ok)
+            {
+                log.LogWarning("The gateway refused {Path} with status {Status}", request.RequestUri?.AbsolutePath, Clip(status));
+                return new GatewayReply(RefusedStatus, new Dictionary<string, string> { ["message"] = Refused });
+            }
             var fields = new Dictionary<string, string>();
             foreach (var name in passOn)
                 if (root.TryGetProperty(name, out _))
                     fields[name] = Text(root, name);
-            return new GatewayReply(Text(root, "status"), fields);
+            return new GatewayReply(status, fields);
         }
     }
 
@@ -96,6 +104,8 @@ public sealed class ProxyGateway(IHttpClientFactory clients, IOptions<ServerOpti
             throw new GatewayUnavailableException("the gateway's answer is not JSON: " + e.Message);
         }
     }
+
+    private static string Clip(string word) => word.Length <= 20 && word.All(char.IsAsciiLetterOrDigit) ? word : "(not a status word)";
 
     private static string Text(JsonElement root, string name) =>
         !root.TryGetProperty(name, out var v) ? ""

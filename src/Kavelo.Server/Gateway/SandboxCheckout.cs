@@ -1,9 +1,11 @@
 using Kavelo.Server.Api;
+using Kavelo.Server.Hosting;
 using Kavelo.Server.Money;
 using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
 using Kavelo.Server.Wire;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
 
 namespace Kavelo.Server.Gateway;
 
@@ -20,9 +22,9 @@ public static class SandboxCheckout
             var order = await db.GatewayOrders.AsNoTracking().SingleOrDefaultAsync(o => o.OrderId == orderId);
             return order == null ? Page("No such order", "<p>This payment link names no order.</p>", StatusCodes.Status404NotFound) : Show(order, "");
         });
-        app.MapPost(SandboxGateway.CheckoutPath + "{orderId}", async (string orderId, HttpRequest request, GameDb db, TimeProvider clock) =>
+        app.MapPost(SandboxGateway.CheckoutPath + "{orderId}", async (string orderId, HttpContext context, GameDb db, TimeProvider clock, SandboxNotifier notifier, IOptions<ServerOptions> options) =>
         {
-            var form = await GameForm.ReadAsync(request);
+            var form = await GameForm.ReadAsync(context.Request);
             var status = form.Optional("outcome") switch
             {
                 "paid" => GatewayOrder.Paid,
@@ -39,6 +41,8 @@ public static class SandboxCheckout
             if (changed == 1)
                 Metrics.GameMetrics.Order(status.ToLowerInvariant());
             var decided = await db.GatewayOrders.AsNoTracking().SingleAsync(o => o.Id == order.Id);
+            if (changed == 1 && options.Value.Gateway.SandboxNotifies)
+                await notifier.NotifyAsync(GatewayApi.PublicBase(context), decided, context.RequestAborted);
             return Show(decided, changed == 1 ? "" : "<p class=note>This order was already decided.</p>");
         }).DisableAntiforgery();
         return app;

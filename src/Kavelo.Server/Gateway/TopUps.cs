@@ -9,8 +9,7 @@ using Microsoft.EntityFrameworkCore;
 namespace Kavelo.Server.Gateway;
 
 /// <summary>
-/// The top-up of "/api/wallet/load/amount": credits the caller's paid gateway order named by its reference, once,
-/// with the order's own amount, and the coupon's cash-back as the server's table and usage rules decide it.
+/// The top-up of "/api/wallet/load/amount" and the coupons' availability; the credit itself is <see cref="OrderCredits"/>'s.
 /// </summary>
 public static class TopUps
 {
@@ -22,7 +21,11 @@ public static class TopUps
     /// <summary>The ledger key of an order's credit: unique, so it is also the record that and when the order was credited.</summary>
     public static string Key(string orderId) => KeyPrefix + orderId;
 
-    public static async Task<IResult> CreditAsync(long caller, GameForm form, GameDb db, Ledger ledger, IPaymentGateway gateway, TimeProvider clock, CancellationToken ct)
+    /// <summary>
+    /// The device's top-up request: credits the paid order its reference names unless the notification or the sweep
+    /// already did, and answers what the order put into the wallet either way. The coupon is the order's own.
+    /// </summary>
+    public static async Task<IResult> CreditAsync(long caller, GameForm form, GameDb db, IPaymentGateway gateway, OrderCredits credits, CancellationToken ct)
     {
         var notes = form.Required("notes");
         if (!notes.StartsWith(NotesPrefix.Trim(), StringComparison.Ordinal))
@@ -52,56 +55,16 @@ public static class TopUps
             throw new GameRefusal(StatusCodes.Status409Conflict, "The gateway's amount differs from the order's");
         if (loaded != order.AmountPaise)
             throw GameRefusal.BadInput("loaded_amount differs from the order's amount");
-        var (coupon, cashback) = CouponOf(form, order.AmountPaise, status.PaymentMode);
-
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await WalletApi.NotBannedAsync(db, caller);
-        await db.InTransactionAsync(async () =>
-        {
-            await db.LockWalletAsync(caller);
-            var key = Key(order.OrderId);
-            if (await ledger.KeyUsedAsync(key))
-                throw new GameRefusal(StatusCodes.Status409Conflict, "This order was already credited");
-            if (coupon != null)
-            {
-                var lastUsed = await db.CouponUses.Where(c => c.PlayerId == caller && c.Code == coupon.Code).MaxAsync(c => (long?)c.UsedAt, ct);
-                if (!coupon.UsableAgain(lastUsed is { } at ? Coupons.Day(at) : null, Coupons.Day(now)))
-                    throw GameRefusal.Forbidden(coupon.DaysBetweenUses == null ? "This coupon was already used" : "This coupon cannot be used again yet");
-            }
-            await ledger.MoveAsync(caller, WalletType.Play, order.AmountPaise, UseOf, NotesPrefix + reference, key);
-            if (coupon != null)
-            {
-                await ledger.MoveAsync(caller, coupon.WalletType, cashback, UseOf, "Cash Back", "coupon:" + order.OrderId);
-                db.CouponUses.Add(new CouponUse { PlayerId = caller, Code = coupon.Code, OrderId = order.OrderId, CashbackPaise = cashback, WalletType = coupon.WalletType, UsedAt = now });
-                await db.SaveChangesAsync(ct);
-            }
-        }, ct);
-        Metrics.GameMetrics.Order("credited");
+        var credit = await credits.CreditAsync(order, status, ct)
+            ?? throw new GameRefusal(StatusCodes.Status409Conflict, "The order could not be credited");
         return GameJson.Answer(new
         {
             status = "Success",
             message = "Amount added Successfully",
-            amount = Paise.Format(order.AmountPaise),
-            coupon_amount = Paise.Format(cashback),
+            amount = Paise.Format(credit.AmountPaise),
+            coupon_name = credit.CashbackPaise > 0 ? credit.CouponCode : "",
+            coupon_amount = Paise.Format(credit.CashbackPaise),
         });
-    }
-
-    /// <summary>The coupon the form names and its cash-back for the order; every coupon field must agree with the server's table.</summary>
-    private static (Coupon? Coupon, long Cashback) CouponOf(GameForm form, long orderPaise, string paymentMode)
-    {
-        var code = form.Optional("coupon_name")?.Trim() ?? "";
-        if (code.Length == 0)
-            return (null, 0);
-        var coupon = Coupons.Find(code) ?? throw GameRefusal.BadInput("No such coupon");
-        if (coupon.UpiOnly && paymentMode != "UPI")
-            throw GameRefusal.BadInput("This coupon is for UPI payments");
-        var cashback = coupon.CashbackFor(orderPaise)
-            ?? throw GameRefusal.BadInput("The order's amount is below this coupon's lowest tier");
-        if (form.Amount("coupon_amount") != cashback)
-            throw GameRefusal.BadInput($"The cash-back of {code} for this amount is {Paise.Format(cashback)}");
-        if (form.Optional("coupon_wallet_type")?.Trim() != coupon.WalletType)
-            throw GameRefusal.BadInput($"The cash-back of {code} goes to {coupon.WalletType}");
-        return (coupon, cashback);
     }
 
     /// <summary>"/api/wallet/game/load": which one-time coupons are spent and when the repeatable ones were last used.</summary>

@@ -36,6 +36,8 @@ public sealed class ServerOptions
     public AdOptions Ads { get; set; } = new();
     public GatewayOptions Gateway { get; set; } = new();
 
+    public WalletOptions Wallet { get; set; } = new();
+
     public string AppVersion { get; set; } = "1.0";
 
     public string ResolveDataFolder()

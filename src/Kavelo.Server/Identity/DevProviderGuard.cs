@@ -13,7 +13,7 @@ public static class DevProviderGuard
     {
         if (configured is { } explicitly)
             return (explicitly, null);
-        var outside = urls.FirstOrDefault(url => !IsLoopback(url));
+        var outside = FirstOutside(urls);
         return outside is null
             ? (true, null)
             : (false, $"The development identity provider signs anyone in, and this server listens on {outside}, beyond this computer: " +
@@ -28,6 +28,9 @@ public static class DevProviderGuard
         urls.AddRange(configuration.GetSection("Kestrel:Endpoints").GetChildren().Select(c => c["Url"]).OfType<string>());
         return urls.Count == 0 ? [fallback] : urls;
     }
+
+    /// <summary>The first listening address beyond this computer, or null when all are loopback ones.</summary>
+    public static string? FirstOutside(IEnumerable<string> urls) => urls.FirstOrDefault(url => !IsLoopback(url));
 
     private static bool IsLoopback(string url)
     {

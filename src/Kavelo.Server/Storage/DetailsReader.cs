@@ -11,10 +11,10 @@ namespace Kavelo.Server.Storage;
 public sealed class DetailsReader : IAsyncDisposable
 {
     public sealed record Row(long Id, string Email, string FirstName, string? MobileNo, string ReferCode, string JoinCode, bool Banned,
-        int NoOfLoose, int NoOfTotalWin, string ImageFile, long PlayPaise, long WinningPaise, long BonusPaise);
+        int NoOfLoose, int NoOfTotalWin, string ImageFile, long PlayPaise, long WinningPaise, long BonusPaise, long HeldPaise);
 
     private const string Sql = "SELECT p.id, p.email, p.first_name, p.mobile_no, p.refer_code, p.join_code, p.banned, p.no_of_loose, p.no_of_total_win, p.image_file, " +
-        "w.play_paise, w.winning_paise, w.bonus_paise FROM players p JOIN wallets w ON w.player_id = p.id WHERE p.id = @id";
+        "w.play_paise, w.winning_paise, w.bonus_paise, w.held_paise FROM players p JOIN wallets w ON w.player_id = p.id WHERE p.id = @id";
 
     private readonly NpgsqlDataSource? _postgres;
     private readonly string? _sqlite;
@@ -78,7 +78,7 @@ public sealed class DetailsReader : IAsyncDisposable
 
     private static Row Map(DbDataReader r) => new(
         r.GetInt64(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetString(4), r.GetString(5), r.GetBoolean(6),
-        r.GetInt32(7), r.GetInt32(8), r.GetString(9), r.GetInt64(10), r.GetInt64(11), r.GetInt64(12));
+        r.GetInt32(7), r.GetInt32(8), r.GetString(9), r.GetInt64(10), r.GetInt64(11), r.GetInt64(12), r.GetInt64(13));
 
     public async ValueTask DisposeAsync()
     {

@@ -36,6 +36,7 @@ public class GameDb : DbContext
     public DbSet<OperatorAccount> Operators => Set<OperatorAccount>();
     public DbSet<AuditEntry> Audit => Set<AuditEntry>();
     public DbSet<OperatorKeyXml> OperatorKeys => Set<OperatorKeyXml>();
+    public DbSet<PlayLimit> PlayLimits => Set<PlayLimit>();
 
     public bool IsPostgres => Database.ProviderName?.Contains("Npgsql", StringComparison.Ordinal) == true;
 
@@ -138,6 +139,9 @@ public class GameDb : DbContext
             e.Property(o => o.PaymentMode).HasMaxLength(40);
             e.Property(o => o.ReferenceId).HasMaxLength(100);
             e.Property(o => o.Token).HasMaxLength(100);
+            e.Property(o => o.CouponCode).HasMaxLength(40);
+            // The sweep looks for orders by state.
+            e.HasIndex(o => new { o.Status, o.CreatedAt });
         });
         b.Entity<CouponUse>(e =>
         {
@@ -185,6 +189,12 @@ public class GameDb : DbContext
         {
             e.ToTable("operator_keys");
             e.Property(k => k.FriendlyName).HasMaxLength(200);
+        });
+        b.Entity<PlayLimit>(e =>
+        {
+            e.ToTable("play_limits", t => t.HasCheckConstraint("ck_play_limits_amounts", "(daily_paise IS NULL OR daily_paise >= 0) AND (weekly_paise IS NULL OR weekly_paise >= 0)"));
+            e.HasKey(l => l.PlayerId);
+            e.Property(l => l.PlayerId).ValueGeneratedNever();
         });
 
         // Plain lower-case names keep the hand-written SQL the same on SQLite and PostgreSQL.

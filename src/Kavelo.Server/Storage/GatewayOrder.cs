@@ -21,6 +21,8 @@ public sealed class GatewayOrder
     public string ReferenceId { get; set; } = "";
     /// <summary>The sandbox's order token for the UPI submission; empty otherwise.</summary>
     public string Token { get; set; } = "";
+    /// <summary>The coupon chosen when the order was made; its cash-back is paid with the order's credit. Empty for none.</summary>
+    public string CouponCode { get; set; } = "";
     public long CreatedAt { get; set; }
     public long? DecidedAt { get; set; }
 }

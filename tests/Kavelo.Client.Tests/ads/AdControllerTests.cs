@@ -175,4 +175,17 @@ public sealed class AdControllerTests
         foreach (var name in new[] { "BannerAd", "InterstitialAd", "RewardedAd" })
             Assert.True(badge == overlays.FindDeep(name)!.Find(AdController.BadgeName)!.ActiveInHierarchy, $"{name}: badge {(badge ? "missing" : "shown")}");
     }
+
+    [Fact]
+    public void Once_the_server_gives_no_more_bonus_today_a_press_plays_no_video()
+    {
+        var (host, ads, network) = Start();
+        host.Run(() => ads.IsRewardAdsLoaded());
+        Assert.True(Settles(host, () => ads.Rewarded?.IsLoaded == true));
+        host.Run(ads.NoMoreBonusToday);
+        host.Run(ads.ShowRewardedVideo);
+        host.RunFor(1);
+        Assert.False(ads.RewardedShown);
+        Assert.Equal(0, network.Count("/adnet/v1/rewarded/start"));
+    }
 }

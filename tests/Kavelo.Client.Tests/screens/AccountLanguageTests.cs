@@ -15,4 +15,19 @@ public sealed class AccountLanguageTests
         rig.Host.Frame();
         Assert.Equal((title, redeem), (rig.LabelOf("ProfileTitle").Content, rig.Host.Find("RedeemButton").Find("caption")!.RequireComponent<Kavelo.Engine.Widgets.Label>().Content));
     }
+
+    [Fact]
+    public void The_chosen_language_survives_a_logout_and_nothing_else_does()
+    {
+        var rig = new GameRig().StartToMenu();
+        rig.SetPref(PreferenceKeys.lang, "hindi");
+        rig.SetPref(PreferenceKeys.orderid, "o1");
+        rig.Host.Run(() => game_player.Instance!.logout());
+        rig.Host.RunFor(1);
+        Assert.Equal(("hindi", "", ""), (rig.Pref(PreferenceKeys.lang), rig.Pref(PreferenceKeys.orderid), rig.Pref(PreferenceKeys.login)));
+        // Signed in again, the menu opens in that language.
+        rig.SetPref(PreferenceKeys.login, "yes");
+        rig.StartToMenu();
+        Assert.Equal("hindi", rig.Pref(PreferenceKeys.lang));
+    }
 }

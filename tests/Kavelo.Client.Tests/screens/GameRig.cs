@@ -7,10 +7,10 @@ namespace Kavelo.Client.Tests.Screens;
 /// <summary>The player's program on a headless device: every screen registered, account services in memory.</summary>
 internal sealed class GameRig
 {
-    public GameRig(int seed = 3, string? login = "yes")
+    public GameRig(int seed = 3, string? login = "yes", IHttpTransport? transport = null)
     {
         Host = new HeadlessHost("desk");
-        AccountSetup.UseMemory(Host.Device, log: new MemoryLogSink());
+        AccountSetup.UseMemory(Host.Device, transport: transport, log: new MemoryLogSink());
         Host.Device.Set<IDeviceFeatures>(Recorder);
         Host.Device.Set<IAudioPlayer>(Recorder);
         Host.Device.Set(new Random(seed));

@@ -90,8 +90,9 @@ public class AddMoneyFormTests
     [InlineData("bank", "60", "", "SBIN0001234", 100, "Request Failed", "Account number field empty")]
     [InlineData("bank", "60", "1234567890", "", 100, "Request Failed", "IFSC CODE field empty")]
     [InlineData("bank", "59", "1234567890", "SBIN0001234", 100, "Request Failed", "Request amount must Rs.60 or above")]
-    [InlineData("bank", "59.5", "1234567890", "SBIN0001234", 100, "", "")]
-    [InlineData("bank", "5000.5", "1234567890", "SBIN0001234", 6000, "", "")]
+    // The server pays whole coins only: a fraction is refused in the form, not after the request.
+    [InlineData("bank", "60.5", "1234567890", "SBIN0001234", 100, "Request Failed", "Request amount must be whole coins")]
+    [InlineData("paytm", "4999.5", "9876543210", "", 6000, "Request Failed", "Request amount must be whole coins")]
     [InlineData("bank", "60", "1234567890", "SBIN0001234", 100, "", "")]
     public void The_withdrawal_form_checks(string form, string amount, string number, string ifsc, float winnings, string title, string detail)
     {

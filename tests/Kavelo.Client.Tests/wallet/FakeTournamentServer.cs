@@ -52,7 +52,8 @@ internal sealed class FakeTournamentServer(ManualClock clock) : IHttpTransport
             return Task.FromException<HttpResponseData>(new HttpRequestException("connection refused"));
         var (status, body) = path switch
         {
-            "/api/tournament/list" => (200, Json(new { status = "Success", data = new[] { Record() }.Concat(MoreRecords) })),
+            "/api/tournament/list" => (200, Json(new { status = "Success", data = new[] { ListRecord() }.Concat(MoreRecords) })),
+            "/api/tournament/registration/withdraw" => Withdraw(form),
             "/api/tournament/update" => Details(form),
             "/api/tournament/registration" => form.GetValueOrDefault("refund") == "1" ? Refund(form) : Register(form),
             _ => (404, "{}"),
@@ -72,6 +73,26 @@ internal sealed class FakeTournamentServer(ManualClock clock) : IHttpTransport
         four_player_winning_3 = "0",
         no_of_winners = "1",
     };
+
+    /// <summary>The list's record: the tournament's, with the next start's countdown and field, as the server lists it.</summary>
+    private Dictionary<string, object> ListRecord()
+    {
+        var record = System.Text.Json.JsonSerializer.SerializeToElement(Record()).EnumerateObject().ToDictionary(p => p.Name, p => (object)p.Value.GetString()!);
+        // A fixed countdown stands for the details of an older server, whose list carries no countdown.
+        if (FixedRemaining != null) return record;
+        var cycle = NextStart;
+        record["remainingtime"] = Remaining;
+        record["count"] = Entries.Count(e => !e.Refunded && e.Cycle == cycle).ToString(CultureInfo.InvariantCulture);
+        return record;
+    }
+
+    private (int, string) Withdraw(Dictionary<string, string> form)
+    {
+        var entry = Entries.FirstOrDefault(e => e.Player == form.GetValueOrDefault("player_id") && e.Cycle == NextStart && !e.Refunded);
+        if (entry == null) return (404, Json(new { status = "fail", message = "You are not registered for this start" }));
+        entry.Refunded = true;
+        return (200, Json(new { status = "Success", message = "Registration withdrawn" }));
+    }
 
     private string Remaining => FixedRemaining ?? Math.Floor(NextStart - clock.Now).ToString(CultureInfo.InvariantCulture);
 
@@ -96,6 +117,7 @@ internal sealed class FakeTournamentServer(ManualClock clock) : IHttpTransport
             remainingtime = Remaining,
             count = Entries.Count(e => !e.Refunded && e.Cycle == cycle).ToString(CultureInfo.InvariantCulture),
             registered = mine is { Refunded: false } ? "1" : "0",
+            withdrawn = mine is { Refunded: true } ? "1" : "0",
             @operator = mine?.Operator ?? "",
             room_no = mine?.Room ?? "",
             playmoney = mine?.Play ?? "",

@@ -24,8 +24,8 @@ public class TournamentFeeTests
     }
 
     [Theory]
-    [InlineData(10f, "Use upto Coin0.5 Bonus")]
-    [InlineData(0f, "Use upto Coin0 Bonus")]
-    [InlineData(25f, "Use upto Coin1.25 Bonus")]
-    public void The_bonus_line_offers_five_percent_of_the_fee(float fee, string line) => Assert.Equal(line, TournamentFee.BonusLine(fee));
+    [InlineData(10f, "Use upto Coin 0.5 Bonus", "Coin 0.5 तक बोनस इस्तेमाल करें")]
+    [InlineData(0f, "Use upto Coin 0 Bonus", "Coin 0 तक बोनस इस्तेमाल करें")]
+    [InlineData(25f, "Use upto Coin 1.25 Bonus", "Coin 1.25 तक बोनस इस्तेमाल करें")]
+    public void The_bonus_line_offers_five_percent_of_the_fee(float fee, string line, string hindi) => Assert.Equal((line, hindi), TournamentFee.BonusLine(fee));
 }

@@ -149,7 +149,7 @@ public class TournamentRowTests
         var rig = Rig();
         rig.Host.RunFor(2.1);
 
-        Assert.Equal(("Free", "Use upto Coin0 Bonus"), (rig.Row.RegLabel.Content, rig.Row.bonus_value.Content));
+        Assert.Equal(("Free", "Use upto Coin 0 Bonus"), (rig.Row.RegLabel.Content, rig.Row.bonus_value.Content));
 
         // It follows the language both ways.
         rig.Host.Run(() => LocalPreferences.SetString(PreferenceKeys.lang, "hindi"));
@@ -194,5 +194,30 @@ public class TournamentRowTests
         Assert.False(rig.Room.InRoom);
         Assert.False(rig.Row.loading_box!.ActiveSelf);
         Assert.Equal(0, rig.Run(() => GameManager.Instance.tournamentID));
+    }
+
+    [Fact]
+    public void A_row_shows_the_real_countdown_and_field_from_its_first_frame_and_a_registration_can_be_taken_back()
+    {
+        _server.Entries.Add(new FakeTournamentServer.Entry(100, "202", "R1", "creater", "0", "", "play_balance"));
+        var rig = Rig();
+        // The list's own figures, before any details request.
+        Assert.Empty(_server.Requests("/api/tournament/update"));
+        Assert.Equal(("1 Joined", "00:01:30"), (rig.Row.regcount.Content, rig.Row.timer.Content));
+        Assert.True(rig.Row.timer.Node.ActiveSelf);
+
+        rig.Host.Click(rig.Row.reg.Node);
+        Assert.True(rig.Host.RunUntil(() => rig.Row.regcount.Content == "2 Joined", 5), "the field after registering: " + rig.Row.regcount.Content);
+        var leave = rig.Row.Node.FindDeep(tournamentcontroller.LeaveName)!;
+        Assert.True(leave.ActiveInHierarchy);
+
+        // The rig's online menu lies over the list, so the button is pressed by its handler.
+        rig.Run(rig.Row.withdraw_registration);
+        Assert.True(rig.Host.RunUntil(() => rig.Row.regcount.Content == "1 Joined" && !rig.Row.registered, 5));
+        Assert.False(leave.ActiveInHierarchy);
+        Assert.Single(_server.Requests(tournamentcontroller.WithdrawPath));
+        // Not offered again for this start, also after the next look at the details.
+        rig.Host.RunFor(6);
+        Assert.False(rig.Row.reg.Interactable);
     }
 }

@@ -302,8 +302,8 @@ public class SceneRendererTests(RenderFixture fixture) : IClassFixture<RenderFix
 
             // The composing text sits on a light box just after the caret at the input's left.
             Assert.True(offscreen.PixelAt(960 - 300 + 16 + 3, 540 - 200 - 20).Green > 200);
-            // The notice box is dark over the canvas colour, low in the middle.
-            var notice = offscreen.PixelAt(960, 1080 - 170 + 4);
+            // The notice box is dark over the canvas colour, on the bottom edge in the middle, below the panels' buttons.
+            var notice = offscreen.PixelAt(960, 1080 - 20);
             Assert.True(notice.Red < 0x16 && notice.Blue < 0x3A, $"notice box expected, got {notice}");
         }
     }

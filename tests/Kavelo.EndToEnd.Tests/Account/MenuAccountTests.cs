@@ -27,11 +27,12 @@ public sealed class MenuAccountTests(ServerFixture fixture) : IClassFixture<Serv
         await LoopbackServer.PostAsync(player, "/api/bonus/wallet/load/amount", ("player_id", id), ("loaded_amount", "10"), ("notes", "Watched Ads Coins"));
         async Task<string> Withdraw(string amount) => (await LoopbackServer.PostAsync(player, "/api/withdraw/request", ("player_id", id),
             ("amt_withdraw", amount), ("payment_type", "PAYTM"), ("mobile_number", "9876543210"))).GetProperty("data").GetProperty("id").GetString()!;
-        await Withdraw("100");
+        // One request pending at a time: each is decided before the next.
         await server.AdminPostAsync($"/admin/withdrawals/{await Withdraw("60")}/reject");
         using (var approve = new StringContent("{\"transaction_number\":\"TXN42\"}", Encoding.UTF8, "application/json"))
         using (var approved = await server.Admin.PostAsync($"/admin/withdrawals/{await Withdraw("70")}/approve", approve))
             Assert.True(approved.IsSuccessStatusCode, await approved.Content.ReadAsStringAsync());
+        await Withdraw("100");
 
         using var game = new GameDevice(server);
         game.OpenMenuAs(id, token, email);
@@ -40,41 +41,43 @@ public sealed class MenuAccountTests(ServerFixture fixture) : IClassFixture<Serv
         // Withdrawals, newest on top, with their state texts and colours.
         var rows = menu.withdraw_container.Children;
         Assert.Equal(3, rows.Count);
-        Assert.Equal(["successfully Transferred \n transcation id: TXN42", "Rejected", "Pending"], rows.Select(r => State(r).Content));
-        Assert.Equal([game_player.TransferredColour, game_player.RejectedColour, game_player.PendingColour], rows.Select(r => State(r).Colour));
-        Assert.Equal(["Coin 70", "Coin 60", "Coin 100"], rows.Select(r => Amount(r)));
+        Assert.Equal(["Pending", "successfully Transferred \n transcation id: TXN42", "Rejected"], rows.Select(r => State(r).Content));
+        Assert.Equal([game_player.PendingColour, game_player.TransferredColour, game_player.RejectedColour], rows.Select(r => State(r).Colour));
+        Assert.Equal(["Coin 100", "Coin 70", "Coin 60"], rows.Select(r => Amount(r)));
         Assert.All(rows, r => Assert.True(r.ActiveSelf && r.Scale == System.Numerics.Vector3.One));
         Assert.All(rows, r => Assert.Matches(@"^\d\d \n[A-Z][a-z]{2}$", Label(r, 0, 0)));
-        Assert.All(rows, r => Assert.Matches(@"^\d\d:\d{1,2} (AM|PM)$", Label(r, 0, 1)));
+        Assert.All(rows, r => Assert.Matches(@"^(1[0-2]|[1-9]):\d\d (AM|PM)$", Label(r, 0, 1)));
         Assert.Equal(100, menu.holdamount);
         Assert.False(menu.withdraw_button.Interactable);
 
-        // The first refresh of the run already takes the pending 100 off the total.
+        // The first refresh of the run already takes the pending 100 off the total, and every figure is of the one
+        // details answer: 20 deposits + 430 winnings + 10 bonus - 100 held, of which 330 can be withdrawn.
         Assert.Equal("Coin 360.00", game.Text("wallet_top"));
-        Assert.Equal("360.00", game.Text("profile_wallet"));
-        Assert.Equal("Coin 360", game.Text("wallet_p_wallet"));
-        Assert.Equal("0", game.Text("paytm_wallet"));
+        Assert.Equal("Coin 360.00", game.Text("profile_wallet"));
+        Assert.Equal("Coin 360.00", game.Text("wallet_p_wallet"));
+        Assert.Equal(("Coin 330.00", "Coin 330.00"), (game.Text("paytm_wallet"), game.Text("bank_wallet")));
+        Assert.Equal(("Coin 10.00", "Coin 100.00"), (game.Text("bonus_balance"), game.Text("held_balance")));
         Assert.Equal("Coin 10.00", game.Text("fp_bonus_wallet"));
         Assert.Equal(10f, game.Host.Run(() => game_player.bonus_wallet_balance));
 
-        // History: the two corrections are counted but not listed; the ad bonus and the payout are, newest on top.
+        // History, newest on top: the payout, the ad bonus and the operator's two corrections with their reason.
         var entries = menu.txn_container.Children;
-        Assert.Equal(["withdrawal PAYTM TXN42", "Watched Ads Coins"], entries.Select(e => Label(e, 1)));
-        Assert.Equal(["-", "+"], entries.Select(e => Label(e, 3)));
-        Assert.Equal(["Coin 70", "Coin 10"], entries.Select(e => Label(e, 2, 0)));
-        Assert.Equal([true, false], entries.Select(e => e.GetChild(4).ActiveSelf));
-        Assert.Equal([false, true], entries.Select(e => e.GetChild(5).ActiveSelf));
+        Assert.Equal(["withdrawal PAYTM TXN42", "Watched Ads Coins", "Correction: test money", "Correction: test money"], entries.Select(e => Label(e, 1)));
+        Assert.Equal(["-", "+", "+", "+"], entries.Select(e => Label(e, 3)));
+        Assert.Equal(["Coin 70", "Coin 10", "Coin 20", "Coin 500"], entries.Select(e => Label(e, 2, 0)));
+        Assert.Equal([true, false, true, true], entries.Select(e => e.GetChild(4).ActiveSelf));
+        Assert.Equal([false, true, false, false], entries.Select(e => e.GetChild(5).ActiveSelf));
         Assert.Equal("Coin 20.00", game.Text("deposits"));
-        Assert.Equal("Coin 330.00", game.Text("winning"));
+        Assert.Equal("Coin 430.00", game.Text("winning"));
         Assert.Equal((20f, 330f, 100f), (game.Manager.play_amount, game.Manager.win_amount, game.Manager.amount_in_hold));
 
         game.Click("RefreshButton");
         game.RunUntilRefreshed(2);
         Assert.Equal("Coin 360.00", game.Text("wallet_top"));
-        Assert.Equal("330", game.Text("paytm_wallet"));
-        Assert.Equal("330", game.Text("bank_wallet"));
+        Assert.Equal("Coin 330.00", game.Text("paytm_wallet"));
+        Assert.Equal("Coin 330.00", game.Text("bank_wallet"));
         Assert.Equal(3, menu.withdraw_container.ChildCount);
-        Assert.Equal(2, menu.txn_container.ChildCount);
+        Assert.Equal(4, menu.txn_container.ChildCount);
 
         // A failed history keeps the rows and the previous balance copies.
         game.Transport.FailWhen = r => r.Url.EndsWith(History, StringComparison.Ordinal);
@@ -82,9 +85,9 @@ public sealed class MenuAccountTests(ServerFixture fixture) : IClassFixture<Serv
         game.Click("RefreshButton");
         game.RunUntil(() => game.Transport.Sent.Count(r => r.Url.EndsWith(History, StringComparison.Ordinal)) > sent && game.Settled, "the failed history");
         Assert.Equal("Coin 20.00", game.Text("deposits"));
-        Assert.Equal("Coin 330.00", game.Text("winning"));
+        Assert.Equal("Coin 430.00", game.Text("winning"));
         Assert.Equal((20f, 330f), (game.Manager.play_amount, game.Manager.win_amount));
-        Assert.Equal(2, menu.txn_container.ChildCount);
+        Assert.Equal(4, menu.txn_container.ChildCount);
     }
 
     [Fact]
@@ -196,7 +199,7 @@ public sealed class MenuAccountTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     [Fact]
-    public async Task Log_out_empties_both_preference_stores_and_opens_the_sign_in_screen()
+    public async Task Log_out_empties_both_preference_stores_but_the_language_and_opens_the_sign_in_screen()
     {
         var email = server.NewEmail();
         var (id, token) = await server.SignInAsync(email, "Om");
@@ -207,7 +210,9 @@ public sealed class MenuAccountTests(ServerFixture fixture) : IClassFixture<Serv
         game.Click("top_avatar");
         game.Click("LogoutButton");
         game.RunUntil(() => game.Scene == LoginScene.SceneName, "the sign-in screen");
-        Assert.All(PreferenceKeys.All, key => Assert.Equal("", game.Pref(key)));
+        // Everything but the chosen language, which is the person's at this computer, not the account's.
+        Assert.All(PreferenceKeys.All.Where(k => k != PreferenceKeys.lang), key => Assert.Equal("", game.Pref(key)));
+        Assert.Equal("eng", game.Pref(PreferenceKeys.lang));
         Assert.False(game.Host.Run(() => LocalPreferences.HasKey(PreferenceKeys.token)));
         Assert.Equal("Om", game.Manager.MyName); // kept until the next details answer
     }

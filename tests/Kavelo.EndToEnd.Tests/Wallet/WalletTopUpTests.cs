@@ -43,17 +43,19 @@ public sealed class WalletTopUpTests(ServerFixture fixture) : IClassFixture<Serv
         game.Host.Device.SetFocused(true);
         var popup = game.Host.Device.Scenes.Root!.FindDeep("transaction_message")!;
         game.RunUntil(() => popup.ActiveSelf && game.Transport.Answers("/api/wallet/history") >= 2 && game.Settled, "the top-up and the refresh");
-        Assert.Equal(("Transaction Success", "Coin 100 Added on your wallet"), (MessagePopup.Title(popup), MessagePopup.Detail(popup)));
+        Assert.Equal(("Transaction Success", "Coin 100 Added on your wallet\nCoin 10 Cash Back"), (MessagePopup.Title(popup), MessagePopup.Detail(popup)));
         Assert.Equal("", game.Pref(PreferenceKeys.orderid));
         Assert.Equal("Coin 110.00", game.Text("deposits"));
         var notes = game.Menu.txn_container.Children.Select(r => r.GetChild(1).RequireComponent<Label>().Content).ToList();
         Assert.Single(notes, n => n.StartsWith("Ref-id: ", StringComparison.Ordinal));
         Assert.Single(notes, n => n == "Cash Back");
 
-        // A second status check of the same order credits nothing.
+        // A second check finds the order done: nothing is asked or credited again, and the window says so.
         var topUps = game.Transport.Answers("/api/wallet/load/amount");
+        game.Host.Click(popup.GetChild(0).Find("close")!);
         game.Host.Run(() => addmoney.Instance!.ordersta());
-        game.RunUntil(() => game.Transport.Answers("/api/wallet/load/amount") > topUps && game.Settled, "the second top-up refused");
+        game.RunUntil(() => popup.ActiveSelf && game.Settled, "the second check");
+        Assert.Equal(("No payment to check", topUps), (MessagePopup.Title(popup), game.Transport.Answers("/api/wallet/load/amount")));
         var wallet = await LoopbackServer.PostAsync(server.As(token), "/api/players/details", ("player_id", id));
         // Deposits 110 and winnings 100.
         Assert.Equal("210", wallet.GetProperty("wallet").GetProperty("current_amount").GetString());
@@ -66,10 +68,11 @@ public sealed class WalletTopUpTests(ServerFixture fixture) : IClassFixture<Serv
         game.Type("paytmnumber", "9876543210");
         game.Click("PaytmRequest");
         game.RunUntil(() => MessagePopup.Title(popup).StartsWith("Withdraw Requested", StringComparison.Ordinal) && game.Transport.Answers("/api/wallet/history") >= 3 && game.Settled, "the withdrawal");
-        Assert.Equal("Withdraw Requested \n Withdraw Will Be Successful in 24-48 Hrs", MessagePopup.Title(popup));
+        Assert.Equal("Withdraw Requested\nWithdraw Will Be Successful in 24-48 Hrs", MessagePopup.Title(popup));
         var row = game.Menu.withdraw_container.GetChild(0);
         Assert.Equal("Pending", row.GetChild(1).RequireComponent<Label>().Content);
-        Assert.Equal("Coin 40.00", game.Text("winning"));
+        // Winnings 100, of which 60 held: 40 can be withdrawn.
+        Assert.Equal(("Coin 100.00", "Coin 60.00", "Coin 40.00"), (game.Text("winning"), game.Text("held_balance"), game.Text("paytm_wallet")));
 
         using var admin = await server.Admin.GetAsync("/admin/withdrawals?status=1");
         var pending = System.Text.Json.JsonDocument.Parse(await admin.Content.ReadAsStringAsync()).RootElement.GetProperty("data").EnumerateArray()
@@ -84,6 +87,6 @@ public sealed class WalletTopUpTests(ServerFixture fixture) : IClassFixture<Serv
         game.RunUntilRefreshed(4);
         Assert.Equal("successfully Transferred \n transcation id: PAYTM777", game.Menu.withdraw_container.GetChild(0).GetChild(1).RequireComponent<Label>().Content);
         Assert.Contains(game.Menu.txn_container.Children, r => r.GetChild(1).RequireComponent<Label>().Content == "withdrawal PAYTM PAYTM777");
-        Assert.Equal("Coin 40.00", game.Text("winning"));
+        Assert.Equal(("Coin 40.00", "Coin 0.00", "Coin 40.00"), (game.Text("winning"), game.Text("held_balance"), game.Text("paytm_wallet")));
     }
 }

@@ -116,4 +116,19 @@ public class RewardedViewTests(RewardedViewTests.Server shared) : IClassFixture<
         var counted = Assert.Single(list.GetProperty("impressions").EnumerateArray());
         Assert.Equal(1, counted.GetProperty("count").GetInt32());
     }
+
+    [Fact]
+    public async Task A_player_has_one_rewarded_view_running_at_a_time()
+    {
+        await using var server = await GameServer.StartAsync("--Kavelo:RateLimits:RewardsPerMinute=1000");
+        var player = await server.SignInAsync();
+        var (_, ad) = await player.PostAsync("/adnet/v1/ads/load", ("unit_id", AdWatching.RewardedUnit), ("format", "rewarded"));
+        var creative = ad.GetProperty("data").GetProperty("creative_id").GetString()!;
+        var starts = await Task.WhenAll(Enumerable.Range(0, 26).Select(_ => player.PostAsync("/adnet/v1/rewarded/start", ("unit_id", AdWatching.RewardedUnit), ("creative_id", creative))));
+        Assert.Equal(1, starts.Count(s => s.Status == 200));
+        Assert.All(starts.Where(s => s.Status != 200), s => Assert.Equal((409, "Another rewarded video is playing"), (s.Status, s.Body.GetProperty("message").GetString())));
+        server.Clock.Advance(TimeSpan.FromSeconds(15));
+        // Once its length has passed, the next one may start.
+        await player.WatchAsync();
+    }
 }

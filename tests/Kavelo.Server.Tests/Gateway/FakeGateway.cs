@@ -15,6 +15,9 @@ public sealed class FakeGateway : IAsyncDisposable
     public string Address => _app.Urls.First();
 
     /// <summary>Path, form fields or JSON body, and the x-client headers of each request.</summary>
+    /// <summary>When set, every answer is a refusal that echoes the request, as a careless gateway might.</summary>
+    public bool Refuses { get; set; }
+
     public ConcurrentQueue<(string Path, Dictionary<string, string> Fields, string Body, string ClientId, string ClientSecret)> Received { get; } = new();
 
     public static async Task<FakeGateway> StartAsync()
@@ -33,6 +36,8 @@ public sealed class FakeGateway : IAsyncDisposable
             else
                 body = await new StreamReader(request.Body).ReadToEndAsync();
             fake.Received.Enqueue((request.Path, fields, body, request.Headers["x-client-id"].ToString(), request.Headers["x-client-secret"].ToString()));
+            if (fake.Refuses)
+                return Results.Json(new { status = "ERROR", message = "Bad request: " + string.Join("&", fields.Select(f => f.Key + "=" + f.Value)) + body, reason = "echo" });
             return request.Path.Value switch
             {
                 "/api/v1/order/create" => Results.Json(new { status = "OK", paymentLink = "https://gateway.example/pay/" + fields.GetValueOrDefault("orderId") }),

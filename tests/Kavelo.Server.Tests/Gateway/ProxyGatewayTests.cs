@@ -43,4 +43,22 @@ public class ProxyGatewayTests
         // The sandbox page does not exist in proxy mode.
         Assert.Equal(404, (int)(await server.Http.GetAsync("/gateway/checkout/p1")).StatusCode);
     }
+
+    [Fact]
+    public async Task An_upstream_refusal_reaches_the_player_in_the_servers_own_words()
+    {
+        await using var gateway = await FakeGateway.StartAsync();
+        gateway.Refuses = true;
+        await using var server = await GameServer.StartAsync("--Kavelo:Gateway:Mode=proxy", $"--Kavelo:Gateway:ApiAddress={gateway.Address}",
+            $"--Kavelo:Gateway:CheckoutAddress={gateway.Address}", $"--Kavelo:Gateway:ClientId={ClientId}", $"--Kavelo:Gateway:ClientSecret={Secret}");
+        var player = await server.SignInAsync();
+        var (_, created) = await player.PostAsync("/api/v1/order/create", ("orderId", "r1"), ("orderAmount", "100"));
+        var (_, token) = await Orders.TokenAsync(player, "r2", 100);
+        foreach (var answer in new[] { created, token })
+        {
+            Assert.Equal(("ERROR", "The payment gateway refused this payment"), (answer.GetProperty("status").GetString(), answer.GetProperty("message").GetString()));
+            Assert.DoesNotContain(Secret, answer.GetRawText());
+            Assert.False(answer.TryGetProperty("reason", out _));
+        }
+    }
 }

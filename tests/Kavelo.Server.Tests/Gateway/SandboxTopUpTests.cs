@@ -33,18 +33,21 @@ public class SandboxTopUpTests(SharedGameServer shared) : IClassFixture<SharedGa
     }
 
     [Fact]
-    public async Task A_paid_order_with_xtra_ten_credits_the_order_and_its_cash_back_once()
+    public async Task A_paid_order_with_xtra_ten_is_credited_with_its_cash_back_once_without_the_device()
     {
         var server = shared.Server;
         var player = await server.SignInAsync();
-        var reference = await Orders.PaidAsync(player, "o-xtra", "100");
+        // Paid on the page: the sandbox's notification credits it before the device asks anything.
+        var reference = await Orders.PaidAsync(player, "o-xtra", "100", "xtra_ten");
+        Assert.Equal(110_00, (await server.WalletAsync(player.Id)).PlayPaise);
 
-        var (status, body) = await Orders.TopUpAsync(player, "100", reference, Orders.Coupon("xtra_ten", "10"));
-        Assert.Equal(200, status);
-        Assert.Equal("Success", body.GetProperty("status").GetString());
-        var (again, _) = await Orders.TopUpAsync(player, "100", reference, Orders.Coupon("xtra_ten", "10"));
-        Assert.Equal(409, again);
-
+        // The device's top-up, sent twice, answers what was credited and credits nothing more.
+        foreach (var _ in new[] { 1, 2 })
+        {
+            var (status, body) = await Orders.TopUpAsync(player, "100", reference);
+            Assert.Equal(200, status);
+            Assert.Equal(("Success", "100", "xtra_ten", "10"), (body.GetProperty("status").GetString(), body.GetProperty("amount").GetString(), body.GetProperty("coupon_name").GetString(), body.GetProperty("coupon_amount").GetString()));
+        }
         Assert.Equal(110_00, (await server.WalletAsync(player.Id)).PlayPaise);
         var (_, history) = await player.PostOwnAsync("/api/wallet/history");
         var rows = history.GetProperty("data").EnumerateArray().Select(r => (r.GetProperty("notes").GetString(), r.GetProperty("amount").GetString(), r.GetProperty("type").GetString())).ToArray();
@@ -60,27 +63,25 @@ public class SandboxTopUpTests(SharedGameServer shared) : IClassFixture<SharedGa
     [Fact]
     public async Task Racing_top_ups_of_one_order_credit_it_once()
     {
-        await using var server = await GameServer.StartAsync("--Kavelo:RateLimits:RewardsPerMinute=1000");
+        await using var server = await GameServer.StartAsync("--Kavelo:RateLimits:RewardsPerMinute=1000", "--Kavelo:Gateway:SandboxNotifies=false");
         var player = await server.SignInAsync();
-        var reference = await Orders.PaidAsync(player, "o-race", "250");
-        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Orders.TopUpAsync(player, "250", reference, Orders.Coupon("play_ten", "30"))));
-        Assert.Equal(1, answers.Count(a => a.Status == 200));
-        Assert.All(answers.Where(a => a.Status != 200), a => Assert.Equal(409, a.Status));
+        var reference = await Orders.PaidAsync(player, "o-race", "250", "play_ten");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Orders.TopUpAsync(player, "250", reference)));
+        Assert.All(answers, a => Assert.Equal((200, "30"), (a.Status, a.Body.GetProperty("coupon_amount").GetString())));
         Assert.Equal(280_00, (await server.WalletAsync(player.Id)).PlayPaise);
     }
 
-    public static TheoryData<string> Refusals => ["pending", "failed", "foreign", "guessed", "amount", "coupon amount", "coupon wallet", "upi coupon on card", "unknown coupon", "below tier"];
+    public static TheoryData<string> Refusals => ["pending", "failed", "foreign", "guessed", "amount"];
 
     [Theory]
     [MemberData(nameof(Refusals))]
     public async Task Top_ups_the_gateway_does_not_back_are_refused_and_change_nothing(string kind)
     {
-        var server = shared.Server;
+        await using var server = await GameServer.StartAsync("--Kavelo:Gateway:SandboxNotifies=false");
         var player = await server.SignInAsync();
         var other = await server.SignInAsync();
         var (amount, reference) = ("100", "");
         var o = "o-" + kind.Replace(' ', '-');
-        (string, string)[] coupon = [];
         switch (kind)
         {
             case "pending":
@@ -98,27 +99,30 @@ public class SandboxTopUpTests(SharedGameServer shared) : IClassFixture<SharedGa
                 await Orders.PaidAsync(player, o, "100");
                 reference = "999999999999";
                 break;
-            case "amount":
+            default:
                 reference = await Orders.PaidAsync(player, o, "100");
                 amount = "1000";
                 break;
-            default:
-                reference = await Orders.PaidAsync(player, o, "100");
-                coupon = kind switch
-                {
-                    "coupon amount" => Orders.Coupon("xtra_ten", "20"),
-                    "coupon wallet" => Orders.Coupon("xtra_ten", "10", "bonus_balance"),
-                    "upi coupon on card" => Orders.Coupon("upi_offer", "30"),
-                    "unknown coupon" => Orders.Coupon("ten_free", "10"),
-                    _ => Orders.Coupon("offer", "70"),
-                };
-                break;
         }
-        var (status, body) = await Orders.TopUpAsync(player, amount, reference, coupon);
+        var (status, body) = await Orders.TopUpAsync(player, amount, reference);
         Assert.True(status is 400 or 403, $"{kind}: {status} {body}");
         Assert.Equal("fail", body.GetProperty("status").GetString());
         Assert.Equal(0, (await server.WalletAsync(player.Id)).PlayPaise);
         Assert.Equal(0, (await server.WalletAsync(other.Id)).PlayPaise);
+    }
+
+    [Theory]
+    [InlineData("upi_offer", "100", 403, "This coupon is for UPI payments")]
+    [InlineData("upi_money", "1000", 403, "This coupon is for UPI payments")]
+    [InlineData("ten_free", "100", 400, "No such coupon")]
+    [InlineData("offer", "100", 403, "The amount is below this coupon's lowest tier")]
+    public async Task An_order_whose_coupon_does_not_apply_is_refused_when_it_is_made(string coupon, string amount, int status, string message)
+    {
+        await using var server = await GameServer.StartAsync();
+        var player = await server.SignInAsync();
+        var (answer, body) = await Orders.TryCreateAsync(player, "o", amount, coupon);
+        Assert.Equal((status, message), (answer, body.GetProperty("message").GetString()));
+        Assert.Empty(await server.WithDbAsync(db => Microsoft.EntityFrameworkCore.EntityFrameworkQueryableExtensions.ToListAsync(db.GatewayOrders)));
     }
 
     [Fact]
@@ -126,23 +130,40 @@ public class SandboxTopUpTests(SharedGameServer shared) : IClassFixture<SharedGa
     {
         await using var server = await GameServer.StartAsync();
         var player = await server.SignInAsync();
-        async Task<int> TopUp(string order, string amount, params (string, string)[] coupon) =>
-            (await Orders.TopUpAsync(player, amount, await Orders.PaidAsync(player, order, amount), coupon)).Status;
+        async Task<int> Order(string order, string amount, string coupon)
+        {
+            var (status, body) = await Orders.TryCreateAsync(player, order, amount, coupon);
+            if (status == 200)
+                await Orders.PressAsync(server, body.GetProperty("paymentLink").GetString()!, "paid");
+            return status;
+        }
 
-        Assert.Equal(200, await TopUp("a1", "1000", Orders.Coupon("offer", "70")));
-        Assert.Equal(403, await TopUp("a2", "1000", Orders.Coupon("offer", "70")));
-        Assert.Equal(200, await TopUp("b1", "200", Orders.Coupon("coupon_bonus", "40", "bonus_balance")));
-        Assert.Equal(200, await TopUp("c1", "100", Orders.Coupon("play_ten", "10")));
+        Assert.Equal(200, await Order("a1", "1000", "offer"));
+        Assert.Equal(403, await Order("a2", "1000", "offer"));
+        Assert.Equal(200, await Order("b1", "200", "coupon_bonus"));
+        Assert.Equal(200, await Order("c1", "100", "play_ten"));
         server.Clock.Advance(TimeSpan.FromDays(3));
-        Assert.Equal(403, await TopUp("c2", "100", Orders.Coupon("play_ten", "10")));
+        Assert.Equal(403, await Order("c2", "100", "play_ten"));
         server.Clock.Advance(TimeSpan.FromDays(1));
-        Assert.Equal(200, await TopUp("c3", "100", Orders.Coupon("play_ten", "10")));
+        Assert.Equal(200, await Order("c3", "100", "play_ten"));
         var (_, load) = await player.PostOwnAsync("/api/wallet/game/load");
         Assert.Equal(("1", "1", "0"), (load.GetProperty("data").GetProperty("offer").GetString(), load.GetProperty("data").GetProperty("coupon_bonus").GetString(), load.GetProperty("data").GetProperty("win_twenty").GetString()));
         Assert.Equal("2026-03-14", load.GetProperty("data").GetProperty("play_ten_lastused").GetString());
-        // The refused top-ups credited nothing: the paid orders a2 and c2 wait for a top-up without the coupon.
+        // Each order made with a coupon that applied was paid with its cash-back.
         Assert.Equal((1000 + 70 + 200 + 100 + 10 + 100 + 10) * 100, (await server.WalletAsync(player.Id)).PlayPaise);
         Assert.Equal(40_00, (await server.WalletAsync(player.Id)).BonusPaise);
+    }
+
+    [Fact]
+    public async Task Two_open_orders_with_one_once_only_coupon_pay_its_cash_back_once()
+    {
+        await using var server = await GameServer.StartAsync();
+        var player = await server.SignInAsync();
+        var first = await Orders.CreateAsync(player, "w1", "20", "win_twenty");
+        var second = await Orders.CreateAsync(player, "w2", "20", "win_twenty");
+        await Orders.PressAsync(server, first, "paid");
+        await Orders.PressAsync(server, second, "paid");
+        Assert.Equal((20 + 20 + 20) * 100, (await server.WalletAsync(player.Id)).PlayPaise);
     }
 
     [Fact]
@@ -150,7 +171,7 @@ public class SandboxTopUpTests(SharedGameServer shared) : IClassFixture<SharedGa
     {
         var server = shared.Server;
         var player = await server.SignInAsync();
-        var (status, token) = await Orders.TokenAsync(player, "u1", 100);
+        var (status, token) = await Orders.TokenAsync(player, "u1", 100, "upi_offer");
         Assert.Equal((200, "OK"), (status, token.GetProperty("status").GetString()));
         (string, string)[] submit(string tokenData) => [("appId", ""), ("orderId", "u1"), ("source", "app-sdk"), ("tokenData", tokenData), ("orderAmount", "100"), ("orderCurrency", "INR"), ("orderNote", "n"), ("customerEmail", "a@example.in"), ("customerPhone", "9876543210"), ("customerName", "Asha")];
 
@@ -161,8 +182,8 @@ public class SandboxTopUpTests(SharedGameServer shared) : IClassFixture<SharedGa
         await Orders.PressAsync(server, upi.GetProperty("payLink").GetString()!, "paid");
         var paid = await Orders.StatusAsync(player, "u1");
         Assert.Equal(("PAID", "UPI"), (paid.GetProperty("orderStatus").GetString(), paid.GetProperty("paymentMode").GetString()));
-        var (topUp, _) = await Orders.TopUpAsync(player, "100", paid.GetProperty("referenceId").GetString()!, Orders.Coupon("upi_offer", "30"));
-        Assert.Equal(200, topUp);
+        var (topUp, credited) = await Orders.TopUpAsync(player, "100", paid.GetProperty("referenceId").GetString()!);
+        Assert.Equal((200, "30"), (topUp, credited.GetProperty("coupon_amount").GetString()));
         Assert.Equal(130_00, (await server.WalletAsync(player.Id)).PlayPaise);
     }
 
@@ -191,11 +212,10 @@ public class SandboxTopUpTests(SharedGameServer shared) : IClassFixture<SharedGa
         var code = (await referrer.DetailsAsync()).GetProperty("players").GetProperty("refer_code").GetString()!;
         Assert.Equal("Success", (await newcomer.PostOwnAsync("/api/players/update", ("join_code", code))).Body.GetProperty("status").GetString());
 
+        // An order not yet paid is not a top-up.
+        var link = await Orders.CreateAsync(newcomer, "n1", "50");
         Assert.Equal(403, (await ReferralReward(newcomer, referrer.IdText, "5")).Status);
-        // A paid order that is not yet credited is not a top-up.
-        var reference = await Orders.PaidAsync(newcomer, "n1", "50");
-        Assert.Equal(403, (await ReferralReward(newcomer, referrer.IdText, "5")).Status);
-        Assert.Equal(200, (await Orders.TopUpAsync(newcomer, "50", reference)).Status);
+        await Orders.PressAsync(server, link, "paid");
 
         Assert.Equal(403, (await ReferralReward(newcomer, stranger.IdText, "5")).Status);
         Assert.Equal(400, (await ReferralReward(newcomer, referrer.IdText, "6")).Status);
@@ -210,9 +230,8 @@ public class SandboxTopUpTests(SharedGameServer shared) : IClassFixture<SharedGa
     {
         await using var server = await GameServer.StartAsync();
         var player = await server.SignInAsync();
-        var reference = await Orders.PaidAsync(player, "op1", "100");
+        var reference = await Orders.PaidAsync(player, "op1", "100", "xtra_ten");
         await Orders.CreateAsync(player, "op2", "60");
-        await Orders.TopUpAsync(player, "100", reference, Orders.Coupon("xtra_ten", "10"));
 
         var (_, paid) = await server.AdminJsonAsync(HttpMethod.Get, "/admin/orders?status=PAID");
         var row = Assert.Single(paid.GetProperty("data").EnumerateArray());

@@ -53,4 +53,28 @@ public class DevProviderGuardTests
         await using (var server = await Support.GameServer.StartAsync("--Kavelo:Identity:DevProvider=false"))
             Assert.Equal(404, (int)(await server.Http.GetAsync("/identity/dev/jwks")).StatusCode);
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5757", null, true)]
+    [InlineData("http://localhost:5757;http://[::1]:5758", null, true)]
+    [InlineData("http://0.0.0.0:5757", null, false)]
+    [InlineData("http://*:5757", null, false)]
+    [InlineData("http://192.168.1.20:5757", "", false)]
+    [InlineData("http://0.0.0.0:5757", "sandbox", true)]
+    [InlineData("http://0.0.0.0:5757", "proxy", true)]
+    public void The_sandbox_gateway_is_the_default_only_on_loopback_addresses(string urls, string? mode, bool starts)
+    {
+        var refusal = Kavelo.Server.Gateway.SandboxGuard.Refusal(mode, urls.Split(';'));
+        Assert.Equal(starts, refusal == null);
+        if (refusal != null)
+            Assert.Contains("Kavelo:Gateway:Mode", refusal);
+    }
+
+    [Fact]
+    public async Task A_server_beyond_loopback_with_the_gateway_left_at_its_default_refuses_to_start()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kavelo-guard-" + Guid.NewGuid().ToString("N"));
+        var refused = await Assert.ThrowsAsync<StartRefused>(() => ServerApp.BuildAsync(["--urls", "http://0.0.0.0:0", $"--Kavelo:DataFolder={folder}", "--Kavelo:Identity:DevProvider=false"]));
+        Assert.Contains("sandbox payment gateway", refused.Message);
+    }
 }

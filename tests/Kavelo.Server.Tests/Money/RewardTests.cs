@@ -28,12 +28,8 @@ public class RewardTests(SharedGameServer shared) : IClassFixture<SharedGameServ
     {
         await using var server = await GameServer.StartAsync("--Kavelo:RateLimits:RewardsPerMinute=1000");
         var player = await server.SignInAsync();
-        var views = new List<string>();
         for (var i = 0; i < 25; i++)
-            views.Add(await player.StartViewAsync());
-        server.Clock.Advance(TimeSpan.FromSeconds(15));
-        foreach (var view in views)
-            Assert.Equal(200, (await player.CompleteAsync(view)).Status);
+            await player.WatchAsync();
         var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => player.ClaimAdBonusAsync()));
         Assert.Equal(20, answers.Count(a => a.Status == 200));
         Assert.Equal(200_00, (await server.WalletAsync(player.Id)).BonusPaise);

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Kavelo.Server.Tests.Support;
 
 namespace Kavelo.Server.Tests.Tournaments;
@@ -19,6 +20,8 @@ public class RegistrationTests(SharedGameServer shared) : IClassFixture<SharedGa
         Assert.Equal("Success", list.GetProperty("status").GetString());
         var row = Assert.Single(list.GetProperty("data").EnumerateArray());
         Assert.Equal(("0", "2", "1"), (row.GetProperty("bet_amount").GetString(), row.GetProperty("no_players").GetString(), row.GetProperty("no_of_winners").GetString()));
+        // The list carries the next start's countdown and field, for rows that are right from their first frame.
+        Assert.Equal(("300", "0"), (row.GetProperty("remainingtime").GetString(), row.GetProperty("count").GetString()));
 
         var answers = new List<System.Text.Json.JsonElement>();
         foreach (var p in players)
@@ -106,5 +109,39 @@ public class RegistrationTests(SharedGameServer shared) : IClassFixture<SharedGa
         var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => player.RegisterAsync(tournament, "10", "0")));
         Assert.Equal(1, answers.Count(a => a.Status == 200));
         Assert.Equal(90_00, (await server.WalletAsync(player.Id)).PlayPaise);
+    }
+
+    [Fact]
+    public async Task A_registration_taken_back_before_the_start_refunds_the_wallets_it_came_from_once()
+    {
+        await using var server = await GameServer.StartAsync("--Kavelo:RateLimits:MoneyWritesPerMinute=100000");
+        var tournament = await server.CreateTournamentAsync(fee: 100, startsInSeconds: 300);
+        var player = await server.SignInAsync();
+        var other = await server.SignInAsync();
+        await server.CreditAsync(player.Id, "winning_balance", 95);
+        await server.CreditAsync(player.Id, "bonus_balance", 5);
+        await server.CreditAsync(other.Id, "play_balance", 100);
+        Assert.Equal(200, (await player.RegisterAsync(tournament, "95", "5", "winning_balance")).Status);
+        Assert.Equal(200, (await other.RegisterAsync(tournament, "100", "0")).Status);
+
+        Task<(int Status, JsonElement Body)> Withdraw() => player.PostOwnAsync("/api/tournament/registration/withdraw", ("tournament_id", tournament.ToString()));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => Withdraw()));
+        Assert.Equal(1, answers.Count(a => a.Status == 200));
+        var wallet = await server.WalletAsync(player.Id);
+        Assert.Equal((95_00, 5_00), (wallet.WinningPaise, wallet.BonusPaise));
+        var (_, details) = await other.PostAsync("/api/tournament/update", ("id", tournament.ToString()), ("player_id", other.IdText));
+        Assert.Equal("1", details.GetProperty("count").GetString());
+        var (_, mine) = await player.PostAsync("/api/tournament/update", ("id", tournament.ToString()), ("player_id", player.IdText));
+        Assert.Equal(("0", "1"), (mine.GetProperty("registered").GetString(), mine.GetProperty("withdrawn").GetString()));
+        Assert.Equal(409, (await player.RegisterAsync(tournament, "95", "5", "winning_balance")).Status);
+        var (_, history) = await player.PostOwnAsync("/api/wallet/history");
+        Assert.Equal(
+            ["correction::winning_balance:95", "correction::bonus_balance:5", "registration:Cup:winning_balance:95", "registration:Cup:bonus_balance:5", "refund:Cup:winning_balance:95", "refund:Cup:bonus_balance:5"],
+            history.GetProperty("data").EnumerateArray().Select(r => string.Join(":", r.GetProperty("kind").GetString(), r.GetProperty("subject").GetString(), r.GetProperty("wallet_type").GetString(), r.GetProperty("amount").GetString())).ToArray());
+
+        // Once registration has closed for the start, the seat is kept.
+        server.Clock.Advance(TimeSpan.FromSeconds(295));
+        var (late, refusal) = await other.PostOwnAsync("/api/tournament/registration/withdraw", ("tournament_id", tournament.ToString()));
+        Assert.Equal((403, "This start is too near to withdraw"), (late, refusal.GetProperty("message").GetString()));
     }
 }

@@ -349,6 +349,12 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
                         .HasColumnType("bigint")
                         .HasColumnName("amount_paise");
 
+                    b.Property<string>("CouponCode")
+                        .IsRequired()
+                        .HasMaxLength(40)
+                        .HasColumnType("character varying(40)")
+                        .HasColumnName("coupon_code");
+
                     b.Property<long>("CreatedAt")
                         .HasColumnType("bigint")
                         .HasColumnName("created_at");
@@ -424,6 +430,9 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
 
                     b.HasIndex("PlayerId", "ReferenceId")
                         .HasDatabaseName("ix_gateway_orders_player_id_reference_id");
+
+                    b.HasIndex("Status", "CreatedAt")
+                        .HasDatabaseName("ix_gateway_orders_status_created_at");
 
                     b.ToTable("gateway_orders", null, t =>
                         {
@@ -705,6 +714,53 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
                         .HasDatabaseName("ix_phone_codes_phone_seq");
 
                     b.ToTable("phone_codes", (string)null);
+                });
+
+            modelBuilder.Entity("Kavelo.Server.Storage.PlayLimit", b =>
+                {
+                    b.Property<long>("PlayerId")
+                        .HasColumnType("bigint")
+                        .HasColumnName("player_id");
+
+                    b.Property<long?>("DailyPaise")
+                        .HasColumnType("bigint")
+                        .HasColumnName("daily_paise");
+
+                    b.Property<long?>("DailyRaiseAt")
+                        .HasColumnType("bigint")
+                        .HasColumnName("daily_raise_at");
+
+                    b.Property<long?>("ExcludedUntil")
+                        .HasColumnType("bigint")
+                        .HasColumnName("excluded_until");
+
+                    b.Property<long?>("NextDailyPaise")
+                        .HasColumnType("bigint")
+                        .HasColumnName("next_daily_paise");
+
+                    b.Property<long?>("NextWeeklyPaise")
+                        .HasColumnType("bigint")
+                        .HasColumnName("next_weekly_paise");
+
+                    b.Property<long>("UpdatedAt")
+                        .HasColumnType("bigint")
+                        .HasColumnName("updated_at");
+
+                    b.Property<long?>("WeeklyPaise")
+                        .HasColumnType("bigint")
+                        .HasColumnName("weekly_paise");
+
+                    b.Property<long?>("WeeklyRaiseAt")
+                        .HasColumnType("bigint")
+                        .HasColumnName("weekly_raise_at");
+
+                    b.HasKey("PlayerId")
+                        .HasName("pk_play_limits");
+
+                    b.ToTable("play_limits", null, t =>
+                        {
+                            t.HasCheckConstraint("ck_play_limits_amounts", "(daily_paise IS NULL OR daily_paise >= 0) AND (weekly_paise IS NULL OR weekly_paise >= 0)");
+                        });
                 });
 
             modelBuilder.Entity("Kavelo.Server.Storage.Player", b =>

@@ -330,6 +330,12 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
                         .HasColumnType("INTEGER")
                         .HasColumnName("amount_paise");
 
+                    b.Property<string>("CouponCode")
+                        .IsRequired()
+                        .HasMaxLength(40)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("coupon_code");
+
                     b.Property<long>("CreatedAt")
                         .HasColumnType("INTEGER")
                         .HasColumnName("created_at");
@@ -405,6 +411,9 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
 
                     b.HasIndex("PlayerId", "ReferenceId")
                         .HasDatabaseName("ix_gateway_orders_player_id_reference_id");
+
+                    b.HasIndex("Status", "CreatedAt")
+                        .HasDatabaseName("ix_gateway_orders_status_created_at");
 
                     b.ToTable("gateway_orders", null, t =>
                         {
@@ -678,6 +687,53 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
                         .HasDatabaseName("ix_phone_codes_phone_seq");
 
                     b.ToTable("phone_codes", (string)null);
+                });
+
+            modelBuilder.Entity("Kavelo.Server.Storage.PlayLimit", b =>
+                {
+                    b.Property<long>("PlayerId")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("player_id");
+
+                    b.Property<long?>("DailyPaise")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("daily_paise");
+
+                    b.Property<long?>("DailyRaiseAt")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("daily_raise_at");
+
+                    b.Property<long?>("ExcludedUntil")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("excluded_until");
+
+                    b.Property<long?>("NextDailyPaise")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("next_daily_paise");
+
+                    b.Property<long?>("NextWeeklyPaise")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("next_weekly_paise");
+
+                    b.Property<long>("UpdatedAt")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("updated_at");
+
+                    b.Property<long?>("WeeklyPaise")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("weekly_paise");
+
+                    b.Property<long?>("WeeklyRaiseAt")
+                        .HasColumnType("INTEGER")
+                        .HasColumnName("weekly_raise_at");
+
+                    b.HasKey("PlayerId")
+                        .HasName("pk_play_limits");
+
+                    b.ToTable("play_limits", null, t =>
+                        {
+                            t.HasCheckConstraint("ck_play_limits_amounts", "(daily_paise IS NULL OR daily_paise >= 0) AND (weekly_paise IS NULL OR weekly_paise >= 0)");
+                        });
                 });
 
             modelBuilder.Entity("Kavelo.Server.Storage.Player", b =>
