@@ -791,7 +791,7 @@ public sealed class OfflineGameplay : Component
             seat.playerInfoUIController.RestartTimer();
             seat.DisableDice();
         }
-        var order = MatchRanking.Order(OfflinePlayerControllers.Select(s => (s._userId, s.playerInfoUIController.PlayerScore)).ToList());
+        var order = MatchRanking.Order(OfflinePlayerControllers.Select(s => (s._userId, s.playerInfoUIController.PlayerScore, s.IsOut)).ToList());
         var ranking = order.Select(i => OfflinePlayerControllers[i]).ToList();
         _playersWonList = ranking;
         wonUI?.ShowWonUI(ranking);

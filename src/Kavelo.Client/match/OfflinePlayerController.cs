@@ -54,6 +54,9 @@ public sealed class OfflinePlayerController : Component
     /// <summary>The seat's player left the room; a second notice of the same departure changes nothing.</summary>
     public bool HasLeft { get; private set; }
 
+    /// <summary>Left, or put out after its last chance: it ranks below every seat still playing.</summary>
+    public bool IsOut => HasLeft || _maxTurns <= 0;
+
     /// <summary>The turn change after which this seat ended its turn; no further step of that turn starts.</summary>
     private int? _turnEndedSerial;
     private bool TurnEnded => _turnEndedSerial == gameplay.TurnSerial;
