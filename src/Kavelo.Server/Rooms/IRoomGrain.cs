@@ -7,6 +7,9 @@ public interface IRoomGrain : IGrainWithStringKey
 {
     Task<JoinResult> Create(CreateRoomRequest request, RoomJoiner joiner);
 
+    /// <summary>Enters the tournament room the server makes for these registrants, making it on the first entry.</summary>
+    Task<JoinResult> EnterStaked(Tournaments.StakedRoom room, RoomJoiner joiner);
+
     /// <summary>Joins by name, or as a random join when <paramref name="random"/> is given (then the room must also be visible and match).</summary>
     Task<JoinResult> Join(RoomJoiner joiner, JoinRandomRequest? random);
 

@@ -32,6 +32,15 @@ internal sealed class MatchReferee(Random random)
     /// <summary>The operator's capture interval for bots ("boat_complexity").</summary>
     public int BotWinLogic { get; set; } = 4;
 
+    /// <summary>The operator's bot setting ("boat_status"): without it no bot sits in any room.</summary>
+    public bool BotsAllowed { get; set; } = true;
+
+    /// <summary>A room the server made for a tournament: only the service seats its bots, and it starts with every seat taken.</summary>
+    public bool Staked { get; set; }
+
+    /// <summary>Bots take the empty places when play starts.</summary>
+    public bool BotsSeated => _botsSeated;
+
     public bool IsOver => State?.IsOver == true;
 
     /// <summary>Judges an event raised by a member before it is relayed.</summary>
@@ -40,9 +49,9 @@ internal sealed class MatchReferee(Random random)
         switch (code)
         {
             case MatchEventCodes.AddBot:
-                if (State is not null) return RefereeVerdict.Refuse("bots are seated before play starts");
-                _botsSeated = true;
-                return RefereeVerdict.Pass(data);
+                if (Staked) return RefereeVerdict.Refuse("the service seats the bots of a tournament room");
+                if (!BotsAllowed) return RefereeVerdict.Refuse("bots are off on this server");
+                return SeatBots() ? RefereeVerdict.Pass(data) : RefereeVerdict.Refuse("bots are seated before play starts");
             case MatchEventCodes.SetTurn:
                 return Start(room, sender, data, now);
             case MatchEventCodes.DiceRotate:
@@ -83,8 +92,21 @@ internal sealed class MatchReferee(Random random)
         return Judged(result, data);
     }
 
-    /// <summary>The room's "StartTime": the match clock runs from it.</summary>
-    public void ClockStarted(double startTime) => State?.StartClock(startTime);
+    /// <summary>Bots will take the empty places when play starts; false once it has started.</summary>
+    public bool SeatBots()
+    {
+        if (State is not null) return false;
+        _botsSeated = true;
+        return true;
+    }
+
+    /// <summary>A start the room could not stand behind (its tournament room number was already played) is undone before anyone hears of it.</summary>
+    public void Unstart()
+    {
+        State = null;
+        StartedMembers = [];
+        StartedAt = null;
+    }
 
     /// <summary>A member left for good (or went inactive and the others were told).</summary>
     public void Left(string userId, double now)
@@ -132,13 +154,16 @@ internal sealed class MatchReferee(Random random)
         if (sender != room.MasterUserId) return RefereeVerdict.Refuse("only the master client starts play");
         if (Text(data, MatchEventKeys.Turn) != sender) return RefereeVerdict.Refuse("the master client's own player moves first");
         var seats = room.Members.Select(m => new SeatSetup(m, false)).ToList();
-        if (_botsSeated)
+        if (_botsSeated && BotsAllowed)
             for (var place = seats.Count; place < room.MaxPlayers; place++)
                 seats.Add(new SeatSetup(MatchReferee.BotPrefix + place, true));
+        if (Staked && seats.Count != room.MaxPlayers) return RefereeVerdict.Refuse($"a tournament room starts with all {room.MaxPlayers} seats taken");
         if (seats.Count is < 2 or > 4) return RefereeVerdict.Refuse($"a match has 2 to 4 seats, not {seats.Count}");
         var mode = Enum.TryParse<MatchMode>(room.Mode, out var parsed) && Enum.IsDefined(parsed) && parsed != MatchMode.Offline ? parsed : MatchMode.Classic;
         var state = new MatchState(mode, seats);
         state.Start(state.SeatOf(sender), now);
+        // The service's clock starts the match; no member's "StartTime" moves it.
+        state.StartClock(now);
         State = state;
         StartedMembers = room.Members.ToArray();
         StartedAt = now;

@@ -9,12 +9,11 @@ public sealed class MatchRefereeTests
 {
     private static readonly RefereeRoom Room = new(["1", "2"], "1", 2, "Classic");
 
-    /// <summary>A two-seat match whose clock (480 s) started at 0, with the master's seat to roll.</summary>
+    /// <summary>A two-seat match whose clock (480 s) started with play at 0, with the master's seat to roll.</summary>
     private static MatchReferee Started()
     {
         var referee = new MatchReferee(new Random(7));
         Assert.True(referee.Judge(Room, "1", MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of("1") }, 0).Accepted);
-        referee.ClockStarted(0);
         return referee;
     }
 
