@@ -99,7 +99,7 @@ public sealed class OfflinePlayerController : Component
         display.StartTimer();
         var room = gameplay.Room;
         var remote = isBot || _userId != room.UserId;
-        if (remote && isBot && room.IsMasterClient)
+        if (remote && isBot && gameplay.DrivesBots)
         {
             StartRoutine(I_EnableBotMove());
             return;
@@ -232,8 +232,8 @@ public sealed class OfflinePlayerController : Component
         }
         if (isBot)
         {
-            // The master client thinks only when there is a move to choose; a roll without one ends on every device after the same 0.5 s.
-            if (gameplay.Room.IsMasterClient && _canMoveAtleastOnePawn)
+            // The bots' driver thinks only when there is a move to choose; a roll without one ends on every device after the same 0.5 s.
+            if (gameplay.DrivesBots && _canMoveAtleastOnePawn)
             {
                 yield return Wait.Seconds(gameplay.random.Next(1, 5));
                 BotController.Instance.ChooseAndMove(this);
@@ -383,7 +383,7 @@ public sealed class OfflinePlayerController : Component
         {
             MatchLog.ShowLog("You can't play Anymore!!!!!");
             canPlayTheGame = false;
-            if (myPlayer == GameManagerName()) gameplay.errorPanelController?.ShowErrorPanel("Match Ended \n You missed your Chances");
+            if (_userId == gameplay.LocalUserId) gameplay.errorPanelController?.ShowErrorPanel("Match Ended \n You missed your Chances");
             DisableAll();
         }
         MoveCompleted();
@@ -462,8 +462,6 @@ public sealed class OfflinePlayerController : Component
 
     /// <summary>The dice face of a value, 1 to 6.</summary>
     public Sprite DiceFace(int value) => diceSprites.Count >= value && value >= 1 ? diceSprites[value - 1] : Sprite.Named($"dice:{value}");
-
-    private static string GameManagerName() => Account.GameManager.Instance.MyName;
 
     protected override void OnDestroy()
     {

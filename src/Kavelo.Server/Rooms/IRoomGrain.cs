@@ -39,6 +39,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>These nodes stopped: the members whose connections they held are held out of the room.</summary>
     Task NodesLost(SiloAddress[] nodes);
 
+    /// <summary>The referee's next moment has come: it changes the turn, plays a bot, or passes on a silent seat's step.</summary>
+    Task RefereeAlarm();
+
     /// <summary>Removes the members whose hold time has run out.</summary>
     Task ExpireHeld();
 }

@@ -65,6 +65,8 @@ internal sealed class RoomGrain(
     private StakedRoom? _staked;
     private bool _botsAnnounced;
     private ITimer? _expiryTimer;
+    private ITimer? _refereeAlarm;
+    private double? _alarmAt;
     private IGrainTimer? _refereeTick;
     private bool _watched;
 
@@ -350,10 +352,37 @@ internal sealed class RoomGrain(
     private async Task RefereeTick(CancellationToken cancellationToken)
     {
         await SeatStakedBots();
-        _referee.Tick(clock.ServerSeconds);
         // A room gone quiet gives up its old notices without waiting for a new one.
         _history.Trim(clock.Now);
         await RecordEnd();
+    }
+
+    public async Task RefereeAlarm()
+    {
+        _alarmAt = null;
+        foreach (var (code, data) in _referee.Due(clock.ServerSeconds))
+            Broadcast(RoomNoticeKind.Event, except: null, roomEvent: new RoomEvent(code, data, ServiceActor, ""));
+        await RecordEnd();
+    }
+
+    /// <summary>Sets the alarm for the referee's next moment on the room's clock, after every call that may move the match.</summary>
+    private void ArmReferee()
+    {
+        var due = _exists ? _referee.NextDue : null;
+        if (due == _alarmAt)
+            return;
+        _refereeAlarm?.Dispose();
+        _refereeAlarm = null;
+        _alarmAt = due;
+        if (due is not { } at)
+            return;
+        var wait = at - clock.ServerSeconds;
+        var self = this.AsReference<IRoomGrain>();
+        // Already due: queued behind the call under way.
+        if (wait <= 0)
+            Observe(self.RefereeAlarm(), "running the referee's turn clock");
+        else
+            _refereeAlarm = clock.Provider.CreateTimer(_ => Observe(self.RefereeAlarm(), "running the referee's turn clock"), null, TimeSpan.FromSeconds(wait), Timeout.InfiniteTimeSpan);
     }
 
     public Task NodesLost(SiloAddress[] nodes)
@@ -425,6 +454,8 @@ internal sealed class RoomGrain(
             admission.Closed();
             _expiryTimer?.Dispose();
             _refereeTick?.Dispose();
+            _refereeAlarm?.Dispose();
+            _alarmAt = null;
             _history.Clear();
             Unwatch();
             Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Remove(Name, new ListingVersion(_createdTicks, ++_listingVersion)), "removing the room from the lobby");
@@ -638,6 +669,7 @@ internal sealed class RoomGrain(
             }
         }
         AnnounceEnd();
+        ArmReferee();
     }
 
     /// <summary>Every device ends the match when the service says so, whatever its own clock shows: the service's end is the one recorded.</summary>

@@ -143,6 +143,10 @@ public class RefereeResultTests
             await room.StartMatchAsync();
             var record = Assert.Single(await server.MatchRecordsAsync(tournament));
             Assert.Equal([a.IdText, MatchReferee.BotPrefix + 1], record.SeatIds.Order(StringComparer.Ordinal));
+            // The service plays its bot: no device may roll for it.
+            var botSeat = record.SeatIds.ToList().IndexOf(MatchReferee.BotPrefix + 1);
+            var botRoll = await Assert.ThrowsAsync<HubException>(() => room.Connection(0).RollDiceAsync(botSeat));
+            Assert.Contains("service plays bot seat", botRoll.Message);
             // b was away at the start: he did not play, and his fee comes back.
             Assert.Equal(200, (await b.RefundAsync(tournament)).Status);
             return;
@@ -196,6 +200,22 @@ public class RefereeResultTests
         state.ChangeTurn(5);
         await room.PlayStepAsync(state);
         Assert.Null((await server.MatchRecordsAsync(tournament)).Single().Ranking);
+    }
+
+    [Fact]
+    public async Task A_player_who_never_rolls_loses_his_chances_on_the_services_clock_and_the_one_who_played_is_paid()
+    {
+        var (server, tournament, a, b, roomNo) = await TwoRegisteredAsync();
+        await using var _ = server;
+        await using var room = await TournamentRoomClients.MeetAsync(server, tournament, roomNo, a, b);
+        // a's device says nothing at all, not even that its own timer ran out.
+        var passed = await room.PlayWithSilentAsync(server, a, TimeSpan.FromSeconds(MatchReferee.StepSeconds + MatchReferee.StepGrace + 5));
+
+        Assert.Equal(SeatState.Chances, passed.Count);
+        var record = await room.EndedRecordAsync(server);
+        Assert.Equal("LastSeat", record.Ending);
+        Assert.Equal([b.IdText, a.IdText], record.RankingList.Select(r => r.UserId));
+        Assert.Equal((36_00, 0L), ((await server.WalletAsync(b.Id)).WinningPaise, (await server.WalletAsync(a.Id)).WinningPaise));
     }
 
     [Fact]
