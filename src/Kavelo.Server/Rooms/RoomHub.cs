@@ -20,7 +20,7 @@ internal sealed class RoomHub(
     RoomClock clock,
     Tournaments.TournamentRooms tournaments,
     IOptions<RoomServiceOptions> options,
-    ILogger<RoomHub> log) : Hub
+    ILogger<RoomHub> log) : Hub<IRoomClient>, IRoomHub
 {
 
     /// <summary>Calls of one connection taken at once; past them the hub reads no more from it until one is done.</summary>
