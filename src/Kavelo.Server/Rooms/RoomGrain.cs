@@ -52,7 +52,7 @@ internal sealed class RoomGrain(
     private long _sequence;
     private long _listingVersion;
     private long _createdTicks;
-    private readonly MatchReferee _referee = new(Random.Shared);
+    private readonly MatchReferee _referee = new(Random.Shared) { StepGrace = options.Value.SilentStepGrace.TotalSeconds };
     // What the referee sees of the room, kept until the members, the master or the properties change.
     private RefereeRoom? _refereeRoom;
     private readonly MatchRecorder _recorder = new(scopes);
@@ -158,10 +158,16 @@ internal sealed class RoomGrain(
         if (_members.Count >= _maxPlayers)
             return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomFull, "Room is full"));
         var member = AddMember(joiner);
-        if (_members.Count == 1 || !IsActiveMaster())
+        // The first registrant to arrive is the master, as a room's creator is.
+        if (_members.Count == 1)
+        {
             _masterActor = member.ActorNumber;
-        if (_members.Count > 1)
-            Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member.ToPlayer(_publishUserId));
+            return Task.FromResult(Joined(member, []));
+        }
+        if (!IsActiveMaster())
+            SwitchMaster();
+        Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member.ToPlayer(_publishUserId));
+        PublishListing();
         return Task.FromResult(Joined(member, []));
     }
 
@@ -379,10 +385,15 @@ internal sealed class RoomGrain(
         var wait = at - clock.ServerSeconds;
         var self = this.AsReference<IRoomGrain>();
         // Already due: queued behind the call under way.
-        if (wait <= 0)
-            Observe(self.RefereeAlarm(), "running the referee's turn clock");
-        else
+        if (wait > 0)
             _refereeAlarm = clock.Provider.CreateTimer(_ => Observe(self.RefereeAlarm(), "running the referee's turn clock"), null, TimeSpan.FromSeconds(wait), Timeout.InfiniteTimeSpan);
+        // Looked at again once the timer stands: a clock that moved on meanwhile would leave it due too late.
+        if (clock.ServerSeconds >= at)
+        {
+            _refereeAlarm?.Dispose();
+            _refereeAlarm = null;
+            Observe(self.RefereeAlarm(), "running the referee's turn clock");
+        }
     }
 
     public Task NodesLost(SiloAddress[] nodes)

@@ -209,7 +209,7 @@ public class RefereeResultTests
         await using var _ = server;
         await using var room = await TournamentRoomClients.MeetAsync(server, tournament, roomNo, a, b);
         // a's device says nothing at all, not even that its own timer ran out.
-        var passed = await room.PlayWithSilentAsync(server, a, TimeSpan.FromSeconds(MatchReferee.StepSeconds + MatchReferee.StepGrace + 5));
+        var passed = await room.PlayWithSilentAsync(server, a, TimeSpan.FromSeconds(MatchReferee.StepSeconds + new RoomServiceOptions().SilentStepGrace.TotalSeconds + 5));
 
         Assert.Equal(SeatState.Chances, passed.Count);
         var record = await room.EndedRecordAsync(server);

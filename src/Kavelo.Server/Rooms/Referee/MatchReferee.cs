@@ -16,7 +16,7 @@ internal sealed class MatchReferee(Random random)
     public const double StepSeconds = 15;
 
     /// <summary>Past a step's time by this much the service takes the step away itself: its device is silent.</summary>
-    public const double StepGrace = 5;
+    public double StepGrace { get; init; } = 5;
 
     /// <summary>A device shows the dice spinning this long before it plays the value.</summary>
     private const double SpinSeconds = 0.5;

@@ -81,7 +81,7 @@ public sealed class MatchRefereeTests
         var referee = Started();
         var state = referee.State!;
         // The first step is given up after the step's time and its margin from the start of play.
-        Assert.Equal(MatchReferee.StepSeconds + MatchReferee.StepGrace, referee.NextDue);
+        Assert.Equal(MatchReferee.StepSeconds + referee.StepGrace, referee.NextDue);
         // Seat 0 ("1") stays silent; seat 1 plays each of its turns as soon as it has one.
         var sent = new List<(byte Code, Dictionary<string, WireValue> Data)>();
         var at = 0.0;
