@@ -179,13 +179,19 @@ public sealed class TournamentRoomClients : IAsyncDisposable
     /// at the change that finds the clock run out and the turns level. A local copy of the rules, fed with the relayed
     /// dice at the same times, says what the ranking must be. Answers the players, best first.
     /// </summary>
-    public async Task<IReadOnlyList<PlayerClient>> PlayToTheClockAsync(GameServer server)
+    /// <param name="leaver">A player who leaves the room for good right after the start, if any.</param>
+    public async Task<IReadOnlyList<PlayerClient>> PlayToTheClockAsync(GameServer server, PlayerClient? leaver = null)
     {
         const double Pause = 10;
         var state = new MatchState(MatchMode.Classic, _players.Select(p => new SeatSetup(p.IdText, false)));
         await StartMatchAsync();
         state.Start(state.SeatOf(_players[0].IdText), 0);
         state.StartClock(0);
+        if (leaver is not null)
+        {
+            await _connections[_players.IndexOf(leaver)].LeaveRoomAsync(becomeInactive: false);
+            state.Leave(state.SeatOf(leaver.IdText), 0);
+        }
         var now = 0.0;
         while (!state.IsOver)
         {
@@ -201,7 +207,7 @@ public sealed class TournamentRoomClients : IAsyncDisposable
         // The last change comes a second after the last turn ended.
         server.Clock.Advance(TimeSpan.FromSeconds(2));
         Assert.Equal(MatchEnding.Clock, state.Ending);
-        var record = await EndedRecordAsync(server);
+        var record = await EndedRecordAsync(server, leaver);
         var expected = state.Ranking().Select(i => (state.Seats[i].UserId, state.Seats[i].Score)).ToList();
         Assert.Equal(expected, record.RankingList);
         Assert.Equal(state.Rolls.Select(r => (r.Seat, r.Value)), record.RollList);
@@ -212,9 +218,11 @@ public sealed class TournamentRoomClients : IAsyncDisposable
     /// Waits for every member to hear the service's end of the match, then reads the referee's record once: a member
     /// may report its result the moment it hears the end, so the ranking must be in place by then.
     /// </summary>
-    public async Task<MatchRecord> EndedRecordAsync(GameServer server)
+    public async Task<MatchRecord> EndedRecordAsync(GameServer server, PlayerClient? gone = null)
     {
-        await EndHeardAsync();
+        foreach (var (ends, player) in _ends.Zip(_players))
+            if (player != gone)
+                await ends.WaitForCount(1);
         var room = _connections[0].Room!.Name;
         var record = await server.WithDbAsync(db => Microsoft.EntityFrameworkCore.EntityFrameworkQueryableExtensions.SingleAsync(db.MatchRecords, m => m.RoomName == room));
         Assert.True(record.Ranking != null, $"room {room} announced the end of its match before recording its ranking");

@@ -184,6 +184,37 @@ public class RefereeResultTests
     }
 
     [Fact]
+    public async Task In_a_four_seat_room_a_player_who_leaves_at_the_start_ranks_last_and_each_paid_rank_is_paid_once_without_reports()
+    {
+        await using var server = await GameServer.StartAsync();
+        var tournament = await server.CreateTournamentAsync(seats: 4, fee: Fee, prize1: 40, prize2: 20, prize3: 10, winners: 3, startsInSeconds: 300);
+        var players = new List<PlayerClient>();
+        var roomNo = "";
+        for (var i = 0; i < 4; i++)
+        {
+            players.Add(await server.SignInAsync());
+            await server.CreditAsync(players[i].Id, "play_balance", Fee);
+            var (status, body) = await players[i].RegisterAsync(tournament, "20", "0");
+            Assert.Equal(200, status);
+            roomNo = body.GetProperty("room_no").GetString()!;
+        }
+        server.Clock.Advance(TimeSpan.FromSeconds(295));
+        var leaver = players[3];
+        IReadOnlyList<PlayerClient> ranking;
+        await using (var room = await TournamentRoomClients.MeetAsync(server, tournament, roomNo, [.. players]))
+            ranking = await room.PlayToTheClockAsync(server, leaver);
+
+        Assert.Equal(leaver, ranking[^1]);
+        var wallets = await Task.WhenAll(ranking.Select(p => server.WalletAsync(p.Id)));
+        Assert.Equal(new long[] { 40_00, 20_00, 10_00, 0 }, wallets.Select(w => w.WinningPaise).ToArray());
+        // Reports afterwards only acknowledge; the leaver played and gets nothing back.
+        Assert.Equal(200, (await ranking[1].ReportWinAsync("20")).Status);
+        Assert.Equal(403, (await leaver.ReportWinAsync("40")).Status);
+        Assert.Equal(403, (await leaver.RefundAsync(tournament)).Status);
+        Assert.Equal(20_00, (await server.WalletAsync(ranking[1].Id)).WinningPaise);
+    }
+
+    [Fact]
     public async Task A_members_start_time_moves_no_clock_the_service_sets_it_at_the_start()
     {
         var (server, tournament, a, b, roomNo) = await TwoRegisteredAsync();
