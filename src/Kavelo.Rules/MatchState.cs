@@ -235,8 +235,8 @@ public sealed class MatchState
         return DiceDraw.Bot(random);
     }
 
-    /// <summary>Seat positions in turn order, best first.</summary>
-    public IReadOnlyList<int> Ranking() => MatchRanking.Order(Seats.Select(s => (s.UserId, s.Score)).ToList());
+    /// <summary>Seat positions in turn order, best first; a seat that left or was put out ranks below every other.</summary>
+    public IReadOnlyList<int> Ranking() => MatchRanking.Order(Seats.Select(s => (s.UserId, s.Score, s.IsOut)).ToList());
 
     private RuleResult? CheckTurn(int seat)
     {

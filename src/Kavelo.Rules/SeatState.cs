@@ -27,6 +27,8 @@ public sealed class SeatState
     public int Score { get; internal set; }
     public bool CanPlay { get; internal set; } = true;
     public bool HasLeft { get; internal set; }
+    /// <summary>Left, or put out after losing its last chance: it ranks below every seat still playing.</summary>
+    public bool IsOut { get; internal set; }
     public int TurnsGiven { get; internal set; }
     public int ChancesLeft { get; internal set; } = Chances;
     /// <summary>The rolled value waiting to be played; −1 when none.</summary>
@@ -44,6 +46,7 @@ public sealed class SeatState
     internal void PutOut()
     {
         CanPlay = false;
+        IsOut = true;
         Score = 0;
         Array.Fill(Pawns, -1);
     }

@@ -255,6 +255,40 @@ public class MatchStateTests
     public void Equal_scores_rank_in_user_id_order(string[] ids, int[] scores, int[] expected) =>
         Assert.Equal(expected, MatchRanking.Order(ids.Zip(scores).ToList()));
 
+    [Theory]
+    // ids, scores, out, expected: an out seat ranks below every seat still playing whatever its score; ties keep turn order.
+    [InlineData(new[] { "a", "b" }, new[] { 0, 0 }, new[] { true, false }, new[] { 1, 0 })]
+    [InlineData(new[] { "a", "b", "c" }, new[] { 90, 5, 5 }, new[] { true, false, false }, new[] { 1, 2, 0 })]
+    [InlineData(new[] { "a", "b", "c", "d" }, new[] { 0, 40, 0, 7 }, new[] { true, false, true, false }, new[] { 1, 3, 0, 2 })]
+    public void A_seat_that_left_or_was_put_out_ranks_below_every_seat_still_playing(string[] ids, int[] scores, bool[] isOut, int[] expected) =>
+        Assert.Equal(expected, MatchRanking.Order(ids.Select((id, i) => (id, scores[i], isOut[i])).ToList()));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_master_who_leaves_at_once_at_zero_zero_ranks_below_the_player_who_stayed(bool byChances)
+    {
+        var state = TwoPeople();
+        // "a" is seat 0, the lower user id that won ties before.
+        if (byChances)
+        {
+            // Both lose steps to the timer; the first seat loses its last chance first.
+            var at = 0.0;
+            while (!state.IsOver)
+            {
+                Assert.True(state.LoseStep(state.Current, at += 1).Accepted);
+                state.ChangeTurn(at += 1);
+            }
+            Assert.Equal((0, 1), (state.Seats[0].ChancesLeft, state.Seats[1].ChancesLeft));
+        }
+        else
+        {
+            state.Leave(0, 1);
+        }
+        Assert.True(state.Seats[0].IsOut);
+        Assert.Equal([1, 0], state.Ranking());
+    }
+
     [Fact]
     public void A_bot_searching_for_a_capture_rolls_the_capturing_value()
     {

@@ -265,7 +265,8 @@ public sealed class OfflineGameplay : Component
         if (room.IsMasterClient)
         {
             StartClock(room.ServerTime);
-            if (!room.OfflineMode && room.InRoom) room.SetRoomProperties(new Dictionary<string, object> { [EventKeys.StartTime] = _startTime });
+            // A refereeing service starts the clock itself and says when.
+            if (!room.OfflineMode && room.InRoom && !ServiceDrawsDice) room.SetRoomProperties(new Dictionary<string, object> { [EventKeys.StartTime] = _startTime });
         }
         else if (room.CurrentRoom?.Properties.TryGetValue(EventKeys.StartTime, out var start) == true && ReadNumber(start) is { } startTime)
         {
@@ -409,7 +410,9 @@ public sealed class OfflineGameplay : Component
                 {
                     if (ReadInt(data, EventKeys.PlayerTurn) is not { } index || index < 0 || index >= orderedOfflinePlayerControllers.Count) return;
                     var seat = orderedOfflinePlayerControllers[index];
-                    if (!IsMaster(e.Sender) && SenderUserId(e.Sender) != seat._userId) return;
+                    // The service passes on the step of a seat whose device stayed silent.
+                    var fromService = ServiceDrawsDice && e.Sender == ServiceActor;
+                    if (!fromService && !IsMaster(e.Sender) && SenderUserId(e.Sender) != seat._userId) return;
                     if (seat == _currentPlayerTurn) seat.ResetAllAndCompleteTheMove();
                     else MatchLog.ShowErrorLog($"Some Wrong Index is Coming while Switching the Turn and the Index is {index}");
                     break;
@@ -467,12 +470,22 @@ public sealed class OfflineGameplay : Component
 
     private string? SenderUserId(int sender) => Room.OfflineMode ? LocalUserId : Room.PlayerList.FirstOrDefault(p => p.ActorNumber == sender)?.UserId;
 
-    /// <summary>The sender controls the seat: its own player for a person, the master client for a bot; offline, the device controls every seat.</summary>
+    /// <summary>
+    /// The sender controls the seat: its own player for a person; for a bot the service that referees the room, or the
+    /// master client where no service does; offline, the device controls every seat.
+    /// </summary>
     private bool Controls(OfflinePlayerController seat, int sender)
     {
         if (Room.OfflineMode || IsOfflineMode) return true;
-        return seat.isBot ? IsMaster(sender) : SenderUserId(sender) == seat._userId;
+        if (!seat.isBot) return SenderUserId(sender) == seat._userId;
+        return ServicePlaysBots ? sender == ServiceActor : IsMaster(sender);
     }
+
+    /// <summary>The service seated this match's bots and plays them: a tournament room.</summary>
+    public bool ServicePlaysBots => ServiceDrawsDice && TempGameManager.instance.botsPlayedByService;
+
+    /// <summary>This device plays the bot seats: offline, or as the master client where the service does not.</summary>
+    public bool DrivesBots => !ServicePlaysBots && Room.IsMasterClient;
 
     /// <summary>Raises the turn's end for a seat whose timer ran out and makes it lose the step here.</summary>
     public void SendFinishTurn(OfflinePlayerController seat)
@@ -495,8 +508,9 @@ public sealed class OfflineGameplay : Component
         if (seat.AwaitingRoll) return false;
         // Offline, nobody else would: the device controls every seat, people passing it round included.
         if (IsOfflineMode) return true;
-        // The master client drives the bots, so it answers for their timers too.
-        return (Room.NickName == seat.myPlayer && seat.canPlayTheGame) || (Room.IsMasterClient && (!seat.canPlayTheGame || seat.isBot));
+        // Seats are told apart by user id: two players may share a name. Whoever drives the bots answers for their
+        // timers too; where the service referees, it passes on every silent step itself.
+        return (Room.UserId == seat._userId && seat.canPlayTheGame) || (DrivesBots && (!seat.canPlayTheGame || seat.isBot));
     }
 
     public void EnablePlayerBasedOnIndex(string userId)
@@ -794,7 +808,7 @@ public sealed class OfflineGameplay : Component
             seat.playerInfoUIController.RestartTimer();
             seat.DisableDice();
         }
-        var order = MatchRanking.Order(OfflinePlayerControllers.Select(s => (s._userId, s.playerInfoUIController.PlayerScore)).ToList());
+        var order = MatchRanking.Order(OfflinePlayerControllers.Select(s => (s._userId, s.playerInfoUIController.PlayerScore, s.IsOut)).ToList());
         var ranking = order.Select(i => OfflinePlayerControllers[i]).ToList();
         _playersWonList = ranking;
         wonUI?.ShowWonUI(ranking);

@@ -54,6 +54,9 @@ public sealed class OfflinePlayerController : Component
     /// <summary>The seat's player left the room; a second notice of the same departure changes nothing.</summary>
     public bool HasLeft { get; private set; }
 
+    /// <summary>Left, or put out after its last chance: it ranks below every seat still playing.</summary>
+    public bool IsOut => HasLeft || _maxTurns <= 0;
+
     /// <summary>The turn change after which this seat ended its turn; no further step of that turn starts.</summary>
     private int? _turnEndedSerial;
     private bool TurnEnded => _turnEndedSerial == gameplay.TurnSerial;
@@ -96,7 +99,7 @@ public sealed class OfflinePlayerController : Component
         display.StartTimer();
         var room = gameplay.Room;
         var remote = isBot || _userId != room.UserId;
-        if (remote && isBot && room.IsMasterClient)
+        if (remote && isBot && gameplay.DrivesBots)
         {
             StartRoutine(I_EnableBotMove());
             return;
@@ -230,8 +233,8 @@ public sealed class OfflinePlayerController : Component
         }
         if (isBot)
         {
-            // The master client thinks only when there is a move to choose; a roll without one ends on every device after the same 0.5 s.
-            if (gameplay.Room.IsMasterClient && _canMoveAtleastOnePawn)
+            // The bots' driver thinks only when there is a move to choose; a roll without one ends on every device after the same 0.5 s.
+            if (gameplay.DrivesBots && _canMoveAtleastOnePawn)
             {
                 yield return Wait.Seconds(gameplay.random.Next(1, 5));
                 yield return Wait.While(() => gameplay.paused);
@@ -382,7 +385,7 @@ public sealed class OfflinePlayerController : Component
         {
             MatchLog.ShowLog("You can't play Anymore!!!!!");
             canPlayTheGame = false;
-            if (myPlayer == GameManagerName()) gameplay.errorPanelController?.ShowErrorPanel("Match Ended \n You missed your Chances", "मैच खत्म \n आपके मौके खत्म हो गए");
+            if (_userId == gameplay.LocalUserId) gameplay.errorPanelController?.ShowErrorPanel("Match Ended \n You missed your Chances", "मैच खत्म \n आपके मौके खत्म हो गए");
             DisableAll();
         }
         MoveCompleted();
@@ -461,8 +464,6 @@ public sealed class OfflinePlayerController : Component
 
     /// <summary>The dice face of a value, 1 to 6.</summary>
     public Sprite DiceFace(int value) => diceSprites.Count >= value && value >= 1 ? diceSprites[value - 1] : Sprite.Named($"dice:{value}");
-
-    private static string GameManagerName() => Account.GameManager.Instance.MyName;
 
     protected override void OnDestroy()
     {

@@ -98,11 +98,11 @@ public sealed class PawnController : Component
         if (DrivesMove()) gameplay.onPawnClickedCallback.Invoke((pawnIndex, number, _offlinePlayerController));
     }
 
-    /// <summary>This device asks for the move: the pawn's own player, any seat offline, or a bot on the master client.</summary>
+    /// <summary>This device asks for the move: the pawn's own player (by user id), any seat offline, or a bot where this device drives the bots.</summary>
     private bool DrivesMove()
     {
-        var room = gameplay.Room;
-        return Player == room.NickName || gameplay.IsOfflineMode || (_offlinePlayerController.isBot && room.IsMasterClient);
+        var seat = _offlinePlayerController;
+        return gameplay.IsOfflineMode || (seat.isBot ? gameplay.DrivesBots : seat._userId == gameplay.Room.UserId);
     }
 
     public void OnPawnClicked(int moveValue)
@@ -259,7 +259,7 @@ public sealed class PawnController : Component
     {
         var seat = _offlinePlayerController;
         IsHighlighted = on;
-        _selectionButton.Interactable = on && !seat.isBot && (Player == gameplay.Room.NickName || gameplay.IsOfflineMode);
+        _selectionButton.Interactable = on && !seat.isBot && (seat._userId == gameplay.Room.UserId || gameplay.IsOfflineMode);
         var onCell = _currentPlace != null;
         if (on)
         {

@@ -176,6 +176,7 @@ public sealed class RoomSetupManager : Component
             case 4: setup.numberOfPlayersEnum = NumberOfPlayers.FourPlayers; break;
         }
         setup.numberOfPlayers = playerIndex;
+        setup.botsPlayedByService = false;
         _numberOfPlayersAndIsBots = Enumerable.Repeat<NumberOfPlayersAndIsBot?>(null, Math.Max(0, playerIndex)).ToList();
         CustomLogger.ShowLog(playerIndex.ToString(CultureInfo.InvariantCulture));
     }
@@ -426,6 +427,8 @@ public sealed class RoomSetupManager : Component
                 else ScheduleSceneLoad();
                 break;
             case (byte)EnumRoom.AddBot:
+                // Seated by the service itself, the bots are played by it too.
+                if (sender == Kavelo.Client.Match.OfflineGameplay.ServiceActor) TempGameManager.instance.botsPlayedByService = true;
                 AddBots();
                 break;
         }

@@ -15,6 +15,8 @@ public sealed class TempGameManager
     public List<NumberOfPlayersAndIsBot> playersInfo = [];
     public int tournamentId;
     public string? RoomNumber;
+    /// <summary>The room service seated the bots of this match and plays them itself (a tournament room): no device drives them.</summary>
+    public bool botsPlayedByService;
     /// <summary>Set by an online match's play again: the menu searches again with these choices, once.</summary>
     public Rematch? rematch;
 

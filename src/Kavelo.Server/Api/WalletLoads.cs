@@ -30,8 +30,8 @@ public static class WalletLoads
             var window = options.Value.Tournaments.RefundWindowAfterStart * 1000L;
             return form.Optional("game_status") switch
             {
-                "win" => await MatchResult(db, ledger, clock, caller, handOver, window, form.Amount("loaded_amount", emptyIsZero: true), form.Optional("notes") ?? ""),
-                "lose" => await MatchResult(db, ledger, clock, caller, handOver, window, null, ""),
+                "win" => await MatchResult(db, ledger, clock, caller, handOver, window, form.Amount("loaded_amount", emptyIsZero: true)),
+                "lose" => await MatchResult(db, ledger, clock, caller, handOver, window, null),
                 _ => throw GameRefusal.BadInput("game_status must be win or lose"),
             };
         }
@@ -41,54 +41,48 @@ public static class WalletLoads
     }
 
     /// <summary>
-    /// Settles the latest started registration when the referee recorded the player in a match of its room; a win is
-    /// credited only for the prize of the rank that record gives the player, once, and only a credited win is counted.
+    /// A device's result report is an acknowledgement: the server settled the room and paid its prizes when the referee
+    /// recorded the ranking, and the report answers with what the ranking gave the caller. It settles only what the
+    /// server could not settle by itself then (a player banned at the time), by the same rule; a repeat changes nothing.
     /// </summary>
-    private static async Task<IResult> MatchResult(GameDb db, Ledger ledger, TimeProvider clock, long player, long handOverMs, long refundWindowMs, long? wonPaise, string notes)
+    private static async Task<IResult> MatchResult(GameDb db, Ledger ledger, TimeProvider clock, long player, long handOverMs, long refundWindowMs, long? claimedPaise)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         return await db.InTransactionAsync<IResult>(async () =>
         {
             // A banned player's win is refused before anything is looked up, so it is neither paid nor counted.
-            if (wonPaise != null)
+            if (claimedPaise != null)
                 await WalletApi.NotBannedAsync(db, player);
 
             var registration = await LatestStarted(db, player, now, handOverMs).FirstOrDefaultAsync();
-            if (registration != null)
+            var tournament = registration is { Refunded: false } ? await db.Tournaments.AsNoTracking().SingleAsync(t => t.Id == registration.TournamentId) : null;
+            MatchRecord? played = null;
+            if (registration != null && tournament != null)
             {
                 // Settling and refunding in one room exclude each other.
                 await db.LockRoomAsync(registration.TournamentId, registration.CycleStart, registration.RoomNo);
+                played = await TournamentMatches.PlayedAsync(db, registration, tournament, handOverMs);
+                if (played is { Ranking: not null })
+                    await TournamentSettlement.SettleAsync(db, ledger, played, now, handOverMs, refundWindowMs);
                 await db.Entry(registration).ReloadAsync();
             }
-            var open = registration is { Settled: false, Refunded: false };
-            var tournament = open ? await db.Tournaments.AsNoTracking().SingleAsync(t => t.Id == registration!.TournamentId) : null;
-            var played = open ? await TournamentMatches.PlayedAsync(db, registration!, tournament!, handOverMs) : null;
-            if (wonPaise == null)
+            var ranked = played is { Ranking: not null } && registration is { Settled: true };
+            if (claimedPaise == null)
             {
-                await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfLoose, p => p.NoOfLoose + 1));
-                // Only the referee's ranking says the room's match was played; a bare loss report, or one sent while the
-                // match has no ranking (it may yet be void), leaves the refund open.
-                if (played is { Ranking: not null })
-                    await Settle(db, ledger, player, now, refundWindowMs, registration!.Id);
+                // The settlement counted the loss of a ranked tournament match; any other match's loss is counted here.
+                var ofThisMatch = ranked && now < registration!.CycleStart - handOverMs + tournament!.IntervalSeconds * 1000L;
+                if (!ofThisMatch)
+                    await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfLoose, p => p.NoOfLoose + 1));
                 return GameJson.Answer(new { status = "Success", message = "Result recorded" });
             }
-            if (!open)
+            if (registration == null || tournament == null)
                 return GameJson.Refuse(StatusCodes.Status403Forbidden, "No tournament match is waiting for a result");
-            if (played is not { Ranking: not null })
+            if (!ranked)
                 return GameJson.Refuse(StatusCodes.Status403Forbidden, "The referee has no finished match of yours in your tournament room");
-            var rank = played.RankOf(Text(player));
-            if (rank is not { } r || tournament!.PrizeFor(r) is not { } prize || prize != wonPaise)
+            var rank = played!.RankOf(Text(player));
+            if (rank is not { } r || tournament.PrizeFor(r) is not { } prize || prize != claimedPaise)
                 return GameJson.Refuse(StatusCodes.Status403Forbidden, "That amount is not the prize of your rank in your room");
-            var key = $"prize:{tournament.Id}:{registration!.CycleStart}:{registration.RoomNo}:{r}";
-            if (await ledger.KeyUsedAsync(key))
-                return GameJson.Refuse(StatusCodes.Status403Forbidden, "That prize of your room is already paid");
-            await Settle(db, ledger, player, now, refundWindowMs, registration.Id);
-            await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfTotalWin, p => p.NoOfTotalWin + 1));
-            if (prize == 0)
-                return GameJson.Answer(new { status = "Success", message = "Result recorded", rank = Text(r) });
-            var note = string.IsNullOrWhiteSpace(notes) ? $"win in {tournament.Name}" : notes.Trim();
-            await ledger.MoveAsync(player, WalletType.Winning, prize, "winning", note, key);
-            return GameJson.Answer(new { status = "Success", message = "Prize credited", rank = Text(r) });
+            return GameJson.Answer(new { status = "Success", message = prize == 0 ? "Result recorded" : "Prize credited", rank = Text(r) });
         });
     }
 
@@ -98,16 +92,6 @@ public static class WalletLoads
             .OrderByDescending(r => r.CycleStart).ThenByDescending(r => r.Id);
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Records the registration's result; from then on it cannot be refunded, so a referral reward it earns is paid.</summary>
-    private static async Task Settle(GameDb db, Ledger ledger, long player, long now, long refundWindowMs, long registrationId)
-    {
-        var changed = await db.Registrations.Where(r => r.Id == registrationId && !r.Settled && !r.Refunded)
-            .ExecuteUpdateAsync(s => s.SetProperty(r => r.Settled, true));
-        if (changed != 1)
-            throw new GameRefusal(StatusCodes.Status409Conflict, "This match result is already recorded");
-        await ReferralRewards.PayIfDueAsync(db, ledger, player, now, refundWindowMs);
-    }
 
     /// <summary>
     /// Pays the caller's real referrer once for the first paid registration that can no longer be refunded (15) and

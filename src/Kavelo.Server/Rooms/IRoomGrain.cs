@@ -7,6 +7,9 @@ public interface IRoomGrain : IGrainWithStringKey
 {
     Task<JoinResult> Create(CreateRoomRequest request, RoomJoiner joiner);
 
+    /// <summary>Enters the tournament room the server makes for these registrants, making it on the first entry.</summary>
+    Task<JoinResult> EnterStaked(Tournaments.StakedRoom room, RoomJoiner joiner);
+
     /// <summary>Joins by name, or as a random join when <paramref name="random"/> is given (then the room must also be visible and match).</summary>
     Task<JoinResult> Join(RoomJoiner joiner, JoinRandomRequest? random);
 
@@ -35,6 +38,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>These nodes stopped: the members whose connections they held are held out of the room.</summary>
     Task NodesLost(SiloAddress[] nodes);
+
+    /// <summary>The referee's next moment has come: it changes the turn, plays a bot, or passes on a silent seat's step.</summary>
+    Task RefereeAlarm();
 
     /// <summary>Removes the members whose hold time has run out.</summary>
     Task ExpireHeld();

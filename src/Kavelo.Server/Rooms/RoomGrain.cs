@@ -52,7 +52,7 @@ internal sealed class RoomGrain(
     private long _sequence;
     private long _listingVersion;
     private long _createdTicks;
-    private readonly MatchReferee _referee = new(Random.Shared);
+    private readonly MatchReferee _referee = new(Random.Shared) { StepGrace = options.Value.SilentStepGrace.TotalSeconds };
     // What the referee sees of the room, kept until the members, the master or the properties change.
     private RefereeRoom? _refereeRoom;
     private readonly MatchRecorder _recorder = new(scopes);
@@ -61,7 +61,12 @@ internal sealed class RoomGrain(
     private bool _endAnnounced;
     private long? _recordId;
     private string _creator = "";
+    // The tournament room the server made, and whether its service has seated the bots.
+    private StakedRoom? _staked;
+    private bool _botsAnnounced;
     private ITimer? _expiryTimer;
+    private ITimer? _refereeAlarm;
+    private double? _alarmAt;
     private IGrainTimer? _refereeTick;
     private bool _watched;
 
@@ -108,6 +113,64 @@ internal sealed class RoomGrain(
         return Joined(member, []);
     }
 
+    public Task<JoinResult> EnterStaked(StakedRoom room, RoomJoiner joiner)
+    {
+        if (!_exists)
+        {
+            if (admission.Admit() is { } refusal)
+            {
+                DeactivateOnIdle();
+                return Task.FromResult(refusal);
+            }
+            _exists = true;
+            _staked = room;
+            _referee.Staked = true;
+            _createdTicks = DateTime.UtcNow.Ticks;
+            DelayDeactivation(TimeSpan.FromDays(365));
+            _maxPlayers = room.Seats;
+            _isOpen = true;
+            // Found by the server for its registrants, never through the lobby.
+            _isVisible = false;
+            _publishUserId = true;
+            _properties = new Dictionary<string, WireValue>
+            {
+                [MatchRoomKeys.SelectedMode] = WireValue.Of(nameof(Rules.MatchMode.Classic)),
+                [MatchRoomKeys.NumberOfPlayers] = WireValue.Of(room.Seats.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                [MatchRoomKeys.BetAmount] = WireValue.Of(room.BetAmount),
+                [MatchRoomKeys.TournamentId] = WireValue.Of(room.TournamentId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                [MatchRoomKeys.RoomNo] = WireValue.Of(room.RoomNo),
+            };
+            _lobbyKeys = [];
+            _refereeRoom = null;
+            _refereeTick = this.RegisterGrainTimer(RefereeTick, RefereeTickPeriod, RefereeTickPeriod);
+            log.LogInformation("Tournament room {Room} made for {Players} registrants", Name, room.Players.Count);
+        }
+        if (_staked is not { } staked || !staked.IsSameRoom(room))
+            return Task.FromResult(JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists"));
+        // A registration refunded since is out; none can come in after registration closed.
+        _staked = staked = staked with { Players = room.Players };
+        if (Find(joiner.UserId) is { } known)
+            return Task.FromResult(Return(known, joiner, long.MaxValue));
+        if (!staked.Players.Contains(joiner.UserId))
+            return Task.FromResult(JoinResult.Fail(RoomReturnCode.NotAMember, "You have no place waiting in this tournament room"));
+        if (!_isOpen)
+            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomClosed, "Room is closed"));
+        if (_members.Count >= _maxPlayers)
+            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomFull, "Room is full"));
+        var member = AddMember(joiner);
+        // The first registrant to arrive is the master, as a room's creator is.
+        if (_members.Count == 1)
+        {
+            _masterActor = member.ActorNumber;
+            return Task.FromResult(Joined(member, []));
+        }
+        if (!IsActiveMaster())
+            SwitchMaster();
+        Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member.ToPlayer(_publishUserId));
+        PublishListing();
+        return Task.FromResult(Joined(member, []));
+    }
+
     public Task<JoinResult> Join(RoomJoiner joiner, JoinRandomRequest? random)
     {
         if (!_exists)
@@ -119,6 +182,8 @@ internal sealed class RoomGrain(
         var known = Find(joiner.UserId);
         if (known is not null)
             return Task.FromResult(Return(known, joiner, long.MaxValue));
+        if (_staked is { } staked && !staked.Players.Contains(joiner.UserId))
+            return Task.FromResult(JoinResult.Fail(RoomReturnCode.NotAMember, "You have no place waiting in this tournament room"));
 
         if (random is not null && (!_isVisible || !ListingNow().Matches(random)))
             return Task.FromResult(JoinResult.Fail(RoomReturnCode.NoMatchFound, "Room no longer matches"));
@@ -202,6 +267,8 @@ internal sealed class RoomGrain(
     {
         if (ActiveMember(userId) is null)
             return Task.FromResult(RoomCallOutcome.Refused("Not in this room"));
+        if (changes.Keys.FirstOrDefault(IsRefereeOwned) is { } owned)
+            return Task.FromResult(RoomCallOutcome.Refused($"\"{owned}\" is the service's to set"));
         var merged = new Dictionary<string, WireValue>(_properties);
         foreach (var (key, value) in changes)
             merged[key] = value;
@@ -213,8 +280,6 @@ internal sealed class RoomGrain(
         var notice = Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: new Dictionary<string, WireValue>(changes));
         if (changes.Keys.Any(_lobbyKeys.Contains))
             PublishListing();
-        if (changes.TryGetValue(MatchRoomKeys.StartTime, out var start) && start.Kind is WireValueKind.Number or WireValueKind.Int)
-            _referee.ClockStarted(start.Kind == WireValueKind.Int ? start.Int : start.Number);
         return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
     }
 
@@ -227,17 +292,24 @@ internal sealed class RoomGrain(
         if (callId is not null && callId == sender.LastRaiseId)
             return new RoomCallOutcome(null, sender.LastRaiseSequence);
         // The one place an incoming event is judged before it is relayed.
-        if (code == MatchEventCodes.SetTurn)
-            _referee.BotWinLogic = await BotWinLogic();
-        var verdict = _referee.Judge(RefereeRoomNow(), sender.UserId, code, data, clock.ServerSeconds);
+        if (code is MatchEventCodes.SetTurn or MatchEventCodes.AddBot)
+            await ReadBotSettings();
+        var now = clock.ServerSeconds;
+        var verdict = _referee.Judge(RefereeRoomNow(), sender.UserId, code, data, now);
         if (!verdict.Accepted)
             return Refused(sender, code, verdict.Refusal!);
+        // A start counts only once the record stands: a tournament room number holds one match per cycle.
+        if (code == MatchEventCodes.SetTurn && await RecordStart() is { } notCounted)
+        {
+            _referee.Unstart();
+            return Refused(sender, code, notCounted);
+        }
         var roomEvent = new RoomEvent(code, verdict.Relay, sender.ActorNumber, sender.UserId);
         var notice = Broadcast(RoomNoticeKind.Event, except: sender, roomEvent: roomEvent);
         sender.LastRaiseId = callId;
         sender.LastRaiseSequence = notice.Sequence;
         if (code == MatchEventCodes.SetTurn)
-            await RecordStart();
+            AnnounceStartTime(now);
         await RecordEnd();
         return new RoomCallOutcome(null, notice.Sequence);
     }
@@ -285,10 +357,43 @@ internal sealed class RoomGrain(
 
     private async Task RefereeTick(CancellationToken cancellationToken)
     {
-        _referee.Tick(clock.ServerSeconds);
+        await SeatStakedBots();
         // A room gone quiet gives up its old notices without waiting for a new one.
         _history.Trim(clock.Now);
         await RecordEnd();
+    }
+
+    public async Task RefereeAlarm()
+    {
+        _alarmAt = null;
+        foreach (var (code, data) in _referee.Due(clock.ServerSeconds))
+            Broadcast(RoomNoticeKind.Event, except: null, roomEvent: new RoomEvent(code, data, ServiceActor, ""));
+        await RecordEnd();
+    }
+
+    /// <summary>Sets the alarm for the referee's next moment on the room's clock, after every call that may move the match.</summary>
+    private void ArmReferee()
+    {
+        var due = _exists ? _referee.NextDue : null;
+        if (due == _alarmAt)
+            return;
+        _refereeAlarm?.Dispose();
+        _refereeAlarm = null;
+        _alarmAt = due;
+        if (due is not { } at)
+            return;
+        var wait = at - clock.ServerSeconds;
+        var self = this.AsReference<IRoomGrain>();
+        // Already due: queued behind the call under way.
+        if (wait > 0)
+            _refereeAlarm = clock.Provider.CreateTimer(_ => Observe(self.RefereeAlarm(), "running the referee's turn clock"), null, TimeSpan.FromSeconds(wait), Timeout.InfiniteTimeSpan);
+        // Looked at again once the timer stands: a clock that moved on meanwhile would leave it due too late.
+        if (clock.ServerSeconds >= at)
+        {
+            _refereeAlarm?.Dispose();
+            _refereeAlarm = null;
+            Observe(self.RefereeAlarm(), "running the referee's turn clock");
+        }
     }
 
     public Task NodesLost(SiloAddress[] nodes)
@@ -360,11 +465,14 @@ internal sealed class RoomGrain(
             admission.Closed();
             _expiryTimer?.Dispose();
             _refereeTick?.Dispose();
+            _refereeAlarm?.Dispose();
+            _alarmAt = null;
             _history.Clear();
             Unwatch();
             Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Remove(Name, new ListingVersion(_createdTicks, ++_listingVersion)), "removing the room from the lobby");
-            // The creator's count of open rooms goes down again.
-            Observe(GrainFactory.GetGrain<IUserGrain>(_creator).RoomEnded(Name), "telling the creator the room ended");
+            // The creator's count of open rooms goes down again; the server's own rooms count for nobody.
+            if (_staked is null)
+                Observe(GrainFactory.GetGrain<IUserGrain>(_creator).RoomEnded(Name), "telling the creator the room ended");
             DeactivateOnIdle();
             return;
         }
@@ -510,21 +618,45 @@ internal sealed class RoomGrain(
         Observe(GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby).Update(ListingNow()), "updating the lobby");
     }
 
-    /// <summary>Awaited, so the record is in place when the starting call returns; a room that never started leaves none.</summary>
-    private async Task RecordStart()
+    /// <summary>
+    /// Awaited, so the record is in place when the starting call returns; a room that never started leaves none. The
+    /// refusal when the start cannot count: its tournament room number was already played, or its record could not be written.
+    /// </summary>
+    private async Task<string?> RecordStart()
     {
         if (_referee.State is not { } state || _recordStarted)
-            return;
-        _recordStarted = true;
+            return null;
         try
         {
-            _recordId = await _recorder.StartedAsync(Name, TournamentRoomKeys.TournamentOf(_properties), TournamentRoomKeys.RoomNoOf(_properties), _referee.StartedMembers, state, clock.Now);
+            var (id, refusal) = await _recorder.StartedAsync(Name, _staked, _referee.StartedMembers, state, clock.Now);
+            if (refusal is not null)
+                return refusal;
+            _recordId = id;
+            _recordStarted = true;
+            return null;
         }
         catch (Exception e)
         {
             log.LogError(e, "Room {Room} could not record the start of its match", Name);
+            // Coins ride on a tournament match: without its record it cannot be settled, so it does not start.
+            if (_staked is not null)
+                return "The service could not record the start of this match; try again";
+            _recordStarted = true;
+            return null;
         }
     }
+
+    /// <summary>The service's clock starts the match: every member hears the start time from the service.</summary>
+    private void AnnounceStartTime(double now)
+    {
+        var start = new Dictionary<string, WireValue> { [MatchRoomKeys.StartTime] = WireValue.Of(now) };
+        _properties[MatchRoomKeys.StartTime] = start[MatchRoomKeys.StartTime];
+        Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: start);
+    }
+
+    /// <summary>The start time is the service's in every room; a tournament room's matchmaking keys are the server's too.</summary>
+    private bool IsRefereeOwned(string key) =>
+        key == MatchRoomKeys.StartTime || (_staked is not null && MatchRoomKeys.Matchmaking.Contains(key));
 
     /// <summary>
     /// Records and then announces the end once the rules have ended the match, whichever call ended it; a failed write
@@ -548,6 +680,7 @@ internal sealed class RoomGrain(
             }
         }
         AnnounceEnd();
+        ArmReferee();
     }
 
     /// <summary>Every device ends the match when the service says so, whatever its own clock shows: the service's end is the one recorded.</summary>
@@ -573,14 +706,35 @@ internal sealed class RoomGrain(
         return RoomCallOutcome.Refused(reason);
     }
 
-    /// <summary>The operator's capture interval for bots, read when play starts.</summary>
-    private async Task<int> BotWinLogic()
+    /// <summary>The operator's bot setting and capture interval, read when bots are asked for and when play starts.</summary>
+    private async Task ReadBotSettings()
     {
         using var scope = scopes.CreateScope();
         if (scope.ServiceProvider.GetService<GameDb>() is not { } db || scope.ServiceProvider.GetService<SettingsCache>() is not { } cache)
-            return _referee.BotWinLogic;
+            return;
         var values = await cache.GetAsync(db);
-        return values.TryGetValue(GameSettings.BotComplexity, out var text) && int.TryParse(text, out var n) ? n : _referee.BotWinLogic;
+        _referee.BotsAllowed = values.GetValueOrDefault(GameSettings.BotStatus, "1") == "1";
+        if (values.TryGetValue(GameSettings.BotComplexity, out var text) && int.TryParse(text, out var n))
+            _referee.BotWinLogic = n;
+    }
+
+    /// <summary>
+    /// At the start of its cycle a tournament room that is still short of players gets the service's bots, where the
+    /// operator allows them: the room closes and every member hears it from the service.
+    /// </summary>
+    private async Task SeatStakedBots()
+    {
+        if (_staked is not { } staked || _botsAnnounced || _referee.State is not null || _members.Count >= _maxPlayers
+            || clock.Now.ToUnixTimeMilliseconds() < staked.BotsFrom)
+            return;
+        await ReadBotSettings();
+        _botsAnnounced = true;
+        if (!_referee.BotsAllowed || !_referee.SeatBots())
+            return;
+        _isOpen = false;
+        _isVisible = false;
+        Broadcast(RoomNoticeKind.FlagsChanged, except: null);
+        Broadcast(RoomNoticeKind.Event, except: null, roomEvent: new RoomEvent(MatchEventCodes.AddBot, null, ServiceActor, ""));
     }
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)

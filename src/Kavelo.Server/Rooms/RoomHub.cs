@@ -18,8 +18,9 @@ internal sealed class RoomHub(
     HubConnectionStates<RoomConnectionState> states,
     RoomAdmission admission,
     RoomClock clock,
+    Tournaments.TournamentRooms tournaments,
     IOptions<RoomServiceOptions> options,
-    ILogger<RoomHub> log) : Hub
+    ILogger<RoomHub> log) : Hub<IRoomClient>, IRoomHub
 {
 
     /// <summary>Calls of one connection taken at once; past them the hub reads no more from it until one is done.</summary>
@@ -94,6 +95,9 @@ internal sealed class RoomHub(
         // A first look, so that a full node does not use up the user's creations; the room itself has the last word.
         if (admission.Refusal() is { } refusal)
             return TurnedAway(refusal);
+        Refuse(request.Name?.StartsWith(Tournaments.StakedRoom.NamePrefix, StringComparison.Ordinal) == true ? "That room name is kept for the server's tournament rooms" : null);
+        if (await EnterStaked(request.CustomProperties) is { } staked)
+            return staked;
         var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
         var limits = options.Value;
         Refuse(await User(State.UserId).ClaimRoom(name, limits.RoomsCreatedPerMinute, limits.RoomsOpenAtOnce));
@@ -121,6 +125,8 @@ internal sealed class RoomHub(
         if (InRoom() is { } busy)
             return busy;
         request = request with { ExpectedProperties = RoomInput.Plain(request.ExpectedProperties)! };
+        if (await EnterStaked(request.ExpectedProperties) is { } staked)
+            return staked;
         foreach (var candidate in await Lobby.FindCandidates(request))
         {
             var result = await Room(candidate).Join(Joiner, request);
@@ -259,6 +265,18 @@ internal sealed class RoomHub(
         State.RoomName is null ? null : JoinResult.Fail(RoomReturnCode.AlreadyInRoom, "Already in a room; leave it first");
 
     private IRoomGrain RequireRoom() => State.Room ?? throw new HubException("Not in a room");
+
+    /// <summary>
+    /// A room asked for by a tournament's properties is the server's: the registrant enters the room made for his
+    /// registration, whether his device asked to create it or to find it. Null for properties of no tournament here.
+    /// </summary>
+    private async Task<JoinResult?> EnterStaked(IReadOnlyDictionary<string, WireValue> properties)
+    {
+        var (room, refusal) = await tournaments.FindAsync(State.UserId, properties);
+        if (refusal is not null)
+            return JoinResult.Fail(RoomReturnCode.NotAMember, refusal);
+        return room is null ? null : await Entered(await Room(room.RoomName).EnterStaked(room, Joiner));
+    }
 
     private async Task<JoinResult> Entered(JoinResult result)
     {

@@ -8,6 +8,9 @@ public sealed class RoomServiceOptions
     /// <summary>How long a member that dropped out or left as inactive keeps its place.</summary>
     public TimeSpan HoldTime { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>Past a step's 15 s by this much, the referee passes on the step of a seat whose device stayed silent.</summary>
+    public TimeSpan SilentStepGrace { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Notices kept per room for replay to members that come back; the oldest go first past this count ...</summary>
     public int HistoryLimit { get; set; } = 256;
 

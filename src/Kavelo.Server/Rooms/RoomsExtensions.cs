@@ -86,6 +86,7 @@ public static class RoomsExtensions
         services.AddSingleton<NodeLoad>();
         services.AddHostedService(s => s.GetRequiredService<NodeLoad>());
         services.AddSingleton<RoomAdmission>();
+        services.AddSingleton<Tournaments.TournamentRooms>();
         services.AddSingleton<Cluster.LostNodeWatcher>();
         services.AddHostedService(s => s.GetRequiredService<Cluster.LostNodeWatcher>());
         return services;

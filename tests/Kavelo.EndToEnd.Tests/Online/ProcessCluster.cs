@@ -100,6 +100,9 @@ public sealed class ProcessCluster : IAsyncDisposable
             info.ArgumentList.Add(argument);
         if (postgres is not null)
             info.Environment["KAVELO_CLUSTER_POSTGRES"] = postgres;
+        // The players run on a virtual clock that stands still while the test waits for a killed node in real time;
+        // the nodes' real clock must not pass a silent player's step on meanwhile.
+        info.Environment["Rooms__SilentStepGrace"] = "01:00:00";
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

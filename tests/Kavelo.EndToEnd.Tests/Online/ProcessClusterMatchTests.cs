@@ -131,9 +131,9 @@ public sealed class ProcessClusterMatchTests : IAsyncLifetime
             Assert.Equal(("win", Paise.Format(Coins(Prizes[rankOf[p] - 1])), "1", $"win in {Cup}. Got Rank {rankOf[p]}"),
                 (fields["game_status"], fields["loaded_amount"], fields["four_win"], fields["notes"]));
             Assert.Contains(p.Log.Lines, l => l.Text == "game_status win");
-            // The same report again, through the other live node, pays nothing.
+            // The same report again, through the other live node, acknowledges the prize and pays nothing more.
             var (again, answer) = await ResendAsync(live.First(n => n.Address.Authority != new Uri(report.Url).Authority), report);
-            Assert.True(again == HttpStatusCode.Forbidden, $"{p.Name}'s second report: {(int)again} {answer}");
+            Assert.True(again == HttpStatusCode.OK, $"{p.Name}'s second report: {(int)again} {answer}");
         }
 
         // Mina was present at the start: no refund. Her rank has no prize; her loss is recorded and pays nothing.

@@ -89,7 +89,7 @@ public sealed class MasterClientTests(RoomServer server) : IClassFixture<RoomSer
         await seen[0].Disconnected.WaitForCount(1);
         for (var n = 1; n <= 10; n++)
             await other.RaiseEventAsync(Rooms.Chat, new Dictionary<string, WireValue> { ["DiceValue"] = WireValue.Of(n % 6 + 1), ["n"] = WireValue.Of(n) });
-        await other.SetRoomPropertiesAsync(new Dictionary<string, WireValue> { ["StartTime"] = WireValue.Of(12.5) });
+        await other.SetRoomPropertiesAsync(new Dictionary<string, WireValue> { ["betAmount"] = WireValue.Of(12.5) });
         server.Time.Advance(TimeSpan.FromSeconds(30));
 
         await returning.ReconnectAsync();
@@ -98,7 +98,7 @@ public sealed class MasterClientTests(RoomServer server) : IClassFixture<RoomSer
         var events = await seen[0].EventsBeforeFence(Rooms.Fence);
         Assert.Equal(Enumerable.Range(1, 10), events.Select(e => e.Data!["n"].Int));
         Assert.Single(await seen[0].PropertiesChanged.WaitForCount(1));
-        Assert.Equal(WireValue.Of(12.5), returning.Room!.Properties["StartTime"]);
+        Assert.Equal(WireValue.Of(12.5), returning.Room!.Properties["betAmount"]);
         Assert.Equal(11, seen[0].Events.Items.Count);
         Assert.Empty(seen[1].PlayerLeft.Items);
     }

@@ -142,16 +142,16 @@ public sealed class RoomEventTests(RoomServer server) : IClassFixture<RoomServer
     public async Task Property_changes_reach_every_member_with_the_changed_keys_only()
     {
         var (clients, seen, _) = await FullRoom(1300, 3);
-        var startTime = WireValue.Of(1767225600.125);
+        var stake = WireValue.Of(2.5);
 
-        await clients[0].SetRoomPropertiesAsync(new Dictionary<string, WireValue> { ["StartTime"] = startTime });
+        await clients[0].SetRoomPropertiesAsync(new Dictionary<string, WireValue> { ["betAmount"] = stake });
 
         foreach (var (client, notified) in clients.Zip(seen))
         {
             var changed = Assert.Single(await notified.PropertiesChanged.WaitForCount(1));
-            Assert.Equal(["StartTime"], changed.Keys);
-            Assert.Equal(startTime, changed["StartTime"]);
-            Assert.Equal(startTime, client.Room!.Properties["StartTime"]);
+            Assert.Equal(["betAmount"], changed.Keys);
+            Assert.Equal(stake, changed["betAmount"]);
+            Assert.Equal(stake, client.Room!.Properties["betAmount"]);
             Assert.Equal(WireValue.Of("Classic"), client.Room.Properties["SelectedMode"]);
         }
     }

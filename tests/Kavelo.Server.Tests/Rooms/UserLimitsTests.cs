@@ -72,7 +72,7 @@ public sealed class UserLimitsTests : IClassFixture<UserLimitsTests.LimitedServe
         var id = _server.NewPlayerId();
         var user = await _server.Connect(id);
         var created = await user.CreateRoomAsync(Room());
-        var change = new Dictionary<string, WireValue> { ["StartTime"] = WireValue.Of("1") };
+        var change = new Dictionary<string, WireValue> { ["betAmount"] = WireValue.Of("1") };
         for (var i = 0; i < 10; i++)
         {
             await user.SetRoomPropertiesAsync(change);

@@ -162,8 +162,9 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>
     /// Writes the referee's record of a finished match in a tournament room as the room grain does, with
-    /// <paramref name="ranking"/> present at the start and ranked in the order given, at <paramref name="at"/> (now by default);
-    /// unless <paramref name="ended"/> is false, when the match has started and has no ranking yet.
+    /// <paramref name="ranking"/> present at the start and ranked in the order given, at <paramref name="at"/> (now by default),
+    /// and settles the room in the same transaction; unless <paramref name="ended"/> is false, when the match has started
+    /// and has no ranking yet.
     /// </summary>
     public Task RecordRoomAsync(long tournament, string roomNo, IEnumerable<PlayerClient> ranking, DateTimeOffset? at = null, bool ended = true) =>
         WithDbAsync(async db =>
@@ -171,7 +172,7 @@ public sealed class GameServer : IAsyncDisposable
             var ids = ranking.Select(m => m.IdText).ToArray();
             var cycle = await db.Registrations.Where(r => r.TournamentId == tournament && r.RoomNo == roomNo).Select(r => r.CycleStart).FirstAsync();
             var when = (at ?? Clock.GetUtcNow()).ToUnixTimeMilliseconds();
-            db.MatchRecords.Add(new MatchRecord
+            var record = new MatchRecord
             {
                 RoomName = "room-" + Guid.NewGuid().ToString("N"),
                 TournamentId = tournament,
@@ -183,8 +184,15 @@ public sealed class GameServer : IAsyncDisposable
                 Ranking = ended ? MatchRecord.Json(ids.Select((id, i) => new object[] { id, 100 - i }).ToArray()) : null,
                 EndedAt = ended ? when : null,
                 Ending = ended ? "Clock" : null,
+            };
+            var timing = Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Kavelo.Server.Hosting.ServerOptions>>().Value.Tournaments;
+            return await db.InTransactionAsync(async () =>
+            {
+                db.MatchRecords.Add(record);
+                await db.SaveChangesAsync();
+                var ledger = new Kavelo.Server.Money.Ledger(db, Clock);
+                return await Kavelo.Server.Rooms.Tournaments.TournamentSettlement.SettleAsync(db, ledger, record, Clock.GetUtcNow().ToUnixTimeMilliseconds(), timing.HandOverBefore * 1000L, timing.RefundWindowAfterStart * 1000L);
             });
-            return await db.SaveChangesAsync();
         });
 
     /// <summary>The referee's records of the tournament's rooms, oldest first.</summary>

@@ -57,7 +57,10 @@ public class LostRoomTests
     private static async Task<(long Id, MatchState Ended)> StartedAsync(Room room)
     {
         var state = new MatchState(MatchMode.Classic, [new SeatSetup(room.A.IdText, false), new SeatSetup(room.B.IdText, false)]);
-        var id = await room.Recorder.StartedAsync("room-" + Guid.NewGuid().ToString("N"), room.Tournament.ToString(), room.RoomNo, [room.A.IdText, room.B.IdText], state, room.Server.Clock.GetUtcNow());
+        var cycle = await room.Server.WithDbAsync(db => db.Registrations.Where(r => r.TournamentId == room.Tournament).Select(r => r.CycleStart).FirstAsync());
+        var staked = new StakedRoom(room.Tournament, cycle, room.RoomNo, 2, "20", [room.A.IdText, room.B.IdText], cycle);
+        var (id, refusal) = await room.Recorder.StartedAsync("room-" + Guid.NewGuid().ToString("N"), staked, [room.A.IdText, room.B.IdText], state, room.Server.Clock.GetUtcNow());
+        Assert.Null(refusal);
         Assert.NotNull(id);
         Assert.True(state.Start(state.SeatOf(room.A.IdText), 0).Accepted);
         state.Leave(state.SeatOf(room.B.IdText), 1);

@@ -12,18 +12,20 @@ public class PrizeEvidenceTests
         return body.GetProperty("room_no").GetString()!;
     }
 
-    public static TheoryData<string> Attacks => new()
+    /// <summary>Each attack, and whether the room number's match of the cycle is still to come after it.</summary>
+    public static TheoryData<string, bool> Attacks => new()
     {
-        "registered but never joined the room",
-        "member of a room whose match never started",
-        "member of another room of the tournament",
-        "room of an earlier cycle",
-        "room of a later cycle",
+        // That room's one match of the cycle was played without a: he played none, and none pays him.
+        { "registered but never joined the room", false },
+        { "member of a room whose match never started", true },
+        { "member of another room of the tournament", true },
+        { "room of an earlier cycle", true },
+        { "room of a later cycle", true },
     };
 
     [Theory]
     [MemberData(nameof(Attacks))]
-    public async Task A_win_claimed_without_starting_the_match_in_ones_own_room_of_the_cycle_credits_nothing(string attack)
+    public async Task A_win_claimed_without_starting_the_match_in_ones_own_room_of_the_cycle_credits_nothing(string attack, bool matchStillToCome)
     {
         await using var server = await GameServer.StartAsync();
         var tournament = await server.CreateTournamentAsync(prize1: 18, intervalSeconds: 600, startsInSeconds: 300);
@@ -56,10 +58,10 @@ public class PrizeEvidenceTests
         // A refused report counts toward nothing.
         Assert.Equal("0", (await a.DetailsAsync()).GetProperty("players").GetProperty("no_of_total_win").GetString());
 
-        // The refusal settled nothing: once the referee has recorded a finished match in that room ranking a first, the same report pays.
+        // The refusal settled nothing: once the referee has recorded the room's match ranking a first, a is paid.
         await server.RecordRoomAsync(tournament, roomOne, [a, b], at: start);
-        Assert.Equal(200, (await a.ReportWinAsync("18")).Status);
-        Assert.Equal(18_00, (await server.WalletAsync(a.Id)).WinningPaise);
+        Assert.Equal(matchStillToCome ? 200 : 403, (await a.ReportWinAsync("18")).Status);
+        Assert.Equal(matchStillToCome ? 18_00 : 0, (await server.WalletAsync(a.Id)).WinningPaise);
     }
 
     private static async Task MeetWithoutStartingAsync(GameServer server, long tournament, string roomNo, params PlayerClient[] players)

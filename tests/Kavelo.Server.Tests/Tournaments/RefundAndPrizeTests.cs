@@ -63,43 +63,49 @@ public class RefundAndPrizeTests
     }
 
     [Fact]
-    public async Task A_win_is_paid_once_for_a_rank_of_the_room_and_only_with_the_prize_amount()
+    public async Task The_ranking_pays_the_prize_once_and_a_win_report_only_acknowledges_the_prize_of_its_rank()
     {
         var (server, tournament, a, b, roomNo) = await TwoRegisteredAsync(prize: 180);
         await using var __ = server;
         server.Clock.Advance(TimeSpan.FromSeconds(295));
         await server.RecordRoomAsync(tournament, roomNo, [a, b]);
+        Assert.Equal(180_00, (await server.WalletAsync(a.Id)).WinningPaise);
         server.Clock.Advance(TimeSpan.FromSeconds(5 + 480));
         var (wrong, wrongBody) = await a.ReportWinAsync("1000");
         Assert.Equal(403, wrong);
         Assert.NotEqual("Success", wrongBody.GetProperty("status").GetString());
-        var (paid, paidBody) = await a.ReportWinAsync("180");
-        Assert.Equal(200, paid);
-        Assert.Equal("Success", paidBody.GetProperty("status").GetString());
-        // A repeat from the winner, and the same claim from the other seat of the room, credit nothing.
-        Assert.Equal(403, (await a.ReportWinAsync("180")).Status);
+        // The winner's report, and its repeat, answer what was paid; the same claim from the other seat is refused.
+        for (var i = 0; i < 2; i++)
+        {
+            var (paid, paidBody) = await a.ReportWinAsync("180");
+            Assert.Equal((200, "Success"), (paid, paidBody.GetProperty("status").GetString()));
+        }
         Assert.Equal(403, (await b.ReportWinAsync("180")).Status);
         Assert.Equal(180_00, (await server.WalletAsync(a.Id)).WinningPaise);
         Assert.Equal(0, (await server.WalletAsync(b.Id)).WinningPaise);
-        // Only the credited report is counted.
+        // The ranking counted one win and one loss; no report adds to them.
         var players = (await a.DetailsAsync()).GetProperty("players");
         Assert.Equal(("1", "0"), (players.GetProperty("no_of_total_win").GetString(), players.GetProperty("no_of_loose").GetString()));
+        Assert.Equal("1", (await b.DetailsAsync()).GetProperty("players").GetProperty("no_of_loose").GetString());
     }
 
     [Fact]
-    public async Task A_banned_players_win_is_refused_and_neither_paid_nor_counted()
+    public async Task A_player_banned_when_the_match_is_ranked_is_neither_paid_nor_counted_until_unbanned()
     {
         var (server, tournament, a, b, roomNo) = await TwoRegisteredAsync(prize: 180);
         await using var __ = server;
         server.Clock.Advance(TimeSpan.FromSeconds(295));
+        Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{a.Id}/ban")).Status);
         await server.RecordRoomAsync(tournament, roomNo, [a, b]);
         server.Clock.Advance(TimeSpan.FromSeconds(5 + 480));
-        Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{a.Id}/ban")).Status);
         Assert.Equal(403, (await a.ReportWinAsync("180")).Status);
         Assert.Equal(0, (await server.WalletAsync(a.Id)).WinningPaise);
-        // The refusal left the prize unpaid and the win uncounted (the details answer again once unbanned); the same report then pays.
+        // The refusal left the prize unpaid and the win uncounted (the details answer again once unbanned); nor is he
+        // refunded: he played. Once unbanned, his report settles his result by the same ranking, once.
+        Assert.Equal(403, (await a.RefundAsync(tournament)).Status);
         Assert.Equal(200, (await server.AdminJsonAsync(HttpMethod.Post, $"/admin/players/{a.Id}/unban")).Status);
         Assert.Equal("0", (await a.DetailsAsync()).GetProperty("players").GetProperty("no_of_total_win").GetString());
+        Assert.Equal(200, (await a.ReportWinAsync("180")).Status);
         Assert.Equal(200, (await a.ReportWinAsync("180")).Status);
         Assert.Equal(180_00, (await server.WalletAsync(a.Id)).WinningPaise);
     }
@@ -166,7 +172,8 @@ public class RefundAndPrizeTests
         var claims = Enumerable.Range(0, 20).Select(i => players[i % 2].ReportWinAsync("18"));
         var refunds = Enumerable.Range(0, 20).Select(i => players[2 + i % 2].RefundAsync(tournament));
         var answers = await Task.WhenAll(claims.Concat(refunds));
-        Assert.Equal(1, answers.Take(20).Count(a => a.Status == 200));
+        // Every claim of the winner acknowledges the prize the ranking paid; none of the other seat's does.
+        Assert.Equal(Enumerable.Repeat((200, 403), 10), answers.Take(20).Chunk(2).Select(c => (c[0].Status, c[1].Status)));
         Assert.Equal(2, answers.Skip(20).Count(a => a.Status == 200));
         var wallets = await Task.WhenAll(players.Select(p => server.WalletAsync(p.Id)));
         Assert.Equal(18_00, wallets[0].WinningPaise + wallets[1].WinningPaise);

@@ -5,14 +5,24 @@ using Kavelo.Rules;
 namespace Kavelo.Server.Rooms.Referee;
 
 /// <summary>
-/// The referee of one room's match. The room calls it once per incoming event, roll request and departure; it runs
-/// the match rules on what it accepted, draws every roll, and holds the ranking once the match is over. It keeps no
-/// time of its own: every call carries the room's clock.
+/// The referee of one room's match. The room calls it once per incoming event, roll request and departure, and when
+/// <see cref="NextDue"/> comes; it runs the match rules on what it accepted, draws every roll, changes the turns,
+/// takes a step away from a seat whose device stays silent, plays the bot seats, and holds the ranking once the
+/// match is over. It keeps no time of its own: every call carries the room's clock.
 /// </summary>
 internal sealed class MatchReferee(Random random)
 {
-    /// <summary>How long after a turn ended the room waits for any sign of the next turn before it changes the turn itself.</summary>
-    public const double TurnChangeGrace = 20;
+    /// <summary>A device gives its player this long for each step before it passes the step on.</summary>
+    public const double StepSeconds = 15;
+
+    /// <summary>Past a step's time by this much the service takes the step away itself: its device is silent.</summary>
+    public double StepGrace { get; init; } = 5;
+
+    /// <summary>A device shows the dice spinning this long before it plays the value.</summary>
+    private const double SpinSeconds = 0.5;
+
+    /// <summary>A pawn walks one cell in this long on a device (its scale up, move and scale down).</summary>
+    private const double CellWalkSeconds = 0.23;
 
     /// <summary>The user ids of bots begin so, followed by their place in the room.</summary>
     public const string BotPrefix = "_Bot";
@@ -21,6 +31,11 @@ internal sealed class MatchReferee(Random random)
     private const double TurnChangePause = 1;
 
     private bool _botsSeated;
+
+    // When the devices will have shown the last accepted step (its dice spin, its walk), and what is due next.
+    private double _shownAt;
+    private double? _stepDeadline;
+    private double? _botAt;
 
     public MatchState? State { get; private set; }
 
@@ -32,6 +47,15 @@ internal sealed class MatchReferee(Random random)
     /// <summary>The operator's capture interval for bots ("boat_complexity").</summary>
     public int BotWinLogic { get; set; } = 4;
 
+    /// <summary>The operator's bot setting ("boat_status"): without it no bot sits in any room.</summary>
+    public bool BotsAllowed { get; set; } = true;
+
+    /// <summary>A room the server made for a tournament: only the service seats its bots, and it starts with every seat taken.</summary>
+    public bool Staked { get; set; }
+
+    /// <summary>Bots take the empty places when play starts.</summary>
+    public bool BotsSeated => _botsSeated;
+
     public bool IsOver => State?.IsOver == true;
 
     /// <summary>Judges an event raised by a member before it is relayed.</summary>
@@ -40,9 +64,9 @@ internal sealed class MatchReferee(Random random)
         switch (code)
         {
             case MatchEventCodes.AddBot:
-                if (State is not null) return RefereeVerdict.Refuse("bots are seated before play starts");
-                _botsSeated = true;
-                return RefereeVerdict.Pass(data);
+                if (Staked) return RefereeVerdict.Refuse("the service seats the bots of a tournament room");
+                if (!BotsAllowed) return RefereeVerdict.Refuse("bots are off on this server");
+                return SeatBots() ? RefereeVerdict.Pass(data) : RefereeVerdict.Refuse("bots are seated before play starts");
             case MatchEventCodes.SetTurn:
                 return Start(room, sender, data, now);
             case MatchEventCodes.DiceRotate:
@@ -55,13 +79,17 @@ internal sealed class MatchReferee(Random random)
                     if (Int(data, MatchEventKeys.ClickedPawn) is not { } pawn || Int(data, MatchEventKeys.MoveValue) is not { } value)
                         return RefereeVerdict.Refuse("a move names its pawn and value");
                     TurnChangeOnSign(now);
-                    return Judged(State!.Move(seat, pawn, value, now), data);
+                    var moved = State!.Move(seat, pawn, value, now);
+                    if (moved.Accepted) Moved(now, value);
+                    return Judged(moved, data);
                 }
             case MatchEventCodes.TurnSwitch:
                 {
                     if (Seat(room, sender, data, MatchEventKeys.PlayerTurn) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerTurn);
                     TurnChangeOnSign(now);
-                    return Judged(State!.LoseStep(seat, now), data);
+                    var lost = State!.LoseStep(seat, now);
+                    if (lost.Accepted) Stepped(now);
+                    return Judged(lost, data);
                 }
             default:
                 return RefereeVerdict.Pass(data);
@@ -80,11 +108,111 @@ internal sealed class MatchReferee(Random random)
         var value = state.DrawRoll(seat, random, BotWinLogic);
         var result = state.Roll(seat, value, now);
         data[MatchEventKeys.DiceValue] = WireValue.Of(value);
+        Rolled(now, value);
         return Judged(result, data);
     }
 
-    /// <summary>The room's "StartTime": the match clock runs from it.</summary>
-    public void ClockStarted(double startTime) => State?.StartClock(startTime);
+    /// <summary>The next moment the service has something to do by itself, on the room's clock; null when nothing is.</summary>
+    public double? NextDue =>
+        State is not { IsOver: false } state ? null
+        : state.Phase == MatchPhase.TurnEnding ? state.TurnEndedAt + TurnChangePause
+        : Min(_botAt, _stepDeadline);
+
+    /// <summary>
+    /// Does what is due by <paramref name="now"/>: the turn change a second after a turn ended, then at most one bot
+    /// roll or move, or the step of a seat whose device stayed silent past its time. A late call acts now, so the
+    /// devices hear the service's steps as far apart as they would have been. Answers the events every member must hear.
+    /// </summary>
+    public IReadOnlyList<(byte Code, Dictionary<string, WireValue> Data)> Due(double now)
+    {
+        if (State is not { IsOver: false } state || NextDue is not { } due || due > now)
+            return [];
+        if (state.Phase == MatchPhase.TurnEnding)
+        {
+            // Judged when the devices pass the turn, a second after the turn ended, whenever the service gets to it.
+            var at = due;
+            state.ChangeTurn(at);
+            TurnGiven(Math.Max(at, _shownAt + TurnChangePause));
+            if (NextDue is not { } next || next > now)
+                return [];
+        }
+        var seat = state.Current;
+        if (_botAt is { } botAt && botAt <= now)
+            return [PlayBot(state, seat, now)];
+        // The seat's device is silent: the service passes the step on, as the device would have.
+        state.LoseStep(seat, now);
+        Stepped(now);
+        return [(MatchEventCodes.TurnSwitch, new Dictionary<string, WireValue> { [MatchEventKeys.PlayerTurn] = WireValue.Of(seat) })];
+    }
+
+    private (byte, Dictionary<string, WireValue>) PlayBot(MatchState state, int seat, double at)
+    {
+        if (state.Phase == MatchPhase.Rolling)
+        {
+            var value = state.DrawRoll(seat, random, BotWinLogic);
+            state.Roll(seat, value, at);
+            Rolled(at, value);
+            return (MatchEventCodes.DiceRotate, new Dictionary<string, WireValue>
+            {
+                [MatchEventKeys.DiceValue] = WireValue.Of(value),
+                [MatchEventKeys.PlayerIndex] = WireValue.Of(seat),
+            });
+        }
+        var waiting = state.Seats[seat].Waiting;
+        var pawn = BotChoice.Choose(state, seat, waiting, random);
+        state.Move(seat, pawn, waiting, at);
+        Moved(at, waiting);
+        return (MatchEventCodes.PawnClick, new Dictionary<string, WireValue>
+        {
+            [MatchEventKeys.PlayerIndex] = WireValue.Of(seat),
+            [MatchEventKeys.ClickedPawn] = WireValue.Of(pawn),
+            [MatchEventKeys.MoveValue] = WireValue.Of(waiting),
+        });
+    }
+
+    /// <summary>A lone movable pawn of a person walks as soon as the dice has spun.</summary>
+    private void Rolled(double at, int value) =>
+        Stepped(at + SpinSeconds + (State!.Phase == MatchPhase.Choosing ? 0 : value * CellWalkSeconds));
+
+    private void Moved(double at, int value) => Stepped(at + value * CellWalkSeconds);
+
+    /// <summary>A new turn begins for the devices at <paramref name="at"/>.</summary>
+    private void TurnGiven(double at) => Stepped(at);
+
+    /// <summary>
+    /// The devices show the accepted step by <paramref name="shownAt"/>; from then the seat holding the turn has its
+    /// step's time, and a bot thinks as a player would before it rolls or moves.
+    /// </summary>
+    private void Stepped(double shownAt)
+    {
+        _shownAt = shownAt;
+        _stepDeadline = null;
+        _botAt = null;
+        if (State is not { IsOver: false } state || state.Phase == MatchPhase.TurnEnding || state.Current < 0)
+            return;
+        if (!state.Seats[state.Current].IsBot)
+            _stepDeadline = shownAt + StepSeconds + StepGrace;
+        else if (Staked)
+            _botAt = shownAt + (state.Phase == MatchPhase.Rolling ? 0.5 + random.NextDouble() * 1.5 : random.Next(1, 5));
+    }
+
+    private static double? Min(double? a, double? b) => a is null ? b : b is null ? a : Math.Min(a.Value, b.Value);
+
+    /// <summary>Bots will take the empty places when play starts; false once it has started.</summary>
+    public bool SeatBots()
+    {
+        if (State is not null) return false;
+        _botsSeated = true;
+        return true;
+    }
+
+    /// <summary>A start the room could not stand behind (its tournament room number was already played) is undone before anyone hears of it.</summary>
+    public void Unstart()
+    {
+        State = null;
+        StartedMembers = [];
+        StartedAt = null;
+    }
 
     /// <summary>A member left for good (or went inactive and the others were told).</summary>
     public void Left(string userId, double now)
@@ -95,19 +223,17 @@ internal sealed class MatchReferee(Random random)
         JudgeRunOutChange();
     }
 
-    /// <summary>Changes a turn nobody has shown a sign of for a long while (every device may have ended the match by the clock).</summary>
-    public void Tick(double now)
-    {
-        if (State is { Phase: MatchPhase.TurnEnding, TurnEndedAt: { } ended } state && now >= ended + TurnChangeGrace) state.ChangeTurn(now);
-    }
-
     /// <summary>
     /// A sign of the next turn arrived (a roll, a move, a lost step): the devices passed the turn one second after it
     /// ended, which is when the change is judged. A match that the clock ended by then stays ended.
     /// </summary>
     private void TurnChangeOnSign(double now)
     {
-        if (State is { Phase: MatchPhase.TurnEnding, TurnEndedAt: { } ended } state) state.ChangeTurn(Math.Min(now, ended + TurnChangePause));
+        if (State is { Phase: MatchPhase.TurnEnding, TurnEndedAt: { } ended } state)
+        {
+            state.ChangeTurn(Math.Min(now, ended + TurnChangePause));
+            TurnGiven(now);
+        }
     }
 
     /// <summary>
@@ -117,7 +243,10 @@ internal sealed class MatchReferee(Random random)
     private void JudgeRunOutChange()
     {
         if (State is { Phase: MatchPhase.TurnEnding, TurnEndedAt: { } ended } state && state.ClockRanOut(ended + TurnChangePause))
+        {
             state.ChangeTurn(ended + TurnChangePause);
+            TurnGiven(Math.Max(ended + TurnChangePause, _shownAt + TurnChangePause));
+        }
     }
 
     private RefereeVerdict Judged(RuleResult result, IReadOnlyDictionary<string, WireValue>? data)
@@ -132,31 +261,39 @@ internal sealed class MatchReferee(Random random)
         if (sender != room.MasterUserId) return RefereeVerdict.Refuse("only the master client starts play");
         if (Text(data, MatchEventKeys.Turn) != sender) return RefereeVerdict.Refuse("the master client's own player moves first");
         var seats = room.Members.Select(m => new SeatSetup(m, false)).ToList();
-        if (_botsSeated)
+        if (_botsSeated && BotsAllowed)
             for (var place = seats.Count; place < room.MaxPlayers; place++)
                 seats.Add(new SeatSetup(MatchReferee.BotPrefix + place, true));
+        if (Staked && seats.Count != room.MaxPlayers) return RefereeVerdict.Refuse($"a tournament room starts with all {room.MaxPlayers} seats taken");
         if (seats.Count is < 2 or > 4) return RefereeVerdict.Refuse($"a match has 2 to 4 seats, not {seats.Count}");
         var mode = Enum.TryParse<MatchMode>(room.Mode, out var parsed) && Enum.IsDefined(parsed) && parsed != MatchMode.Offline ? parsed : MatchMode.Classic;
         var state = new MatchState(mode, seats);
         state.Start(state.SeatOf(sender), now);
+        // The service's clock starts the match; no member's "StartTime" moves it.
+        state.StartClock(now);
         State = state;
+        TurnGiven(now);
         StartedMembers = room.Members.ToArray();
         StartedAt = now;
         return RefereeVerdict.Pass(data);
     }
 
-    /// <summary>The seat named in the table, when play has started and the sender holds it (bots: the master client).</summary>
+    /// <summary>
+    /// The seat named in the table, when play has started and the sender holds it. The service plays the bot seats of
+    /// a tournament room itself; in a free room the master client plays them.
+    /// </summary>
     private int? Seat(RefereeRoom room, string sender, IReadOnlyDictionary<string, WireValue>? data, string key)
     {
         if (State is not { } state || Int(data, key) is not { } index || index < 0 || index >= state.Seats.Count) return null;
         var seat = state.Seats[index];
-        var holds = seat.IsBot ? sender == room.MasterUserId : sender == seat.UserId;
+        var holds = seat.IsBot ? !Staked && sender == room.MasterUserId : sender == seat.UserId;
         return holds ? index : null;
     }
 
     private RefereeVerdict SeatRefusal(IReadOnlyDictionary<string, WireValue>? data, string key) =>
         State is null ? RefereeVerdict.Refuse("play has not started")
         : Int(data, key) is not { } index || index < 0 || index >= State.Seats.Count ? RefereeVerdict.Refuse($"\"{key}\" names no seat")
+        : State.Seats[index].IsBot && Staked ? RefereeVerdict.Refuse($"the service plays bot seat {index}")
         : RefereeVerdict.Refuse($"the sender does not hold seat {index}");
 
     private static RefereeVerdict Verdict(RuleResult result, IReadOnlyDictionary<string, WireValue>? data) =>

@@ -9,12 +9,11 @@ public sealed class MatchRefereeTests
 {
     private static readonly RefereeRoom Room = new(["1", "2"], "1", 2, "Classic");
 
-    /// <summary>A two-seat match whose clock (480 s) started at 0, with the master's seat to roll.</summary>
+    /// <summary>A two-seat match whose clock (480 s) started with play at 0, with the master's seat to roll.</summary>
     private static MatchReferee Started()
     {
         var referee = new MatchReferee(new Random(7));
         Assert.True(referee.Judge(Room, "1", MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of("1") }, 0).Accepted);
-        referee.ClockStarted(0);
         return referee;
     }
 
@@ -65,5 +64,72 @@ public sealed class MatchRefereeTests
         Assert.False(referee.IsOver);
         Assert.Equal(MatchPhase.TurnEnding, referee.State!.Phase);
         Assert.Equal(478.5, referee.State.TurnEndedAt);
+    }
+
+    /// <summary>Runs the referee's own moments up to <paramref name="until"/>, each at its due time, and answers what it sent.</summary>
+    private static List<(byte Code, Dictionary<string, WireValue> Data)> RunDue(MatchReferee referee, double until)
+    {
+        var sent = new List<(byte, Dictionary<string, WireValue>)>();
+        while (referee.NextDue is { } due && due <= until)
+            sent.AddRange(referee.Due(due));
+        return sent;
+    }
+
+    [Fact]
+    public void A_seat_that_never_rolls_loses_a_chance_at_each_of_its_steps_and_the_match_ends_with_it_ranked_last()
+    {
+        var referee = Started();
+        var state = referee.State!;
+        // The first step is given up after the step's time and its margin from the start of play.
+        Assert.Equal(MatchReferee.StepSeconds + referee.StepGrace, referee.NextDue);
+        // Seat 0 ("1") stays silent; seat 1 plays each of its turns as soon as it has one.
+        var sent = new List<(byte Code, Dictionary<string, WireValue> Data)>();
+        var at = 0.0;
+        while (!referee.IsOver && at < 1000)
+        {
+            if (state is { Phase: MatchPhase.Rolling, Current: 1 })
+                PlayTurn(referee, 1, at);
+            at = referee.NextDue ?? at;
+            sent.AddRange(RunDue(referee, at));
+        }
+
+        Assert.Equal(Enumerable.Repeat(MatchEventCodes.TurnSwitch, SeatState.Chances), sent.Select(e => e.Code));
+        Assert.All(sent, e => Assert.Equal(0, e.Data[MatchEventKeys.PlayerTurn].Int));
+        Assert.Equal(MatchEnding.LastSeat, state.Ending);
+        Assert.True(state.Seats[0].IsOut);
+        Assert.Equal([1, 0], state.Ranking());
+    }
+
+    [Fact]
+    public void The_service_plays_a_tournament_rooms_bot_seat_and_refuses_any_devices_roll_or_turn_switch_for_it()
+    {
+        var room = new RefereeRoom(["1"], "1", 2, "Classic");
+        var referee = new MatchReferee(new Random(3)) { BotsAllowed = true, Staked = true };
+        Assert.Contains("service seats the bots", referee.Judge(room, "1", MatchEventCodes.AddBot, null, 0).Refusal);
+        Assert.True(referee.SeatBots());
+        Assert.True(referee.Judge(room, "1", MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of("1") }, 0).Accepted);
+        var state = referee.State!;
+        var bot = state.SeatOf(MatchReferee.BotPrefix + 1);
+        var at = 0.0;
+        var botEvents = new List<byte>();
+        while (botEvents.Count < 6 && !referee.IsOver)
+        {
+            if (state.Current != bot && state.Phase == MatchPhase.Rolling)
+                PlayTurn(referee, state.Current, at);
+            if (state.Current == bot && state.Phase is MatchPhase.Rolling or MatchPhase.Choosing)
+            {
+                var seat = new Dictionary<string, WireValue> { [MatchEventKeys.PlayerIndex] = WireValue.Of(bot), [MatchEventKeys.PlayerTurn] = WireValue.Of(bot) };
+                Assert.Contains("service plays bot seat", referee.Roll(room, "1", bot, at).Refusal);
+                Assert.Contains("service plays bot seat", referee.Judge(room, "1", MatchEventCodes.TurnSwitch, seat, at).Refusal);
+            }
+            at = referee.NextDue ?? at;
+            botEvents.AddRange(RunDue(referee, at).Select(e => e.Code));
+        }
+
+        // The bot rolled, and moved whenever it had a pawn to choose; it never lost a step.
+        Assert.Contains(MatchEventCodes.DiceRotate, botEvents);
+        Assert.DoesNotContain(MatchEventCodes.TurnSwitch, botEvents);
+        Assert.Equal(SeatState.Chances, state.Seats[bot].ChancesLeft);
+        Assert.Contains(state.Rolls, r => r.Seat == bot);
     }
 }
