@@ -59,6 +59,7 @@ public static class GameApi
             .MapTournamentApi()
             .MapBannerApi()
             .MapMatchDiceApi()
+            .MapMatchRecordsApi()
             .DisableAntiforgery();
         return app;
     }

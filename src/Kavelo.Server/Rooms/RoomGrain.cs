@@ -1,5 +1,6 @@
 using Kavelo.Protocol.Match;
 using Kavelo.Protocol.Rooms;
+using Kavelo.Rules;
 using Kavelo.Server.Rooms.Delivery;
 using Kavelo.Server.Rooms.Referee;
 using Kavelo.Server.Rooms.Tournaments;
@@ -52,7 +53,7 @@ internal sealed class RoomGrain(
     private long _sequence;
     private long _listingVersion;
     private long _createdTicks;
-    private readonly MatchReferee _referee = new(Random.Shared);
+    private readonly MatchReferee _referee = new(MatchSeed.Draw);
     // What the referee sees of the room, kept until the members, the master or the properties change.
     private RefereeRoom? _refereeRoom;
     private readonly MatchRecorder _recorder = new(scopes);
@@ -88,6 +89,8 @@ internal sealed class RoomGrain(
         _isVisible = request.IsVisible;
         _publishUserId = request.PublishUserId;
         _properties = new Dictionary<string, WireValue>(request.CustomProperties);
+        // Only the service's own seed hash may stand under its key.
+        _properties.Remove(MatchRoomKeys.SeedHash);
         _lobbyKeys = request.LobbyPropertyKeys.ToArray();
 
         var member = AddMember(joiner);
@@ -202,6 +205,8 @@ internal sealed class RoomGrain(
     {
         if (ActiveMember(userId) is null)
             return Task.FromResult(RoomCallOutcome.Refused("Not in this room"));
+        if (changes.ContainsKey(MatchRoomKeys.SeedHash))
+            return Task.FromResult(RoomCallOutcome.Refused($"Only the service sets \"{MatchRoomKeys.SeedHash}\""));
         var merged = new Dictionary<string, WireValue>(_properties);
         foreach (var (key, value) in changes)
             merged[key] = value;
@@ -237,7 +242,10 @@ internal sealed class RoomGrain(
         sender.LastRaiseId = callId;
         sender.LastRaiseSequence = notice.Sequence;
         if (code == MatchEventCodes.SetTurn)
+        {
+            PublishSeedHash();
             await RecordStart();
+        }
         await RecordEnd();
         return new RoomCallOutcome(null, notice.Sequence);
     }
@@ -518,7 +526,7 @@ internal sealed class RoomGrain(
         _recordStarted = true;
         try
         {
-            _recordId = await _recorder.StartedAsync(Name, TournamentRoomKeys.TournamentOf(_properties), TournamentRoomKeys.RoomNoOf(_properties), _referee.StartedMembers, state, clock.Now);
+            _recordId = await _recorder.StartedAsync(Name, TournamentRoomKeys.TournamentOf(_properties), TournamentRoomKeys.RoomNoOf(_properties), _referee.StartedMembers, state, _referee.Seed!, clock.Now);
         }
         catch (Exception e)
         {
@@ -538,7 +546,7 @@ internal sealed class RoomGrain(
         {
             try
             {
-                if (!await _recorder.EndedAsync(id, _referee.State!, clock.Now))
+                if (!await _recorder.EndedAsync(id, _referee.State!, _referee.Seed!, _referee.BotWinLogic, clock.Now))
                     log.LogWarning("Room {Room} ended its match after the server took it for lost; the match stays void", Name);
                 _recordEnded = true;
             }
@@ -548,6 +556,16 @@ internal sealed class RoomGrain(
             }
         }
         AnnounceEnd();
+    }
+
+    /// <summary>The seed's hash goes to every member, the master too, as a room property the service alone sets: a later joiner finds it there.</summary>
+    private void PublishSeedHash()
+    {
+        if (_referee.Seed is not { } seed)
+            return;
+        var change = new Dictionary<string, WireValue> { [MatchRoomKeys.SeedHash] = WireValue.Of(seed.Hash) };
+        _properties = new Dictionary<string, WireValue>(_properties) { [MatchRoomKeys.SeedHash] = change[MatchRoomKeys.SeedHash] };
+        Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: change);
     }
 
     /// <summary>Every device ends the match when the service says so, whatever its own clock shows: the service's end is the one recorded.</summary>

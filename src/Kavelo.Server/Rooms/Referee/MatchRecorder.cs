@@ -12,7 +12,7 @@ namespace Kavelo.Server.Rooms.Referee;
 internal sealed class MatchRecorder(IServiceScopeFactory scopes)
 {
     /// <summary>Records a started match; the tournament room is named only when registrations assigned it and hold every person seated.</summary>
-    public async Task<long?> StartedAsync(string roomName, string? tournamentId, string roomNo, IReadOnlyList<string> members, MatchState state, DateTimeOffset at)
+    public async Task<long?> StartedAsync(string roomName, string? tournamentId, string roomNo, IReadOnlyList<string> members, MatchState state, MatchSeed seed, DateTimeOffset at)
     {
         await using var scope = scopes.CreateAsyncScope();
         if (scope.ServiceProvider.GetService<GameDb>() is not { } db)
@@ -23,6 +23,7 @@ internal sealed class MatchRecorder(IServiceScopeFactory scopes)
             StartedAt = at.ToUnixTimeMilliseconds(),
             Members = MatchRecord.Json(members),
             Seats = MatchRecord.Json(state.Seats.Select(s => s.UserId).ToArray()),
+            SeedHash = seed.Hash,
         };
         if (long.TryParse(tournamentId, NumberStyles.None, CultureInfo.InvariantCulture, out var tournament) && roomNo.Length > 0)
         {
@@ -44,14 +45,17 @@ internal sealed class MatchRecorder(IServiceScopeFactory scopes)
     }
 
     /// <summary>
-    /// Records the rolls and the ranking with every seat's score; false when the record was already ended, as a match
-    /// the server took for lost is (void), whose ranking then never counts.
+    /// Records the rolls, the ranking with every seat's score and the whole match with its seed revealed; false when
+    /// the record was already ended, as a match the server took for lost is (void), whose ranking then never counts.
     /// </summary>
-    public async Task<bool> EndedAsync(long id, MatchState state, DateTimeOffset at)
+    public async Task<bool> EndedAsync(long id, MatchState state, MatchSeed seed, int botWinLogic, DateTimeOffset at)
     {
         await using var scope = scopes.CreateAsyncScope();
         if (scope.ServiceProvider.GetService<GameDb>() is not { } db)
             return true;
+        var startedAt = await db.MatchRecords.Where(m => m.Id == id).Select(m => m.StartedAt).FirstOrDefaultAsync();
+        var names = await SeatNamesAsync(db, state);
+        var play = PlayRecord.Of(state, seed, botWinLogic, startedAt, s => names[s.Index]).ToJson();
         var rolls = MatchRecord.Json(state.Rolls.Select(r => new[] { r.Seat, r.Value }).ToArray());
         var ranking = MatchRecord.Json(state.Ranking().Select(i => new object[] { state.Seats[i].UserId, state.Seats[i].Score }).ToArray());
         var ending = state.Ending?.ToString();
@@ -61,6 +65,15 @@ internal sealed class MatchRecorder(IServiceScopeFactory scopes)
             .SetProperty(m => m.Rolls, rolls)
             .SetProperty(m => m.Ranking, ranking)
             .SetProperty(m => m.Ending, ending)
-            .SetProperty(m => m.EndedAt, ended)) == 1;
+            .SetProperty(m => m.EndedAt, ended)
+            .SetProperty(m => m.Play, play)) == 1;
+    }
+
+    /// <summary>A person's seat is named by the player's first name; a bot's by its place, as each device names bots its own way.</summary>
+    private static async Task<string[]> SeatNamesAsync(GameDb db, MatchState state)
+    {
+        var ids = state.Seats.Where(s => !s.IsBot).Select(s => long.TryParse(s.UserId, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1).ToList();
+        var names = await db.Players.AsNoTracking().Where(p => ids.Contains(p.Id)).ToDictionaryAsync(p => p.Id.ToString(CultureInfo.InvariantCulture), p => p.FirstName);
+        return state.Seats.Select(s => s.IsBot ? $"Bot {s.Index + 1}" : names.TryGetValue(s.UserId, out var name) && name.Length > 0 ? name : s.UserId).ToArray();
     }
 }

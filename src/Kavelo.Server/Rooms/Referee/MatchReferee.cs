@@ -7,9 +7,10 @@ namespace Kavelo.Server.Rooms.Referee;
 /// <summary>
 /// The referee of one room's match. The room calls it once per incoming event, roll request and departure; it runs
 /// the match rules on what it accepted, draws every roll, and holds the ranking once the match is over. It keeps no
-/// time of its own: every call carries the room's clock.
+/// time of its own: every call carries the room's clock. Every roll is drawn from the match's sealed seed, drawn at
+/// the accepted start, whose hash the room sends to every member and whose value the record reveals at the end.
 /// </summary>
-internal sealed class MatchReferee(Random random)
+internal sealed class MatchReferee(Func<MatchSeed> drawSeed)
 {
     /// <summary>How long after a turn ended the room waits for any sign of the next turn before it changes the turn itself.</summary>
     public const double TurnChangeGrace = 20;
@@ -23,6 +24,9 @@ internal sealed class MatchReferee(Random random)
     private bool _botsSeated;
 
     public MatchState? State { get; private set; }
+
+    /// <summary>The match's seed, from the accepted start on; kept secret until the match is over.</summary>
+    public MatchSeed? Seed { get; private set; }
 
     /// <summary>The members present when play started.</summary>
     public IReadOnlyList<string> StartedMembers { get; private set; } = [];
@@ -77,7 +81,7 @@ internal sealed class MatchReferee(Random random)
         TurnChangeOnSign(now);
         if (state.Phase != MatchPhase.Rolling || state.Current != seat)
             return Verdict(state.Roll(seat, 1, now), data);
-        var value = state.DrawRoll(seat, random, BotWinLogic);
+        var value = state.DrawRoll(seat, Seed!, BotWinLogic);
         var result = state.Roll(seat, value, now);
         data[MatchEventKeys.DiceValue] = WireValue.Of(value);
         return Judged(result, data);
@@ -139,6 +143,7 @@ internal sealed class MatchReferee(Random random)
         var mode = Enum.TryParse<MatchMode>(room.Mode, out var parsed) && Enum.IsDefined(parsed) && parsed != MatchMode.Offline ? parsed : MatchMode.Classic;
         var state = new MatchState(mode, seats);
         state.Start(state.SeatOf(sender), now);
+        Seed = drawSeed();
         State = state;
         StartedMembers = room.Members.ToArray();
         StartedAt = now;

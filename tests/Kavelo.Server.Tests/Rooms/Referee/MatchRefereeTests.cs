@@ -12,7 +12,7 @@ public sealed class MatchRefereeTests
     /// <summary>A two-seat match whose clock (480 s) started at 0, with the master's seat to roll.</summary>
     private static MatchReferee Started()
     {
-        var referee = new MatchReferee(new Random(7));
+        var referee = new MatchReferee(() => new MatchSeed(new byte[MatchSeed.Length]));
         Assert.True(referee.Judge(Room, "1", MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of("1") }, 0).Accepted);
         referee.ClockStarted(0);
         return referee;
