@@ -32,6 +32,8 @@ public sealed class OfflineGameplay : Component
     public Signal<(int PawnIndex, int MoveValue, OfflinePlayerController Seat)> onPawnClickedCallback = new();
     public Signal<(int Value, OfflinePlayerController Seat)> onDiceRotateCallback = new();
     public bool opponent_player_isBot;
+    /// <summary>The record of a match this device runs by itself (not in test mode); null online, where the service keeps it.</summary>
+    public MatchRecording? Recording { get; private set; }
     public bool gameover;
     private bool _closingManually;
     private bool _toMenu;
@@ -253,6 +255,12 @@ public sealed class OfflineGameplay : Component
     {
         var room = Room;
         var players = TempGameManager.instance.playersInfo;
+        if ((IsOfflineMode || room.OfflineMode) && !inTestMode && Recording is null)
+            Recording = new MatchRecording((MatchMode)(int)SelectedMode,
+                orderedOfflinePlayerControllers.Where(OfflinePlayerControllers.Contains).Select(s => (s._userId, s.isBot, s.myPlayer)).ToList(),
+                room.InRoom ? timer : MatchRecording.NoClock, GameManager.Instance.BotWinLogic, (Device.Get<TimeProvider>() ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds(),
+                // The device deals its own match, so its own source may seed it (a seeded one replays a test exactly).
+                SeedFrom(random));
         if (room.IsMasterClient && players.Count > 0)
         {
             var data = new Dictionary<string, object> { [EventKeys.Turn] = players[_myIndex].userId };
@@ -380,7 +388,11 @@ public sealed class OfflineGameplay : Component
         {
             case GameplayValues.SetTurn:
                 if (!IsMaster(e.Sender)) return;
-                if (data.TryGetValue(EventKeys.Turn, out var turn) && turn is string userId) EnablePlayerBasedOnIndex(userId);
+                if (data.TryGetValue(EventKeys.Turn, out var turn) && turn is string userId)
+                {
+                    Recording?.Started(userId, Room.ServerTime);
+                    EnablePlayerBasedOnIndex(userId);
+                }
                 break;
             case GameplayValues.PawnClick:
                 {
@@ -391,6 +403,7 @@ public sealed class OfflineGameplay : Component
                     var pawn = seat.pawns[pawnIndex];
                     // Only a pawn that can play the waiting value, and only one move per value.
                     if (!seat._moveablePawn.Contains(pawn) || seat.pawns.Any(p => p.isPawnMoving)) return;
+                    Recording?.Moved(seat._userId, pawnIndex, Room.ServerTime);
                     pawn.OnPawnClicked(move);
                     break;
                 }
@@ -399,6 +412,7 @@ public sealed class OfflineGameplay : Component
                     if (SeatAt(data, EventKeys.PlayerIndex) is not { } seat || ReadInt(data, EventKeys.DiceValue) is not { } value || value is < 1 or > 6) return;
                     if (seat != _currentPlayerTurn || !Controls(seat, e.Sender)) return;
                     RecordRoll(seat, value);
+                    Recording?.Rolled(seat._userId, value, Room.ServerTime);
                     seat.StartRoutine(seat.I_OnDiceClicked(value));
                     break;
                 }
@@ -407,7 +421,11 @@ public sealed class OfflineGameplay : Component
                     if (ReadInt(data, EventKeys.PlayerTurn) is not { } index || index < 0 || index >= orderedOfflinePlayerControllers.Count) return;
                     var seat = orderedOfflinePlayerControllers[index];
                     if (!IsMaster(e.Sender) && SenderUserId(e.Sender) != seat._userId) return;
-                    if (seat == _currentPlayerTurn) seat.ResetAllAndCompleteTheMove();
+                    if (seat == _currentPlayerTurn)
+                    {
+                        Recording?.LostStep(seat._userId, Room.ServerTime);
+                        seat.ResetAllAndCompleteTheMove();
+                    }
                     else MatchLog.ShowErrorLog($"Some Wrong Index is Coming while Switching the Turn and the Index is {index}");
                     break;
                 }
@@ -451,7 +469,7 @@ public sealed class OfflineGameplay : Component
         var seats = orderedOfflinePlayerControllers.Where(OfflinePlayerControllers.Contains).ToList();
         var drawn = seats.Select(s => new SeatRolls(s.myPlayer, _rolls.TryGetValue(s, out var values) ? [.. values] : [])).ToList();
         var names = seats.GroupBy(s => s._userId, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First().myPlayer, StringComparer.Ordinal);
-        return new MatchDice(drawn, ServiceDrawsDice ? Room.CurrentRoom?.Name ?? "" : null, names);
+        return new MatchDice(drawn, ServiceDrawsDice ? Room.CurrentRoom?.Name ?? "" : null, names) { Record = KeptRecord };
     }
 
     private OfflinePlayerController? SeatAt(IReadOnlyDictionary<string, object> data, string key)
@@ -481,6 +499,7 @@ public sealed class OfflineGameplay : Component
             return;
         }
         Room.RaiseEvent((byte)GameplayValues.TurnSwitch, new Dictionary<string, object> { [EventKeys.PlayerTurn] = position });
+        Recording?.LostStep(seat._userId, Room.ServerTime);
         seat.ResetAllAndCompleteTheMove();
     }
 
@@ -521,6 +540,7 @@ public sealed class OfflineGameplay : Component
 
     public void SwitchTurn()
     {
+        Recording?.TurnChanged(Room.ServerTime);
         var count = orderedOfflinePlayerControllers.Count;
         for (var tries = 0; tries < count; tries++)
         {
@@ -795,13 +815,42 @@ public sealed class OfflineGameplay : Component
         var ranking = order.Select(i => OfflinePlayerControllers[i]).ToList();
         _playersWonList = ranking;
         wonUI?.ShowWonUI(ranking);
-        wonUI?.ShowMatchDice(DiceOfTheMatch());
         var myPlace = ranking.FindIndex(s => s._userId == LocalUserId);
         var rank = Math.Max(myPlace, -1);
         var prize = PlacePrize.Of(myPlace, ranking.Count, priceText);
+        KeepRecord(prize);
+        wonUI?.ShowMatchDice(DiceOfTheMatch());
         wonUI?.SetMyWonInfo(rank, prize);
         MatchLog.ShowLog($"My Index is {myPlace}");
         outcome = new MatchOutcome(ranking, rank, prize, Device.Time);
         onMatchFinished.Invoke(outcome);
+    }
+
+    /// <summary>The path indexes of a seat's pawns as the board shows them.</summary>
+    public IEnumerable<int> ShownPawns(string userId) =>
+        OfflinePlayerControllers.FirstOrDefault(s => s._userId == userId)?.pawns.Select(p => p.GetCurrentIndex()) ?? [];
+
+    private static MatchSeed SeedFrom(Random source)
+    {
+        var bytes = new byte[MatchSeed.Length];
+        source.NextBytes(bytes);
+        return new MatchSeed(bytes);
+    }
+
+    /// <summary>The record of this device's own match, once kept at its end.</summary>
+    public PlayRecord? KeptRecord { get; private set; }
+
+    private void KeepRecord(string prize)
+    {
+        if (Recording?.Finish(Room.ServerTime, prize) is not { } record) return;
+        KeptRecord = record;
+        try
+        {
+            Device.Get<IMatchRecordStore>()?.Keep(record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MatchLog.ShowErrorLog("Keeping the record of the match failed: " + e.Message);
+        }
     }
 }

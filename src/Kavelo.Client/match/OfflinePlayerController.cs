@@ -126,7 +126,7 @@ public sealed class OfflinePlayerController : Component
             gameplay.RequestRoll(this);
             return;
         }
-        var value = DrawDiceValue();
+        var value = gameplay.Recording?.Draw(_userId, gameplay.ShownPawns) ?? DrawDiceValue();
         gameplay.onDiceRotateCallback.Invoke((value, this));
     }
 
@@ -152,6 +152,12 @@ public sealed class OfflinePlayerController : Component
         {
             AwaitingRoll = true;
             gameplay.RequestRoll(this);
+            return;
+        }
+        // The recorded match draws the bot's whole roll, its capture search included, from the seed.
+        if (gameplay.Recording?.Draw(_userId, gameplay.ShownPawns) is { } drawn)
+        {
+            gameplay.onDiceRotateCallback.Invoke((drawn, this));
             return;
         }
         BotController.Instance.CalculateBotAndSendMove(pawns, out var values);
