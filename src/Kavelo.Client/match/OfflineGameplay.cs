@@ -34,6 +34,8 @@ public sealed class OfflineGameplay : Component
     public bool opponent_player_isBot;
     /// <summary>The record of a match this device runs by itself (not in test mode); null online, where the service keeps it.</summary>
     public MatchRecording? Recording { get; private set; }
+    /// <summary>The board's line for the sealed seed's hash.</summary>
+    public SeedFingerprint? seedFingerprint;
     public bool gameover;
     private bool _closingManually;
     private bool _toMenu;
@@ -261,6 +263,8 @@ public sealed class OfflineGameplay : Component
                 room.InRoom ? timer : MatchRecording.NoClock, GameManager.Instance.BotWinLogic, (Device.Get<TimeProvider>() ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds(),
                 // The device deals its own match, so its own source may seed it (a seeded one replays a test exactly).
                 SeedFrom(random));
+        if (Recording is not null) seedFingerprint?.Show(Recording.Hash);
+        else if (room.CurrentRoom?.Properties.TryGetValue(EventKeys.SeedHash, out var hash) == true && hash is string text) seedFingerprint?.Show(text);
         if (room.IsMasterClient && players.Count > 0)
         {
             var data = new Dictionary<string, object> { [EventKeys.Turn] = players[_myIndex].userId };
@@ -316,6 +320,7 @@ public sealed class OfflineGameplay : Component
     private void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object> changed)
     {
         if (changed.TryGetValue(EventKeys.StartTime, out var value) && ReadNumber(value) is { } start) StartClock(start);
+        if (changed.TryGetValue(EventKeys.SeedHash, out var hash) && hash is string text) seedFingerprint?.Show(text);
     }
 
     private void OnMasterClientSwitched(RoomPlayer master)

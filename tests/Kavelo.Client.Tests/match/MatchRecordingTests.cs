@@ -23,6 +23,11 @@ public class MatchRecordingTests
         rig.RunToStart();
         var gameplay = rig.Gameplay;
         Assert.Matches("^[0-9a-f]{64}$", gameplay.Recording!.Hash);
+        Assert.Equal("Seed " + gameplay.Recording.Hash[..8], rig.Host.Find("SeedText").RequireComponent<Label>().Content);
+        rig.Host.Click("SeedQuestion");
+        Assert.True(rig.Host.Exists("SeedHelpText"));
+        rig.Host.Click("SeedHelpClose");
+        Assert.False(rig.Host.Exists("SeedHelpText"));
 
         PlayToTheEnd(rig, rig.Slot(0));
 
@@ -43,6 +48,45 @@ public class MatchRecordingTests
             Assert.Equal(seat.Score(), replayed.Score);
             Assert.Equal(seat.pawns.Select(p => p.GetCurrentIndex()), replayed.Pawns);
         }
+    }
+
+    [Theory]
+    [InlineData("as kept", true, "Every roll checks out. Valid: the seed matches its hash")]
+    [InlineData("a roll changed", false, "The dice do not check out. Roll 3 (seat ")]
+    [InlineData("another seed", false, "The dice do not check out. The revealed seed does not match the hash")]
+    public void The_dice_panel_checks_the_record_and_saves_it(string tamper, bool valid, string verdictStart)
+    {
+        var rig = new MatchRig(seed: 3);
+        var store = new MemoryMatchRecords();
+        rig.Host.Run(() => rig.Device.Set<IMatchRecordStore>(store));
+        rig.Open(SelectedGameMode.Offline, MatchRig.Person(0, "Asha", "p1"), MatchRig.Bot(1, "_Bot1"));
+        rig.RunToStart();
+        PlayToTheEnd(rig, rig.Slot(0));
+        var host = rig.Host;
+        var kept = rig.Gameplay.KeptRecord!;
+        var steps = PlaySteps.Read(kept.Steps).ToList();
+        var third = steps.Select((step, i) => (step, i)).Where(x => x.step.Kind == PlayStepKind.Roll).ElementAt(2);
+        steps[third.i] = third.step with { Value = third.step.Value % 6 + 1 };
+        var shown = tamper switch
+        {
+            "a roll changed" => kept with { Steps = PlaySteps.Write(steps) },
+            "another seed" => kept with { Seed = new string('0', 64) },
+            _ => kept,
+        };
+        host.Run(() => rig.Gameplay.wonUI!.ShowMatchDice(rig.Gameplay.DiceOfTheMatch() with { Record = shown }));
+        host.Click("DiceButton");
+        string Verdict() => host.Find("DiceVerdict").RequireComponent<Label>().Content;
+        Assert.StartsWith($"Seed {MatchSeed.Fingerprint(kept.Hash)}: press Check", Verdict());
+
+        host.Click("DiceCheck");
+        Assert.StartsWith(verdictStart, Verdict());
+        var view = ((Kavelo.Client.SetupResults.WonUIController)rig.Gameplay.wonUI!).dice!;
+        Assert.Equal(valid, view.Checked!.Valid);
+
+        host.Click("DiceSave");
+        var (path, saved) = Assert.Single(store.Saved);
+        Assert.Equal("Saved to " + path, Verdict());
+        Assert.Same(shown, saved);
     }
 
     /// <summary>The person rolls and picks the top highlighted pawn whenever asked, until the results show.</summary>
