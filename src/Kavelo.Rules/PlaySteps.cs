@@ -115,7 +115,8 @@ public static class PlaySteps
         return negative ? -value : value;
     }
 
-    internal static string Clock(double seconds)
+    /// <summary>Seconds of the match clock as "mm:ss".</summary>
+    public static string Clock(double seconds)
     {
         var whole = (long)Math.Max(0, Math.Floor(seconds));
         return string.Create(CultureInfo.InvariantCulture, $"{whole / 60:00}:{whole % 60:00}");

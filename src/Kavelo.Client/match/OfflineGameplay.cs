@@ -36,6 +36,9 @@ public sealed class OfflineGameplay : Component
     public MatchRecording? Recording { get; private set; }
     /// <summary>The board's line for the sealed seed's hash.</summary>
     public SeedFingerprint? seedFingerprint;
+    /// <summary>Plays a recorded match on this board; while it does, no seat is played from this device.</summary>
+    public MatchReplayer? replayer;
+    public bool IsReplay => replayer is not null;
     public bool gameover;
     private bool _closingManually;
     private bool _toMenu;
@@ -225,7 +228,12 @@ public sealed class OfflineGameplay : Component
         }
         orderedOfflinePlayerControllers = OfflinePlayerControllers.OrderBy(s => s._userId, StringComparer.Ordinal).ToList();
 
-        if (GameManager.Instance.PrivateRoomSelected) StartGame();
+        if (MatchReplayer.TakeRequest(Device) is { } replay)
+        {
+            replayer = MatchReplayer.Build(Node.Parent ?? Node, this, replay);
+            seedFingerprint?.Show(replay.Record.Hash);
+        }
+        if (GameManager.Instance.PrivateRoomSelected || IsReplay) StartGame();
         else StartRoutine(Countdown());
         // Chat needs someone to read it: not offline, not with only bots for company.
         if (IsOfflineMode || room.OfflineMode || OfflinePlayerControllers.All(s => s.isBot || s._userId == LocalUserId))
@@ -257,15 +265,16 @@ public sealed class OfflineGameplay : Component
     {
         var room = Room;
         var players = TempGameManager.instance.playersInfo;
-        if ((IsOfflineMode || room.OfflineMode) && !inTestMode && Recording is null)
+        if ((IsOfflineMode || room.OfflineMode) && !inTestMode && !IsReplay && Recording is null)
             Recording = new MatchRecording((MatchMode)(int)SelectedMode,
                 orderedOfflinePlayerControllers.Where(OfflinePlayerControllers.Contains).Select(s => (s._userId, s.isBot, s.myPlayer)).ToList(),
                 room.InRoom ? timer : MatchRecording.NoClock, GameManager.Instance.BotWinLogic, (Device.Get<TimeProvider>() ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds(),
                 // The device deals its own match, so its own source may seed it (a seeded one replays a test exactly).
                 SeedFrom(random));
         if (Recording is not null) seedFingerprint?.Show(Recording.Hash);
+        else if (IsReplay) seedFingerprint?.Show(replayer!.Record.Hash);
         else if (room.CurrentRoom?.Properties.TryGetValue(EventKeys.SeedHash, out var hash) == true && hash is string text) seedFingerprint?.Show(text);
-        if (room.IsMasterClient && players.Count > 0)
+        if (room.IsMasterClient && players.Count > 0 && !IsReplay)
         {
             var data = new Dictionary<string, object> { [EventKeys.Turn] = players[_myIndex].userId };
             room.RaiseEvent((byte)GameplayValues.SetTurn, data);
@@ -282,6 +291,7 @@ public sealed class OfflineGameplay : Component
         }
         waitingForPlayersPanel?.SetActive(false);
         opponent_player_isBot = OfflinePlayerControllers.Any(s => s.isBot);
+        replayer?.Begin();
 
         var masterId = room.OfflineMode ? LocalUserId : room.MasterClient?.UserId;
         var first = OfflinePlayerControllers.FindIndex(s => s._userId == masterId);
@@ -359,6 +369,8 @@ public sealed class OfflineGameplay : Component
 
     public void OnPawnClicked(int pawnIndex, int moveValue, OfflinePlayerController seat)
     {
+        // A replay's moves come from its record only.
+        if (IsReplay) return;
         // A choice the step no longer waits for (a departure ended it meanwhile) is not sent: nobody would apply it.
         if (gameover || seat != _currentPlayerTurn || seat._movesInTheList != moveValue) return;
         var data = new Dictionary<string, object>
@@ -511,7 +523,7 @@ public sealed class OfflineGameplay : Component
     /// <summary>Whether this device sends the turn's end when the seat's timer runs out.</summary>
     public bool IsResponsibleForTimer(OfflinePlayerController seat)
     {
-        if (gameover) return false;
+        if (gameover || IsReplay) return false;
         // The service holds the roll already: its dice event, in the room's order, decides the step, not a late timer.
         if (seat.AwaitingRoll) return false;
         // Offline, nobody else would: the device controls every seat, people passing it round included.
@@ -823,6 +835,14 @@ public sealed class OfflineGameplay : Component
         var myPlace = ranking.FindIndex(s => s._userId == LocalUserId);
         var rank = Math.Max(myPlace, -1);
         var prize = PlacePrize.Of(myPlace, ranking.Count, priceText);
+        if (IsReplay)
+        {
+            // A match played again reports nothing and keeps no second record.
+            wonUI?.ShowMatchDice(DiceOfTheMatch() with { Record = replayer!.Record });
+            outcome = new MatchOutcome(ranking, rank, prize, Device.Time);
+            onMatchFinished.Invoke(outcome);
+            return;
+        }
         KeepRecord(prize);
         wonUI?.ShowMatchDice(DiceOfTheMatch());
         wonUI?.SetMyWonInfo(rank, prize);

@@ -87,6 +87,9 @@ public sealed class OfflinePlayerController : Component
         DisablePlayer();
     }
 
+    /// <summary>A roll step was opened for the seat and no value has been taken in it yet.</summary>
+    public bool RollStepOpen { get; private set; }
+
     public void EnableDice()
     {
         // A seat that stopped (the board is closing) starts no new step.
@@ -94,6 +97,14 @@ public sealed class OfflinePlayerController : Component
         var display = playerInfoUIController;
         display.RestartTimer();
         display.StartTimer();
+        RollStepOpen = true;
+        if (gameplay.IsReplay)
+        {
+            // The record plays every seat: the dice shows whose turn it is and waits for the record's roll.
+            display.SetPlayerDice(true);
+            display.SetBtnInteractable(false);
+            return;
+        }
         var room = gameplay.Room;
         var remote = isBot || _userId != room.UserId;
         if (remote && isBot && room.IsMasterClient)
@@ -180,6 +191,7 @@ public sealed class OfflinePlayerController : Component
         }
         // Claim the step at once so that a second value arriving during the roll animation is refused too.
         _movesInTheList = 0;
+        RollStepOpen = false;
         _spinningValue = value;
         gameplay.PlayClip(gameplay.dicePressedClip);
         var display = playerInfoUIController;
@@ -236,7 +248,7 @@ public sealed class OfflinePlayerController : Component
         if (isBot)
         {
             // The master client thinks only when there is a move to choose; a roll without one ends on every device after the same 0.5 s.
-            if (gameplay.Room.IsMasterClient && _canMoveAtleastOnePawn)
+            if (gameplay.Room.IsMasterClient && _canMoveAtleastOnePawn && !gameplay.IsReplay)
             {
                 yield return Wait.Seconds(gameplay.random.Next(1, 5));
                 BotController.Instance.ChooseAndMove(this);
@@ -446,6 +458,7 @@ public sealed class OfflinePlayerController : Component
 
     public void DisableDice()
     {
+        RollStepOpen = false;
         playerInfoUIController.SetPlayerDice(false);
         playerInfoUIController.SetBtnInteractable(false);
     }

@@ -90,7 +90,7 @@ public class MatchRecordingTests
     }
 
     /// <summary>The person rolls and picks the top highlighted pawn whenever asked, until the results show.</summary>
-    private static void PlayToTheEnd(MatchRig rig, OfflinePlayerController me)
+    internal static void PlayToTheEnd(MatchRig rig, OfflinePlayerController me)
     {
         var host = rig.Host;
         var gameplay = rig.Gameplay;
