@@ -48,7 +48,7 @@ public sealed class MatchReplayer : Component
     public MatchState State => _rules.State;
 
     /// <summary>Fills the match set-up from the record and opens its board screen, which then plays it back.</summary>
-    public static void Open(PlayRecord record, int fromStep = 0)
+    public static void Open(PlayRecord record, int fromStep = 0, int speedIndex = 0)
     {
         var setup = TempGameManager.instance;
         setup.selectedGameMode = (SelectedGameMode)(int)record.Mode;
@@ -58,7 +58,7 @@ public sealed class MatchReplayer : Component
         var room = RoomServices.Current;
         // The board plays every seat from the record here: no room, no service.
         room.OfflineMode = true;
-        Device.Current.Set(new ReplayRequest(record, fromStep));
+        Device.Current.Set(new ReplayRequest(record, fromStep, speedIndex));
         setup.LoadSceneBasedOnAddedIndex(record.Mode == MatchMode.Terminate ? MatchScene.TerminateMode : MatchScene.OfflinePlay);
     }
 
@@ -111,7 +111,7 @@ public sealed class MatchReplayer : Component
     public void SeekTo(double fraction)
     {
         var target = (int)Math.Round(fraction * Steps.Count);
-        Open(Record, TurnStartAtOrBefore(target));
+        Open(Record, TurnStartAtOrBefore(target), SpeedIndex);
     }
 
     /// <summary>The step that begins the turn holding step <paramref name="index"/>: just after its turn change (0 for the first turn).</summary>
@@ -264,6 +264,7 @@ public sealed class MatchReplayer : Component
             .AddComponent(new Label { FontSize = 24, Bold = true, Wrap = true, Colour = MenuWidgets.PanelMuted });
         replayer._request = request;
         replayer._rules = new RecordReplay(request.Record);
+        replayer.SpeedIndex = Math.Clamp(request.SpeedIndex, 0, Speeds.Length - 1);
         bar.AddComponent(replayer);
         return replayer;
     }

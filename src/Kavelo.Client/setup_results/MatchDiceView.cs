@@ -17,7 +17,8 @@ namespace Kavelo.Client.SetupResults;
 public sealed class MatchDiceView : Component
 {
     public const string DicePath = "/api/match/dice";
-    public const int FetchAttempts = 5;
+    // The service may judge the last turn change up to its grace (20 s) after the devices ended the match.
+    public const int FetchAttempts = 15;
     public const double RetryPause = 2;
 
     public Node panel = null!;

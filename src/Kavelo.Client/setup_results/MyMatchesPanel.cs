@@ -27,7 +27,7 @@ public sealed class MyMatchesPanel : IMenuPanelBuilder
             row.SetActive(false);
         }
         menu.AddScreen(screen);
-        MenuWidgets.Button(menu.Content, "MyMatchesButton", new Vector2(760, 285), new Vector2(300, 70), "My matches", "मेरे मैच", MenuWidgets.ButtonColour, () =>
+        MenuWidgets.Button(menu.Content, "MyMatchesButton", new Vector2(760, 292), new Vector2(300, 60), "My matches", "मेरे मैच", MenuWidgets.ButtonColour, () =>
         {
             menu.ShowScreen(ScreenName);
             view.Load();

@@ -85,7 +85,7 @@ public sealed class MyMatchesView : Component
             var ranking = string.Join(",  ", m["ranking"].Items.Select((r, i) => $"{i + 1}. {r["name"].Text} {r["score"].Text}"));
             _online.Add(new MatchListEntry(when, m["mode"].Text, true, m["seats"].ToInt(), ranking, m["rank"].ToInt(), m["prize"].Text, m["match_id"].ToLong(), null));
         }
-        status.Content = "";
+        translator.Show(status, "", "");
         Show();
     }
 
@@ -124,7 +124,7 @@ public sealed class MyMatchesView : Component
             var rank = e.Rank > 0 ? $"your rank {e.Rank}" : "";
             rowTexts[i].Content = $"{e.When.ToLocalTime():yyyy-MM-dd HH:mm}   {e.Mode} ({where}), {e.Seats} seats   {rank}   prize {e.Prize}\n{e.Ranking}";
         }
-        if (Shown.Count == 0 && status.Content.Length == 0)
+        if (Shown.Count == 0 && _online.Count == 0 && status.Content.Length == 0)
             translator.Show(status, "No match played yet", "अभी तक कोई मैच नहीं खेला गया");
     }
 }

@@ -48,7 +48,8 @@ public sealed class WonUIController : Component, IWonUI
             // Offline there is no prize table; a dash says so instead of a blank.
             if (IsOffline && wonPlayerCards[i].prizeAmount is { } prize) prize.Content = "-";
         }
-        if (GameManager.Instance.PrivateRoomSelected || IsOffline)
+        // A match played again reports nothing, so nothing is awaited.
+        if (GameManager.Instance.PrivateRoomSelected || IsOffline || gameplay?.IsReplay == true)
         {
             Content.SetActive(true);
             loader?.SetActive(false);

@@ -8,11 +8,11 @@ namespace Kavelo.Client.Tests.Match;
 /// <summary>A kept record played again on the board: the same rolls and moves reach the same final board and ranking.</summary>
 public class MatchReplayerTests
 {
-    private static (MatchRig Rig, PlayRecord Record, Dictionary<string, (int Score, int[] Pawns)> Final, IReadOnlyList<string> Ranking) PlayedMatch(int seed)
+    private static (MatchRig Rig, PlayRecord Record, Dictionary<string, (int Score, int[] Pawns)> Final, IReadOnlyList<string> Ranking) PlayedMatch(int seed, SelectedGameMode mode = SelectedGameMode.Offline)
     {
         var rig = new MatchRig(seed: seed);
         rig.Host.Run(() => rig.Device.Set<IMatchRecordStore>(new MemoryMatchRecords()));
-        rig.Open(SelectedGameMode.Offline, MatchRig.Person(0, "Asha", "p1"), MatchRig.Bot(1, "_Bot1"), MatchRig.Bot(2, "_Bot2"));
+        rig.Open(mode, MatchRig.Person(0, "Asha", "p1"), MatchRig.Bot(1, "_Bot1"), MatchRig.Bot(2, "_Bot2"));
         rig.RunToStart();
         MatchRecordingTests.PlayToTheEnd(rig, rig.Slot(0));
         var gameplay = rig.Gameplay;
@@ -44,11 +44,12 @@ public class MatchReplayerTests
     }
 
     [Theory]
-    [InlineData(4)]
-    [InlineData(8)]
-    public void A_kept_offline_match_plays_again_to_the_same_board_and_ranking_at_four_times_the_speed(int seed)
+    [InlineData(4, SelectedGameMode.Offline)]
+    [InlineData(8, SelectedGameMode.Offline)]
+    [InlineData(6, SelectedGameMode.Classic)]
+    public void A_kept_match_plays_again_to_the_same_board_and_ranking_at_four_times_the_speed(int seed, SelectedGameMode mode)
     {
-        var (rig, record, final, ranking) = PlayedMatch(seed);
+        var (rig, record, final, ranking) = PlayedMatch(seed, mode);
 
         var replayer = OpenReplay(rig, () => MatchReplayer.Open(record));
         Assert.Equal("Seed " + record.Hash[..8], rig.Host.Find("SeedText").RequireComponent<Label>().Content);
@@ -57,7 +58,8 @@ public class MatchReplayerTests
         Assert.Equal(4, MatchReplayer.Speeds[replayer.SpeedIndex]);
 
         AssertSameEnd(rig, final, ranking);
-        Assert.True(rig.Host.Exists("WonUI"));
+        Assert.True(rig.Host.Exists("ResultsContent"));
+        Assert.False(rig.Host.Exists("ResultsLoader"));
     }
 
     [Fact]
@@ -76,7 +78,9 @@ public class MatchReplayerTests
         Assert.True(rig.Host.RunUntil(() => !replayer.Playing, 120, 0.25));
         Assert.Equal(PlayStepKind.TurnChange, replayer.Steps[replayer.Done - 1].Kind);
 
+        rig.Host.Click("ReplaySpeed");
         var later = OpenReplay(rig, () => replayer.SeekTo(0.5));
+        Assert.Equal(1, later.SpeedIndex);
         Assert.NotSame(replayer, later);
         Assert.InRange(later.Done, replayer.Steps.Count / 4, replayer.Steps.Count / 2 + 1);
         Assert.Equal(PlayStepKind.TurnChange, later.Steps[later.Done - 1].Kind);
