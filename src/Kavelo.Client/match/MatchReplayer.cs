@@ -62,6 +62,14 @@ public sealed class MatchReplayer : Component
         setup.LoadSceneBasedOnAddedIndex(record.Mode == MatchMode.Terminate ? MatchScene.TerminateMode : MatchScene.OfflinePlay);
     }
 
+    /// <summary>The dice of the whole recorded match, seat by seat in turn order, with its record: a replay may have begun at a later turn.</summary>
+    public static MatchDice DiceOf(PlayRecord record)
+    {
+        var steps = PlaySteps.Read(record.Steps);
+        var seats = record.Seats.Select((s, i) => new SeatRolls(s.Name, steps.Where(x => x.Kind == PlayStepKind.Roll && x.Seat == i).Select(x => x.Value).ToList())).ToList();
+        return new MatchDice(seats, null, record.Seats.ToDictionary(s => s.Id, s => s.Name, StringComparer.Ordinal)) { Record = record };
+    }
+
     /// <summary>Takes the request the board screen opened for, if any.</summary>
     public static ReplayRequest? TakeRequest(Device device)
     {

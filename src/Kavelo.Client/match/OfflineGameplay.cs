@@ -838,7 +838,7 @@ public sealed class OfflineGameplay : Component
         if (IsReplay)
         {
             // A match played again reports nothing and keeps no second record.
-            wonUI?.ShowMatchDice(DiceOfTheMatch() with { Record = replayer!.Record });
+            wonUI?.ShowMatchDice(MatchReplayer.DiceOf(replayer!.Record));
             outcome = new MatchOutcome(ranking, rank, prize, Device.Time);
             onMatchFinished.Invoke(outcome);
             return;

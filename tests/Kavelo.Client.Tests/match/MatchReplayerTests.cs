@@ -87,5 +87,9 @@ public class MatchReplayerTests
         foreach (var seat in rig.Gameplay.OfflinePlayerControllers)
             Assert.Equal(later.State.Seats[later.State.SeatOf(seat._userId)].Score, seat.Score());
         AssertSameEnd(rig, final, ranking);
+        // The dice panel holds the whole match's rolls, not only those played since the slider's turn.
+        var dice = ((Kavelo.Client.SetupResults.WonUIController)rig.Gameplay.wonUI!).dice!;
+        Assert.Equal(PlaySteps.Read(record.Steps).Count(s => s.Kind == PlayStepKind.Roll), rig.Host.Run(() => dice.Shown!.Sum(s => s.Rolls.Count)));
+        Assert.Same(record, dice.Record);
     }
 }
