@@ -10,6 +10,7 @@ public sealed class MatchState
 {
     private readonly List<int> _won = [];
     private readonly List<RollRecord> _rolls = [];
+    private readonly List<PlayStep> _steps = [];
 
     public MatchState(MatchMode mode, IEnumerable<SeatSetup> seats, double? clockSeconds = null)
     {
@@ -36,6 +37,8 @@ public sealed class MatchState
     public MatchEnding? Ending { get; private set; }
     public double? EndedAt { get; private set; }
     public IReadOnlyList<RollRecord> Rolls => _rolls;
+    /// <summary>Every accepted event in the order applied: enough, with the seats and the seed, to play the match again.</summary>
+    public IReadOnlyList<PlayStep> Steps => _steps;
     public bool HasBot => Seats.Any(s => s.IsBot);
     public bool IsOver => Phase == MatchPhase.Over;
 
@@ -51,12 +54,18 @@ public sealed class MatchState
     {
         if (Phase != MatchPhase.Waiting) return RuleResult.Refused("the match has already started");
         if (seat < 0 || seat >= Seats.Count) return RuleResult.Refused("no such seat");
+        _steps.Add(new PlayStep(PlayStepKind.Start, seat, 0, now));
         GiveTurn(seat);
         return RuleResult.Applied;
     }
 
     /// <summary>The clock runs from this moment of the match's clock; the first start time stands.</summary>
-    public void StartClock(double startTime) => StartTime ??= startTime;
+    public void StartClock(double startTime)
+    {
+        if (StartTime is not null) return;
+        StartTime = startTime;
+        _steps.Add(new PlayStep(PlayStepKind.Clock, -1, 0, startTime));
+    }
 
     public bool ClockRanOut(double at) => StartTime is { } start && at - start > ClockSeconds;
 
@@ -78,6 +87,7 @@ public sealed class MatchState
         var s = Seats[seat];
         if (Phase == MatchPhase.Choosing) return RuleResult.Refused($"a {s.Waiting} is still waiting to be played");
         _rolls.Add(new RollRecord(seat, value, now));
+        _steps.Add(new PlayStep(PlayStepKind.Roll, seat, value, now));
         s.ExtraRoll = false;
         if (value == 6 && s.SixesInRow == 2)
         {
@@ -119,6 +129,7 @@ public sealed class MatchState
         if (s.Waiting != value) return RuleResult.Refused($"the waiting value is {s.Waiting}, not {value}");
         if (pawn < 0 || pawn >= SeatState.PawnCount || !PawnMoves.CanMove(s.Pawns[pawn], value))
             return RuleResult.Refused($"pawn {pawn} cannot move by {value}");
+        _steps.Add(new PlayStep(PlayStepKind.Move, seat, pawn, now));
         Apply(s, pawn, value, now);
         return RuleResult.Applied;
     }
@@ -127,6 +138,7 @@ public sealed class MatchState
     public RuleResult LoseStep(int seat, double now)
     {
         if (CheckTurn(seat) is { } refusal) return refusal;
+        _steps.Add(new PlayStep(PlayStepKind.LoseStep, seat, 0, now));
         var s = Seats[seat];
         s.Waiting = -1;
         s.ExtraRoll = false;
@@ -140,6 +152,7 @@ public sealed class MatchState
     public void Leave(int seat, double now)
     {
         if (IsOver || seat < 0 || seat >= Seats.Count || Seats[seat].HasLeft) return;
+        _steps.Add(new PlayStep(PlayStepKind.Leave, seat, 0, now));
         var s = Seats[seat];
         s.HasLeft = true;
         if (Phase == MatchPhase.Waiting)
@@ -165,6 +178,7 @@ public sealed class MatchState
     public void ChangeTurn(double at)
     {
         if (Phase != MatchPhase.TurnEnding) return;
+        _steps.Add(new PlayStep(PlayStepKind.TurnChange, -1, 0, at));
         TurnEndedAt = null;
         var playing = Seats.Where(x => x.CanPlay).ToList();
         if (playing.Count <= 1)
@@ -234,6 +248,9 @@ public sealed class MatchState
             return values[random.Next(values.Count)];
         return DiceDraw.Bot(random);
     }
+
+    /// <summary>The seat's next roll drawn from the match's seed: the roll's number is the count of rolls so far.</summary>
+    public int DrawRoll(int seat, MatchSeed seed, int botWinLogic) => DrawRoll(seat, seed.ForRoll(_rolls.Count, seat), botWinLogic);
 
     /// <summary>Seat positions in turn order, best first; a seat that left or was put out ranks below every other.</summary>
     public IReadOnlyList<int> Ranking() => MatchRanking.Order(Seats.Select(s => (s.UserId, s.Score, s.IsOut)).ToList());

@@ -300,5 +300,7 @@ public class MatchStateTests
         Assert.Equal([3], state.CaptureValues(1));
         var values = Enumerable.Range(0, 20).Select(i => state.DrawRoll(1, new Random(i), botWinLogic: 1)).Distinct();
         Assert.Equal([3], values);
+        var seeded = Enumerable.Range(0, 20).Select(i => state.DrawRoll(1, new MatchSeed(Enumerable.Repeat((byte)i, MatchSeed.Length).ToArray()), botWinLogic: 1)).Distinct();
+        Assert.Equal([3], seeded);
     }
 }

@@ -8,7 +8,7 @@ namespace Kavelo.Client.Account;
 
 /// <summary>
 /// Puts the account services on a device: its settings, the log (masked), the preferences with the protected store
-/// for credentials, the picture codec (for downloads and the JPEG of uploads) and the game-server request layer.
+/// for credentials, the kept match records, the picture codec (for downloads and the JPEG of uploads) and the game-server request layer.
 /// Hosts call it once before the first scene.
 /// </summary>
 public static class AccountSetup
@@ -21,6 +21,7 @@ public static class AccountSetup
         var plain = new FilePreferences(settings.DataFolder, masking);
         var protectedStore = new EncryptedFileStore(settings.DataFolder, masking);
         Codec(device, codec);
+        device.Set<IMatchRecordStore>(new FolderMatchRecords(settings.DataFolder, masking));
         Install(device, settings, plain, protectedStore, masking, new GameServerClient(transport, codec, settings.RequestTimeout));
     }
 
@@ -33,6 +34,7 @@ public static class AccountSetup
         codec ??= new HeaderPictureCodec();
         Codec(device, codec);
         var client = new GameServerClient(transport ?? new HttpClientTransport(), codec, settings.RequestTimeout, time);
+        device.Set<IMatchRecordStore>(new MemoryMatchRecords());
         Install(device, settings, new MemoryPreferences(), new MemoryProtectedStore(), masking, client);
     }
 

@@ -76,6 +76,7 @@ public static class MatchScene
         var noteText = translator.Attach(endNote, "", "", 28);
         noteText.Wrap = true;
         endNote.AddComponent(new MatchEndNote { clock = clock, text = noteText });
+        gameplay.seedFingerprint = SeedFingerprint.Build(root, new Vector2(705, 70));
         root.CreateChild("Sounds").AddComponent<soundmanager>();
         var quitPopUp = BuildQuitPopUp(root, gameplay);
         var quit = root.CreateChild("QuitButton", new Vector2(-880, -480), new Vector2(90, 90));
@@ -112,6 +113,7 @@ public static class MatchScene
         // Leaving stays possible during the countdown, over the waiting panel.
         quit.SetAsLastSibling();
         quitPopUp.Node.SetAsLastSibling();
+        gameplay.seedFingerprint.help.SetAsLastSibling();
         var cursor = pawnsNode.CreateChild("PawnCursor", Vector2.Zero, new Vector2(PawnSize * 1.6f, PawnSize * 1.6f));
         cursor.Colour = MenuWidgets.FocusColour;
         cursor.AddComponent(new Picture { Sprite = Sprite.Named("ring"), RaycastTarget = false });

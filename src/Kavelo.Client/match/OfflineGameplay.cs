@@ -32,6 +32,13 @@ public sealed class OfflineGameplay : Component
     public Signal<(int PawnIndex, int MoveValue, OfflinePlayerController Seat)> onPawnClickedCallback = new();
     public Signal<(int Value, OfflinePlayerController Seat)> onDiceRotateCallback = new();
     public bool opponent_player_isBot;
+    /// <summary>The record of a match this device runs by itself (not in test mode); null online, where the service keeps it.</summary>
+    public MatchRecording? Recording { get; private set; }
+    /// <summary>The board's line for the sealed seed's hash.</summary>
+    public SeedFingerprint? seedFingerprint;
+    /// <summary>Plays a recorded match on this board; while it does, no seat is played from this device.</summary>
+    public MatchReplayer? replayer;
+    public bool IsReplay => replayer is not null;
     public bool gameover;
     private bool _closingManually;
     private bool _toMenu;
@@ -224,7 +231,12 @@ public sealed class OfflineGameplay : Component
         }
         orderedOfflinePlayerControllers = OfflinePlayerControllers.OrderBy(s => s._userId, StringComparer.Ordinal).ToList();
 
-        if (GameManager.Instance.PrivateRoomSelected) StartGame();
+        if (MatchReplayer.TakeRequest(Device) is { } replay)
+        {
+            replayer = MatchReplayer.Build(Node.Parent ?? Node, this, replay);
+            seedFingerprint?.Show(replay.Record.Hash);
+        }
+        if (GameManager.Instance.PrivateRoomSelected || IsReplay) StartGame();
         else StartRoutine(Countdown());
         // Chat needs someone to read it: not offline, not with only bots for company.
         if (IsOfflineMode || room.OfflineMode || OfflinePlayerControllers.All(s => s.isBot || s._userId == LocalUserId))
@@ -256,7 +268,16 @@ public sealed class OfflineGameplay : Component
     {
         var room = Room;
         var players = TempGameManager.instance.playersInfo;
-        if (room.IsMasterClient && players.Count > 0)
+        if ((IsOfflineMode || room.OfflineMode) && !inTestMode && !IsReplay && Recording is null)
+            Recording = new MatchRecording((MatchMode)(int)SelectedMode,
+                orderedOfflinePlayerControllers.Where(OfflinePlayerControllers.Contains).Select(s => (s._userId, s.isBot, s.myPlayer)).ToList(),
+                room.InRoom ? timer : MatchRecording.NoClock, GameManager.Instance.BotWinLogic, (Device.Get<TimeProvider>() ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds(),
+                // The device deals its own match, so its own source may seed it (a seeded one replays a test exactly).
+                SeedFrom(random));
+        if (Recording is not null) seedFingerprint?.Show(Recording.Hash);
+        else if (IsReplay) seedFingerprint?.Show(replayer!.Record.Hash);
+        else if (room.CurrentRoom?.Properties.TryGetValue(EventKeys.SeedHash, out var hash) == true && hash is string text) seedFingerprint?.Show(text);
+        if (room.IsMasterClient && players.Count > 0 && !IsReplay)
         {
             var data = new Dictionary<string, object> { [EventKeys.Turn] = players[_myIndex].userId };
             room.RaiseEvent((byte)GameplayValues.SetTurn, data);
@@ -274,6 +295,7 @@ public sealed class OfflineGameplay : Component
         }
         waitingForPlayersPanel?.SetActive(false);
         opponent_player_isBot = OfflinePlayerControllers.Any(s => s.isBot);
+        replayer?.Begin();
 
         var masterId = room.OfflineMode ? LocalUserId : room.MasterClient?.UserId;
         var first = OfflinePlayerControllers.FindIndex(s => s._userId == masterId);
@@ -312,6 +334,7 @@ public sealed class OfflineGameplay : Component
     private void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object> changed)
     {
         if (changed.TryGetValue(EventKeys.StartTime, out var value) && ReadNumber(value) is { } start) StartClock(start);
+        if (changed.TryGetValue(EventKeys.SeedHash, out var hash) && hash is string text) seedFingerprint?.Show(text);
     }
 
     private void OnMasterClientSwitched(RoomPlayer master)
@@ -350,6 +373,8 @@ public sealed class OfflineGameplay : Component
 
     public void OnPawnClicked(int pawnIndex, int moveValue, OfflinePlayerController seat)
     {
+        // A replay's moves come from its record only.
+        if (IsReplay) return;
         // A choice the step no longer waits for (a departure ended it meanwhile) is not sent: nobody would apply it.
         if (gameover || seat != _currentPlayerTurn || seat._movesInTheList != moveValue) return;
         var data = new Dictionary<string, object>
@@ -384,7 +409,11 @@ public sealed class OfflineGameplay : Component
         {
             case GameplayValues.SetTurn:
                 if (!IsMaster(e.Sender)) return;
-                if (data.TryGetValue(EventKeys.Turn, out var turn) && turn is string userId) EnablePlayerBasedOnIndex(userId);
+                if (data.TryGetValue(EventKeys.Turn, out var turn) && turn is string userId)
+                {
+                    Recording?.Started(userId, Room.ServerTime);
+                    EnablePlayerBasedOnIndex(userId);
+                }
                 break;
             case GameplayValues.PawnClick:
                 {
@@ -395,6 +424,7 @@ public sealed class OfflineGameplay : Component
                     var pawn = seat.pawns[pawnIndex];
                     // Only a pawn that can play the waiting value, and only one move per value.
                     if (!seat._moveablePawn.Contains(pawn) || seat.pawns.Any(p => p.isPawnMoving)) return;
+                    Recording?.Moved(seat._userId, pawnIndex, Room.ServerTime);
                     pawn.OnPawnClicked(move);
                     break;
                 }
@@ -403,6 +433,7 @@ public sealed class OfflineGameplay : Component
                     if (SeatAt(data, EventKeys.PlayerIndex) is not { } seat || ReadInt(data, EventKeys.DiceValue) is not { } value || value is < 1 or > 6) return;
                     if (seat != _currentPlayerTurn || !Controls(seat, e.Sender)) return;
                     RecordRoll(seat, value);
+                    Recording?.Rolled(seat._userId, value, Room.ServerTime);
                     seat.StartRoutine(seat.I_OnDiceClicked(value));
                     break;
                 }
@@ -413,7 +444,11 @@ public sealed class OfflineGameplay : Component
                     // The service passes on the step of a seat whose device stayed silent.
                     var fromService = ServiceDrawsDice && e.Sender == ServiceActor;
                     if (!fromService && !IsMaster(e.Sender) && SenderUserId(e.Sender) != seat._userId) return;
-                    if (seat == _currentPlayerTurn) seat.ResetAllAndCompleteTheMove();
+                    if (seat == _currentPlayerTurn)
+                    {
+                        Recording?.LostStep(seat._userId, Room.ServerTime);
+                        seat.ResetAllAndCompleteTheMove();
+                    }
                     else MatchLog.ShowErrorLog($"Some Wrong Index is Coming while Switching the Turn and the Index is {index}");
                     break;
                 }
@@ -457,7 +492,7 @@ public sealed class OfflineGameplay : Component
         var seats = orderedOfflinePlayerControllers.Where(OfflinePlayerControllers.Contains).ToList();
         var drawn = seats.Select(s => new SeatRolls(s.myPlayer, _rolls.TryGetValue(s, out var values) ? [.. values] : [])).ToList();
         var names = seats.GroupBy(s => s._userId, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First().myPlayer, StringComparer.Ordinal);
-        return new MatchDice(drawn, ServiceDrawsDice ? Room.CurrentRoom?.Name ?? "" : null, names);
+        return new MatchDice(drawn, ServiceDrawsDice ? Room.CurrentRoom?.Name ?? "" : null, names) { Record = KeptRecord };
     }
 
     private OfflinePlayerController? SeatAt(IReadOnlyDictionary<string, object> data, string key)
@@ -497,13 +532,14 @@ public sealed class OfflineGameplay : Component
             return;
         }
         Room.RaiseEvent((byte)GameplayValues.TurnSwitch, new Dictionary<string, object> { [EventKeys.PlayerTurn] = position });
+        Recording?.LostStep(seat._userId, Room.ServerTime);
         seat.ResetAllAndCompleteTheMove();
     }
 
     /// <summary>Whether this device sends the turn's end when the seat's timer runs out.</summary>
     public bool IsResponsibleForTimer(OfflinePlayerController seat)
     {
-        if (gameover) return false;
+        if (gameover || IsReplay) return false;
         // The service holds the roll already: its dice event, in the room's order, decides the step, not a late timer.
         if (seat.AwaitingRoll) return false;
         // Offline, nobody else would: the device controls every seat, people passing it round included.
@@ -538,6 +574,7 @@ public sealed class OfflineGameplay : Component
 
     public void SwitchTurn()
     {
+        Recording?.TurnChanged(Room.ServerTime);
         var count = orderedOfflinePlayerControllers.Count;
         for (var tries = 0; tries < count; tries++)
         {
@@ -812,13 +849,50 @@ public sealed class OfflineGameplay : Component
         var ranking = order.Select(i => OfflinePlayerControllers[i]).ToList();
         _playersWonList = ranking;
         wonUI?.ShowWonUI(ranking);
-        wonUI?.ShowMatchDice(DiceOfTheMatch());
         var myPlace = ranking.FindIndex(s => s._userId == LocalUserId);
         var rank = Math.Max(myPlace, -1);
         var prize = PlacePrize.Of(myPlace, ranking.Count, priceText);
+        if (IsReplay)
+        {
+            // A match played again reports nothing and keeps no second record.
+            wonUI?.ShowMatchDice(MatchReplayer.DiceOf(replayer!.Record));
+            outcome = new MatchOutcome(ranking, rank, prize, Device.Time);
+            onMatchFinished.Invoke(outcome);
+            return;
+        }
+        KeepRecord(prize);
+        wonUI?.ShowMatchDice(DiceOfTheMatch());
         wonUI?.SetMyWonInfo(rank, prize);
         MatchLog.ShowLog($"My Index is {myPlace}");
         outcome = new MatchOutcome(ranking, rank, prize, Device.Time);
         onMatchFinished.Invoke(outcome);
+    }
+
+    /// <summary>The path indexes of a seat's pawns as the board shows them.</summary>
+    public IEnumerable<int> ShownPawns(string userId) =>
+        OfflinePlayerControllers.FirstOrDefault(s => s._userId == userId)?.pawns.Select(p => p.GetCurrentIndex()) ?? [];
+
+    private static MatchSeed SeedFrom(Random source)
+    {
+        var bytes = new byte[MatchSeed.Length];
+        source.NextBytes(bytes);
+        return new MatchSeed(bytes);
+    }
+
+    /// <summary>The record of this device's own match, once kept at its end.</summary>
+    public PlayRecord? KeptRecord { get; private set; }
+
+    private void KeepRecord(string prize)
+    {
+        if (Recording?.Finish(Room.ServerTime, prize) is not { } record) return;
+        KeptRecord = record;
+        try
+        {
+            Device.Get<IMatchRecordStore>()?.Keep(record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MatchLog.ShowErrorLog("Keeping the record of the match failed: " + e.Message);
+        }
     }
 }

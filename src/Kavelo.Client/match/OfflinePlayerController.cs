@@ -90,6 +90,9 @@ public sealed class OfflinePlayerController : Component
         DisablePlayer();
     }
 
+    /// <summary>A roll step was opened for the seat and no value has been taken in it yet.</summary>
+    public bool RollStepOpen { get; private set; }
+
     public void EnableDice()
     {
         // A seat that stopped (the board is closing) starts no new step.
@@ -97,6 +100,14 @@ public sealed class OfflinePlayerController : Component
         var display = playerInfoUIController;
         display.RestartTimer();
         display.StartTimer();
+        RollStepOpen = true;
+        if (gameplay.IsReplay)
+        {
+            // The record plays every seat: the dice shows whose turn it is and waits for the record's roll.
+            display.SetPlayerDice(true);
+            display.SetBtnInteractable(false);
+            return;
+        }
         var room = gameplay.Room;
         var remote = isBot || _userId != room.UserId;
         if (remote && isBot && gameplay.DrivesBots)
@@ -129,7 +140,7 @@ public sealed class OfflinePlayerController : Component
             gameplay.RequestRoll(this);
             return;
         }
-        var value = DrawDiceValue();
+        var value = gameplay.Recording?.Draw(_userId, gameplay.ShownPawns) ?? DrawDiceValue();
         gameplay.onDiceRotateCallback.Invoke((value, this));
     }
 
@@ -158,6 +169,12 @@ public sealed class OfflinePlayerController : Component
             gameplay.RequestRoll(this);
             return;
         }
+        // The recorded match draws the bot's whole roll, its capture search included, from the seed.
+        if (gameplay.Recording?.Draw(_userId, gameplay.ShownPawns) is { } drawn)
+        {
+            gameplay.onDiceRotateCallback.Invoke((drawn, this));
+            return;
+        }
         BotController.Instance.CalculateBotAndSendMove(pawns, out var values);
         if (values.Count == 0)
         {
@@ -178,6 +195,7 @@ public sealed class OfflinePlayerController : Component
         }
         // Claim the step at once so that a second value arriving during the roll animation is refused too.
         _movesInTheList = 0;
+        RollStepOpen = false;
         _spinningValue = value;
         gameplay.PlayClip(gameplay.dicePressedClip);
         var display = playerInfoUIController;
@@ -234,7 +252,7 @@ public sealed class OfflinePlayerController : Component
         if (isBot)
         {
             // The bots' driver thinks only when there is a move to choose; a roll without one ends on every device after the same 0.5 s.
-            if (gameplay.DrivesBots && _canMoveAtleastOnePawn)
+            if (gameplay.DrivesBots && _canMoveAtleastOnePawn && !gameplay.IsReplay)
             {
                 yield return Wait.Seconds(gameplay.random.Next(1, 5));
                 yield return Wait.While(() => gameplay.paused);
@@ -445,6 +463,7 @@ public sealed class OfflinePlayerController : Component
 
     public void DisableDice()
     {
+        RollStepOpen = false;
         playerInfoUIController.SetPlayerDice(false);
         playerInfoUIController.SetBtnInteractable(false);
     }

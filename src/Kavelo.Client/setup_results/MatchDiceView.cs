@@ -3,18 +3,22 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
+using Kavelo.Client.Settings;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.SetupResults;
 
 /// <summary>
 /// The results screen's dice panel: each seat's rolls in order and how often each face came up. Offline it shows
 /// the rolls this device drew; online it asks the game server for the room's record, again a few times while the
-/// record is not written yet.
+/// record is not written yet. With the match's record (the device's own offline, the server's online) it can check
+/// every roll against the revealed seed and save the record to a file.
 /// </summary>
 public sealed class MatchDiceView : Component
 {
     public const string DicePath = "/api/match/dice";
-    public const int FetchAttempts = 5;
+    // The service may judge the last turn change up to its grace (20 s) after the devices ended the match.
+    public const int FetchAttempts = 15;
     public const double RetryPause = 2;
 
     public Node panel = null!;
@@ -23,6 +27,9 @@ public sealed class MatchDiceView : Component
     public List<MatchDiceRow> rows = [];
     /// <summary>The seats' names in the order of the results; the rows follow it.</summary>
     public IReadOnlyList<string> order = [];
+    /// <summary>The record's line: its seed's fingerprint, then the check's verdict or where it was saved.</summary>
+    public Label verdict = null!;
+    public Node recordControls = null!;
 
     private MatchDice? _dice;
     private int _attempts;
@@ -31,11 +38,18 @@ public sealed class MatchDiceView : Component
     /// <summary>The seats shown, once known; null while loading or after a failure.</summary>
     public IReadOnlyList<SeatRolls>? Shown { get; private set; }
 
+    /// <summary>The match's record, once known.</summary>
+    public PlayRecord? Record { get; private set; }
+
+    /// <summary>The last check's verdict; null before one.</summary>
+    public RecordVerdict? Checked { get; private set; }
+
     public void Load(MatchDice dice)
     {
         _dice = dice;
         _attempts = 0;
         _retry?.Cancel();
+        ShowRecord(dice.Record);
         if (dice.ServiceRoom is null)
         {
             Show(dice.DeviceRolls);
@@ -58,6 +72,49 @@ public sealed class MatchDiceView : Component
 
     public void OnClick_Close() => panel.SetActive(false);
 
+    /// <summary>Recomputes every roll from the revealed seed and says whether the record holds, naming the first fault.</summary>
+    public void OnClick_Check()
+    {
+        if (Record is not { } record) return;
+        var result = RecordCheck.Run(record);
+        Checked = result;
+        CustomLogger.ShowLog("Dice check: " + result.Text);
+        verdict.Colour = result.Valid ? MenuWidgets.GoodNews : MenuWidgets.BadNews;
+        translator.Show(verdict, (result.Valid ? "Every roll checks out. " : "The dice do not check out. ") + result.Text,
+            (result.Valid ? "हर पासा सही निकला। " : "पासे मेल नहीं खाते। ") + result.Text);
+    }
+
+    /// <summary>Writes the record to a file the player can keep, check with the repository's verifier, or send on.</summary>
+    public void OnClick_Save()
+    {
+        if (Record is not { } record || Device.Get<IMatchRecordStore>() is not { } store) return;
+        try
+        {
+            var path = store.Save(record);
+            CustomLogger.ShowLog("Match record saved to " + path);
+            verdict.Colour = MenuWidgets.PanelMuted;
+            translator.Show(verdict, "Saved to " + path, "यहाँ सहेजा गया: " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CustomLogger.ShowErrorLog("Saving the match record failed: " + e.Message);
+            verdict.Colour = MenuWidgets.BadNews;
+            translator.Show(verdict, "The record could not be saved: " + e.Message, "रिकॉर्ड सहेजा नहीं जा सका: " + e.Message);
+        }
+    }
+
+    private void ShowRecord(PlayRecord? record)
+    {
+        Record = record;
+        Checked = null;
+        recordControls.SetActive(record is not null);
+        if (record is null) return;
+        var fingerprint = MatchSeed.Fingerprint(record.Hash);
+        verdict.Colour = MenuWidgets.PanelMuted;
+        translator.Show(verdict, $"Seed {fingerprint}: press Check to recompute every roll from the revealed seed",
+            $"बीज {fingerprint}: खुले हुए बीज से हर पासा फिर से गिनने के लिए जाँचें दबाएँ");
+    }
+
     private void Fetch()
     {
         if (_dice?.ServiceRoom is not { } room) return;
@@ -71,6 +128,17 @@ public sealed class MatchDiceView : Component
         {
             Fail("The dice of the match came back unreadable: " + answer.Text);
             return;
+        }
+        if (answer["record"].IsObject)
+        {
+            try
+            {
+                ShowRecord(PlayRecord.FromJson(answer["record"].ToString()));
+            }
+            catch (FormatException e)
+            {
+                CustomLogger.ShowErrorLog("The record of the match came back unreadable: " + e.Message);
+            }
         }
         var names = _dice?.SeatNames ?? new Dictionary<string, string>();
         Show(answer["seats"].Items.Select(seat =>

@@ -26,6 +26,7 @@ public static class MenuScene
         new Wallet.TournamentPanel(),
         new Ads.AdvertsPanel(),
         new HelpPanel(),
+        new MyMatchesPanel(),
     ];
 
     public static void Register(Device device, IReadOnlyList<IMenuPanelBuilder>? builders = null)

@@ -70,9 +70,16 @@ public static class ResultsScreen
         view.loading = panel.CreateChild("DiceLoading", Vector2.Zero, new Vector2(600, 100)).AddComponent(new Label { Content = "…", FontSize = 64, Bold = true }).Node;
         view.failure = MenuWidgets.Caption(panel, "DiceFailure", Vector2.Zero, new Vector2(1200, 60), "The dice of this match could not be loaded",
             "इस मैच के पासे लोड नहीं हो सके", 34, colour: MenuWidgets.BadNews).Node;
+        var controls = panel.CreateChild("DiceRecord", new Vector2(0, 395), new Vector2(size.X - 80, 80));
+        MenuWidgets.Button(controls, "DiceCheck", new Vector2(-650, 0), new Vector2(240, 70), "Check", "जाँचें", MenuWidgets.PlayColour, view.OnClick_Check, 30);
+        MenuWidgets.Button(controls, "DiceSave", new Vector2(-380, 0), new Vector2(280, 70), "Save record", "रिकॉर्ड सहेजें", MenuWidgets.ButtonColour, view.OnClick_Save, 30);
+        view.verdict = controls.CreateChild("DiceVerdict", new Vector2(270, 0), new Vector2(1000, 80))
+            .AddComponent(new Label { FontSize = 22, Wrap = true, Alignment = TextAlignment.Left, Colour = MenuWidgets.PanelMuted });
+        view.recordControls = controls;
+        controls.SetActive(false);
         for (var i = 0; i < 4; i++)
         {
-            var row = panel.CreateChild($"DiceRow_{i}", new Vector2(0, -210 + i * 180), new Vector2(size.X - 80, 168));
+            var row = panel.CreateChild($"DiceRow_{i}", new Vector2(0, -235 + i * 165), new Vector2(size.X - 80, 156));
             row.Colour = MenuWidgets.PanelRow;
             row.AddComponent(new Picture { CornerRadius = 20 });
             var component = row.AddComponent(new MatchDiceRow

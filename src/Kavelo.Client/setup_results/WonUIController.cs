@@ -56,7 +56,8 @@ public sealed class WonUIController : Component, IWonUI
             wonPlayerCards[i].ShowPrize(HasPrizes);
         }
         _rankedNames = [.. orderedWonPlayerControllers.Select(s => s.myPlayer)];
-        if (GameManager.Instance.PrivateRoomSelected || !HasPrizes)
+        // A match played again reports nothing, so nothing is awaited.
+        if (GameManager.Instance.PrivateRoomSelected || !HasPrizes || gameplay?.IsReplay == true)
         {
             Content.SetActive(true);
             loader?.SetActive(false);

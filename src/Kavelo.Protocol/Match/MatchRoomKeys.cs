@@ -9,6 +9,9 @@ public static class MatchRoomKeys
     /// <summary>The shared clock's time, in seconds, at which the match clock started; setting it starts the match.</summary>
     public const string StartTime = "StartTime";
 
+    /// <summary>SHA-256 of the match's secret seed, as lower-case hex; set by the service alone when play starts.</summary>
+    public const string SeedHash = "SeedHash";
+
     public const string SelectedMode = "SelectedMode";
     public const string NumberOfPlayers = "NumberOfPlayers";
     public const string BetAmount = "BetAmount";

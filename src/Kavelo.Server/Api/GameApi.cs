@@ -60,6 +60,7 @@ public static class GameApi
             .MapTournamentApi()
             .MapBannerApi()
             .MapMatchDiceApi()
+            .MapMatchRecordsApi()
             .DisableAntiforgery();
         return app;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
 using Kavelo.Server.Wire;
@@ -33,9 +34,11 @@ public static class MatchDiceApi
         if (mine.EndedAt is null)
             throw GameRefusal.NotFound("The match is not over yet");
         var rolls = mine.RollList;
+        // The whole record, with its seed revealed, lets the device check every roll.
         return GameJson.Answer(new
         {
             status = "Success",
+            record = mine.Play is null ? (JsonElement?)null : JsonDocument.Parse(mine.Play).RootElement,
             seats = mine.SeatIds.Select((id, seat) => new
             {
                 user_id = id,

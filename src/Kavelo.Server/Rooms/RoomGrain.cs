@@ -1,5 +1,6 @@
 using Kavelo.Protocol.Match;
 using Kavelo.Protocol.Rooms;
+using Kavelo.Rules;
 using Kavelo.Server.Rooms.Delivery;
 using Kavelo.Server.Rooms.Referee;
 using Kavelo.Server.Rooms.Tournaments;
@@ -52,7 +53,7 @@ internal sealed class RoomGrain(
     private long _sequence;
     private long _listingVersion;
     private long _createdTicks;
-    private readonly MatchReferee _referee = new(Random.Shared) { StepGrace = options.Value.SilentStepGrace.TotalSeconds };
+    private readonly MatchReferee _referee = new(MatchSeed.Draw) { StepGrace = options.Value.SilentStepGrace.TotalSeconds };
     // What the referee sees of the room, kept until the members, the master or the properties change.
     private RefereeRoom? _refereeRoom;
     private readonly MatchRecorder _recorder = new(scopes);
@@ -93,6 +94,8 @@ internal sealed class RoomGrain(
         _isVisible = request.IsVisible;
         _publishUserId = request.PublishUserId;
         _properties = new Dictionary<string, WireValue>(request.CustomProperties);
+        // Only the service's own seed hash may stand under its key.
+        _properties.Remove(MatchRoomKeys.SeedHash);
         _lobbyKeys = request.LobbyPropertyKeys.ToArray();
 
         var member = AddMember(joiner);
@@ -309,7 +312,10 @@ internal sealed class RoomGrain(
         sender.LastRaiseId = callId;
         sender.LastRaiseSequence = notice.Sequence;
         if (code == MatchEventCodes.SetTurn)
+        {
             AnnounceStartTime(now);
+            PublishSeedHash();
+        }
         await RecordEnd();
         return new RoomCallOutcome(null, notice.Sequence);
     }
@@ -628,7 +634,7 @@ internal sealed class RoomGrain(
             return null;
         try
         {
-            var (id, refusal) = await _recorder.StartedAsync(Name, _staked, _referee.StartedMembers, state, clock.Now);
+            var (id, refusal) = await _recorder.StartedAsync(Name, _staked, _referee.StartedMembers, state, _referee.Seed!, clock.Now);
             if (refusal is not null)
                 return refusal;
             _recordId = id;
@@ -654,9 +660,9 @@ internal sealed class RoomGrain(
         Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: start);
     }
 
-    /// <summary>The start time is the service's in every room; a tournament room's matchmaking keys are the server's too.</summary>
+    /// <summary>The start time and the seed's hash are the service's in every room; a tournament room's matchmaking keys are the server's too.</summary>
     private bool IsRefereeOwned(string key) =>
-        key == MatchRoomKeys.StartTime || (_staked is not null && MatchRoomKeys.Matchmaking.Contains(key));
+        key == MatchRoomKeys.StartTime || key == MatchRoomKeys.SeedHash || (_staked is not null && MatchRoomKeys.Matchmaking.Contains(key));
 
     /// <summary>
     /// Records and then announces the end once the rules have ended the match, whichever call ended it; a failed write
@@ -670,7 +676,7 @@ internal sealed class RoomGrain(
         {
             try
             {
-                if (!await _recorder.EndedAsync(id, _referee.State!, clock.Now))
+                if (!await _recorder.EndedAsync(id, _referee.State!, _referee.Seed!, _referee.BotWinLogic, clock.Now))
                     log.LogWarning("Room {Room} ended its match after the server took it for lost; the match stays void", Name);
                 _recordEnded = true;
             }
@@ -681,6 +687,16 @@ internal sealed class RoomGrain(
         }
         AnnounceEnd();
         ArmReferee();
+    }
+
+    /// <summary>The seed's hash goes to every member, the master too, as a room property the service alone sets: a later joiner finds it there.</summary>
+    private void PublishSeedHash()
+    {
+        if (_referee.Seed is not { } seed)
+            return;
+        var change = new Dictionary<string, WireValue> { [MatchRoomKeys.SeedHash] = WireValue.Of(seed.Hash) };
+        _properties = new Dictionary<string, WireValue>(_properties) { [MatchRoomKeys.SeedHash] = change[MatchRoomKeys.SeedHash] };
+        Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: change);
     }
 
     /// <summary>Every device ends the match when the service says so, whatever its own clock shows: the service's end is the one recorded.</summary>

@@ -162,6 +162,7 @@ public class GameDb : DbContext
             e.Property(m => m.RoomName).HasMaxLength(200);
             e.Property(m => m.RoomNo).HasMaxLength(60);
             e.Property(m => m.Ending).HasMaxLength(20);
+            e.Property(m => m.SeedHash).HasMaxLength(64);
         });
         b.Entity<OperatorAccount>(e =>
         {

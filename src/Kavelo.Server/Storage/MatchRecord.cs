@@ -25,6 +25,10 @@ public sealed class MatchRecord
     public string? Ranking { get; set; }
     public long? EndedAt { get; set; }
     public string? Ending { get; set; }
+    /// <summary>SHA-256 of the match's seed as sent to the members at the start, lower-case hex.</summary>
+    public string? SeedHash { get; set; }
+    /// <summary>The whole match as a record file (steps, seats, the revealed seed); written when the match is over.</summary>
+    public string? Play { get; set; }
 
     public IReadOnlyList<string> MemberIds => JsonSerializer.Deserialize<string[]>(Members) ?? [];
 

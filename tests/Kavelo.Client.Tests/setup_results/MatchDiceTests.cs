@@ -106,4 +106,37 @@ public class MatchDiceTests
             Assert.Equal(("_Player5 (2)", "4 4"), (host.Find("DiceName_1").RequireComponent<Label>().Content, host.Find("DiceRolls_1").RequireComponent<Label>().Content));
         }
     }
+
+    [Fact]
+    public void Online_the_record_the_server_reveals_is_checked_on_the_device()
+    {
+        var rig = MatchRigExtensions.TwoPeopleOffline();
+        var host = rig.Host;
+        var seed = new Kavelo.Rules.MatchSeed(new byte[Kavelo.Rules.MatchSeed.Length]);
+        var state = new Kavelo.Rules.MatchState(Kavelo.Rules.MatchMode.Classic, [new("_Player1", false), new("p1", false)]);
+        state.Start(0, 0);
+        for (var i = 0; i < 6 && state.Phase == Kavelo.Rules.MatchPhase.Rolling; i++)
+        {
+            state.Roll(state.Current, state.DrawRoll(state.Current, seed, 4), i);
+            if (state.Phase == Kavelo.Rules.MatchPhase.Choosing) state.Move(state.Current, 0, state.Seats[state.Current].Waiting, i + 0.5);
+            if (state.Phase == Kavelo.Rules.MatchPhase.TurnEnding) state.ChangeTurn(i + 0.9);
+        }
+        var record = Kavelo.Rules.PlayRecord.Of(state, seed, 4, 0, s => s.UserId) with { Seed = seed.Hex };
+        var server = new RecordAnswer(DiceAnswers.Body.Replace("\"seats\"", "\"record\":" + record.ToJson() + ",\"seats\"", StringComparison.Ordinal));
+        host.Run(() => AccountSetup.UseMemory(rig.Device, transport: server, log: new MemoryLogSink()));
+        host.Run(rig.Gameplay.ShowWonUI);
+        host.Run(() => rig.Gameplay.wonUI!.ShowMatchDice(new MatchDice([], "room-9", new Dictionary<string, string>())));
+        host.Click("DiceButton");
+        host.RunFor(1, 0.25);
+
+        host.Click("DiceCheck");
+
+        Assert.StartsWith("Every roll checks out. Valid: the seed matches its hash and gives all", host.Find("DiceVerdict").RequireComponent<Label>().Content);
+    }
+
+    private sealed class RecordAnswer(string body) : IHttpTransport
+    {
+        public Task<HttpResponseData> SendAsync(HttpRequestData request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseData(200, Encoding.UTF8.GetBytes(body)));
+    }
 }

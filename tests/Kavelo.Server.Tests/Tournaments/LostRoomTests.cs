@@ -11,6 +11,8 @@ namespace Kavelo.Server.Tests.Tournaments;
 /// <summary>A tournament match whose room the server lost: void once it can no longer end, each fee back once, no prize.</summary>
 public class LostRoomTests
 {
+    private static readonly MatchSeed Seed = new(new byte[MatchSeed.Length]);
+
     private const decimal Prize = 36;
     // A two-seat match: its rules' clock, the room's hold time and the margin, all at their defaults.
     public const string NoBackgroundSweep = "--Kavelo:Tournaments:LostMatchSweepEvery=0";
@@ -59,7 +61,7 @@ public class LostRoomTests
         var state = new MatchState(MatchMode.Classic, [new SeatSetup(room.A.IdText, false), new SeatSetup(room.B.IdText, false)]);
         var cycle = await room.Server.WithDbAsync(db => db.Registrations.Where(r => r.TournamentId == room.Tournament).Select(r => r.CycleStart).FirstAsync());
         var staked = new StakedRoom(room.Tournament, cycle, room.RoomNo, 2, "20", [room.A.IdText, room.B.IdText], cycle);
-        var (id, refusal) = await room.Recorder.StartedAsync("room-" + Guid.NewGuid().ToString("N"), staked, [room.A.IdText, room.B.IdText], state, room.Server.Clock.GetUtcNow());
+        var (id, refusal) = await room.Recorder.StartedAsync("room-" + Guid.NewGuid().ToString("N"), staked, [room.A.IdText, room.B.IdText], state, Seed, room.Server.Clock.GetUtcNow());
         Assert.Null(refusal);
         Assert.NotNull(id);
         Assert.True(state.Start(state.SeatOf(room.A.IdText), 0).Accepted);
@@ -129,11 +131,11 @@ public class LostRoomTests
         var (id, ended) = await StartedAsync(room);
         var endedAt = room.Server.Clock.GetUtcNow() + TimeSpan.FromSeconds(60);
         if (ranking == Ranking.BeforeTheVoid)
-            Assert.True(await room.Recorder.EndedAsync(id, ended, endedAt));
+            Assert.True(await room.Recorder.EndedAsync(id, ended, Seed, 4, endedAt));
         room.Server.Clock.Advance(VoidAfter);
         var swept = await room.Lost.SweepAsync();
         if (ranking == Ranking.AfterTheVoid)
-            Assert.False(await room.Recorder.EndedAsync(id, ended, endedAt));
+            Assert.False(await room.Recorder.EndedAsync(id, ended, Seed, 4, endedAt));
 
         var record = await room.RecordAsync();
         var winner = new[] { room.A, room.B }.Single(p => p.IdText == ended.Seats[ended.Ranking()[0]].UserId);
@@ -162,7 +164,7 @@ public class LostRoomTests
         var (id, ended) = await StartedAsync(room);
         room.Server.Clock.Advance(VoidAfter);
 
-        var ranked = room.Recorder.EndedAsync(id, ended, room.Server.Clock.GetUtcNow());
+        var ranked = room.Recorder.EndedAsync(id, ended, Seed, 4, room.Server.Clock.GetUtcNow());
         var swept = room.Lost.SweepAsync();
         var refund = room.A.RefundAsync(room.Tournament);
         await Task.WhenAll(ranked, swept, refund);

@@ -112,7 +112,7 @@ public class RefereeResultTests
         var cycle = await server.WithDbAsync(db => db.Registrations.Where(r => r.TournamentId == tournament).Select(r => r.CycleStart).FirstAsync());
         var recorder = new MatchRecorder(server.Services.GetRequiredService<IServiceScopeFactory>());
         var state = new MatchState(MatchMode.Classic, [new SeatSetup(loser.IdText, false), new SeatSetup(MatchReferee.BotPrefix + 1, true)]);
-        var second = await recorder.StartedAsync("replay", new StakedRoom(tournament, cycle, roomNo, 2, "20", [a.IdText, b.IdText], cycle), [loser.IdText], state, server.Clock.GetUtcNow());
+        var second = await recorder.StartedAsync("replay", new StakedRoom(tournament, cycle, roomNo, 2, "20", [a.IdText, b.IdText], cycle), [loser.IdText], state, MatchSeed.Draw(), server.Clock.GetUtcNow());
         Assert.Equal((null, MatchRecorder.AlreadyPlayed), second);
 
         Assert.Equal(403, (await loser.ReportWinAsync("36")).Status);

@@ -15,4 +15,5 @@ public static class EventKeys
     public const string Message = MatchEventKeys.Message;
     public const string PlayerId = MatchEventKeys.PlayerId;
     public const string StartTime = MatchRoomKeys.StartTime;
+    public const string SeedHash = MatchRoomKeys.SeedHash;
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kavelo.Rules;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Money;
@@ -21,7 +22,7 @@ internal sealed class MatchRecorder(IServiceScopeFactory scopes)
     /// Records a started match; a tournament room is named only for a room the server made from its registrations.
     /// Null with the record's id, or the refusal: a room number holds one match per cycle, its first start.
     /// </summary>
-    public async Task<(long? Id, string? Refusal)> StartedAsync(string roomName, StakedRoom? staked, IReadOnlyList<string> members, MatchState state, DateTimeOffset at)
+    public async Task<(long? Id, string? Refusal)> StartedAsync(string roomName, StakedRoom? staked, IReadOnlyList<string> members, MatchState state, MatchSeed seed, DateTimeOffset at)
     {
         await using var scope = scopes.CreateAsyncScope();
         if (scope.ServiceProvider.GetService<GameDb>() is not { } db)
@@ -32,6 +33,7 @@ internal sealed class MatchRecorder(IServiceScopeFactory scopes)
             StartedAt = at.ToUnixTimeMilliseconds(),
             Members = MatchRecord.Json(members),
             Seats = MatchRecord.Json(state.Seats.Select(s => s.UserId).ToArray()),
+            SeedHash = seed.Hash,
         };
         if (staked is null)
         {
@@ -58,17 +60,20 @@ internal sealed class MatchRecorder(IServiceScopeFactory scopes)
     }
 
     /// <summary>
-    /// Records the rolls and the ranking with every seat's score and, for a tournament room, pays its prizes and settles
-    /// its registrations in the same transaction; false when the record was already ended, as a match the server took
-    /// for lost is (void), whose ranking then never counts.
+    /// Records the rolls, the ranking with every seat's score and the whole match with its seed revealed and, for a
+    /// tournament room, pays its prizes and settles its registrations in the same transaction; false when the record
+    /// was already ended, as a match the server took for lost is (void), whose ranking then never counts.
     /// </summary>
-    public async Task<bool> EndedAsync(long id, MatchState state, DateTimeOffset at)
+    public async Task<bool> EndedAsync(long id, MatchState state, MatchSeed seed, int botWinLogic, DateTimeOffset at)
     {
         await using var scope = scopes.CreateAsyncScope();
         if (scope.ServiceProvider.GetService<GameDb>() is not { } db)
             return true;
         var ledger = scope.ServiceProvider.GetRequiredService<Ledger>();
         var timing = scope.ServiceProvider.GetRequiredService<IOptions<ServerOptions>>().Value.Tournaments;
+        var startedAt = await db.MatchRecords.Where(m => m.Id == id).Select(m => m.StartedAt).FirstOrDefaultAsync();
+        var names = await SeatNamesAsync(db, state);
+        var play = PlayRecord.Of(state, seed, botWinLogic, startedAt, s => names[s.Index]).ToJson();
         var rolls = MatchRecord.Json(state.Rolls.Select(r => new[] { r.Seat, r.Value }).ToArray());
         var ranking = MatchRecord.Json(state.Ranking().Select(i => new object[] { state.Seats[i].UserId, state.Seats[i].Score }).ToArray());
         var ending = state.Ending?.ToString();
@@ -84,7 +89,8 @@ internal sealed class MatchRecorder(IServiceScopeFactory scopes)
                 .SetProperty(m => m.Rolls, rolls)
                 .SetProperty(m => m.Ranking, ranking)
                 .SetProperty(m => m.Ending, ending)
-                .SetProperty(m => m.EndedAt, ended)) != 1)
+                .SetProperty(m => m.EndedAt, ended)
+                .SetProperty(m => m.Play, play)) != 1)
                 return false;
             staked = record.TournamentId != null;
             record.Ranking = ranking;
@@ -95,5 +101,13 @@ internal sealed class MatchRecorder(IServiceScopeFactory scopes)
         if (written)
             Metrics.GameMetrics.MatchEnded(staked, ending);
         return written;
+    }
+
+    /// <summary>A person's seat is named by the player's first name; a bot's by its place, as each device names bots its own way.</summary>
+    private static async Task<string[]> SeatNamesAsync(GameDb db, MatchState state)
+    {
+        var ids = state.Seats.Where(s => !s.IsBot).Select(s => long.TryParse(s.UserId, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1).ToList();
+        var names = await db.Players.AsNoTracking().Where(p => ids.Contains(p.Id)).ToDictionaryAsync(p => p.Id.ToString(CultureInfo.InvariantCulture), p => p.FirstName);
+        return state.Seats.Select(s => s.IsBot ? $"Bot {s.Index + 1}" : names.TryGetValue(s.UserId, out var name) && name.Length > 0 ? name : s.UserId).ToArray();
     }
 }

@@ -8,10 +8,15 @@ namespace Kavelo.Server.Rooms.Referee;
 /// The referee of one room's match. The room calls it once per incoming event, roll request and departure, and when
 /// <see cref="NextDue"/> comes; it runs the match rules on what it accepted, draws every roll, changes the turns,
 /// takes a step away from a seat whose device stays silent, plays the bot seats, and holds the ranking once the
-/// match is over. It keeps no time of its own: every call carries the room's clock.
+/// match is over. It keeps no time of its own: every call carries the room's clock. Every roll is drawn
+/// from the match's sealed seed, drawn at the accepted start, whose hash the room sends to every member and whose value
+/// the record reveals at the end.
 /// </summary>
-internal sealed class MatchReferee(Random random)
+internal sealed class MatchReferee(Func<MatchSeed> drawSeed, Random? random = null)
 {
+    // The bots' choices and thinking times; their dice come from the seed like everyone's.
+    private readonly Random _random = random ?? Random.Shared;
+
     /// <summary>A device gives its player this long for each step before it passes the step on.</summary>
     public const double StepSeconds = 15;
 
@@ -38,6 +43,9 @@ internal sealed class MatchReferee(Random random)
     private double? _botAt;
 
     public MatchState? State { get; private set; }
+
+    /// <summary>The match's seed, from the accepted start on; kept secret until the match is over.</summary>
+    public MatchSeed? Seed { get; private set; }
 
     /// <summary>The members present when play started.</summary>
     public IReadOnlyList<string> StartedMembers { get; private set; } = [];
@@ -105,7 +113,7 @@ internal sealed class MatchReferee(Random random)
         TurnChangeOnSign(now);
         if (state.Phase != MatchPhase.Rolling || state.Current != seat)
             return Verdict(state.Roll(seat, 1, now), data);
-        var value = state.DrawRoll(seat, random, BotWinLogic);
+        var value = state.DrawRoll(seat, Seed!, BotWinLogic);
         var result = state.Roll(seat, value, now);
         data[MatchEventKeys.DiceValue] = WireValue.Of(value);
         Rolled(now, value);
@@ -149,7 +157,7 @@ internal sealed class MatchReferee(Random random)
     {
         if (state.Phase == MatchPhase.Rolling)
         {
-            var value = state.DrawRoll(seat, random, BotWinLogic);
+            var value = state.DrawRoll(seat, Seed!, BotWinLogic);
             state.Roll(seat, value, at);
             Rolled(at, value);
             return (MatchEventCodes.DiceRotate, new Dictionary<string, WireValue>
@@ -159,7 +167,7 @@ internal sealed class MatchReferee(Random random)
             });
         }
         var waiting = state.Seats[seat].Waiting;
-        var pawn = BotChoice.Choose(state, seat, waiting, random);
+        var pawn = BotChoice.Choose(state, seat, waiting, _random);
         state.Move(seat, pawn, waiting, at);
         Moved(at, waiting);
         return (MatchEventCodes.PawnClick, new Dictionary<string, WireValue>
@@ -193,7 +201,7 @@ internal sealed class MatchReferee(Random random)
         if (!state.Seats[state.Current].IsBot)
             _stepDeadline = shownAt + StepSeconds + StepGrace;
         else if (Staked)
-            _botAt = shownAt + (state.Phase == MatchPhase.Rolling ? 0.5 + random.NextDouble() * 1.5 : random.Next(1, 5));
+            _botAt = shownAt + (state.Phase == MatchPhase.Rolling ? 0.5 + _random.NextDouble() * 1.5 : _random.Next(1, 5));
     }
 
     private static double? Min(double? a, double? b) => a is null ? b : b is null ? a : Math.Min(a.Value, b.Value);
@@ -271,6 +279,7 @@ internal sealed class MatchReferee(Random random)
         state.Start(state.SeatOf(sender), now);
         // The service's clock starts the match; no member's "StartTime" moves it.
         state.StartClock(now);
+        Seed = drawSeed();
         State = state;
         TurnGiven(now);
         StartedMembers = room.Members.ToArray();

@@ -12,7 +12,7 @@ public sealed class MatchRefereeTests
     /// <summary>A two-seat match whose clock (480 s) started with play at 0, with the master's seat to roll.</summary>
     private static MatchReferee Started()
     {
-        var referee = new MatchReferee(new Random(7));
+        var referee = new MatchReferee(() => new MatchSeed(new byte[MatchSeed.Length]));
         Assert.True(referee.Judge(Room, "1", MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of("1") }, 0).Accepted);
         return referee;
     }
@@ -104,7 +104,7 @@ public sealed class MatchRefereeTests
     public void The_service_plays_a_tournament_rooms_bot_seat_and_refuses_any_devices_roll_or_turn_switch_for_it()
     {
         var room = new RefereeRoom(["1"], "1", 2, "Classic");
-        var referee = new MatchReferee(new Random(3)) { BotsAllowed = true, Staked = true };
+        var referee = new MatchReferee(() => new MatchSeed(new byte[MatchSeed.Length]), new Random(3)) { BotsAllowed = true, Staked = true };
         Assert.Contains("service seats the bots", referee.Judge(room, "1", MatchEventCodes.AddBot, null, 0).Refusal);
         Assert.True(referee.SeatBots());
         Assert.True(referee.Judge(room, "1", MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of("1") }, 0).Accepted);

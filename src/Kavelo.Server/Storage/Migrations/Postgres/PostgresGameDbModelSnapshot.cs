@@ -527,6 +527,10 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
                         .HasColumnType("text")
                         .HasColumnName("members");
 
+                    b.Property<string>("Play")
+                        .HasColumnType("text")
+                        .HasColumnName("play");
+
                     b.Property<string>("Ranking")
                         .HasColumnType("text")
                         .HasColumnName("ranking");
@@ -551,6 +555,11 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
                         .IsRequired()
                         .HasColumnType("text")
                         .HasColumnName("seats");
+
+                    b.Property<string>("SeedHash")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)")
+                        .HasColumnName("seed_hash");
 
                     b.Property<long>("StartedAt")
                         .HasColumnType("bigint")

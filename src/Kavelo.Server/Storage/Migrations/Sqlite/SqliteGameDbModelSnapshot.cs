@@ -504,6 +504,10 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
                         .HasColumnType("TEXT")
                         .HasColumnName("members");
 
+                    b.Property<string>("Play")
+                        .HasColumnType("TEXT")
+                        .HasColumnName("play");
+
                     b.Property<string>("Ranking")
                         .HasColumnType("TEXT")
                         .HasColumnName("ranking");
@@ -528,6 +532,11 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
                         .IsRequired()
                         .HasColumnType("TEXT")
                         .HasColumnName("seats");
+
+                    b.Property<string>("SeedHash")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("seed_hash");
 
                     b.Property<long>("StartedAt")
                         .HasColumnType("INTEGER")
