@@ -43,6 +43,7 @@ public static class ServerApp
         builder.Services.AddAdNetwork();
         builder.Services.AddPaymentGateway();
         builder.AddRooms();
+        builder.Services.AddNodeHealth();
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -52,7 +53,7 @@ public static class ServerApp
         // A hub's WebSocket request lasts as long as its connection: the game API's middleware, which the hubs do
         // not use, would stay on every one of them all that time.
         app.UseWhen(context => !RoomsExtensions.IsHubPath(context.Request.Path), api => api.UseGameApi());
-        app.MapGet("/health", () => Results.Ok(new { status = "ok", service = ServiceName }));
+        app.MapHealth();
         app.MapGameApi();
         app.MapDevIdentity();
         app.MapPhoneVerification();

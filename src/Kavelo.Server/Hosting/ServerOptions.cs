@@ -33,6 +33,9 @@ public sealed class ServerOptions
     public AdOptions Ads { get; set; } = new();
     public GatewayOptions Gateway { get; set; } = new();
 
+    /// <summary>How long a stopping node keeps serving after it stops being ready, so that the gateway can drop it first.</summary>
+    public TimeSpan DrainTime { get; set; } = TimeSpan.Zero;
+
     public string AppVersion { get; set; } = "1.0";
 
     public string ResolveDataFolder()
