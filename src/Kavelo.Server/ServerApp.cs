@@ -29,10 +29,12 @@ public static class ServerApp
             builder.WebHost.UseUrls(DefaultUrl);
 
         builder.AddServerSettings();
+        builder.Services.AddSingleton<PublicAddress>();
         var devProvider = DevProviderGuard.Decide(
             builder.Configuration.GetValue<bool?>($"{Hosting.ServerOptions.Section}:Identity:DevProvider"),
             DevProviderGuard.ConfiguredUrls(builder.Configuration, DefaultUrl));
-        if (devProvider.Refusal is { } refusal)
+        if ((devProvider.Refusal ?? ClusterGuard.Refusal(builder.Configuration, devProvider.On)
+            ?? PublicAddress.Refusal(builder.Configuration, DevProviderGuard.ConfiguredUrls(builder.Configuration, DefaultUrl))) is { } refusal)
             throw new StartRefused(refusal);
         builder.Services.PostConfigure<Hosting.ServerOptions>(o => o.Identity.DevProviderOn = devProvider.On);
         builder.AddStorage();
@@ -47,14 +49,18 @@ public static class ServerApp
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        // The keys are read now, so that a key file that cannot be read stops the start rather than a first request.
+        _ = app.Services.GetRequiredService<Auth.AccessTokens>();
+        _ = app.Services.GetRequiredService<OperatorKey>();
+        _ = app.Services.GetRequiredService<DevIdentityKeys>();
         await app.InitializeStorageAsync();
         await app.LoadRevokedTokensAsync();
-        app.UseMedia();
         // A hub's WebSocket request lasts as long as its connection: the game API's middleware, which the hubs do
         // not use, would stay on every one of them all that time.
         app.UseWhen(context => !RoomsExtensions.IsHubPath(context.Request.Path), api => api.UseGameApi());
         app.MapHealth();
         app.MapGameApi();
+        app.MapMedia();
         app.MapDevIdentity();
         app.MapPhoneVerification();
         app.MapPaymentGateway();

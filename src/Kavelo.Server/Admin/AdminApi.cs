@@ -52,7 +52,7 @@ public static class AdminApi
             {
                 status = "Success",
                 data = (await db.Banners.AsNoTracking().OrderBy(b => b.Id).ToListAsync())
-                .Select(b => new { id = Text(b.Id), image = pictures.Address(request, PictureStore.Banners, b.ImageFile), sort_order = Text(b.SortOrder), active = b.Active ? "1" : "0" })
+                .Select(b => new { id = Text(b.Id), image = pictures.Address(PictureStore.Banners, b.ImageFile), sort_order = Text(b.SortOrder), active = b.Active ? "1" : "0" })
             }));
         admin.MapPost("/banners", async (HttpRequest request, GameDb db, PictureStore pictures) =>
         {
@@ -63,7 +63,7 @@ public static class AdminApi
             var banner = new Banner { ImageFile = await pictures.SaveAsync(PictureStore.Banners, files[0]), SortOrder = int.TryParse(form.Optional("sort_order"), out var order) ? order : 0 };
             db.Banners.Add(banner);
             await db.SaveChangesAsync();
-            return GameJson.Answer(new { status = "Success", data = new { id = Text(banner.Id), image = pictures.Address(request, PictureStore.Banners, banner.ImageFile) } });
+            return GameJson.Answer(new { status = "Success", data = new { id = Text(banner.Id), image = pictures.Address(PictureStore.Banners, banner.ImageFile) } });
         });
         admin.MapDelete("/banners/{id:long}", async (long id, GameDb db) =>
         {

@@ -53,7 +53,7 @@ public static class AdCreativesAdmin
         creative_id = AdFormat.StoredCreativeId(c.Id),
         unit_id = c.UnitId,
         format = c.Kind,
-        image = pictures.Address(request, PictureStore.Ads, c.ImageFile),
+        image = pictures.Address(PictureStore.Ads, c.ImageFile),
         active = c.Active ? "1" : "0",
     };
 }

@@ -15,7 +15,7 @@ public static class BannerApi
             return GameJson.Answer(new
             {
                 status = "Success",
-                data = rows.Select(b => new { id = b.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), image = pictures.Address(request, PictureStore.Banners, b.ImageFile) }),
+                data = rows.Select(b => new { id = b.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), image = pictures.Address(PictureStore.Banners, b.ImageFile) }),
             });
         });
         return api;

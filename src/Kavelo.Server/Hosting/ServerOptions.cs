@@ -11,18 +11,26 @@ public sealed class ServerOptions
     /// <summary>A PostgreSQL connection string; when empty the server uses SQLite in the data folder.</summary>
     public string PostgresConnectionString { get; set; } = "";
 
-    /// <summary>Base address used in absolute picture addresses; empty means the address the request came in on.</summary>
+    /// <summary>Base address used in the absolute addresses the server hands out (pictures); empty means the first address a lone node listens on.</summary>
     public string PublicBaseUrl { get; set; } = "";
 
-    /// <summary>The operator's key for /admin/; empty means a key generated into the data folder.</summary>
+    /// <summary>The operator's key for /admin/; empty means <see cref="OperatorKeyFile"/>, else a key generated into the data folder.</summary>
     public string OperatorKey { get; set; } = "";
 
-    /// <summary>Base64 key that signs access tokens; empty means a key generated into the data folder. Several nodes must share it.</summary>
+    /// <summary>A file holding the operator's key (one for every node of a cluster).</summary>
+    public string OperatorKeyFile { get; set; } = "";
+
+    /// <summary>Base64 key that signs access tokens; empty means <see cref="AccessTokenKeyFile"/>, else (a lone node only) a key generated into the data folder.</summary>
     public string AccessTokenKey { get; set; } = "";
+
+    /// <summary>A file holding the access-token key; every node of a cluster must be given the same.</summary>
+    public string AccessTokenKeyFile { get; set; } = "";
 
     public int AccessTokenDays { get; set; } = 30;
 
     public IdentityOptions Identity { get; set; } = new();
+
+    public DatabaseOptions Database { get; set; } = new();
 
     public TournamentOptions Tournaments { get; set; } = new();
 

@@ -33,6 +33,7 @@ public class GameDb : DbContext
     public DbSet<GatewayOrder> GatewayOrders => Set<GatewayOrder>();
     public DbSet<CouponUse> CouponUses => Set<CouponUse>();
     public DbSet<MatchRecord> MatchRecords => Set<MatchRecord>();
+    public DbSet<StoredPicture> Pictures => Set<StoredPicture>();
 
     public bool IsPostgres => Database.ProviderName?.Contains("Npgsql", StringComparison.Ordinal) == true;
 
@@ -155,6 +156,13 @@ public class GameDb : DbContext
             e.Property(m => m.RoomName).HasMaxLength(200);
             e.Property(m => m.RoomNo).HasMaxLength(60);
             e.Property(m => m.Ending).HasMaxLength(20);
+        });
+        b.Entity<StoredPicture>(e =>
+        {
+            e.ToTable("pictures");
+            e.HasKey(p => new { p.Kind, p.Name });
+            e.Property(p => p.Kind).HasMaxLength(16);
+            e.Property(p => p.Name).HasMaxLength(64);
         });
 
         // Plain lower-case names keep the hand-written SQL the same on SQLite and PostgreSQL.

@@ -15,12 +15,13 @@ public sealed class ProcessCluster : IAsyncDisposable
     private readonly string _admin;
     private readonly string _database;
 
-    private ProcessCluster(string folder, string admin, string database, List<Node> nodes)
+    private ProcessCluster(string folder, string admin, string database, List<Node> nodes, Uri gateway)
     {
         _folder = folder;
         _admin = admin;
         _database = database;
         Nodes = nodes;
+        Gateway = gateway;
     }
 
     /// <summary>One server process: its id and its address.</summary>
@@ -36,6 +37,9 @@ public sealed class ProcessCluster : IAsyncDisposable
     }
 
     public IReadOnlyList<Node> Nodes { get; }
+
+    /// <summary>The cluster's one address: the gateway in front of the nodes, which is also every node's public address.</summary>
+    public Uri Gateway { get; }
 
     public static string? Postgres => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
@@ -56,7 +60,8 @@ public sealed class ProcessCluster : IAsyncDisposable
             .Select(parts => new Node(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), new Uri(parts[2])))
             .ToList();
         Assert.True(nodes.Count == count, output);
-        return new ProcessCluster(folder, admin, database, nodes);
+        var gateway = new Uri(File.ReadAllText(Path.Combine(folder, "gateway")).Split(' ')[1].Trim());
+        return new ProcessCluster(folder, admin, database, nodes, gateway);
     }
 
     /// <summary>The cluster's one database, for reading what the servers recorded.</summary>
