@@ -4,7 +4,6 @@ using Kavelo.Server.Api;
 using Kavelo.Server.Gateway;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Identity;
-using Kavelo.Server.Limits;
 using Kavelo.Server.Media;
 using Kavelo.Server.Rooms;
 using Kavelo.Server.Storage;
@@ -40,7 +39,6 @@ public static class ServerApp
         builder.AddStorage();
         builder.AddGameApi();
         builder.Services.AddDevIdentity();
-        builder.Services.AddGameRateLimits();
         builder.Services.AddAdmin();
         builder.Services.AddAdNetwork();
         builder.Services.AddPaymentGateway();

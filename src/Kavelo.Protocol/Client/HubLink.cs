@@ -61,7 +61,9 @@ internal sealed class HubLink
             });
         if (!_options.UseJsonProtocol)
             builder.AddMessagePackProtocol();
-        if (_options.ReconnectDelays.Count > 0)
+        if (_options.ReconnectDelays is null)
+            builder.WithAutomaticReconnect(new ReconnectForever());
+        else if (_options.ReconnectDelays.Count > 0)
             builder.WithAutomaticReconnect(_options.ReconnectDelays.ToArray());
         var hub = builder.Build();
         hub.On<string>(_closingMethod, reason => Dispatch(() => _closing(reason)));

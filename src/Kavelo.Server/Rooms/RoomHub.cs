@@ -19,6 +19,7 @@ internal sealed class RoomHub(
     RoomAdmission admission,
     RoomClock clock,
     IOptions<RoomServiceOptions> options,
+    ILocalSiloDetails silo,
     ILogger<RoomHub> log) : Hub
 {
 
@@ -94,7 +95,8 @@ internal sealed class RoomHub(
             return TurnedAway(refusal);
         var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
         var limits = options.Value;
-        Refuse(await User(State.UserId).ClaimRoom(name, limits.RoomsCreatedPerMinute, limits.RoomsOpenAtOnce));
+        // The room is placed on this node (the room grain prefers the caller's).
+        Refuse(await User(State.UserId).ClaimRoom(name, limits.RoomsCreatedPerMinute, limits.RoomsOpenAtOnce, silo.SiloAddress));
         var created = await Room(name).Create(request with { Name = name, CustomProperties = RoomInput.Plain(request.CustomProperties)! }, Joiner);
         if (!created.Succeeded)
             await User(State.UserId).RoomEnded(name);

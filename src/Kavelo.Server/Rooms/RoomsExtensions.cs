@@ -76,7 +76,7 @@ public static class RoomsExtensions
     /// <summary>What the room grains and this node's relay need, on every silo.</summary>
     public static IServiceCollection AddRoomGrainServices(this IServiceCollection services)
     {
-        services.AddOptions<RoomServiceOptions>();
+        services.AddOptions<RoomServiceOptions>().PostConfigure(o => o.SizeHistory());
         services.AddSingleton(new RoomClock(TimeProvider.System));
         services.AddSingleton<ConnectionRegistry>();
         services.AddSingleton<ClientRelay>();
