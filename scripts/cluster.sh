@@ -131,6 +131,7 @@ start_node() {
     Kavelo__PublicBaseUrl="http://127.0.0.1:$gateway_port" \
     Kavelo__Database__Nodes="$nodes_total" \
     Kavelo__DrainTime=00:00:02 \
+    Kavelo__TrustedProxies__0=127.0.0.1 \
     dotnet "$server" \
         --urls "http://127.0.0.1:$http" \
         --Kavelo:DataFolder="$dir/node-$i" \

@@ -52,6 +52,7 @@ public static class ServerApp
         _ = app.Services.GetRequiredService<OperatorKey>();
         _ = app.Services.GetRequiredService<DevIdentityKeys>();
         await app.InitializeStorageAsync();
+        app.UseTrustedProxies();
         await app.LoadRevokedTokensAsync();
         // A hub's WebSocket request lasts as long as its connection: the game API's middleware, which the hubs do
         // not use, would stay on every one of them all that time.

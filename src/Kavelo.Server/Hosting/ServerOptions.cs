@@ -41,6 +41,12 @@ public sealed class ServerOptions
     public AdOptions Ads { get; set; } = new();
     public GatewayOptions Gateway { get; set; } = new();
 
+    /// <summary>
+    /// Addresses of the gateways in front of this node, whose X-Forwarded-For and X-Forwarded-Proto are taken as the
+    /// caller's; empty trusts no one's, and every caller is the address it connects from.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
     /// <summary>How long a stopping node keeps serving after it stops being ready, so that the gateway can drop it first.</summary>
     public TimeSpan DrainTime { get; set; } = TimeSpan.Zero;
 

@@ -82,6 +82,14 @@ public sealed class ProcessCluster : IAsyncDisposable
         return string.Join("\n", lines.Where((l, i) => i > 0 && lines[i - 1].Contains("Kavelo.Server.Rooms", StringComparison.Ordinal)));
     }
 
+    /// <summary>The lines of the node's log that say what failed (the first of each failure and its message), for a failure's message.</summary>
+    public string FailuresOf(int node)
+    {
+        var lines = File.ReadAllLines(Path.Combine(_folder, $"node-{node}.log"));
+        return string.Join("\n", lines.Where((l, i) => l.StartsWith("fail", StringComparison.Ordinal) || (i > 0 && lines[i - 1].StartsWith("fail", StringComparison.Ordinal))
+            || l.TrimStart().StartsWith("System.", StringComparison.Ordinal) || l.Contains("Exception:", StringComparison.Ordinal)).Take(60));
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Script(null, ["stop", _folder]);

@@ -95,6 +95,28 @@ public sealed class ClusterSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, new[] { 200, 200, 429 })]
+    [InlineData(false, new[] { 200, 429, 429 })]
+    public async Task Per_address_limits_count_the_caller_a_trusted_gateway_names_and_only_then(bool trusted, int[] statuses)
+    {
+        string[] settings = ["--Kavelo:RateLimits:SignInPerMinute=1", "--Kavelo:RateLimits:AddressFactor=1", .. trusted ? ["--Kavelo:TrustedProxies:0=127.0.0.1"] : Array.Empty<string>()];
+        await using var server = await GameServer.StartAsync(settings);
+
+        var answered = new List<int>();
+        foreach (var caller in new[] { "203.0.113.7", "203.0.113.8", "203.0.113.7" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/identity/dev/sign-in")
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = $"{Guid.NewGuid():N}"[..10] + "@example.in" }),
+            };
+            request.Headers.Add("X-Forwarded-For", caller);
+            using var response = await server.Http.SendAsync(request);
+            answered.Add((int)response.StatusCode);
+        }
+        Assert.Equal(statuses, answered);
+    }
+
+    [Theory]
     [InlineData(97, 12, 1, false, 85)]
     [InlineData(97, 12, 3, true, 25)]
     [InlineData(200, 20, 4, true, 42)]
