@@ -13,9 +13,14 @@ public static class GatewayApp
 {
     public const string ClusterId = "nodes";
 
+    /// <summary>Where the gateway listens unless "urls" (ASPNETCORE_URLS, --urls) says otherwise.</summary>
+    public const string DefaultUrl = "http://0.0.0.0:8080";
+
     public static WebApplication Build(string[] args)
     {
         var builder = WebApplication.CreateBuilder(args);
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]))
+            builder.WebHost.UseUrls(DefaultUrl);
         var options = builder.Configuration.GetSection(GatewayOptions.Section).Get<GatewayOptions>() ?? new GatewayOptions();
         if (options.Nodes.Count == 0)
             throw new GatewayNotStarted("Gateway:Nodes is empty; list the server nodes' addresses (Gateway:Nodes:0=http://host:port, ...).");

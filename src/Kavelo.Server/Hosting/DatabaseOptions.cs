@@ -24,11 +24,14 @@ public sealed class DatabaseOptions
     /// <summary>This node's share of the budget.</summary>
     public int NodeShare => Math.Max(0, MaxConnections - Reserved) / Math.Max(1, Nodes);
 
-    /// <summary>The game database's pool of this node: its share, less the membership's when the node is in a cluster.</summary>
-    public int GamePool(bool clustered) => NodeShare - (clustered ? MembershipConnections : 0);
+    /// <summary>The pool of the players' details reads (the game API's busiest read, on a pool of its own): a quarter of what the membership leaves, one at least.</summary>
+    public int ReaderPool(bool clustered) => Math.Max(1, (NodeShare - (clustered ? MembershipConnections : 0)) / 4);
+
+    /// <summary>The game database's pool of this node: its share, less the membership's (when the node is in a cluster) and the details reads'.</summary>
+    public int GamePool(bool clustered) => NodeShare - (clustered ? MembershipConnections : 0) - ReaderPool(clustered);
 
     /// <summary>A one-line reason why the budget leaves a node too few connections, or null.</summary>
-    public string? Refusal(bool clustered) => GamePool(clustered) >= 2
+    public string? Refusal(bool clustered) => GamePool(clustered) >= 1
         ? null
         : $"The database budget leaves each node {GamePool(clustered)} connections for the game: raise Kavelo:Database:MaxConnections " +
             $"(now {MaxConnections}, with {Reserved} reserved, over {Nodes} nodes) or lower Kavelo:Database:Reserved.";

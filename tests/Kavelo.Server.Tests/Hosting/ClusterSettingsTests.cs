@@ -117,14 +117,14 @@ public sealed class ClusterSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(97, 12, 1, false, 85)]
-    [InlineData(97, 12, 3, true, 25)]
-    [InlineData(200, 20, 4, true, 42)]
-    public void Each_node_takes_an_equal_share_of_the_database_budget(int max, int reserved, int nodes, bool clustered, int pool)
+    [InlineData(97, 12, 1, false, 64, 21)]
+    [InlineData(97, 12, 3, true, 19, 6)]
+    [InlineData(200, 20, 4, true, 32, 10)]
+    public void Each_node_takes_an_equal_share_of_the_database_budget(int max, int reserved, int nodes, bool clustered, int pool, int readers)
     {
         var budget = new DatabaseOptions { MaxConnections = max, Reserved = reserved, Nodes = nodes };
-        Assert.Equal(pool, budget.GamePool(clustered));
-        Assert.True(nodes * (budget.GamePool(clustered) + (clustered ? budget.MembershipConnections : 0)) <= max - reserved);
+        Assert.Equal((pool, readers), (budget.GamePool(clustered), budget.ReaderPool(clustered)));
+        Assert.True(nodes * (budget.GamePool(clustered) + budget.ReaderPool(clustered) + (clustered ? budget.MembershipConnections : 0)) <= max - reserved);
         Assert.Null(budget.Refusal(clustered));
     }
 

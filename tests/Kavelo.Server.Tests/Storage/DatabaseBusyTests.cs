@@ -17,17 +17,11 @@ public sealed class DatabaseBusyTests
             return;
         var player = await server.SignInAsync();
 
-        // Both connections of the node's pool taken, as a burst of slow requests would.
-        var held = new List<AsyncServiceScope>();
-        for (var i = 0; i < 2; i++)
-        {
-            var scope = server.Services.CreateAsyncScope();
-            await scope.ServiceProvider.GetRequiredService<GameDb>().Database.OpenConnectionAsync();
-            held.Add(scope);
-        }
-        var burst = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => player.PostOwnAsync("/api/players/details")));
-        foreach (var scope in held)
-            await scope.DisposeAsync();
+        // The game's pool (one connection of the two; the other is the details reads') taken, as a burst of slow requests would.
+        var held = server.Services.CreateAsyncScope();
+        await held.ServiceProvider.GetRequiredService<GameDb>().Database.OpenConnectionAsync();
+        var burst = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => player.PostOwnAsync("/api/players/update", ("first_name", "Asha"))));
+        await held.DisposeAsync();
 
         Assert.All(burst, answer =>
         {
