@@ -84,6 +84,7 @@ start() {
     done
     start_gateway "$dir" "$gateway" "$gateway_port"
     cat "$dir/nodes"
+    echo "gateway $(cat "$dir/gateway")"
 }
 
 # An incremental build: quick when nothing changed, and never an old binary after a change.

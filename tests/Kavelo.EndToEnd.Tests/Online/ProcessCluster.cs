@@ -34,6 +34,19 @@ public sealed class ProcessCluster : IAsyncDisposable
 
         /// <summary>Ends the process at once, as a crash or a pulled plug would: SIGKILL, no shutdown.</summary>
         public void Kill() => Process.GetProcessById(ProcessId).Kill();
+
+        /// <summary>Stops the process where it is (SIGSTOP), as a hung machine or a partition would look to the others.</summary>
+        public void Freeze() => Signal("STOP");
+
+        /// <summary>Lets a frozen process run again (SIGCONT).</summary>
+        public void Thaw() => Signal("CONT");
+
+        private void Signal(string name)
+        {
+            using var kill = Process.Start("kill", ["-" + name, ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+            Assert.Equal(0, kill.ExitCode);
+        }
     }
 
     public IReadOnlyList<Node> Nodes { get; }

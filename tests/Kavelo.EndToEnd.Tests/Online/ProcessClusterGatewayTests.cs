@@ -105,6 +105,44 @@ public sealed class ProcessClusterGatewayTests(Xunit.Abstractions.ITestOutputHel
         }
     }
 
+    [Fact]
+    public async Task A_hung_node_is_declared_dead_within_15_seconds_and_a_room_elsewhere_moves_its_master_on()
+    {
+        var nodes = _cluster.Nodes;
+        SignalRRoomConnection Connect(ProcessCluster.Node node, string token) => new(node.Address, () => Task.FromResult<string?>(token), new SignalRRoomConnectionOptions { ReconnectDelays = [] });
+        var (_, asha) = await LoopbackServer.SignInAsync(nodes[0].Http, $"asha-{Guid.NewGuid():N}@example.in", "Asha");
+        var (_, bala) = await LoopbackServer.SignInAsync(nodes[0].Http, $"bala-{Guid.NewGuid():N}@example.in", "Bala");
+        await using var a = Connect(nodes[0], asha);
+        await using var b = Connect(nodes[2], bala);
+        await a.ConnectAsync("Asha");
+        await b.ConnectAsync("Bala");
+        var name = $"hung-{Guid.NewGuid():N}";
+        // The room lives on node 0, its creator's; Bala, on node 2, becomes its master when Asha leaves and comes back.
+        Assert.True((await a.CreateRoomAsync(new Protocol.Rooms.CreateRoomRequest { Name = name, MaxPlayers = 4 })).Succeeded);
+        Assert.True((await b.JoinRoomAsync(name)).Succeeded);
+        await a.LeaveRoomAsync(becomeInactive: false);
+        var rejoined = await a.JoinRoomAsync(name);
+        Assert.True(rejoined.Succeeded);
+        Assert.NotEqual(rejoined.Room!.MasterActorNumber, rejoined.Room.LocalActorNumber);
+        var master = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        a.MasterClientSwitched += player => master.TrySetResult(player.ActorNumber);
+
+        nodes[2].Freeze();
+        var frozen = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            await Task.WhenAny(master.Task, Task.Delay(TimeSpan.FromSeconds(15)));
+            Assert.True(master.Task.IsCompleted, $"the master had not moved on {frozen.Elapsed.TotalSeconds:F1} s after node 2 froze");
+            output.WriteLine($"node 2 declared dead and the room's master moved on {frozen.Elapsed.TotalSeconds:F1} s after it froze");
+            Assert.Equal(a.Room!.LocalActorNumber, await master.Task);
+        }
+        finally
+        {
+            // Found declared dead, it ends itself.
+            nodes[2].Thaw();
+        }
+    }
+
     private static byte[] Picture()
     {
         using var bitmap = new SKBitmap(24, 16);
