@@ -95,6 +95,20 @@ public sealed class ClusterSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("http://0.0.0.0:5757", true)]
+    [InlineData("http://*:80", true)]
+    [InlineData("http://+:80", true)]
+    [InlineData("http://[::]:5757", true)]
+    [InlineData("http://10.0.0.11:5757", false)]
+    [InlineData("http://127.0.0.1:0", false)]
+    [InlineData("http://[::1]:5757", false)]
+    public void Listening_on_every_address_asks_for_the_public_address(string url, bool refused)
+    {
+        Assert.Equal(refused, PublicAddress.Refusal(Configuration([]), [url]) is not null);
+        Assert.Null(PublicAddress.Refusal(Configuration(new() { ["Kavelo:PublicBaseUrl"] = "https://play.example.in" }), [url]));
+    }
+
+    [Theory]
     [InlineData(true, new[] { 200, 200, 429 })]
     [InlineData(false, new[] { 200, 429, 429 })]
     public async Task Per_address_limits_count_the_caller_a_trusted_gateway_names_and_only_then(bool trusted, int[] statuses)
