@@ -41,6 +41,11 @@ public sealed class ProcessCluster : IAsyncDisposable
         /// <summary>Lets a frozen process run again (SIGCONT).</summary>
         public void Thaw() => Signal("CONT");
 
+        /// <summary>Asks the process to stop (SIGTERM), as systemd does: it drains, then leaves.</summary>
+        public void Terminate() => Signal("TERM");
+
+        public bool HasExited => Process.GetProcesses().All(p => p.Id != ProcessId) || Process.GetProcessById(ProcessId).HasExited;
+
         private void Signal(string name)
         {
             using var kill = Process.Start("kill", ["-" + name, ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]);

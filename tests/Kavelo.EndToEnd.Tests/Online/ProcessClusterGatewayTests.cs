@@ -143,6 +143,37 @@ public sealed class ProcessClusterGatewayTests(Xunit.Abstractions.ITestOutputHel
         }
     }
 
+    [Fact]
+    public async Task A_node_stopped_with_sigterm_drains_so_that_no_request_through_the_gateway_fails()
+    {
+        using var gateway = new HttpClient { BaseAddress = _cluster.Gateway };
+        var (id, token) = await LoopbackServer.SignInAsync(gateway, $"dev-{Guid.NewGuid():N}@example.in", "Dev");
+        using var player = LoopbackServer.As(_cluster.Gateway, token);
+        var answers = new List<HttpStatusCode>();
+        async Task Ask()
+        {
+            using var content = new FormUrlEncodedContent(new Dictionary<string, string> { ["player_id"] = id });
+            using var response = await player.PostAsync("/api/players/details", content);
+            answers.Add(response.StatusCode);
+        }
+        for (var i = 0; i < 20; i++)
+            await Ask();
+
+        _cluster.Nodes[1].Terminate();
+        // Asked all through the drain and after the node has gone.
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while (!_cluster.Nodes[1].HasExited)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "node 1 did not stop");
+            await Ask();
+        }
+        for (var i = 0; i < 20; i++)
+            await Ask();
+
+        Assert.All(answers, status => Assert.Equal(HttpStatusCode.OK, status));
+        output.WriteLine($"{answers.Count} requests through the gateway across node 1's drain and stop, all answered 200");
+    }
+
     private static byte[] Picture()
     {
         using var bitmap = new SKBitmap(24, 16);
