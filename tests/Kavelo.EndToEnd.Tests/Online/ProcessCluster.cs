@@ -44,7 +44,22 @@ public sealed class ProcessCluster : IAsyncDisposable
         /// <summary>Asks the process to stop (SIGTERM), as systemd does: it drains, then leaves.</summary>
         public void Terminate() => Signal("TERM");
 
-        public bool HasExited => Process.GetProcesses().All(p => p.Id != ProcessId) || Process.GetProcessById(ProcessId).HasExited;
+        public bool HasExited
+        {
+            get
+            {
+                try
+                {
+                    using var process = Process.GetProcessById(ProcessId);
+                    return process.HasExited;
+                }
+                catch (ArgumentException)
+                {
+                    // No process of that id any more.
+                    return true;
+                }
+            }
+        }
 
         private void Signal(string name)
         {
