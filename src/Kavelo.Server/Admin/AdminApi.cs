@@ -47,7 +47,7 @@ public static class AdminApi
             return GameJson.Answer(new { status = "Success", data = TournamentApi.Record(tournament) });
         });
 
-        admin.MapGet("/banners", async (HttpRequest request, GameDb db, PictureStore pictures) =>
+        admin.MapGet("/banners", async (GameDb db, PictureStore pictures) =>
             GameJson.Answer(new
             {
                 status = "Success",

@@ -13,11 +13,11 @@ public static class AdCreativesAdmin
 {
     public static RouteGroupBuilder MapAdCreatives(this RouteGroupBuilder admin)
     {
-        admin.MapGet("/ads/creatives", async (HttpRequest request, GameDb db, PictureStore pictures) =>
+        admin.MapGet("/ads/creatives", async (GameDb db, PictureStore pictures) =>
             GameJson.Answer(new
             {
                 status = "Success",
-                data = (await db.AdCreatives.AsNoTracking().OrderBy(c => c.Id).ToListAsync()).Select(c => Row(request, pictures, c)),
+                data = (await db.AdCreatives.AsNoTracking().OrderBy(c => c.Id).ToListAsync()).Select(c => Row(pictures, c)),
                 impressions = await db.AdImpressions.AsNoTracking().GroupBy(i => i.UnitId).Select(g => new { unit_id = g.Key, count = g.Count() }).ToListAsync(),
             }));
         admin.MapPost("/ads/creatives", async (HttpRequest request, GameDb db, PictureStore pictures, TimeProvider clock) =>
@@ -37,7 +37,7 @@ public static class AdCreativesAdmin
             var creative = new AdCreative { UnitId = unit, Kind = format, ImageFile = await pictures.SaveAsync(PictureStore.Ads, files[0]), CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds() };
             db.AdCreatives.Add(creative);
             await db.SaveChangesAsync();
-            return GameJson.Answer(new { status = "Success", data = Row(request, pictures, creative) });
+            return GameJson.Answer(new { status = "Success", data = Row(pictures, creative) });
         });
         admin.MapDelete("/ads/creatives/{id:long}", async (long id, GameDb db) =>
         {
@@ -47,7 +47,7 @@ public static class AdCreativesAdmin
         return admin;
     }
 
-    private static object Row(HttpRequest request, PictureStore pictures, AdCreative c) => new
+    private static object Row(PictureStore pictures, AdCreative c) => new
     {
         id = c.Id.ToString(CultureInfo.InvariantCulture),
         creative_id = AdFormat.StoredCreativeId(c.Id),

@@ -39,7 +39,7 @@ public static class AdNetworkApi
         return app;
     }
 
-    private static async Task<IResult> Load(Caller caller, HttpRequest request, GameDb db, PictureStore pictures, IOptions<ServerOptions> options)
+    private static async Task<IResult> Load(Caller caller, GameDb db, PictureStore pictures, IOptions<ServerOptions> options)
     {
         var form = caller.Form;
         var unit = Unit(form);
