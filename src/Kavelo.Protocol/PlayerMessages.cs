@@ -11,6 +11,7 @@ public static class PlayerMessages
     public const string Malformed = "The request is malformed or too large";
     public const string TryAgain = "Something went wrong; try again";
     public const string TooManyRequests = "Too many requests; try again later";
+    public const string ServerBusy = "The server is busy; try again in a few minutes";
 
     public static readonly IReadOnlyDictionary<string, string> Hindi = new Dictionary<string, string>(StringComparer.Ordinal)
     {
@@ -19,6 +20,7 @@ public static class PlayerMessages
         [Malformed] = "अनुरोध गलत है या बहुत बड़ा है",
         [TryAgain] = "कुछ गड़बड़ हो गई; फिर कोशिश करें",
         [TooManyRequests] = "बहुत ज़्यादा अनुरोध; थोड़ी देर बाद कोशिश करें",
+        [ServerBusy] = "सर्वर व्यस्त है; कुछ मिनट बाद कोशिश करें",
     };
 
     /// <summary>A server text in the chosen language; one with no Hindi stays as it came.</summary>

@@ -4,7 +4,6 @@ using Kavelo.Server.Api;
 using Kavelo.Server.Gateway;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Identity;
-using Kavelo.Server.Limits;
 using Kavelo.Server.Media;
 using Kavelo.Server.Metrics;
 using Kavelo.Server.Operator;
@@ -31,9 +30,10 @@ public static class ServerApp
             builder.WebHost.UseUrls(DefaultUrl);
 
         builder.AddServerSettings();
+        builder.Services.AddSingleton<PublicAddress>();
         var urls = DevProviderGuard.ConfiguredUrls(builder.Configuration, DefaultUrl).ToList();
         var devProvider = DevProviderGuard.Decide(builder.Configuration.GetValue<bool?>($"{Hosting.ServerOptions.Section}:Identity:DevProvider"), urls);
-        if (devProvider.Refusal is { } refusal)
+        if ((devProvider.Refusal ?? ClusterGuard.Refusal(builder.Configuration, devProvider.On) ?? PublicAddress.Refusal(builder.Configuration, urls)) is { } refusal)
             throw new StartRefused(refusal);
         if (SandboxGuard.Refusal(builder.Configuration[$"{Hosting.ServerOptions.Section}:Gateway:Mode"], urls) is { } gatewayRefusal)
             throw new StartRefused(gatewayRefusal);
@@ -41,24 +41,29 @@ public static class ServerApp
         builder.AddStorage();
         builder.AddGameApi();
         builder.Services.AddDevIdentity();
-        builder.Services.AddGameRateLimits();
         builder.Services.AddAdmin();
         builder.Services.AddAdNetwork();
         builder.Services.AddPaymentGateway();
         builder.AddRooms();
         builder.AddGameMetrics();
         builder.AddOperatorConsole();
+        builder.Services.AddNodeHealth();
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        // The keys are read now, so that a key file that cannot be read stops the start rather than a first request.
+        _ = app.Services.GetRequiredService<Auth.AccessTokens>();
+        _ = app.Services.GetRequiredService<OperatorKey>();
+        _ = app.Services.GetRequiredService<DevIdentityKeys>();
         await app.InitializeStorageAsync();
+        app.UseTrustedProxies();
         await app.LoadRevokedTokensAsync();
-        app.UseMedia();
         // A hub's WebSocket request lasts as long as its connection: the game API's middleware, which the hubs do
         // not use, would stay on every one of them all that time.
         app.UseWhen(context => !RoomsExtensions.IsHubPath(context.Request.Path), api => api.UseGameApi());
-        app.MapGet("/health", () => Results.Ok(new { status = "ok", service = ServiceName }));
+        app.MapHealth();
         app.MapGameApi();
+        app.MapMedia();
         app.MapDevIdentity();
         app.MapPhoneVerification();
         app.MapPaymentGateway();

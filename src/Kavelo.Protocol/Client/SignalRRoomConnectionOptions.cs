@@ -12,7 +12,9 @@ public sealed class SignalRRoomConnectionOptions
     /// <summary>JSON on the wire instead of MessagePack: larger and slower, readable when debugging.</summary>
     public bool UseJsonProtocol { get; init; }
 
-    /// <summary>Waits before each automatic reconnection attempt after a drop; empty turns automatic reconnection off.</summary>
-    public IReadOnlyList<TimeSpan> ReconnectDelays { get; init; } =
-        [TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10)];
+    /// <summary>
+    /// Waits before each automatic reconnection attempt after a drop, after which it gives up; empty turns automatic
+    /// reconnection off. Null (the default): <see cref="ReconnectForever"/>, which never gives up.
+    /// </summary>
+    public IReadOnlyList<TimeSpan>? ReconnectDelays { get; init; }
 }

@@ -35,12 +35,12 @@ public static class AdminApi
         admin.MapPut("/tournaments/{id:long}", async (long id, HttpRequest request, OperatorActions actions) =>
             GameJson.Answer(new { status = "Success", data = TournamentApi.Record(await actions.UpdateTournamentAsync(OperatorActions.KeyActor, id, await AdminBody.ReadAsync(request))) }));
 
-        admin.MapGet("/banners", async (HttpRequest request, GameDb db, PictureStore pictures) =>
+        admin.MapGet("/banners", async (GameDb db, PictureStore pictures) =>
             GameJson.Answer(new
             {
                 status = "Success",
                 data = (await db.Banners.AsNoTracking().OrderBy(b => b.Id).ToListAsync())
-                .Select(b => new { id = Text(b.Id), image = pictures.Address(request, PictureStore.Banners, b.ImageFile), sort_order = Text(b.SortOrder), active = b.Active ? "1" : "0" })
+                .Select(b => new { id = Text(b.Id), image = pictures.Address(PictureStore.Banners, b.ImageFile), sort_order = Text(b.SortOrder), active = b.Active ? "1" : "0" })
             }));
         admin.MapPost("/banners", async (HttpRequest request, OperatorActions actions, PictureStore pictures) =>
         {
@@ -49,7 +49,7 @@ public static class AdminApi
             if (files.Count != 1)
                 throw GameRefusal.BadInput("Send one picture in the field image");
             var banner = await actions.AddBannerAsync(OperatorActions.KeyActor, files[0], int.TryParse(form.Optional("sort_order"), out var order) ? order : 0);
-            return GameJson.Answer(new { status = "Success", data = new { id = Text(banner.Id), image = pictures.Address(request, PictureStore.Banners, banner.ImageFile) } });
+            return GameJson.Answer(new { status = "Success", data = new { id = Text(banner.Id), image = pictures.Address(PictureStore.Banners, banner.ImageFile) } });
         });
         admin.MapDelete("/banners/{id:long}", async (long id, OperatorActions actions) =>
         {

@@ -13,8 +13,8 @@ public sealed class OperatorKey
 
     public OperatorKey(IOptions<ServerOptions> options, DataFolder folder, ILogger<OperatorKey> log)
     {
-        var configured = options.Value.OperatorKey;
-        if (string.IsNullOrWhiteSpace(configured))
+        var configured = SecretSetting.Read(options.Value.OperatorKey, options.Value.OperatorKeyFile, "Kavelo:OperatorKeyFile");
+        if (configured is null)
         {
             var created = false;
             configured = folder.ReadOrCreateSecret(FileName, () =>

@@ -14,11 +14,11 @@ public static class AdCreativesAdmin
 {
     public static RouteGroupBuilder MapAdCreatives(this RouteGroupBuilder admin)
     {
-        admin.MapGet("/ads/creatives", async (HttpRequest request, GameDb db, PictureStore pictures) =>
+        admin.MapGet("/ads/creatives", async (GameDb db, PictureStore pictures) =>
             GameJson.Answer(new
             {
                 status = "Success",
-                data = (await db.AdCreatives.AsNoTracking().OrderBy(c => c.Id).ToListAsync()).Select(c => Row(request, pictures, c)),
+                data = (await db.AdCreatives.AsNoTracking().OrderBy(c => c.Id).ToListAsync()).Select(c => Row(pictures, c)),
                 impressions = await db.AdImpressions.AsNoTracking().GroupBy(i => i.UnitId).Select(g => new { unit_id = g.Key, count = g.Count() }).ToListAsync(),
             }));
         admin.MapPost("/ads/creatives", async (HttpRequest request, GameDb db, PictureStore pictures, OperatorActions actions, TimeProvider clock) =>
@@ -28,7 +28,7 @@ public static class AdCreativesAdmin
             if (files.Count != 1)
                 throw GameRefusal.BadInput("Send one picture in the field image");
             var creative = await AddAsync(OperatorActions.KeyActor, form.Required("unit_id"), form.Required("format"), files[0], db, pictures, actions, clock);
-            return GameJson.Answer(new { status = "Success", data = Row(request, pictures, creative) });
+            return GameJson.Answer(new { status = "Success", data = Row(pictures, creative) });
         });
         admin.MapDelete("/ads/creatives/{id:long}", async (long id, GameDb db, OperatorActions actions) =>
         {
@@ -66,13 +66,13 @@ public static class AdCreativesAdmin
 
     private static string Subject(long id) => "creative:" + id.ToString(CultureInfo.InvariantCulture);
 
-    private static object Row(HttpRequest request, PictureStore pictures, AdCreative c) => new
+    private static object Row(PictureStore pictures, AdCreative c) => new
     {
         id = c.Id.ToString(CultureInfo.InvariantCulture),
         creative_id = AdFormat.StoredCreativeId(c.Id),
         unit_id = c.UnitId,
         format = c.Kind,
-        image = pictures.Address(request, PictureStore.Ads, c.ImageFile),
+        image = pictures.Address(PictureStore.Ads, c.ImageFile),
         active = c.Active ? "1" : "0",
     };
 }

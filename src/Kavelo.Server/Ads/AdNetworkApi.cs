@@ -39,7 +39,7 @@ public static class AdNetworkApi
         return app;
     }
 
-    private static async Task<IResult> Load(Caller caller, HttpRequest request, GameDb db, PictureStore pictures, IOptions<ServerOptions> options)
+    private static async Task<IResult> Load(Caller caller, GameDb db, PictureStore pictures, IOptions<ServerOptions> options)
     {
         var form = caller.Form;
         var unit = Unit(form);
@@ -51,8 +51,8 @@ public static class AdNetworkApi
             return GameJson.Refuse(StatusCodes.Status404NotFound, "No fill");
         var ads = options.Value.Ads;
         var image = creative.Value.File == null
-            ? $"{pictures.BaseUrl(request)}{CreativesPath}/{creative.Value.Id}.png"
-            : pictures.Address(request, PictureStore.Ads, creative.Value.File);
+            ? $"{pictures.BaseUrl}{CreativesPath}/{creative.Value.Id}.png"
+            : pictures.Address(PictureStore.Ads, creative.Value.File);
         return GameJson.Answer(new
         {
             status = "Success",

@@ -9,13 +9,13 @@ public static class BannerApi
 {
     public static RouteGroupBuilder MapBannerApi(this RouteGroupBuilder api)
     {
-        api.MapGet("/banner/list", async (HttpRequest request, GameDb db, PictureStore pictures) =>
+        api.MapGet("/banner/list", async (GameDb db, PictureStore pictures) =>
         {
             var rows = await db.Banners.AsNoTracking().Where(b => b.Active).OrderBy(b => b.SortOrder).ThenBy(b => b.Id).ToListAsync();
             return GameJson.Answer(new
             {
                 status = "Success",
-                data = rows.Select(b => new { id = b.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), image = pictures.Address(request, PictureStore.Banners, b.ImageFile) }),
+                data = rows.Select(b => new { id = b.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), image = pictures.Address(PictureStore.Banners, b.ImageFile) }),
             });
         });
         return api;

@@ -1,4 +1,5 @@
 using Kavelo.Server.Auth;
+using Kavelo.Server.Limits;
 using Kavelo.Server.Refusals;
 
 namespace Kavelo.Server.Api;
@@ -46,7 +47,7 @@ public static class GameApi
     {
         app.UseMiddleware<GameErrors>();
         app.UseMiddleware<BearerAuth>();
-        app.UseRateLimiter();
+        app.UseGameRateLimits();
         return app;
     }
 

@@ -146,7 +146,7 @@ public static class PlayerApi
         {
             status = "Success",
             message = "Player Profile Image Update Successfully",
-            data = new { image = pictures.Address(context.Request, PictureStore.Profiles, name) },
+            data = new { image = pictures.Address(PictureStore.Profiles, name) },
         });
     }
 
@@ -155,7 +155,7 @@ public static class PlayerApi
         var id = form.RequiredId("player_id");
         var image = await db.Players.Where(p => p.Id == id).Select(p => p.ImageFile).SingleOrDefaultAsync()
             ?? throw GameRefusal.NotFound("No such player");
-        return GameJson.Answer(new { status = "Success", data = new { image = pictures.Address(context.Request, PictureStore.Profiles, image) } });
+        return GameJson.Answer(new { status = "Success", data = new { image = pictures.Address(PictureStore.Profiles, image) } });
     }
 
     private static async Task<IResult> Details(HttpContext context, Caller caller, GameDb db, IOptions<ServerOptions> options, PictureStore pictures, SettingsCache settingsCache, DetailsReader reader)
@@ -189,7 +189,7 @@ public static class PlayerApi
                 banned = p.Banned ? "1" : "0",
                 no_of_loose = Text(p.NoOfLoose),
                 no_of_total_win = Text(p.NoOfTotalWin),
-                image = pictures.Address(context.Request, PictureStore.Profiles, p.ImageFile),
+                image = pictures.Address(PictureStore.Profiles, p.ImageFile),
             },
             mobile = p.MobileNo ?? "",
             // The parts of the one answer the wallet screen shows together, so that its figures add up.

@@ -18,10 +18,8 @@ public sealed class AccessTokens : IAccessTokenReader
 
     public AccessTokens(IOptions<ServerOptions> options, DataFolder folder, TimeProvider clock, RevokedTokens revoked)
     {
-        var configured = options.Value.AccessTokenKey;
-        var text = string.IsNullOrWhiteSpace(configured)
-            ? folder.ReadOrCreateSecret("access-token.key", () => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)))
-            : configured;
+        var text = SecretSetting.Read(options.Value.AccessTokenKey, options.Value.AccessTokenKeyFile, "Kavelo:AccessTokenKeyFile")
+            ?? folder.ReadOrCreateSecret("access-token.key", () => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
         _key = Convert.FromBase64String(text);
         if (_key.Length < 32)
             throw new InvalidOperationException("The access token key must be at least 32 bytes.");

@@ -234,11 +234,7 @@ public static class GatewayApi
     private static string Member(JsonElement body, string name) =>
         !body.TryGetProperty(name, out var v) ? "" : v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.GetRawText();
 
-    internal static string PublicBase(HttpContext context)
-    {
-        var configured = context.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value.PublicBaseUrl;
-        return string.IsNullOrWhiteSpace(configured) ? $"{context.Request.Scheme}://{context.Request.Host}{context.Request.PathBase}" : configured.TrimEnd('/');
-    }
+    internal static string PublicBase(HttpContext context) => context.RequestServices.GetRequiredService<PublicAddress>().Base;
 
     internal static string Clip(string? text, int max)
     {

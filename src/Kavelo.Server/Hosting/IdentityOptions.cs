@@ -15,6 +15,12 @@ public sealed class IdentityOptions
     /// <summary>Issuer of the development provider; empty means this server's own address followed by /identity/dev.</summary>
     public string DevIssuer { get; set; } = "";
 
+    /// <summary>The development provider's RSA signing key (PKCS#8 PEM); empty means <see cref="DevSigningKeyFile"/>, else a key generated into the data folder.</summary>
+    public string DevSigningKey { get; set; } = "";
+
+    /// <summary>A file holding the development provider's signing key; every node of a cluster must be given the same.</summary>
+    public string DevSigningKeyFile { get; set; } = "";
+
     /// <summary>An outside OpenID issuer (for example https://accounts.google.com) whose ID tokens the login accepts; empty for none.</summary>
     public string Issuer { get; set; } = "";
 

@@ -11,21 +11,29 @@ public sealed class ServerOptions
     /// <summary>A PostgreSQL connection string; when empty the server uses SQLite in the data folder.</summary>
     public string PostgresConnectionString { get; set; } = "";
 
-    /// <summary>Base address used in absolute picture addresses; empty means the address the request came in on.</summary>
+    /// <summary>Base address used in the absolute addresses the server hands out (pictures); empty means the first address a lone node listens on.</summary>
     public string PublicBaseUrl { get; set; } = "";
 
-    /// <summary>The operator's key for /admin/; empty means a key generated into the data folder.</summary>
+    /// <summary>The operator's key for /admin/; empty means <see cref="OperatorKeyFile"/>, else a key generated into the data folder.</summary>
     public string OperatorKey { get; set; } = "";
 
     /// <summary>Bearer key a Prometheus scraper sends for /metrics; empty means /metrics is not served.</summary>
     public string MetricsKey { get; set; } = "";
 
-    /// <summary>Base64 key that signs access tokens; empty means a key generated into the data folder. Several nodes must share it.</summary>
+    /// <summary>A file holding the operator's key (one for every node of a cluster).</summary>
+    public string OperatorKeyFile { get; set; } = "";
+
+    /// <summary>Base64 key that signs access tokens; empty means <see cref="AccessTokenKeyFile"/>, else (a lone node only) a key generated into the data folder.</summary>
     public string AccessTokenKey { get; set; } = "";
+
+    /// <summary>A file holding the access-token key; every node of a cluster must be given the same.</summary>
+    public string AccessTokenKeyFile { get; set; } = "";
 
     public int AccessTokenDays { get; set; } = 30;
 
     public IdentityOptions Identity { get; set; } = new();
+
+    public DatabaseOptions Database { get; set; } = new();
 
     public TournamentOptions Tournaments { get; set; } = new();
 
@@ -37,6 +45,15 @@ public sealed class ServerOptions
     public GatewayOptions Gateway { get; set; } = new();
 
     public WalletOptions Wallet { get; set; } = new();
+
+    /// <summary>
+    /// Addresses of the gateways in front of this node, whose X-Forwarded-For and X-Forwarded-Proto are taken as the
+    /// caller's; empty trusts no one's, and every caller is the address it connects from.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
+    /// <summary>How long a stopping node keeps serving after it stops being ready, so that the gateway can drop it first.</summary>
+    public TimeSpan DrainTime { get; set; } = TimeSpan.Zero;
 
     public string AppVersion { get; set; } = "1.0";
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Kavelo.Server.Hosting;
+using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 
@@ -12,13 +13,15 @@ public sealed class DevIdentityKeys
     private readonly RsaSecurityKey _key;
     private readonly TimeProvider _clock;
 
-    public DevIdentityKeys(DataFolder folder, TimeProvider clock)
+    public DevIdentityKeys(DataFolder folder, TimeProvider clock, IOptions<ServerOptions> options)
     {
-        var pem = folder.ReadOrCreateSecret(KeyFile, () =>
-        {
-            using var fresh = RSA.Create(2048);
-            return fresh.ExportPkcs8PrivateKeyPem();
-        });
+        var identity = options.Value.Identity;
+        var pem = SecretSetting.Read(identity.DevSigningKey, identity.DevSigningKeyFile, "Kavelo:Identity:DevSigningKeyFile")
+            ?? folder.ReadOrCreateSecret(KeyFile, () =>
+            {
+                using var fresh = RSA.Create(2048);
+                return fresh.ExportPkcs8PrivateKeyPem();
+            });
         var rsa = RSA.Create();
         rsa.ImportFromPem(pem);
         _key = new RsaSecurityKey(rsa) { KeyId = Convert.ToHexString(SHA256.HashData(rsa.ExportSubjectPublicKeyInfo()))[..16].ToLowerInvariant() };

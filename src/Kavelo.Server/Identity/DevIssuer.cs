@@ -1,12 +1,10 @@
 using Kavelo.Server.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Options;
 
 namespace Kavelo.Server.Identity;
 
-/// <summary>The development provider's issuer: configured, or this server's first listening address followed by /identity/dev.</summary>
-public sealed class DevIssuer(IOptions<ServerOptions> options, IServer server)
+/// <summary>The development provider's issuer: configured, or the server's public address followed by /identity/dev (one for every node of a cluster).</summary>
+public sealed class DevIssuer(IOptions<ServerOptions> options, PublicAddress address)
 {
     private string? _resolved;
 
@@ -15,10 +13,6 @@ public sealed class DevIssuer(IOptions<ServerOptions> options, IServer server)
     private string Resolve()
     {
         var configured = options.Value.Identity.DevIssuer;
-        if (!string.IsNullOrWhiteSpace(configured))
-            return configured.TrimEnd('/');
-        var address = server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            ?? throw new InvalidOperationException("The server has no listening address yet.");
-        return address.TrimEnd('/') + "/identity/dev";
+        return !string.IsNullOrWhiteSpace(configured) ? configured.TrimEnd('/') : address.Base + "/identity/dev";
     }
 }

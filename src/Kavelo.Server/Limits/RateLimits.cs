@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Threading.RateLimiting;
 using Kavelo.Protocol;
-using Kavelo.Server.Api;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Wire;
@@ -10,7 +8,12 @@ using Microsoft.Extensions.Options;
 
 namespace Kavelo.Server.Limits;
 
-/// <summary>Per-player and per-address request limits on sign-in, phone codes, rewards and money writes; refusals are 429 with Retry-After.</summary>
+/// <summary>
+/// Per-player and per-address request limits on sign-in, phone codes, rewards and money writes; refusals are 429 with
+/// Retry-After. An endpoint names its policy with ASP.NET's <c>RequireRateLimiting</c>; the counts are kept in grains
+/// (<see cref="IRequestLimitGrain"/>), one per limit for the whole cluster, so that a caller spread over the nodes
+/// behind the gateway is counted once.
+/// </summary>
 public static class RateLimits
 {
     public const string SignIn = "signin";
@@ -18,58 +21,39 @@ public static class RateLimits
     public const string Rewards = "rewards";
     public const string MoneyWrites = "money";
 
-    public static IServiceCollection AddGameRateLimits(this IServiceCollection services)
+    public static IApplicationBuilder UseGameRateLimits(this IApplicationBuilder app) => app.Use(async (context, next) =>
     {
-        services.AddRateLimiter(limiter =>
+        var policy = context.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName;
+        if (policy is null)
         {
-            limiter.AddPolicy(SignIn, context => PerCaller(context, SignIn, o => o.SignInPerMinute));
-            limiter.AddPolicy(PhoneCodes, context => PerCaller(context, PhoneCodes, o => o.PhoneCodesPerMinute));
-            limiter.AddPolicy(Rewards, context => PerCaller(context, Rewards, o => o.RewardsPerMinute));
-            limiter.AddPolicy(MoneyWrites, context => PerCaller(context, MoneyWrites, o => o.MoneyWritesPerMinute));
-            // Every limited path is also counted per address, so one machine cannot spread its requests over many players.
-            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-            {
-                var policy = context.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName;
-                if (policy == null)
-                    return RateLimitPartition.GetNoLimiter("none");
-                var options = Options(context);
-                var perMinute = policy switch
-                {
-                    SignIn => options.SignInPerMinute,
-                    PhoneCodes => options.PhoneCodesPerMinute,
-                    Rewards => options.RewardsPerMinute,
-                    _ => options.MoneyWritesPerMinute,
-                } * Math.Max(1, options.AddressFactor);
-                return Window($"{policy}:a:{context.Connection.RemoteIpAddress}", perMinute);
-            });
-            limiter.OnRejected = async (rejected, ct) =>
-            {
-                var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : 60;
-                var response = rejected.HttpContext.Response;
-                response.StatusCode = StatusCodes.Status429TooManyRequests;
-                response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-                await response.WriteAsJsonAsync(new { status = "fail", message = PlayerMessages.TooManyRequests }, GameJson.Options, ct);
-            };
-        });
-        return services;
-    }
-
-    private static RateLimitOptions Options(HttpContext context) =>
-        context.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value.RateLimits;
-
-    private static RateLimitPartition<string> PerCaller(HttpContext context, string policy, Func<RateLimitOptions, int> perMinute)
-    {
-        var player = BearerAuth.TryCallerId(context);
-        var key = player is { } id ? $"{policy}:p:{id}" : $"{policy}:a:{context.Connection.RemoteIpAddress}";
-        return Window(key, perMinute(Options(context)));
-    }
-
-    private static RateLimitPartition<string> Window(string key, int perMinute) =>
-        RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
+            await next(context);
+            return;
+        }
+        var options = context.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value.RateLimits;
+        var perMinute = policy switch
         {
-            PermitLimit = Math.Max(1, perMinute),
-            Window = TimeSpan.FromMinutes(1),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        });
+            SignIn => options.SignInPerMinute,
+            PhoneCodes => options.PhoneCodesPerMinute,
+            Rewards => options.RewardsPerMinute,
+            _ => options.MoneyWritesPerMinute,
+        };
+        var grains = context.RequestServices.GetRequiredService<IGrainFactory>();
+        var address = $"a:{policy}:{context.Connection.RemoteIpAddress}";
+        // Every limited path is also counted per address, so one machine cannot spread its requests over many players.
+        var wait = await grains.GetGrain<IRequestLimitGrain>(address).Take(perMinute * Math.Max(1, options.AddressFactor));
+        if (wait == 0)
+        {
+            // One not signed in is counted by address at the player's rate as well.
+            var caller = BearerAuth.TryCallerId(context) is { } id ? $"{policy}:p:{id.ToString(CultureInfo.InvariantCulture)}" : $"{policy}:a:{context.Connection.RemoteIpAddress}";
+            wait = await grains.GetGrain<IRequestLimitGrain>(caller).Take(perMinute);
+        }
+        if (wait > 0)
+        {
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            context.Response.Headers.RetryAfter = wait.ToString(CultureInfo.InvariantCulture);
+            await context.Response.WriteAsJsonAsync(new { status = "fail", message = PlayerMessages.TooManyRequests }, GameJson.Options, context.RequestAborted);
+            return;
+        }
+        await next(context);
+    });
 }

@@ -1,22 +1,28 @@
-using Microsoft.Extensions.FileProviders;
+using System.Text.RegularExpressions;
 
 namespace Kavelo.Server.Media;
 
 /// <summary>Serves stored pictures at /media/, without a token: the client downloads pictures with no Authorization header.</summary>
-public static class MediaEndpoints
+public static partial class MediaEndpoints
 {
-    public static WebApplication UseMedia(this WebApplication app)
+    public static WebApplication MapMedia(this WebApplication app)
     {
-        var store = app.Services.GetRequiredService<PictureStore>();
-        Directory.CreateDirectory(store.Root);
-        app.UseStaticFiles(new StaticFileOptions
+        app.MapGet("/media/{kind}/{name}", async (string kind, string name, HttpContext context, PictureStore pictures) =>
         {
-            RequestPath = "/media",
-            FileProvider = new PhysicalFileProvider(store.Root),
-            ServeUnknownFileTypes = false,
+            if (kind is not (PictureStore.Profiles or PictureStore.Banners or PictureStore.Ads) || !StoredName().IsMatch(name))
+                return Results.NotFound();
+            var bytes = await pictures.ReadAsync(kind, name, context.RequestAborted);
+            if (bytes is null)
+                return Results.NotFound();
             // Stored pictures are re-encoded PNG or JPEG named by their kind; a browser must not guess another.
-            OnPrepareResponse = context => context.Context.Response.Headers.XContentTypeOptions = "nosniff",
+            context.Response.Headers.XContentTypeOptions = "nosniff";
+            // A name is never given to other pixels: a new picture gets a new name.
+            context.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
+            return Results.Bytes(bytes, name.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg");
         });
         return app;
     }
+
+    [GeneratedRegex("^[0-9a-f]{32}\\.(png|jpg)$")]
+    private static partial Regex StoredName();
 }

@@ -1,14 +1,17 @@
 using System.Security.Cryptography;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Refusals;
+using Kavelo.Server.Storage;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
 using SkiaSharp;
 
 namespace Kavelo.Server.Media;
 
 /// <summary>
-/// Keeps profile and banner pictures in the data folder. A picture is decoded and encoded again, so only its pixels are
-/// kept: no metadata, nothing appended after the image, nothing that decodes to more than the allowed pixels.
+/// Keeps profile, banner and ad pictures in the game's database, which every node reads. A picture is decoded and
+/// encoded again, so only its pixels are kept: no metadata, nothing appended after the image, nothing that decodes to
+/// more than the allowed pixels.
 /// </summary>
 public sealed class PictureStore
 {
@@ -20,30 +23,56 @@ public sealed class PictureStore
 
     private readonly DataFolder _folder;
     private readonly IOptions<ServerOptions> _options;
+    private readonly IServiceScopeFactory _scopes;
+    private readonly PublicAddress _address;
     private readonly SemaphoreSlim _decodes;
     // Striped by owner: one owner's uploads take turns, so each replaces the one before.
     private readonly SemaphoreSlim[] _owners = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
 
-    public PictureStore(DataFolder folder, IOptions<ServerOptions> options)
+    public PictureStore(DataFolder folder, IOptions<ServerOptions> options, IServiceScopeFactory scopes, PublicAddress address)
     {
         _folder = folder;
         _options = options;
+        _scopes = scopes;
+        _address = address;
         _decodes = new SemaphoreSlim(Math.Max(1, options.Value.Pictures.ParallelDecodes));
     }
 
-    public string Root => _folder.File("media");
+    /// <summary>Where a server from before pictures were kept in the database stored them; still read, never written.</summary>
+    public string LegacyRoot => _folder.File("media");
 
     /// <summary>Stores the picture under a fresh name and answers that name; anything else is refused.</summary>
     public async Task<string> SaveAsync(string kind, IFormFile file, CancellationToken ct = default)
     {
         var (bytes, extension) = await CleanAsync(file, ct);
         var name = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant() + extension;
-        var directory = Path.Combine(Root, kind);
-        Directory.CreateDirectory(directory);
-        var temporary = Path.Combine(directory, name + ".part");
-        await File.WriteAllBytesAsync(temporary, bytes, ct);
-        File.Move(temporary, Path.Combine(directory, name));
+        await using var scope = _scopes.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<GameDb>();
+        db.Pictures.Add(new StoredPicture { Kind = kind, Name = name, Bytes = bytes });
+        await db.SaveChangesAsync(ct);
         return name;
+    }
+
+    /// <summary>A stored picture's bytes, or null when there is none of that name.</summary>
+    public async Task<byte[]?> ReadAsync(string kind, string name, CancellationToken ct = default)
+    {
+        await using var scope = _scopes.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<GameDb>();
+        var stored = await db.Pictures.AsNoTracking().Where(p => p.Kind == kind && p.Name == name).Select(p => p.Bytes).SingleOrDefaultAsync(ct);
+        if (stored is not null)
+            return stored;
+        var legacy = Path.Combine(LegacyRoot, kind, name);
+        return File.Exists(legacy) ? await File.ReadAllBytesAsync(legacy, ct) : null;
+    }
+
+    private async Task DeleteAsync(string kind, string name)
+    {
+        await using var scope = _scopes.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<GameDb>();
+        await db.Pictures.Where(p => p.Kind == kind && p.Name == name).ExecuteDeleteAsync();
+        var legacy = Path.Combine(LegacyRoot, kind, name);
+        if (File.Exists(legacy))
+            File.Delete(legacy);
     }
 
     /// <summary>Stores the owner's new picture, lets <paramref name="record"/> put it in place of the one it answers, and deletes that one.</summary>
@@ -56,7 +85,7 @@ public sealed class PictureStore
             var name = await SaveAsync(kind, file, ct);
             var previous = await record(name);
             if (previous != "" && previous != name)
-                File.Delete(Path.Combine(Root, kind, Path.GetFileName(previous)));
+                await DeleteAsync(kind, Path.GetFileName(previous));
             return name;
         }
         finally
@@ -133,17 +162,13 @@ public sealed class PictureStore
     }
 
     /// <summary>The absolute address of a stored picture, or empty when there is none.</summary>
-    public string Address(HttpRequest request, string kind, string name)
+    public string Address(string kind, string name)
     {
         if (string.IsNullOrEmpty(name))
             return "";
-        return $"{BaseUrl(request)}/media/{kind}/{name}";
+        return $"{BaseUrl}/media/{kind}/{name}";
     }
 
     /// <summary>The server's public base address, without a trailing "/".</summary>
-    public string BaseUrl(HttpRequest request)
-    {
-        var configured = _options.Value.PublicBaseUrl;
-        return string.IsNullOrWhiteSpace(configured) ? $"{request.Scheme}://{request.Host}{request.PathBase}" : configured.TrimEnd('/');
-    }
+    public string BaseUrl => _address.Base;
 }

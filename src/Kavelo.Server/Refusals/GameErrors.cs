@@ -1,4 +1,5 @@
 using Kavelo.Protocol;
+using Kavelo.Server.Storage;
 using Kavelo.Server.Wire;
 
 namespace Kavelo.Server.Refusals;
@@ -22,6 +23,13 @@ public sealed class GameErrors(RequestDelegate next, ILogger<GameErrors> log)
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
             await WriteAsync(context, e.StatusCode, "fail", PlayerMessages.Malformed);
+        }
+        catch (Exception e) when (!context.Response.HasStarted && DatabaseBusy.Is(e))
+        {
+            // Every connection of this node's share is in use: the caller is told to come back, not that it failed.
+            log.LogWarning("Request {Method} {Path} found the database busy: {Error}", context.Request.Method, context.Request.Path.Value, DatabaseBusy.Reason(e));
+            context.Response.Headers.RetryAfter = DatabaseBusy.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "fail", PlayerMessages.ServerBusy);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {

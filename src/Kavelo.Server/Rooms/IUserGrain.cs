@@ -22,8 +22,11 @@ public interface IUserGrain : IGrainWithStringKey
 
     Task SetStatus(string connectionId, int status, string? message);
 
-    /// <summary>Counts a room the user is about to create; a refusal with its reason past the per-minute or the open-at-once limit.</summary>
-    Task<string?> ClaimRoom(string roomName, int perMinute, int openAtOnce);
+    /// <summary>
+    /// Counts a room the user is about to create on <paramref name="node"/>; a refusal with its reason past the per-minute
+    /// or the open-at-once limit.
+    /// </summary>
+    Task<string?> ClaimRoom(string roomName, int perMinute, int openAtOnce, SiloAddress node);
 
     /// <summary>A room the user created has ended (or was never made).</summary>
     Task RoomEnded(string roomName);

@@ -11,7 +11,7 @@ internal sealed class RoomAdmission(RoomCensus census, NodeLoad load, IOptions<R
 {
     public static JoinResult Full => JoinResult.Fail(RoomReturnCode.ServerBusy, "The server is full; try again in a few minutes");
 
-    public static JoinResult Busy => JoinResult.Fail(RoomReturnCode.ServerBusy, "The server is busy; try again in a few minutes");
+    public static JoinResult Busy => JoinResult.Fail(RoomReturnCode.ServerBusy, Protocol.PlayerMessages.ServerBusy);
 
     public int Rooms => census.Rooms;
 

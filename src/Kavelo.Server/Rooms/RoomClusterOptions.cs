@@ -15,8 +15,20 @@ public sealed class RoomClusterOptions
     /// <summary>ADO.NET clustering: the provider's invariant name, "Npgsql" for PostgreSQL.</summary>
     public string AdoNetInvariant { get; set; } = "Npgsql";
     public string? ConnectionString { get; set; }
-    /// <summary>How long a node waits for another's answer to a probe before counting it missed; a node that misses three is declared dead. Orleans' own default when not set.</summary>
-    public TimeSpan? ProbeTimeout { get; set; }
+    /// <summary>
+    /// How long a node waits for another's answer to a probe before counting it missed, and how often it probes. Orleans
+    /// stretches it on a node that finds itself slow, up to <see cref="MaxProbeTimeout"/>.
+    /// </summary>
+    public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The longest a stretched probe timeout gets (Orleans' own would reach 20 s, and a hung node a minute's life).</summary>
+    public TimeSpan MaxProbeTimeout { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Probes in a row a node may miss before a prober suspects it.</summary>
+    public int MissedProbes { get; set; } = 3;
+
+    /// <summary>Suspicions (of different nodes) that declare a node dead; with fewer live nodes, all of them.</summary>
+    public int DeathVotes { get; set; } = 2;
     /// <summary>Address other nodes reach this one at; loopback by default.</summary>
     public string? AdvertisedAddress { get; set; }
 }

@@ -20,6 +20,7 @@ internal sealed class RoomHub(
     RoomClock clock,
     Tournaments.TournamentRooms tournaments,
     IOptions<RoomServiceOptions> options,
+    ILocalSiloDetails silo,
     ILogger<RoomHub> log) : Hub<IRoomClient>, IRoomHub
 {
 
@@ -100,7 +101,8 @@ internal sealed class RoomHub(
             return staked;
         var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
         var limits = options.Value;
-        Refuse(await User(State.UserId).ClaimRoom(name, limits.RoomsCreatedPerMinute, limits.RoomsOpenAtOnce));
+        // The room is placed on this node (the room grain prefers the caller's).
+        Refuse(await User(State.UserId).ClaimRoom(name, limits.RoomsCreatedPerMinute, limits.RoomsOpenAtOnce, silo.SiloAddress));
         var created = await Room(name).Create(request with { Name = name, CustomProperties = RoomInput.Plain(request.CustomProperties)! }, Joiner);
         if (!created.Succeeded)
             await User(State.UserId).RoomEnded(name);

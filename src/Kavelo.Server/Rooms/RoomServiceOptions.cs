@@ -11,11 +11,33 @@ public sealed class RoomServiceOptions
     /// <summary>Past a step's 15 s by this much, the referee passes on the step of a seat whose device stayed silent.</summary>
     public TimeSpan SilentStepGrace { get; set; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>Notices kept per room for replay to members that come back; the oldest go first past this count ...</summary>
-    public int HistoryLimit { get; set; } = 256;
+    /// <summary>
+    /// Notices kept per room for replay to members that come back; the oldest go first past this count ... (0: as many as
+    /// <see cref="HistoryRate"/> notices a second make over the hold time, see <see cref="SizeHistory"/>).
+    /// </summary>
+    public int HistoryLimit { get; set; }
 
-    /// <summary>... or past about this many bytes of memory, whichever comes first.</summary>
-    public int HistoryBytes { get; set; } = 32 * 1024;
+    /// <summary>... or past about this many bytes of memory, whichever comes first (0: from the count, at 192 bytes a notice).</summary>
+    public int HistoryBytes { get; set; }
+
+    /// <summary>
+    /// The notices a second a room's replay is sized for. Replay must cover a member's whole absence, and a member whose
+    /// node hangs is away for as long as the hang takes to be found plus its client's reconnection, so the history is
+    /// sized by time (the hold time), not by a count that a busy room would run through first.
+    /// </summary>
+    public int HistoryRate { get; set; } = 12;
+
+    /// <summary>How long replay keeps a notice: the hold time, and a little more for a rejoin under way as it ends.</summary>
+    public TimeSpan HistoryAge => HoldTime + TimeSpan.FromSeconds(5);
+
+    /// <summary>Fills the history bounds left at 0 from the hold time.</summary>
+    public void SizeHistory()
+    {
+        if (HistoryLimit <= 0)
+            HistoryLimit = Math.Max(64, (int)Math.Ceiling(HistoryRate * HistoryAge.TotalSeconds));
+        if (HistoryBytes <= 0)
+            HistoryBytes = HistoryLimit * 192;
+    }
 
     /// <summary>Events one connection may raise in any second; the next one cuts it off.</summary>
     public int MaxEventsPerSecond { get; set; } = Protocol.Rooms.RoomLimits.MaxEventsPerSecond;

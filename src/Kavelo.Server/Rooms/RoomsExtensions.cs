@@ -28,7 +28,7 @@ public static class RoomsExtensions
             using var startupLogs = LoggerFactory.Create(l => l.AddConsole());
             Cluster.ClusterSchema.Ensure(RequireConnectionString(cluster), startupLogs.CreateLogger("Kavelo.Rooms.Cluster"));
         }
-        builder.UseOrleans(silo => ConfigureCluster(silo, cluster));
+        builder.UseOrleans(silo => ConfigureCluster(silo, cluster, builder.Configuration));
         // Orleans takes each area's clock (silo upkeep, membership, grain timers) as a keyed TimeProvider that falls
         // back to the unkeyed one, which is the game's clock. The cluster keeps real time whatever the game's clock
         // is: a manual clock moved on by days must not run every repeating silo and grain timer through those days.
@@ -76,7 +76,7 @@ public static class RoomsExtensions
     /// <summary>What the room grains and this node's relay need, on every silo.</summary>
     public static IServiceCollection AddRoomGrainServices(this IServiceCollection services)
     {
-        services.AddOptions<RoomServiceOptions>();
+        services.AddOptions<RoomServiceOptions>().PostConfigure(o => o.SizeHistory());
         services.AddSingleton(new RoomClock(TimeProvider.System));
         services.AddSingleton<ConnectionRegistry>();
         services.AddSingleton<ClientRelay>();
@@ -107,7 +107,7 @@ public static class RoomsExtensions
     /// <summary>Whether a request is for the room or chat hub.</summary>
     public static bool IsHubPath(PathString path) => path.StartsWithSegments(RoomHubMethods.Path) || path.StartsWithSegments(ChatHubMethods.Path);
 
-    private static void ConfigureCluster(ISiloBuilder silo, RoomClusterOptions cluster)
+    private static void ConfigureCluster(ISiloBuilder silo, RoomClusterOptions cluster, IConfiguration configuration)
     {
         // Orleans' strongly consistent directory: a node that dies takes none of the other nodes' grains out of
         // the directory with it, so a room on a live node keeps its one activation (the default directory may
@@ -115,8 +115,16 @@ public static class RoomsExtensions
 #pragma warning disable ORLEANSEXP003
         silo.AddDistributedGrainDirectory();
 #pragma warning restore ORLEANSEXP003
-        if (cluster.ProbeTimeout is { } probe)
-            silo.Configure<ClusterMembershipOptions>(o => o.ProbeTimeout = probe);
+        // A hung node is declared dead after its missed probes, each at most the longest probe timeout, and the votes of
+        // the others that probed it alongside: 3 x 3 s and a table write, under 15 s (see the rooms README).
+        silo.Configure<ClusterMembershipOptions>(o =>
+        {
+            o.ProbeTimeout = cluster.ProbeTimeout;
+            o.MinProbeTimeout = cluster.ProbeTimeout < o.MinProbeTimeout ? cluster.ProbeTimeout : o.MinProbeTimeout;
+            o.MaxProbeTimeout = cluster.MaxProbeTimeout < cluster.ProbeTimeout ? cluster.ProbeTimeout : cluster.MaxProbeTimeout;
+            o.NumMissedProbesLimit = Math.Max(1, cluster.MissedProbes);
+            o.NumVotesForDeathDeclaration = Math.Max(1, cluster.DeathVotes);
+        });
         var advertised = cluster.AdvertisedAddress is { Length: > 0 } a ? IPAddress.Parse(a) : IPAddress.Loopback;
         switch (cluster.Clustering.ToLowerInvariant())
         {
@@ -128,7 +136,9 @@ public static class RoomsExtensions
                 return;
             case "adonet":
                 DbProviderFactories.RegisterFactory("Npgsql", Npgsql.NpgsqlFactory.Instance);
-                var connectionString = RequireConnectionString(cluster);
+                // The membership's own pool is its part of the node's share of the database budget.
+                var budget = Storage.StorageSetup.Budget(configuration);
+                var connectionString = Storage.StorageSetup.Pooled(RequireConnectionString(cluster), budget.MembershipConnections, budget.WaitSeconds);
                 silo.UseAdoNetClustering(o =>
                 {
                     o.Invariant = cluster.AdoNetInvariant;

@@ -4,14 +4,15 @@ using Kavelo.Server.Rooms.Delivery;
 
 namespace Kavelo.Server.Rooms;
 
-internal sealed class UserGrain(RoomClock clock, ILogger<UserGrain> log) : Grain, IUserGrain
+internal sealed class UserGrain(RoomClock clock, IClusterMembershipService membership, ILogger<UserGrain> log) : Grain, IUserGrain
 {
     /// <summary>How long an ended sign-in waits for the nodes holding the user's connections to refuse their calls.</summary>
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
 
     // Made on first use: a grain lives as long as its user is connected, and most users never chat or create.
     private HashSet<string>? _channels;
-    private HashSet<string>? _createdRooms;
+    // Each open room the user created, with the node it lives on.
+    private Dictionary<string, SiloAddress>? _createdRooms;
     // The user's limits, over all of its connections, on every node.
     private EventRateLimiter? _creations;
     private EventRateLimiter? _propertySets;
@@ -89,18 +90,34 @@ internal sealed class UserGrain(RoomClock clock, ILogger<UserGrain> log) : Grain
             await Channel(channel).SetStatus(UserId, status, message);
     }
 
-    public Task<string?> ClaimRoom(string roomName, int perMinute, int openAtOnce)
+    public Task<string?> ClaimRoom(string roomName, int perMinute, int openAtOnce, SiloAddress node)
     {
         _createdRooms ??= new(StringComparer.Ordinal);
-        if (_createdRooms.Contains(roomName))
+        ForgetLostRooms();
+        if (_createdRooms.ContainsKey(roomName))
             return Task.FromResult<string?>("You already have a room of this name");
         if (_createdRooms.Count >= openAtOnce)
             return Task.FromResult<string?>($"At most {openAtOnce} rooms of yours may be open at once");
         _creations ??= new EventRateLimiter(perMinute, TimeSpan.FromMinutes(1));
         if (!_creations.TryTake(clock.Now))
             return Task.FromResult<string?>($"At most {perMinute} rooms a minute; try again shortly");
-        _createdRooms.Add(roomName);
+        _createdRooms[roomName] = node;
         return Task.FromResult<string?>(null);
+    }
+
+    /// <summary>
+    /// A room lives in its node's memory: one whose node is declared dead ended with it, and cannot say so itself.
+    /// </summary>
+    private void ForgetLostRooms()
+    {
+        if (_createdRooms is not { Count: > 0 })
+            return;
+        var snapshot = membership.CurrentSnapshot;
+        foreach (var (room, node) in _createdRooms.Where(r => snapshot.GetSiloStatus(r.Value) is SiloStatus.Dead or SiloStatus.None).ToList())
+        {
+            _createdRooms.Remove(room);
+            log.LogInformation("Forgot room {Room} of user {UserId}: its node {Node} is gone", room, UserId, node);
+        }
     }
 
     public Task RoomEnded(string roomName)

@@ -20,11 +20,16 @@ public sealed class DetailsReader : IAsyncDisposable
     private readonly string? _sqlite;
     private readonly ConcurrentBag<SqliteCommand> _idle = [];
 
-    public DetailsReader(IOptions<ServerOptions> options, DataFolder folder)
+    public DetailsReader(IOptions<ServerOptions> options, DataFolder folder, IConfiguration configuration)
     {
         var settings = options.Value;
         if (!string.IsNullOrWhiteSpace(settings.PostgresConnectionString))
-            _postgres = new NpgsqlDataSourceBuilder(new NpgsqlConnectionStringBuilder(settings.PostgresConnectionString) { MaxAutoPrepare = 20 }.ToString()).Build();
+        {
+            // Its own pool, its part of the node's share of the database budget.
+            var budget = StorageSetup.Budget(configuration);
+            var pooled = StorageSetup.Pooled(settings.PostgresConnectionString, budget.ReaderPool(StorageSetup.IsClustered(configuration)), budget.WaitSeconds);
+            _postgres = new NpgsqlDataSourceBuilder(new NpgsqlConnectionStringBuilder(pooled) { MaxAutoPrepare = 20 }.ToString()).Build();
+        }
         else
             _sqlite = new SqliteConnectionStringBuilder { DataSource = folder.File("kavelo.db"), Pooling = true, Mode = SqliteOpenMode.ReadOnly }.ToString();
     }

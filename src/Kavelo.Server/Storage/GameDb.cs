@@ -37,6 +37,7 @@ public class GameDb : DbContext
     public DbSet<AuditEntry> Audit => Set<AuditEntry>();
     public DbSet<OperatorKeyXml> OperatorKeys => Set<OperatorKeyXml>();
     public DbSet<PlayLimit> PlayLimits => Set<PlayLimit>();
+    public DbSet<StoredPicture> Pictures => Set<StoredPicture>();
 
     public bool IsPostgres => Database.ProviderName?.Contains("Npgsql", StringComparison.Ordinal) == true;
 
@@ -196,6 +197,13 @@ public class GameDb : DbContext
             e.ToTable("play_limits", t => t.HasCheckConstraint("ck_play_limits_amounts", "(daily_paise IS NULL OR daily_paise >= 0) AND (weekly_paise IS NULL OR weekly_paise >= 0)"));
             e.HasKey(l => l.PlayerId);
             e.Property(l => l.PlayerId).ValueGeneratedNever();
+        });
+        b.Entity<StoredPicture>(e =>
+        {
+            e.ToTable("pictures");
+            e.HasKey(p => new { p.Kind, p.Name });
+            e.Property(p => p.Kind).HasMaxLength(16);
+            e.Property(p => p.Name).HasMaxLength(64);
         });
 
         // Plain lower-case names keep the hand-written SQL the same on SQLite and PostgreSQL.

@@ -15,7 +15,12 @@ public static class StorageSetup
         var postgres = builder.Configuration[$"{ServerOptions.Section}:{nameof(ServerOptions.PostgresConnectionString)}"];
         if (!string.IsNullOrWhiteSpace(postgres))
         {
-            builder.Services.AddDbContextPool<GameDb, PostgresGameDb>(options => options.UseNpgsql(postgres));
+            var budget = Budget(builder.Configuration);
+            var clustered = IsClustered(builder.Configuration);
+            if (budget.Refusal(clustered) is { } refusal)
+                throw new StartRefused(refusal);
+            var pooled = Pooled(postgres, budget.GamePool(clustered), budget.WaitSeconds);
+            builder.Services.AddDbContextPool<GameDb, PostgresGameDb>(options => options.UseNpgsql(pooled));
             return builder;
         }
         builder.Services.AddDbContextPool<GameDb, SqliteGameDb>((services, options) =>
@@ -30,6 +35,22 @@ public static class StorageSetup
             options.UseSqlite(connection.ToString()).AddInterceptors(new SqlitePragmas());
         });
         return builder;
+    }
+
+    public static DatabaseOptions Budget(IConfiguration configuration) =>
+        configuration.GetSection($"{ServerOptions.Section}:Database").Get<DatabaseOptions>() ?? new DatabaseOptions();
+
+    public static bool IsClustered(IConfiguration configuration) =>
+        string.Equals(configuration["Rooms:Cluster:Clustering"], "AdoNet", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The connection string with its pool held to <paramref name="pool"/> (or less, where it says less) and its wait for a free connection.</summary>
+    public static string Pooled(string connectionString, int pool, int waitSeconds)
+    {
+        var builder = new Npgsql.NpgsqlConnectionStringBuilder(connectionString);
+        builder.MaxPoolSize = Math.Min(builder.MaxPoolSize, pool);
+        builder.MinPoolSize = Math.Min(builder.MinPoolSize, builder.MaxPoolSize);
+        builder.Timeout = Math.Max(1, waitSeconds);
+        return builder.ConnectionString;
     }
 
     /// <summary>Brings the schema up to date, checks the durability settings and writes the default settings.</summary>

@@ -23,7 +23,8 @@ public sealed class LoopbackCluster : IAsyncDisposable
 
     public IReadOnlyList<LoopbackServer> Nodes { get; }
 
-    public static async Task<LoopbackCluster> StartAsync(int count)
+    /// <param name="settings">Server settings given to every node.</param>
+    public static async Task<LoopbackCluster> StartAsync(int count, params string[] settings)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kavelo-e2e-cluster-" + Guid.NewGuid().ToString("N"));
         var time = new FakeTimeProvider(LoopbackServer.RoomTimeStart);
@@ -34,9 +35,9 @@ public sealed class LoopbackCluster : IAsyncDisposable
         try
         {
             // One after another: the first start creates the database and the keys the others then read.
-            nodes.Add(await LoopbackServer.StartAsync(folder, time, clusterId, false, "--Rooms:Cluster:SiloPort", primaryPort));
+            nodes.Add(await LoopbackServer.StartAsync(folder, time, clusterId, false, ["--Rooms:Cluster:SiloPort", primaryPort, .. settings]));
             for (var i = 1; i < count; i++)
-                nodes.Add(await LoopbackServer.StartAsync(folder, time, clusterId, false, "--Rooms:Cluster:PrimarySiloPort", primaryPort));
+                nodes.Add(await LoopbackServer.StartAsync(folder, time, clusterId, false, ["--Rooms:Cluster:PrimarySiloPort", primaryPort, .. settings]));
         }
         catch
         {

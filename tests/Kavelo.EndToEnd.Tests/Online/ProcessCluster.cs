@@ -15,12 +15,13 @@ public sealed class ProcessCluster : IAsyncDisposable
     private readonly string _admin;
     private readonly string _database;
 
-    private ProcessCluster(string folder, string admin, string database, List<Node> nodes)
+    private ProcessCluster(string folder, string admin, string database, List<Node> nodes, Uri gateway)
     {
         _folder = folder;
         _admin = admin;
         _database = database;
         Nodes = nodes;
+        Gateway = gateway;
     }
 
     /// <summary>One server process: its id and its address.</summary>
@@ -33,9 +34,45 @@ public sealed class ProcessCluster : IAsyncDisposable
 
         /// <summary>Ends the process at once, as a crash or a pulled plug would: SIGKILL, no shutdown.</summary>
         public void Kill() => Process.GetProcessById(ProcessId).Kill();
+
+        /// <summary>Stops the process where it is (SIGSTOP), as a hung machine or a partition would look to the others.</summary>
+        public void Freeze() => Signal("STOP");
+
+        /// <summary>Lets a frozen process run again (SIGCONT).</summary>
+        public void Thaw() => Signal("CONT");
+
+        /// <summary>Asks the process to stop (SIGTERM), as systemd does: it drains, then leaves.</summary>
+        public void Terminate() => Signal("TERM");
+
+        public bool HasExited
+        {
+            get
+            {
+                try
+                {
+                    using var process = Process.GetProcessById(ProcessId);
+                    return process.HasExited;
+                }
+                catch (ArgumentException)
+                {
+                    // No process of that id any more.
+                    return true;
+                }
+            }
+        }
+
+        private void Signal(string name)
+        {
+            using var kill = Process.Start("kill", ["-" + name, ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+            Assert.Equal(0, kill.ExitCode);
+        }
     }
 
     public IReadOnlyList<Node> Nodes { get; }
+
+    /// <summary>The cluster's one address: the gateway in front of the nodes, which is also every node's public address.</summary>
+    public Uri Gateway { get; }
 
     public static string? Postgres => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
@@ -56,7 +93,8 @@ public sealed class ProcessCluster : IAsyncDisposable
             .Select(parts => new Node(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), new Uri(parts[2])))
             .ToList();
         Assert.True(nodes.Count == count, output);
-        return new ProcessCluster(folder, admin, database, nodes);
+        var gateway = new Uri(File.ReadAllText(Path.Combine(folder, "gateway")).Split(' ')[1].Trim());
+        return new ProcessCluster(folder, admin, database, nodes, gateway);
     }
 
     /// <summary>The cluster's one database, for reading what the servers recorded.</summary>
@@ -75,6 +113,14 @@ public sealed class ProcessCluster : IAsyncDisposable
     {
         var lines = File.ReadAllLines(Path.Combine(_folder, $"node-{node}.log"));
         return string.Join("\n", lines.Where((l, i) => i > 0 && lines[i - 1].Contains("Kavelo.Server.Rooms", StringComparison.Ordinal)));
+    }
+
+    /// <summary>The lines of the node's log that say what failed (the first of each failure and its message), for a failure's message.</summary>
+    public string FailuresOf(int node)
+    {
+        var lines = File.ReadAllLines(Path.Combine(_folder, $"node-{node}.log"));
+        return string.Join("\n", lines.Where((l, i) => l.StartsWith("fail", StringComparison.Ordinal) || (i > 0 && lines[i - 1].StartsWith("fail", StringComparison.Ordinal))
+            || l.TrimStart().StartsWith("System.", StringComparison.Ordinal) || l.Contains("Exception:", StringComparison.Ordinal)).Take(60));
     }
 
     public async ValueTask DisposeAsync()

@@ -34,6 +34,7 @@ public sealed class LoopbackServer : IAsyncDisposable
     }
 
     public Uri Address { get; }
+    public IServiceProvider Services => _app.Services;
     public string DataFolder { get; }
     public HttpClient Http { get; }
     public HttpClient Admin { get; }
@@ -163,13 +164,18 @@ public sealed class LoopbackServer : IAsyncDisposable
     }
 
     /// <summary>Stops the node, as when its machine goes away; its clients lose their connections.</summary>
-    public async Task StopAsync()
+    public Task StopAsync() => StopAsync(CancellationToken.None);
+
+    /// <summary>Stops the node with no time for a goodbye: its grains are not told, as in a crash.</summary>
+    public Task CrashAsync() => StopAsync(new CancellationToken(canceled: true));
+
+    private async Task StopAsync(CancellationToken grace)
     {
         if (_stopped) return;
         _stopped = true;
         Http.Dispose();
         Admin.Dispose();
-        await _app.StopAsync();
+        await _app.StopAsync(grace);
         await _app.DisposeAsync();
     }
 

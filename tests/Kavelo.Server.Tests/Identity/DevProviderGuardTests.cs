@@ -74,7 +74,7 @@ public class DevProviderGuardTests
     public async Task A_server_beyond_loopback_with_the_gateway_left_at_its_default_refuses_to_start()
     {
         var folder = Path.Combine(Path.GetTempPath(), "kavelo-guard-" + Guid.NewGuid().ToString("N"));
-        var refused = await Assert.ThrowsAsync<StartRefused>(() => ServerApp.BuildAsync(["--urls", "http://0.0.0.0:0", $"--Kavelo:DataFolder={folder}", "--Kavelo:Identity:DevProvider=false"]));
+        var refused = await Assert.ThrowsAsync<StartRefused>(() => ServerApp.BuildAsync(["--urls", "http://0.0.0.0:0", $"--Kavelo:DataFolder={folder}", "--Kavelo:Identity:DevProvider=false", "--Kavelo:PublicBaseUrl=https://play.example.in"]));
         Assert.Contains("sandbox payment gateway", refused.Message);
     }
 }

@@ -1,5 +1,8 @@
 using System.Net;
+using Kavelo.Server.Storage;
 using Kavelo.Server.Tests.Support;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
 using SkiaSharp;
 
 namespace Kavelo.Server.Tests.Players;
@@ -78,7 +81,7 @@ public class ProfileTests(SharedGameServer shared) : IClassFixture<SharedGameSer
     }
 
     [Fact]
-    public async Task Parallel_uploads_of_one_player_leave_one_file_the_one_the_profile_names()
+    public async Task Parallel_uploads_of_one_player_leave_one_stored_picture_the_one_the_profile_names()
     {
         await using var server = await GameServer.StartAsync("--Kavelo:RateLimits:MoneyWritesPerMinute=1000");
         var player = await server.SignInAsync();
@@ -86,9 +89,10 @@ public class ProfileTests(SharedGameServer shared) : IClassFixture<SharedGameSer
         var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ =>
             Pictures.UploadAsync(player.Http, "/api/players/profile-image/save", "profile_image", bytes, ("player_id", player.IdText))));
         Assert.All(answers, a => Assert.Equal(200, a.Status));
-        var file = Assert.Single(Directory.GetFiles(Path.Combine(server.DataFolder, "media", "profiles")));
+        await using var scope = server.Services.CreateAsyncScope();
+        var stored = Assert.Single(await scope.ServiceProvider.GetRequiredService<GameDb>().Pictures.Where(p => p.Kind == "profiles").Select(p => p.Name).ToListAsync());
         var image = (await player.DetailsAsync()).GetProperty("players").GetProperty("image").GetString()!;
-        Assert.EndsWith("/" + Path.GetFileName(file), image);
+        Assert.EndsWith("/" + stored, image);
     }
 
     private static byte[] Chunk(string type, byte[] data)

@@ -3,6 +3,7 @@ using Kavelo.Protocol.Rooms;
 using Kavelo.Server.Rooms;
 using Kavelo.Server.Rooms.Delivery;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
 
 namespace Kavelo.Server.Tests.Rooms;
 
@@ -136,12 +137,13 @@ public sealed class MasterClientTests(RoomServer server) : IClassFixture<RoomSer
         Assert.Equal((member.UserId, false), (left.UserId, left.IsInactive));
     }
 
-    /// <summary>The room keeps its last 256 notices (the default bound), so 300 missed are more than it can replay.</summary>
+    /// <summary>The room keeps its last notices up to the default bound (a hold time's worth), so more missed than that cannot be replayed.</summary>
     [Theory]
-    [InlineData(200, RoomReturnCode.Ok)]
-    [InlineData(300, RoomReturnCode.ReplayUnavailable)]
-    public async Task A_member_catches_up_on_what_the_room_still_keeps_and_no_further(int missed, RoomReturnCode code)
+    [InlineData(-56, RoomReturnCode.Ok)]
+    [InlineData(44, RoomReturnCode.ReplayUnavailable)]
+    public async Task A_member_catches_up_on_what_the_room_still_keeps_and_no_further(int pastTheBound, RoomReturnCode code)
     {
+        var missed = server.Services.GetRequiredService<IOptions<RoomServiceOptions>>().Value.HistoryLimit + pastTheBound;
         var (clients, _) = await Room(2);
         var sender = clients[0].Room!.Players[0];
         var member = clients[1].Room!.Players[1];

@@ -13,7 +13,7 @@ public sealed class BannersModel(GameDb db, PictureStore pictures, OperatorActio
 {
     public List<Banner> Rows { get; private set; } = [];
 
-    public string Picture(Banner b) => pictures.Address(Request, PictureStore.Banners, b.ImageFile);
+    public string Picture(Banner b) => pictures.Address(PictureStore.Banners, b.ImageFile);
 
     public Task OnGetAsync() => LoadAsync();
 

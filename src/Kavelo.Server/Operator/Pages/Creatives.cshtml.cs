@@ -15,7 +15,7 @@ public sealed class CreativesModel(GameDb db, PictureStore pictures, OperatorAct
     public List<AdCreative> Rows { get; private set; } = [];
     public Dictionary<string, int> Impressions { get; private set; } = [];
 
-    public string Picture(AdCreative c) => pictures.Address(Request, PictureStore.Ads, c.ImageFile);
+    public string Picture(AdCreative c) => pictures.Address(PictureStore.Ads, c.ImageFile);
 
     public Task OnGetAsync() => LoadAsync();
 

@@ -955,6 +955,29 @@ namespace Kavelo.Server.Storage.Migrations.Postgres
                     b.ToTable("settings", (string)null);
                 });
 
+            modelBuilder.Entity("Kavelo.Server.Storage.StoredPicture", b =>
+                {
+                    b.Property<string>("Kind")
+                        .HasMaxLength(16)
+                        .HasColumnType("character varying(16)")
+                        .HasColumnName("kind");
+
+                    b.Property<string>("Name")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)")
+                        .HasColumnName("name");
+
+                    b.Property<byte[]>("Bytes")
+                        .IsRequired()
+                        .HasColumnType("bytea")
+                        .HasColumnName("bytes");
+
+                    b.HasKey("Kind", "Name")
+                        .HasName("pk_pictures");
+
+                    b.ToTable("pictures", (string)null);
+                });
+
             modelBuilder.Entity("Kavelo.Server.Storage.Tournament", b =>
                 {
                     b.Property<long>("Id")

@@ -924,6 +924,29 @@ namespace Kavelo.Server.Storage.Migrations.Sqlite
                     b.ToTable("settings", (string)null);
                 });
 
+            modelBuilder.Entity("Kavelo.Server.Storage.StoredPicture", b =>
+                {
+                    b.Property<string>("Kind")
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("kind");
+
+                    b.Property<string>("Name")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT")
+                        .HasColumnName("name");
+
+                    b.Property<byte[]>("Bytes")
+                        .IsRequired()
+                        .HasColumnType("BLOB")
+                        .HasColumnName("bytes");
+
+                    b.HasKey("Kind", "Name")
+                        .HasName("pk_pictures");
+
+                    b.ToTable("pictures", (string)null);
+                });
+
             modelBuilder.Entity("Kavelo.Server.Storage.Tournament", b =>
                 {
                     b.Property<long>("Id")
