@@ -20,16 +20,6 @@ internal sealed class WorkerProcess
         return new WorkerProcess(Process.Start(info)!);
     }
 
-    /// <summary>The CPU seconds the worker has used so far.</summary>
-    public double CpuSeconds
-    {
-        get
-        {
-            _process.Refresh();
-            return _process.HasExited ? 0 : _process.TotalProcessorTime.TotalSeconds;
-        }
-    }
-
     public Task SendAsync(string command) => _process.StandardInput.WriteLineAsync(command);
 
     /// <summary>The worker's next answer, which must start with the word given; its other words.</summary>
