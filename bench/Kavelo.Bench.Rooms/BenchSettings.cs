@@ -12,10 +12,10 @@ internal enum LoadClient
 /// <summary>The load generator's command line.</summary>
 internal sealed record BenchSettings(
     int Rooms, int IntervalMs, int Seconds, string? Url, bool Json, int Nodes, bool Floor = false, int Workers = 4, bool Raw = false,
-    LoadClient Client = LoadClient.Bare, bool EveryMember = false)
+    LoadClient Client = LoadClient.Bare, bool EveryMember = false, string? ServerCores = null, string? GeneratorCores = null)
 {
     public const string Usage =
-        "use --rooms R --interval-ms T --seconds S [--nodes N] [--url U] [--workers W] [--client bare|signalr] [--every-member] [--json] [--floor | --raw]";
+        "use --rooms R --interval-ms T --seconds S [--nodes N] [--url U] [--workers W] [--client bare|signalr] [--every-member] [--json] [--floor | --raw] [--server-cores LIST] [--generator-cores LIST]";
 
     /// <summary>Members of a room that send: one, or all four.</summary>
     public int SendersPerRoom => EveryMember ? 4 : 1;
@@ -23,7 +23,7 @@ internal sealed record BenchSettings(
     public static BenchSettings Parse(string[] args)
     {
         int rooms = 100, interval = 100, seconds = 20, nodes = 1, workers = 4;
-        string? url = null;
+        string? url = null, serverCores = null, generatorCores = null;
         bool json = false, floor = false, raw = false, everyMember = false;
         var client = LoadClient.Bare;
         for (var i = 0; i < args.Length; i += 2)
@@ -46,6 +46,8 @@ internal sealed record BenchSettings(
                 case "--workers": workers = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--nodes": nodes = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--url": url = value; break;
+                case "--server-cores": serverCores = Cores.Count(value) > 0 ? value : null; break;
+                case "--generator-cores": generatorCores = Cores.Count(value) > 0 ? value : null; break;
                 case "--client":
                     client = value switch
                     {
@@ -65,6 +67,8 @@ internal sealed record BenchSettings(
             throw new ArgumentException("--json needs --client signalr: the bare client speaks MessagePack only");
         if (raw && everyMember)
             throw new ArgumentException("--every-member needs a hub (the service or --floor): the bare WebSocket floor's frames do not say who sent them");
-        return new BenchSettings(rooms, interval, seconds, url, json, nodes, floor, Math.Max(1, workers), raw, client, everyMember);
+        if (url is not null && serverCores is not null)
+            throw new ArgumentException("--server-cores places the servers this program starts; with --url it starts none");
+        return new BenchSettings(rooms, interval, seconds, url, json, nodes, floor, Math.Max(1, workers), raw, client, everyMember, serverCores, generatorCores);
     }
 }

@@ -52,8 +52,8 @@ else
     {
         string[] cluster = settings.Nodes == 1 ? [] : i == 0 ? ["--Rooms:Cluster:SiloPort", primaryPort] : ["--Rooms:Cluster:PrimarySiloPort", primaryPort];
         servers.Add(settings.Floor || settings.Raw
-            ? await ServerProcess.StartAsync(settings.Raw ? "--serve-raw" : "--serve-floor")
-            : await ServerProcess.StartAsync("--serve", ["--Kavelo:DataFolder=" + dataFolder, "--Rooms:Cluster:ClusterId", "bench-" + primaryPort, .. cluster]));
+            ? await ServerProcess.StartAsync(settings.ServerCores, settings.Raw ? "--serve-raw" : "--serve-floor")
+            : await ServerProcess.StartAsync(settings.ServerCores, "--serve", ["--Kavelo:DataFolder=" + dataFolder, "--Rooms:Cluster:ClusterId", "bench-" + primaryPort, .. cluster]));
     }
     addresses.AddRange(servers.Select(s => s.Address));
 }
@@ -63,7 +63,7 @@ var before = await SampleServers(settled: true);
 
 // The clients run in worker processes of their own (--workers, 4 by default), each with every member of its rooms.
 var latencyFiles = Enumerable.Range(0, settings.Workers).Select(i => Path.Combine(dataFolder, $"latencies-{i}.bin")).ToList();
-var workers = latencyFiles.Select((file, i) => WorkerProcess.Start(LoadWorker.Arguments(i, settings.Workers, settings, file, addresses))).ToList();
+var workers = latencyFiles.Select((file, i) => WorkerProcess.Start(settings.GeneratorCores, LoadWorker.Arguments(i, settings.Workers, settings, file, addresses))).ToList();
 var setup = Stopwatch.StartNew();
 var (admitted, refusedAtDoor, connections) = (0, 0, 0);
 
@@ -93,6 +93,7 @@ var connected = await SampleServers(settled: true);
 // Every worker starts the common schedule at the same moment of the machine's monotonic clock.
 var warmupEvents = 2000 / settings.IntervalMs;
 var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
+var loadAtStart = LoadAverage();
 foreach (var worker in workers)
     await worker.SendAsync(FormattableString.Invariant($"GO {start}"));
 var warmAt = start + Stopwatch.Frequency * settings.IntervalMs * warmupEvents / 1000;
@@ -110,9 +111,11 @@ foreach (var worker in workers)
     myPause += Seconds(9);
     (myCpu, myWall, queued, closed) = (myCpu + Seconds(10), Math.Max(myWall, Seconds(11)), queued + At(12), closed + At(13));
 }
-// The workers inherit this process's cores (taskset's, say): the generator's share of them.
-var generator = new GeneratorLoad(0, myCpu, myWall, Environment.ProcessorCount);
+// The generator's share of its cores: those given it, or else this process's (taskset's, say), which the workers inherit.
+var generator = new GeneratorLoad(0, myCpu, myWall, settings.GeneratorCores is { } cores ? Cores.Count(cores) : Environment.ProcessorCount);
 var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+// Figures of a shared machine are read beside its load.
+Console.WriteLine($"machine load average (1, 5, 15 min): {loadAtStart} at the start, {LoadAverage()} at the end");
 var after = await SampleServers();
 
 var (p50, p99, max, _) = LatencyLog.Summary(latencyFiles);
@@ -166,6 +169,9 @@ async Task<ServerSample> SampleServers(bool settled = false, bool warm = false)
         total += await server.SampleAsync(settled, warm);
     return total;
 }
+
+static string LoadAverage() =>
+    File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ')[..3]) : "unknown";
 
 static int FreeLoopbackPort()
 {

@@ -59,6 +59,26 @@ public sealed class HubFramesTests
         Assert.Throws<ArgumentOutOfRangeException>(() => frame.Write(-1, 0, 0));
     }
 
+    [Fact]
+    public void Writing_a_send_and_reading_an_event_allocate_nothing()
+    {
+        var frame = new HubFrames.EventFrame(7);
+        var notice = Hub.GetMessageBytes(Notice(RoomNoticeKind.Event, new RoomEvent(7, Load(12345, 6), 2, "user-2")));
+        frame.Write(1, 1, 1);
+        HubFrames.TryRead(notice, out _, out _);
+
+        var (read, numbers) = (0, 0L);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var n = 0; n < 1000; n++)
+        {
+            frame.Write(n, 1_000_000L + n, n);
+            read += HubFrames.TryRead(notice, out var message, out _) ? 1 : 0;
+            numbers += message.Number;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((1000, 6000L, 0L), (read, numbers, allocated));
+    }
+
     public static TheoryData<string, HubMessage, HubFrames.Message> ServiceMessages() => new()
     {
         {
