@@ -46,8 +46,8 @@ internal sealed record BenchSettings(
                 case "--workers": workers = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--nodes": nodes = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--url": url = value; break;
-                case "--server-cores": serverCores = Cores.Count(value) > 0 ? value : null; break;
-                case "--generator-cores": generatorCores = Cores.Count(value) > 0 ? value : null; break;
+                case "--server-cores": serverCores = Cores.Checked(value); break;
+                case "--generator-cores": generatorCores = Cores.Checked(value); break;
                 case "--client":
                     client = value switch
                     {

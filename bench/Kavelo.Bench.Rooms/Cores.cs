@@ -28,6 +28,9 @@ internal static class Cores
         return cores.Count > 0 ? cores.Count : throw new ArgumentException($"\"{list}\" names no core");
     }
 
+    /// <summary>The list, once it is known to be one: a mistake is said at once, not by taskset when a server starts.</summary>
+    public static string Checked(string list) => Count(list) > 0 ? list : throw new ArgumentException($"\"{list}\" names no core");
+
     /// <summary>
     /// This program with the arguments, its input and output redirected, on the cores listed (through taskset, which
     /// runs it in its own place, same process) or wherever the system puts it when none are.

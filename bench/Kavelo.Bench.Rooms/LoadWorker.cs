@@ -117,29 +117,42 @@ internal sealed class LoadWorker
         return (admitted.Count, refused);
     }
 
-    /// <summary>A room of the SignalR client: its senders, or null when the service refused the room.</summary>
-    private async Task<Action<long, int>[]?> OpenSignalRAsync(int room)
+    /// <summary>
+    /// A room of four: the first member creates it, the others join; its senders (the first member, or all of them),
+    /// or null when the service refused the room.
+    /// </summary>
+    private async Task<Action<long, int>[]?> OpenRoomAsync<T>(
+        Func<int, Task<T>> connect, Func<T, Task<JoinResult>> create, Func<T, string, Task<JoinResult>> join, Func<T, Action<long, int>> sender)
     {
-        // Each room's members are spread over the nodes, so that with several nodes every event crosses between them.
-        var members = new List<SignalRRoomConnection> { await Connect(_addresses[room % _addresses.Count], receiving: _sendersPerRoom > 1) };
-        var created = await members[0].CreateRoomAsync(new CreateRoomRequest { MaxPlayers = 4, IsVisible = false });
+        var members = new List<T> { await connect(0) };
+        var created = await create(members[0]);
         if (!created.Succeeded)
             return null;
         for (var i = 1; i < 4; i++)
         {
-            var receiver = await Connect(_addresses[(room + i) % _addresses.Count], receiving: true);
-            var joined = await receiver.JoinRoomAsync(created.Room!.Name);
+            var member = await connect(i);
+            var joined = await join(member, created.Room!.Name);
             if (!joined.Succeeded)
                 throw new InvalidOperationException(joined.Message);
-            members.Add(receiver);
+            members.Add(member);
         }
-        return members.Take(_sendersPerRoom).Select(m => (Action<long, int>)((due, n) => Send(m, n, due))).ToArray();
+        return members.Take(_sendersPerRoom).Select(sender).ToArray();
     }
 
+    /// <summary>Members that send alone hear nothing: the others' events are counted by those that receive them.</summary>
+    private bool Receives(int member) => member > 0 || _sendersPerRoom > 1;
+
+    /// <summary>A room of the SignalR client.</summary>
+    private Task<Action<long, int>[]?> OpenSignalRAsync(int room) => OpenRoomAsync(
+        // Each room's members are spread over the nodes, so that with several nodes every event crosses between them.
+        member => Connect(_addresses[(room + member) % _addresses.Count], Receives(member)),
+        m => m.CreateRoomAsync(new CreateRoomRequest { MaxPlayers = 4, IsVisible = false }),
+        (m, name) => m.JoinRoomAsync(name),
+        m => (due, n) => Send(m, n, due));
+
     /// <summary>A room of the bare hub clients, signed in as the SignalR ones are.</summary>
-    private async Task<Action<long, int>[]?> OpenBareAsync(int room)
-    {
-        async Task<BareHubClient> Connect(int member)
+    private Task<Action<long, int>[]?> OpenBareAsync(int room) => OpenRoomAsync(
+        async member =>
         {
             var client = await Gated(() => BareHubClient.ConnectAsync(_addresses[(room + member) % _addresses.Count], Interlocked.Increment(ref _nextId), _counts));
             lock (_everyone)
@@ -147,24 +160,13 @@ internal sealed class LoadWorker
                 _everyone.Add(client);
                 _bare.Add(client);
             }
-            if (member > 0 || _sendersPerRoom > 1)
+            if (Receives(member))
                 client.Receive(_log.Receiver(_warmupEvents));
             return client;
-        }
-        var members = new List<BareHubClient> { await Connect(0) };
-        var created = await members[0].CreateRoomAsync();
-        if (!created.Succeeded)
-            return null;
-        for (var i = 1; i < 4; i++)
-        {
-            var member = await Connect(i);
-            var joined = await member.JoinRoomAsync(created.Room!.Name);
-            if (!joined.Succeeded)
-                throw new InvalidOperationException(joined.Message);
-            members.Add(member);
-        }
-        return members.Take(_sendersPerRoom).Select(m => (Action<long, int>)m.Send).ToArray();
-    }
+        },
+        m => m.CreateRoomAsync(),
+        (m, name) => m.JoinRoomAsync(name),
+        m => m.Send);
 
     /// <summary>A room of the bare WebSocket floor: no service, so nothing is refused.</summary>
     private async Task<Action<long, int>[]?> OpenRawAsync(int room)
