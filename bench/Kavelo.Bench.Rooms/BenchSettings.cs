@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Kavelo.Bench.Rooms;
 
 /// <summary>The load's clients: bare WebSockets speaking the hub's wire format, or SignalR's own client.</summary>
-internal enum LoadClient
+public enum LoadClient
 {
     Bare,
     SignalR,
@@ -25,7 +25,7 @@ internal sealed record BenchSettings(
         int rooms = 100, interval = 100, seconds = 20, nodes = 1, workers = 4;
         string? url = null, serverCores = null, generatorCores = null;
         bool json = false, floor = false, raw = false, everyMember = false;
-        var client = LoadClient.Bare;
+        LoadClient? client = null;
         for (var i = 0; i < args.Length; i += 2)
         {
             if (args[i] is "--json" or "--floor" or "--raw" or "--every-member")
@@ -65,10 +65,12 @@ internal sealed record BenchSettings(
             throw new ArgumentException("--floor and --raw each run one server of their own, in MessagePack or bare frames");
         if (json && client == LoadClient.Bare)
             throw new ArgumentException("--json needs --client signalr: the bare client speaks MessagePack only");
+        // JSON is the SignalR client's alone, so it means that client.
+        client ??= json ? LoadClient.SignalR : LoadClient.Bare;
         if (raw && everyMember)
             throw new ArgumentException("--every-member needs a hub (the service or --floor): the bare WebSocket floor's frames do not say who sent them");
         if (url is not null && serverCores is not null)
             throw new ArgumentException("--server-cores places the servers this program starts; with --url it starts none");
-        return new BenchSettings(rooms, interval, seconds, url, json, nodes, floor, Math.Max(1, workers), raw, client, everyMember, serverCores, generatorCores);
+        return new BenchSettings(rooms, interval, seconds, url, json, nodes, floor, Math.Max(1, workers), raw, client.Value, everyMember, serverCores, generatorCores);
     }
 }
