@@ -27,6 +27,8 @@ internal sealed class BareHubClient : IAsyncDisposable
     private byte[] _buffer = new byte[4096];
     private long _nextId;
     private int _closing;
+    /// <summary>Sends waiting for their turn: while there are some, the next one waits behind them.</summary>
+    private int _waiting;
     private long _lastSend = Environment.TickCount64;
 
     private BareHubClient(SendCounts counts) => _counts = counts;
@@ -55,16 +57,18 @@ internal sealed class BareHubClient : IAsyncDisposable
 
     /// <summary>
     /// Sends event number n due at the time: its digits written over the frame's, then the frame. A send still on
-    /// its way (the socket full) makes this one wait its turn with a copy of its own.
+    /// its way (the socket full) makes this one wait its turn with a copy of its own, and so every one after it
+    /// while any waits, so that they leave in order.
     /// </summary>
     public void Send(long due, int n)
     {
         _counts.Scheduled++;
         var id = ++_nextId;
         Volatile.Write(ref _lastSend, Environment.TickCount64);
-        if (!_sending.Wait(0))
+        if (Volatile.Read(ref _waiting) > 0 || !_sending.Wait(0))
         {
             Interlocked.Increment(ref _counts.Queued);
+            Interlocked.Increment(ref _waiting);
             var copy = (byte[])_frame.Bytes.Clone();
             _frame.Write(copy, id, due, n);
             _ = SendQueuedAsync(copy);
@@ -140,7 +144,9 @@ internal sealed class BareHubClient : IAsyncDisposable
 
     private async Task SendQueuedAsync(byte[] frame)
     {
+        // The semaphore hands its turn to those waiting in the order they came.
         await _sending.WaitAsync();
+        Interlocked.Decrement(ref _waiting);
         await FinishLater(SendHeld(frame));
     }
 
