@@ -27,6 +27,7 @@ internal sealed class BareHubClient : IAsyncDisposable
     private byte[] _buffer = new byte[4096];
     private long _nextId;
     private int _closing;
+    private volatile bool _disposing;
     /// <summary>Sends waiting for their turn: while there are some, the next one waits behind them.</summary>
     private int _waiting;
     private long _lastSend = Environment.TickCount64;
@@ -194,7 +195,11 @@ internal sealed class BareHubClient : IAsyncDisposable
                     Array.Resize(ref _buffer, _buffer.Length * 2);
                 var received = await _socket.ReceiveAsync(_buffer.AsMemory(filled), CancellationToken.None);
                 if (received.MessageType == WebSocketMessageType.Close)
+                {
+                    if (!_disposing)
+                        Closed($"closed by the server: {_socket.CloseStatus} {_socket.CloseStatusDescription}");
                     break;
+                }
                 filled += received.Count;
                 var read = 0;
                 if (!handshaken)
@@ -224,6 +229,13 @@ internal sealed class BareHubClient : IAsyncDisposable
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
         {
+            if (!_disposing)
+                Closed("dropped: " + e.Message);
+        }
+        catch (Exception e) when (e is MessagePack.MessagePackSerializationException or FormatException)
+        {
+            Closed("sent what is not the hub's protocol: " + e.Message);
+            _socket.Abort();
         }
         _handshake.TrySetException(new InvalidOperationException("The connection closed"));
         _call?.Answer.TrySetException(new InvalidOperationException("The connection closed"));
@@ -246,12 +258,17 @@ internal sealed class BareHubClient : IAsyncDisposable
             case HubFrames.Kind.Completion:
                 Interlocked.Increment(ref _counts.Answered);
                 break;
-            // Counted once a connection: the service says it is closing, then the hub closes.
-            case HubFrames.Kind.Close when Interlocked.Exchange(ref _closing, 1) == 0:
-                if (Interlocked.Increment(ref _counts.Closed) < 5)
-                    Console.Error.WriteLine("The hub closed a connection: " + Reason(whole));
+            case HubFrames.Kind.Close:
+                Closed("closed by the hub: " + Reason(whole));
                 break;
         }
+    }
+
+    /// <summary>Counted once a connection (the service says it is closing, then the hub closes), and the first few said.</summary>
+    private void Closed(string how)
+    {
+        if (!_counts.Finished && Interlocked.Exchange(ref _closing, 1) == 0 && Interlocked.Increment(ref _counts.Closed) < 5)
+            Console.Error.WriteLine("A load connection " + how);
     }
 
     /// <summary>The reason given with a close or a Closing notification.</summary>
@@ -268,6 +285,7 @@ internal sealed class BareHubClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _disposing = true;
         try
         {
             await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);

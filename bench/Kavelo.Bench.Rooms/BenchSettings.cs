@@ -2,13 +2,6 @@ using System.Globalization;
 
 namespace Kavelo.Bench.Rooms;
 
-/// <summary>The load's clients: bare WebSockets speaking the hub's wire format, or SignalR's own client.</summary>
-public enum LoadClient
-{
-    Bare,
-    SignalR,
-}
-
 /// <summary>The load generator's command line.</summary>
 internal sealed record BenchSettings(
     int Rooms, int IntervalMs, int Seconds, string? Url, bool Json, int Nodes, bool Floor = false, int Workers = 4, bool Raw = false,

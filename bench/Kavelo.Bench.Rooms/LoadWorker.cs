@@ -276,6 +276,7 @@ internal sealed class LoadWorker
         while ((!_counts.Settled || Interlocked.Read(ref _log.Delivered) < Expected()) && drain.Elapsed < TimeSpan.FromSeconds(10))
             await Task.Delay(50);
         var expected = Expected();
+        _counts.Finished = true;
         var pause = GC.GetTotalPauseDuration() - warm.Pause;
         var collections = GC.CollectionCount(0) - warm.Collections;
         _log.WriteTo(_latencyFile);
