@@ -187,8 +187,8 @@ public static class HubFrames
                 var key = ReadSpan(ref reader);
                 if (key.SequenceEqual("n"u8) && reader.NextMessagePackType == MessagePackType.Integer)
                     number = reader.ReadInt32();
-                else if (key.SequenceEqual("t"u8) && reader.NextMessagePackType == MessagePackType.String && Utf8Parser.TryParse(ReadSpan(ref reader), out long t, out _))
-                    due = t;
+                else if (key.SequenceEqual("t"u8) && reader.NextMessagePackType == MessagePackType.String)
+                    due = Utf8Parser.TryParse(ReadSpan(ref reader), out long t, out var used) && used == TimeDigits ? t : -1;
                 else
                     reader.Skip();
             }

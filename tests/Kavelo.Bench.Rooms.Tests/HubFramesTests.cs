@@ -97,6 +97,11 @@ public sealed class HubFramesTests
             new(HubFrames.Kind.Other)
         },
         {
+            "an event whose time is no time, another key after it",
+            Notice(RoomNoticeKind.Event, new RoomEvent(7, new Dictionary<string, WireValue> { ["t"] = WireValue.Of("soon"), ["n"] = WireValue.Of(4) }, 2, "")),
+            new(HubFrames.Kind.Other)
+        },
+        {
             "an event with no data",
             Notice(RoomNoticeKind.Event, new RoomEvent(7, null, 2, "user-2")),
             new(HubFrames.Kind.Other)
