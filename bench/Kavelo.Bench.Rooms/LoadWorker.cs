@@ -234,7 +234,9 @@ internal sealed class LoadWorker
         var perRoom = _seconds * 1000 / _intervalMs;
         var intervalTicks = Stopwatch.Frequency * _intervalMs / 1000.0;
         var warmAt = start + (long)(intervalTicks * _warmupEvents);
-        var warm = (Collections: 0, Pause: TimeSpan.Zero);
+        // The worker's own CPU is counted over the measured time too, beside its wall time: what it takes of its cores.
+        var self = Process.GetCurrentProcess();
+        var warm = (Collections: 0, Pause: TimeSpan.Zero, Cpu: self.TotalProcessorTime, At: start);
         var schedule = new Thread(() =>
         {
             // One schedule for every sender of every worker: event n of the sender in slot s (of S) is due at n + s / S
@@ -251,7 +253,8 @@ internal sealed class LoadWorker
                     if (!warmTaken && due >= warmAt)
                     {
                         warmTaken = true;
-                        warm = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
+                        self.Refresh();
+                        warm = (GC.CollectionCount(0), GC.GetTotalPauseDuration(), self.TotalProcessorTime, Stopwatch.GetTimestamp());
                     }
                     if (n >= _warmupEvents)
                         _lateness.Add(Stopwatch.GetElapsedTime(due).TotalMilliseconds);
@@ -261,14 +264,11 @@ internal sealed class LoadWorker
         });
         schedule.IsBackground = true;
         schedule.Name = "schedule";
-        // The worker's own CPU over the sending, beside its wall time: what it takes of the machine's cores.
-        var self = Process.GetCurrentProcess();
-        var cpuAtStart = self.TotalProcessorTime;
         schedule.Start();
         await Task.Run(schedule.Join);
-        var wall = Stopwatch.GetElapsedTime(start);
+        var wall = Stopwatch.GetElapsedTime(warm.At);
         self.Refresh();
-        var cpu = self.TotalProcessorTime - cpuAtStart;
+        var cpu = self.TotalProcessorTime - warm.Cpu;
         // Deliveries due after the warm-up: three for each event sent then that the service did not refuse.
         long Expected() => (_counts.Scheduled - (long)_warmupEvents * _senders.Count - Interlocked.Read(ref _counts.Refused)) * 3;
         // Let the last answers and fan-outs arrive before counting.
