@@ -10,25 +10,14 @@ internal sealed class LatencyLog
     public long Reordered;
     public long Delivered;
 
-    /// <summary>
-    /// One receiver's arrivals: each event's number against the next one expected (a gap is lost, an earlier one
-    /// reordered), and its latency once past the warm-up.
-    /// </summary>
-    public Action<int, long> Receiver(int warmupEvents)
+    /// <summary>One receiver's arrivals, counted here.</summary>
+    public Arrivals Receiver(int warmupEvents) => new(this, warmupEvents);
+
+    /// <summary>Room for this many latencies, so that the list does not grow while the load runs.</summary>
+    public void Reserve(int count)
     {
-        var expected = 0;
-        return (n, dueAt) =>
-        {
-            var now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (n < expected)
-                Interlocked.Increment(ref Reordered);
-            else if (n > expected)
-                Interlocked.Add(ref Lost, n - expected);
-            expected = Math.Max(expected, n + 1);
-            // The first two seconds warm the JIT and the thread pool up and are not counted.
-            if (n >= warmupEvents)
-                Add(System.Diagnostics.Stopwatch.GetElapsedTime(dueAt, now).TotalMilliseconds);
-        };
+        lock (_gate)
+            _millis.EnsureCapacity(count);
     }
 
     public void Add(double millis)

@@ -9,8 +9,9 @@ using Kavelo.Server;
 using Kavelo.Server.Auth;
 using Microsoft.Extensions.DependencyInjection;
 
-// Open-loop load generator for the room service: R rooms of 4 clients on loopback; one client per room sends a
-// 68-byte event every T ms on schedule, whatever the answers do, and the other three receive it. Latency counts
+// Open-loop load generator for the room service: R rooms of 4 clients on loopback; one client per room (or every
+// member, --every-member) sends a 68-byte event every T ms on schedule, whatever the answers do, and the other three
+// receive it. Latency counts
 // from the time an event was due, so a late send is the server's delay too. The servers run as child processes
 // so that their CPU time and memory are their own.
 if (args.Length > 0 && args[0] == "--serve")
@@ -51,17 +52,18 @@ else
     {
         string[] cluster = settings.Nodes == 1 ? [] : i == 0 ? ["--Rooms:Cluster:SiloPort", primaryPort] : ["--Rooms:Cluster:PrimarySiloPort", primaryPort];
         servers.Add(settings.Floor || settings.Raw
-            ? await ServerProcess.StartAsync(settings.Raw ? "--serve-raw" : "--serve-floor")
-            : await ServerProcess.StartAsync("--serve", ["--Kavelo:DataFolder=" + dataFolder, "--Rooms:Cluster:ClusterId", "bench-" + primaryPort, .. cluster]));
+            ? await ServerProcess.StartAsync(settings.ServerCores, settings.Raw ? "--serve-raw" : "--serve-floor")
+            : await ServerProcess.StartAsync(settings.ServerCores, "--serve", ["--Kavelo:DataFolder=" + dataFolder, "--Rooms:Cluster:ClusterId", "bench-" + primaryPort, .. cluster]));
     }
     addresses.AddRange(servers.Select(s => s.Address));
 }
-Console.WriteLine($"{settings.Rooms} rooms of 4, one 68-byte event every {settings.IntervalMs} ms per room, {settings.Seconds} s, {(settings.Raw ? "bare frames" : settings.Json ? "JSON" : "MessagePack")}, {addresses.Count} {(settings.Raw ? "bare WebSocket floor server" : settings.Floor ? "bare SignalR floor server" : "server node(s)")} {string.Join(" ", addresses)}");
+var clients = settings.Raw ? "bare frames" : settings.Client == LoadClient.Bare ? "MessagePack from bare WebSocket clients" : $"{(settings.Json ? "JSON" : "MessagePack")} from SignalR clients";
+Console.WriteLine($"{settings.Rooms} rooms of 4, one 68-byte event every {settings.IntervalMs} ms {(settings.EveryMember ? "from every member" : "per room")}, {settings.Seconds} s, {clients}, {addresses.Count} {(settings.Raw ? "bare WebSocket floor server" : settings.Floor ? "bare SignalR floor server" : "server node(s)")} {string.Join(" ", addresses)}");
 var before = await SampleServers(settled: true);
 
 // The clients run in worker processes of their own (--workers, 4 by default), each with every member of its rooms.
 var latencyFiles = Enumerable.Range(0, settings.Workers).Select(i => Path.Combine(dataFolder, $"latencies-{i}.bin")).ToList();
-var workers = latencyFiles.Select((file, i) => WorkerProcess.Start(LoadWorker.Arguments(i, settings.Workers, settings, file, addresses))).ToList();
+var workers = latencyFiles.Select((file, i) => WorkerProcess.Start(settings.GeneratorCores, LoadWorker.Arguments(i, settings.Workers, settings, file, addresses))).ToList();
 var setup = Stopwatch.StartNew();
 var (admitted, refusedAtDoor, connections) = (0, 0, 0);
 
@@ -91,37 +93,47 @@ var connected = await SampleServers(settled: true);
 // Every worker starts the common schedule at the same moment of the machine's monotonic clock.
 var warmupEvents = 2000 / settings.IntervalMs;
 var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
-var workersCpuAtStart = workers.Sum(w => w.CpuSeconds);
+var loadAtStart = LoadAverage();
 foreach (var worker in workers)
     await worker.SendAsync(FormattableString.Invariant($"GO {start}"));
 var warmAt = start + Stopwatch.Frequency * settings.IntervalMs * warmupEvents / 1000;
 await Task.Delay(TimeSpan.FromTicks(Math.Max(0, (warmAt - Stopwatch.GetTimestamp()) * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
 var atWarm = await SampleServers(warm: true);
-long scheduled = 0, answered = 0, refused = 0, failures = 0, count = 0, expected = 0, gaps = 0, reordered = 0, myCollections = 0;
-double myPause = 0;
+long scheduled = 0, answered = 0, refused = 0, failures = 0, count = 0, expected = 0, gaps = 0, reordered = 0, myCollections = 0, queued = 0, closed = 0;
+double myPause = 0, myCpu = 0, myWall = 0;
 foreach (var worker in workers)
 {
     var done = await worker.AnswerAsync("DONE");
     long At(int i) => long.Parse(done[i], CultureInfo.InvariantCulture);
     (scheduled, answered, refused, failures) = (scheduled + At(0), answered + At(1), refused + At(2), failures + At(3));
     (count, expected, gaps, reordered, myCollections) = (count + At(4), expected + At(5), gaps + At(6), reordered + At(7), myCollections + At(8));
-    myPause += double.Parse(done[9], CultureInfo.InvariantCulture);
+    double Seconds(int i) => double.Parse(done[i], CultureInfo.InvariantCulture);
+    myPause += Seconds(9);
+    (myCpu, myWall, queued, closed) = (myCpu + Seconds(10), Math.Max(myWall, Seconds(11)), queued + At(12), closed + At(13));
 }
+// The generator's share of its cores: those given it, or else this process's (taskset's, say), which the workers inherit.
+var generator = new GeneratorLoad(0, myCpu, myWall, settings.GeneratorCores is { } cores ? Cores.Count(cores) : Environment.ProcessorCount);
 var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+// Figures of a shared machine are read beside its load.
+Console.WriteLine($"machine load average (1, 5, 15 min): {loadAtStart} at the start, {LoadAverage()} at the end");
 var after = await SampleServers();
-var workersCpu = workers.Sum(w => w.CpuSeconds) - workersCpuAtStart;
 
 var (p50, p99, max, _) = LatencyLog.Summary(latencyFiles);
 var (late50, late99, lateMax, _) = LatencyLog.Summary(latencyFiles.Select(LoadWorker.LatenessFile));
+generator = generator with { LateP99Ms = late99 };
 var cpuPerDelivery = (after.Cpu - atWarm.Cpu) / Math.Max(1, count) * 1e6;
 var unanswered = scheduled - answered - refused - failures;
 // Events the servers took (answered or refused) over the measured time: those due after the warm-up.
 var measuredEvents = Math.Max(1, scheduled - (long)warmupEvents * admitted);
 Console.WriteLine(FormattableString.Invariant($"scheduled {scheduled}, sent {scheduled - unanswered - failures} (answered {answered}, refused {refused}), failed {failures}, unanswered {unanswered}; {scheduled / elapsed:F0} events/s"));
-Console.WriteLine(FormattableString.Invariant($"delivered {count} of {expected} after warm-up ({count / elapsed:F0}/s), lost {Math.Max(0, expected - count)}, reordered {reordered}, gaps {gaps}"));
-Console.WriteLine(FormattableString.Invariant($"latency from schedule ms: p50 {p50:F2}, p99 {p99:F2}, max {max:F2}"));
+Console.WriteLine(FormattableString.Invariant($"delivered {count} of {expected} after warm-up ({count / elapsed:F0}/s), lost {Math.Max(0, expected - count)}, reordered {reordered}, gaps {gaps}{(closed > 0 ? $"; the hub closed {closed} connections" : "")}"));
+// A latency measured while the generator could not keep up is its own: it says why instead.
+Console.WriteLine(generator.Bottleneck() is { } bottleneck
+    ? $"latency from schedule: not given, {bottleneck}"
+    : FormattableString.Invariant($"latency from schedule ms: p50 {p50:F2}, p99 {p99:F2}, max {max:F2}"));
 // Part of every latency: the load workers' own delay in sending.
-Console.WriteLine(FormattableString.Invariant($"sends after their due time ms: p50 {late50:F3}, p99 {late99:F3}, max {lateMax:F2}"));
+Console.WriteLine(FormattableString.Invariant($"sends after their due time ms: p50 {late50:F3}, p99 {late99:F3}, max {lateMax:F2}{(queued > 0 ? $"; {queued} waited for their connection's last send" : "")}"));
+Console.WriteLine(generator);
 if (servers.Count > 0)
 {
     var everyone = Math.Max(1, connections);
@@ -143,7 +155,6 @@ if (servers.Count > 0)
         await server.StopAsync();
     }
 }
-Console.WriteLine(FormattableString.Invariant($"load generator CPU s {workersCpu:F1} while sending"));
 foreach (var worker in workers)
     await worker.StopAsync();
 if (Directory.Exists(dataFolder))
@@ -158,6 +169,9 @@ async Task<ServerSample> SampleServers(bool settled = false, bool warm = false)
         total += await server.SampleAsync(settled, warm);
     return total;
 }
+
+static string LoadAverage() =>
+    File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ')[..3]) : "unknown";
 
 static int FreeLoopbackPort()
 {

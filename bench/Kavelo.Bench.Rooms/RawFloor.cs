@@ -85,7 +85,7 @@ internal static class RawFloor
         private readonly ClientWebSocket _socket = new();
         private readonly SemaphoreSlim _sending = new(1);
 
-        public static async Task<Client> ConnectAsync(Uri server, int room, LatencyLog? log, int warmupEvents, Action answered)
+        public static async Task<Client> ConnectAsync(Uri server, int room, Arrivals? arrivals, Action answered)
         {
             var client = new Client();
             await client._socket.ConnectAsync(new UriBuilder(server) { Scheme = "ws", Path = "/raw" }.Uri, CancellationToken.None);
@@ -94,7 +94,7 @@ internal static class RawFloor
             await client._socket.SendAsync(join, WebSocketMessageType.Binary, true, CancellationToken.None);
             var buffer = new byte[256];
             await client._socket.ReceiveAsync(buffer, CancellationToken.None);
-            _ = Task.Run(() => client.ReceiveAsync(log, warmupEvents, answered));
+            _ = Task.Run(() => client.ReceiveAsync(arrivals, answered));
             return client;
         }
 
@@ -114,10 +114,9 @@ internal static class RawFloor
             }
         }
 
-        private async Task ReceiveAsync(LatencyLog? log, int warmupEvents, Action answered)
+        private async Task ReceiveAsync(Arrivals? arrivals, Action answered)
         {
             var buffer = new byte[256];
-            var arrived = log?.Receiver(warmupEvents);
             try
             {
                 while (true)
@@ -125,10 +124,10 @@ internal static class RawFloor
                     var received = await _socket.ReceiveAsync(buffer, CancellationToken.None);
                     if (received.MessageType == WebSocketMessageType.Close)
                         return;
-                    if (arrived is null)
+                    if (arrivals is null)
                         answered();
                     else
-                        arrived(BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(8)), BinaryPrimitives.ReadInt64LittleEndian(buffer));
+                        arrivals.Arrived(0, BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(8)), BinaryPrimitives.ReadInt64LittleEndian(buffer));
                 }
             }
             catch (WebSocketException)

@@ -53,25 +53,13 @@ internal sealed class ServerProcess
         _samples.Writer.TryComplete();
     }
 
-    /// <summary>Starts the room service, or with mode "--serve-floor" or "--serve-raw" one of the floors.</summary>
-    public static async Task<ServerProcess> StartAsync(string mode, params string[] serverArgs)
+    /// <summary>Starts the room service, or with mode "--serve-floor" or "--serve-raw" one of the floors, on the cores listed if any.</summary>
+    public static async Task<ServerProcess> StartAsync(string? cores, string mode, params string[] serverArgs)
     {
-        // Run as "dotnet Kavelo.Bench.Rooms.dll" the process is dotnet itself, which needs the assembly named.
-        var self = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(self)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
+        var info = Cores.StartSelf(cores, [mode, .. serverArgs]);
         // Settings meant for the load generator's own runtime only (say, its collector's) stay out of the servers.
         foreach (var name in (Environment.GetEnvironmentVariable("KAVELO_BENCH_GENERATOR_ONLY") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
             info.Environment.Remove(name.Trim());
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-            info.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
-        info.ArgumentList.Add(mode);
-        foreach (var arg in serverArgs)
-            info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;
         while (await process.StandardOutput.ReadLineAsync() is { } line)
             if (line.StartsWith("URL ", StringComparison.Ordinal))

@@ -9,26 +9,8 @@ internal sealed class WorkerProcess
 
     private WorkerProcess(Process process) => _process = process;
 
-    public static WorkerProcess Start(string[] args)
-    {
-        var self = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-            info.ArgumentList.Add(typeof(WorkerProcess).Assembly.Location);
-        foreach (var arg in args)
-            info.ArgumentList.Add(arg);
-        return new WorkerProcess(Process.Start(info)!);
-    }
-
-    /// <summary>The CPU seconds the worker has used so far.</summary>
-    public double CpuSeconds
-    {
-        get
-        {
-            _process.Refresh();
-            return _process.HasExited ? 0 : _process.TotalProcessorTime.TotalSeconds;
-        }
-    }
+    /// <summary>Starts a worker, on the cores listed if any.</summary>
+    public static WorkerProcess Start(string? cores, string[] args) => new(Process.Start(Cores.StartSelf(cores, args))!);
 
     public Task SendAsync(string command) => _process.StandardInput.WriteLineAsync(command);
 
