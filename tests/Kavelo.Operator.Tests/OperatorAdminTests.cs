@@ -62,4 +62,40 @@ public sealed class OperatorAdminTests(Browser browser)
         var lines = await server.WithDbAsync(db => db.Audit.Where(a => a.Action == "bot settings").Select(a => a.Before + " -> " + a.After).ToListAsync());
         Assert.Equal(["boat_complexity=4, boat_status=1 -> boat_complexity=7, boat_status=0"], lines);
     }
+
+    [BrowserFact]
+    public async Task Ad_timings_start_from_the_configured_ones_and_once_saved_on_the_page_the_ad_network_serves_them()
+    {
+        await using var server = await GameServer.StartAsync("--Kavelo:Ads:RewardedSeconds=20");
+        var player = await server.SignInAsync();
+        var page = await Operators.SignInAsync(browser, server, await Operators.CreateAsync(server, OperatorAccount.Admin, "asha"));
+        await page.GotoAsync("/operator/settings");
+        Assert.Equal(("20", "5"), (await page.InputValueAsync("input[name=ad_rewarded_seconds]"), await page.InputValueAsync("input[name=ad_interstitial_close_after_seconds]")));
+        Assert.Equal(("20", "0"), await ServedAsync(player, AdWatching.RewardedUnit, "rewarded"));
+
+        await page.FillAsync("input[name=ad_rewarded_seconds]", "30");
+        await page.FillAsync("input[name=ad_interstitial_close_after_seconds]", "8");
+        await page.ClickAsync("button:text('Save ad timings')");
+        await page.WaitForSelectorAsync(".note");
+        Assert.Equal(("30", "0"), await ServedAsync(player, AdWatching.RewardedUnit, "rewarded"));
+        Assert.Equal(("0", "8"), await ServedAsync(player, "ca-app-pub-3940256099942544/1033173712", "interstitial"));
+        // The view's length follows too: 20 seconds no longer completes it.
+        var view = await player.StartViewAsync();
+        server.Clock.Advance(TimeSpan.FromSeconds(20));
+        Assert.Equal(403, (await player.CompleteAsync(view)).Status);
+
+        await page.FillAsync("input[name=ad_rewarded_seconds]", "0");
+        await page.ClickAsync("button:text('Save ad timings')");
+        Assert.Equal("ad_rewarded_seconds is 1 to 300 seconds", await page.TextContentAsync(".error"));
+        var lines = await server.WithDbAsync(db => db.Audit.Where(a => a.Action == "ad timings").Select(a => a.Actor + ": " + a.Before + " -> " + a.After).ToListAsync());
+        Assert.Equal(["asha: ad_interstitial_close_after_seconds=5, ad_rewarded_seconds=20 -> ad_interstitial_close_after_seconds=8, ad_rewarded_seconds=30"], lines);
+    }
+
+    private static async Task<(string Duration, string CloseAfter)> ServedAsync(PlayerClient player, string unit, string format)
+    {
+        var (status, body) = await player.PostAsync("/adnet/v1/ads/load", ("unit_id", unit), ("format", format));
+        Assert.Equal(200, status);
+        var ad = body.GetProperty("data");
+        return (ad.GetProperty("duration_seconds").GetString()!, ad.GetProperty("close_after_seconds").GetString()!);
+    }
 }

@@ -64,6 +64,10 @@ public static class AdminApi
         admin.MapPut("/bot", async (HttpRequest request, OperatorActions actions) =>
             GameJson.Answer(new { status = "Success", bot = await actions.SetBotAsync(OperatorActions.KeyActor, await AdminBody.ReadAsync(request)) }));
 
+        admin.MapGet("/ads/timings", async (OperatorActions actions) => GameJson.Answer(new { status = "Success", ads = AdTimingsRow(await actions.AdTimingsAsync()) }));
+        admin.MapPut("/ads/timings", async (HttpRequest request, OperatorActions actions) =>
+            GameJson.Answer(new { status = "Success", ads = AdTimingsRow(await actions.SetAdTimingsAsync(OperatorActions.KeyActor, await AdminBody.ReadAsync(request))) }));
+
         admin.MapGet("/withdrawals", async (int? status, GameDb db) =>
             GameJson.Answer(new { status = "Success", data = (await db.Withdrawals.AsNoTracking().Where(w => status == null || w.Status == status).OrderBy(w => w.Id).ToListAsync()).Select(WalletApi.WithdrawalRow) }));
         admin.MapPost("/withdrawals/{id:long}/approve", async (long id, HttpRequest request, OperatorActions actions) =>
@@ -114,6 +118,12 @@ public static class AdminApi
             GameJson.Answer(new { status = "Success", revoked = Text(await actions.RevokeSignInsAsync(OperatorActions.KeyActor, id)) }));
         return app;
     }
+
+    private static object AdTimingsRow(AdTimings t) => new Dictionary<string, string>
+    {
+        [GameSettings.AdRewardedSeconds] = Text(t.RewardedSeconds),
+        [GameSettings.AdInterstitialCloseAfterSeconds] = Text(t.InterstitialCloseAfterSeconds),
+    };
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

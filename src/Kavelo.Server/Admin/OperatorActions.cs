@@ -1,10 +1,13 @@
 using System.Globalization;
+using Kavelo.Server.Ads;
 using Kavelo.Server.Auth;
+using Kavelo.Server.Hosting;
 using Kavelo.Server.Money;
 using Kavelo.Server.Refusals;
 using Kavelo.Server.Rooms;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
 
 namespace Kavelo.Server.Admin;
 
@@ -12,7 +15,7 @@ namespace Kavelo.Server.Admin;
 /// Every operator action that changes the game, for both the key-guarded API and the console: each one writes its
 /// audit line in the same transaction as its change, so neither happens without the other.
 /// </summary>
-public sealed class OperatorActions(GameDb db, Ledger ledger, TimeProvider clock, IGrainFactory grains, RevokedTokens revoked, SettingsCache settings, Media.PictureStore pictures)
+public sealed class OperatorActions(GameDb db, Ledger ledger, TimeProvider clock, IGrainFactory grains, RevokedTokens revoked, SettingsCache settings, Media.PictureStore pictures, IOptions<ServerOptions> options)
 {
     /// <summary>The actor named for the X-Operator-Key API, which knows no person.</summary>
     public const string KeyActor = "operator-key";
@@ -179,6 +182,33 @@ public sealed class OperatorActions(GameDb db, Ledger ledger, TimeProvider clock
 
     public Task<Dictionary<string, string>> BotAsync() =>
         db.Settings.AsNoTracking().Where(s => s.Key == GameSettings.BotStatus || s.Key == GameSettings.BotComplexity).ToDictionaryAsync(s => s.Key, s => s.Value);
+
+    public async Task<AdTimings> SetAdTimingsAsync(string actor, AdminBody body)
+    {
+        var rewarded = Seconds(body, GameSettings.AdRewardedSeconds, 1, AdTimings.MaxRewardedSeconds);
+        var closeAfter = Seconds(body, GameSettings.AdInterstitialCloseAfterSeconds, 0, AdTimings.MaxCloseAfterSeconds);
+        AdTimings after = null!;
+        await db.InTransactionAsync(async () =>
+        {
+            var before = await AdTimingsAsync();
+            after = before with { RewardedSeconds = rewarded ?? before.RewardedSeconds, InterstitialCloseAfterSeconds = closeAfter ?? before.InterstitialCloseAfterSeconds };
+            await SetAsync(GameSettings.AdRewardedSeconds, Text(after.RewardedSeconds));
+            await SetAsync(GameSettings.AdInterstitialCloseAfterSeconds, Text(after.InterstitialCloseAfterSeconds));
+            await db.SaveChangesAsync();
+            await WriteAsync(actor, "ad timings", "settings:ads", before.Describe(), after.Describe(), "");
+        });
+        settings.Invalidate();
+        return after;
+    }
+
+    /// <summary>The timings the ad network serves now, read past the cache.</summary>
+    public async Task<AdTimings> AdTimingsAsync() =>
+        AdTimings.From(await db.Settings.AsNoTracking().Where(s => s.Key == GameSettings.AdRewardedSeconds || s.Key == GameSettings.AdInterstitialCloseAfterSeconds)
+            .ToDictionaryAsync(s => s.Key, s => s.Value), options.Value.Ads);
+
+    private static int? Seconds(AdminBody body, string name, int least, int most) => body.Int(name) is { } value
+        ? value >= least && value <= most ? value : throw GameRefusal.BadInput($"{name} is {least} to {most} seconds")
+        : null;
 
     /// <summary>Adds the action's audit line to the caller's transaction.</summary>
     public async Task WriteAsync(string actor, string action, string subject, string before, string after, string reason)

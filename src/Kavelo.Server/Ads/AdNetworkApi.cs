@@ -39,7 +39,7 @@ public static class AdNetworkApi
         return app;
     }
 
-    private static async Task<IResult> Load(Caller caller, GameDb db, PictureStore pictures, IOptions<ServerOptions> options)
+    private static async Task<IResult> Load(Caller caller, GameDb db, PictureStore pictures, SettingsCache settings, IOptions<ServerOptions> options)
     {
         var form = caller.Form;
         var unit = Unit(form);
@@ -49,7 +49,7 @@ public static class AdNetworkApi
         var creative = await PickAsync(db, unit, format);
         if (creative == null)
             return GameJson.Refuse(StatusCodes.Status404NotFound, "No fill");
-        var ads = options.Value.Ads;
+        var ads = await AdTimings.ReadAsync(settings, db, options);
         var image = creative.Value.File == null
             ? $"{pictures.BaseUrl}{CreativesPath}/{creative.Value.Id}.png"
             : pictures.Address(PictureStore.Ads, creative.Value.File);
@@ -84,7 +84,7 @@ public static class AdNetworkApi
 
     public const string Playing = "Another rewarded video is playing";
 
-    private static async Task<IResult> StartView(Caller caller, GameDb db, TimeProvider clock, IOptions<ServerOptions> options)
+    private static async Task<IResult> StartView(Caller caller, GameDb db, TimeProvider clock, SettingsCache settings, IOptions<ServerOptions> options)
     {
         var (player, form) = caller;
         var unit = Unit(form);
@@ -92,7 +92,7 @@ public static class AdNetworkApi
         if (!await ServesAsync(db, unit, AdFormat.Rewarded, creative))
             throw GameRefusal.NotFound("That unit does not serve that rewarded creative");
         var now = Now(clock);
-        var seconds = options.Value.Ads.RewardedSeconds;
+        var seconds = (await AdTimings.ReadAsync(settings, db, options)).RewardedSeconds;
         var view = new AdView { PlayerId = player, UnitId = unit, CreativeId = creative, StartedAt = now, EndsAt = now + seconds * 1000L };
         await db.InTransactionAsync(async () =>
         {
