@@ -40,8 +40,8 @@ public sealed class PageFitTests(Browser browser)
             await db.SaveChangesAsync();
             return record.Id;
         });
-        // A room grain awake on the node, as a room a player made would be.
-        await server.Services.GetRequiredService<IGrainFactory>().GetGrain<IRoomGrain>("room-dashboard").Leave("nobody", becomeInactive: false);
+        // A room open on the node, counted in as a player's new room is at its admission.
+        Assert.True(server.Services.GetRequiredService<RoomCensus>().TryOpen(10));
         var page = await Operators.SignInAsync(browser, server, await Operators.CreateAsync(server, OperatorAccount.Admin, "root"));
         var shots = Environment.GetEnvironmentVariable(ShotsVariable);
 
@@ -56,7 +56,10 @@ public sealed class PageFitTests(Browser browser)
             Assert.True(response?.Status == 200, $"{path}: {response?.Status}");
             Assert.Equal(0, await page.Locator(".error").CountAsync());
             if (path.Length == 0)
-                Assert.Equal(["Active", "1"], (await page.Locator("main table tr:nth-child(2) td").AllTextContentsAsync()).Skip(1).Take(2));
+            {
+                Assert.Equal(["Active", "0", "1"], (await page.Locator("main table tr.node td").AllTextContentsAsync()).Skip(1).Take(3));
+                Assert.Equal(("0", "1"), (await page.TextContentAsync("#online"), await page.TextContentAsync("#rooms")));
+            }
             if (path.StartsWith("tournaments/edit", StringComparison.Ordinal))
                 Assert.Contains($"{player.Id} (", await page.TextContentAsync("main table") ?? "", StringComparison.Ordinal);
             var width = await page.EvaluateAsync<int>("document.documentElement.scrollWidth");

@@ -89,6 +89,10 @@ public static class RoomsExtensions
         services.AddSingleton<Tournaments.TournamentRooms>();
         services.AddSingleton<Cluster.LostNodeWatcher>();
         services.AddHostedService(s => s.GetRequiredService<Cluster.LostNodeWatcher>());
+        // Its constructor takes this node's internal parts, which the container's public-constructor rule does not see.
+        services.AddSingleton(s => new Cluster.NodeFiguresReporter(s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>(),
+            s.GetRequiredService<ConnectionRegistry>(), s.GetRequiredService<RoomCensus>(), s.GetRequiredService<ILogger<Cluster.NodeFiguresReporter>>()));
+        services.AddHostedService(s => s.GetRequiredService<Cluster.NodeFiguresReporter>());
         return services;
     }
 

@@ -1,17 +1,21 @@
 using Kavelo.Server.Gateway;
 using Kavelo.Server.Metrics;
+using Kavelo.Server.Rooms.Cluster;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
 using Orleans.Runtime;
 
 namespace Kavelo.Server.Operator.Pages;
 
-public sealed class IndexModel(GameDb db, TimeProvider clock, OnlineSampler online, IGrainFactory grains, ILogger<IndexModel> log) : ConsolePage
+public sealed class IndexModel(GameDb db, TimeProvider clock, OnlineSampler online, IGrainFactory grains, NodeFiguresReporter figures, ILogger<IndexModel> log) : ConsolePage
 {
-    public sealed record Node(string Address, string Status, int Activations, int Rooms);
+    /// <summary>One active node; its online players and rooms as it last reported them, null before its first report.</summary>
+    public sealed record Node(string Address, string Status, int Activations, int? Online, int? Rooms);
 
-    public long Connections => GameMetrics.Connections;
-    public long Rooms => GameMetrics.Rooms;
+    /// <summary>Every active node's figures summed; this node's alone when the cluster does not answer.</summary>
+    public long Connections { get; private set; } = GameMetrics.Connections;
+    public long Rooms { get; private set; } = GameMetrics.Rooms;
+    public bool WholeCluster { get; private set; }
     public int Players { get; private set; }
     public int MatchesToday { get; private set; }
     public int PendingWithdrawals { get; private set; }
@@ -59,13 +63,15 @@ public sealed class IndexModel(GameDb db, TimeProvider clock, OnlineSampler onli
             var hosts = await management.GetHosts(onlyActive: true).WaitAsync(TimeSpan.FromSeconds(3));
             var silos = hosts.Keys.ToArray();
             var stats = await management.GetRuntimeStatistics(silos).WaitAsync(TimeSpan.FromSeconds(3));
-            // Every node's rooms are its room grains: asked of the cluster, not only of this node's meters.
-            var grainStats = await management.GetSimpleGrainStatistics(silos).WaitAsync(TimeSpan.FromSeconds(3));
+            // This node's figures go up first, so they are current; the others are at most a report period old.
+            await figures.ReportAsync().WaitAsync(TimeSpan.FromSeconds(3));
+            var cluster = ClusterFigures.Of(silos, await grains.GetGrain<INodeFiguresGrain>(0).All().WaitAsync(TimeSpan.FromSeconds(3)));
             for (var i = 0; i < silos.Length; i++)
             {
-                var rooms = grainStats.Where(g => g.SiloAddress.Equals(silos[i]) && g.GrainType.StartsWith(typeof(Kavelo.Server.Rooms.RoomGrain).FullName + ",", StringComparison.Ordinal)).Sum(g => g.ActivationCount);
-                Nodes.Add(new Node(silos[i].ToString(), hosts[silos[i]].ToString(), i < stats.Length ? stats[i].ActivationCount : 0, rooms));
+                var reported = cluster.Nodes[i].Figures;
+                Nodes.Add(new Node(silos[i].ToString(), hosts[silos[i]].ToString(), i < stats.Length ? stats[i].ActivationCount : 0, reported?.Online, reported?.Rooms));
             }
+            (Connections, Rooms, WholeCluster) = (cluster.Online, cluster.Rooms, true);
         }
         catch (Exception e) when (e is TimeoutException or OrleansException)
         {
