@@ -79,6 +79,8 @@ public sealed class OperatorAdminTests(Browser browser)
         await page.WaitForSelectorAsync(".note");
         Assert.Equal(("30", "0"), await ServedAsync(player, AdWatching.RewardedUnit, "rewarded"));
         Assert.Equal(("0", "8"), await ServedAsync(player, "ca-app-pub-3940256099942544/1033173712", "interstitial"));
+        var (_, admin) = await server.AdminJsonAsync(HttpMethod.Get, "/admin/ads/timings");
+        Assert.Equal("30", admin.GetProperty("ads").GetProperty("ad_rewarded_seconds").GetString());
         // The view's length follows too: 20 seconds no longer completes it.
         var view = await player.StartViewAsync();
         server.Clock.Advance(TimeSpan.FromSeconds(20));
