@@ -464,7 +464,7 @@ internal sealed class RoomGrain(
         _members.Remove(member);
         member.Address = null;
         MembersMoved();
-        Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member.ToPlayer(_publishUserId) with { IsInactive = false });
+        Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member.ToPlayer(_publishUserId) with { IsInactive = false, HeldUntil = 0 });
     }
 
     private void AfterDeparture()

@@ -124,7 +124,7 @@ public sealed class MasterClientTests(RoomServer server) : IClassFixture<RoomSer
         var member = watcher.Room!.Players.Single(p => p.ActorNumber == watcher.Room.LocalActorNumber);
         var replay = await grains.GetGrain<IRoomGrain>(watcher.Room.Name).Rejoin(new RoomJoiner(member.UserId, member.NickName, address), heardBefore);
         var told = replay.Missed.Where(n => n.Player?.UserId == dropped.UserId).Select(n => (n.Kind, n.Player!.HeldUntil)).ToList();
-        Assert.Equal([(RoomNoticeKind.PlayerAway, holdEnds), comesBack ? (RoomNoticeKind.PlayerEntered, 0) : (RoomNoticeKind.PlayerLeft, holdEnds)], told);
+        Assert.Equal([(RoomNoticeKind.PlayerAway, holdEnds), (comesBack ? RoomNoticeKind.PlayerEntered : RoomNoticeKind.PlayerLeft, 0)], told);
     }
 
     [Fact]
