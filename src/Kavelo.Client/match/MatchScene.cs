@@ -185,6 +185,14 @@ public static class MatchScene
         ui.playerImage = avatar.AddComponent(new Picture { Sprite = Sprite.Named("avatar:default"), CornerRadius = 50 });
         var statsButton = avatar.CreateChild($"StatsButton_{i}", Vector2.Zero, new Vector2(100, 100));
         statsButton.AddComponent<Button>().OnClick.AddListener(ui.ShowPlayerInfo);
+        // Over the picture while the seat's player is away, with the seconds left to come back.
+        // Across the picture's lower part, clear of the name and the turn arrow; a long text is drawn smaller.
+        var away = avatar.CreateChild($"Away_{i}", new Vector2(0, 30), new Vector2(112, 36));
+        away.Colour = new Rgba(0x10, 0x18, 0x28, 230);
+        away.AddComponent(new Picture { CornerRadius = 12, RaycastTarget = false });
+        ui.awayText = away.CreateChild($"AwayText_{i}", Vector2.Zero, new Vector2(106, 34))
+            .AddComponent(new Label { FontSize = 22, Bold = true, ShrinkToFit = true, Colour = new Rgba(0xFF, 0xD2, 0x4A) });
+        away.SetActive(false);
         ui.playerName = display.CreateChild($"Name_{i}", new Vector2(50, -100), new Vector2(220, 50)).AddComponent(new Label { FontSize = 30, Bold = true });
         ui.scoreInfo = display.CreateChild($"Score_{i}", new Vector2(50, -40), new Vector2(220, 70)).AddComponent(new Label { Content = "Score \n0", FontSize = 26 });
         ui.turnInfo = display.CreateChild($"TurnInfo_{i}", new Vector2(0, 128), new Vector2(300, 40)).AddComponent(new Label { FontSize = 24 });

@@ -107,6 +107,12 @@ public sealed class OfflineGameplay : Component
     private int? _serviceEndTurns;
 
     public IRoomService Room => _room ??= RoomServices.Current;
+
+    /// <summary>
+    /// Opened on a return to a match under way: the clock runs from the service's start time, and the turn is taken up
+    /// from the first roll the service sends.
+    /// </summary>
+    public bool Returned { get; private set; }
     public SelectedGameMode SelectedMode => TempGameManager.instance.selectedGameMode;
     /// <summary>An offline match: this device runs and controls every seat.</summary>
     public bool IsOfflineMode => SelectedMode == SelectedGameMode.Offline;
@@ -230,13 +236,22 @@ public sealed class OfflineGameplay : Component
             } while (r != _myIndex && slot < OfflinePlayerControllers.Count);
         }
         orderedOfflinePlayerControllers = OfflinePlayerControllers.OrderBy(s => s._userId, StringComparer.Ordinal).ToList();
+        // Kept until the match ends or the player leaves it: a game started again meanwhile offers the way back.
+        if (!IsOfflineMode && !room.OfflineMode && room.CurrentRoom is { } current)
+            Online.RunningMatch.Remember(current.Name, LocalUserId, setup);
 
         if (MatchReplayer.TakeRequest(Device) is { } replay)
         {
             replayer = MatchReplayer.Build(Node.Parent ?? Node, this, replay);
             seedFingerprint?.Show(replay.Record.Hash);
         }
-        if (GameManager.Instance.PrivateRoomSelected || IsReplay) StartGame();
+        // Back in a match the service is running: no countdown and no new start.
+        if (Device.Get<Online.RunningMatch>() is not null)
+        {
+            Device.Set<Online.RunningMatch>(null);
+            Returned = true;
+        }
+        if (GameManager.Instance.PrivateRoomSelected || IsReplay || Returned) StartGame();
         else StartRoutine(Countdown());
         // Chat needs someone to read it: not offline, not with only bots for company.
         if (IsOfflineMode || room.OfflineMode || OfflinePlayerControllers.All(s => s.isBot || s._userId == LocalUserId))
@@ -277,13 +292,13 @@ public sealed class OfflineGameplay : Component
         if (Recording is not null) seedFingerprint?.Show(Recording.Hash);
         else if (IsReplay) seedFingerprint?.Show(replayer!.Record.Hash);
         else if (room.CurrentRoom?.Properties.TryGetValue(EventKeys.SeedHash, out var hash) == true && hash is string text) seedFingerprint?.Show(text);
-        if (room.IsMasterClient && players.Count > 0 && !IsReplay)
+        if (room.IsMasterClient && players.Count > 0 && !IsReplay && !Returned)
         {
             var data = new Dictionary<string, object> { [EventKeys.Turn] = players[_myIndex].userId };
             room.RaiseEvent((byte)GameplayValues.SetTurn, data);
             OnEventCallback(new RoomEvent((byte)GameplayValues.SetTurn, data, LocalActor));
         }
-        if (room.IsMasterClient)
+        if (room.IsMasterClient && !Returned)
         {
             StartClock(room.ServerTime);
             // A refereeing service starts the clock itself and says when.
@@ -431,6 +446,7 @@ public sealed class OfflineGameplay : Component
             case GameplayValues.DiceRotate:
                 {
                     if (SeatAt(data, EventKeys.PlayerIndex) is not { } seat || ReadInt(data, EventKeys.DiceValue) is not { } value || value is < 1 or > 6) return;
+                    if (Returned && _currentPlayerTurn == null && seat.canPlayTheGame) EnablePlayerBasedOnIndex(seat._userId);
                     if (seat != _currentPlayerTurn || !Controls(seat, e.Sender)) return;
                     RecordRoll(seat, value);
                     Recording?.Rolled(seat._userId, value, Room.ServerTime);
@@ -633,6 +649,7 @@ public sealed class OfflineGameplay : Component
 
     public void OnLeftRoom()
     {
+        Online.RunningMatch.Forget();
         // The player asked for the menu: leaving the room was the way there, not a second step.
         if (_toMenu)
         {
@@ -697,6 +714,7 @@ public sealed class OfflineGameplay : Component
 
     private void LoadMenu()
     {
+        Online.RunningMatch.Forget();
         if (Device.Scenes.IsRegistered(MenuScene)) Device.Scenes.LoadScene(MenuScene);
         else MatchLog.ShowErrorLog("No menu screen to return to");
     }
@@ -836,6 +854,7 @@ public sealed class OfflineGameplay : Component
     public void ShowWonUI()
     {
         gameover = true;
+        Online.RunningMatch.Forget();
         loader?.SetActive(false);
         StopClock();
         // Walks back still under way count before the scores are read.

@@ -51,6 +51,66 @@ public sealed class PlayerInfoUIController : Component
 
     protected override void Awake() => messageBox?.OnEndEdit.AddListener(OnChatEnded);
 
+    /// <summary>Shown over the picture while the seat's player is away: "Away 42 s", the seconds left to come back.</summary>
+    public Label? awayText;
+    private double? _awayUntil;
+    private int _awayShownSeconds = -1;
+    private bool _awayShownInHindi;
+    private IRoomService? _awayRoom;
+
+    /// <summary>The room service's time at which the seat's place is given up, while its player is away.</summary>
+    public double? AwayUntil => _awayUntil;
+
+    public static string AwayLabel(int seconds, bool inHindi) => inHindi ? $"दूर {seconds} सेकंड" : $"Away {seconds} s";
+
+    protected override void Start()
+    {
+        if (gameplay?.Room is not { } room) return;
+        _awayRoom = room;
+        room.PlayerAwayRoom.AddListener(OnAway);
+        room.PlayerEnteredRoom.AddListener(OnBackOrOut);
+        room.PlayerLeftRoom.AddListener(OnBackOrOut);
+        awayText?.Node.Parent?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_awayRoom is not { } room) return;
+        room.PlayerAwayRoom.RemoveListener(OnAway);
+        room.PlayerEnteredRoom.RemoveListener(OnBackOrOut);
+        room.PlayerLeftRoom.RemoveListener(OnBackOrOut);
+    }
+
+    private bool IsMine(RoomPlayer player) => _offlinePlayerController != null && player.UserId == _offlinePlayerController._userId;
+
+    private void OnAway(RoomPlayer player)
+    {
+        if (!IsMine(player)) return;
+        _awayUntil = player.AwayUntil;
+        _awayShownSeconds = -1;
+        ShowAway();
+    }
+
+    private void OnBackOrOut(RoomPlayer player)
+    {
+        if (!IsMine(player) || _awayUntil == null) return;
+        _awayUntil = null;
+        awayText?.Node.Parent?.SetActive(false);
+    }
+
+    // Written again only when the whole seconds or the language change: this runs every frame.
+    private void ShowAway()
+    {
+        if (_awayUntil is not { } until || awayText == null || _awayRoom == null) return;
+        var seconds = (int)Math.Max(0, Math.Ceiling(until - _awayRoom.ServerTime));
+        var inHindi = InHindi;
+        if (seconds == _awayShownSeconds && inHindi == _awayShownInHindi) return;
+        _awayShownSeconds = seconds;
+        _awayShownInHindi = inHindi;
+        awayText.Content = AwayLabel(seconds, inHindi);
+        awayText.Node.Parent?.SetActive(true);
+    }
+
     /// <summary>A chat line typed into the seat's input goes to the room; the box empties for the next one.</summary>
     private void OnChatEnded(string text)
     {
@@ -348,6 +408,7 @@ public sealed class PlayerInfoUIController : Component
         var inHindi = InHindi;
         if (turnInfo != null && _moverIndex >= 0) turnInfo.Content = (inHindi ? HindiMoverLabels : MoverLabels)[_moverIndex];
         UpdateScoreInfo(inHindi);
+        ShowAway();
         if (!_isStarted || _isPaused || gameplay is { paused: true }) return;
         _fill = Math.Max(0, _fill - Device.DeltaTime * TimerDrainPerSecond);
         if (_fill <= 1e-6)

@@ -23,5 +23,20 @@ public sealed class OnlinePanel : IMenuPanelBuilder
             }, 28);
         panel.Find("Online")!.RequireComponent<OnlineMenuView>().playForCoins = coins.Node;
         menu.AddScreen(screen);
+        AddReturnToMatch(menu, parts.Setup);
+    }
+
+    /// <summary>On the menu above the mode cards, while an online match of the player's still runs; the note under it says when it no longer does.</summary>
+    private static void AddReturnToMatch(MenuLayout menu, RoomSetupManager setup)
+    {
+        var button = MenuWidgets.Button(menu.Content, "ReturnToMatchButton", new Vector2(0, -330), new Vector2(560, 90),
+            ReturnToMatchButton.Caption.English, ReturnToMatchButton.Caption.Hindi, MenuWidgets.PlayColour, () => { }, 34);
+        var note = MenuWidgets.Caption(menu.Content, "ReturnToMatchNote", new Vector2(0, -330), new Vector2(1200, 50), "", "", 28, colour: new Rgba(255, 220, 150));
+        menu.Content.CreateChild("ReturnToMatch").AddComponent(new ReturnToMatchButton
+        {
+            button = button,
+            note = note.Node.RequireComponent<Settings.translator>(),
+            setup = setup,
+        });
     }
 }

@@ -50,6 +50,19 @@ public sealed class RoomSetupManager : Component
 
     public IRoomService Room => _room ??= Device.Get<IRoomService>() ?? RoomServices.Current;
 
+    /// <summary>The running match being returned to, from the click until the service answers.</summary>
+    public RunningMatch? Returning { get; private set; }
+    /// <summary>The service would not take the player back: the match is over or his place was given up.</summary>
+    public Action<RoomFailure>? returnRefused;
+
+    /// <summary>Asks the service for the player's held place in his running match; once back in the room, the board opens.</summary>
+    public void ReturnToMatch(RunningMatch match)
+    {
+        if (Returning != null || Room.InRoom) return;
+        Returning = match;
+        Room.JoinRoom(match.Room);
+    }
+
     /// <summary>The working seat list, one entry per seat, null while the seat is free.</summary>
     public IReadOnlyList<NumberOfPlayersAndIsBot?> Seats => _numberOfPlayersAndIsBots;
     public int JoinAttemptCount => _joinAttemptCount;
@@ -312,6 +325,17 @@ public sealed class RoomSetupManager : Component
 
     private void OnJoinedRoom()
     {
+        if (Returning is { } back)
+        {
+            Returning = null;
+            back.FillSetup(TempGameManager.instance);
+            GameManager.Instance.PrivateRoomSelected = false;
+            // The board finds it and takes the match up where the service has it, without a new start.
+            Device.Set(back);
+            loadingScene = true;
+            Room.LoadLevel(back.SceneName);
+            return;
+        }
         _joinAttemptCount = 0;
         joinError?.Node.SetActive(false);
         CustomLogger.ShowLog("Joined Room");
@@ -367,6 +391,13 @@ public sealed class RoomSetupManager : Component
 
     private void OnJoinRoomFailed(RoomFailure failure)
     {
+        if (Returning != null)
+        {
+            Returning = null;
+            RunningMatch.Forget();
+            returnRefused?.Invoke(failure);
+            return;
+        }
         if (!GameManager.Instance.PrivateRoomSelected) return;
         CustomLogger.ShowLog("Joining Private Room Failed Due to   " + failure.Message);
         if (joinError == null) return;

@@ -66,6 +66,8 @@ public interface IRoomService
     Signal<RoomPlayer> PlayerEnteredRoom { get; }
     /// <summary>Another member left: marked inactive when its place is held for its return, and again unmarked if the place is given up.</summary>
     Signal<RoomPlayer> PlayerLeftRoom { get; }
+    /// <summary>Another member's connection dropped: its seat plays on and its place is held until <see cref="RoomPlayer.AwayUntil"/> on <see cref="ServerTime"/>; its return comes as <see cref="PlayerEnteredRoom"/>, the end of the hold as <see cref="PlayerLeftRoom"/>.</summary>
+    Signal<RoomPlayer> PlayerAwayRoom { get; }
     Signal<RoomPlayer> MasterClientSwitched { get; }
     Signal<IReadOnlyDictionary<string, object>> RoomPropertiesChanged { get; }
     Signal<RoomEvent> EventReceived { get; }
@@ -108,5 +110,8 @@ public sealed class RoomOptions
     public IReadOnlyList<string> CustomRoomPropertiesForLobby { get; init; } = [];
 }
 
-/// <summary>A member of a room as the room service names it; <paramref name="IsInactive"/> while its place is held for its return.</summary>
-public sealed record RoomPlayer(int ActorNumber, string UserId, string NickName, bool IsInactive = false);
+/// <summary>
+/// A member of a room as the room service names it; <paramref name="IsInactive"/> while its place is held for its
+/// return, and <paramref name="AwayUntil"/> the room service's time at which a held place is given up (0 when present).
+/// </summary>
+public sealed record RoomPlayer(int ActorNumber, string UserId, string NickName, bool IsInactive = false, double AwayUntil = 0);

@@ -32,6 +32,8 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
     public event Action<RoomPlayer>? PlayerEntered;
     /// <summary>A member left; <see cref="RoomPlayer.IsInactive"/> says its place is held for its return.</summary>
     public event Action<RoomPlayer>? PlayerLeft;
+    /// <summary>A member's connection dropped; its place is held until <see cref="RoomPlayer.HeldUntil"/>, and its return comes as <see cref="PlayerEntered"/>.</summary>
+    public event Action<RoomPlayer>? PlayerAway;
     public event Action<RoomPlayer>? PlayerChanged;
     public event Action<RoomPlayer>? MasterClientSwitched;
     /// <summary>The changed keys with their new values.</summary>
@@ -323,6 +325,9 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
                 break;
             case RoomNoticeKind.PlayerLeft when notice.Player is { } p:
                 _link.Dispatch(() => PlayerLeft?.Invoke(p));
+                break;
+            case RoomNoticeKind.PlayerAway when notice.Player is { } p:
+                _link.Dispatch(() => PlayerAway?.Invoke(p));
                 break;
             case RoomNoticeKind.PlayerChanged when notice.Player is { } p:
                 _link.Dispatch(() => PlayerChanged?.Invoke(p));

@@ -14,7 +14,7 @@ public sealed record RoomNotice
     [Id(2)] public RoomNoticeKind Kind { get; init; }
     /// <summary>Event notices.</summary>
     [Id(3)] public RoomEvent? Event { get; init; }
-    /// <summary>The player who entered, left (IsInactive when the place is held), became master, or changed name.</summary>
+    /// <summary>The player who entered (or came back), left (IsInactive when the place is held), dropped out, became master, or changed name.</summary>
     [Id(4)] public RoomPlayer? Player { get; init; }
     /// <summary>Property notices: the changed keys with their new values.</summary>
     [Id(5)] public IReadOnlyDictionary<string, WireValue>? Properties { get; init; }

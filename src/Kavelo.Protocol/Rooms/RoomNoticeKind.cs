@@ -9,4 +9,6 @@ public enum RoomNoticeKind
     PropertiesChanged = 4,
     PlayerChanged = 5,
     FlagsChanged = 6,
+    /// <summary>A member's connection dropped; its place is held until the player's <see cref="RoomPlayer.HeldUntil"/>.</summary>
+    PlayerAway = 7,
 }

@@ -28,7 +28,7 @@ public sealed record RoomSnapshot
         var room = this with { LastSequence = notice.Sequence };
         return notice.Kind switch
         {
-            RoomNoticeKind.PlayerEntered or RoomNoticeKind.PlayerChanged when notice.Player is { } p => room with { Players = Upsert(p) },
+            RoomNoticeKind.PlayerEntered or RoomNoticeKind.PlayerChanged or RoomNoticeKind.PlayerAway when notice.Player is { } p => room with { Players = Upsert(p) },
             // A member whose place is held stays listed, marked inactive.
             RoomNoticeKind.PlayerLeft when notice.Player is { } p => room with
             {

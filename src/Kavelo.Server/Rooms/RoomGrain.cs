@@ -249,7 +249,7 @@ internal sealed class RoomGrain(
         if (member?.Address is { } address && address.ConnectionId == connectionId)
         {
             log.LogInformation("User {UserId} dropped out of room {Room}; place held", userId, Name);
-            Hold(member);
+            GoneAway(member);
             AfterDeparture();
         }
         return Task.CompletedTask;
@@ -412,7 +412,7 @@ internal sealed class RoomGrain(
         foreach (var member in gone)
         {
             log.LogInformation("User {UserId} of room {Room} was on a node that stopped; place held", member.UserId, Name);
-            Hold(member);
+            GoneAway(member);
         }
         AfterDeparture();
         return Task.CompletedTask;
@@ -451,13 +451,20 @@ internal sealed class RoomGrain(
         ArmExpiry();
     }
 
+    /// <summary>A member's connection is gone without a word: its seat plays on, and the others hear until when it may come back.</summary>
+    private void GoneAway(RoomMember member)
+    {
+        Hold(member);
+        Broadcast(RoomNoticeKind.PlayerAway, except: member, player: member.ToPlayer(_publishUserId));
+    }
+
     private void Remove(RoomMember member)
     {
         _referee.Left(member.UserId, clock.ServerSeconds);
         _members.Remove(member);
         member.Address = null;
         MembersMoved();
-        Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member.ToPlayer(_publishUserId) with { IsInactive = false });
+        Broadcast(RoomNoticeKind.PlayerLeft, except: member, player: member.ToPlayer(_publishUserId) with { IsInactive = false, HeldUntil = 0 });
     }
 
     private void AfterDeparture()

@@ -17,5 +17,6 @@ internal sealed class RoomMember(int actorNumber, string userId, string nickName
 
     public bool IsActive => Address is not null;
 
-    public RoomPlayer ToPlayer(bool showUserId) => new(ActorNumber, showUserId ? UserId : "", NickName, !IsActive);
+    public RoomPlayer ToPlayer(bool showUserId) =>
+        new(ActorNumber, showUserId ? UserId : "", NickName, !IsActive, IsActive ? 0 : (HeldUntil - DateTimeOffset.UnixEpoch).TotalSeconds);
 }

@@ -80,6 +80,53 @@ public sealed class MasterClientTests(RoomServer server) : IClassFixture<RoomSer
         Assert.Equal(2, clients[2].Room!.Players.Count);
     }
 
+    /// <summary>Away with the hold's end on the service's clock, then back or out; a later joiner's replay tells the same.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_others_hear_that_a_dropped_member_is_away_until_its_hold_ends_and_then_back_or_out(bool comesBack)
+    {
+        var (clients, seen) = await Room(3);
+        var (dropping, watcher) = (clients[1], clients[2]);
+        var dropped = dropping.Room!.Players[1];
+        var heardBefore = watcher.Room!.LastSequence;
+        var holdEnds = (server.Time.GetUtcNow() + TimeSpan.FromSeconds(60) - DateTimeOffset.UnixEpoch).TotalSeconds;
+
+        CutConnection(dropping);
+
+        foreach (var notified in new[] { seen[0], seen[2] })
+        {
+            var away = Assert.Single(await notified.PlayerAway.WaitForCount(1));
+            Assert.Equal((dropped.UserId, true, holdEnds), (away.UserId, away.IsInactive, away.HeldUntil));
+        }
+        Assert.Equal(holdEnds, watcher.Room!.Players.Single(p => p.UserId == dropped.UserId).HeldUntil);
+        Assert.Empty(seen[0].PlayerLeft.Items);
+
+        if (comesBack)
+        {
+            server.Time.Advance(TimeSpan.FromSeconds(30));
+            await seen[1].Disconnected.WaitForCount(1);
+            await dropping.ReconnectAsync();
+            // The last to join heard nobody enter before.
+            var back = Assert.Single(await seen[2].PlayerEntered.WaitForCount(1));
+            Assert.Equal((dropped.UserId, false, 0.0), (back.UserId, back.IsInactive, back.HeldUntil));
+        }
+        else
+        {
+            server.Time.Advance(PastHold);
+            var left = Assert.Single(await seen[2].PlayerLeft.WaitForCount(1));
+            Assert.Equal((dropped.UserId, false), (left.UserId, left.IsInactive));
+        }
+
+        // A member that missed all this hears it again, in order, from the room's replay.
+        var grains = server.Services.GetRequiredService<IGrainFactory>();
+        var address = server.Services.GetRequiredService<RelayHost>().AddressOf("stale-connection");
+        var member = watcher.Room!.Players.Single(p => p.ActorNumber == watcher.Room.LocalActorNumber);
+        var replay = await grains.GetGrain<IRoomGrain>(watcher.Room.Name).Rejoin(new RoomJoiner(member.UserId, member.NickName, address), heardBefore);
+        var told = replay.Missed.Where(n => n.Player?.UserId == dropped.UserId).Select(n => (n.Kind, n.Player!.HeldUntil)).ToList();
+        Assert.Equal([(RoomNoticeKind.PlayerAway, holdEnds), (comesBack ? RoomNoticeKind.PlayerEntered : RoomNoticeKind.PlayerLeft, 0)], told);
+    }
+
     [Fact]
     public async Task A_member_back_within_the_hold_time_gets_what_it_missed_in_order_exactly_once()
     {

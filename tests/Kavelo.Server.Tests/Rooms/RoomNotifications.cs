@@ -11,6 +11,7 @@ public sealed class RoomNotifications
         connection.EventReceived += (e, sequence) => Events.Add((e, sequence));
         connection.PlayerEntered += PlayerEntered.Add;
         connection.PlayerLeft += PlayerLeft.Add;
+        connection.PlayerAway += PlayerAway.Add;
         connection.MasterClientSwitched += MasterSwitched.Add;
         connection.RoomPropertiesChanged += PropertiesChanged.Add;
         connection.RoomListUpdated += RoomLists.Add;
@@ -22,6 +23,7 @@ public sealed class RoomNotifications
     public Recorder<(RoomEvent Event, long Sequence)> Events { get; } = new();
     public Recorder<RoomPlayer> PlayerEntered { get; } = new();
     public Recorder<RoomPlayer> PlayerLeft { get; } = new();
+    public Recorder<RoomPlayer> PlayerAway { get; } = new();
     public Recorder<RoomPlayer> MasterSwitched { get; } = new();
     public Recorder<IReadOnlyDictionary<string, WireValue>> PropertiesChanged { get; } = new();
     public Recorder<IReadOnlyList<RoomListEntry>> RoomLists { get; } = new();

@@ -155,25 +155,11 @@ public sealed class InProcessRoomHub
     {
         lock (_gate)
         {
-            var room = RoomOf(client);
-            if (room == null) return;
-            var leaving = room.Members.First(m => m.Client == client);
-            client.Joined = null;
-            client.Member = null;
+            if (Detach(client) is not var (room, leaving)) return;
             if (becomeInactive)
             {
                 // As the server does: the others hear at once that the place is held, and it is given up when the hold runs out.
-                var inactive = leaving.Player = leaving.Player with { IsInactive = true };
-                TimerHandle? hold = null;
-                hold = client.Schedule(HoldSeconds, () =>
-                {
-                    lock (_gate)
-                    {
-                        // Not if it came back (or its place was given up) meanwhile.
-                        if (leaving.Hold == hold) GiveUp(room, leaving);
-                    }
-                });
-                leaving.Hold = hold;
+                var inactive = HoldPlace(room, leaving, client);
                 foreach (var m in room.Active) m.Client.Deliver(s => s.PlayerLeftRoom.Invoke(inactive));
                 AfterDeparture(room);
             }
@@ -188,6 +174,46 @@ public sealed class InProcessRoomHub
             }
             PublishList();
         }
+    }
+
+    /// <summary>As the service does when a member's connection is lost: its place is held, and the others hear until when.</summary>
+    public void DropConnection(InProcessRoomService client)
+    {
+        lock (_gate)
+        {
+            if (Detach(client) is not var (room, dropped)) return;
+            var away = HoldPlace(room, dropped, client);
+            foreach (var m in room.Active) m.Client.Deliver(s => s.PlayerAwayRoom.Invoke(away));
+            AfterDeparture(room);
+            PublishList();
+        }
+    }
+
+    /// <summary>The client's room and its place there, the client no longer in it; null outside a room.</summary>
+    private static (Room, Member)? Detach(InProcessRoomService client)
+    {
+        if (RoomOf(client) is not { } room) return null;
+        var member = room.Members.First(m => m.Client == client);
+        client.Joined = null;
+        client.Member = null;
+        return (room, member);
+    }
+
+    /// <summary>Marks the member inactive until the hold runs out, when its place is given up; answers the member as the others see it.</summary>
+    private RoomPlayer HoldPlace(Room room, Member member, InProcessRoomService client)
+    {
+        var held = member.Player = member.Player with { IsInactive = true, AwayUntil = Clock.Now + HoldSeconds };
+        TimerHandle? hold = null;
+        hold = client.Schedule(HoldSeconds, () =>
+        {
+            lock (_gate)
+            {
+                // Not if it came back (or its place was given up) meanwhile.
+                if (member.Hold == hold) GiveUp(room, member);
+            }
+        });
+        member.Hold = hold;
+        return held;
     }
 
     internal void Raise(InProcessRoomService client, byte code, IReadOnlyDictionary<string, Wire.WireValue>? data)
@@ -302,7 +328,7 @@ public sealed class InProcessRoomHub
         member.Hold = null;
         _lobby.Remove(client);
         member.Client = client;
-        var back = member.Player = member.Player with { NickName = client.NickName, IsInactive = false };
+        var back = member.Player = member.Player with { NickName = client.NickName, IsInactive = false, AwayUntil = 0 };
         client.Joined = room;
         client.Member = back;
         Welcome(room, client, back);
@@ -326,7 +352,7 @@ public sealed class InProcessRoomHub
     {
         room.Members.Remove(leaving);
         // As the server does: the departure first, then the new master.
-        var gone = leaving.Player with { IsInactive = false };
+        var gone = leaving.Player with { IsInactive = false, AwayUntil = 0 };
         foreach (var m in room.Active) m.Client.Deliver(s => s.PlayerLeftRoom.Invoke(gone));
         AfterDeparture(room);
     }

@@ -16,6 +16,7 @@ public abstract class RoomServiceSignals
     public Signal LeftRoom { get; } = new();
     public Signal<RoomPlayer> PlayerEnteredRoom { get; } = new();
     public Signal<RoomPlayer> PlayerLeftRoom { get; } = new();
+    public Signal<RoomPlayer> PlayerAwayRoom { get; } = new();
     public Signal<RoomPlayer> MasterClientSwitched { get; } = new();
     public Signal<IReadOnlyDictionary<string, object>> RoomPropertiesChanged { get; } = new();
     public Signal<RoomEvent> EventReceived { get; } = new();

@@ -37,7 +37,7 @@ internal static class RoomWire
         return values;
     }
 
-    public static RoomPlayer Player(Wire.RoomPlayer p) => new(p.ActorNumber, p.UserId, p.NickName, p.IsInactive);
+    public static RoomPlayer Player(Wire.RoomPlayer p) => new(p.ActorNumber, p.UserId, p.NickName, p.IsInactive, p.HeldUntil);
 
     public static RoomInfo Info(Wire.RoomSnapshot room) => new(room.Name, room.MaxPlayers, room.Players.Count, room.IsOpen, room.IsVisible,
         FromWire(room.Properties));

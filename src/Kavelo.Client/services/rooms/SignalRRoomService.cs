@@ -447,11 +447,12 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
         }
     }
 
-    /// <summary>The game's notification of a member's arrival, departure or promotion; none for a change of name.</summary>
+    /// <summary>The game's notification of a member's arrival, departure, drop or promotion; none for a change of name.</summary>
     private Signal<RoomPlayer>? PlayerSignal(Wire.RoomNoticeKind kind) => kind switch
     {
         Wire.RoomNoticeKind.PlayerEntered => PlayerEnteredRoom,
         Wire.RoomNoticeKind.PlayerLeft => PlayerLeftRoom,
+        Wire.RoomNoticeKind.PlayerAway => PlayerAwayRoom,
         Wire.RoomNoticeKind.MasterClientSwitched => MasterClientSwitched,
         _ => null,
     };

@@ -76,19 +76,22 @@ public sealed class RoomNoticeFormatter : IMessagePackFormatter<RoomNotice?>
             writer.WriteNil();
             return;
         }
-        writer.WriteArrayHeader(4);
+        writer.WriteArrayHeader(5);
         writer.Write(player.ActorNumber);
         writer.Write(player.UserId);
         writer.Write(player.NickName);
         writer.Write(player.IsInactive);
+        writer.Write(player.HeldUntil);
     }
 
     private static RoomPlayer? ReadPlayer(ref MessagePackReader reader)
     {
         if (reader.TryReadNil())
             return null;
-        if (reader.ReadArrayHeader() != 4)
-            throw new MessagePackSerializationException("A room player has 4 fields");
-        return new RoomPlayer(reader.ReadInt32(), CompactTables.ReadText(ref reader), CompactTables.ReadText(ref reader), reader.ReadBoolean());
+        // Four fields from a node that does not yet send the hold's end.
+        var fields = reader.ReadArrayHeader();
+        if (fields is not (4 or 5))
+            throw new MessagePackSerializationException("A room player has 4 or 5 fields");
+        return new RoomPlayer(reader.ReadInt32(), CompactTables.ReadText(ref reader), CompactTables.ReadText(ref reader), reader.ReadBoolean(), fields == 5 ? reader.ReadDouble() : 0);
     }
 }

@@ -88,7 +88,8 @@ public class RoomServiceTests
 
         rooms[0].LeaveRoom(becomeInactive: true);
         HeadlessHost.RunUntil(hosts, () => left.Count == 1, 1);
-        Assert.Equal(new RoomPlayer(actor, "user0", "Nick0", IsInactive: true), left[0]);
+        // Held until the hold time from now, on the room's clock.
+        Assert.Equal(new RoomPlayer(actor, "user0", "Nick0", IsInactive: true, AwayUntil: 60), left[0]);
         // Still listed and still counted, so the room stays full; the master moved on.
         Assert.Equal([("user0", true), ("user1", false), ("user2", false)], rooms[2].PlayerList.Select(p => (p.UserId, p.IsInactive)));
         Assert.Equal(3, rooms[2].CurrentRoom!.PlayerCount);
