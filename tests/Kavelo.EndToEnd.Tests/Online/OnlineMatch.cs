@@ -22,7 +22,8 @@ internal static class OnlineMatch
             Assert.True(Lockstep.RunUntil(players, () => players.All(p => p.Gameplay.outcome != null) || players.Any(p => p.CanAct), 120, 0.25, all.Except(players).ToList()), "the match stalled\n" + Describe(all));
             foreach (var p in players.Where(p => p.CanAct).ToList())
             {
-                if (!players.Contains(p))
+                // What an action before this one did (a departure, time run on) may have ended this player's step.
+                if (!players.Contains(p) || !p.CanAct)
                     continue;
                 p.Act();
                 actions++;

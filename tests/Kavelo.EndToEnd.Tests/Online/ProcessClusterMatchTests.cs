@@ -97,9 +97,15 @@ public sealed class ProcessClusterMatchTests : IAsyncLifetime
         var killed = false;
         var moves = OnlineMatch.PlayToTheEnd(players, actions =>
         {
-            // Killed between two moves once everything raised so far has arrived, so what Mina sent is known.
-            if (actions < 12 || killed || players.Any(p => p.CanAct && p == mina))
+            if (actions < 12 || killed)
                 return [];
+            // Killed while a survivor's turn waits on its player, for then the service has nothing due on its real
+            // clock: the players' clock stands still through the wait for Mina's node to be found dead, and a turn
+            // change the service makes meanwhile would meet the departure on its side but not on the boards'.
+            Assert.True(Lockstep.RunUntil(players, () => players.Any(p => p.CanAct), 120, 0.25), "the match stalled before the kill\n" + OnlineMatch.Describe(players));
+            if (mina.CanAct)
+                return [];
+            // Everything raised so far has arrived, so what Mina sent is known.
             Assert.True(Lockstep.Settle(players), "the room did not settle before the kill\n" + OnlineMatch.Describe(players));
             nodes[2].Kill();
             killed = true;

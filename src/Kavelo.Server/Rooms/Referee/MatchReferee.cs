@@ -123,8 +123,11 @@ internal sealed class MatchReferee(Func<MatchSeed> drawSeed, Random? random = nu
     /// <summary>The next moment the service has something to do by itself, on the room's clock; null when nothing is.</summary>
     public double? NextDue =>
         State is not { IsOver: false } state ? null
-        : state.Phase == MatchPhase.TurnEnding ? state.TurnEndedAt + TurnChangePause
+        : state.Phase == MatchPhase.TurnEnding ? TurnPassedAt(state)
         : Min(_botAt, _stepDeadline);
+
+    /// <summary>The devices pass an ended turn on a second after they have shown its last step (a pawn's walk), not before.</summary>
+    private double TurnPassedAt(MatchState state) => Math.Max(state.TurnEndedAt!.Value, _shownAt) + TurnChangePause;
 
     /// <summary>
     /// Does what is due by <paramref name="now"/>: the turn change a second after a turn ended, then at most one bot
@@ -137,10 +140,7 @@ internal sealed class MatchReferee(Func<MatchSeed> drawSeed, Random? random = nu
             return [];
         if (state.Phase == MatchPhase.TurnEnding)
         {
-            // Judged when the devices pass the turn, a second after the turn ended, whenever the service gets to it.
-            var at = due;
-            state.ChangeTurn(at);
-            TurnGiven(Math.Max(at, _shownAt + TurnChangePause));
+            PassTurn(state);
             if (NextDue is not { } next || next > now)
                 return [];
         }
@@ -176,6 +176,17 @@ internal sealed class MatchReferee(Func<MatchSeed> drawSeed, Random? random = nu
             [MatchEventKeys.ClickedPawn] = WireValue.Of(pawn),
             [MatchEventKeys.MoveValue] = WireValue.Of(waiting),
         });
+    }
+
+    /// <summary>
+    /// The turn change the devices made once they had shown the turn's end. It is judged a second after the turn
+    /// ended, whenever the service gets to it, as when a sign of the next turn comes first.
+    /// </summary>
+    private void PassTurn(MatchState state)
+    {
+        var passedAt = TurnPassedAt(state);
+        state.ChangeTurn(state.TurnEndedAt!.Value + TurnChangePause);
+        TurnGiven(passedAt);
     }
 
     /// <summary>A lone movable pawn of a person walks as soon as the dice has spun.</summary>
@@ -227,6 +238,8 @@ internal sealed class MatchReferee(Func<MatchSeed> drawSeed, Random? random = nu
     {
         if (State is not { IsOver: false } state || state.SeatOf(userId) is var seat && seat < 0) return;
         if (state.Phase == MatchPhase.TurnEnding && state.ClockRanOut(now)) state.ChangeTurn(now);
+        // The devices passed the turn on before they heard of the departure: it ends the turn they gave.
+        else if (state.Phase == MatchPhase.TurnEnding && TurnPassedAt(state) <= now) PassTurn(state);
         state.Leave(seat, now);
         JudgeRunOutChange();
     }

@@ -18,13 +18,14 @@ public sealed class MatchRefereeTests
     }
 
     /// <summary>The seat rolls (its first roll the sign of its turn) and moves its first movable pawn until its turn ends, all at one moment.</summary>
-    private static void PlayTurn(MatchReferee referee, int seat, double at)
+    private static void PlayTurn(MatchReferee referee, int seat, double at, RefereeRoom? room = null)
     {
+        room ??= Room;
         var state = referee.State!;
         var user = state.Seats[seat].UserId;
         do
         {
-            var roll = referee.Roll(Room, user, seat, at);
+            var roll = referee.Roll(room, user, seat, at);
             Assert.True(roll.Accepted, roll.Refusal);
             if (state.Phase != MatchPhase.Choosing) continue;
             var value = roll.Relay![MatchEventKeys.DiceValue].Int;
@@ -34,7 +35,7 @@ public sealed class MatchRefereeTests
                 [MatchEventKeys.ClickedPawn] = WireValue.Of(state.Movable(seat, value)[0]),
                 [MatchEventKeys.MoveValue] = WireValue.Of(value),
             };
-            Assert.True(referee.Judge(Room, user, MatchEventCodes.PawnClick, move, at).Accepted);
+            Assert.True(referee.Judge(room, user, MatchEventCodes.PawnClick, move, at).Accepted);
         }
         while (state.Phase == MatchPhase.Rolling);
     }
@@ -64,6 +65,33 @@ public sealed class MatchRefereeTests
         Assert.False(referee.IsOver);
         Assert.Equal(MatchPhase.TurnEnding, referee.State!.Phase);
         Assert.Equal(478.5, referee.State.TurnEndedAt);
+    }
+
+    /// <summary>
+    /// Seat 0's turn ends at 100 with a pawn's walk the devices show for a while after it; seat 2's player leaves at
+    /// <paramref name="leftAt"/>, the room's alarm for the turn change having rung on time or not. The departure ends
+    /// the turn the devices held when they heard of it: seat 0's while its walk and the second after it last, seat 1's
+    /// once they had passed the turn to it.
+    /// </summary>
+    [Theory]
+    [InlineData(101.1, true, 1)]
+    [InlineData(104.0, true, 0)]
+    [InlineData(104.0, false, 0)]
+    public void A_departure_ends_the_turn_the_devices_hold_when_it_comes(double leftAt, bool alarmOnTime, int nextHolder)
+    {
+        var room = new RefereeRoom(["1", "2", "3"], "1", 3, "Classic");
+        var referee = new MatchReferee(() => new MatchSeed(new byte[MatchSeed.Length]));
+        Assert.True(referee.Judge(room, "1", MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of("1") }, 0).Accepted);
+        PlayTurn(referee, 0, 100, room);
+        var state = referee.State!;
+        Assert.Equal((MatchPhase.TurnEnding, 0), (state.Phase, state.Current));
+
+        if (alarmOnTime)
+            RunDue(referee, leftAt);
+        referee.Left("3", leftAt);
+        RunDue(referee, leftAt + 10);
+
+        Assert.Equal((MatchPhase.Rolling, nextHolder), (state.Phase, state.Current));
     }
 
     /// <summary>Runs the referee's own moments up to <paramref name="until"/>, each at its due time, and answers what it sent.</summary>
