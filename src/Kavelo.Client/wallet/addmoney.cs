@@ -5,6 +5,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.Settings;
+using Kavelo.Rules.Money;
 
 #pragma warning disable CS8981 // the game names this component in lower case
 namespace Kavelo.Client.Wallet;
@@ -102,9 +103,9 @@ public sealed class addmoney : Component
 
     public void apply_coupon(string code)
     {
-        var rule = CouponTable.Find(code);
+        var rule = Coupons.Find(code);
         if (rule == null) return;
-        var cashback = long.TryParse(amount.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? rule.CashbackFor(value) : null;
+        var cashback = long.TryParse(amount.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? CouponTable.CashbackFor(rule, value) : null;
         if (cashback == null)
         {
             Alert(rule.Refusal);
@@ -136,13 +137,15 @@ public sealed class addmoney : Component
         GameServerClient.Instance.Post(this, CouponPath, GameServerClient.PlayerForm(), answer =>
         {
             var data = answer["data"];
-            (string Key, int Index)[] oneTime = [("coupon_bonus", 1), ("upi_money", 2), ("offer", 3), ("cool_twenty", 4), ("win_twenty", 0)];
-            foreach (var (key, index) in oneTime)
-                if (data[key].TextEquals("1")) coupon[index].SetActive(false);
-            var today = answer["today"];
-            if (!data["upi_offer_lastused"].TextEquals("null") && Date(data["upi_offer_lastused"]) == Date(today)) coupon[7].SetActive(false);
-            if (!data["xtra_ten_lastused"].TextEquals("null") && Date(today) <= Date(data["xtra_ten_lastused"]).AddDays(6)) coupon[5].SetActive(false);
-            if (!data["play_ten_lastused"].TextEquals("null") && Date(today) <= Date(data["play_ten_lastused"]).AddDays(3)) coupon[6].SetActive(false);
+            // A one-time coupon is "1" once spent; a repeatable one names the day of its last use, judged by the shared reuse rule.
+            for (var i = 0; i < CouponTable.Strip.Count; i++)
+            {
+                var rule = CouponTable.Strip[i];
+                var spent = rule.DaysBetweenUses == null
+                    ? data[rule.Code].TextEquals("1")
+                    : data[rule.Code + "_lastused"] is var last && !last.TextEquals("null") && !rule.UsableAgain(Day(last), Day(answer["today"]));
+                if (spent) coupon[i].SetActive(false);
+            }
         });
     }
 
@@ -292,7 +295,7 @@ public sealed class addmoney : Component
             var status = answer["orderStatus"];
             if (status.TextEquals("PAID"))
             {
-                if (answer["paymentMode"].TextEquals("UPI")) upi_used = true;
+                if (answer["paymentMode"].TextEquals(Coupon.UpiMode)) upi_used = true;
                 refrenceid = answer["referenceId"].Text;
                 // The order's own amount: the field may have been changed or emptied since the order was made.
                 amount_order = answer["orderAmount"].Text;
@@ -347,7 +350,7 @@ public sealed class addmoney : Component
         loader.Show();
         // The coupon is the order's own, kept by the server since the order was made; the answer says what was credited.
         var fields = GameServerClient.PlayerForm()
-            .Add("loaded_amount", amount_order).Add("use_of", "top-up").Add("notes", "Ref-id: " + refrenceid).Add("wallet_type", "play_balance");
+            .Add("loaded_amount", amount_order).Add("use_of", "top-up").Add("notes", "Ref-id: " + refrenceid).Add("wallet_type", Wallets.Play);
         GameServerClient.Instance.Post(this, TopUpPath, fields, answer =>
         {
             loader.Hide();
@@ -378,7 +381,7 @@ public sealed class addmoney : Component
     {
         var me = LocalPreferences.GetString(PreferenceKeys.playerid);
         var fields = new FormFields().Add("player_id", GameManager.Instance.joinerid).Add("loaded_amount", "5")
-            .Add("use_of", "Refer : " + me).Add("notes", "referral id: " + me).Add("wallet_type", "play_balance");
+            .Add("use_of", "Refer : " + me).Add("notes", "referral id: " + me).Add("wallet_type", Wallets.Play);
         GameServerClient.Instance.Post(this, TopUpPath, fields, _ => LocalPreferences.SetString(PreferenceKeys.first_rc, "no"));
     }
 
@@ -471,8 +474,8 @@ public sealed class addmoney : Component
     /// <summary>The cash-back follows the amount ordered, so the server's table agrees with what the top-up asks.</summary>
     private void RecomputeCoupon()
     {
-        if (CouponTable.Find(coupon_code) is not { } rule) return;
-        var cashback = long.TryParse(amount_order, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? rule.CashbackFor(value) : null;
+        if (Coupons.Find(coupon_code) is not { } rule) return;
+        var cashback = long.TryParse(amount_order, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? CouponTable.CashbackFor(rule, value) : null;
         if (cashback == null)
         {
             coupon_code = coupon_amount = coupon_wallet_type = "";
@@ -510,8 +513,9 @@ public sealed class addmoney : Component
     }
 
 
-    private static DateTime Date(JsonField field) =>
+    /// <summary>A date of the answer as a UTC day number.</summary>
+    private static int Day(JsonField field) =>
         DateTime.TryParse(field.Text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date)
-            ? date
+            ? Coupons.Day(new DateTimeOffset(date, TimeSpan.Zero).ToUnixTimeMilliseconds())
             : throw new AnswerFormatException(field.Path, field.Text, "a date");
 }

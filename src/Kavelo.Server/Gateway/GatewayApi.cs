@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Kavelo.Rules.Money;
 using Kavelo.Server.Api;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Hosting;
