@@ -7,6 +7,7 @@ using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.Settings;
 using Kavelo.Client.SetupResults;
+using Kavelo.Rules.Money;
 
 #pragma warning disable CS8981 // the game names this component in lower case
 
@@ -270,7 +271,7 @@ public sealed class tournamentcontroller : Component
             refund.tounament_name = tournament_name;
             refund.playmoney = play_bet;
             refund.bonusmoney = bonus_bet;
-            refund.wallettype = baltype.Length > 0 ? baltype : TournamentFee.PlayBalance;
+            refund.wallettype = baltype.Length > 0 ? baltype : Wallets.Play;
         }
         GameManager.Instance.PrivateRoomSelected = false;
         var setup = TempGameManager.instance;

@@ -1,6 +1,7 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
+using Kavelo.Rules.Money;
 
 #pragma warning disable CS8981 // the game names this component in lower case
 
@@ -114,7 +115,7 @@ public sealed class tournamentlist : Component
             .Add("loaded_amount", "15")
             .Add("use_of", "Refer : " + me)
             .Add("notes", "referral id: " + me)
-            .Add("wallet_type", TournamentFee.PlayBalance);
+            .Add("wallet_type", Wallets.Play);
         GameServerClient.Instance.Post(this, ReferralPath, fields, answer =>
         {
             LocalPreferences.SetString(PreferenceKeys.first_reg, "no");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kavelo.Rules.Money;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Limits;
 using Kavelo.Server.Money;
@@ -103,13 +104,9 @@ public static class TournamentApi
         var play = form.Amount("play_amount", emptyIsZero: true);
         var bonus = form.Amount("bonus_amount", emptyIsZero: true);
         var walletType = form.Optional("wallet_type") is { Length: > 0 } given ? given : WalletType.Play;
-        if (walletType != WalletType.Play && walletType != WalletType.Winning)
-            throw GameRefusal.BadInput("The fee is paid from play_balance or winning_balance");
-        // The fee is the tournament's, whatever the request says; the bonus may pay at most 5 % of it.
-        if (play + bonus != tournament.BetPaise)
-            throw GameRefusal.BadInput("The amounts do not add up to the entry fee");
-        if (bonus * 20 > tournament.BetPaise)
-            throw GameRefusal.BadInput("At most 5 % of the fee may come from the bonus");
+        // The fee is the tournament's, whatever the request says.
+        if (EntryFee.Refusal(tournament.BetPaise, walletType, play, bonus) is { } refused)
+            throw GameRefusal.BadInput(refused);
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var cycle = tournament.NextStartAfter(now);
         if (cycle - now <= timing.RegistrationClosesBefore * 1000L)
