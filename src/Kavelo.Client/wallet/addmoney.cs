@@ -5,6 +5,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.Settings;
+using Kavelo.Protocol;
 using Kavelo.Rules.Money;
 
 #pragma warning disable CS8981 // the game names this component in lower case
@@ -16,9 +17,6 @@ namespace Kavelo.Client.Wallet;
 /// </summary>
 public sealed class addmoney : Component
 {
-    public const string TopUpPath = "/api/wallet/load/amount";
-    public const string CouponPath = "/api/wallet/game/load";
-    public const string WithdrawPath = "/api/withdraw/request";
 
     // Top-up and coupons.
     public TextInput amount = null!;
@@ -134,7 +132,7 @@ public sealed class addmoney : Component
 
     public void coupondetails()
     {
-        GameServerClient.Instance.Post(this, CouponPath, GameServerClient.PlayerForm(), answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.CouponAvailability, GameServerClient.PlayerForm(), answer =>
         {
             var data = answer["data"];
             // A one-time coupon is "1" once spent; a repeatable one names the day of its last use, judged by the shared reuse rule.
@@ -351,7 +349,7 @@ public sealed class addmoney : Component
         // The coupon is the order's own, kept by the server since the order was made; the answer says what was credited.
         var fields = GameServerClient.PlayerForm()
             .Add("loaded_amount", amount_order).Add("use_of", "top-up").Add("notes", "Ref-id: " + refrenceid).Add("wallet_type", Wallets.Play);
-        GameServerClient.Instance.Post(this, TopUpPath, fields, answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.WalletLoad, fields, answer =>
         {
             loader.Hide();
             if (!answer["status"].StringEquals("Success"))
@@ -382,7 +380,7 @@ public sealed class addmoney : Component
         var me = LocalPreferences.GetString(PreferenceKeys.playerid);
         var fields = new FormFields().Add("player_id", GameManager.Instance.joinerid).Add("loaded_amount", "5")
             .Add("use_of", "Refer : " + me).Add("notes", "referral id: " + me).Add("wallet_type", Wallets.Play);
-        GameServerClient.Instance.Post(this, TopUpPath, fields, _ => LocalPreferences.SetString(PreferenceKeys.first_rc, "no"));
+        GameServerClient.Instance.Post(this, ApiPaths.WalletLoad, fields, _ => LocalPreferences.SetString(PreferenceKeys.first_rc, "no"));
     }
 
     // ---- Withdrawals ----
@@ -429,7 +427,7 @@ public sealed class addmoney : Component
     private void SendWithdrawal(FormFields fields, bool bank)
     {
         loader.Show();
-        GameServerClient.Instance.Post(this, WithdrawPath, fields, answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.WithdrawalRequest, fields, answer =>
         {
             loader.Hide();
             if (bank) bank_box.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kavelo.Protocol;
 using Kavelo.Rules.Money;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Limits;
@@ -19,10 +20,10 @@ public static class TournamentApi
 
     public static RouteGroupBuilder MapTournamentApi(this RouteGroupBuilder api)
     {
-        api.MapGet("/tournament/list", List);
-        api.MapPost("/tournament/update", Update);
-        api.MapPost("/tournament/registration", Registration).RequireRateLimiting(RateLimits.MoneyWrites);
-        api.MapPost("/tournament/registration/withdraw", Withdraw).RequireRateLimiting(RateLimits.MoneyWrites);
+        api.MapGet(ApiPaths.InGroup(ApiPaths.TournamentList), List);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.TournamentDetails), Update);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.TournamentRegistration), Registration).RequireRateLimiting(RateLimits.MoneyWrites);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.TournamentWithdraw), Withdraw).RequireRateLimiting(RateLimits.MoneyWrites);
         return api;
     }
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Kavelo.Protocol;
 using Kavelo.Rules.Money;
 using Kavelo.Server.Api;
 using Kavelo.Server.Auth;
@@ -45,7 +46,7 @@ public static class GatewayApi
         app.MapPost(TokenPath, Token).RequireRateLimiting(RateLimits.MoneyWrites).DisableAntiforgery();
         app.MapPost(UpiSubmitPath, UpiSubmit).DisableAntiforgery();
         app.MapPost(StatusPath, Status).DisableAntiforgery();
-        app.MapPost("/api/wallet/game/load", TopUps.AvailabilityAsync).DisableAntiforgery();
+        app.MapPost(ApiPaths.CouponAvailability, TopUps.AvailabilityAsync).DisableAntiforgery();
         app.MapGatewayNotifications();
         if (!app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.Gateway.IsProxy)
             app.MapSandboxCheckout();

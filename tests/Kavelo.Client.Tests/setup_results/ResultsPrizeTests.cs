@@ -2,6 +2,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.SetupResults;
 using Kavelo.Client.Tests.Match;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Tests.SetupResults;
 
@@ -55,7 +56,7 @@ public class ResultsPrizeTests
             Assert.All(results.wonPlayerCards.Take(2), c => Assert.False(c.prizeAmount!.Node.ActiveSelf || c.prizeCaption!.ActiveSelf));
             Assert.StartsWith("Your Rank : ", results.rankText!.Content);
         }
-        Assert.All(transports, t => Assert.DoesNotContain(t.Sent, s => s.Url.EndsWith(WonUIController.ReportPath, StringComparison.Ordinal)));
+        Assert.All(transports, t => Assert.DoesNotContain(t.Sent, s => s.Url.EndsWith(ApiPaths.WalletLoad, StringComparison.Ordinal)));
     }
 
     [Theory]
