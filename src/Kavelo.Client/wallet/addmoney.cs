@@ -160,7 +160,7 @@ public sealed class addmoney : Component
             .Add("customerName", GameManager.Instance.MyName)
             // The coupon goes with the order: the server pays its cash-back when the order is paid, whatever this window does.
             .Add("coupon_name", coupon_code);
-        GameServerClient.Instance.Send(this, GatewayForm(Settings.GatewayApiAddress, "/api/v1/order/create", fields), answer =>
+        GameServerClient.Instance.Send(this, GatewayForm(Settings.GatewayApiAddress, GatewayPaths.OrderCreate, fields), answer =>
         {
             CustomLogger.ShowLog("Order: " + answer["status"].Text);
             if (!answer["status"].StringEquals("OK"))
@@ -185,7 +185,7 @@ public sealed class addmoney : Component
         }
         paymentClass = new PaymentClass { orderId = orderid, orderAmount = whole, orderCurrency = "INR", coupon_name = coupon_code };
         var body = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(paymentClass, IndentedJson));
-        var token = new HttpRequestData("POST", Settings.GatewayApiAddress + "/api/v2/cftoken/order", GatewayHeaders(Settings.GatewayApiAddress), body, "application/json");
+        var token = new HttpRequestData("POST", Settings.GatewayApiAddress + GatewayPaths.OrderToken, GatewayHeaders(Settings.GatewayApiAddress), body, "application/json");
         GameServerClient.Instance.Send(this, token, answer =>
         {
             CustomLogger.ShowLog("Token: " + answer["status"].Text);
@@ -200,7 +200,7 @@ public sealed class addmoney : Component
                 .Add("customerEmail", LocalPreferences.GetString(PreferenceKeys.email))
                 .Add("customerPhone", LocalPreferences.GetString(PreferenceKeys.mobilenumber))
                 .Add("customerName", GameManager.Instance.MyName);
-            var submit = new HttpRequestData("POST", Settings.GatewayCheckoutAddress + "/checkout/post/upi-submit", [],
+            var submit = new HttpRequestData("POST", Settings.GatewayCheckoutAddress + GatewayPaths.UpiSubmit, [],
                 FormEncoding.UrlEncoded(fields), FormEncoding.UrlEncodedContentType);
             GameServerClient.Instance.Send(this, submit, paid =>
             {
@@ -288,7 +288,7 @@ public sealed class addmoney : Component
     private void check_orderstatus(bool asked)
     {
         var fields = new FormFields().Add("orderId", orderid);
-        GameServerClient.Instance.Send(this, GatewayForm(Settings.GatewayApiAddress, "/api/v1/order/info/status", fields), answer =>
+        GameServerClient.Instance.Send(this, GatewayForm(Settings.GatewayApiAddress, GatewayPaths.OrderStatus, fields), answer =>
         {
             var status = answer["orderStatus"];
             if (status.TextEquals("PAID"))
