@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavelo.Client.Account;
+using Kavelo.Client.Tests.Services.Http;
 using Kavelo.Protocol;
 
 namespace Kavelo.Client.Tests.Account;

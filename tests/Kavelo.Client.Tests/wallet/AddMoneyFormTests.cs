@@ -122,7 +122,7 @@ public class AddMoneyFormTests
     [InlineData(false)]
     public void A_payment_page_no_browser_opens_stops_the_wait_says_so_once_and_leaves_the_order_to_check(bool opens)
     {
-        var gateway = new Account.CannedTransport()
+        var gateway = new Services.Http.CannedTransport()
             .On("/api/v1/order/create", 200, """{"status":"OK","paymentLink":"http://127.0.0.1:5757/pay/k1"}""")
             .On("/api/v1/order/info/status", 200, """{"orderStatus":"PENDING"}""");
         var (host, screen) = Screen(gateway);
