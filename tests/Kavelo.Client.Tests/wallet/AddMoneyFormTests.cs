@@ -10,7 +10,7 @@ public class AddMoneyFormTests
     private static (HeadlessHost Host, addmoney Screen) Screen(Kavelo.Client.Platform.IHttpTransport? transport = null)
     {
         var host = new HeadlessHost("wallet");
-        AccountSetup.UseMemory(host.Device, transport: transport ?? new NeverAnswers());
+        AccountSetup.UseMemory(host.Device, transport: transport ?? new Services.Http.ControlledTransport()); // no answer comes: these tests look only at what happens before one
         var overlays = new Node("overlays") { Size = new Vector2(1920, 1080) };
         var screen = host.Run(() => WalletMenuPanel.Build(overlays));
         host.Run(() => host.Device.DontDestroyOnLoad(overlays));
@@ -186,12 +186,5 @@ public class AddMoneyFormTests
         public void Share(string text) => Shared.Add(text);
         public bool IsNetworkReachable => true;
         public void KeepDisplayAwake(bool awake) { }
-    }
-
-    /// <summary>Requests go nowhere: these tests look only at what happens before an answer.</summary>
-    private sealed class NeverAnswers : Kavelo.Client.Platform.IHttpTransport
-    {
-        public Task<Kavelo.Client.Platform.HttpResponseData> SendAsync(Kavelo.Client.Platform.HttpRequestData request, CancellationToken cancellationToken) =>
-            Task.Delay(Timeout.Infinite, cancellationToken).ContinueWith(_ => new Kavelo.Client.Platform.HttpResponseData(0, []), TaskScheduler.Default);
     }
 }
