@@ -77,6 +77,32 @@ public class AddMoneyFormTests
         Assert.True(screen.coupon[CouponTable.Chooser].ActiveSelf);
     }
 
+    // The server's answer on 2027-01-03 for one coupon (the others unused): one-time coupons say "1" once spent,
+    // the others the day of their last use.
+    [Theory]
+    [InlineData("coupon_bonus", "1", true)]
+    [InlineData("coupon_bonus", "0", false)]
+    [InlineData("win_twenty", "1", true)]
+    [InlineData("upi_offer", "2027-01-03", true)]
+    [InlineData("upi_offer", "2027-01-02", false)]
+    [InlineData("xtra_ten", "2026-12-28", true)]
+    [InlineData("xtra_ten", "2026-12-27", false)]
+    [InlineData("play_ten", "2026-12-31", true)]
+    [InlineData("play_ten", "2026-12-30", false)]
+    [InlineData("play_ten", "null", false)]
+    public void Spent_coupons_are_hidden(string code, string value, bool hidden)
+    {
+        var data = CouponTable.Strip.ToDictionary(c => c.DaysBetweenUses == null ? c.Code : c.Code + "_lastused", c => c.DaysBetweenUses == null ? "0" : "null");
+        data[data.ContainsKey(code) ? code : code + "_lastused"] = value;
+        var answer = System.Text.Json.JsonSerializer.Serialize(new { status = "Success", today = "2027-01-03", data });
+        var (host, screen) = Screen(new Services.Http.CannedTransport().On(Kavelo.Protocol.ApiPaths.CouponAvailability, 200, answer));
+        host.Run(screen.coupondetails);
+        Assert.True(host.RunUntil(() => host.Device.PendingExternalWork == 0 && !host.Device.HasPosted, 10));
+
+        var shown = CouponTable.Strip.Where((_, i) => screen.coupon[i].ActiveSelf).Select(c => c.Code);
+        Assert.Equal(CouponTable.Strip.Select(c => c.Code).Where(c => !hidden || c != code), shown);
+    }
+
     // form, amount, number or account, ifsc, winnings, title, detail ("" title: the request is sent)
     [Theory]
     [InlineData("paytm", "", "", "", 100, "Request Failed", "Amount field empty")]
