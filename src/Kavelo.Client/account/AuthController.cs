@@ -1,6 +1,7 @@
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.Services.Identity;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Account;
 
@@ -128,7 +129,7 @@ public sealed class AuthController : Component
             .Add("device_type", "android")
             .Add("device_token", DeviceTokenPlaceholder)
             .Add("id_token", idToken);
-        GameServerClient.Instance.Post(this, GameServerClient.LoginPath, fields, answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.Login, fields, answer =>
         {
             LocalPreferences.SetString(PreferenceKeys.playerid, answer["player_id"].Text);
             LocalPreferences.SetString(PreferenceKeys.token, answer["token"].Text);
@@ -166,7 +167,7 @@ public sealed class AuthController : Component
         }
         loadingbox.Show();
         var fields = GameServerClient.PlayerForm().Add("mobile_no", number).Add("mobile_no_validation", "yes");
-        GameServerClient.Instance.Post(this, "/api/players/update", fields, answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.PlayerUpdate, fields, answer =>
         {
             loadingbox.Hide();
             if (answer["status"].StringEquals("fail"))
@@ -249,7 +250,7 @@ public sealed class AuthController : Component
             loadingbox.Hide();
             return;
         }
-        GameServerClient.Instance.PostMultipart(this, "/api/players/profile-image/save", GameServerClient.PlayerForm(),
+        GameServerClient.Instance.PostMultipart(this, ApiPaths.ProfileImageSave, GameServerClient.PlayerForm(),
             new FilePart("profile_image", "profile.jpg", "image/jpg", jpeg), answer =>
             {
                 if (answer["message"].StringEquals("Player Profile Image Update Successfully"))
@@ -268,7 +269,7 @@ public sealed class AuthController : Component
             .Add("first_name", first_name.Text)
             .Add("mobile_no", p_mobile.Text)
             .Add("phone_token", phoneToken);
-        GameServerClient.Instance.Post(this, "/api/players/update", fields, answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.PlayerUpdate, fields, answer =>
         {
             if (answer["message"].StringEquals("Players Details Updated Successfully"))
             {

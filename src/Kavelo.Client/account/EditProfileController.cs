@@ -1,5 +1,6 @@
 using Kavelo.Client.Platform;
 using Kavelo.Client.Settings;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Account;
 
@@ -112,7 +113,7 @@ public sealed class EditProfileController : Component
     private void Upload(byte[] bytes)
     {
         loading.Show();
-        const string path = "/api/players/profile-image/save";
+        const string path = ApiPaths.ProfileImageSave;
         CustomLogger.ShowLog(GameServerClient.Address(path));
         var chosen = hello;
         GameServerClient.Instance.PostMultipart(this, path, GameServerClient.PlayerForm(),

@@ -1,6 +1,7 @@
 using System.Collections;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Account;
 
@@ -11,8 +12,6 @@ namespace Kavelo.Client.Account;
 /// </summary>
 public sealed class GameServerClient
 {
-    public const string LoginPath = "/api/login";
-    public const string ApiPrefix = "/api/";
     public const string AdNetworkPrefix = "/adnet/";
 
     private readonly IHttpTransport _transport;
@@ -108,14 +107,14 @@ public sealed class GameServerClient
     /// <summary>Base address + path; every path of the game's API starts with "/api/" and has no query.</summary>
     public static string Address(string path)
     {
-        if (!path.StartsWith(ApiPrefix, StringComparison.Ordinal) || path.Contains('?') || path.Contains('#'))
+        if (!path.StartsWith(ApiPaths.Prefix + "/", StringComparison.Ordinal) || path.Contains('?') || path.Contains('#'))
             throw new ArgumentException($"'{path}' is not a game-server path (\"/api/...\", no query)", nameof(path));
         return GameManager.Instance.adminurl + path;
     }
 
     /// <summary>"Bearer " and the stored token on every path but the login, even when no token is stored yet.</summary>
     private static IReadOnlyList<KeyValuePair<string, string>> AuthorizationFor(string path)
-        => path == LoginPath ? [] : [new("Authorization", "Bearer " + LocalPreferences.GetString(PreferenceKeys.token))];
+        => path == ApiPaths.Login ? [] : [new("Authorization", "Bearer " + LocalPreferences.GetString(PreferenceKeys.token))];
 
     private ServerCall Send<T>(Component sender, HttpRequestData request, bool httpErrorIsAnswer, Func<HttpResponseData, T> read,
         Action<T> onResult, Action<RequestFailure>? onFailure)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.Settings;
 using Kavelo.Client.Wallet;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Account;
 
@@ -11,7 +12,6 @@ namespace Kavelo.Client.Account;
 /// </summary>
 public sealed class PlayLimitsController : Component
 {
-    public const string ShowPath = "/api/player/limits", UpdatePath = "/api/player/limits/update", ExcludePath = "/api/player/exclude";
 
     public TextInput daily_limit = null!, weekly_limit = null!;
     public Label limits_state = null!, break_state = null!;
@@ -31,14 +31,14 @@ public sealed class PlayLimitsController : Component
 
     public void load_limits()
     {
-        GameServerClient.Instance.Post(this, ShowPath, GameServerClient.PlayerForm(), Show, failure => CustomLogger.ShowErrorLog("The play limits were not loaded: " + failure));
+        GameServerClient.Instance.Post(this, ApiPaths.PlayLimits, GameServerClient.PlayerForm(), Show, failure => CustomLogger.ShowErrorLog("The play limits were not loaded: " + failure));
     }
 
     public void save_limits()
     {
         loader.Show();
         var fields = GameServerClient.PlayerForm().Add("daily_limit", daily_limit.Text.Trim()).Add("weekly_limit", weekly_limit.Text.Trim());
-        GameServerClient.Instance.Post(this, UpdatePath, fields, answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.PlayLimitsUpdate, fields, answer =>
         {
             loader.Hide();
             Show(answer);
@@ -61,7 +61,7 @@ public sealed class PlayLimitsController : Component
         _asked = 0;
         loader.Show();
         var fields = GameServerClient.PlayerForm().Add("days", days.ToString(CultureInfo.InvariantCulture));
-        GameServerClient.Instance.Post(this, ExcludePath, fields, answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.PlayExclude, fields, answer =>
         {
             loader.Hide();
             Show(answer);

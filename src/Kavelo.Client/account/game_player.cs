@@ -2,6 +2,7 @@ using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.Settings;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Account;
 
@@ -126,7 +127,7 @@ public sealed class game_player : Component
     /// <summary>Refresh chain entry: the withdrawal requests, then the details.</summary>
     public void withdrawlist()
     {
-        GameServerClient.Instance.Post(this, "/api/wallet/withdraw/request", GameServerClient.PlayerForm(), answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.Withdrawals, GameServerClient.PlayerForm(), answer =>
         {
             if (!answer["status"].StringEquals("Success")) return;
             foreach (var row in withdraw_container.Children.ToArray()) row.Destroy();
@@ -155,7 +156,7 @@ public sealed class game_player : Component
     /// <summary>The player's details: texts, balances, bot settings; then the room service and the wallet history.</summary>
     public void player_details()
     {
-        GameServerClient.Instance.Post(this, "/api/players/details", GameServerClient.PlayerForm(), answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.PlayerDetails, GameServerClient.PlayerForm(), answer =>
         {
             _detailsRetry.Reset();
             // Only a room service the device already has can hold a room; none is made here.
@@ -241,7 +242,7 @@ public sealed class game_player : Component
     public void refer_validation()
     {
         loader.Show();
-        GameServerClient.Instance.Post(this, "/api/get/referal", new FormFields().Add("refer_code", GameManager.Instance.joincode), answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.Referral, new FormFields().Add("refer_code", GameManager.Instance.joincode), answer =>
         {
             loader.Hide();
             if (!answer["status"].StringEquals("success")) return;
@@ -282,7 +283,7 @@ public sealed class game_player : Component
     public void refer_code_validation()
     {
         loader.Show();
-        GameServerClient.Instance.Post(this, "/api/get/referal", new FormFields().Add("refer_code", join.Text), answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.Referral, new FormFields().Add("refer_code", join.Text), answer =>
         {
             if (answer["status"].StringEquals("success"))
             {
@@ -305,7 +306,7 @@ public sealed class game_player : Component
 
     public void refer_redeem()
     {
-        GameServerClient.Instance.Post(this, "/api/players/update", GameServerClient.PlayerForm().Add("join_code", join.Text), answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.PlayerUpdate, GameServerClient.PlayerForm().Add("join_code", join.Text), answer =>
         {
             loader.Hide();
             if (answer["status"].StringEquals("fail"))
@@ -328,7 +329,7 @@ public sealed class game_player : Component
         var fields = GameServerClient.PlayerForm()
             .Add("loaded_amount", bonusValue.ToString(System.Globalization.CultureInfo.InvariantCulture))
             .Add("notes", "Watched Ads Coins");
-        GameServerClient.Instance.Post(this, "/api/bonus/wallet/load/amount", fields, answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.AdBonus, fields, answer =>
         {
             loader.Hide();
             if (answer["status"].StringEquals("Success"))
@@ -368,7 +369,7 @@ public sealed class game_player : Component
     /// <summary>The wallet history, the last link of the chain, and the balance copies worked out from it.</summary>
     public void wallet_history()
     {
-        GameServerClient.Instance.Post(this, "/api/wallet/history", GameServerClient.PlayerForm(), answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.WalletHistory, GameServerClient.PlayerForm(), answer =>
         {
             decimal depositSum = 0, winningSum = 0;
             foreach (var row in txn_container.Children.ToArray()) row.Destroy();
@@ -410,7 +411,7 @@ public sealed class game_player : Component
     /// <summary>The profile picture: its address from the server, then the picture itself.</summary>
     public void getphoto()
     {
-        GameServerClient.Instance.Post(this, "/api/players/profile-image/get", GameServerClient.PlayerForm(), answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.ProfileImageGet, GameServerClient.PlayerForm(), answer =>
         {
             _photoRetry.Reset();
             GameServerClient.Instance.DownloadPicture(this, answer["data"]["image"].Text, picture =>

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Ads;
 
 /// <summary>
-/// The menu's banner carousel: the pictures of "/api/banner/list", one at a time, the next one sliding in every
+/// The menu's banner carousel: the pictures of ApiPaths.BannerList, one at a time, the next one sliding in every
 /// <see cref="PageSeconds"/> seconds, with a page dot per picture that marks the one shown.
 /// </summary>
 public sealed class BannerCarousel : Component
@@ -27,7 +28,7 @@ public sealed class BannerCarousel : Component
 
     public void banner_list()
     {
-        GameServerClient.Instance.Get(this, "/api/banner/list", answer =>
+        GameServerClient.Instance.Get(this, ApiPaths.BannerList, answer =>
         {
             CustomLogger.ShowLog(answer.Text);
             loader?.Hide();

@@ -5,6 +5,7 @@ using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.SetupResults;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Match;
 
@@ -163,8 +164,6 @@ public sealed class PlayerInfoUIController : Component
         UpdateScoreInfo();
         if (IsRunning) StartRoutine(LoadStats());
     }
-
-    public const string PlayerDetailsPath = "/api/players/details";
     private int _statsFailures;
 
     /// <summary>5 s after the display opens: a person's match counts from the game server (retried every 5 s while it fails).</summary>
@@ -179,7 +178,7 @@ public sealed class PlayerInfoUIController : Component
             MatchLog.ShowErrorLog($"No game server to ask for the stats of {seat._userId}");
             yield break;
         }
-        server.Post(this, PlayerDetailsPath, new FormFields().Add("player_id", seat._userId), OnStats, failure =>
+        server.Post(this, ApiPaths.PlayerDetails, new FormFields().Add("player_id", seat._userId), OnStats, failure =>
         {
             // The first failure is worth a warning; the retries every 5 s after it are routine.
             if (_statsFailures++ == 0) MatchLog.ShowErrorLog(failure.ToString());

@@ -5,6 +5,7 @@ using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.Services.Rooms;
 using Kavelo.Client.SetupResults;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Online;
 
@@ -14,7 +15,6 @@ namespace Kavelo.Client.Online;
 /// </summary>
 public sealed class CurrentRoomInfoController : Component
 {
-    public const string Path = "/api/tournament/update";
 
     public List<Label> priceText = [];
     public List<Node> priceTextParents = [];
@@ -59,7 +59,7 @@ public sealed class CurrentRoomInfoController : Component
             CustomLogger.ShowErrorLog("error");
             return;
         }
-        server.Post(this, Path, new FormFields().Add("id", id), OnAnswer, _ => CustomLogger.ShowErrorLog("error"));
+        server.Post(this, ApiPaths.TournamentDetails, new FormFields().Add("id", id), OnAnswer, _ => CustomLogger.ShowErrorLog("error"));
     }
 
     private void OnAnswer(ServerAnswer answer)

@@ -2,16 +2,16 @@ using System.Collections;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Online;
 
 /// <summary>
-/// Looks up a player's picture address ("/api/players/profile-image/get") and downloads it. A failed look-up is
+/// Looks up a player's picture address (ApiPaths.ProfileImageGet) and downloads it. A failed look-up is
 /// tried again after a pause that doubles from 0.5 s up to 30 s, so that a server that is down is not hammered.
 /// </summary>
 internal static class ProfilePictureFetch
 {
-    public const string Path = "/api/players/profile-image/get";
     public const double FirstPause = 0.5;
     public const double LongestPause = 30;
 
@@ -33,7 +33,7 @@ internal static class ProfilePictureFetch
         {
             string? address = null;
             var failed = false;
-            var call = GameServerClient.Instance.Post(owner, Path, new FormFields().Add("player_id", userId),
+            var call = GameServerClient.Instance.Post(owner, ApiPaths.ProfileImageGet, new FormFields().Add("player_id", userId),
                 answer => address = answer["data"]["image"].Text,
                 failure =>
                 {

@@ -4,6 +4,7 @@ using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.Settings;
+using Kavelo.Protocol;
 using Kavelo.Rules;
 
 namespace Kavelo.Client.SetupResults;
@@ -16,7 +17,6 @@ namespace Kavelo.Client.SetupResults;
 /// </summary>
 public sealed class MatchDiceView : Component
 {
-    public const string DicePath = "/api/match/dice";
     // The service may judge the last turn change up to its grace (20 s) after the devices ended the match.
     public const int FetchAttempts = 15;
     public const double RetryPause = 2;
@@ -119,7 +119,7 @@ public sealed class MatchDiceView : Component
     {
         if (_dice?.ServiceRoom is not { } room) return;
         _attempts++;
-        GameServerClient.Instance.Post(this, DicePath, new FormFields().Add("room_name", room), OnAnswer, OnFailure);
+        GameServerClient.Instance.Post(this, ApiPaths.MatchDice, new FormFields().Add("room_name", room), OnAnswer, OnFailure);
     }
 
     private void OnAnswer(ServerAnswer answer)

@@ -4,6 +4,7 @@ using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.Settings;
+using Kavelo.Protocol;
 using Kavelo.Rules;
 
 namespace Kavelo.Client.SetupResults;
@@ -14,8 +15,6 @@ namespace Kavelo.Client.SetupResults;
 /// </summary>
 public sealed class MyMatchesView : Component
 {
-    public const string ListPath = "/api/match/records";
-    public const string RecordPath = "/api/match/record";
 
     public List<Label> rowTexts = [];
     public List<Button> watchButtons = [];
@@ -36,7 +35,7 @@ public sealed class MyMatchesView : Component
         Show();
         if (Device.Get<GameServerClient>() is null || GameManager.Instance.MyPlayFabId.Length == 0) return;
         translator.Show(status, "Loading your online matches…", "आपके ऑनलाइन मैच लोड हो रहे हैं…");
-        GameServerClient.Instance.Post(this, ListPath, new FormFields(), OnList, failed =>
+        GameServerClient.Instance.Post(this, ApiPaths.MatchRecords, new FormFields(), OnList, failed =>
         {
             CustomLogger.ShowErrorLog("Loading the online matches failed: " + failed.Description);
             translator.Show(status, "Your online matches could not be loaded", "आपके ऑनलाइन मैच लोड नहीं हो सके");
@@ -54,7 +53,7 @@ public sealed class MyMatchesView : Component
         }
         if (entry.MatchId is not { } id) return;
         translator.Show(status, "Loading the match…", "मैच लोड हो रहा है…");
-        GameServerClient.Instance.Post(this, RecordPath, new FormFields().Add("match_id", id.ToString(CultureInfo.InvariantCulture)), answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.MatchRecord, new FormFields().Add("match_id", id.ToString(CultureInfo.InvariantCulture)), answer =>
         {
             try
             {

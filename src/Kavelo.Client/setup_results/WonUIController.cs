@@ -3,6 +3,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Settings;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.SetupResults;
 
@@ -14,7 +15,6 @@ namespace Kavelo.Client.SetupResults;
 /// </summary>
 public sealed class WonUIController : Component, IWonUI
 {
-    public const string ReportPath = "/api/wallet/load/amount";
 
     public List<WonPlayerCard> wonPlayerCards = [];
     public Label? rankText;
@@ -124,7 +124,7 @@ public sealed class WonUIController : Component, IWonUI
         else fields.Add("four_win", "1");
         fields.Add("notes", match_type == "2" ? "win in " + match_name : "win in " + match_name + ". Got Rank " + rank);
         fields.Add("wallet_type", "winning_balance");
-        GameServerClient.Instance.Post(this, ReportPath, fields, answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.WalletLoad, fields, answer =>
         {
             CustomLogger.ShowLog(answer.Text);
             OnAnswer(answer, "game_status win");
@@ -140,7 +140,7 @@ public sealed class WonUIController : Component, IWonUI
             .Add("after_match", "yes")
             .Add("game_status", "lose")
             .Add("lose", "1");
-        GameServerClient.Instance.Post(this, ReportPath, fields, answer => OnAnswer(answer, "game_status lose"), OnFailure);
+        GameServerClient.Instance.Post(this, ApiPaths.WalletLoad, fields, answer => OnAnswer(answer, "game_status lose"), OnFailure);
     }
 
     private void OnAnswer(ServerAnswer answer, string logLine)

@@ -1,3 +1,5 @@
+using Kavelo.Rules.Money;
+
 namespace Kavelo.Client.Wallet;
 
 /// <summary>The Hindi of the top-up and withdrawal screens' fixed captions; coupon codes and payment brands stay as they are.</summary>
@@ -25,7 +27,7 @@ public static class WalletHindi
     };
 
     /// <summary>A coupon's lowest tier, as its button shows it.</summary>
-    public static (string English, string Hindi) Tier(CouponRule rule)
+    public static (string English, string Hindi) Tier(Coupon rule)
     {
         var lowest = rule.Tiers[^1];
         var upi = rule.UpiOnly ? ", UPI" : "";

@@ -5,6 +5,8 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.Settings;
+using Kavelo.Protocol;
+using Kavelo.Rules.Money;
 
 #pragma warning disable CS8981 // the game names this component in lower case
 namespace Kavelo.Client.Wallet;
@@ -15,9 +17,6 @@ namespace Kavelo.Client.Wallet;
 /// </summary>
 public sealed class addmoney : Component
 {
-    public const string TopUpPath = "/api/wallet/load/amount";
-    public const string CouponPath = "/api/wallet/game/load";
-    public const string WithdrawPath = "/api/withdraw/request";
 
     // Top-up and coupons.
     public TextInput amount = null!;
@@ -102,9 +101,9 @@ public sealed class addmoney : Component
 
     public void apply_coupon(string code)
     {
-        var rule = CouponTable.Find(code);
+        var rule = Coupons.Find(code);
         if (rule == null) return;
-        var cashback = long.TryParse(amount.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? rule.CashbackFor(value) : null;
+        var cashback = long.TryParse(amount.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? CouponTable.CashbackFor(rule, value) : null;
         if (cashback == null)
         {
             Alert(rule.Refusal);
@@ -133,16 +132,18 @@ public sealed class addmoney : Component
 
     public void coupondetails()
     {
-        GameServerClient.Instance.Post(this, CouponPath, GameServerClient.PlayerForm(), answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.CouponAvailability, GameServerClient.PlayerForm(), answer =>
         {
             var data = answer["data"];
-            (string Key, int Index)[] oneTime = [("coupon_bonus", 1), ("upi_money", 2), ("offer", 3), ("cool_twenty", 4), ("win_twenty", 0)];
-            foreach (var (key, index) in oneTime)
-                if (data[key].TextEquals("1")) coupon[index].SetActive(false);
-            var today = answer["today"];
-            if (!data["upi_offer_lastused"].TextEquals("null") && Date(data["upi_offer_lastused"]) == Date(today)) coupon[7].SetActive(false);
-            if (!data["xtra_ten_lastused"].TextEquals("null") && Date(today) <= Date(data["xtra_ten_lastused"]).AddDays(6)) coupon[5].SetActive(false);
-            if (!data["play_ten_lastused"].TextEquals("null") && Date(today) <= Date(data["play_ten_lastused"]).AddDays(3)) coupon[6].SetActive(false);
+            // A one-time coupon is "1" once spent; a repeatable one names the day of its last use, judged by the shared reuse rule.
+            for (var i = 0; i < CouponTable.Strip.Count; i++)
+            {
+                var rule = CouponTable.Strip[i];
+                var spent = rule.DaysBetweenUses == null
+                    ? data[rule.Code].TextEquals("1")
+                    : data[rule.Code + "_lastused"] is var last && !last.TextEquals("null") && !rule.UsableAgain(Day(last), Day(answer["today"]));
+                if (spent) coupon[i].SetActive(false);
+            }
         });
     }
 
@@ -159,7 +160,7 @@ public sealed class addmoney : Component
             .Add("customerName", GameManager.Instance.MyName)
             // The coupon goes with the order: the server pays its cash-back when the order is paid, whatever this window does.
             .Add("coupon_name", coupon_code);
-        GameServerClient.Instance.Send(this, GatewayForm(Settings.GatewayApiAddress, "/api/v1/order/create", fields), answer =>
+        GameServerClient.Instance.Send(this, GatewayForm(Settings.GatewayApiAddress, GatewayPaths.OrderCreate, fields), answer =>
         {
             CustomLogger.ShowLog("Order: " + answer["status"].Text);
             if (!answer["status"].StringEquals("OK"))
@@ -184,7 +185,7 @@ public sealed class addmoney : Component
         }
         paymentClass = new PaymentClass { orderId = orderid, orderAmount = whole, orderCurrency = "INR", coupon_name = coupon_code };
         var body = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(paymentClass, IndentedJson));
-        var token = new HttpRequestData("POST", Settings.GatewayApiAddress + "/api/v2/cftoken/order", GatewayHeaders(Settings.GatewayApiAddress), body, "application/json");
+        var token = new HttpRequestData("POST", Settings.GatewayApiAddress + GatewayPaths.OrderToken, GatewayHeaders(Settings.GatewayApiAddress), body, "application/json");
         GameServerClient.Instance.Send(this, token, answer =>
         {
             CustomLogger.ShowLog("Token: " + answer["status"].Text);
@@ -199,7 +200,7 @@ public sealed class addmoney : Component
                 .Add("customerEmail", LocalPreferences.GetString(PreferenceKeys.email))
                 .Add("customerPhone", LocalPreferences.GetString(PreferenceKeys.mobilenumber))
                 .Add("customerName", GameManager.Instance.MyName);
-            var submit = new HttpRequestData("POST", Settings.GatewayCheckoutAddress + "/checkout/post/upi-submit", [],
+            var submit = new HttpRequestData("POST", Settings.GatewayCheckoutAddress + GatewayPaths.UpiSubmit, [],
                 FormEncoding.UrlEncoded(fields), FormEncoding.UrlEncodedContentType);
             GameServerClient.Instance.Send(this, submit, paid =>
             {
@@ -287,12 +288,12 @@ public sealed class addmoney : Component
     private void check_orderstatus(bool asked)
     {
         var fields = new FormFields().Add("orderId", orderid);
-        GameServerClient.Instance.Send(this, GatewayForm(Settings.GatewayApiAddress, "/api/v1/order/info/status", fields), answer =>
+        GameServerClient.Instance.Send(this, GatewayForm(Settings.GatewayApiAddress, GatewayPaths.OrderStatus, fields), answer =>
         {
             var status = answer["orderStatus"];
             if (status.TextEquals("PAID"))
             {
-                if (answer["paymentMode"].TextEquals("UPI")) upi_used = true;
+                if (answer["paymentMode"].TextEquals(Coupon.UpiMode)) upi_used = true;
                 refrenceid = answer["referenceId"].Text;
                 // The order's own amount: the field may have been changed or emptied since the order was made.
                 amount_order = answer["orderAmount"].Text;
@@ -347,8 +348,8 @@ public sealed class addmoney : Component
         loader.Show();
         // The coupon is the order's own, kept by the server since the order was made; the answer says what was credited.
         var fields = GameServerClient.PlayerForm()
-            .Add("loaded_amount", amount_order).Add("use_of", "top-up").Add("notes", "Ref-id: " + refrenceid).Add("wallet_type", "play_balance");
-        GameServerClient.Instance.Post(this, TopUpPath, fields, answer =>
+            .Add("loaded_amount", amount_order).Add("use_of", "top-up").Add("notes", "Ref-id: " + refrenceid).Add("wallet_type", Wallets.Play);
+        GameServerClient.Instance.Post(this, ApiPaths.WalletLoad, fields, answer =>
         {
             loader.Hide();
             if (!answer["status"].StringEquals("Success"))
@@ -378,8 +379,8 @@ public sealed class addmoney : Component
     {
         var me = LocalPreferences.GetString(PreferenceKeys.playerid);
         var fields = new FormFields().Add("player_id", GameManager.Instance.joinerid).Add("loaded_amount", "5")
-            .Add("use_of", "Refer : " + me).Add("notes", "referral id: " + me).Add("wallet_type", "play_balance");
-        GameServerClient.Instance.Post(this, TopUpPath, fields, _ => LocalPreferences.SetString(PreferenceKeys.first_rc, "no"));
+            .Add("use_of", "Refer : " + me).Add("notes", "referral id: " + me).Add("wallet_type", Wallets.Play);
+        GameServerClient.Instance.Post(this, ApiPaths.WalletLoad, fields, _ => LocalPreferences.SetString(PreferenceKeys.first_rc, "no"));
     }
 
     // ---- Withdrawals ----
@@ -426,7 +427,7 @@ public sealed class addmoney : Component
     private void SendWithdrawal(FormFields fields, bool bank)
     {
         loader.Show();
-        GameServerClient.Instance.Post(this, WithdrawPath, fields, answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.WithdrawalRequest, fields, answer =>
         {
             loader.Hide();
             if (bank) bank_box.SetActive(false);
@@ -471,8 +472,8 @@ public sealed class addmoney : Component
     /// <summary>The cash-back follows the amount ordered, so the server's table agrees with what the top-up asks.</summary>
     private void RecomputeCoupon()
     {
-        if (CouponTable.Find(coupon_code) is not { } rule) return;
-        var cashback = long.TryParse(amount_order, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? rule.CashbackFor(value) : null;
+        if (Coupons.Find(coupon_code) is not { } rule) return;
+        var cashback = long.TryParse(amount_order, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? CouponTable.CashbackFor(rule, value) : null;
         if (cashback == null)
         {
             coupon_code = coupon_amount = coupon_wallet_type = "";
@@ -510,8 +511,9 @@ public sealed class addmoney : Component
     }
 
 
-    private static DateTime Date(JsonField field) =>
+    /// <summary>A date of the answer as a UTC day number.</summary>
+    private static int Day(JsonField field) =>
         DateTime.TryParse(field.Text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date)
-            ? date
+            ? Coupons.Day(new DateTimeOffset(date, TimeSpan.Zero).ToUnixTimeMilliseconds())
             : throw new AnswerFormatException(field.Path, field.Text, "a date");
 }

@@ -4,6 +4,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Online;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
+using Kavelo.Protocol;
 
 #pragma warning disable CS8981 // the game names this component in lower case
 
@@ -15,7 +16,6 @@ namespace Kavelo.Client.Wallet;
 /// </summary>
 public sealed class refund : Component, IRefundPanel
 {
-    public const string Path = tournamentcontroller.RegistrationPath;
     public const int CountdownSeconds = 20;
     public const int FailureLimit = 50;
 
@@ -108,7 +108,7 @@ public sealed class refund : Component, IRefundPanel
             .Add("notes", "refunded for " + tounament_name + " registration")
             .Add("refund", "1")
             .Add("wallet_type", wallettype);
-        GameServerClient.Instance.Post(this, Path, fields, OnAnswer, OnFailure);
+        GameServerClient.Instance.Post(this, ApiPaths.TournamentRegistration, fields, OnAnswer, OnFailure);
     }
 
     private void OnAnswer(ServerAnswer answer)

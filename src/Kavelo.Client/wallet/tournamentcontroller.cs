@@ -7,6 +7,8 @@ using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.Settings;
 using Kavelo.Client.SetupResults;
+using Kavelo.Protocol;
+using Kavelo.Rules.Money;
 
 #pragma warning disable CS8981 // the game names this component in lower case
 
@@ -18,9 +20,6 @@ namespace Kavelo.Client.Wallet;
 /// </summary>
 public sealed class tournamentcontroller : Component
 {
-    public const string DetailsPath = "/api/tournament/update";
-    public const string WithdrawPath = "/api/tournament/registration/withdraw";
-    public const string RegistrationPath = "/api/tournament/registration";
     public const string Creator = "creater";
     public const string Finished = "Finished";
     public const double RefreshSeconds = 5;
@@ -163,7 +162,7 @@ public sealed class tournamentcontroller : Component
         var fields = new FormFields()
             .Add("id", tournament_id)
             .Add("player_id", LocalPreferences.GetString(PreferenceKeys.playerid));
-        GameServerClient.Instance.Post(Owner, DetailsPath, fields, OnDetails, failure =>
+        GameServerClient.Instance.Post(Owner, ApiPaths.TournamentDetails, fields, OnDetails, failure =>
         {
             CustomLogger.ShowLog(": Error: " + failure.Description);
             game_loader?.Hide();
@@ -270,7 +269,7 @@ public sealed class tournamentcontroller : Component
             refund.tounament_name = tournament_name;
             refund.playmoney = play_bet;
             refund.bonusmoney = bonus_bet;
-            refund.wallettype = baltype.Length > 0 ? baltype : TournamentFee.PlayBalance;
+            refund.wallettype = baltype.Length > 0 ? baltype : Wallets.Play;
         }
         GameManager.Instance.PrivateRoomSelected = false;
         var setup = TempGameManager.instance;
@@ -336,7 +335,7 @@ public sealed class tournamentcontroller : Component
             .Add("wallet_type", baltype)
             .Add("notes", "debited for " + tournament_name + " registration")
             .Add("players", match_type);
-        GameServerClient.Instance.Post(this, RegistrationPath, fields, answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.TournamentRegistration, fields, answer =>
         {
             game_loader?.Hide();
             CustomLogger.ShowLog(answer.Text);
@@ -366,7 +365,7 @@ public sealed class tournamentcontroller : Component
     {
         game_loader?.Show();
         var fields = new FormFields().Add("tournament_id", tournament_id).Add("player_id", LocalPreferences.GetString(PreferenceKeys.playerid));
-        GameServerClient.Instance.Post(this, WithdrawPath, fields, answer =>
+        GameServerClient.Instance.Post(this, ApiPaths.TournamentWithdraw, fields, answer =>
         {
             game_loader?.Hide();
             if (!answer["status"].StringEquals("Success")) return;
@@ -387,7 +386,7 @@ public sealed class tournamentcontroller : Component
     private void RefreshNow()
     {
         var fields = new FormFields().Add("id", tournament_id).Add("player_id", LocalPreferences.GetString(PreferenceKeys.playerid));
-        GameServerClient.Instance.Post(Owner, DetailsPath, fields, OnDetails, failure => CustomLogger.ShowLog(": Error: " + failure.Description));
+        GameServerClient.Instance.Post(Owner, ApiPaths.TournamentDetails, fields, OnDetails, failure => CustomLogger.ShowLog(": Error: " + failure.Description));
     }
 
     protected override void Update()

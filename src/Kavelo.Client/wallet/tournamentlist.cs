@@ -1,6 +1,8 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
+using Kavelo.Protocol;
+using Kavelo.Rules.Money;
 
 #pragma warning disable CS8981 // the game names this component in lower case
 
@@ -12,8 +14,6 @@ namespace Kavelo.Client.Wallet;
 /// </summary>
 public sealed class tournamentlist : Component
 {
-    public const string Path = "/api/tournament/list";
-    public const string ReferralPath = "/api/wallet/load/amount";
     public const string All = "all";
 
     public Node container = null!;
@@ -33,7 +33,7 @@ public sealed class tournamentlist : Component
         foreach (var child in container.Children.ToArray()) child.Destroy();
         t_box.Clear();
         loader?.Show();
-        GameServerClient.Instance.Get(this, Path, OnList, failure =>
+        GameServerClient.Instance.Get(this, ApiPaths.TournamentList, OnList, failure =>
         {
             loader?.Hide();
             CustomLogger.ShowLog(": Error: " + failure.Description);
@@ -114,8 +114,8 @@ public sealed class tournamentlist : Component
             .Add("loaded_amount", "15")
             .Add("use_of", "Refer : " + me)
             .Add("notes", "referral id: " + me)
-            .Add("wallet_type", TournamentFee.PlayBalance);
-        GameServerClient.Instance.Post(this, ReferralPath, fields, answer =>
+            .Add("wallet_type", Wallets.Play);
+        GameServerClient.Instance.Post(this, ApiPaths.WalletLoad, fields, answer =>
         {
             LocalPreferences.SetString(PreferenceKeys.first_reg, "no");
             CustomLogger.ShowLog(answer.Text);

@@ -1,3 +1,4 @@
+using Kavelo.Protocol;
 using Kavelo.Server.Media;
 using Kavelo.Server.Storage;
 using Kavelo.Server.Wire;
@@ -9,7 +10,7 @@ public static class BannerApi
 {
     public static RouteGroupBuilder MapBannerApi(this RouteGroupBuilder api)
     {
-        api.MapGet("/banner/list", async (GameDb db, PictureStore pictures) =>
+        api.MapGet(ApiPaths.InGroup(ApiPaths.BannerList), async (GameDb db, PictureStore pictures) =>
         {
             var rows = await db.Banners.AsNoTracking().Where(b => b.Active).OrderBy(b => b.SortOrder).ThenBy(b => b.Id).ToListAsync();
             return GameJson.Answer(new

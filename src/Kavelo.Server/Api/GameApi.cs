@@ -1,3 +1,4 @@
+using Kavelo.Protocol;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Limits;
 using Kavelo.Server.Refusals;
@@ -53,7 +54,7 @@ public static class GameApi
 
     public static WebApplication MapGameApi(this WebApplication app)
     {
-        app.MapGroup("/api")
+        app.MapGroup(ApiPaths.Prefix)
             .MapPlayerApi()
             .MapWalletApi()
             .MapPlayLimitsApi()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Kavelo.Protocol;
 using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
 using Kavelo.Server.Wire;
@@ -10,13 +11,12 @@ namespace Kavelo.Server.Api;
 /// <summary>The dice of a finished match as the referee recorded them, for the players who were in its room.</summary>
 public static class MatchDiceApi
 {
-    public const string Path = "/match/dice";
     /// <summary>A room's name is reused by later matches; the newest few are enough to find the caller's.</summary>
     private const int RecordsLooked = 20;
 
     public static RouteGroupBuilder MapMatchDiceApi(this RouteGroupBuilder api)
     {
-        api.MapPost(Path, Dice);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.MatchDice), Dice);
         return api;
     }
 

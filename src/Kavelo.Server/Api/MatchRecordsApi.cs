@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Kavelo.Protocol;
 using Kavelo.Rules;
 using Kavelo.Server.Money;
 using Kavelo.Server.Refusals;
@@ -12,14 +13,12 @@ namespace Kavelo.Server.Api;
 /// <summary>A player's own finished matches: the last few with their standings, and one match's whole record with its revealed seed.</summary>
 public static class MatchRecordsApi
 {
-    public const string ListPath = "/match/records";
-    public const string RecordPath = "/match/record";
     public const int Listed = 20;
 
     public static RouteGroupBuilder MapMatchRecordsApi(this RouteGroupBuilder api)
     {
-        api.MapPost(ListPath, List);
-        api.MapPost(RecordPath, One);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.MatchRecords), List);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.MatchRecord), One);
         return api;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kavelo.Protocol;
 using Kavelo.Server.Limits;
 using Kavelo.Server.Money;
 using Kavelo.Server.Refusals;
@@ -24,9 +25,9 @@ public static class PlayLimitsApi
 
     public static RouteGroupBuilder MapPlayLimitsApi(this RouteGroupBuilder api)
     {
-        api.MapPost("/player/limits", Show);
-        api.MapPost("/player/limits/update", Update).RequireRateLimiting(RateLimits.MoneyWrites);
-        api.MapPost("/player/exclude", Exclude).RequireRateLimiting(RateLimits.MoneyWrites);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.PlayLimits), Show);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.PlayLimitsUpdate), Update).RequireRateLimiting(RateLimits.MoneyWrites);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.PlayExclude), Exclude).RequireRateLimiting(RateLimits.MoneyWrites);
         return api;
     }
 

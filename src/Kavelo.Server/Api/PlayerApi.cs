@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Kavelo.Protocol;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Identity;
@@ -19,12 +20,12 @@ public static class PlayerApi
 {
     public static RouteGroupBuilder MapPlayerApi(this RouteGroupBuilder api)
     {
-        api.MapPost("/login", Login).RequireRateLimiting(RateLimits.SignIn);
-        api.MapPost("/logout", Logout);
-        api.MapPost("/players/update", Update).RequireRateLimiting(RateLimits.MoneyWrites);
-        api.MapPost("/players/profile-image/save", SaveImage).RequireRateLimiting(RateLimits.MoneyWrites);
-        api.MapPost("/players/profile-image/get", GetImage);
-        api.MapPost("/players/details", Details);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.Login), Login).RequireRateLimiting(RateLimits.SignIn);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.Logout), Logout);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.PlayerUpdate), Update).RequireRateLimiting(RateLimits.MoneyWrites);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.ProfileImageSave), SaveImage).RequireRateLimiting(RateLimits.MoneyWrites);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.ProfileImageGet), GetImage);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.PlayerDetails), Details);
         return api;
     }
 

@@ -1,3 +1,4 @@
+using Kavelo.Protocol;
 using Kavelo.Server.Storage;
 using Kavelo.Server.Wire;
 using Microsoft.EntityFrameworkCore;
@@ -9,7 +10,7 @@ public static class ReferralApi
 {
     public static RouteGroupBuilder MapReferralApi(this RouteGroupBuilder api)
     {
-        api.MapPost("/get/referal", async (GameForm form, GameDb db) =>
+        api.MapPost(ApiPaths.InGroup(ApiPaths.Referral), async (GameForm form, GameDb db) =>
         {
             var code = (form.Optional("refer_code") ?? "").Trim().ToUpperInvariant();
             var owner = ReferCodes.LooksValid(code)

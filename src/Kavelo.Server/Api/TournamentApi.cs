@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kavelo.Protocol;
+using Kavelo.Rules.Money;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Limits;
 using Kavelo.Server.Money;
@@ -18,10 +20,10 @@ public static class TournamentApi
 
     public static RouteGroupBuilder MapTournamentApi(this RouteGroupBuilder api)
     {
-        api.MapGet("/tournament/list", List);
-        api.MapPost("/tournament/update", Update);
-        api.MapPost("/tournament/registration", Registration).RequireRateLimiting(RateLimits.MoneyWrites);
-        api.MapPost("/tournament/registration/withdraw", Withdraw).RequireRateLimiting(RateLimits.MoneyWrites);
+        api.MapGet(ApiPaths.InGroup(ApiPaths.TournamentList), List);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.TournamentDetails), Update);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.TournamentRegistration), Registration).RequireRateLimiting(RateLimits.MoneyWrites);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.TournamentWithdraw), Withdraw).RequireRateLimiting(RateLimits.MoneyWrites);
         return api;
     }
 
@@ -103,13 +105,9 @@ public static class TournamentApi
         var play = form.Amount("play_amount", emptyIsZero: true);
         var bonus = form.Amount("bonus_amount", emptyIsZero: true);
         var walletType = form.Optional("wallet_type") is { Length: > 0 } given ? given : WalletType.Play;
-        if (walletType != WalletType.Play && walletType != WalletType.Winning)
-            throw GameRefusal.BadInput("The fee is paid from play_balance or winning_balance");
-        // The fee is the tournament's, whatever the request says; the bonus may pay at most 5 % of it.
-        if (play + bonus != tournament.BetPaise)
-            throw GameRefusal.BadInput("The amounts do not add up to the entry fee");
-        if (bonus * 20 > tournament.BetPaise)
-            throw GameRefusal.BadInput("At most 5 % of the fee may come from the bonus");
+        // The fee is the tournament's, whatever the request says.
+        if (EntryFee.Refusal(tournament.BetPaise, walletType, play, bonus) is { } refused)
+            throw GameRefusal.BadInput(refused);
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var cycle = tournament.NextStartAfter(now);
         if (cycle - now <= timing.RegistrationClosesBefore * 1000L)

@@ -1,3 +1,4 @@
+using Kavelo.Protocol;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Limits;
 using Kavelo.Server.Money;
@@ -19,11 +20,11 @@ public static class WalletApi
 
     public static RouteGroupBuilder MapWalletApi(this RouteGroupBuilder api)
     {
-        api.MapPost("/wallet/history", History);
-        api.MapPost("/wallet/withdraw/request", Withdrawals);
-        api.MapPost("/withdraw/request", RequestWithdrawal).RequireRateLimiting(RateLimits.MoneyWrites);
-        api.MapPost("/bonus/wallet/load/amount", AdvertisingBonus).RequireRateLimiting(RateLimits.Rewards);
-        api.MapPost("/wallet/load/amount", WalletLoads.Load).RequireRateLimiting(RateLimits.Rewards);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.WalletHistory), History);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.Withdrawals), Withdrawals);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.WithdrawalRequest), RequestWithdrawal).RequireRateLimiting(RateLimits.MoneyWrites);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.AdBonus), AdvertisingBonus).RequireRateLimiting(RateLimits.Rewards);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.WalletLoad), WalletLoads.Load).RequireRateLimiting(RateLimits.Rewards);
         return api;
     }
 

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text.Json;
+using Kavelo.Protocol;
+using Kavelo.Rules.Money;
 using Kavelo.Server.Api;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Hosting;
@@ -19,7 +21,6 @@ namespace Kavelo.Server.Gateway;
 /// </summary>
 public static class GatewayApi
 {
-    public const string CreatePath = "/api/v1/order/create", TokenPath = "/api/v2/cftoken/order", StatusPath = "/api/v1/order/info/status", UpiSubmitPath = "/checkout/post/upi-submit";
     public const long MinimumOrder = 5_00;
 
     public static IServiceCollection AddPaymentGateway(this IServiceCollection services)
@@ -40,11 +41,11 @@ public static class GatewayApi
 
     public static WebApplication MapPaymentGateway(this WebApplication app)
     {
-        app.MapPost(CreatePath, Create).RequireRateLimiting(RateLimits.MoneyWrites).DisableAntiforgery();
-        app.MapPost(TokenPath, Token).RequireRateLimiting(RateLimits.MoneyWrites).DisableAntiforgery();
-        app.MapPost(UpiSubmitPath, UpiSubmit).DisableAntiforgery();
-        app.MapPost(StatusPath, Status).DisableAntiforgery();
-        app.MapPost("/api/wallet/game/load", TopUps.AvailabilityAsync).DisableAntiforgery();
+        app.MapPost(GatewayPaths.OrderCreate, Create).RequireRateLimiting(RateLimits.MoneyWrites).DisableAntiforgery();
+        app.MapPost(GatewayPaths.OrderToken, Token).RequireRateLimiting(RateLimits.MoneyWrites).DisableAntiforgery();
+        app.MapPost(GatewayPaths.UpiSubmit, UpiSubmit).DisableAntiforgery();
+        app.MapPost(GatewayPaths.OrderStatus, Status).DisableAntiforgery();
+        app.MapPost(ApiPaths.CouponAvailability, TopUps.AvailabilityAsync).DisableAntiforgery();
         app.MapGatewayNotifications();
         if (!app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.Gateway.IsProxy)
             app.MapSandboxCheckout();

@@ -1,3 +1,4 @@
+using Kavelo.Rules.Money;
 using Kavelo.Server.Money;
 using Kavelo.Server.Storage;
 using Microsoft.EntityFrameworkCore;
@@ -78,7 +79,7 @@ public sealed class OrderCredits(GameDb db, Ledger ledger, IPaymentGateway gatew
     /// <summary>Why a coupon does not apply to an order of this amount and payment mode now, in the player's words; null when it does.</summary>
     public static async Task<string?> RefusalAsync(GameDb db, Coupon coupon, long player, long amountPaise, string paymentMode, long now, CancellationToken ct)
     {
-        if (coupon.UpiOnly && paymentMode != "UPI")
+        if (!coupon.PaysFor(paymentMode))
             return "This coupon is for UPI payments";
         if (coupon.CashbackFor(amountPaise) == null)
             return "The amount is below this coupon's lowest tier";

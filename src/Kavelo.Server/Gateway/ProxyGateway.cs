@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Kavelo.Protocol;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Money;
 using Kavelo.Server.Storage;
@@ -17,7 +18,7 @@ public sealed class ProxyGateway(IHttpClientFactory clients, IOptions<ServerOpti
     private GatewayOptions Settings => options.Value.Gateway;
 
     public Task<GatewayReply> CreateOrderAsync(GatewayOrder order, string publicBase, CancellationToken ct) =>
-        PostFormAsync(Settings.ApiAddress, "/api/v1/order/create",
+        PostFormAsync(Settings.ApiAddress, GatewayPaths.OrderCreate,
         [
             new("appId", Settings.ClientId), new("secretKey", Settings.ClientSecret), new("orderId", order.OrderId),
             new("orderAmount", Paise.Format(order.AmountPaise)), new("orderCurrency", "INR"), new("orderNote", order.Note),
@@ -27,7 +28,7 @@ public sealed class ProxyGateway(IHttpClientFactory clients, IOptions<ServerOpti
     public async Task<GatewayReply> TokenAsync(GatewayOrder order, CancellationToken ct)
     {
         var body = JsonSerializer.Serialize(new { orderId = order.OrderId, orderAmount = order.AmountPaise / 100, orderCurrency = "INR" });
-        using var request = new HttpRequestMessage(HttpMethod.Post, Settings.ApiAddress.TrimEnd('/') + "/api/v2/cftoken/order")
+        using var request = new HttpRequestMessage(HttpMethod.Post, Settings.ApiAddress.TrimEnd('/') + GatewayPaths.OrderToken)
         {
             Content = new StringContent(body, Encoding.UTF8, "application/json"),
         };
@@ -41,12 +42,12 @@ public sealed class ProxyGateway(IHttpClientFactory clients, IOptions<ServerOpti
         // The client's own appId, if any, is replaced by the merchant's; the secret is not part of this request.
         var forwarded = new List<KeyValuePair<string, string>> { new("appId", Settings.ClientId) };
         forwarded.AddRange(fields.Where(f => f.Key is not ("appId" or "secretKey")));
-        return PostFormAsync(Settings.CheckoutAddress, "/checkout/post/upi-submit", forwarded, ["payLink"], ct);
+        return PostFormAsync(Settings.CheckoutAddress, GatewayPaths.UpiSubmit, forwarded, ["payLink"], ct);
     }
 
     public async Task<GatewayStatus?> StatusAsync(string orderId, CancellationToken ct)
     {
-        using var request = FormRequest(Settings.ApiAddress, "/api/v1/order/info/status",
+        using var request = FormRequest(Settings.ApiAddress, GatewayPaths.OrderStatus,
             [new("appId", Settings.ClientId), new("secretKey", Settings.ClientSecret), new("orderId", orderId)]);
         using var response = await clients.CreateClient(ClientName).SendAsync(request, ct);
         if (!response.IsSuccessStatusCode)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kavelo.Rules.Money;
 using Kavelo.Server.Api;
 using Kavelo.Server.Money;
 using Kavelo.Server.Refusals;

@@ -1,11 +1,13 @@
+using Kavelo.Rules.Money;
+
 namespace Kavelo.Server.Money;
 
 /// <summary>The three balances, by the names the client uses, and the column that holds each.</summary>
 public static class WalletType
 {
-    public const string Play = "play_balance";
-    public const string Winning = "winning_balance";
-    public const string Bonus = "bonus_balance";
+    public const string Play = Wallets.Play;
+    public const string Winning = Wallets.Winning;
+    public const string Bonus = Wallets.Bonus;
 
     public static string Column(string walletType) => walletType switch
     {

@@ -1,6 +1,7 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Identity;
+using Kavelo.Client.Tests.Services.Http;
 
 namespace Kavelo.Client.Tests.Account;
 

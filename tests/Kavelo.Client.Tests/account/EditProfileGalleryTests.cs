@@ -1,5 +1,6 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Tests.Services.Http;
 
 namespace Kavelo.Client.Tests.Account;
 

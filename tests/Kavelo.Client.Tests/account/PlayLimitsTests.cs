@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kavelo.Client.Account;
+using Kavelo.Client.Tests.Services.Http;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Tests.Account;
 
@@ -27,7 +29,7 @@ public sealed class PlayLimitsTests
     [Fact]
     public void The_panel_shows_the_limits_with_a_raise_waiting_and_saves_what_is_typed()
     {
-        var (host, limits, alert, transport) = Panel(new CannedTransport().On(PlayLimitsController.ShowPath, 200, Limits).On(PlayLimitsController.UpdatePath, 200, Limits));
+        var (host, limits, alert, transport) = Panel(new CannedTransport().On(ApiPaths.PlayLimits, 200, Limits).On(ApiPaths.PlayLimitsUpdate, 200, Limits));
         host.Run(limits.load_limits);
         Assert.True(host.RunUntil(() => limits.limits_state.Content.Length > 0, 10));
         Assert.Equal("Daily: Coin 100.00, Coin 500.00 from 11 Mar 6:00 AM; deposited in 24 hours: Coin 60.00\nWeekly: no limit; deposited in 7 days: Coin 60.00", limits.limits_state.Content);
@@ -40,7 +42,7 @@ public sealed class PlayLimitsTests
             limits.save_limits();
         });
         Assert.True(host.RunUntil(() => alert.ActiveSelf, 10));
-        Assert.Equal(("50", "300"), (transport.Form(PlayLimitsController.UpdatePath, "daily_limit"), transport.Form(PlayLimitsController.UpdatePath, "weekly_limit")));
+        Assert.Equal(("50", "300"), (transport.Form(ApiPaths.PlayLimitsUpdate, "daily_limit"), transport.Form(ApiPaths.PlayLimitsUpdate, "weekly_limit")));
         Assert.False(limits.loader.IsShown);
     }
 
@@ -48,7 +50,7 @@ public sealed class PlayLimitsTests
     public void A_break_is_taken_only_on_a_second_press_of_the_same_length()
     {
         var excluded = Limits.Replace("\"excluded_until\":\"\"", "\"excluded_until\":\"2026-03-17T06:00:00Z\"", StringComparison.Ordinal);
-        var (host, limits, alert, transport) = Panel(new CannedTransport().On(PlayLimitsController.ExcludePath, 200, excluded));
+        var (host, limits, alert, transport) = Panel(new CannedTransport().On(ApiPaths.PlayExclude, 200, excluded));
         host.Run(() => limits.take_break(7));
         host.RunFor(0.5);
         Assert.Empty(transport.Sent);
@@ -61,7 +63,7 @@ public sealed class PlayLimitsTests
 
         host.Run(() => limits.take_break(7));
         Assert.True(host.RunUntil(() => alert.ActiveSelf, 10));
-        Assert.Equal("7", transport.Form(PlayLimitsController.ExcludePath, "days"));
+        Assert.Equal("7", transport.Form(ApiPaths.PlayExclude, "days"));
         Assert.Equal("On a break until 17 Mar 6:00 AM", limits.break_state.Content);
         Assert.Equal("No paid play until 17 Mar 6:00 AM", MessagePopup.Detail(alert));
     }

@@ -4,6 +4,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.Tests.Services.Http;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Tests.Account;
 
@@ -86,7 +87,7 @@ public sealed class RequestWireTests : IDisposable
     {
         _rig.Run(() => LocalPreferences.SetString(PreferenceKeys.token, Token));
 
-        var request = Send(c => _rig.Client.Post(c, GameServerClient.LoginPath, new FormFields().Add("email", "a@b.c"), c.Answered, c.Failed));
+        var request = Send(c => _rig.Client.Post(c, ApiPaths.Login, new FormFields().Add("email", "a@b.c"), c.Answered, c.Failed));
 
         Assert.Null(request.Header("Authorization"));
         Assert.Equal("email=a%40b.c", Encoding.ASCII.GetString(request.Body));

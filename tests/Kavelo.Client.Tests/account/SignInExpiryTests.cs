@@ -1,30 +1,20 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Logging;
+using Kavelo.Client.Tests.Services.Http;
 
 namespace Kavelo.Client.Tests.Account;
 
 /// <summary>A stored sign-in the server no longer accepts ends on the device and leads back to the sign-in screen.</summary>
 public class SignInExpiryTests
 {
-    /// <summary>A server that no longer knows the stored token: every call is refused with 401.</summary>
-    private sealed class RefusingTransport : IHttpTransport
-    {
-        public int Calls;
-
-        public Task<HttpResponseData> SendAsync(HttpRequestData request, CancellationToken cancellationToken)
-        {
-            Interlocked.Increment(ref Calls);
-            return Task.FromResult(new HttpResponseData(401, "{\"message\":\"Sign in again\"}"u8.ToArray()));
-        }
-    }
-
     [Theory]
     [InlineData("eng", "Your sign-in has ended. Please sign in again.")]
     [InlineData("hindi", "आपका साइन-इन समाप्त हो गया है। कृपया फिर से साइन इन करें।")]
     public void A_401_on_the_menu_signs_out_and_opens_the_sign_in_screen_with_the_reason(string lang, string reason)
     {
-        var transport = new RefusingTransport();
+        // A server that no longer knows the stored token: every call is refused with 401.
+        var transport = new CannedTransport().Otherwise(401, "{\"message\":\"Sign in again\"}");
         var host = new HeadlessHost("desk");
         AccountSetup.UseMemory(host.Device, transport: transport, log: new MemoryLogSink());
         host.Run(() =>
@@ -40,7 +30,7 @@ public class SignInExpiryTests
 
         Assert.True(host.RunUntil(() => host.Device.Scenes.ActiveScene == LoginScene.SceneName, 60, 0.1), $"stuck on {host.Device.Scenes.ActiveScene}");
         host.Frame();
-        Assert.True(transport.Calls > 0);
+        Assert.NotEmpty(transport.Sent);
         Assert.Equal(reason, host.Find("SignInEnded").RequireComponent<Label>().Content);
         host.Run(() =>
         {

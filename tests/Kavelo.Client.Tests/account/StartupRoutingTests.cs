@@ -1,30 +1,16 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Tests.Screens;
 
 namespace Kavelo.Client.Tests.Account;
 
 public class StartupRoutingTests
 {
-    private sealed class RecordingFeatures : IDeviceFeatures
-    {
-        public int KeepAwakeCalls;
-        public bool Awake;
-        public void Vibrate() { }
-        public void OpenUrl(string url, Action<string>? cannotOpen = null) { }
-        public void Share(string text) { }
-        public bool IsNetworkReachable => true;
-        public void KeepDisplayAwake(bool awake)
-        {
-            KeepAwakeCalls++;
-            Awake = awake;
-        }
-    }
-
-    private static (HeadlessHost Host, RecordingFeatures Features) Start(string? loginFlag, bool withLoginScene = true)
+    private static (HeadlessHost Host, RecordingDevice Features) Start(string? loginFlag, bool withLoginScene = true)
     {
         var host = new HeadlessHost();
         AccountSetup.UseMemory(host.Device);
-        var features = new RecordingFeatures();
+        var features = new RecordingDevice();
         host.Device.Set<IDeviceFeatures>(features);
         StartupScenes.Register(host.Device);
         host.Device.Scenes.Register("menu", () => new Node("menu"));
@@ -46,7 +32,7 @@ public class StartupRoutingTests
         var (host, features) = Start(flag);
         Assert.True(host.RunUntil(() => host.Device.Scenes.ActiveScene is "menu" or "login", 30, 0.1));
         Assert.Equal(expected, host.Device.Scenes.ActiveScene);
-        Assert.True(features.Awake);
+        Assert.True(features.KeptAwake);
         Assert.Equal(2, features.KeepAwakeCalls);
     }
 
@@ -101,7 +87,7 @@ public class StartupRoutingTests
     {
         var host = new HeadlessHost();
         AccountSetup.UseMemory(host.Device);
-        host.Device.Set<IDeviceFeatures>(new RecordingFeatures());
+        host.Device.Set<IDeviceFeatures>(new RecordingDevice());
         StartupScenes.Register(host.Device);
         host.Device.Scenes.Register("menu", () => new Node("menu"));
         host.Device.Scenes.Register("login", () => new Node("login"));

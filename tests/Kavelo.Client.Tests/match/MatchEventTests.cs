@@ -2,6 +2,7 @@ using Kavelo.Client.Match;
 using Kavelo.Client.Match.Events;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Rooms;
+using Kavelo.Client.Tests.Screens;
 
 namespace Kavelo.Client.Tests.Match;
 
@@ -188,7 +189,7 @@ public class MatchEventTests
     {
         var room = TwoInARoom();
         var rig = room.Rigs[0];
-        var network = new FakeDeviceFeatures { IsNetworkReachable = false };
+        var network = new RecordingDevice { IsNetworkReachable = false };
         rig.Device.Set<IDeviceFeatures>(network);
         rig.Host.Frame();
         var panel = rig.Gameplay.errorPanelController!;

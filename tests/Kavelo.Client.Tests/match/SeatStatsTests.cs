@@ -2,6 +2,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Tests.Services.Http;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Tests.Match;
 
@@ -23,7 +24,7 @@ public class SeatStatsTests
         rig.Host.RunFor(5, 0.25);
         rig.Host.Frame(0);
         var request = Assert.Single(transport.Sent);
-        Assert.EndsWith(PlayerInfoUIController.PlayerDetailsPath, request.Url);
+        Assert.EndsWith(ApiPaths.PlayerDetails, request.Url);
         Assert.Contains("player_id=p1", System.Text.Encoding.UTF8.GetString(request.Body ?? []));
 
         transport.Answer(200, """{"players":{"no_of_loose":"3","no_of_total_win":"4"}}""");

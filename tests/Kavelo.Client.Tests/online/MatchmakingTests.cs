@@ -295,7 +295,7 @@ public class MatchmakingTests
         JoinRandom(rigs[1]);
         Assert.True(HeadlessHost.RunUntil(hosts, () => rigs.All(r => r.Match.playersInfo.Count == 2 && r.Match.playersInfo.All(p => p.playerImage != null)), 5));
 
-        Assert.Contains("player_id=102", rigs[0].Pictures.LookedUp);
+        Assert.Contains("player_id=102", rigs[0].Pictures.Bodies);
         // The download failed: the default picture stands in.
         Assert.All(rigs[0].Match.playersInfo, p => Assert.Equal(rigs[0].Setup.defaultProfilePic, p.playerImage));
     }

@@ -5,6 +5,7 @@ using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Logging;
 using Kavelo.Client.Services.Rooms;
 using Kavelo.Client.SetupResults;
+using Kavelo.Client.Tests.Services.Http;
 
 namespace Kavelo.Client.Tests.Online;
 
@@ -51,7 +52,8 @@ internal sealed class OnlineRig
     public HeadlessHost Host { get; }
     public InProcessRoomService Room { get; }
     public MemoryLogSink Log { get; } = new();
-    public PictureTransport Pictures { get; } = new();
+    /// <summary>Every picture look-up gets an address that cannot be downloaded, so seats fall back to the default picture.</summary>
+    public CannedTransport Pictures { get; } = new CannedTransport().Otherwise(200, """{"status":"Success","data":{"image":"no-picture"}}""");
     public CountingRefund Refund { get; } = new();
     public OnlineMenu.Parts Parts { get; private set; } = null!;
     public RoomSetupManager Setup => Parts.Setup;

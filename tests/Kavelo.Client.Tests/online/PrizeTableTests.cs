@@ -4,16 +4,17 @@ using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Logging;
 using Kavelo.Client.Services.Rooms;
 using Kavelo.Client.SetupResults;
+using Kavelo.Client.Tests.Services.Http;
 
 namespace Kavelo.Client.Tests.Online;
 
 public class PrizeTableTests
 {
-    private static (HeadlessHost Host, CurrentRoomInfoController Table, WonUIController Results, FixedAnswerTransport Transport, MemoryLogSink Log) Open(
+    private static (HeadlessHost Host, CurrentRoomInfoController Table, WonUIController Results, CannedTransport Transport, MemoryLogSink Log) Open(
         int status, string body, bool privateRoom = false, bool offline = false, int tournamentId = 42)
     {
         var host = new HeadlessHost("phone");
-        var transport = new FixedAnswerTransport(status, body);
+        var transport = new CannedTransport().Otherwise(status, body);
         var log = new MemoryLogSink();
         AccountSetup.UseMemory(host.Device, transport: transport, log: log);
         var room = new InProcessRoomHub(host.Clock).Connect(host.Device);
@@ -67,8 +68,8 @@ public class PrizeTableTests
         Assert.Equal(shown, table.priceTextParents.Select(r => r.ActiveSelf));
         Assert.Equal(shown, table.winningTextParents.Select(r => r.ActiveSelf));
         Assert.Equal(total, table.prize!.Content);
-        Assert.Equal("id=42", Assert.Single(transport.Sent).Body);
-        Assert.EndsWith("/api/tournament/update", transport.Sent[0].Url);
+        Assert.Equal("id=42", Assert.Single(transport.Bodies));
+        Assert.EndsWith("/api/tournament/update", transport.Sent.First().Url);
         Assert.Equal(("Cup", table.match_type), (results.match_name, results.match_type));
         Assert.Equal(shown.Count(x => x).ToString(), table.match_type);
         Assert.Equal("10", table.betamount);

@@ -2,6 +2,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Identity;
 using Kavelo.Client.Settings;
+using Kavelo.Client.Tests.Services.Http;
 using Kavelo.Client.Wallet;
 using Kavelo.Protocol;
 
@@ -67,7 +68,7 @@ public class FixedCaptionTests
     public void The_sign_in_forms_refusal_from_the_server_shows_in_the_chosen_language_and_follows_a_change(string lang, string refusal, string shown)
     {
         var host = new HeadlessHost();
-        AccountSetup.UseMemory(host.Device, transport: new Online.FixedAnswerTransport(400, $$"""{"status":"fail","message":"{{refusal}}"}"""));
+        AccountSetup.UseMemory(host.Device, transport: new CannedTransport().Otherwise(400, $$"""{"status":"fail","message":"{{refusal}}"}"""));
         host.Device.Scenes.Register("login", () => new Node("login").AddChild(DevAccountForm.Build(host.Device.CanvasSize)).Parent!);
         host.Device.Scenes.LoadSceneNow("login");
         host.Run(() => LocalPreferences.SetString(PreferenceKeys.lang, lang));

@@ -6,6 +6,7 @@ using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Logging;
 using Kavelo.Client.SetupResults;
 using Kavelo.Client.Tests.Match;
+using Kavelo.Client.Tests.Services.Http;
 
 namespace Kavelo.Client.Tests.SetupResults;
 
@@ -122,7 +123,7 @@ public class MatchDiceTests
             if (state.Phase == Kavelo.Rules.MatchPhase.TurnEnding) state.ChangeTurn(i + 0.9);
         }
         var record = Kavelo.Rules.PlayRecord.Of(state, seed, 4, 0, s => s.UserId) with { Seed = seed.Hex };
-        var server = new RecordAnswer(DiceAnswers.Body.Replace("\"seats\"", "\"record\":" + record.ToJson() + ",\"seats\"", StringComparison.Ordinal));
+        var server = new CannedTransport().Otherwise(200, DiceAnswers.Body.Replace("\"seats\"", "\"record\":" + record.ToJson() + ",\"seats\"", StringComparison.Ordinal));
         host.Run(() => AccountSetup.UseMemory(rig.Device, transport: server, log: new MemoryLogSink()));
         host.Run(rig.Gameplay.ShowWonUI);
         host.Run(() => rig.Gameplay.wonUI!.ShowMatchDice(new MatchDice([], "room-9", new Dictionary<string, string>())));
@@ -132,11 +133,5 @@ public class MatchDiceTests
         host.Click("DiceCheck");
 
         Assert.StartsWith("Every roll checks out. Valid: the seed matches its hash and gives all", host.Find("DiceVerdict").RequireComponent<Label>().Content);
-    }
-
-    private sealed class RecordAnswer(string body) : IHttpTransport
-    {
-        public Task<HttpResponseData> SendAsync(HttpRequestData request, CancellationToken cancellationToken) =>
-            Task.FromResult(new HttpResponseData(200, Encoding.UTF8.GetBytes(body)));
     }
 }

@@ -2,6 +2,8 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.SetupResults;
 using Kavelo.Client.Tests.Match;
+using Kavelo.Client.Tests.Services.Http;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Tests.SetupResults;
 
@@ -37,10 +39,10 @@ public class ResultsPrizeTests
     [Fact]
     public void A_free_online_match_shows_no_prize_column_and_reports_nothing_to_the_wallet()
     {
-        var transports = new List<Kavelo.Client.Tests.Online.FixedAnswerTransport>();
+        var transports = new List<CannedTransport>();
         var room = Finish(2, ["", "", "", ""], tournament: false, rig =>
         {
-            var transport = new Kavelo.Client.Tests.Online.FixedAnswerTransport(200, "{\"status\":\"Success\"}");
+            var transport = new CannedTransport().Otherwise(200, "{\"status\":\"Success\"}");
             transports.Add(transport);
             AccountSetup.UseMemory(rig.Device, transport: transport);
         });
@@ -55,7 +57,7 @@ public class ResultsPrizeTests
             Assert.All(results.wonPlayerCards.Take(2), c => Assert.False(c.prizeAmount!.Node.ActiveSelf || c.prizeCaption!.ActiveSelf));
             Assert.StartsWith("Your Rank : ", results.rankText!.Content);
         }
-        Assert.All(transports, t => Assert.DoesNotContain(t.Sent, s => s.Url.EndsWith(WonUIController.ReportPath, StringComparison.Ordinal)));
+        Assert.All(transports, t => Assert.DoesNotContain(t.Sent, s => s.Url.EndsWith(ApiPaths.WalletLoad, StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -10,7 +10,7 @@ public class AddMoneyFormTests
     private static (HeadlessHost Host, addmoney Screen) Screen(Kavelo.Client.Platform.IHttpTransport? transport = null)
     {
         var host = new HeadlessHost("wallet");
-        AccountSetup.UseMemory(host.Device, transport: transport ?? new NeverAnswers());
+        AccountSetup.UseMemory(host.Device, transport: transport ?? new Services.Http.ControlledTransport()); // no answer comes: these tests look only at what happens before one
         var overlays = new Node("overlays") { Size = new Vector2(1920, 1080) };
         var screen = host.Run(() => WalletMenuPanel.Build(overlays));
         host.Run(() => host.Device.DontDestroyOnLoad(overlays));
@@ -77,6 +77,32 @@ public class AddMoneyFormTests
         Assert.True(screen.coupon[CouponTable.Chooser].ActiveSelf);
     }
 
+    // The server's answer on 2027-01-03 for one coupon (the others unused): one-time coupons say "1" once spent,
+    // the others the day of their last use.
+    [Theory]
+    [InlineData("coupon_bonus", "1", true)]
+    [InlineData("coupon_bonus", "0", false)]
+    [InlineData("win_twenty", "1", true)]
+    [InlineData("upi_offer", "2027-01-03", true)]
+    [InlineData("upi_offer", "2027-01-02", false)]
+    [InlineData("xtra_ten", "2026-12-28", true)]
+    [InlineData("xtra_ten", "2026-12-27", false)]
+    [InlineData("play_ten", "2026-12-31", true)]
+    [InlineData("play_ten", "2026-12-30", false)]
+    [InlineData("play_ten", "null", false)]
+    public void Spent_coupons_are_hidden(string code, string value, bool hidden)
+    {
+        var data = CouponTable.Strip.ToDictionary(c => c.DaysBetweenUses == null ? c.Code : c.Code + "_lastused", c => c.DaysBetweenUses == null ? "0" : "null");
+        data[data.ContainsKey(code) ? code : code + "_lastused"] = value;
+        var answer = System.Text.Json.JsonSerializer.Serialize(new { status = "Success", today = "2027-01-03", data });
+        var (host, screen) = Screen(new Services.Http.CannedTransport().On(Kavelo.Protocol.ApiPaths.CouponAvailability, 200, answer));
+        host.Run(screen.coupondetails);
+        Assert.True(host.RunUntil(() => host.Device.PendingExternalWork == 0 && !host.Device.HasPosted, 10));
+
+        var shown = CouponTable.Strip.Where((_, i) => screen.coupon[i].ActiveSelf).Select(c => c.Code);
+        Assert.Equal(CouponTable.Strip.Select(c => c.Code).Where(c => !hidden || c != code), shown);
+    }
+
     // form, amount, number or account, ifsc, winnings, title, detail ("" title: the request is sent)
     [Theory]
     [InlineData("paytm", "", "", "", 100, "Request Failed", "Amount field empty")]
@@ -122,7 +148,7 @@ public class AddMoneyFormTests
     [InlineData(false)]
     public void A_payment_page_no_browser_opens_stops_the_wait_says_so_once_and_leaves_the_order_to_check(bool opens)
     {
-        var gateway = new Account.CannedTransport()
+        var gateway = new Services.Http.CannedTransport()
             .On("/api/v1/order/create", 200, """{"status":"OK","paymentLink":"http://127.0.0.1:5757/pay/k1"}""")
             .On("/api/v1/order/info/status", 200, """{"orderStatus":"PENDING"}""");
         var (host, screen) = Screen(gateway);
@@ -186,12 +212,5 @@ public class AddMoneyFormTests
         public void Share(string text) => Shared.Add(text);
         public bool IsNetworkReachable => true;
         public void KeepDisplayAwake(bool awake) { }
-    }
-
-    /// <summary>Requests go nowhere: these tests look only at what happens before an answer.</summary>
-    private sealed class NeverAnswers : Kavelo.Client.Platform.IHttpTransport
-    {
-        public Task<Kavelo.Client.Platform.HttpResponseData> SendAsync(Kavelo.Client.Platform.HttpRequestData request, CancellationToken cancellationToken) =>
-            Task.Delay(Timeout.Infinite, cancellationToken).ContinueWith(_ => new Kavelo.Client.Platform.HttpResponseData(0, []), TaskScheduler.Default);
     }
 }

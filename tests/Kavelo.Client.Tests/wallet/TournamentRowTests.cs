@@ -3,6 +3,7 @@ using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Rooms;
 using Kavelo.Client.Wallet;
 using Kavelo.Engine.Timing;
+using Kavelo.Protocol;
 
 namespace Kavelo.Client.Tests.Wallet;
 
@@ -215,7 +216,7 @@ public class TournamentRowTests
         rig.Run(rig.Row.withdraw_registration);
         Assert.True(rig.Host.RunUntil(() => rig.Row.regcount.Content == "1 Joined" && !rig.Row.registered, 5));
         Assert.False(leave.ActiveInHierarchy);
-        Assert.Single(_server.Requests(tournamentcontroller.WithdrawPath));
+        Assert.Single(_server.Requests(ApiPaths.TournamentWithdraw));
         // Not offered again for this start, also after the next look at the details.
         rig.Host.RunFor(6);
         Assert.False(rig.Row.reg.Interactable);

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Kavelo.Client.Account;
 using Kavelo.Client.Tests.Account;
 using Kavelo.Client.Tests.Screens;
+using Kavelo.Client.Tests.Services.Http;
 using Kavelo.Client.Wallet;
 
 namespace Kavelo.Client.Tests.Wallet;

@@ -3,6 +3,7 @@ using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Identity;
 using Kavelo.EndToEnd.Tests.Support;
+using Kavelo.Protocol;
 
 namespace Kavelo.EndToEnd.Tests.Account;
 
@@ -43,6 +44,6 @@ public sealed class BrowserSignInTests(ServerFixture fixture) : IClassFixture<Se
         game.RunUntil(() => game.Log.Contains("Sign-in failed"), "the refusal");
         Assert.True(game.Shown("PanelSignIn"));
         Assert.Equal("", game.Pref(PreferenceKeys.login));
-        Assert.DoesNotContain(game.Transport.Sent, r => r.Url.EndsWith(GameServerClient.LoginPath, StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Transport.Sent, r => r.Url.EndsWith(ApiPaths.Login, StringComparison.Ordinal));
     }
 }

@@ -6,6 +6,7 @@ using System.Web;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
 using Kavelo.EndToEnd.Tests.Support;
+using Kavelo.Protocol;
 using Kavelo.Server.Money;
 using Kavelo.Server.Storage;
 using Npgsql;
@@ -132,7 +133,7 @@ public sealed class ProcessClusterMatchTests : IAsyncLifetime
         var live = nodes.Take(2).ToList();
         foreach (var p in survivors)
         {
-            var report = p.Http.Sent.Single(r => new Uri(r.Url).AbsolutePath == WonUIController.ReportPath);
+            var report = p.Http.Sent.Single(r => new Uri(r.Url).AbsolutePath == ApiPaths.WalletLoad);
             var fields = HttpUtility.ParseQueryString(System.Text.Encoding.UTF8.GetString(report.Body!));
             Assert.Equal(("win", Paise.Format(Coins(Prizes[rankOf[p] - 1])), "1", $"win in {Cup}. Got Rank {rankOf[p]}"),
                 (fields["game_status"], fields["loaded_amount"], fields["four_win"], fields["notes"]));
@@ -150,10 +151,10 @@ public sealed class ProcessClusterMatchTests : IAsyncLifetime
             ("bonus_amount", Paise.Format(Coins(paid.FromBonus))), ("play_amount", Paise.Format(Coins(Fee - paid.FromBonus))), ("use_of", "play_money"),
             ("notes", $"refunded for {Cup} registration"), ("refund", "1"), ("wallet_type", paid.FeeFrom));
         Assert.Equal((HttpStatusCode.Forbidden, "This match was played"), (refund.Status, refund.Body.GetProperty("message").GetString()));
-        var claim = await LoopbackServer.SendAsync(fromNode1, WonUIController.ReportPath, ("player_id", mina.PlayerId), ("loaded_amount", Paise.Format(Coins(Prizes[0]))),
+        var claim = await LoopbackServer.SendAsync(fromNode1, ApiPaths.WalletLoad, ("player_id", mina.PlayerId), ("loaded_amount", Paise.Format(Coins(Prizes[0]))),
             ("after_match", "yes"), ("use_of", "winning"), ("game_status", "win"), ("four_win", "1"), ("notes", $"win in {Cup}. Got Rank 1"), ("wallet_type", WalletType.Winning));
         Assert.Equal((HttpStatusCode.Forbidden, "That amount is not the prize of your rank in your room"), (claim.Status, claim.Body.GetProperty("message").GetString()));
-        var loss = await LoopbackServer.SendAsync(fromNode0, WonUIController.ReportPath, ("player_id", mina.PlayerId), ("after_match", "yes"), ("game_status", "lose"), ("lose", "1"));
+        var loss = await LoopbackServer.SendAsync(fromNode0, ApiPaths.WalletLoad, ("player_id", mina.PlayerId), ("after_match", "yes"), ("game_status", "lose"), ("lose", "1"));
         Assert.Equal((HttpStatusCode.OK, "Result recorded"), (loss.Status, loss.Body.GetProperty("message").GetString()));
 
         // Every balance is its ledger, and is what was brought, less the fee, plus the prize of the recorded rank.

@@ -1,6 +1,6 @@
-using Kavelo.Server.Money;
+using Kavelo.Rules.Money;
 
-namespace Kavelo.Server.Tests.Gateway;
+namespace Kavelo.Rules.Tests.Money;
 
 public class CouponTableTests
 {
@@ -63,6 +63,16 @@ public class CouponTableTests
         var coupon = Coupons.Find(code)!;
         Assert.Equal((wallet, upiOnly), (coupon.WalletType, coupon.UpiOnly));
     }
+
+    [Theory]
+    [InlineData("upi_offer", "UPI", true)]
+    [InlineData("upi_offer", "CREDIT_CARD", false)]
+    [InlineData("upi_money", "", false)]
+    [InlineData("upi_money", "upi", false)]
+    [InlineData("offer", "CREDIT_CARD", true)]
+    [InlineData("coupon_bonus", "UPI", true)]
+    public void Only_a_UPI_payment_earns_the_UPI_coupons(string code, string paymentMode, bool pays) =>
+        Assert.Equal(pays, Coupons.Find(code)!.PaysFor(paymentMode));
 
     // Days after the last use: a use is allowed again from that day on.
     [Theory]
