@@ -243,6 +243,7 @@ public static class MatchScene
             chat.Colour = new Rgba(0xF4, 0xF7, 0xFA);
             chat.AddComponent(new Picture { CornerRadius = 10 });
             ui.messageBox = chat.AddComponent(new TextInput { Placeholder = "Say something", CharacterLimit = 80, FontSize = 22 });
+            chat.AddComponent(new translator { english = "Say something", hindi = "कुछ कहें" });
         }
         display.AddComponent(ui);
         return ui;
