@@ -238,8 +238,10 @@ public sealed class MatchReplayer : Component
         var turns = Steps.Count(s => s.Kind == PlayStepKind.TurnChange) + 1;
         var turn = Steps.Take(Done).Count(s => s.Kind == PlayStepKind.TurnChange) + 1;
         var clock = PlaySteps.Clock(_recordTime);
-        var state = Stalled is not null ? "Stopped: " + Stalled : _rules.AtEnd ? "End of the match" : $"Turn {Math.Min(turn, turns)} of {turns}   {clock}";
-        progressText.Content = state;
+        turn = Math.Min(turn, turns);
+        if (Stalled is not null) translator.Show(progressText, "Stopped: " + Stalled, "रुक गया: " + Stalled);
+        else if (_rules.AtEnd) translator.Show(progressText, "End of the match", "मैच का अंत");
+        else translator.Show(progressText, $"Turn {turn} of {turns}   {clock}", $"बारी {turn} / {turns}   {clock}");
         var fraction = Steps.Count == 0 ? 1 : (float)Done / Steps.Count;
         var (_, _, width, _) = sliderTrack.WorldRect;
         sliderFill.Size = new Vector2(Math.Max(1, width * fraction), sliderFill.Size.Y);

@@ -72,7 +72,8 @@ public static class MatchScene
 
         var clock = root.CreateChild("TimerText", new Vector2(705, 0), new Vector2(300, 80));
         gameplay.timerText = clock.AddComponent(new Label { Content = "00:00", FontSize = 56, Bold = true });
-        var endNote = root.CreateChild("MatchEndNote", new Vector2(705, 0), new Vector2(440, 200));
+        // Where the clock stands online, ending above the seed line below it.
+        var endNote = root.CreateChild("MatchEndNote", new Vector2(705, -22), new Vector2(440, 120));
         var noteText = translator.Attach(endNote, "", "", 28);
         noteText.Wrap = true;
         endNote.AddComponent(new MatchEndNote { clock = clock, text = noteText });
@@ -250,6 +251,7 @@ public static class MatchScene
             chat.Colour = new Rgba(0xF4, 0xF7, 0xFA);
             chat.AddComponent(new Picture { CornerRadius = 10 });
             ui.messageBox = chat.AddComponent(new TextInput { Placeholder = "Say something", CharacterLimit = 80, FontSize = 22 });
+            chat.AddComponent(new translator { english = "Say something", hindi = "कुछ कहें" });
         }
         display.AddComponent(ui);
         return ui;

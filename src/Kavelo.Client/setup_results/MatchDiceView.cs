@@ -81,7 +81,9 @@ public sealed class MatchDiceView : Component
         CustomLogger.ShowLog("Dice check: " + result.Text);
         verdict.Colour = result.Valid ? MenuWidgets.GoodNews : MenuWidgets.BadNews;
         translator.Show(verdict, (result.Valid ? "Every roll checks out. " : "The dice do not check out. ") + result.Text,
-            (result.Valid ? "हर पासा सही निकला। " : "पासे मेल नहीं खाते। ") + result.Text);
+            result.Valid
+                ? $"हर पासा सही निकला। बीज अपने हैश से मेल खाता है और मैच के सभी {PlaySteps.Read(record.Steps).Count(s => s.Kind == PlayStepKind.Roll)} पासे देता है।"
+                : "पासे मेल नहीं खाते। " + result.Text);
     }
 
     /// <summary>Writes the record to a file the player can keep, check with the repository's verifier, or send on.</summary>

@@ -23,6 +23,15 @@ public sealed class ModeButtonsPanel : IMenuPanelBuilder
         (TournamentWord, "Tournaments", "टूर्नामेंट", new Rgba(0xF2, 0x99, 0x4A), "mode:tournament"),
     ];
 
+    /// <summary>A mode's name in both languages, as its menu tile says it; a mode without a tile keeps its own name.</summary>
+    public static (string English, string Hindi) Name(string mode)
+    {
+        foreach (var m in Modes)
+            if (string.Equals(m.Word, mode, StringComparison.OrdinalIgnoreCase) || string.Equals(m.English, mode, StringComparison.OrdinalIgnoreCase))
+                return (m.English, m.Hindi);
+        return (mode, mode);
+    }
+
     public void Build(MenuLayout menu)
     {
         var row = menu.Content.CreateChild("ModeButtons", new Vector2(0, 20), new Vector2(1760, 480));

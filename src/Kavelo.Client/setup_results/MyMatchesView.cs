@@ -121,9 +121,10 @@ public sealed class MyMatchesView : Component
             var e = Shown[i];
             var when = e.When.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
             var prize = e.Prize.Length > 0 ? e.Prize : "-";
+            var mode = ModeButtonsPanel.Name(e.Mode);
             translator.Show(rowTexts[i],
-                $"{when}   {e.Mode} ({(e.Online ? "online" : "on this device")}), {e.Seats} seats   {(e.Rank > 0 ? $"your rank {e.Rank}" : "")}   prize {prize}\n{e.Ranking}",
-                $"{when}   {e.Mode} ({(e.Online ? "ऑनलाइन" : "इस डिवाइस पर")}), {e.Seats} सीटें   {(e.Rank > 0 ? $"आपकी रैंक {e.Rank}" : "")}   इनाम {prize}\n{e.Ranking}");
+                $"{when}   {mode.English} ({(e.Online ? "online" : "on this device")}), {e.Seats} seats   {(e.Rank > 0 ? $"your rank {e.Rank}" : "")}   prize {prize}\n{e.Ranking}",
+                $"{when}   {mode.Hindi} ({(e.Online ? "ऑनलाइन" : "इस डिवाइस पर")}), {e.Seats} सीटें   {(e.Rank > 0 ? $"आपकी रैंक {e.Rank}" : "")}   इनाम {prize}\n{e.Ranking}");
         }
         if (Shown.Count == 0 && _online.Count == 0 && status.Content.Length == 0)
             translator.Show(status, "No match played yet", "अभी तक कोई मैच नहीं खेला गया");

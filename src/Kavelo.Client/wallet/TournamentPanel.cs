@@ -28,7 +28,7 @@ public sealed class TournamentPanel : IMenuPanelBuilder
         MenuWidgets.CloseButton(panel, "TournamentClose", menu.HideScreens);
 
         var list = new tournamentlist();
-        var filters = panel.CreateChild("TournamentFilters", new Vector2(0, -350), new Vector2(1600, 70));
+        var filters = panel.CreateChild("TournamentFilters", new Vector2(0, -335), new Vector2(1600, 70));
         list.container = panel.CreateChild("TournamentRows", new Vector2(0, 70), new Vector2(1640, 700));
         list.container.AddComponent(new RowStack { RowHeight = 150, Spacing = 12 });
         // An operator with no tournaments yet: the screen says so instead of standing empty.

@@ -1,4 +1,7 @@
+using Kavelo.Client.Account;
 using Kavelo.Client.Match;
+using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Storage;
 using Kavelo.Client.Tests.Screens;
 
 namespace Kavelo.Client.Tests.Match;
@@ -11,12 +14,19 @@ public class ChatTests
         return seat.playerInfoUIController.chatBubble!;
     }
 
-    [Fact]
-    public void A_sent_message_empties_the_box_and_shows_for_a_few_seconds_at_the_senders_seat_on_the_other_device()
+    /// <summary>Asha and Ravi on two devices, their classic match started.</summary>
+    private static RoomRig StartedRoom()
     {
         var room = new RoomRig(("30", "Asha"), ("7", "Ravi"));
         room.Open(SelectedGameMode.Classic, MatchRig.Person(0, "Asha", "30"), MatchRig.Person(1, "Ravi", "7"));
         room.RunToStart();
+        return room;
+    }
+
+    [Fact]
+    public void A_sent_message_empties_the_box_and_shows_for_a_few_seconds_at_the_senders_seat_on_the_other_device()
+    {
+        var room = StartedRoom();
         var (asha, ravi) = (room.Rigs[0], room.Rigs[1]);
 
         asha.Host.Type("ChatInput", "all the best");
@@ -34,9 +44,7 @@ public class ChatTests
     [Fact]
     public void While_the_chat_box_has_the_focus_space_and_digits_type_instead_of_rolling()
     {
-        var room = new RoomRig(("30", "Asha"), ("7", "Ravi"));
-        room.Open(SelectedGameMode.Classic, MatchRig.Person(0, "Asha", "30"), MatchRig.Person(1, "Ravi", "7"));
-        room.RunToStart();
+        var room = StartedRoom();
         var asha = room.Rigs[0];
         var box = asha.Host.Find("ChatInput").RequireComponent<TextInput>();
         asha.Host.Click("ChatInput");
@@ -47,6 +55,21 @@ public class ChatTests
         Assert.Equal(-1, asha.Slot(0)._movesInTheList);
         Assert.True(asha.Slot(0).playerInfoUIController.diceBtn.Interactable);
         Assert.StartsWith("1 2", box.Text);
+    }
+
+    [Fact]
+    public void The_chat_box_asks_in_the_players_language()
+    {
+        var room = StartedRoom();
+        var asha = room.Rigs[0];
+        var preferences = new MemoryPreferences();
+        preferences.SetString(PreferenceKeys.lang, "hindi");
+        asha.Host.Run(() => asha.Device.Set<IPreferences>(preferences));
+        asha.Host.Frame();
+        Assert.Equal("कुछ कहें", asha.Host.Find("ChatInput").RequireComponent<TextInput>().Placeholder);
+        preferences.SetString(PreferenceKeys.lang, "eng");
+        asha.Host.Frame();
+        Assert.Equal("Say something", asha.Host.Find("ChatInput").RequireComponent<TextInput>().Placeholder);
     }
 
     [Fact]

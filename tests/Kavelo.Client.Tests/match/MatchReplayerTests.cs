@@ -1,3 +1,4 @@
+using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Storage;
@@ -73,6 +74,17 @@ public class MatchReplayerTests
         var paused = replayer.Done;
         rig.Host.RunFor(20, 0.25);
         Assert.Equal(paused, replayer.Done);
+        // Where the replay stands, in either language.
+        var turns = replayer.Steps.Count(s => s.Kind == PlayStepKind.TurnChange) + 1;
+        var turn = replayer.Steps.Take(paused).Count(s => s.Kind == PlayStepKind.TurnChange) + 1;
+        var progress = rig.Host.Find("ReplayProgress").RequireComponent<Label>();
+        Assert.StartsWith($"Turn {turn} of {turns}", progress.Content);
+        var preferences = new MemoryPreferences();
+        preferences.SetString(PreferenceKeys.lang, "hindi");
+        rig.Host.Run(() => rig.Host.Device.Set<IPreferences>(preferences));
+        rig.Host.Frame();
+        Assert.StartsWith($"बारी {turn} / {turns}", progress.Content);
+        preferences.SetString(PreferenceKeys.lang, "eng");
 
         rig.Host.Click("ReplayNextTurn");
         Assert.True(rig.Host.RunUntil(() => !replayer.Playing, 120, 0.25));

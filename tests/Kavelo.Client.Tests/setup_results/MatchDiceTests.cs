@@ -132,6 +132,12 @@ public class MatchDiceTests
 
         host.Click("DiceCheck");
 
-        Assert.StartsWith("Every roll checks out. Valid: the seed matches its hash and gives all", host.Find("DiceVerdict").RequireComponent<Label>().Content);
+        var verdict = host.Find("DiceVerdict").RequireComponent<Label>();
+        Assert.StartsWith("Every roll checks out. Valid: the seed matches its hash and gives all", verdict.Content);
+        // In Hindi the whole verdict is Hindi, with the same count of rolls.
+        var rolls = System.Text.RegularExpressions.Regex.Match(verdict.Content, @"all (\d+) rolls").Groups[1].Value;
+        host.Run(() => LocalPreferences.SetString(PreferenceKeys.lang, "hindi"));
+        host.Frame();
+        Assert.Equal($"हर पासा सही निकला। बीज अपने हैश से मेल खाता है और मैच के सभी {rolls} पासे देता है।", verdict.Content);
     }
 }

@@ -1,3 +1,4 @@
+using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.Client.SetupResults;
@@ -55,6 +56,12 @@ public class MyMatchesTests
         Assert.Contains($"1. {newer.Seats[expected.State.Ranking()[0]].Name} {expected.State.Seats[expected.State.Ranking()[0]].Score}", first);
         Assert.True(host.Exists("MatchText_1"));
         Assert.False(host.Exists("MatchText_2"));
+        // The mode is named in the row's language too.
+        host.Run(() => LocalPreferences.SetString(PreferenceKeys.lang, "hindi"));
+        host.Frame();
+        Assert.Contains("ऑफ़लाइन (इस डिवाइस पर), 2 सीटें", rig.LabelOf("MatchText_0").Content);
+        host.Run(() => LocalPreferences.SetString(PreferenceKeys.lang, "eng"));
+        host.Frame();
 
         host.Click("MatchWatch_0");
         Assert.True(host.RunUntil(() => rig.Scene == MatchScene.OfflinePlay && host.Run(() => OfflineGameplay.instance?.replayer) != null, 5, 0.1));

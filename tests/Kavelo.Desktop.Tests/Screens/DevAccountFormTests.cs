@@ -30,6 +30,22 @@ public class DevAccountFormTests(TextShaperFixture fixture) : IClassFixture<Text
     }
 
     [Fact]
+    public void The_form_column_of_captions_and_fields_has_no_two_boxes_that_meet()
+    {
+        var host = new HeadlessHost();
+        string[] column = ["AccountTitle", "AccountNote", "AccountEmailLabel", "AccountEmail", "AccountNameLabel", "AccountName", "AccountPhotoChoice", "AccountPhotoNone", "AccountMessage", "AccountSubmit"];
+        var boxes = host.Run(() => DevAccountForm.Build(new Vector2(1920, 1080)).SelfAndDescendants()
+            .Where(n => column.Contains(n.Name)).Select(n => (n.Name, Rect: n.WorldRect)).ToList());
+
+        Assert.Equal(column.Length, boxes.Count);
+        for (var i = 1; i < boxes.Count; i++)
+        {
+            var (above, below) = (boxes.Single(b => b.Name == column[i - 1]).Rect, boxes.Single(b => b.Name == column[i]).Rect);
+            Assert.True(above.Y + above.Height <= below.Y, $"{column[i - 1]} reaches into {column[i]} below it");
+        }
+    }
+
+    [Fact]
     public void Only_the_chosen_photo_is_ringed_and_none_once_the_photo_is_taken_away()
     {
         var host = new HeadlessHost();

@@ -94,6 +94,39 @@ public class LayoutCheckTests(RenderFixture fixture) : IClassFixture<RenderFixtu
         Save(host, $"layout-results-dice-{lang}");
     }
 
+    /// <summary>
+    /// The board's side column, where the clock stands online and the note on what ends the match stands offline, with
+    /// the seed line below it, between the seats' panels: no two of them meet and every text stays in its box.
+    /// </summary>
+    [Theory]
+    [InlineData(2, "eng")]
+    [InlineData(2, "hindi")]
+    [InlineData(3, "eng")]
+    [InlineData(3, "hindi")]
+    [InlineData(4, "eng")]
+    [InlineData(4, "hindi")]
+    public void The_board_side_column_has_no_boxes_that_meet_and_no_text_outside_its_box(int seats, string lang)
+    {
+        var host = Menu(lang);
+        OfflineBoard.Open(host, [.. OfflineBoard.FourBots().Take(seats)]);
+        host.Run(() => OfflineGameplay.instance!.seedFingerprint!.Show(new string('a', 64)));
+        host.Frame();
+        string[] column = ["TimerText", "MatchEndNote", "SeedText", "SeedQuestion"];
+        var boxes = All(host)
+            .Where(n => n.ActiveInHierarchy && n.Size.X > 0 && (column.Contains(n.Name) || n.Name.StartsWith("SeatBack_", StringComparison.Ordinal)))
+            .ToList();
+        Assert.Contains(boxes, n => n.Name == "MatchEndNote");
+        Assert.Contains(boxes, n => n.Name == "SeedText");
+        var problems = new List<string>();
+        for (var i = 0; i < boxes.Count; i++)
+            for (var j = i + 1; j < boxes.Count; j++)
+                if (Overlap(boxes[i].WorldRect, boxes[j].WorldRect)) problems.Add($"'{boxes[i].Path}' meets '{boxes[j].Path}'");
+        foreach (var label in boxes.Where(n => column.Contains(n.Name)).SelectMany(n => n.SelfAndDescendants(includeInactive: false)).Select(n => n.GetComponent<Label>()).OfType<Label>())
+            if (RunsOut(label) is { } problem) problems.Add(problem);
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+        Save(host, $"layout-board-{seats}-{lang}");
+    }
+
     private void Check(HeadlessHost host, Node root, Node? leaveOut)
     {
         bool Inside(Node n, Node? other) => other != null && Lineage(n).Contains(other);
@@ -115,14 +148,20 @@ public class LayoutCheckTests(RenderFixture fixture) : IClassFixture<RenderFixtu
             foreach (var label in control.SelfAndDescendants(includeInactive: false).Select(n => n.GetComponent<Label>()).OfType<Label>())
             {
                 if (label.Content.Length == 0 || !label.Node.ActiveInHierarchy) continue;
-                var size = label.Node.Size;
-                var layout = fixture.Renderer.Fit(label, new SKRect(0, 0, size.X, size.Y));
-                if (layout.Width > size.X + 1 || layout.Height > size.Y + 1)
-                    problems.Add($"'{label.Content}' ({layout.Width:0} x {layout.Height:0}) runs out of '{label.Node.Path}' ({size.X:0} x {size.Y:0})");
+                if (RunsOut(label) is { } problem) problems.Add(problem);
                 else if (!Within(label.Node.WorldRect, control.WorldRect))
                     problems.Add($"'{label.Node.Path}' stands out of its control '{control.Path}'");
             }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
+    private string? RunsOut(Label label)
+    {
+        var size = label.Node.Size;
+        var layout = fixture.Renderer.Fit(label, new SKRect(0, 0, size.X, size.Y));
+        return layout.Width > size.X + 1 || layout.Height > size.Y + 1
+            ? $"'{label.Content}' ({layout.Width:0} x {layout.Height:0}) runs out of '{label.Node.Path}' ({size.X:0} x {size.Y:0})"
+            : null;
     }
 
     private static IEnumerable<Node> Lineage(Node n)

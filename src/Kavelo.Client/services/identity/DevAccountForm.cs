@@ -118,8 +118,8 @@ public sealed class DevAccountForm : Component
             Note, 24, MenuWidgets.PanelMuted);
         Widgets.Text(box, "AccountEmailLabel", new Vector2(-250, -198), new Vector2(300, 50), "E-mail", 30, alignment: TextAlignment.Left);
         form.email = Widgets.Input(box, "AccountEmail", new Vector2(0, -125), new Vector2(800, 76), "name@example.com", TextInputKind.Email, 254);
-        Widgets.Text(box, "AccountNameLabel", new Vector2(-250, -68), new Vector2(300, 50), "Name", 30, alignment: TextAlignment.Left);
-        form.accountName = Widgets.Input(box, "AccountName", new Vector2(0, 5), new Vector2(800, 76), "Your name", characterLimit: 60);
+        Widgets.Text(box, "AccountNameLabel", new Vector2(-250, -58), new Vector2(300, 50), "Name", 30, alignment: TextAlignment.Left);
+        form.accountName = Widgets.Input(box, "AccountName", new Vector2(0, 12), new Vector2(800, 76), "Your name", characterLimit: 60);
         form.photoChoice = Widgets.Text(box, "AccountPhotoChoice", new Vector2(-250, 85), new Vector2(300, 50), "Photo: none", 30, alignment: TextAlignment.Left);
         Widgets.CaptionedButton(box, "AccountPhotoNone", new Vector2(-330, 160), new Vector2(120, 70), "None", () => form.ChoosePhoto(-1), MenuWidgets.MutedButton);
         for (var i = 0; i < PhotoPortraits.Length; i++)
