@@ -18,7 +18,7 @@ public static class PhoneApi
 
     public static WebApplication MapPhoneVerification(this WebApplication app)
     {
-        var group = app.MapGroup("/identity/phone").RequireRateLimiting(RateLimits.PhoneCodes);
+        var group = app.MapGroup("/identity/phone").RequireRateLimiting(RateLimits.PhoneCodes).AllowAnonymous();
         group.MapPost("/start", Start).DisableAntiforgery();
         group.MapPost("/verify", Verify).DisableAntiforgery();
         return app;

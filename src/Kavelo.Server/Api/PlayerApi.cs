@@ -19,7 +19,7 @@ public static class PlayerApi
 {
     public static RouteGroupBuilder MapPlayerApi(this RouteGroupBuilder api)
     {
-        api.MapPost("/login", Login).RequireRateLimiting(RateLimits.SignIn);
+        api.MapPost("/login", Login).RequireRateLimiting(RateLimits.SignIn).AllowAnonymous();
         api.MapPost("/logout", Logout);
         api.MapPost("/players/update", Update).RequireRateLimiting(RateLimits.MoneyWrites);
         api.MapPost("/players/profile-image/save", SaveImage).RequireRateLimiting(RateLimits.MoneyWrites);
@@ -67,10 +67,10 @@ public static class PlayerApi
 
     private static async Task<IResult> Logout(HttpContext context, GameDb db, RevokedTokens revoked, IGrainFactory grains)
     {
-        var id = BearerAuth.CallerTokenId(context);
+        var id = PlayerAuth.CallerTokenId(context);
         await db.AccessTokens.Where(t => t.Id == id).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true));
         revoked.Add(id);
-        await grains.CloseConnectionsAsync(BearerAuth.CallerId(context), "Signed out; sign in again");
+        await grains.CloseConnectionsAsync(PlayerAuth.CallerId(context), "Signed out; sign in again");
         return GameJson.Answer(new { status = "Success", message = "Signed out" });
     }
 

@@ -40,11 +40,12 @@ public static class GatewayApi
 
     public static WebApplication MapPaymentGateway(this WebApplication app)
     {
-        app.MapPost(CreatePath, Create).RequireRateLimiting(RateLimits.MoneyWrites).DisableAntiforgery();
-        app.MapPost(TokenPath, Token).RequireRateLimiting(RateLimits.MoneyWrites).DisableAntiforgery();
-        app.MapPost(UpiSubmitPath, UpiSubmit).DisableAntiforgery();
-        app.MapPost(StatusPath, Status).DisableAntiforgery();
-        app.MapPost("/api/wallet/game/load", TopUps.AvailabilityAsync).DisableAntiforgery();
+        app.MapPost(CreatePath, Create).RequireRateLimiting(RateLimits.MoneyWrites).RequirePlayer().DisableAntiforgery();
+        app.MapPost(TokenPath, Token).RequireRateLimiting(RateLimits.MoneyWrites).RequirePlayer().DisableAntiforgery();
+        // The checkout page's form posts here from the player's browser, which holds no access token.
+        app.MapPost(UpiSubmitPath, UpiSubmit).AllowAnonymous().DisableAntiforgery();
+        app.MapPost(StatusPath, Status).RequirePlayer().DisableAntiforgery();
+        app.MapPost("/api/wallet/game/load", TopUps.AvailabilityAsync).RequirePlayer().DisableAntiforgery();
         app.MapGatewayNotifications();
         if (!app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.Gateway.IsProxy)
             app.MapSandboxCheckout();
@@ -78,7 +79,7 @@ public static class GatewayApi
         }
         if (body.ValueKind != JsonValueKind.Object)
             throw GameRefusal.BadInput("Send the order as a JSON object");
-        var order = NewOrder(BearerAuth.CallerId(context), Member(body, "orderId"), Member(body, "orderAmount"), Member(body, "orderCurrency"), clock);
+        var order = NewOrder(PlayerAuth.CallerId(context), Member(body, "orderId"), Member(body, "orderAmount"), Member(body, "orderCurrency"), clock);
         order.Token = SandboxGateway.NewToken();
         await BookAsync(db, order, Member(body, "coupon_name"), "UPI", clock);
         return await Relay(context, db, order, () => gateway.TokenAsync(order, context.RequestAborted));

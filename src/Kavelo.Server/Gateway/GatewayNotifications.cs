@@ -23,7 +23,7 @@ public static class GatewayNotifications
 
     public static WebApplication MapGatewayNotifications(this WebApplication app)
     {
-        app.MapPost(Path, Receive).DisableAntiforgery();
+        app.MapPost(Path, Receive).AllowAnonymous().DisableAntiforgery();
         return app;
     }
 

@@ -32,7 +32,7 @@ public static class DevIdentityEndpoints
             return app;
         // Made at start, so that the key exists in the data folder before the first sign-in.
         app.Services.GetRequiredService<DevIdentityKeys>();
-        var group = app.MapGroup("/identity/dev").RequireRateLimiting(Limits.RateLimits.SignIn);
+        var group = app.MapGroup("/identity/dev").RequireRateLimiting(Limits.RateLimits.SignIn).AllowAnonymous();
 
         group.MapGet("/.well-known/openid-configuration", (DevIssuer issuer) => GameJson.Answer(new Dictionary<string, object>
         {
