@@ -49,7 +49,7 @@ public static class AdNetworkApi
             throw GameRefusal.BadInput("format must be banner, interstitial or rewarded");
         var creative = await PickAsync(db, unit, format);
         if (creative == null)
-            return GameJson.Refuse(StatusCodes.Status404NotFound, "No fill");
+            throw GameRefusal.NotFound("No fill");
         var ads = options.Value.Ads;
         var image = creative.Value.File == null
             ? $"{pictures.BaseUrl}{CreativesPath}/{creative.Value.Id}.png"

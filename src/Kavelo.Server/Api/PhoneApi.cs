@@ -71,7 +71,7 @@ public static class PhoneApi
             return matches ? row.Phone : null;
         });
         if (phone == null)
-            return GameJson.Refuse(StatusCodes.Status400BadRequest, "OTP Wrong");
+            throw GameRefusal.BadInput("OTP Wrong");
         return GameJson.Answer(new { status = "Success", phone, phone_token = token });
     }
 
