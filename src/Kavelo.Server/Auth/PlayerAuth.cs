@@ -10,7 +10,7 @@ namespace Kavelo.Server.Auth;
 /// The game's access token as an authentication scheme, and the policy a signed-in route requires: a good token of a
 /// player who is not banned. A route group asks for it with <see cref="RequirePlayer{TBuilder}"/>; the token names the caller.
 /// </summary>
-public static class PlayerAuth
+internal static class PlayerAuth
 {
     public const string Scheme = "player-token";
     public const string Policy = "player";

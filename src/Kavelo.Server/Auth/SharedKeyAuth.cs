@@ -7,7 +7,7 @@ namespace Kavelo.Server.Auth;
 /// A caller that proves itself with a shared key (the operator's tools, the metrics scraper): a scheme and a policy of
 /// the same name, so that a route group names it with RequireAuthorization like any other.
 /// </summary>
-public static class SharedKeyAuth
+internal static class SharedKeyAuth
 {
     /// <param name="matches">Whether the request carries the key.</param>
     /// <param name="refuse">Writes the 401 answer to a request without it.</param>
