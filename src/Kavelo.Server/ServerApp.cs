@@ -4,6 +4,7 @@ using Kavelo.Server.Api;
 using Kavelo.Server.Gateway;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Identity;
+using Kavelo.Server.Limits;
 using Kavelo.Server.Media;
 using Kavelo.Server.Metrics;
 using Kavelo.Server.Operator;
@@ -60,7 +61,11 @@ public static class ServerApp
         await app.LoadRevokedTokensAsync();
         // A hub's WebSocket request lasts as long as its connection: the game API's middleware, which the hubs do
         // not use, would stay on every one of them all that time.
-        app.UseWhen(context => !RoomsExtensions.IsHubPath(context.Request.Path), api => api.UseGameApi());
+        app.UseWhen(context => !RoomsExtensions.IsHubPath(context.Request.Path), api => api.UseMiddleware<Refusals.GameErrors>());
+        // Each endpoint names who may call it (a policy of its group, or AllowAnonymous); the rate limits then count the caller.
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.UseWhen(context => !RoomsExtensions.IsHubPath(context.Request.Path), api => api.UseGameRateLimits());
         app.MapHealth();
         app.MapGameApi();
         app.MapMedia();

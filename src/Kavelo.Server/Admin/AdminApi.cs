@@ -14,19 +14,19 @@ namespace Kavelo.Server.Admin;
 /// <summary>The operator's tools under /admin/, behind the X-Operator-Key header.</summary>
 public static class AdminApi
 {
-    public static IServiceCollection AddAdmin(this IServiceCollection services) => services.AddSingleton<OperatorKey>().AddScoped<OperatorActions>();
+    /// <summary>The scheme and policy of a caller with the operator key.</summary>
+    public const string Policy = "operator-key";
+
+    public static IServiceCollection AddAdmin(this IServiceCollection services) => services.AddSingleton<OperatorKey>().AddScoped<OperatorActions>()
+        .AddSharedKey(Policy,
+            context => context.RequestServices.GetRequiredService<OperatorKey>().Matches(context.Request.Headers["X-Operator-Key"].ToString()),
+            response => response.WriteAsJsonAsync(new { status = "fail", message = "A valid X-Operator-Key header is required" }, GameJson.Options));
 
     public static WebApplication MapAdmin(this WebApplication app)
     {
         // Created at start so that a fresh server prints where its key is.
         app.Services.GetRequiredService<OperatorKey>();
-        var admin = app.MapGroup("/admin").DisableAntiforgery().AddEndpointFilter(async (context, next) =>
-        {
-            var key = context.HttpContext.RequestServices.GetRequiredService<OperatorKey>();
-            if (!key.Matches(context.HttpContext.Request.Headers["X-Operator-Key"].ToString()))
-                return GameJson.Refuse(StatusCodes.Status401Unauthorized, "A valid X-Operator-Key header is required");
-            return await next(context);
-        });
+        var admin = app.MapGroup("/admin").RequireAuthorization(Policy).DisableAntiforgery();
 
         admin.MapGet("/tournaments", async (GameDb db) =>
             GameJson.Answer(new { status = "Success", data = (await db.Tournaments.AsNoTracking().OrderBy(t => t.Id).ToListAsync()).Select(TournamentApi.Record) }));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kavelo.Server.Api;
+using Kavelo.Server.Auth;
 using Kavelo.Server.Hosting;
 using Kavelo.Server.Media;
 using Kavelo.Server.Refusals;
@@ -24,7 +25,7 @@ public static class AdNetworkApi
 
     public static WebApplication MapAdNetwork(this WebApplication app)
     {
-        var network = app.MapGroup(Prefix + "/v1").DisableAntiforgery();
+        var network = app.MapGroup(Prefix + "/v1").RequirePlayer().DisableAntiforgery();
         network.MapPost("/ads/load", Load);
         network.MapPost("/impressions", Impression);
         network.MapPost("/rewarded/start", StartView);
@@ -35,7 +36,7 @@ public static class AdNetworkApi
             name.EndsWith(".png", StringComparison.Ordinal) && name.StartsWith("test-", StringComparison.Ordinal)
             && creatives.Png(name["test-".Length..^".png".Length]) is { } png
                 ? Results.Bytes(png, "image/png")
-                : Results.NotFound());
+                : Results.NotFound()).AllowAnonymous();
         return app;
     }
 
@@ -48,7 +49,7 @@ public static class AdNetworkApi
             throw GameRefusal.BadInput("format must be banner, interstitial or rewarded");
         var creative = await PickAsync(db, unit, format);
         if (creative == null)
-            return GameJson.Refuse(StatusCodes.Status404NotFound, "No fill");
+            throw GameRefusal.NotFound("No fill");
         var ads = await AdTimings.ReadAsync(settings, db, options);
         var image = creative.Value.File == null
             ? $"{pictures.BaseUrl}{CreativesPath}/{creative.Value.Id}.png"

@@ -9,7 +9,7 @@ public sealed record Caller(long Id, GameForm Form)
     public static async ValueTask<Caller> BindAsync(HttpContext context)
     {
         var form = await GameForm.ReadAsync(context.Request);
-        return new Caller(BearerAuth.CallerId(context), form);
+        return new Caller(PlayerAuth.CallerId(context), form);
     }
 
     /// <summary>The ownership rule: the request's "player_id" must name the caller.</summary>

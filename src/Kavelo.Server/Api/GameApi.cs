@@ -1,11 +1,10 @@
 using Kavelo.Protocol;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Limits;
-using Kavelo.Server.Refusals;
 
 namespace Kavelo.Server.Api;
 
-/// <summary>The game API under /api/: bearer tokens, form limits and refusals, and each feature's paths.</summary>
+/// <summary>The game API under /api/: bearer tokens, form limits, and each feature's paths, all for a signed-in player but the login.</summary>
 public static class GameApi
 {
     public static WebApplicationBuilder AddGameApi(this WebApplicationBuilder builder)
@@ -15,6 +14,7 @@ public static class GameApi
         builder.Services.AddSingleton<AccessTokens>();
         builder.Services.AddSingleton<IAccessTokenReader>(services => services.GetRequiredService<AccessTokens>());
         builder.Services.AddHostedService<RevokedTokensRefresher>();
+        builder.Services.AddPlayerAuth();
         builder.Services.AddSingleton<Rooms.IUserBans, BannedPlayers>();
         builder.Services.AddScoped<Money.Ledger>();
         builder.Services.AddSingleton<Rooms.Tournaments.LostMatches>();
@@ -44,13 +44,6 @@ public static class GameApi
             scope.ServiceProvider.GetRequiredService<Storage.GameDb>(), clock.GetUtcNow().ToUnixTimeSeconds(), CancellationToken.None);
     }
 
-    public static IApplicationBuilder UseGameApi(this IApplicationBuilder app)
-    {
-        app.UseMiddleware<GameErrors>();
-        app.UseMiddleware<BearerAuth>();
-        app.UseGameRateLimits();
-        return app;
-    }
 
     public static WebApplication MapGameApi(this WebApplication app)
     {
@@ -63,6 +56,7 @@ public static class GameApi
             .MapBannerApi()
             .MapMatchDiceApi()
             .MapMatchRecordsApi()
+            .RequirePlayer()
             .DisableAntiforgery();
         return app;
     }

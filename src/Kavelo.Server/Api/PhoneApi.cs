@@ -18,7 +18,7 @@ public static class PhoneApi
 
     public static WebApplication MapPhoneVerification(this WebApplication app)
     {
-        var group = app.MapGroup("/identity/phone").RequireRateLimiting(RateLimits.PhoneCodes);
+        var group = app.MapGroup("/identity/phone").RequireRateLimiting(RateLimits.PhoneCodes).AllowAnonymous();
         group.MapPost("/start", Start).DisableAntiforgery();
         group.MapPost("/verify", Verify).DisableAntiforgery();
         return app;
@@ -71,7 +71,7 @@ public static class PhoneApi
             return matches ? row.Phone : null;
         });
         if (phone == null)
-            return GameJson.Refuse(StatusCodes.Status400BadRequest, "OTP Wrong");
+            throw GameRefusal.BadInput("OTP Wrong");
         return GameJson.Answer(new { status = "Success", phone, phone_token = token });
     }
 

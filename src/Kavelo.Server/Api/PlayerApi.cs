@@ -20,7 +20,7 @@ public static class PlayerApi
 {
     public static RouteGroupBuilder MapPlayerApi(this RouteGroupBuilder api)
     {
-        api.MapPost(ApiPaths.InGroup(ApiPaths.Login), Login).RequireRateLimiting(RateLimits.SignIn);
+        api.MapPost(ApiPaths.InGroup(ApiPaths.Login), Login).RequireRateLimiting(RateLimits.SignIn).AllowAnonymous();
         api.MapPost(ApiPaths.InGroup(ApiPaths.Logout), Logout);
         api.MapPost(ApiPaths.InGroup(ApiPaths.PlayerUpdate), Update).RequireRateLimiting(RateLimits.MoneyWrites);
         api.MapPost(ApiPaths.InGroup(ApiPaths.ProfileImageSave), SaveImage).RequireRateLimiting(RateLimits.MoneyWrites);
@@ -68,10 +68,10 @@ public static class PlayerApi
 
     private static async Task<IResult> Logout(HttpContext context, GameDb db, RevokedTokens revoked, IGrainFactory grains)
     {
-        var id = BearerAuth.CallerTokenId(context);
+        var id = PlayerAuth.CallerTokenId(context);
         await db.AccessTokens.Where(t => t.Id == id).ExecuteUpdateAsync(s => s.SetProperty(t => t.Revoked, true));
         revoked.Add(id);
-        await grains.CloseConnectionsAsync(BearerAuth.CallerId(context), "Signed out; sign in again");
+        await grains.CloseConnectionsAsync(PlayerAuth.CallerId(context), "Signed out; sign in again");
         return GameJson.Answer(new { status = "Success", message = "Signed out" });
     }
 

@@ -48,7 +48,8 @@ public static class WalletLoads
     private static async Task<IResult> MatchResult(GameDb db, Ledger ledger, TimeProvider clock, long player, long handOverMs, long refundWindowMs, long? claimedPaise)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        return await db.InTransactionAsync<IResult>(async () =>
+        // A claim refused once the room is settled keeps the settlement: the refusal is thrown after the commit.
+        var (answer, refusal) = await db.InTransactionAsync<(IResult?, GameRefusal?)>(async () =>
         {
             // A banned player's win is refused before anything is looked up, so it is neither paid nor counted.
             if (claimedPaise != null)
@@ -73,17 +74,18 @@ public static class WalletLoads
                 var ofThisMatch = ranked && now < registration!.CycleStart - handOverMs + tournament!.IntervalSeconds * 1000L;
                 if (!ofThisMatch)
                     await db.Players.Where(p => p.Id == player).ExecuteUpdateAsync(s => s.SetProperty(p => p.NoOfLoose, p => p.NoOfLoose + 1));
-                return GameJson.Answer(new { status = "Success", message = "Result recorded" });
+                return (GameJson.Answer(new { status = "Success", message = "Result recorded" }), null);
             }
             if (registration == null || tournament == null)
-                return GameJson.Refuse(StatusCodes.Status403Forbidden, "No tournament match is waiting for a result");
+                return (null, GameRefusal.Forbidden("No tournament match is waiting for a result"));
             if (!ranked)
-                return GameJson.Refuse(StatusCodes.Status403Forbidden, "The referee has no finished match of yours in your tournament room");
+                return (null, GameRefusal.Forbidden("The referee has no finished match of yours in your tournament room"));
             var rank = played!.RankOf(Text(player));
             if (rank is not { } r || tournament.PrizeFor(r) is not { } prize || prize != claimedPaise)
-                return GameJson.Refuse(StatusCodes.Status403Forbidden, "That amount is not the prize of your rank in your room");
-            return GameJson.Answer(new { status = "Success", message = prize == 0 ? "Result recorded" : "Prize credited", rank = Text(r) });
+                return (null, GameRefusal.Forbidden("That amount is not the prize of your rank in your room"));
+            return (GameJson.Answer(new { status = "Success", message = prize == 0 ? "Result recorded" : "Prize credited", rank = Text(r) }), null);
         });
+        return answer ?? throw refusal!;
     }
 
     private static IQueryable<Registration> LatestStarted(GameDb db, long player, long now, long handOverMs) =>

@@ -41,11 +41,12 @@ public static class GatewayApi
 
     public static WebApplication MapPaymentGateway(this WebApplication app)
     {
-        app.MapPost(GatewayPaths.OrderCreate, Create).RequireRateLimiting(RateLimits.MoneyWrites).DisableAntiforgery();
-        app.MapPost(GatewayPaths.OrderToken, Token).RequireRateLimiting(RateLimits.MoneyWrites).DisableAntiforgery();
-        app.MapPost(GatewayPaths.UpiSubmit, UpiSubmit).DisableAntiforgery();
-        app.MapPost(GatewayPaths.OrderStatus, Status).DisableAntiforgery();
-        app.MapPost(ApiPaths.CouponAvailability, TopUps.AvailabilityAsync).DisableAntiforgery();
+        app.MapPost(GatewayPaths.OrderCreate, Create).RequireRateLimiting(RateLimits.MoneyWrites).RequirePlayer().DisableAntiforgery();
+        app.MapPost(GatewayPaths.OrderToken, Token).RequireRateLimiting(RateLimits.MoneyWrites).RequirePlayer().DisableAntiforgery();
+        // The checkout page's form posts here from the player's browser, which holds no access token.
+        app.MapPost(GatewayPaths.UpiSubmit, UpiSubmit).AllowAnonymous().DisableAntiforgery();
+        app.MapPost(GatewayPaths.OrderStatus, Status).RequirePlayer().DisableAntiforgery();
+        app.MapPost(ApiPaths.CouponAvailability, TopUps.AvailabilityAsync).RequirePlayer().DisableAntiforgery();
         app.MapGatewayNotifications();
         if (!app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.Gateway.IsProxy)
             app.MapSandboxCheckout();
@@ -79,7 +80,7 @@ public static class GatewayApi
         }
         if (body.ValueKind != JsonValueKind.Object)
             throw GameRefusal.BadInput("Send the order as a JSON object");
-        var order = NewOrder(BearerAuth.CallerId(context), Member(body, "orderId"), Member(body, "orderAmount"), Member(body, "orderCurrency"), clock);
+        var order = NewOrder(PlayerAuth.CallerId(context), Member(body, "orderId"), Member(body, "orderAmount"), Member(body, "orderCurrency"), clock);
         order.Token = SandboxGateway.NewToken();
         await BookAsync(db, order, Member(body, "coupon_name"), "UPI", clock);
         return await Relay(context, db, order, () => gateway.TokenAsync(order, context.RequestAborted));

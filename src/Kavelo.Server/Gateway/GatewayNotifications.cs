@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Kavelo.Server.Hosting;
+using Kavelo.Server.Refusals;
 using Kavelo.Server.Storage;
 using Kavelo.Server.Wire;
 using Microsoft.EntityFrameworkCore;
@@ -23,7 +24,7 @@ public static class GatewayNotifications
 
     public static WebApplication MapGatewayNotifications(this WebApplication app)
     {
-        app.MapPost(Path, Receive).DisableAntiforgery();
+        app.MapPost(Path, Receive).AllowAnonymous().DisableAntiforgery();
         return app;
     }
 
@@ -45,12 +46,12 @@ public static class GatewayNotifications
     private static async Task<IResult> Receive(HttpContext context, GameDb db, OrderCredits credits, NotifyKey key, TimeProvider clock, IOptions<ServerOptions> options, ILogger<OrderCredits> log)
     {
         if (context.Request.ContentLength > MaxBody)
-            return Refuse(StatusCodes.Status413PayloadTooLarge, "The notification is too large");
+            throw Refuse(StatusCodes.Status413PayloadTooLarge, "The notification is too large");
         using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
         var buffer = new char[MaxBody + 1];
         var read = await reader.ReadBlockAsync(buffer, context.RequestAborted);
         if (read > MaxBody)
-            return Refuse(StatusCodes.Status413PayloadTooLarge, "The notification is too large");
+            throw Refuse(StatusCodes.Status413PayloadTooLarge, "The notification is too large");
         var body = new string(buffer, 0, read);
         var timestamp = context.Request.Headers[TimestampHeader].ToString();
         var signature = context.Request.Headers[SignatureHeader].ToString();
@@ -59,17 +60,17 @@ public static class GatewayNotifications
         if (expected == null || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(signature), Encoding.UTF8.GetBytes(expected)))
         {
             log.LogWarning("A gateway notification with a wrong signature was refused");
-            return Refuse(StatusCodes.Status401Unauthorized, "Bad signature");
+            throw Refuse(StatusCodes.Status401Unauthorized, "Bad signature");
         }
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         if (!long.TryParse(timestamp, NumberStyles.None, CultureInfo.InvariantCulture, out var sent) || Math.Abs(now - sent) > options.Value.Gateway.NotifyMaxAgeSeconds * 1000L)
-            return Refuse(StatusCodes.Status401Unauthorized, "The notification is too old");
+            throw Refuse(StatusCodes.Status401Unauthorized, "The notification is too old");
         var orderId = OrderIdOf(body);
         if (orderId == null)
-            return Refuse(StatusCodes.Status400BadRequest, "The notification names no order");
+            throw Refuse(StatusCodes.Status400BadRequest, "The notification names no order");
         var order = await db.GatewayOrders.AsNoTracking().SingleOrDefaultAsync(o => o.OrderId == orderId, context.RequestAborted);
         if (order == null)
-            return Refuse(StatusCodes.Status404NotFound, "No such order");
+            throw Refuse(StatusCodes.Status404NotFound, "No such order");
         try
         {
             await credits.SettleAsync(order, context.RequestAborted);
@@ -78,7 +79,7 @@ public static class GatewayNotifications
         {
             // The gateway sends it again later, and the sweep asks too.
             log.LogWarning("Order {OrderId} was notified but its status could not be asked: {Reason}", orderId, e.Message);
-            return Refuse(StatusCodes.Status502BadGateway, "The payment gateway is unavailable");
+            throw Refuse(StatusCodes.Status502BadGateway, "The payment gateway is unavailable");
         }
         return GameJson.Answer(new { status = "OK" });
     }
@@ -100,5 +101,6 @@ public static class GatewayNotifications
         }
     }
 
-    private static IResult Refuse(int status, string message) => GameJson.Answer(new { status = "ERROR", message }, status);
+    // The gateway's own word for a refusal.
+    private static GameRefusal Refuse(int status, string message) => new(status, message, "ERROR");
 }

@@ -17,12 +17,14 @@ public static class SandboxCheckout
 {
     public static WebApplication MapSandboxCheckout(this WebApplication app)
     {
-        app.MapGet(SandboxGateway.CheckoutPath + "{orderId}", async (string orderId, GameDb db) =>
+        // The checkout page is the player's browser's, which holds no access token.
+        var checkout = app.MapGroup(SandboxGateway.CheckoutPath.TrimEnd('/')).AllowAnonymous();
+        checkout.MapGet("/{orderId}", async (string orderId, GameDb db) =>
         {
             var order = await db.GatewayOrders.AsNoTracking().SingleOrDefaultAsync(o => o.OrderId == orderId);
             return order == null ? Page("No such order", "<p>This payment link names no order.</p>", StatusCodes.Status404NotFound) : Show(order, "");
         });
-        app.MapPost(SandboxGateway.CheckoutPath + "{orderId}", async (string orderId, HttpContext context, GameDb db, TimeProvider clock, SandboxNotifier notifier, IOptions<ServerOptions> options) =>
+        checkout.MapPost("/{orderId}", async (string orderId, HttpContext context, GameDb db, TimeProvider clock, SandboxNotifier notifier, IOptions<ServerOptions> options) =>
         {
             var form = await GameForm.ReadAsync(context.Request);
             var status = form.Optional("outcome") switch

@@ -48,7 +48,7 @@ public static class TopUps
         }
         catch (GatewayUnavailableException)
         {
-            return GameJson.Refuse(StatusCodes.Status502BadGateway, "The payment gateway is unavailable");
+            throw new GameRefusal(StatusCodes.Status502BadGateway, "The payment gateway is unavailable");
         }
         if (status is not { OrderStatus: GatewayOrder.Paid } || status.ReferenceId != reference)
             throw GameRefusal.Forbidden("The payment gateway does not report this order as paid");

@@ -15,8 +15,8 @@ public static class HealthEndpoints
 
     public static WebApplication MapHealth(this WebApplication app)
     {
-        app.MapGet("/health", () => Results.Ok(new { status = "ok", service = ServerApp.ServiceName }));
-        app.MapGet("/health/live", () => Results.Ok(new { status = "ok", service = ServerApp.ServiceName }));
+        app.MapGet("/health", () => Results.Ok(new { status = "ok", service = ServerApp.ServiceName })).AllowAnonymous();
+        app.MapGet("/health/live", () => Results.Ok(new { status = "ok", service = ServerApp.ServiceName })).AllowAnonymous();
         app.MapGet("/health/ready", (NodeHealth health) =>
         {
             var membership = health.Membership.ToString().ToLowerInvariant();
@@ -24,7 +24,7 @@ public static class HealthEndpoints
                 ? Results.Ok(new { status = "ready", service = ServerApp.ServiceName, membership })
                 : Results.Json(new { status = health.Draining ? "draining" : "not ready", service = ServerApp.ServiceName, membership },
                     statusCode: StatusCodes.Status503ServiceUnavailable);
-        });
+        }).AllowAnonymous();
         return app;
     }
 }

@@ -32,7 +32,7 @@ public static class DevIdentityEndpoints
             return app;
         // Made at start, so that the key exists in the data folder before the first sign-in.
         app.Services.GetRequiredService<DevIdentityKeys>();
-        var group = app.MapGroup("/identity/dev").RequireRateLimiting(Limits.RateLimits.SignIn);
+        var group = app.MapGroup("/identity/dev").RequireRateLimiting(Limits.RateLimits.SignIn).AllowAnonymous();
 
         group.MapGet("/.well-known/openid-configuration", (DevIssuer issuer) => GameJson.Answer(new Dictionary<string, object>
         {
@@ -66,9 +66,9 @@ public static class DevIdentityEndpoints
             var q = request.Query;
             var redirect = q["redirect_uri"].ToString();
             if (!IsLoopback(redirect) || q["response_type"] != "code")
-                return GameJson.Refuse(400, "Expected response_type=code and a loopback redirect_uri");
+                throw GameRefusal.BadInput("Expected response_type=code and a loopback redirect_uri");
             if (AuthorizationProblem(q["client_id"], q["code_challenge"], q["code_challenge_method"], options.Value.Identity.Audience) is { } problem)
-                return GameJson.Refuse(400, problem);
+                throw GameRefusal.BadInput(problem);
             return Results.Content(AuthorizePage(issuer.Value, q), "text/html; charset=utf-8");
         });
 
@@ -77,11 +77,11 @@ public static class DevIdentityEndpoints
             var form = await GameForm.ReadAsync(request);
             var redirect = form.Required("redirect_uri");
             if (!IsLoopback(redirect))
-                return GameJson.Refuse(400, "The redirect address must be on this computer");
+                throw GameRefusal.BadInput("The redirect address must be on this computer");
             var client = form.Optional("client_id");
             var challenge = form.Optional("code_challenge");
             if (AuthorizationProblem(client, challenge, form.Optional("code_challenge_method"), options.Value.Identity.Audience) is { } problem)
-                return GameJson.Refuse(400, problem);
+                throw GameRefusal.BadInput(problem);
             var email = EmailAddresses.Valid(form.Required("email"));
             var name = ValidName(form.Optional("name"), email);
             var picture = PictureAddress(issuer.Value, form.Optional("picture"));

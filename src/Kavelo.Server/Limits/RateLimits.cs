@@ -44,7 +44,7 @@ public static class RateLimits
         if (wait == 0)
         {
             // One not signed in is counted by address at the player's rate as well.
-            var caller = BearerAuth.TryCallerId(context) is { } id ? $"{policy}:p:{id.ToString(CultureInfo.InvariantCulture)}" : $"{policy}:a:{context.Connection.RemoteIpAddress}";
+            var caller = PlayerAuth.TryCallerId(context) is { } id ? $"{policy}:p:{id.ToString(CultureInfo.InvariantCulture)}" : $"{policy}:a:{context.Connection.RemoteIpAddress}";
             wait = await grains.GetGrain<IRequestLimitGrain>(caller).Take(perMinute);
         }
         if (wait > 0)

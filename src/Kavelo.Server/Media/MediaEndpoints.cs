@@ -19,7 +19,7 @@ public static partial class MediaEndpoints
             // A name is never given to other pixels: a new picture gets a new name.
             context.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
             return Results.Bytes(bytes, name.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg");
-        });
+        }).AllowAnonymous();
         return app;
     }
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Kavelo.Server.Auth;
 using Kavelo.Server.Hosting;
 using Microsoft.Extensions.Options;
 using OpenTelemetry.Metrics;
@@ -12,6 +13,9 @@ public static class MetricsSetup
 {
     public const string Path = "/metrics";
 
+    /// <summary>The scheme and policy of a scraper with the metrics key.</summary>
+    public const string Policy = "metrics-key";
+
     public static WebApplicationBuilder AddGameMetrics(this WebApplicationBuilder builder)
     {
         GameMetrics.Start();
@@ -20,6 +24,11 @@ public static class MetricsSetup
             .WithMetrics(metrics => metrics.AddMeter(GameMetrics.MeterName).AddPrometheusExporter());
         builder.Services.AddSingleton<OnlineSampler>();
         builder.Services.AddHostedService(s => s.GetRequiredService<OnlineSampler>());
+        builder.Services.AddSharedKey(Policy, Presents, response =>
+        {
+            response.Headers.WWWAuthenticate = "Bearer";
+            return Task.CompletedTask;
+        });
         return builder;
     }
 
@@ -31,19 +40,17 @@ public static class MetricsSetup
             return app;
         if (key.Length < 16)
             throw new StartRefused("Kavelo:MetricsKey must be at least 16 characters.");
-        var expected = SHA256.HashData(Encoding.UTF8.GetBytes("Bearer " + key));
-        app.UseWhen(context => context.Request.Path.Equals(Path, StringComparison.OrdinalIgnoreCase), scrape => scrape.Use(async (context, next) =>
-        {
-            var presented = SHA256.HashData(Encoding.UTF8.GetBytes(context.Request.Headers.Authorization.ToString()));
-            if (!CryptographicOperations.FixedTimeEquals(presented, expected))
-            {
-                context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-                context.Response.Headers.WWWAuthenticate = "Bearer";
-                return;
-            }
-            await next(context);
-        }));
-        app.MapPrometheusScrapingEndpoint(Path);
+        app.MapPrometheusScrapingEndpoint(Path).RequireAuthorization(Policy);
         return app;
+    }
+
+    private static bool Presents(HttpContext context)
+    {
+        var key = context.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value.MetricsKey;
+        if (string.IsNullOrWhiteSpace(key))
+            return false;
+        var expected = SHA256.HashData(Encoding.UTF8.GetBytes("Bearer " + key));
+        var presented = SHA256.HashData(Encoding.UTF8.GetBytes(context.Request.Headers.Authorization.ToString()));
+        return CryptographicOperations.FixedTimeEquals(presented, expected);
     }
 }

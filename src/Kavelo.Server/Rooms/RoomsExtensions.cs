@@ -102,7 +102,8 @@ public static class RoomsExtensions
             throw new InvalidOperationException(
                 "The room service needs an IAccessTokenReader to name its users; register the game API's token reader before starting the server.");
 
-        app.UseWhen(context => IsHubPath(context.Request.Path), branch => branch.UseMiddleware<HubAccessTokenMiddleware>());
+        // Chosen by the endpoint, not its address: every hub endpoint (negotiate and connect) names its user from the token.
+        app.UseWhen(context => context.GetEndpoint()?.Metadata.GetMetadata<HubMetadata>() is not null, branch => branch.UseMiddleware<HubAccessTokenMiddleware>());
         app.MapHub<RoomHub>(RoomHubMethods.Path, o => o.Transports = HttpTransportType.WebSockets);
         app.MapHub<ChatHub>(ChatHubMethods.Path, o => o.Transports = HttpTransportType.WebSockets);
         return app;

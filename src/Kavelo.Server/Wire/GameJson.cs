@@ -15,9 +15,6 @@ public static class GameJson
     public static IResult Answer(object body, int status = StatusCodes.Status200OK) =>
         Results.Json(body, Options, statusCode: status);
 
-    public static IResult Refuse(int status, string message, string word = "fail") =>
-        Answer(new { status = word, message }, status);
-
     /// <summary>Dates as ISO 8601 in UTC, which any general date reader parses.</summary>
     public static string Date(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -1,5 +1,4 @@
 using System.Net.Http.Headers;
-using Kavelo.Server.Ads;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Tests.Support;
 using Microsoft.AspNetCore.Routing;
@@ -14,12 +13,9 @@ public class BannedTokenTests
     private static List<(HttpMethod Method, string Path)> SignedInRoutes(GameServer server)
     {
         var routes = new List<(HttpMethod, string)>();
-        foreach (var endpoint in server.Services.GetRequiredService<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>())
+        foreach (var (endpoint, pattern) in EndpointGuardTests.Endpoints(server))
         {
-            var pattern = "/" + endpoint.RoutePattern.RawText!.TrimStart('/');
-            var signedIn = (pattern.StartsWith("/api/", StringComparison.Ordinal) && pattern != "/api/login")
-                || (pattern.StartsWith(AdNetworkApi.Prefix + "/", StringComparison.Ordinal) && !pattern.StartsWith(AdNetworkApi.CreativesPath, StringComparison.Ordinal));
-            if (!signedIn)
+            if (EndpointGuardTests.Guard(endpoint) != PlayerAuth.Policy)
                 continue;
             var path = string.Join('/', pattern.Split('/').Select(s => s.StartsWith('{') ? "1" : s));
             foreach (var method in endpoint.Metadata.GetMetadata<HttpMethodMetadata>()?.HttpMethods ?? ["GET"])
