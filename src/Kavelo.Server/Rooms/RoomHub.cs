@@ -239,6 +239,13 @@ internal sealed class RoomHub(
         return state;
     }
 
+    public Task<MatchSteps> GetMatchSteps() => InOrder(async () =>
+    {
+        var outcome = await RequireRoom().MatchSteps(State.UserId);
+        Refuse(outcome.Refusal);
+        return outcome.Steps!;
+    });
+
     public double GetServerTime() => clock.ServerSeconds;
 
     private RoomConnectionState State => states.Of(Context.ConnectionId);
