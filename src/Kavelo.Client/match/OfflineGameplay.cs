@@ -567,18 +567,21 @@ public sealed class OfflineGameplay : Component
     }
 
     /// <summary>
-    /// The board takes the rules' pawns, scores, chances and turns; the seat holding the turn gets it when it is still
-    /// to roll, and otherwise the turn is taken up from the next roll.
+    /// The board takes the rules' pawns, scores, chances and turns, and the seat holding the turn gets it: to roll, or
+    /// shown its waiting value again to choose a pawn for.
     /// </summary>
     public void ShowRulesState(MatchState state)
     {
-        var giving = state.Phase == MatchPhase.Rolling ? state.Current : -1;
+        var giving = state.Phase is MatchPhase.Rolling or MatchPhase.Choosing ? state.Current : -1;
         foreach (var seat in OfflinePlayerControllers)
         {
             var index = state.SeatOf(seat._userId);
             if (index >= 0) seat.TakeUp(state.Seats[index], index == giving);
         }
-        if (giving >= 0) EnablePlayerBasedOnIndex(state.Seats[giving].UserId);
+        if (giving < 0) return;
+        EnablePlayerBasedOnIndex(state.Seats[giving].UserId);
+        if (state.Phase == MatchPhase.Choosing && _currentPlayerTurn is { } holder)
+            holder.TakeUpWaitingValue(state.Seats[giving].Waiting);
     }
 
     /// <summary>Back in a running match: the service's steps so far, played through the rules, put the board where the match is.</summary>

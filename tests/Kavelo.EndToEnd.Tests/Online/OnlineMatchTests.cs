@@ -147,8 +147,10 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Assert.All(stay, p => Assert.Equal(0, p.Gameplay.OfflinePlayerControllers.Single(s => s._userId == leaver.PlayerId).playerInfoUIController.PlayerScore));
     }
 
-    [Fact]
-    public async Task A_player_whose_game_restarts_mid_match_returns_to_a_board_with_the_matchs_pawns_scores_chances_and_turn()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_player_whose_game_restarts_mid_match_returns_to_a_board_with_the_matchs_pawns_scores_chances_and_turn(bool whileAshaChooses)
     {
         var players = await SignIn("Asha", "Ravi");
         var (asha, ravi) = (players[0], players[1]);
@@ -158,6 +160,8 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         for (var actions = 0; actions < 16;)
         {
             Assert.True(Lockstep.RunUntil(players, () => players.Any(p => p.CanAct), 60, 0.25), "the match stalled\n" + OnlineMatch.Describe(players));
+            // Or stopped with a rolled value of Asha's waiting for her pawn, which she chooses once Ravi is back.
+            if (whileAshaChooses && actions >= 8 && asha.CanAct && asha.Host.Run(() => asha.Me.pawns.Count(x => x._selectionButton.Interactable)) > 1) break;
             foreach (var p in players.Where(p => p.CanAct))
             {
                 p.Act();
@@ -165,6 +169,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             }
         }
         Assert.True(Lockstep.RunUntil(players, () => !Moving(asha), 10, 0.25));
+        Assert.Equal(whileAshaChooses, asha.Host.Run(() => asha.Me.pawns.Any(x => x._selectionButton.Interactable)));
         Assert.Contains(asha.Host.Run(() => asha.Gameplay.OfflinePlayerControllers), s => s.pawns.Any(x => x.GetCurrentIndex() > 0));
         var remembered = ravi.Host.Run(() => Kavelo.Client.Online.RunningMatch.Of(ravi.PlayerId));
         Assert.NotNull(remembered);
