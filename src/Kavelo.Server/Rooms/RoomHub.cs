@@ -239,12 +239,17 @@ internal sealed class RoomHub(
         return state;
     }
 
-    public Task<MatchSteps> GetMatchSteps() => InOrder(async () =>
+    public Task<MatchSteps> GetMatchSteps()
     {
-        var outcome = await RequireRoom().MatchSteps(State.UserId);
-        Refuse(outcome.Refusal);
-        return outcome.Steps!;
-    });
+        // A long match's steps are a few kilobytes: counted against the flood limit like an event.
+        CheckRate(null);
+        return InOrder(async () =>
+        {
+            var outcome = await RequireRoom().MatchSteps(State.UserId);
+            Refuse(outcome.Refusal);
+            return outcome.Steps!;
+        });
+    }
 
     public double GetServerTime() => clock.ServerSeconds;
 
