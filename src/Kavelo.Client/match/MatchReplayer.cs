@@ -85,7 +85,7 @@ public sealed class MatchReplayer : Component
         if (from == 0) return;
         while (_rules.Done < from) _rules.Next();
         _recordTime = _rules.Steps[from - 1].At;
-        ShowRulesState();
+        gameplay.ShowRulesState(State);
     }
 
     public void OnClick_PlayPause()
@@ -215,21 +215,6 @@ public sealed class MatchReplayer : Component
 
     private void Event(GameplayValues code, Dictionary<string, object> data) =>
         gameplay.OnEventCallback(new RoomEvent((byte)code, data, gameplay.Room.LocalPlayer?.ActorNumber ?? 1));
-
-    /// <summary>A replay started at a later turn: the board takes the rules' pawns, scores and turns, then that turn begins.</summary>
-    private void ShowRulesState()
-    {
-        foreach (var seat in gameplay.OfflinePlayerControllers)
-        {
-            var rules = State.Seats[State.SeatOf(seat._userId)];
-            for (var p = 0; p < seat.pawns.Count; p++) seat.pawns[p].PlaceAt(rules.Pawns[p]);
-            seat.playerInfoUIController.PlayerScore = rules.Score;
-            seat.playerInfoUIController.UpdateScoreInfo();
-            seat.canPlayTheGame = rules.CanPlay;
-            seat.turnIndex = rules.TurnsGiven - (rules.Index == State.Current ? 1 : 0);
-        }
-        if (State.Current >= 0 && !State.IsOver) gameplay.EnablePlayerBasedOnIndex(State.Seats[State.Current].UserId);
-    }
 
     private void ShowControls()
     {

@@ -311,6 +311,7 @@ public sealed class OfflineGameplay : Component
         waitingForPlayersPanel?.SetActive(false);
         opponent_player_isBot = OfflinePlayerControllers.Any(s => s.isBot);
         replayer?.Begin();
+        if (Returned) room.RequestMatchSteps(TakeUpSteps);
 
         var masterId = room.OfflineMode ? LocalUserId : room.MasterClient?.UserId;
         var first = OfflinePlayerControllers.FindIndex(s => s._userId == masterId);
@@ -563,6 +564,57 @@ public sealed class OfflineGameplay : Component
         // Seats are told apart by user id: two players may share a name. Whoever drives the bots answers for their
         // timers too; where the service referees, it passes on every silent step itself.
         return (Room.UserId == seat._userId && seat.canPlayTheGame) || (DrivesBots && (!seat.canPlayTheGame || seat.isBot));
+    }
+
+    /// <summary>
+    /// The board takes the rules' pawns, scores, chances and turns, and the seat holding the turn gets it: to roll, or
+    /// shown its waiting value again to choose a pawn for.
+    /// </summary>
+    public void ShowRulesState(MatchState state)
+    {
+        var giving = state.Phase is MatchPhase.Rolling or MatchPhase.Choosing ? state.Current : -1;
+        foreach (var seat in OfflinePlayerControllers)
+        {
+            var index = state.SeatOf(seat._userId);
+            if (index >= 0) seat.TakeUp(state.Seats[index], index == giving);
+        }
+        if (giving < 0) return;
+        EnablePlayerBasedOnIndex(state.Seats[giving].UserId);
+        if (state.Phase == MatchPhase.Choosing && _currentPlayerTurn is { } holder)
+            holder.TakeUpWaitingValue(state.Seats[giving].Waiting);
+    }
+
+    /// <summary>Back in a running match: the service's steps so far, played through the rules, put the board where the match is.</summary>
+    private void TakeUpSteps(Kavelo.Protocol.Rooms.MatchSteps? answer)
+    {
+        // A live roll taken up meanwhile already holds the board; the steps would set it back.
+        if (answer is null || gameover || _currentPlayerTurn != null) return;
+        var seats = orderedOfflinePlayerControllers.Where(OfflinePlayerControllers.Contains).ToList();
+        var record = new PlayRecord
+        {
+            Mode = (MatchMode)(int)SelectedMode,
+            ClockSeconds = timer,
+            Seats = seats.Select(s => new PlayRecordSeat(s._userId, s.isBot, s.myPlayer)).ToList(),
+            Hash = answer.SeedHash,
+            Steps = answer.Steps,
+        };
+        try
+        {
+            var replay = new RecordReplay(record);
+            while (!replay.AtEnd)
+                if (replay.Next() is { Accepted: false } refused)
+                {
+                    MatchLog.ShowErrorLog($"The match's step {replay.Done} breaks the rules here: {refused.Refusal}");
+                    return;
+                }
+            // Between turns: the next seat's turn is due, as the devices still playing will give it.
+            if (replay.State.Phase == MatchPhase.TurnEnding) replay.State.ChangeTurn(Room.ServerTime - answer.StartedAt);
+            ShowRulesState(replay.State);
+        }
+        catch (FormatException e)
+        {
+            MatchLog.ShowErrorLog("The match's steps cannot be read: " + e.Message);
+        }
     }
 
     public void EnablePlayerBasedOnIndex(string userId)

@@ -36,6 +36,28 @@ public sealed class OfflinePlayerController : Component
     public int playerFiveCount { get => diceCounters.Fives; set => diceCounters.Fives = value; }
     public OfflineGameplay gameplay = null!;
 
+    /// <summary>The board opens on this seat's rolled value still waiting for a pawn: shown at once, with no spin, so the choice can come.</summary>
+    public void TakeUpWaitingValue(int value)
+    {
+        _rollAskedAt = Device.Time - 1;
+        StartRoutine(I_OnDiceClicked(value));
+    }
+
+    /// <summary>The board opens mid-match: the seat takes the rules' pawns, score, chances, sixes in a row and turns given.</summary>
+    public void TakeUp(SeatState rules, bool turnToBeGiven)
+    {
+        for (var p = 0; p < pawns.Count; p++) pawns[p].PlaceAt(rules.Pawns[p]);
+        playerInfoUIController.PlayerScore = rules.Score;
+        playerInfoUIController.UpdateScoreInfo();
+        canPlayTheGame = rules.CanPlay;
+        // The turn about to be given counts once it is.
+        turnIndex = rules.TurnsGiven - (turnToBeGiven ? 1 : 0);
+        _maxTurns = rules.ChancesLeft;
+        playerInfoUIController.MarkMissedTurns(rules.ChancesLeft);
+        // A waiting six is counted again when its roll is shown.
+        _sixCount = Math.Max(0, rules.SixesInRow - (rules.Waiting == 6 ? 1 : 0));
+    }
+
     /// <summary>For tests: the chances left before the seat is out, and the sixes rolled in a row.</summary>
     internal int MaxTurns => _maxTurns;
     internal int SixCount => _sixCount;

@@ -6,6 +6,7 @@ using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
 using Kavelo.Client.SetupResults;
 using Kavelo.Protocol;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Match;
 
@@ -364,6 +365,15 @@ public sealed class PlayerInfoUIController : Component
         UpdateScoreInfo();
     }
 
+    private static readonly Rgba LostTurnColour = new(220, 40, 40);
+
+    /// <summary>Colours the markers of the turn steps already lost, as each loss did, for a board that opens mid-match.</summary>
+    public void MarkMissedTurns(int remaining)
+    {
+        if (skip_box is not { } box) return;
+        for (var marker = 0; marker < Math.Min(box.ChildCount, SeatState.Chances - remaining); marker++) box.GetChild(marker).Colour = LostTurnColour;
+    }
+
     /// <summary>Shows the marker of a lost turn step for the remaining chances, for 2 s.</summary>
     public void ShowMissedTurn(int remaining)
     {
@@ -374,7 +384,7 @@ public sealed class PlayerInfoUIController : Component
     {
         var marker = i switch { 2 => 0, 1 => 1, 0 => 2, _ => -1 };
         if (marker < 0 || skip_box is not { } box) yield break;
-        if (box.ChildCount > marker) box.GetChild(marker).Colour = new Rgba(220, 40, 40);
+        if (box.ChildCount > marker) box.GetChild(marker).Colour = LostTurnColour;
         if (chancesText != null) chancesText.Content = ChancesLeft(i, InHindi);
         box.SetActive(true);
         yield return Wait.Seconds(2);

@@ -49,6 +49,11 @@ public interface IRoomService
     bool DrawsDice { get; }
     /// <summary>Asks the service for the roll of the seat at this place in turn order.</summary>
     void RequestDiceRoll(int playerIndex);
+    /// <summary>
+    /// Asks the service for the running match's steps so far (never its seed), for a board coming back to it; the answer
+    /// comes on the main loop, null where the service has none to give or refused.
+    /// </summary>
+    void RequestMatchSteps(Action<Kavelo.Protocol.Rooms.MatchSteps?> answer);
     /// <summary>A roll asked for was refused: no dice event will come for it.</summary>
     Signal<int> DiceRollRefused { get; }
     void LoadLevel(string sceneName);

@@ -158,6 +158,10 @@ public sealed class SignalRRoomConnection : IAsyncDisposable
     public Task<long> RollDiceAsync(int playerIndex, string? callId = null, CancellationToken cancellationToken = default) =>
         Hub.InvokeAsync<long>(RoomHubMethods.RollDice, playerIndex, callId, cancellationToken);
 
+    /// <summary>The running match's steps so far, for a member coming back to it.</summary>
+    public Task<MatchSteps> GetMatchStepsAsync(CancellationToken cancellationToken = default) =>
+        Hub.InvokeAsync<MatchSteps>(RoomHubMethods.GetMatchSteps, cancellationToken);
+
     /// <summary>Estimates the service's clock from a few round trips.</summary>
     public async Task SyncClockAsync(int samples = 5, CancellationToken cancellationToken = default)
     {

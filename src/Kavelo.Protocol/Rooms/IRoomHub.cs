@@ -36,6 +36,9 @@ public interface IRoomHub
     /// <summary>The service draws the seat's roll and sends the dice event to every member, the asker included; answers its sequence number.</summary>
     ValueTask<long> RollDice(int playerIndex, string? callId);
 
+    /// <summary>The running match's steps so far, without its seed; for members of the room only.</summary>
+    Task<MatchSteps> GetMatchSteps();
+
     /// <summary>The service's clock in seconds.</summary>
     double GetServerTime();
 }

@@ -35,6 +35,8 @@ public static class RoomHubMethods
     /// roll and sends it to every member, the asker included.
     /// </summary>
     public const string RollDice = nameof(IRoomHub.RollDice);
+    /// <summary>() returns the running match's MatchSteps so far, without its seed; refused to anyone not in the room.</summary>
+    public const string GetMatchSteps = nameof(IRoomHub.GetMatchSteps);
     /// <summary>() returns the service's clock in seconds.</summary>
     public const string GetServerTime = nameof(IRoomHub.GetServerTime);
 }

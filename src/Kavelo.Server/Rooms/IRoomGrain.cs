@@ -34,6 +34,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>The referee draws the seat's roll and sends the dice event to every member, the asker included.</summary>
     ValueTask<RoomCallOutcome> RollDice(string userId, int playerIndex, string? callId = null);
 
+    /// <summary>The running match's steps so far, without its seed, for a member of the room; refused to anyone else.</summary>
+    Task<MatchStepsOutcome> MatchSteps(string userId);
+
     Task SetNickName(string userId, string nickName);
 
     /// <summary>These nodes stopped: the members whose connections they held are held out of the room.</summary>

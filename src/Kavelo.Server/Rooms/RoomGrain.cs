@@ -338,6 +338,16 @@ internal sealed class RoomGrain(
         return new RoomCallOutcome(null, notice.Sequence);
     }
 
+    public Task<MatchStepsOutcome> MatchSteps(string userId)
+    {
+        if (ActiveMember(userId) is null)
+            return Task.FromResult(MatchStepsOutcome.Refused("Not in this room"));
+        if (_referee.State is not { } state || _referee.Seed is not { } seed || state.Steps.Count == 0)
+            return Task.FromResult(MatchStepsOutcome.Refused("The match has not started"));
+        // The hash only: the seed would tell every roll still to come.
+        return Task.FromResult(new MatchStepsOutcome(null, new MatchSteps { Steps = PlaySteps.Write(state.Steps), StartedAt = state.Steps[0].At, SeedHash = seed.Hash }));
+    }
+
     public Task SetNickName(string userId, string nickName)
     {
         var member = Find(userId);

@@ -239,6 +239,18 @@ internal sealed class RoomHub(
         return state;
     }
 
+    public Task<MatchSteps> GetMatchSteps()
+    {
+        // A long match's steps are a few kilobytes: counted against the flood limit like an event.
+        CheckRate(null);
+        return InOrder(async () =>
+        {
+            var outcome = await RequireRoom().MatchSteps(State.UserId);
+            Refuse(outcome.Refusal);
+            return outcome.Steps!;
+        });
+    }
+
     public double GetServerTime() => clock.ServerSeconds;
 
     private RoomConnectionState State => states.Of(Context.ConnectionId);

@@ -14,7 +14,8 @@ internal static class Lockstep
     public static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(30);
 
     /// <param name="gone">Players no longer run (their server went away); what they raised before still counts as on its way to the others.</param>
-    public static bool RunUntil(IReadOnlyList<OnlinePlayer> players, Func<bool> condition, double timeoutSeconds, double maxStep = HeadlessHost.FrameTime, IReadOnlyList<OnlinePlayer>? gone = null)
+    /// <param name="countEvents">Off where a member came in mid-match and never heard the events before it: nothing in flight is enough.</param>
+    public static bool RunUntil(IReadOnlyList<OnlinePlayer> players, Func<bool> condition, double timeoutSeconds, double maxStep = HeadlessHost.FrameTime, IReadOnlyList<OnlinePlayer>? gone = null, bool countEvents = true)
     {
         var clock = players[0].Host.Clock;
         var deadline = clock.Now + timeoutSeconds;
@@ -23,7 +24,7 @@ internal static class Lockstep
         {
             if (clock.Now >= deadline) return false;
             var waited = Stopwatch.StartNew();
-            while (!Posted(players) && !Settled(players, gone ?? []))
+            while (!Posted(players) && !Settled(players, gone ?? [], countEvents))
             {
                 players[0].Host.Device.WaitForPosted(TimeSpan.FromMilliseconds(2));
                 if (waited.Elapsed > RealTimeout)
@@ -62,9 +63,10 @@ internal static class Lockstep
     public static bool Settle(IReadOnlyList<OnlinePlayer> players) => WaitReal(players, () => !Posted(players) && Settled(players, []));
 
     /// <summary>Nothing in flight, and each member has received every event the others raised.</summary>
-    private static bool Settled(IReadOnlyList<OnlinePlayer> players, IReadOnlyList<OnlinePlayer> gone)
+    private static bool Settled(IReadOnlyList<OnlinePlayer> players, IReadOnlyList<OnlinePlayer> gone, bool countEvents = true)
     {
         if (players.Any(p => p.Host.Device.PendingExternalWork > 0)) return false;
+        if (!countEvents) return true;
         var members = players.Where(p => p.Room.InRoom).ToList();
         // A drawn roll comes back to its asker even when no one else is left to hear it.
         if (members.Any(p => p.Room.RollsReturned != p.Room.RollsGranted)) return false;

@@ -147,6 +147,68 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Assert.All(stay, p => Assert.Equal(0, p.Gameplay.OfflinePlayerControllers.Single(s => s._userId == leaver.PlayerId).playerInfoUIController.PlayerScore));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_player_whose_game_restarts_mid_match_returns_to_a_board_with_the_matchs_pawns_scores_chances_and_turn(bool whileAshaChooses)
+    {
+        var players = await SignIn("Asha", "Ravi");
+        var (asha, ravi) = (players[0], players[1]);
+        OnlineMatch.ConnectAll(players);
+        OnlineMatch.Meet(players, tournamentId: 779, roomNo: "return");
+        OnlineMatch.OpenBoards(players);
+        for (var actions = 0; actions < 16;)
+        {
+            Assert.True(Lockstep.RunUntil(players, () => players.Any(p => p.CanAct), 60, 0.25), "the match stalled\n" + OnlineMatch.Describe(players));
+            // Or stopped with a rolled value of Asha's waiting for her pawn, which she chooses once Ravi is back.
+            if (whileAshaChooses && actions >= 8 && asha.CanAct && asha.Host.Run(() => asha.Me.pawns.Count(x => x._selectionButton.Interactable)) > 1) break;
+            foreach (var p in players.Where(p => p.CanAct))
+            {
+                p.Act();
+                actions++;
+            }
+        }
+        Assert.True(Lockstep.RunUntil(players, () => !Moving(asha), 10, 0.25));
+        Assert.Equal(whileAshaChooses, asha.Host.Run(() => asha.Me.pawns.Any(x => x._selectionButton.Interactable)));
+        Assert.Contains(asha.Host.Run(() => asha.Gameplay.OfflinePlayerControllers), s => s.pawns.Any(x => x.GetCurrentIndex() > 0));
+        var remembered = ravi.Host.Run(() => Kavelo.Client.Online.RunningMatch.Of(ravi.PlayerId));
+        Assert.NotNull(remembered);
+        var token = ravi.Host.Run(() => Kavelo.Client.Account.LocalPreferences.GetString(Kavelo.Client.Account.PreferenceKeys.token));
+
+        // The window dies; the game starts again on a fresh device and takes the way back from the menu.
+        ravi.Run(() => ravi.Room.Disconnect());
+        var back = new OnlinePlayer(_server, _clock, "Ravi", ravi.PlayerId, token, seed: 40);
+        List<OnlinePlayer> now = [asha, back];
+        back.Run(() => back.Parts.Connection.ConnectToMultiplayerServer());
+        Assert.True(Lockstep.RunUntil(now, () => back.Room.InLobby, 10, gone: [ravi], countEvents: false), "Ravi's game did not reach the lobby");
+        back.Run(() => back.Parts.Setup.ReturnToMatch(remembered));
+
+        Assert.True(Lockstep.RunUntil(now, () => back.Loaded.Count > 0 && back.Host.Run(() => OfflineGameplay.instance) is { Returned: true }
+            && !Moving(asha) && !Moving(back) && Board(back) == Board(asha), 30, 0.25, [ravi], countEvents: false),
+            $"Asha's board: {Board(asha)}\nRavi's board: {(back.Loaded.Count > 0 ? Board(back) : "not open")}");
+        Assert.NotNull(back.Host.Run(() => back.Gameplay.GetCurrentPlayer()));
+
+        // Both play on from there, in step.
+        for (var actions = 0; actions < 8;)
+        {
+            Assert.True(Lockstep.RunUntil(now, () => now.Any(p => p.CanAct), 60, 0.25, [ravi], countEvents: false), $"the match stalled\nAsha's board: {Board(asha)}\nRavi's board: {Board(back)}");
+            foreach (var p in now.Where(p => p.CanAct))
+            {
+                p.Act();
+                actions++;
+            }
+        }
+        Assert.True(Lockstep.RunUntil(now, () => !Moving(asha) && !Moving(back) && Board(back) == Board(asha), 30, 0.25, [ravi], countEvents: false),
+            $"Asha's board: {Board(asha)}\nRavi's board: {Board(back)}");
+    }
+
+    private static bool Moving(OnlinePlayer p) => p.Host.Run(() => p.Gameplay.OfflinePlayerControllers.Any(s => s.pawns.Any(x => x.isPawnMoving)));
+
+    /// <summary>Every seat's pawns, score and chances left, and who holds the turn, as the board shows them.</summary>
+    private static string Board(OnlinePlayer p) => p.Host.Run(() =>
+        string.Join(" ", p.Gameplay.orderedOfflinePlayerControllers.Select(s => $"{s._userId}:{string.Join(",", s.pawns.Select(x => x.GetCurrentIndex()))}={s.playerInfoUIController.PlayerScore}/{s.MaxTurns}"))
+        + " turn " + p.Gameplay.GetCurrentPlayer()?._userId);
+
     [Fact]
     public async Task A_short_drop_of_the_network_mid_match_is_bridged_and_the_match_goes_on_in_step()
     {

@@ -17,6 +17,7 @@ namespace Kavelo.Server.Tests.Rooms;
 public sealed class HubContractTests
 {
     private static readonly RoomSnapshot Room = new() { Name = "r1", MaxPlayers = 2, Players = [new RoomPlayer(1, "7", "Asha", false)], MasterActorNumber = 1, LocalActorNumber = 1, LastSequence = 4 };
+    private static readonly MatchSteps Steps = new() { Steps = "S0C3R04", StartedAt = 12.5, SeedHash = "ab12" };
     private static readonly RoomListEntry Listed = new("r1", new Dictionary<string, WireValue> { ["SelectedMode"] = WireValue.Of("Classic") }, 1, 2, true, false);
 
     [Fact]
@@ -57,6 +58,7 @@ public sealed class HubContractTests
         await connection.SetRoomPropertiesAsync(properties);
         Assert.Equal(7, await connection.RaiseEventAsync(24, properties, "call-1"));
         Assert.Equal(8, await connection.RollDiceAsync(2, "call-2"));
+        Assert.Equal(Steps, await connection.GetMatchStepsAsync());
         await connection.ReconnectAsync();
         await connection.LeaveRoomAsync(becomeInactive: true);
 
@@ -75,6 +77,7 @@ public sealed class HubContractTests
             (nameof(IRoomHub.SetRoomProperties), [properties]),
             (nameof(IRoomHub.RaiseEvent), [(byte)24, properties, "call-1"]),
             (nameof(IRoomHub.RollDice), [2, "call-2"]),
+            (nameof(IRoomHub.GetMatchSteps), []),
             (nameof(IRoomHub.SetNickName), ["Ravi"]),
             // Back after the event notice it heard.
             (nameof(IRoomHub.RejoinRoom), ["r1", Room.LastSequence + 1]),
@@ -222,6 +225,12 @@ public sealed class HubContractTests
         {
             await Record(nameof(RollDice), playerIndex, callId);
             return 8;
+        }
+
+        public async Task<MatchSteps> GetMatchSteps()
+        {
+            await Record(nameof(GetMatchSteps));
+            return Steps;
         }
 
         public double GetServerTime()

@@ -79,4 +79,45 @@ public sealed class RefereeTests(RoomServer server) : IClassFixture<RoomServer>
         Assert.Equal([DiceRotate, PawnClick], relayed.Select(e => e.Code));
         Assert.Equal(2, relayed[1].Data!["ClickedPawn"].Int);
     }
+
+    [Fact]
+    public async Task A_member_gets_the_running_matchs_steps_with_the_seeds_hash_but_never_the_seed_and_nobody_else_gets_them()
+    {
+        var (master, other, seen) = await Playing();
+        await master.RollDiceAsync(0);
+        var value = (await seen[0].Events.WaitUntil(l => l.Any(e => e.Event.Code == DiceRotate))).Single(e => e.Event.Code == DiceRotate).Event.Data!["DiceValue"].Int;
+        await master.RaiseEventAsync(PawnClick, Click(0, 2, value));
+        var outsider = await server.Connect(server.NewPlayerId() * 10);
+        var elsewhere = await server.Connect(server.NewPlayerId() * 10);
+        Assert.True((await elsewhere.CreateRoomAsync(Rooms.Public(Rooms.Unique(), 2))).Succeeded);
+
+        var answers = new[] { await master.GetMatchStepsAsync(), await other.GetMatchStepsAsync() };
+        var notInRoom = await Assert.ThrowsAsync<HubException>(() => outsider.GetMatchStepsAsync());
+        var notStarted = await Assert.ThrowsAsync<HubException>(() => elsewhere.GetMatchStepsAsync());
+
+        Assert.Equal(answers[0], answers[1]);
+        var steps = Kavelo.Rules.PlaySteps.Read(answers[1].Steps);
+        Assert.Equal(
+            [(Kavelo.Rules.PlayStepKind.Roll, 0, value), (Kavelo.Rules.PlayStepKind.Move, 0, 2)],
+            steps.Where(x => x.Kind is Kavelo.Rules.PlayStepKind.Roll or Kavelo.Rules.PlayStepKind.Move).Select(x => (x.Kind, x.Seat, x.Value)));
+        Assert.Equal(Kavelo.Rules.PlayStepKind.Start, steps[0].Kind);
+        Assert.Matches("^[0-9a-f]{64}$", answers[1].SeedHash);
+        // No text of the answer is the seed behind the hash it carries.
+        foreach (var text in typeof(MatchSteps).GetProperties().Where(p => p.PropertyType == typeof(string)).Select(p => (string)p.GetValue(answers[1])!))
+            Assert.NotEqual(answers[1].SeedHash, Hashed(text));
+        Assert.Contains("Not in a room", notInRoom.Message);
+        Assert.Contains("has not started", notStarted.Message);
+    }
+
+    private static string? Hashed(string hex)
+    {
+        try
+        {
+            return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Convert.FromHexString(hex)));
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
 }

@@ -129,6 +129,9 @@ public abstract class RoomServiceBase : RoomServiceSignals, IRoomService
     {
     }
 
+    /// <summary>Without a referee the service keeps no steps: the board stays as it opened.</summary>
+    public virtual void RequestMatchSteps(Action<Wire.MatchSteps?> answer) => Device.Post(() => answer(null));
+
     protected abstract void CreateLinked(Wire.CreateRoomRequest request);
     protected abstract void JoinRandomLinked(Wire.JoinRandomRequest request);
     protected abstract void JoinRoomLinked(string name);

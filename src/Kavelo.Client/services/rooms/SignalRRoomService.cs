@@ -238,6 +238,29 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
 
     public override bool DrawsDice => true;
 
+    public override void RequestMatchSteps(Action<Wire.MatchSteps?> answer)
+    {
+        if (!InRoom)
+        {
+            Device.Post(() => answer(null));
+            return;
+        }
+        Enqueue("asking for the match's steps", async c =>
+        {
+            Wire.MatchSteps? steps = null;
+            try
+            {
+                steps = await c.GetMatchStepsAsync();
+            }
+            catch (Exception e) when (SignalRRoomConnection.IsRefusal(e))
+            {
+                var reason = Describe(e);
+                Device.Post(() => CustomLogger.ShowWarningLog($"Room service refused the match's steps: {reason}"));
+            }
+            Device.Post(() => answer(steps));
+        });
+    }
+
     public override void RequestDiceRoll(int playerIndex)
     {
         if (!InRoom) return;
