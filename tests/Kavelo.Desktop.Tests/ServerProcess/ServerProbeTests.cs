@@ -43,7 +43,8 @@ public class ServerProbeTests
                 {
                     client = await listener.AcceptTcpClientAsync();
                 }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                // A stop between two accepts makes the next one say the listener is not listening.
+                catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
                 {
                     return;
                 }
