@@ -313,8 +313,7 @@ internal sealed class RoomGrain(
         sender.LastRaiseSequence = notice.Sequence;
         if (code == MatchEventCodes.SetTurn)
         {
-            AnnounceStartTime(now);
-            PublishSeedHash();
+            AnnounceStart(now);
         }
         await RecordEnd();
         return new RoomCallOutcome(null, notice.Sequence);
@@ -670,13 +669,6 @@ internal sealed class RoomGrain(
     }
 
     /// <summary>The service's clock starts the match: every member hears the start time from the service.</summary>
-    private void AnnounceStartTime(double now)
-    {
-        var start = new Dictionary<string, WireValue> { [MatchRoomKeys.StartTime] = WireValue.Of(now) };
-        _properties[MatchRoomKeys.StartTime] = start[MatchRoomKeys.StartTime];
-        Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: start);
-    }
-
     /// <summary>The start time and the seed's hash are the service's in every room; a tournament room's matchmaking keys are the server's too.</summary>
     private bool IsRefereeOwned(string key) =>
         key == MatchRoomKeys.StartTime || key == MatchRoomKeys.SeedHash || (_staked is not null && MatchRoomKeys.Matchmaking.Contains(key));
@@ -706,14 +698,20 @@ internal sealed class RoomGrain(
         ArmReferee();
     }
 
-    /// <summary>The seed's hash goes to every member, the master too, as a room property the service alone sets: a later joiner finds it there.</summary>
-    private void PublishSeedHash()
+    /// <summary>
+    /// The service's start time and the seed's hash go to every member, the master too, in one change of the room's
+    /// properties that the service alone sets: a later joiner finds them there.
+    /// </summary>
+    private void AnnounceStart(double now)
     {
-        if (_referee.Seed is not { } seed)
-            return;
-        var change = new Dictionary<string, WireValue> { [MatchRoomKeys.SeedHash] = WireValue.Of(seed.Hash) };
-        _properties = new Dictionary<string, WireValue>(_properties) { [MatchRoomKeys.SeedHash] = change[MatchRoomKeys.SeedHash] };
-        Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: change);
+        var start = new Dictionary<string, WireValue> { [MatchRoomKeys.StartTime] = WireValue.Of(now) };
+        if (_referee.Seed is { } seed)
+            start[MatchRoomKeys.SeedHash] = WireValue.Of(seed.Hash);
+        var merged = new Dictionary<string, WireValue>(_properties);
+        foreach (var (key, value) in start)
+            merged[key] = value;
+        _properties = merged;
+        Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: start);
     }
 
     /// <summary>Every device ends the match when the service says so, whatever its own clock shows: the service's end is the one recorded.</summary>
