@@ -17,7 +17,8 @@ public sealed class SpriteLibrary : IDisposable
 
     // Tint is the colour and lift a picture was painted with (0 for none): a tinted picture is kept tinted, as a
     // colour filter applied at every blit costs far more than the blit.
-    private readonly Dictionary<(string Key, int Width, int Height, ulong Tint), (SKImage Image, long LastUse)> _cache = new();
+    private readonly Dictionary<(string Key, int Width, int Height, ulong Tint), (Raster Raster, long LastUse)> _cache = new();
+    private readonly SKPaint _arc = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     private long _useClock;
     private BoardLayout _board;
 
@@ -66,13 +67,13 @@ public sealed class SpriteLibrary : IDisposable
             var exact = Cached(key, sprite, w, h, tint);
             canvas.Save();
             canvas.ResetMatrix();
-            canvas.DrawImage(exact, MathF.Round(device.Left), MathF.Round(device.Top), SKSamplingOptions.Default, paint);
+            exact.Blit(canvas, MathF.Round(device.Left), MathF.Round(device.Top), paint);
             canvas.Restore();
             return true;
         }
         float scaleX = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY);
         float scaleY = MathF.Sqrt(m.ScaleY * m.ScaleY + m.SkewX * m.SkewX);
-        var image = Cached(key, sprite, RoundUp(rect.Width * scaleX), RoundUp(rect.Height * scaleY), tint);
+        var image = Cached(key, sprite, RoundUp(rect.Width * scaleX), RoundUp(rect.Height * scaleY), tint).Image;
         canvas.DrawImage(image, rect, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
         return true;
     }
@@ -82,27 +83,27 @@ public sealed class SpriteLibrary : IDisposable
 
     internal bool IsCached(string key, int width, int height) => _cache.ContainsKey((key, width, height, 0));
 
-    private SKImage Cached(string key, (string Kind, int Index, string Arg) sprite, int width, int height, ulong tint)
+    private Raster Cached(string key, (string Kind, int Index, string Arg) sprite, int width, int height, ulong tint)
     {
         var cacheKey = (key, width, height, tint);
         _useClock++;
         if (_cache.TryGetValue(cacheKey, out var entry))
         {
-            _cache[cacheKey] = (entry.Image, _useClock);
-            return entry.Image;
+            _cache[cacheKey] = (entry.Raster, _useClock);
+            return entry.Raster;
         }
         if (_cache.Count >= CacheLimit)
             EvictLeastUsed(CacheLimit / 4);
-        var image = Rasterise(sprite, width, height, tint);
-        _cache[cacheKey] = (image, _useClock);
-        return image;
+        var raster = Raster.Of(Rasterise(sprite, width, height, tint));
+        _cache[cacheKey] = (raster, _useClock);
+        return raster;
     }
 
     private void EvictLeastUsed(int count)
     {
         foreach (var old in _cache.OrderBy(e => e.Value.LastUse).Take(count).Select(e => e.Key).ToList())
         {
-            _cache[old].Image.Dispose();
+            _cache[old].Raster.Dispose();
             _cache.Remove(old);
         }
     }
@@ -116,8 +117,15 @@ public sealed class SpriteLibrary : IDisposable
         return true;
     }
 
-    /// <summary>The turn timer ring, drawn as vectors each frame because its fill changes every frame.</summary>
-    public static void DrawRing(SKCanvas canvas, SKRect rect, float fill, SKColor colour) => TimerRingPainter.Paint(canvas, rect, fill, colour);
+    /// <summary>
+    /// The turn timer ring: the faint track is the full ring's cached picture at a quarter of the colour's alpha, and
+    /// only the arc for the time left, which changes every frame, is drawn as a vector.
+    /// </summary>
+    public void DrawRing(SKCanvas canvas, SKRect rect, float fill, SKColor colour)
+    {
+        Draw(canvas, "ring", rect, colour.WithAlpha((byte)(colour.Alpha / 4)), 0);
+        TimerRingPainter.PaintArc(canvas, rect, fill, colour, _arc);
+    }
 
     private void Paint(SKCanvas canvas, (string Kind, int Index, string Arg) sprite, SKRect rect)
     {
@@ -215,10 +223,14 @@ public sealed class SpriteLibrary : IDisposable
     {
         foreach (var key in _cache.Keys.Where(k => which(k.Key)).ToList())
         {
-            _cache[key].Image.Dispose();
+            _cache[key].Raster.Dispose();
             _cache.Remove(key);
         }
     }
 
-    public void Dispose() => Evict(_ => true);
+    public void Dispose()
+    {
+        Evict(_ => true);
+        _arc.Dispose();
+    }
 }

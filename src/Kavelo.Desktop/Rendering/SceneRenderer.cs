@@ -58,14 +58,21 @@ public sealed class SceneRenderer : IDisposable
         LastLetterbox = box;
         _device = device;
 
-        canvas.Clear(Bars);
+        var area = new SKRect(0, 0, design.X, design.Y);
+        // Filling the whole target costs as much as a quarter of a frame: when the canvas covers it, clearing to the
+        // canvas's own colour is the one fill needed.
+        bool covered = box.OffsetX <= 0 && box.OffsetY <= 0
+            && box.OffsetX + design.X * box.Scale >= pixelWidth && box.OffsetY + design.Y * box.Scale >= pixelHeight;
+        canvas.Clear(covered ? Background : Bars);
         canvas.Save();
         canvas.Translate(box.OffsetX, box.OffsetY);
         canvas.Scale(box.Scale);
-        var area = new SKRect(0, 0, design.X, design.Y);
         canvas.ClipRect(area);
-        _fill.Color = Background;
-        canvas.DrawRect(area, _fill);
+        if (!covered)
+        {
+            _fill.Color = Background;
+            canvas.DrawRect(area, _fill);
+        }
 
         foreach (var root in device.Roots.ToArray())
             DrawNode(canvas, root);
@@ -95,6 +102,8 @@ public sealed class SceneRenderer : IDisposable
             canvas.SaveLayer(_layer);
         }
 
+        // Found on the way through the components rather than looked up again for every node.
+        bool lifted = false, clipped = false;
         foreach (var component in node.Components)
         {
             if (!component.Enabled)
@@ -105,15 +114,19 @@ public sealed class SceneRenderer : IDisposable
                 case Label label: DrawLabel(canvas, label, rect); break;
                 case TextInput input: DrawTextInput(canvas, input, rect); break;
                 case Toggle toggle: DrawToggle(canvas, toggle, rect); break;
-                case Button button: DrawButtonHalo(canvas, node, button, rect); break;
+                case Button button:
+                    DrawButtonHalo(canvas, node, button, rect);
+                    lifted |= button.Interactable && node.Tag == MatchScene.PieceTag;
+                    break;
+                case ScrollView: clipped = true; break;
             }
         }
 
         // A piece that may be moved stands lifted off the board above its glow.
-        if (node.Tag == MatchScene.PieceTag && node.GetComponent<Button>() is { Interactable: true, Enabled: true })
+        if (lifted)
             canvas.Translate(0, -PieceLift);
         // A scrolling list shows its rows only inside itself.
-        if (node.GetComponent<ScrollView>() is { Enabled: true })
+        if (clipped)
             canvas.ClipRect(rect);
         foreach (var child in node.Children)
             DrawNode(canvas, child);
@@ -146,7 +159,7 @@ public sealed class SceneRenderer : IDisposable
         if (sprite?.Key == "ring")
         {
             // The ring is redrawn as an arc each frame; a clipped picture would lose its rounded end.
-            SpriteLibrary.DrawRing(canvas, rect, picture.FillMethod == FillMethod.None ? 1 : picture.FillAmount, colour);
+            _sprites.DrawRing(canvas, rect, picture.FillMethod == FillMethod.None ? 1 : picture.FillAmount, colour);
             return;
         }
 

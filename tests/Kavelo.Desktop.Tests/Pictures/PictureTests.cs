@@ -124,15 +124,87 @@ public class PictureTests
                 Assert.NotEqual(greys[a], greys[b]);
     }
 
-    [Fact]
-    public void Timer_ring_fill_covers_the_arc_clockwise_from_the_top()
+    [Theory]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 0.5f)]
+    [InlineData(true, 0.2f)]
+    [InlineData(true, 0f)]
+    public void Timer_ring_fill_covers_the_arc_clockwise_from_the_top(bool fromLibrary, float fill)
     {
-        using var half = Render(100, 100, c => TimerRingPainter.Paint(c, new SKRect(0, 0, 100, 100), 0.5f, SKColors.White));
+        using var library = new SpriteLibrary();
+        using var ring = Render(100, 100, c =>
+        {
+            if (fromLibrary)
+                library.DrawRing(c, new SKRect(0, 0, 100, 100), fill, SKColors.White);
+            else
+                TimerRingPainter.Paint(c, new SKRect(0, 0, 100, 100), fill, SKColors.White);
+        });
+        using var painted = Render(100, 100, c => TimerRingPainter.Paint(c, new SKRect(0, 0, 100, 100), fill, SKColors.White));
 
-        var right = half.GetPixel(95, 50);   // a quarter round from the top: inside the arc
-        var left = half.GetPixel(5, 50);     // three quarters round: only the faint track
-        Assert.True(right.Red > 200, $"right side {right}");
+        var right = ring.GetPixel(95, 50);   // a quarter round from the top: inside the arc while more than a quarter is left
+        var left = ring.GetPixel(5, 50);     // three quarters round: only the faint track
+        if (fill > 0.25f)
+            Assert.True(right.Red > 200, $"right side {right}");
+        else
+            Assert.InRange((int)right.Red, 20, 120);
         Assert.InRange((int)left.Red, 20, 120);
+        // The last third turns red; the track stays faint white.
+        if (fill is > 0 and < 0.34f)
+            Assert.True(ring.GetPixel(50, 5).Red > 200 && ring.GetPixel(50, 5).Green < 100, $"top {ring.GetPixel(50, 5)}");
+        for (int y = 2; y < 100; y += 7)
+            for (int x = 2; x < 100; x += 7)
+                AssertNear(painted.GetPixel(x, y), ring.GetPixel(x, y), 6);
+    }
+
+    private static SKImage Painted(int width, int height, Action<SKCanvas> paint)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
+        surface.Canvas.Clear(SKColors.Transparent);
+        paint(surface.Canvas);
+        return surface.Snapshot();
+    }
+
+    public static TheoryData<string, int, bool> Rasters => new()
+    {
+        { "opaque", 300, true },
+        { "rounded", 300, true },
+        { "see-through top", 300, true },
+        { "half see-through", 300, false },
+        { "small", 100, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rasters))]
+    public void A_kept_picture_blits_the_same_pixels_whether_or_not_its_opaque_rows_are_apart(string shape, int size, bool split)
+    {
+        var image = Painted(size, size, c =>
+        {
+            using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(0x2E, 0x9E, 0x4F) };
+            switch (shape)
+            {
+                case "rounded": c.DrawRoundRect(new SKRect(0, 0, size, size), 14, 14, paint); break;
+                case "see-through top":
+                    c.DrawRect(new SKRect(0, 40, size, size), paint);
+                    paint.Color = new SKColor(0xE5, 0x39, 0x35, 120);
+                    c.DrawRect(new SKRect(10, 0, size - 30, 40), paint);
+                    break;
+                case "half see-through": c.DrawRect(new SKRect(0, size * 0.55f, size, size), paint); break;
+                default: c.DrawRect(new SKRect(0, 0, size, size), paint); break;
+            }
+            paint.Color = SKColors.White;
+            c.DrawCircle(size / 2f, size * 0.7f, size / 6f, paint);
+        });
+        using var raster = Raster.Of(image); // owns the image from here
+        Assert.Equal(split, raster.IsSplit);
+        using var faint = new SKPaint { Color = SKColors.White.WithAlpha(160) };
+        foreach (var paint in new[] { null, faint })
+        {
+            using var whole = Render(size + 40, size + 40, c => c.DrawImage(image, 13, 7, SKSamplingOptions.Default, paint));
+            using var blitted = Render(size + 40, size + 40, c => raster.Blit(c, 13, 7, paint));
+            for (int y = 0; y < size + 40; y += 3)
+                for (int x = 0; x < size + 40; x += 5)
+                    Assert.True(whole.GetPixel(x, y) == blitted.GetPixel(x, y), $"{shape} at ({x},{y}): {whole.GetPixel(x, y)} against {blitted.GetPixel(x, y)}");
+        }
     }
 
     [Fact]
@@ -175,8 +247,8 @@ public class PictureTests
                 library.Draw(c, $"pawn:{i}", SKRect.Create(730 + i * 110, 20, 90, 90));
             for (int i = 1; i <= 6; i++)
                 library.Draw(c, $"dice:{i}", SKRect.Create(730 + (i - 1) % 3 * 110, 130 + (i - 1) / 3 * 110, 90, 90));
-            SpriteLibrary.DrawRing(c, SKRect.Create(1060, 130, 120, 120), 0.7f, SKColors.White);
-            SpriteLibrary.DrawRing(c, SKRect.Create(1060, 260, 120, 120), 0.25f, SKColors.White);
+            library.DrawRing(c, SKRect.Create(1060, 130, 120, 120), 0.7f, SKColors.White);
+            library.DrawRing(c, SKRect.Create(1060, 260, 120, 120), 0.25f, SKColors.White);
             using (var tint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(0x2E, 0x9E, 0x4F), SKBlendMode.Modulate) })
                 library.Draw(c, "button", SKRect.Create(730, 740, 200, 70), tint);
             library.Draw(c, "panel", SKRect.Create(960, 720, 220, 170));

@@ -91,6 +91,34 @@ public class SceneRendererTests(RenderFixture fixture) : IClassFixture<RenderFix
     }
 
     [Theory]
+    [InlineData(1920, 1080, 0, 0)]
+    [InlineData(1280, 720, 0, 0)]
+    [InlineData(960, 960, 0, 210)]
+    [InlineData(1366, 768, 0, 0)]
+    [InlineData(2000, 1000, 111, 0)]
+    public void The_canvas_colour_fills_the_design_area_and_the_bars_the_rest_frame_after_frame(int width, int height, int barX, int barY)
+    {
+        Node? full = null;
+        var (host, offscreen) = Show(root => full = Rect(root, "full", Vector2.Zero, new Vector2(1920, 1080), Red), width, height);
+        using (offscreen)
+        {
+            // The next frame without the red rectangle must leave none of it behind, in the bars or on the canvas.
+            full!.SetActive(false);
+            host.Frame();
+            offscreen.Render(host.Device);
+            var background = new Rgba(0x16, 0x2A, 0x3A);
+            AssertColour(background, offscreen.PixelAt(width / 2, height / 2));
+            AssertColour(background, offscreen.PixelAt(barX + 2, barY + 2));
+            AssertColour(background, offscreen.PixelAt(width - barX - 3, height - barY - 3));
+            if (barX > 0 || barY > 0)
+            {
+                AssertColour(Rgba.Black, offscreen.PixelAt(0, 0));
+                AssertColour(Rgba.Black, offscreen.PixelAt(width - 1, height - 1));
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(FillMethod.Horizontal, 0.5f, true, false)]
     [InlineData(FillMethod.Horizontal, 1f, true, true)]
     [InlineData(FillMethod.None, 0.5f, true, true)]
