@@ -1,6 +1,8 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Client.Services.Chat;
 using Kavelo.Client.Services.Logging;
+using Kavelo.Client.Services.Rooms;
 using Kavelo.Client.Tests.Services.Http;
 
 namespace Kavelo.Client.Tests.Account;
@@ -44,6 +46,63 @@ public class SignInExpiryTests
         host.Device.Scenes.LoadSceneNow(LoginScene.SceneName);
         host.Frame();
         Assert.False(host.Exists("SignInEnded"));
+    }
+
+    [Theory]
+    [InlineData("room", 401, true)]
+    [InlineData("chat", 401, true)]
+    [InlineData("room", 403, false)] // a banned account: the sign-in itself is still good
+    [InlineData("chat", 403, false)]
+    [InlineData("room", 503, false)]
+    public void A_401_to_the_room_or_chat_connection_ends_the_sign_in_too(string hub, int status, bool ends)
+    {
+        // A service that answers the connection's upgrade with the status, as the hubs answer a refused token.
+        using var server = new LoopbackHttpServer(_ => LoopbackReply.Json(status, "{}"));
+        var host = new HeadlessHost("desk");
+        AccountSetup.UseMemory(host.Device, log: new MemoryLogSink());
+        var dropped = new List<string>();
+        SignalRChatService? chat = null;
+        host.Run(() =>
+        {
+            LocalPreferences.SetString(PreferenceKeys.login, "yes");
+            LocalPreferences.SetString(PreferenceKeys.token, "revoked-token");
+            LocalPreferences.SetString(PreferenceKeys.playerid, "17");
+            GameScenes.Register(host.Device);
+            host.Device.Scenes.LoadSceneNow(GameScenes.First);
+            var address = new Uri(server.BaseAddress);
+            if (hub == "room")
+            {
+                var room = new SignalRRoomService(host.Device, address);
+                room.Disconnected.AddListener(dropped.Add);
+                room.Connect("17");
+            }
+            else
+            {
+                chat = new SignalRChatService(host.Device, address);
+                chat.Disconnected.AddListener(dropped.Add);
+                chat.Connect("17", new Dictionary<string, string>());
+            }
+        });
+
+        // The chat hands what arrived over at the game's per-frame step.
+        Assert.True(host.RunUntil(() =>
+        {
+            if (chat != null) host.Run(chat.Service);
+            return dropped.Count > 0;
+        }, 60, 0.1), "the connection never failed");
+        host.Frame();
+        Assert.Contains("Bearer revoked-token", server.WaitForRequest().Header("Authorization"));
+        host.Run(() =>
+        {
+            Assert.Equal(ends ? "" : "yes", LocalPreferences.GetString(PreferenceKeys.login));
+            Assert.Equal(ends ? "" : "revoked-token", LocalPreferences.GetString(PreferenceKeys.token));
+        });
+        if (ends)
+        {
+            Assert.True(host.RunUntil(() => host.Device.Scenes.ActiveScene == LoginScene.SceneName, 60, 0.1), $"stuck on {host.Device.Scenes.ActiveScene}");
+            host.Frame();
+            Assert.Equal(SignInExpiry.Reason.English, host.Find("SignInEnded").RequireComponent<Label>().Content);
+        }
     }
 
     [Theory]

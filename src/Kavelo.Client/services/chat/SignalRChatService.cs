@@ -61,7 +61,14 @@ public sealed class SignalRChatService : IChatService, IAsyncDisposable
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 var text = e.Message;
-                Arrived(connection, () => Gone(connection, "ConnectFailed: " + text));
+                var refused = HubRefusals.IsUnauthorized(e);
+                Arrived(connection, () =>
+                {
+                    if (_connection != connection) return;
+                    Gone(connection, "ConnectFailed: " + text);
+                    // The service no longer takes the stored sign-in, as a game-server call answered 401.
+                    if (refused) SignInExpiry.End(_device);
+                });
                 return;
             }
             Arrived(connection, () =>

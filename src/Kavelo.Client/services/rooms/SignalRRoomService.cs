@@ -149,12 +149,15 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
+                var refused = HubRefusals.IsUnauthorized(e);
                 Device.Post(() =>
                 {
                     if (_connection != c) return;
                     CustomLogger.ShowErrorLog($"Room service connection failed: {Describe(e)}");
                     Forget(c);
                     Disconnected.Invoke("ConnectFailed");
+                    // The service no longer takes the stored sign-in, as a game-server call answered 401.
+                    if (refused) SignInExpiry.End(Device);
                 });
                 return;
             }
@@ -525,10 +528,18 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
                         catch (Exception e) when (e is not OutOfMemoryException)
                         {
                             last = e;
+                            // A token the service no longer takes will not be taken on the next try either.
+                            if (HubRefusals.IsUnauthorized(e)) break;
                         }
                     }
                     var cause = last == null ? "ClientTimeout" : Describe(last);
-                    Device.Post(() => Lost(c, cause));
+                    var refused = last != null && HubRefusals.IsUnauthorized(last);
+                    Device.Post(() =>
+                    {
+                        var current = _connection == c;
+                        Lost(c, cause);
+                        if (refused && current) SignInExpiry.End(Device);
+                    });
                     return false;
                 }
                 finally
