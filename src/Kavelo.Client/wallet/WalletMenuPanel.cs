@@ -66,8 +66,16 @@ public sealed class WalletMenuPanel : IMenuPanelBuilder
             var code = rule.Code;
             var button = Widgets.CaptionedButton(box, "coupon_" + code, position, new Vector2(300, 96), code.Replace('_', ' '), () => screen.apply_coupon(code), CouponColour);
             var (english, hindi) = WalletHindi.Tier(rule);
-            Widgets.Text(button.Node, "Tier", new Vector2(0, 32), new Vector2(290, 30), english, 20, Rgba.White).Node.AddComponent(new translator { english = english, hindi = hindi });
-            button.Node.Find("caption")!.Position = new Vector2(0, -14);
+            // The code in the card's upper part and its tiers below, both inside the card.
+            var caption = button.Node.Find("caption")!;
+            caption.Position = new Vector2(0, -18);
+            caption.Size = new Vector2(290, 52);
+            var codeText = caption.RequireComponent<Label>();
+            codeText.FontSize = 34;
+            codeText.ShrinkToFit = true;
+            var tier = Widgets.Text(button.Node, "Tier", new Vector2(0, 28), new Vector2(290, 34), english, 20, Rgba.White);
+            tier.ShrinkToFit = true;
+            tier.Node.AddComponent(new translator { english = english, hindi = hindi });
             screen.coupon.Add(button.Node);
         }
         screen.coupon.Add(Widgets.Text(box, "CouponChooser", new Vector2(0, 110), new Vector2(1200, 50), "Tap a coupon to apply it", 28, Muted).Node);

@@ -38,9 +38,6 @@ public class LayoutCheckTests(RenderFixture fixture) : IClassFixture<RenderFixtu
 
     private static IEnumerable<Node> All(HeadlessHost host) => host.Device.Roots.SelectMany(r => r.SelfAndDescendants(includeInactive: true));
 
-    // The coupon cards of the top-up screen carry their captions beneath them; that screen is the wallet's own.
-    private static readonly string[] Elsewhere = ["moneybox"];
-
     /// <summary>The menu itself, each screen with controls that opens over it, and the online screens.</summary>
     public static TheoryData<string, string> MenuPanels()
     {
@@ -48,7 +45,7 @@ public class LayoutCheckTests(RenderFixture fixture) : IClassFixture<RenderFixtu
         var data = new TheoryData<string, string>();
         var overlays = All(host).First(n => n.Name == "Overlays");
         var screens = overlays.Children
-            .Where(s => !Elsewhere.Contains(s.Name) && s.SelfAndDescendants(includeInactive: true).Any(n => Control(n, running: false) is not null))
+            .Where(s => s.SelfAndDescendants(includeInactive: true).Any(n => Control(n, running: false) is not null))
             .ToList();
         foreach (var lang in new[] { "eng", "hindi" })
         {
