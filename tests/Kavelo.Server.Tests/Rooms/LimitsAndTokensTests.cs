@@ -78,10 +78,17 @@ public sealed class LimitsAndTokensTests : IClassFixture<LimitsAndTokensTests.Ve
     {
         var connection = new SignalRRoomConnection(_server.Address, () => Task.FromResult<string?>(token), new SignalRRoomConnectionOptions { ReconnectDelays = [] });
         await using var _ = connection;
+        var chat = new SignalRChatConnection(_server.Address, () => Task.FromResult<string?>(token), new SignalRRoomConnectionOptions { ReconnectDelays = [] });
+        await using var __ = chat;
 
-        await Assert.ThrowsAnyAsync<Exception>(() => connection.ConnectAsync("Mallory"));
+        // Both hubs' refusal reads as a refused sign-in on the client, which ends the sign-in there.
+        var refused = await Assert.ThrowsAnyAsync<Exception>(() => connection.ConnectAsync("Mallory"));
+        Assert.True(HubRefusals.IsUnauthorized(refused), refused.ToString());
+        var chatRefused = await Assert.ThrowsAnyAsync<Exception>(() => chat.ConnectAsync());
+        Assert.True(HubRefusals.IsUnauthorized(chatRefused), chatRefused.ToString());
 
         Assert.False(connection.IsConnected);
+        Assert.False(chat.IsConnected);
     }
 
     [Fact]
