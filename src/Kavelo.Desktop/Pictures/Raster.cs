@@ -47,12 +47,15 @@ internal sealed class Raster : IDisposable
         // Only worth it when the opaque band is most of the picture.
         if ((bottom - top) * 2 < height)
             return;
-        _middle = SKImage.FromPixelCopy(new SKImageInfo(width, bottom - top, SKColorType.Bgra8888, SKAlphaType.Opaque),
-            pixels.Slice(top * rowBytes, (bottom - top) * rowBytes), rowBytes);
+        // Views of the whole picture's own pixels, which live as long as it does: no copy.
+        var start = pixmap.GetPixels();
+        SKImage? Rows(int from, int to, SKAlphaType alpha) => SKImage.FromPixels(
+            new SKImageInfo(width, to - from, SKColorType.Bgra8888, alpha), start + from * rowBytes, rowBytes);
+        _middle = Rows(top, bottom, SKAlphaType.Opaque);
         if (_middle is null)
             return;
-        _top = top > 0 ? Image.Subset(new SKRectI(0, 0, width, top)) : null;
-        _bottom = bottom < height ? Image.Subset(new SKRectI(0, bottom, width, height)) : null;
+        _top = top > 0 ? Rows(0, top, SKAlphaType.Premul) : null;
+        _bottom = bottom < height ? Rows(bottom, height, SKAlphaType.Premul) : null;
         _middleTop = top;
         _bottomTop = bottom;
     }
