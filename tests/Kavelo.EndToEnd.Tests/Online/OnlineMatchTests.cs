@@ -1,6 +1,8 @@
+using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
 using Kavelo.EndToEnd.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kavelo.EndToEnd.Tests.Online;
 
@@ -232,6 +234,32 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Assert.True(ravi.Room.InRoom);
         Assert.All(players, p => Assert.All(p.Gameplay.OfflinePlayerControllers.Where(s => s._userId.Length > 0), s => Assert.True(s.playerInfoUIController.PlayerScore >= 0)));
         OnlineMatch.AssertSameMatch(players, moves);
+    }
+
+    [Fact]
+    public async Task A_token_revoked_while_connected_ends_the_sign_in_when_the_room_connection_comes_back_refused()
+    {
+        await using var relay = new CuttableProxy(_server.Address);
+        var asha = (await SignIn(["Asha"], relay.Address))[0];
+        asha.Run(() => LocalPreferences.SetString(PreferenceKeys.login, "yes"));
+        OnlineMatch.ConnectAll([asha]);
+        var told = new List<string>();
+        asha.Run(() => asha.Room.Disconnected.AddListener(told.Add));
+
+        // Revoked on the server without closing the connection, then the network drops it: the way back is refused.
+        // The game server's own calls fail on the way from here, so only the room connection can hear the refusal.
+        asha.Http.FailWhen = _ => true;
+        var token = asha.Host.Run(() => LocalPreferences.GetString(PreferenceKeys.token));
+        _server.Services.GetRequiredService<Kavelo.Server.Auth.RevokedTokens>().Add(token.Split('.')[1]);
+        relay.Cut();
+
+        Assert.True(Lockstep.WaitReal([asha], () => told.Count > 0), "the connection never gave up");
+        asha.Run(() =>
+        {
+            Assert.Equal("", LocalPreferences.GetString(PreferenceKeys.login));
+            Assert.Equal("", LocalPreferences.GetString(PreferenceKeys.token));
+        });
+        Assert.False(asha.Room.IsConnected);
     }
 
     [Theory]
