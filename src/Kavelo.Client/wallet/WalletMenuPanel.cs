@@ -125,6 +125,8 @@ public sealed class WalletMenuPanel : IMenuPanelBuilder
     private static Node Overlay(Node root, string name, Vector2 canvas, Vector2 boxSize, out Node shade)
     {
         shade = Widgets.Panel(root, name, Vector2.Zero, canvas, Shade);
+        // Escape closes the top one of these before the wallet under it.
+        shade.Tag = MainMenuController.ClosableTag;
         var box = Widgets.Panel(shade, name + "Box", Vector2.Zero, boxSize, Widgets.Paper, 24);
         shade.SetActive(false);
         return box;

@@ -151,6 +151,7 @@ public class SettingsTests
     [InlineData(new[] { "WalletButton" }, new[] { "WalletPanel" })]
     [InlineData(new[] { "top_avatar" }, new[] { "ProfilePanel" })]
     [InlineData(new[] { "top_avatar", "EditPictureButton" }, new[] { "EditProfilePanel", "ProfilePanel" })]
+    [InlineData(new[] { "WalletButton", "AddMoneyButton" }, new[] { "moneybox", "WalletPanel" })]
     public void Escape_closes_the_account_panels_over_the_menu_top_one_first(string[] clicks, string[] closedInOrder)
     {
         var rig = new GameRig().StartToMenu();
