@@ -105,7 +105,7 @@ public sealed class RefereedMatchTests : IAsyncLifetime
 
         // Play until a person holds a rolled value with more than one pawn to play it, a few rounds in.
         OnlinePlayer? chooser = null;
-        for (var actions = 0; chooser == null; )
+        for (var actions = 0; chooser == null;)
         {
             Assert.True(Lockstep.RunUntil(players, () => players.Any(p => p.CanAct), 120, 0.25), "the match stalled\n" + OnlineMatch.Describe(players));
             chooser = actions < 12 ? null : players.FirstOrDefault(p => p.CanAct && Choices(p) > 1);
