@@ -23,6 +23,7 @@ internal sealed class RoomGrain(
     Cluster.LostNodeWatcher watcher,
     ILocalSiloDetails silo,
     IOptions<RoomServiceOptions> options,
+    MatchSeeds seeds,
     IServiceScopeFactory scopes,
     ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
@@ -53,7 +54,7 @@ internal sealed class RoomGrain(
     private long _sequence;
     private long _listingVersion;
     private long _createdTicks;
-    private readonly MatchReferee _referee = new(MatchSeed.Draw) { StepGrace = options.Value.SilentStepGrace.TotalSeconds };
+    private readonly MatchReferee _referee = new(seeds.Draw) { StepGrace = options.Value.SilentStepGrace.TotalSeconds };
     // What the referee sees of the room, kept until the members, the master or the properties change.
     private RefereeRoom? _refereeRoom;
     private readonly MatchRecorder _recorder = new(scopes);
