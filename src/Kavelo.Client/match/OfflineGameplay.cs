@@ -435,7 +435,6 @@ public sealed class OfflineGameplay : Component
                 {
                     if (SeatAt(data, EventKeys.PlayerIndex) is not { } seat || ReadInt(data, EventKeys.MoveValue) is not { } move
                         || ReadInt(data, EventKeys.ClickedPawn) is not { } pawnIndex) return;
-                    if (HeldForLater(e, seat, seat == _currentPlayerTurn && seat._movesInTheList == move)) return;
                     if (seat != _currentPlayerTurn || seat._movesInTheList != move || !Controls(seat, e.Sender)) return;
                     if (pawnIndex < 0 || pawnIndex >= seat.pawns.Count) return;
                     var pawn = seat.pawns[pawnIndex];
@@ -449,7 +448,6 @@ public sealed class OfflineGameplay : Component
                 {
                     if (SeatAt(data, EventKeys.PlayerIndex) is not { } seat || ReadInt(data, EventKeys.DiceValue) is not { } value || value is < 1 or > 6) return;
                     if (Returned && _currentPlayerTurn == null && seat.canPlayTheGame) EnablePlayerBasedOnIndex(seat._userId);
-                    if (HeldForLater(e, seat, seat == _currentPlayerTurn && seat.RollStepOpen && seat._movesInTheList == -1)) return;
                     if (seat != _currentPlayerTurn || !Controls(seat, e.Sender)) return;
                     RecordRoll(seat, value);
                     Recording?.Rolled(seat._userId, value, Room.ServerTime);
@@ -473,53 +471,6 @@ public sealed class OfflineGameplay : Component
                 }
         }
     }
-
-    /// <summary>
-    /// The service plays a bot's step as soon as it has passed the turn on or shown the roll by its own reckoning; a
-    /// board that is still showing the step before (a pawn's walk, the second before the turn passes) keeps the step,
-    /// and every one after it, in order until it is ready for them.
-    /// </summary>
-    private bool HeldForLater(RoomEvent e, OfflinePlayerController seat, bool ready)
-    {
-        if (e.Sender != ServiceActor || !ServicePlaysBots || !seat.isBot || !seat.canPlayTheGame) return false;
-        if (_offering || (ready && _early.Count == 0)) return false;
-        _early.Add(e);
-        return true;
-    }
-
-    /// <summary>A seat opened a roll step or took its value: the bots' steps that came early are applied while the board is ready for them.</summary>
-    public void OfferEarlySteps()
-    {
-        if (_offering) return;
-        _offering = true;
-        try
-        {
-            while (_early.Count > 0 && !gameover && EarlyStepReady(_early[0]) is { } ready)
-            {
-                var e = _early[0];
-                _early.RemoveAt(0);
-                if (ready) OnEventCallback(e);
-            }
-        }
-        finally
-        {
-            _offering = false;
-        }
-    }
-
-    /// <summary>True when the board can take the early step now, false when it never will (its seat is out), null while it cannot yet.</summary>
-    private bool? EarlyStepReady(RoomEvent e)
-    {
-        if (e.Data is not IReadOnlyDictionary<string, object> data || SeatAt(data, EventKeys.PlayerIndex) is not { canPlayTheGame: true } seat) return false;
-        if (seat != _currentPlayerTurn) return null;
-        return e.Code == (byte)GameplayValues.DiceRotate
-            ? (seat.RollStepOpen && seat._movesInTheList == -1 ? true : null)
-            : (ReadInt(data, EventKeys.MoveValue) is { } move && seat._movesInTheList == move ? true : null);
-    }
-
-    // The bots' steps that reached this board before it was ready for them, in the service's order.
-    private readonly List<RoomEvent> _early = [];
-    private bool _offering;
 
     /// <summary>Turns given so far, counted as the service counts them.</summary>
     private int TurnsGiven => OfflinePlayerControllers.Sum(s => s.turnIndex);

@@ -132,8 +132,6 @@ public sealed class OfflinePlayerController : Component
         }
         var room = gameplay.Room;
         var remote = isBot || _userId != room.UserId;
-        // Posted: an extra roll step opens before the seat lets go of its last value.
-        if (isBot && gameplay.ServicePlaysBots) Device.Post(gameplay.OfferEarlySteps);
         if (remote && isBot && gameplay.DrivesBots)
         {
             StartRoutine(I_EnableBotMove());
@@ -273,7 +271,6 @@ public sealed class OfflinePlayerController : Component
             _moveablePawn.Add(pawn);
             pawn.SetHighLight(true);
         }
-        if (isBot && gameplay.ServicePlaysBots) gameplay.OfferEarlySteps();
         if (isBot)
         {
             // The bots' driver thinks only when there is a move to choose; a roll without one ends on every device after the same 0.5 s.
