@@ -46,7 +46,8 @@ public sealed class MatchSimulator(SimOptions options, DiceStats stats)
             }
             else
             {
-                var room = new InProcessRoomHub(host.Clock).Connect(device);
+                // One device plays every seat here, which the service's referee would refuse.
+                var room = new InProcessRoomHub(host.Clock, referee: false).Connect(device);
                 device.Set<IRoomService>(room);
                 room.Connect(LocalId);
                 room.NickName = "Local";

@@ -23,6 +23,7 @@ internal sealed class RoomGrain(
     Cluster.LostNodeWatcher watcher,
     ILocalSiloDetails silo,
     IOptions<RoomServiceOptions> options,
+    MatchSeeds seeds,
     IServiceScopeFactory scopes,
     ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
@@ -53,7 +54,7 @@ internal sealed class RoomGrain(
     private long _sequence;
     private long _listingVersion;
     private long _createdTicks;
-    private readonly MatchReferee _referee = new(MatchSeed.Draw) { StepGrace = options.Value.SilentStepGrace.TotalSeconds };
+    private readonly MatchReferee _referee = new(seeds.Draw) { StepGrace = options.Value.SilentStepGrace.TotalSeconds };
     // What the referee sees of the room, kept until the members, the master or the properties change.
     private RefereeRoom? _refereeRoom;
     private readonly MatchRecorder _recorder = new(scopes);
@@ -65,6 +66,8 @@ internal sealed class RoomGrain(
     // The tournament room the server made, and whether its service has seated the bots.
     private StakedRoom? _staked;
     private bool _botsAnnounced;
+    // The members have heard from the service that bots take the empty places.
+    private bool _botsSeatedHeard;
     private ITimer? _expiryTimer;
     private ITimer? _refereeAlarm;
     private double? _alarmAt;
@@ -315,6 +318,10 @@ internal sealed class RoomGrain(
         {
             AnnounceStart(now);
         }
+        else if (code == MatchEventCodes.AddBot)
+        {
+            AnnounceBots();
+        }
         await RecordEnd();
         return new RoomCallOutcome(null, notice.Sequence);
     }
@@ -381,9 +388,24 @@ internal sealed class RoomGrain(
     public async Task RefereeAlarm()
     {
         _alarmAt = null;
+        var before = _sequence;
         foreach (var (code, data) in _referee.Due(clock.ServerSeconds))
             Broadcast(RoomNoticeKind.Event, except: null, roomEvent: new RoomEvent(code, data, ServiceActor, ""));
         await RecordEnd();
+        if (_sequence != before)
+            clock.AlarmNotice(Name, _sequence);
+    }
+
+    /// <summary>Runs the referee's alarm as a call on the room, counted on the room clock until it is done.</summary>
+    private void RingAlarm(IRoomGrain self)
+    {
+        clock.AlarmStarted();
+        self.RefereeAlarm().ContinueWith(t =>
+        {
+            if (t.IsFaulted)
+                log.LogError(t.Exception, "Room {Room} failed running the referee's turn clock", Name);
+            clock.AlarmEnded();
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Sets the alarm for the referee's next moment on the room's clock, after every call that may move the match.</summary>
@@ -401,13 +423,13 @@ internal sealed class RoomGrain(
         var self = this.AsReference<IRoomGrain>();
         // Already due: queued behind the call under way.
         if (wait > 0)
-            _refereeAlarm = clock.Provider.CreateTimer(_ => Observe(self.RefereeAlarm(), "running the referee's turn clock"), null, TimeSpan.FromSeconds(wait), Timeout.InfiniteTimeSpan);
+            _refereeAlarm = clock.Provider.CreateTimer(_ => RingAlarm(self), null, TimeSpan.FromSeconds(wait), Timeout.InfiniteTimeSpan);
         // Looked at again once the timer stands: a clock that moved on meanwhile would leave it due too late.
         if (clock.ServerSeconds >= at)
         {
             _refereeAlarm?.Dispose();
             _refereeAlarm = null;
-            Observe(self.RefereeAlarm(), "running the referee's turn clock");
+            RingAlarm(self);
         }
     }
 
@@ -762,9 +784,22 @@ internal sealed class RoomGrain(
         _botsAnnounced = true;
         if (!_referee.BotsAllowed || !_referee.SeatBots())
             return;
+        AnnounceBots();
+    }
+
+    /// <summary>
+    /// Once bots are to take the empty places, in any room, the room closes and every member, the asker too, hears it
+    /// from the service, which plays them: every device shows the service's bots from the same events.
+    /// </summary>
+    private void AnnounceBots()
+    {
+        if (_botsSeatedHeard)
+            return;
+        _botsSeatedHeard = true;
         _isOpen = false;
         _isVisible = false;
         Broadcast(RoomNoticeKind.FlagsChanged, except: null);
+        PublishListing();
         Broadcast(RoomNoticeKind.Event, except: null, roomEvent: new RoomEvent(MatchEventCodes.AddBot, null, ServiceActor, ""));
     }
 

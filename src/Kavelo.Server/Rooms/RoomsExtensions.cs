@@ -78,6 +78,7 @@ public static class RoomsExtensions
     {
         services.AddOptions<RoomServiceOptions>().PostConfigure(o => o.SizeHistory());
         services.AddSingleton(new RoomClock(TimeProvider.System));
+        services.AddSingleton(Referee.MatchSeeds.Random);
         services.AddSingleton<ConnectionRegistry>();
         services.AddSingleton<ClientRelay>();
         services.AddSingleton<RelayHost>();

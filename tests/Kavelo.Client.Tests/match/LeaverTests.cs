@@ -63,7 +63,7 @@ public class LeaverTests
     }
 
     [Fact]
-    public void When_the_master_client_leaves_during_a_bots_turn_the_next_master_answers_for_the_bot()
+    public void When_the_master_client_leaves_during_a_bots_turn_the_service_plays_on_for_the_bot()
     {
         var room = new RoomRig(("1", "Asha"), ("2", "Ravi"));
         room.Open(SelectedGameMode.Classic, MatchRig.Person(0, "Asha", "1"), MatchRig.Person(1, "Ravi", "2"), MatchRig.Bot(2, "_Bot2"));
@@ -86,7 +86,7 @@ public class LeaverTests
     }
 
     [Fact]
-    public void Exactly_one_device_answers_for_each_seats_timer_bots_and_seats_put_out_included()
+    public void Each_persons_own_device_answers_for_its_timer_and_none_for_a_bot_or_a_seat_put_out_which_the_service_plays_on()
     {
         var room = new RoomRig(("1", "Asha"), ("2", "Ravi"));
         room.Open(SelectedGameMode.Classic, MatchRig.Person(0, "Asha", "1"), MatchRig.Person(1, "Ravi", "2"), MatchRig.Bot(2, "_Bot2"));
@@ -94,8 +94,8 @@ public class LeaverTests
         string Answering(string userId) => string.Join(",", room.Rigs.Where(r => r.Host.Run(() => r.Gameplay.IsResponsibleForTimer(Seat(r, userId))))
             .Select(r => r.Host.Run(() => Kavelo.Client.Account.GameManager.Instance.MyName)));
 
-        Assert.Equal(["Asha", "Ravi", "Asha"], new[] { "1", "2", "_Bot2" }.Select(Answering));
+        Assert.Equal(["Asha", "Ravi", ""], new[] { "1", "2", "_Bot2" }.Select(Answering));
         foreach (var rig in room.Rigs) rig.Host.Run(() => Seat(rig, "2").canPlayTheGame = false);
-        Assert.Equal("Asha", Answering("2"));
+        Assert.Equal("", Answering("2"));
     }
 }

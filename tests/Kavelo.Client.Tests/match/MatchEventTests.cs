@@ -96,7 +96,9 @@ public class MatchEventTests
     {
         var room = TwoInARoom();
         var ravi = room.Rigs[1];
-        room.Room(0).RaiseEvent((byte)GameplayValues.TurnSwitch, new Dictionary<string, object> { [EventKeys.PlayerTurn] = 1 });
+        // The service refuses it, so it is handed to Ravi's board as if it had come from the master.
+        var master = room.Room(0).LocalPlayer!.ActorNumber;
+        ravi.Host.Run(() => ravi.Gameplay.OnEventCallback(new RoomEvent((byte)GameplayValues.TurnSwitch, new Dictionary<string, object> { [EventKeys.PlayerTurn] = 1 }, master)));
         room.Run(() => false, 0.5);
         Assert.True(ravi.Log.Contains("Some Wrong Index is Coming while Switching the Turn and the Index is 1"));
         Assert.Equal(3, ravi.Gameplay.OfflinePlayerControllers.Single(s => s._userId == "7").MaxTurns);

@@ -69,7 +69,8 @@ public class MatchFlowTests
     [Fact]
     public void After_the_clock_runs_out_seats_behind_get_their_turn_and_the_match_ends_when_all_are_level()
     {
-        var room = new RoomRig(("p1", "Asha"));
+        // The device's own end-of-time rule: where a service referees, its end is followed instead.
+        var room = new RoomRig(false, ("p1", "Asha"));
         room.Open(SelectedGameMode.Classic, MatchRig.Person(0, "Asha", "p1"), MatchRig.Bot(1, "_Bot1"), MatchRig.Bot(2, "_Bot2"), MatchRig.Bot(3, "_Bot3"));
         room.RunToStart();
         var rig = room.Rigs[0];

@@ -33,6 +33,7 @@ public class TwoDeviceMatchTests
         HeadlessHost.RunUntil(hosts, () => asha.Device.Require<IRoomService>().InRoom, 5);
         ravi.Device.Require<IRoomService>().JoinRoom("table");
         HeadlessHost.RunUntil(hosts, () => ravi.Device.Require<IRoomService>().InRoom, 5);
+        if (withBot) RoomRig.CallForBots(rigs);
 
         // Each device lists the seats in its own order; the match orders them by user id.
         var bot = withBot ? new[] { MatchRig.Bot(2, "_Bot2") } : [];

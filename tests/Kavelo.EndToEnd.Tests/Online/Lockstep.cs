@@ -66,6 +66,8 @@ internal static class Lockstep
     private static bool Settled(IReadOnlyList<OnlinePlayer> players, IReadOnlyList<OnlinePlayer> gone, bool countEvents = true)
     {
         if (players.Any(p => p.Host.Device.PendingExternalWork > 0)) return false;
+        // The room's own steps (a bot's, a silent player's) are on their way to every member still in it.
+        if (players.Any(p => !p.HasServiceNotices)) return false;
         if (!countEvents) return true;
         var members = players.Where(p => p.Room.InRoom).ToList();
         // A drawn roll comes back to its asker even when no one else is left to hear it.

@@ -128,6 +128,8 @@ internal static class OnlineMatch
         Assert.All(players, p => Assert.False(p.Room.InRoom));
     }
 
+    public static bool Moving(OnlinePlayer p) => p.Host.Run(() => p.Gameplay.OfflinePlayerControllers.Any(s => s.pawns.Any(x => x.isPawnMoving)));
+
     public static string Describe(IEnumerable<OnlinePlayer> players) => string.Join("\n", players.Select(p =>
         $"{p.Name} ({p.PlayerId}) master={p.Room.IsMasterClient} inRoom={p.Room.InRoom} raised={p.Room.EventsRaised} received={p.Room.EventsReceived} turn={p.Host.Run(() => OfflineGameplay.instance?.GetCurrentPlayer()?._userId)} pawns={p.Host.Run(Pawns)}:\n  "
         + string.Join("\n  ", p.Log.Lines.TakeLast(25).Select(l => l.Text))));
@@ -135,4 +137,9 @@ internal static class OnlineMatch
     /// <summary>Where each seat's pawns stand on this board (cells walked; "-" for a pawn off the board), so that boards that disagree show where.</summary>
     private static string Pawns() => OfflineGameplay.instance is not { } board ? "" : string.Join(" ", board.OfflinePlayerControllers.Where(s => s._userId.Length > 0)
         .Select(s => s._userId + ":" + string.Join(",", s.pawns.Select(pawn => pawn.Node.ActiveSelf ? pawn.PawnValue.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-"))));
+
+    /// <summary>Every seat's pawns, score and chances left, and who holds the turn, as the board shows them.</summary>
+    public static string Board(OnlinePlayer p) => p.Host.Run(() =>
+        string.Join(" ", p.Gameplay.orderedOfflinePlayerControllers.Select(s => $"{s._userId}:{string.Join(",", s.pawns.Select(x => x.GetCurrentIndex()))}={s.playerInfoUIController.PlayerScore}/{s.MaxTurns}"))
+        + " turn " + p.Gameplay.GetCurrentPlayer()?._userId);
 }

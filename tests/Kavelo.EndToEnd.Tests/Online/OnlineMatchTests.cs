@@ -170,7 +170,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
                 actions++;
             }
         }
-        Assert.True(Lockstep.RunUntil(players, () => !Moving(asha), 10, 0.25));
+        Assert.True(Lockstep.RunUntil(players, () => !OnlineMatch.Moving(asha), 10, 0.25));
         Assert.Equal(whileAshaChooses, asha.Host.Run(() => asha.Me.pawns.Any(x => x._selectionButton.Interactable)));
         Assert.Contains(asha.Host.Run(() => asha.Gameplay.OfflinePlayerControllers), s => s.pawns.Any(x => x.GetCurrentIndex() > 0));
         var remembered = ravi.Host.Run(() => Kavelo.Client.Online.RunningMatch.Of(ravi.PlayerId));
@@ -186,30 +186,23 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         back.Run(() => back.Parts.Setup.ReturnToMatch(remembered));
 
         Assert.True(Lockstep.RunUntil(now, () => back.Loaded.Count > 0 && back.Host.Run(() => OfflineGameplay.instance) is { Returned: true }
-            && !Moving(asha) && !Moving(back) && Board(back) == Board(asha), 30, 0.25, [ravi], countEvents: false),
-            $"Asha's board: {Board(asha)}\nRavi's board: {(back.Loaded.Count > 0 ? Board(back) : "not open")}");
+            && !OnlineMatch.Moving(asha) && !OnlineMatch.Moving(back) && OnlineMatch.Board(back) == OnlineMatch.Board(asha), 30, 0.25, [ravi], countEvents: false),
+            $"Asha's board: {OnlineMatch.Board(asha)}\nRavi's board: {(back.Loaded.Count > 0 ? OnlineMatch.Board(back) : "not open")}");
         Assert.NotNull(back.Host.Run(() => back.Gameplay.GetCurrentPlayer()));
 
         // Both play on from there, in step.
         for (var actions = 0; actions < 8;)
         {
-            Assert.True(Lockstep.RunUntil(now, () => now.Any(p => p.CanAct), 60, 0.25, [ravi], countEvents: false), $"the match stalled\nAsha's board: {Board(asha)}\nRavi's board: {Board(back)}");
+            Assert.True(Lockstep.RunUntil(now, () => now.Any(p => p.CanAct), 60, 0.25, [ravi], countEvents: false), $"the match stalled\nAsha's board: {OnlineMatch.Board(asha)}\nRavi's board: {OnlineMatch.Board(back)}");
             foreach (var p in now.Where(p => p.CanAct))
             {
                 p.Act();
                 actions++;
             }
         }
-        Assert.True(Lockstep.RunUntil(now, () => !Moving(asha) && !Moving(back) && Board(back) == Board(asha), 30, 0.25, [ravi], countEvents: false),
-            $"Asha's board: {Board(asha)}\nRavi's board: {Board(back)}");
+        Assert.True(Lockstep.RunUntil(now, () => !OnlineMatch.Moving(asha) && !OnlineMatch.Moving(back) && OnlineMatch.Board(back) == OnlineMatch.Board(asha), 30, 0.25, [ravi], countEvents: false),
+            $"Asha's board: {OnlineMatch.Board(asha)}\nRavi's board: {OnlineMatch.Board(back)}");
     }
-
-    private static bool Moving(OnlinePlayer p) => p.Host.Run(() => p.Gameplay.OfflinePlayerControllers.Any(s => s.pawns.Any(x => x.isPawnMoving)));
-
-    /// <summary>Every seat's pawns, score and chances left, and who holds the turn, as the board shows them.</summary>
-    private static string Board(OnlinePlayer p) => p.Host.Run(() =>
-        string.Join(" ", p.Gameplay.orderedOfflinePlayerControllers.Select(s => $"{s._userId}:{string.Join(",", s.pawns.Select(x => x.GetCurrentIndex()))}={s.playerInfoUIController.PlayerScore}/{s.MaxTurns}"))
-        + " turn " + p.Gameplay.GetCurrentPlayer()?._userId);
 
     [Fact]
     public async Task A_short_drop_of_the_network_mid_match_is_bridged_and_the_match_goes_on_in_step()

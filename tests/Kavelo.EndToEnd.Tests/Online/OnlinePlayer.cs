@@ -17,6 +17,7 @@ internal sealed class OnlinePlayer
     public OnlinePlayer(LoopbackServer server, ManualClock clock, string name, string playerId, string token, int seed, Uri? roomService = null)
         : this(server.Address, server.FollowClock, clock, name, playerId, token, seed, roomService)
     {
+        _serviceNotice = server.LastServiceNotice;
     }
 
     /// <param name="followClock">Keeps the server's room clock on the players' clock; a server on the real clock ignores it.</param>
@@ -50,6 +51,10 @@ internal sealed class OnlinePlayer
     }
 
     private readonly Action<double> _followClock;
+    private readonly Func<string, long> _serviceNotice = _ => 0;
+
+    /// <summary>This player has every notice its room sent by itself so far, where the server tells (in this process).</summary>
+    public bool HasServiceNotices => Room.CurrentRoom is not { } room || Room.LastSequence >= _serviceNotice(room.Name);
 
     /// <summary>Moves the room service's clock to the players' clock (seconds since it started), where the server allows it.</summary>
     public void FollowClock(double seconds) => _followClock(seconds);

@@ -18,12 +18,14 @@ namespace Kavelo.EndToEnd.Tests.Support;
 public sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly RoomClock _roomClock;
     private readonly bool _ownsFolder;
     private bool _stopped;
 
-    private LoopbackServer(WebApplication app, string dataFolder, FakeTimeProvider roomTime, bool ownsFolder, string operatorKey)
+    private LoopbackServer(WebApplication app, string dataFolder, FakeTimeProvider roomTime, RoomClock roomClock, bool ownsFolder, string operatorKey)
     {
         _app = app;
+        _roomClock = roomClock;
         _ownsFolder = ownsFolder;
         DataFolder = dataFolder;
         RoomTime = roomTime;
@@ -48,7 +50,13 @@ public sealed class LoopbackServer : IAsyncDisposable
     {
         var at = RoomTimeStart + TimeSpan.FromSeconds(seconds);
         if (at > RoomTime.GetUtcNow()) RoomTime.SetUtcNow(at);
+        // What the rooms do on their own at that moment (a bot's step, a silent player's) is done before time moves on.
+        if (!_roomClock.WaitForAlarms(TimeSpan.FromSeconds(30)))
+            throw new TimeoutException("a room's alarm did not finish within 30 s");
     }
+
+    /// <summary>The sequence number of the last notice the room sent by itself (its referee's alarm); 0 when none.</summary>
+    public long LastServiceNotice(string room) => _roomClock.LastAlarmNotice(room);
 
     public static Task<LoopbackServer> StartAsync() =>
         StartAsync(Path.Combine(Path.GetTempPath(), "kavelo-e2e-" + Guid.NewGuid().ToString("N")), new FakeTimeProvider(RoomTimeStart), "e2e-" + Guid.NewGuid().ToString("N"), true);
@@ -57,6 +65,7 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <param name="clusterSettings">How this node finds the others (its silo port, or the primary's).</param>
     public static async Task<LoopbackServer> StartAsync(string folder, FakeTimeProvider roomTime, string clusterId, bool ownsFolder, params string[] clusterSettings)
     {
+        var roomClock = new RoomClock(roomTime);
         var app = await ServerApp.StartAsync(
         [
             "--urls", "http://127.0.0.1:0",
@@ -72,11 +81,11 @@ public sealed class LoopbackServer : IAsyncDisposable
             .. clusterSettings,
         ], b =>
         {
-            b.Services.AddSingleton(new RoomClock(roomTime));
+            b.Services.AddSingleton(roomClock);
             b.Logging.SetMinimumLevel(LogLevel.Warning);
         });
         var operatorKey = (await File.ReadAllTextAsync(Path.Combine(folder, "operator.key"))).Trim();
-        return new LoopbackServer(app, folder, roomTime, ownsFolder, operatorKey);
+        return new LoopbackServer(app, folder, roomTime, roomClock, ownsFolder, operatorKey);
     }
 
     /// <summary>A fresh e-mail address and a fresh ten-digit mobile number for one test's player.</summary>

@@ -7,7 +7,7 @@ namespace Kavelo.Server.Tests.Rooms;
 /// <summary>The room's referee over the real hub: the service draws the dice and relays only what the rules allow.</summary>
 public sealed class RefereeTests(RoomServer server) : IClassFixture<RoomServer>
 {
-    private const byte SetTurn = 22, PawnClick = 23, DiceRotate = 24, TurnSwitch = 25;
+    private const byte AddBot = 18, SetTurn = 22, PawnClick = 23, DiceRotate = 24, TurnSwitch = 25;
 
     /// <summary>A full two-seat room whose master (the creator, first in user-id order) has started play.</summary>
     private async Task<(SignalRRoomConnection Master, SignalRRoomConnection Other, RoomNotifications[] Seen)> Playing()
@@ -78,6 +78,54 @@ public sealed class RefereeTests(RoomServer server) : IClassFixture<RoomServer>
         var relayed = (await seen[1].EventsBeforeFence(Rooms.Fence)).Where(e => e.Code != SetTurn).ToList();
         Assert.Equal([DiceRotate, PawnClick], relayed.Select(e => e.Code));
         Assert.Equal(2, relayed[1].Data!["ClickedPawn"].Int);
+    }
+
+    [Fact]
+    public async Task A_free_rooms_bots_asked_for_by_a_device_are_seated_announced_and_played_by_the_service_alone()
+    {
+        var id = server.NewPlayerId() * 10;
+        var master = await server.Connect(id);
+        var tournament = Rooms.Unique();
+        Assert.True((await master.CreateRoomAsync(Rooms.Public(tournament, 2))).Succeeded);
+        var seen = new RoomNotifications(master);
+
+        await master.RaiseEventAsync(AddBot, null);
+        // The asker hears it too, from the service, and the room no longer takes anyone.
+        var announced = (await seen.Events.WaitUntil(l => l.Any(e => e.Event.Code == AddBot))).Single(e => e.Event.Code == AddBot).Event;
+        Assert.Equal(0, announced.SenderActorNumber);
+        var late = await server.Connect(server.NewPlayerId() * 10);
+        Assert.False((await late.JoinRandomRoomAsync(Rooms.Random(tournament, 2))).Succeeded);
+        await master.RaiseEventAsync(SetTurn, new Dictionary<string, WireValue> { ["turn"] = WireValue.Of(id.ToString(System.Globalization.CultureInfo.InvariantCulture)) });
+
+        // The master's player stays silent: the service takes its step, and the turn goes to the bot (seat 1).
+        server.Time.Advance(TimeSpan.FromSeconds(21));
+        await seen.Events.WaitUntil(l => l.Any(e => e.Event.Code == TurnSwitch));
+        var botRoll = await ServiceEvent(master, seen, Kavelo.Rules.PlayStepKind.Roll, DiceRotate);
+        Assert.Equal(1, botRoll.Data!["PlayerIndex"].Int);
+        var value = botRoll.Data["DiceValue"].Int;
+        // Every pawn stands on its start cell: the bot has a pawn to choose, and no device may choose it or roll for it.
+        var refusals = new[]
+        {
+            await Assert.ThrowsAsync<HubException>(() => master.RaiseEventAsync(PawnClick, Click(1, 0, value))),
+            await Assert.ThrowsAsync<HubException>(() => master.RollDiceAsync(1)),
+            await Assert.ThrowsAsync<HubException>(() => master.RaiseEventAsync(TurnSwitch, new Dictionary<string, WireValue> { ["PlayerTurn"] = WireValue.Of(1) })),
+        };
+        Assert.All(refusals, r => Assert.Contains("service plays bot seat 1", r.Message));
+        var botMove = await ServiceEvent(master, seen, Kavelo.Rules.PlayStepKind.Move, PawnClick);
+        Assert.Equal((1, value), (botMove.Data!["PlayerIndex"].Int, botMove.Data["MoveValue"].Int));
+        Assert.DoesNotContain(seen.Events.Items, e => e.Event.Code is DiceRotate or PawnClick && e.Event.SenderActorNumber != 0);
+    }
+
+    /// <summary>
+    /// Moves the room's clock a second at a time until the match's steps show the bot seat's step of this kind (a call
+    /// queued behind the referee's alarm), then answers the event the service sent for it.
+    /// </summary>
+    private async Task<RoomEvent> ServiceEvent(SignalRRoomConnection member, RoomNotifications seen, Kavelo.Rules.PlayStepKind kind, byte code)
+    {
+        for (var second = 0; second < 10 && !Kavelo.Rules.PlaySteps.Read((await member.GetMatchStepsAsync()).Steps).Any(x => x.Kind == kind && x.Seat == 1); second++)
+            server.Time.Advance(TimeSpan.FromSeconds(1));
+        var events = await seen.Events.WaitUntil(l => l.Any(e => e.Event.Code == code && e.Event.SenderActorNumber == 0));
+        return events.First(e => e.Event.Code == code && e.Event.SenderActorNumber == 0).Event;
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Kavelo.Protocol.Client;
 using Kavelo.Server.Auth;
 using Kavelo.Server.Rooms;
 using Kavelo.Server.Rooms.Delivery;
+using Kavelo.Server.Rooms.Referee;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -25,6 +26,9 @@ public sealed class RoomServer : IAsyncLifetime
 
     /// <summary>Extra command-line settings for a class that needs them.</summary>
     public string[] ExtraArgs { get; init; } = [];
+
+    /// <summary>The matches' seeds, where a class chooses them; random otherwise.</summary>
+    internal MatchSeeds? Seeds { get; init; }
 
     /// <summary>A player id no other test of this server has used.</summary>
     public long NewPlayerId() => Interlocked.Increment(ref _nextPlayerId);
@@ -50,6 +54,8 @@ public sealed class RoomServer : IAsyncLifetime
         {
             b.Services.AddSingleton<IAccessTokenReader, TestTokenReader>();
             b.Services.AddSingleton(new RoomClock(Time));
+            if (Seeds is not null)
+                b.Services.AddSingleton(Seeds);
             b.Logging.AddProvider(Log);
         });
         Address = new Uri(_app.Urls.First());

@@ -117,6 +117,9 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
     /// <summary>Events of the service's own (the end of a match), which have no member as sender.</summary>
     public long ServiceEventsReceived => Interlocked.Read(ref _serviceEvents);
 
+    /// <summary>The sequence number of the last notice of the room this device has taken; 0 outside a room.</summary>
+    internal long LastSequence => _room?.LastSequence ?? 0;
+
     /// <summary>The sender actor number of the service's own events.</summary>
     public const int ServiceActor = 0;
 

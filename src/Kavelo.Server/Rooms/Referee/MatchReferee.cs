@@ -83,7 +83,7 @@ internal sealed class MatchReferee(Func<MatchSeed> drawSeed, Random? random = nu
                 return RefereeVerdict.Refuse("the service announces the end of the match");
             case MatchEventCodes.PawnClick:
                 {
-                    if (Seat(room, sender, data, MatchEventKeys.PlayerIndex) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerIndex);
+                    if (Seat(sender, data, MatchEventKeys.PlayerIndex) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerIndex);
                     if (Int(data, MatchEventKeys.ClickedPawn) is not { } pawn || Int(data, MatchEventKeys.MoveValue) is not { } value)
                         return RefereeVerdict.Refuse("a move names its pawn and value");
                     TurnChangeOnSign(now);
@@ -93,7 +93,7 @@ internal sealed class MatchReferee(Func<MatchSeed> drawSeed, Random? random = nu
                 }
             case MatchEventCodes.TurnSwitch:
                 {
-                    if (Seat(room, sender, data, MatchEventKeys.PlayerTurn) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerTurn);
+                    if (Seat(sender, data, MatchEventKeys.PlayerTurn) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerTurn);
                     TurnChangeOnSign(now);
                     var lost = State!.LoseStep(seat, now);
                     if (lost.Accepted) Stepped(now);
@@ -108,7 +108,7 @@ internal sealed class MatchReferee(Func<MatchSeed> drawSeed, Random? random = nu
     public RefereeVerdict Roll(RefereeRoom room, string sender, int playerIndex, double now)
     {
         var data = new Dictionary<string, WireValue> { [MatchEventKeys.PlayerIndex] = WireValue.Of(playerIndex) };
-        if (Seat(room, sender, data, MatchEventKeys.PlayerIndex) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerIndex);
+        if (Seat(sender, data, MatchEventKeys.PlayerIndex) is not { } seat) return SeatRefusal(data, MatchEventKeys.PlayerIndex);
         var state = State!;
         TurnChangeOnSign(now);
         if (state.Phase != MatchPhase.Rolling || state.Current != seat)
@@ -211,7 +211,7 @@ internal sealed class MatchReferee(Func<MatchSeed> drawSeed, Random? random = nu
             return;
         if (!state.Seats[state.Current].IsBot)
             _stepDeadline = shownAt + StepSeconds + StepGrace;
-        else if (Staked)
+        else
             _botAt = shownAt + (state.Phase == MatchPhase.Rolling ? 0.5 + _random.NextDouble() * 1.5 : _random.Next(1, 5));
     }
 
@@ -301,21 +301,21 @@ internal sealed class MatchReferee(Func<MatchSeed> drawSeed, Random? random = nu
     }
 
     /// <summary>
-    /// The seat named in the table, when play has started and the sender holds it. The service plays the bot seats of
-    /// a tournament room itself; in a free room the master client plays them.
+    /// The seat named in the table, when play has started and the sender holds it. No device holds a bot seat: the
+    /// service plays the bots of every room itself, so a device's step for one is never made twice.
     /// </summary>
-    private int? Seat(RefereeRoom room, string sender, IReadOnlyDictionary<string, WireValue>? data, string key)
+    private int? Seat(string sender, IReadOnlyDictionary<string, WireValue>? data, string key)
     {
         if (State is not { } state || Int(data, key) is not { } index || index < 0 || index >= state.Seats.Count) return null;
         var seat = state.Seats[index];
-        var holds = seat.IsBot ? !Staked && sender == room.MasterUserId : sender == seat.UserId;
+        var holds = !seat.IsBot && sender == seat.UserId;
         return holds ? index : null;
     }
 
     private RefereeVerdict SeatRefusal(IReadOnlyDictionary<string, WireValue>? data, string key) =>
         State is null ? RefereeVerdict.Refuse("play has not started")
         : Int(data, key) is not { } index || index < 0 || index >= State.Seats.Count ? RefereeVerdict.Refuse($"\"{key}\" names no seat")
-        : State.Seats[index].IsBot && Staked ? RefereeVerdict.Refuse($"the service plays bot seat {index}")
+        : State.Seats[index].IsBot ? RefereeVerdict.Refuse($"the service plays bot seat {index}")
         : RefereeVerdict.Refuse($"the sender does not hold seat {index}");
 
     private static RefereeVerdict Verdict(RuleResult result, IReadOnlyDictionary<string, WireValue>? data) =>

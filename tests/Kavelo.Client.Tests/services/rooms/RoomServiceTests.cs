@@ -42,14 +42,18 @@ public class RoomServiceTests
             var mine = got[i];
             rooms[i].EventReceived.AddListener(e => mine.Add((e.Code, (int)((Dictionary<string, object>)e.Data!)["n"], e.Sender)));
         }
-        for (var n = 0; n < 5; n++) rooms[1].RaiseEvent(24, new Dictionary<string, object> { ["n"] = n });
-        HeadlessHost.RunUntil(hosts, () => got[0].Count == 5 && got[2].Count == 5, 1);
+        // Chat: the referee relays it as it is.
+        for (var n = 0; n < 5; n++) rooms[1].RaiseEvent(20, new Dictionary<string, object> { ["n"] = n });
+        // A dice value of the device's own: the referee refuses it, and nobody hears it.
+        rooms[1].RaiseEvent(24, new Dictionary<string, object> { ["n"] = 5, ["DiceValue"] = 6, ["PlayerIndex"] = 0 });
+        rooms[1].RaiseEvent(20, new Dictionary<string, object> { ["n"] = 6 });
+        HeadlessHost.RunUntil(hosts, () => got[0].Count == 6 && got[2].Count == 6, 1);
 
         Assert.Empty(got[1]);
         var sender = rooms[1].LocalPlayer!.ActorNumber;
-        Assert.Equal(Enumerable.Range(0, 5).Select(n => ((byte)24, n, sender)), got[0]);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 6 }.Select(n => ((byte)20, n, sender)), got[0]);
         Assert.Equal(got[0], got[2]);
-        Assert.Throws<ArgumentException>(() => rooms[1].RaiseEvent(24, new Dictionary<string, object> { ["bad"] = 1.5 }));
+        Assert.Throws<ArgumentException>(() => rooms[1].RaiseEvent(20, new Dictionary<string, object> { ["bad"] = 1.5 }));
     }
 
     [Fact]
@@ -147,11 +151,14 @@ public class RoomServiceTests
         IReadOnlyDictionary<string, object>? seen = null;
         rooms[1].RoomPropertiesChanged.AddListener(p => seen = p);
         hosts[0].Clock.Advance(12.5);
-        rooms[0].SetRoomProperties(new Dictionary<string, object> { ["StartTime"] = rooms[0].ServerTime });
+        // The start time is the service's to set: a member's is refused.
+        rooms[0].SetRoomProperties(new Dictionary<string, object> { ["StartTime"] = 3.0 });
+        rooms[0].SetRoomProperties(new Dictionary<string, object> { ["RoomNote"] = rooms[0].ServerTime });
         HeadlessHost.RunUntil(hosts, () => seen != null, 1);
 
-        Assert.Equal(12.5, (double)seen!["StartTime"]);
-        Assert.Equal(12.5, (double)rooms[1].CurrentRoom!.Properties["StartTime"]);
+        Assert.Equal(12.5, (double)seen!["RoomNote"]);
+        Assert.Equal(12.5, (double)rooms[1].CurrentRoom!.Properties["RoomNote"]);
+        Assert.False(rooms[1].CurrentRoom!.Properties.ContainsKey("StartTime"));
         Assert.Equal(rooms[0].ServerTime, rooms[1].ServerTime);
         Assert.Same(hosts[0].Clock, hub.Clock);
     }

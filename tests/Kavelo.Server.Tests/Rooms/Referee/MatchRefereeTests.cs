@@ -37,7 +37,8 @@ public sealed class MatchRefereeTests
             };
             Assert.True(referee.Judge(room, user, MatchEventCodes.PawnClick, move, at).Accepted);
         }
-        while (state.Phase == MatchPhase.Rolling);
+        // Past the clock the next turn can be given at once: it is not this seat's to play.
+        while (state.Phase == MatchPhase.Rolling && state.Current == seat);
     }
 
     [Fact]
@@ -128,18 +129,30 @@ public sealed class MatchRefereeTests
         Assert.Equal([1, 0], state.Ranking());
     }
 
-    [Fact]
-    public void The_service_plays_a_tournament_rooms_bot_seat_and_refuses_any_devices_roll_or_turn_switch_for_it()
+    /// <summary>A tournament room's bots are seated by the service alone; a free room's when a device asks, before play.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_service_plays_every_rooms_bot_seat_and_refuses_any_devices_roll_move_or_turn_switch_for_it(bool staked)
     {
         var room = new RefereeRoom(["1"], "1", 2, "Classic");
-        var referee = new MatchReferee(() => new MatchSeed(new byte[MatchSeed.Length]), new Random(3)) { BotsAllowed = true, Staked = true };
-        Assert.Contains("service seats the bots", referee.Judge(room, "1", MatchEventCodes.AddBot, null, 0).Refusal);
-        Assert.True(referee.SeatBots());
+        var referee = new MatchReferee(() => new MatchSeed(new byte[MatchSeed.Length]), new Random(3)) { BotsAllowed = true, Staked = staked };
+        if (staked)
+        {
+            Assert.Contains("service seats the bots", referee.Judge(room, "1", MatchEventCodes.AddBot, null, 0).Refusal);
+            Assert.True(referee.SeatBots());
+        }
+        else
+        {
+            Assert.True(referee.Judge(room, "1", MatchEventCodes.AddBot, null, 0).Accepted);
+        }
         Assert.True(referee.Judge(room, "1", MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of("1") }, 0).Accepted);
         var state = referee.State!;
         var bot = state.SeatOf(MatchReferee.BotPrefix + 1);
+        Assert.True(bot >= 0);
         var at = 0.0;
         var botEvents = new List<byte>();
+        var refusedMoves = 0;
         while (botEvents.Count < 6 && !referee.IsOver)
         {
             if (state.Current != bot && state.Phase == MatchPhase.Rolling)
@@ -149,6 +162,18 @@ public sealed class MatchRefereeTests
                 var seat = new Dictionary<string, WireValue> { [MatchEventKeys.PlayerIndex] = WireValue.Of(bot), [MatchEventKeys.PlayerTurn] = WireValue.Of(bot) };
                 Assert.Contains("service plays bot seat", referee.Roll(room, "1", bot, at).Refusal);
                 Assert.Contains("service plays bot seat", referee.Judge(room, "1", MatchEventCodes.TurnSwitch, seat, at).Refusal);
+                if (state.Phase == MatchPhase.Choosing)
+                {
+                    var waiting = state.Seats[bot].Waiting;
+                    var move = new Dictionary<string, WireValue>
+                    {
+                        [MatchEventKeys.PlayerIndex] = WireValue.Of(bot),
+                        [MatchEventKeys.ClickedPawn] = WireValue.Of(state.Movable(bot, waiting)[0]),
+                        [MatchEventKeys.MoveValue] = WireValue.Of(waiting),
+                    };
+                    Assert.Contains("service plays bot seat", referee.Judge(room, "1", MatchEventCodes.PawnClick, move, at).Refusal);
+                    refusedMoves++;
+                }
             }
             at = referee.NextDue ?? at;
             botEvents.AddRange(RunDue(referee, at).Select(e => e.Code));
@@ -156,8 +181,57 @@ public sealed class MatchRefereeTests
 
         // The bot rolled, and moved whenever it had a pawn to choose; it never lost a step.
         Assert.Contains(MatchEventCodes.DiceRotate, botEvents);
+        Assert.Contains(MatchEventCodes.PawnClick, botEvents);
+        Assert.True(refusedMoves > 0);
         Assert.DoesNotContain(MatchEventCodes.TurnSwitch, botEvents);
         Assert.Equal(SeatState.Chances, state.Seats[bot].ChancesLeft);
         Assert.Contains(state.Rolls, r => r.Seat == bot);
+    }
+
+    [Fact]
+    public void With_the_operators_bots_off_a_devices_call_for_bots_is_refused_and_play_starts_without_them()
+    {
+        var room = new RefereeRoom(["1", "2"], "1", 4, "Classic");
+        var referee = new MatchReferee(() => new MatchSeed(new byte[MatchSeed.Length])) { BotsAllowed = false };
+
+        Assert.Contains("bots are off", referee.Judge(room, "1", MatchEventCodes.AddBot, null, 0).Refusal);
+        Assert.True(referee.Judge(room, "1", MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of("1") }, 0).Accepted);
+
+        Assert.Equal(["1", "2"], referee.State!.Seats.Select(s => s.UserId));
+    }
+
+    /// <summary>Two people and the service's bots play a whole match: the people at once, the bots only through the service.</summary>
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(4, 2)]
+    [InlineData(4, 3)]
+    public void A_room_of_people_and_the_services_bots_plays_to_its_end_without_a_lost_step(int seats, int people)
+    {
+        for (var seed = 0; seed < 6; seed++)
+        {
+            var members = Enumerable.Range(1, people).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            var room = new RefereeRoom(members, "1", seats, "Classic");
+            var bytes = new byte[MatchSeed.Length];
+            bytes[0] = (byte)seed;
+            var referee = new MatchReferee(() => new MatchSeed(bytes), new Random(seed));
+            Assert.True(referee.Judge(room, "1", MatchEventCodes.AddBot, null, 0).Accepted);
+            Assert.True(referee.Judge(room, "1", MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of("1") }, 0).Accepted);
+            var state = referee.State!;
+            var at = 0.0;
+            while (!referee.IsOver)
+            {
+                while (state.Phase == MatchPhase.Rolling && !state.Seats[state.Current].IsBot)
+                    PlayTurn(referee, state.Current, at, room);
+                if (referee.IsOver)
+                    break;
+                var due = referee.NextDue;
+                Assert.True(due is not null, $"seed {seed}: nothing due in phase {state.Phase} of seat {state.Current}");
+                at = Math.Max(at, due!.Value);
+                Assert.DoesNotContain(RunDue(referee, at), e => e.Code == MatchEventCodes.TurnSwitch);
+            }
+            Assert.Equal(seats, state.Seats.Count);
+            Assert.All(state.Seats, s => Assert.Equal(SeatState.Chances, s.ChancesLeft));
+            Assert.All(state.Seats.Where(s => s.IsBot), s => Assert.Contains(state.Rolls, r => r.Seat == s.Index));
+        }
     }
 }

@@ -79,6 +79,22 @@ public sealed class InProcessRoomService : RoomServiceBase
     protected override void SetPropertiesLinked(Dictionary<string, Wire.WireValue> changes) => _hub.SetProperties(this, changes);
     protected override void RaiseLinked(byte code, Dictionary<string, Wire.WireValue>? data) => _hub.Raise(this, code, data);
 
+    /// <summary>The hub's referee judges the match and draws the rolls, as the service does.</summary>
+    public bool Refereed => _hub.Refereed;
+
+    public override bool DrawsDice => _hub.Refereed;
+
+    public override void RequestDiceRoll(int playerIndex)
+    {
+        if (InRoom && _hub.Refereed) _hub.RequestRoll(this, playerIndex);
+    }
+
+    public override void RequestMatchSteps(Action<Wire.MatchSteps?> answer)
+    {
+        var steps = InRoom ? _hub.MatchSteps(this) : null;
+        Deliver(_ => answer(steps));
+    }
+
     /// <summary>A call on the device's main loop after the given seconds of its clock.</summary>
     internal TimerHandle Schedule(double seconds, Action action) => Device.Scheduler.Delay(seconds, action);
 

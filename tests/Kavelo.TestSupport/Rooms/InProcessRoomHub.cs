@@ -1,5 +1,8 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Protocol.Match;
+using Kavelo.Rules;
+using Kavelo.Server.Rooms.Referee;
 using Wire = Kavelo.Protocol.Rooms;
 
 namespace Kavelo.Client.Services.Rooms;
@@ -9,21 +12,39 @@ namespace Kavelo.Client.Services.Rooms;
 /// events delivered in order to each member's main loop, and one shared clock. Each device talks to it through its
 /// own <see cref="InProcessRoomService"/>. Like the server it keeps and matches values in their wire form, so each
 /// member receives them as the production mapping reads them back, and it announces changes in the server's order.
-/// A member that leaves as inactive keeps its place for the hold time, as on the server.
+/// A member that leaves as inactive keeps its place for the hold time, as on the server. Each room's match is judged
+/// by the room service's own referee: it draws every roll from the match's seed, sets the start time, passes on a
+/// silent player's step, plays the bot seats and announces the end, as the service does.
 /// </summary>
 public sealed class InProcessRoomHub
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly List<InProcessRoomService> _lobby = [];
+    private readonly Func<MatchSeed> _drawSeed;
+    private readonly Random? _botRandom;
     private long _nextRoom;
 
     /// <param name="holdSeconds">How long a member that left as inactive keeps its place; the server's default.</param>
-    public InProcessRoomHub(IClock clock, double holdSeconds = 60)
+    /// <param name="drawSeed">Each match's sealed seed, which every roll comes from; a fresh random one by default.</param>
+    /// <param name="botRandom">The bots' choices and thinking times; shared by default.</param>
+    /// <param name="referee">Off only where one device plays every seat of a room, which the service would refuse.</param>
+    public InProcessRoomHub(IClock clock, double holdSeconds = 60, Func<MatchSeed>? drawSeed = null, Random? botRandom = null, bool referee = true)
     {
         Clock = clock;
         HoldSeconds = holdSeconds;
+        _drawSeed = drawSeed ?? MatchSeed.Draw;
+        _botRandom = botRandom;
+        Refereed = referee;
     }
+
+    /// <summary>The rooms' matches are judged by the service's referee.</summary>
+    public bool Refereed { get; }
+
+    /// <summary>The operator's bot setting and capture interval, as the service reads them when bots are asked for or play starts.</summary>
+    public bool BotsAllowed { get; set; } = true;
+
+    public int BotWinLogic { get; set; } = 4;
 
     /// <summary>The shared clock of every room.</summary>
     public IClock Clock { get; }
@@ -32,9 +53,15 @@ public sealed class InProcessRoomHub
 
     public InProcessRoomService Connect(Device device) => new(this, device);
 
-    internal sealed class Room(string name, Wire.CreateRoomRequest request)
+    internal sealed class Room(string name, Wire.CreateRoomRequest request, MatchReferee referee)
     {
         public string Name { get; } = name;
+        public MatchReferee Referee { get; } = referee;
+        /// <summary>The referee's next moment, when one is set, on the device that keeps it.</summary>
+        public TimerHandle? Alarm { get; set; }
+        public double? AlarmAt { get; set; }
+        public bool EndAnnounced { get; set; }
+        public bool BotsAnnounced { get; set; }
         public int MaxPlayers { get; } = request.MaxPlayers == 0 ? Wire.RoomLimits.MaxPlayers : request.MaxPlayers;
         public bool IsOpen { get; set; } = request.IsOpen;
         public bool IsVisible { get; set; } = request.IsVisible;
@@ -93,7 +120,10 @@ public sealed class InProcessRoomHub
         {
             var name = string.IsNullOrEmpty(request.Name) ? $"room-{++_nextRoom}" : request.Name;
             if (_rooms.ContainsKey(name)) return new RoomFailure(RoomFailure.GameIdAlreadyExists, "a room with this name exists already");
-            var room = new Room(name, request);
+            var properties = new Dictionary<string, Wire.WireValue>(request.CustomProperties);
+            // Only the service's own seed hash may stand under its key.
+            properties.Remove(MatchRoomKeys.SeedHash);
+            var room = new Room(name, request with { CustomProperties = properties }, new MatchReferee(_drawSeed, _botRandom));
             _rooms[name] = room;
             _lobby.Remove(client);
             AddMember(room, client);
@@ -161,6 +191,7 @@ public sealed class InProcessRoomHub
                 // As the server does: the others hear at once that the place is held, and it is given up when the hold runs out.
                 var inactive = HoldPlace(room, leaving, client);
                 foreach (var m in room.Active) m.Client.Deliver(s => s.PlayerLeftRoom.Invoke(inactive));
+                Departed(room, leaving);
                 AfterDeparture(room);
             }
             else
@@ -222,14 +253,129 @@ public sealed class InProcessRoomHub
         {
             var room = RoomOf(client);
             if (room == null || client.Member is not { } sender) return;
-            foreach (var m in room.Active)
+            if (Refereed)
             {
-                if (m.Client == client) continue;
-                // Each member reads its own copy back from the wire form, as over the network.
-                var e = new RoomEvent(code, data == null ? null : RoomWire.FromWire(data), sender.ActorNumber);
-                m.Client.Deliver(s => s.EventReceived.Invoke(e));
+                room.Referee.BotsAllowed = BotsAllowed;
+                room.Referee.BotWinLogic = BotWinLogic;
+                var verdict = room.Referee.Judge(RefereeView(room), sender.UserId, code, data, Clock.Now);
+                if (!verdict.Accepted)
+                {
+                    client.Deliver(_ => CustomLogger.ShowErrorLog($"Room service: raising event {code} failed: {verdict.Refusal}"));
+                    return;
+                }
+                data = verdict.Relay;
             }
+            Send(room, code, data, sender.ActorNumber, except: client);
+            if (!Refereed) return;
+            if (code == MatchEventCodes.SetTurn) AnnounceStart(room);
+            else if (code == MatchEventCodes.AddBot) AnnounceBots(room);
+            AfterRefereeCall(room);
         }
+    }
+
+    /// <summary>A member asks for a seat's roll: the referee draws it, and every member hears it, the asker too.</summary>
+    internal void RequestRoll(InProcessRoomService client, int playerIndex)
+    {
+        lock (_gate)
+        {
+            var room = RoomOf(client);
+            if (room == null || client.Member is not { } sender) return;
+            var verdict = room.Referee.Roll(RefereeView(room), sender.UserId, playerIndex, Clock.Now);
+            if (!verdict.Accepted)
+            {
+                client.Deliver(s =>
+                {
+                    CustomLogger.ShowErrorLog($"Room service refused the roll of seat {playerIndex}: {verdict.Refusal}");
+                    s.DiceRollRefused.Invoke(playerIndex);
+                });
+                return;
+            }
+            Send(room, MatchEventCodes.DiceRotate, verdict.Relay, sender.ActorNumber, except: null);
+            AfterRefereeCall(room);
+        }
+    }
+
+    /// <summary>The running match's steps with the seed's hash, never the seed; null before play started or outside a room.</summary>
+    internal Wire.MatchSteps? MatchSteps(InProcessRoomService client)
+    {
+        lock (_gate)
+        {
+            if (RoomOf(client)?.Referee is not { State: { } state, Seed: { } seed } || state.Steps.Count == 0) return null;
+            return new Wire.MatchSteps { Steps = PlaySteps.Write(state.Steps), StartedAt = state.Steps[0].At, SeedHash = seed.Hash };
+        }
+    }
+
+    /// <summary>Each member reads its own copy back from the wire form, as over the network.</summary>
+    private static void Send(Room room, byte code, IReadOnlyDictionary<string, Wire.WireValue>? data, int senderActor, InProcessRoomService? except)
+    {
+        foreach (var m in room.Active)
+        {
+            if (m.Client == except) continue;
+            var e = new RoomEvent(code, data == null ? null : RoomWire.FromWire(data), senderActor);
+            m.Client.Deliver(s => s.EventReceived.Invoke(e));
+        }
+    }
+
+    /// <summary>The sender of the service's own events.</summary>
+    public const int ServiceActor = 0;
+
+    private static RefereeRoom RefereeView(Room room) =>
+        new(room.Active.Select(m => m.Player.UserId).ToArray(),
+            room.Master?.UserId,
+            room.MaxPlayers,
+            room.Properties.TryGetValue(MatchRoomKeys.SelectedMode, out var mode) ? mode.ToString() : null);
+
+    /// <summary>The service's start time and the seed's hash reach every member, the master too, in one change of the properties.</summary>
+    private void AnnounceStart(Room room)
+    {
+        var start = new Dictionary<string, Wire.WireValue> { [MatchRoomKeys.StartTime] = Wire.WireValue.Of(Clock.Now) };
+        if (room.Referee.Seed is { } seed) start[MatchRoomKeys.SeedHash] = Wire.WireValue.Of(seed.Hash);
+        room.TryMerge(start);
+        foreach (var m in room.Active)
+        {
+            var copy = RoomWire.FromWire(start);
+            m.Client.Deliver(s => s.RoomPropertiesChanged.Invoke(copy));
+        }
+    }
+
+    /// <summary>Bots take the empty places: the room closes and every member, the asker too, hears it from the service, which plays them.</summary>
+    private void AnnounceBots(Room room)
+    {
+        if (room.BotsAnnounced) return;
+        room.BotsAnnounced = true;
+        room.IsOpen = false;
+        room.IsVisible = false;
+        PublishList();
+        Send(room, MatchEventCodes.AddBot, null, ServiceActor, except: null);
+    }
+
+    /// <summary>After every call that may move the match: the end goes out once, and the referee's next moment is set.</summary>
+    private void AfterRefereeCall(Room room)
+    {
+        if (!room.EndAnnounced && room.Referee.State is { IsOver: true } state)
+        {
+            room.EndAnnounced = true;
+            var data = new Dictionary<string, Wire.WireValue> { [MatchEventKeys.TurnCount] = Wire.WireValue.Of(state.Seats.Sum(x => x.TurnsGiven)) };
+            Send(room, MatchEventCodes.GameFinish, data, ServiceActor, except: null);
+        }
+        var due = room.Referee.NextDue;
+        if (due == room.AlarmAt && room.Alarm is { IsPending: true }) return;
+        room.Alarm?.Cancel();
+        room.Alarm = null;
+        room.AlarmAt = due;
+        // Kept on the master's device, whose main loop every member's clock follows.
+        if (due is not { } at || room.Active.FirstOrDefault() is not { } keeper) return;
+        room.Alarm = keeper.Client.Schedule(Math.Max(0, at - Clock.Now), () =>
+        {
+            lock (_gate)
+            {
+                if (!_rooms.ContainsValue(room)) return;
+                room.AlarmAt = null;
+                foreach (var (code, data) in room.Referee.Due(Clock.Now))
+                    Send(room, code, data, ServiceActor, except: null);
+                AfterRefereeCall(room);
+            }
+        });
     }
 
     internal void SetProperties(InProcessRoomService client, IReadOnlyDictionary<string, Wire.WireValue> changed)
@@ -238,6 +384,11 @@ public sealed class InProcessRoomHub
         {
             var room = RoomOf(client);
             if (room == null) return;
+            if (Refereed && changed.Keys.FirstOrDefault(k => k is MatchRoomKeys.StartTime or MatchRoomKeys.SeedHash) is { } owned)
+            {
+                client.Deliver(_ => CustomLogger.ShowErrorLog($"Room service: setting room properties failed: \"{owned}\" is the service's to set"));
+                return;
+            }
             if (!room.TryMerge(changed))
             {
                 client.Deliver(_ => CustomLogger.ShowErrorLog($"Room service: setting room properties failed: they would exceed {Wire.RoomLimits.MaxPayloadBytes} bytes or {Wire.RoomLimits.MaxKeys} keys"));
@@ -350,6 +501,7 @@ public sealed class InProcessRoomHub
 
     private void Remove(Room room, Member leaving)
     {
+        Departed(room, leaving);
         room.Members.Remove(leaving);
         // As the server does: the departure first, then the new master.
         var gone = leaving.Player with { IsInactive = false, AwayUntil = 0 };
@@ -357,12 +509,23 @@ public sealed class InProcessRoomHub
         AfterDeparture(room);
     }
 
+    /// <summary>A member left for good, or as inactive with the others told: the referee ends its seat's part in the match.</summary>
+    private void Departed(Room room, Member leaving)
+    {
+        if (!Refereed) return;
+        room.Referee.Left(leaving.Player.UserId, Clock.Now);
+    }
+
     private void AfterDeparture(Room room)
     {
         if (room.Members.Count == 0)
+        {
+            room.Alarm?.Cancel();
             _rooms.Remove(room.Name);
-        else
-            SwitchMasterIfAway(room);
+            return;
+        }
+        SwitchMasterIfAway(room);
+        if (Refereed) AfterRefereeCall(room);
     }
 
     /// <summary>The earliest member still present becomes master; with none present the room waits for one to come back.</summary>
