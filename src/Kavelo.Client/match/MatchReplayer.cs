@@ -85,7 +85,10 @@ public sealed class MatchReplayer : Component
         if (from == 0) return;
         while (_rules.Done < from) _rules.Next();
         _recordTime = _rules.Steps[from - 1].At;
-        gameplay.ShowRulesState(State);
+        // The board's match goes on from there by the steps it is given: a match of its own, not the replay's.
+        var board = new RecordReplay(Record);
+        while (board.Done < from) board.Next();
+        gameplay.ShowRulesState(board.State);
     }
 
     public void OnClick_PlayPause()
