@@ -227,6 +227,17 @@ public sealed class MatchState
     public IReadOnlyList<int> CaptureValues(int seat)
     {
         var s = Seats[seat];
+        var path = s.Path;
+        // A capture needs a lone enemy pawn on an open cell: the board's pawns are counted once, not per value.
+        Span<int> count = stackalloc int[BoardGeometry.CellCount];
+        Span<int> owner = stackalloc int[BoardGeometry.CellCount];
+        foreach (var o in Seats)
+            for (var p = 0; p < SeatState.PawnCount; p++)
+                if (o.CellOf(p) is var cell and >= 0)
+                {
+                    count[cell]++;
+                    owner[cell] = o.Index;
+                }
         var values = new List<int>();
         for (var p = 0; p < SeatState.PawnCount; p++)
         {
@@ -234,7 +245,9 @@ public sealed class MatchState
             for (var v = 1; v <= 6; v++)
             {
                 var c = s.Pawns[p] + v;
-                if (c < s.Path.Count && CellPoint(seat, p, c) == CellValues.Capture) values.Add(v);
+                if (c >= path.Count) continue;
+                var cell = path[c];
+                if (!BoardGeometry.IsProtected(cell) && count[cell] == 1 && owner[cell] != seat) values.Add(v);
             }
         }
         return values;

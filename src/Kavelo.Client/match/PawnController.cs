@@ -221,6 +221,7 @@ public sealed class PawnController : Component
     public void SetHighLight(bool on)
     {
         var seat = _offlinePlayerController;
+        var was = IsHighlighted;
         IsHighlighted = on;
         _selectionButton.Interactable = on && !seat.isBot && (seat._userId == gameplay.Room.UserId || gameplay.IsOfflineMode);
         var onCell = _currentPlace != null;
@@ -231,10 +232,11 @@ public sealed class PawnController : Component
             // Now on top of its stack, it carries the stack's count.
             _currentPlace?.ShowCounts();
         }
-        else if (_currentPlace is { } cell && !isPawnMoving)
+        else if (_currentPlace is { } cell)
         {
-            // Back to its place in the cell's layout, which may be a smaller one beside other seats' pawns.
-            cell.MoveThePawnsToShowBetter();
+            // Back to its place in the cell's layout, which may be a smaller one beside other seats' pawns; a pawn
+            // that was not highlighted is still there (this is asked of every pawn at every turn).
+            if (was && !isPawnMoving) cell.MoveThePawnsToShowBetter();
         }
         else
         {
@@ -248,10 +250,14 @@ public sealed class PawnController : Component
     /// <summary>Shows how many of this seat's pawns stand together on the pawn's cell; nothing for a pawn alone.</summary>
     public void ShowStackCount(int count)
     {
-        if (stackCount == null) return;
+        // Asked after every step of a walk; the badge changes far less often.
+        if (stackCount == null || count == _shownStackCount) return;
+        _shownStackCount = count;
         stackCount.Content = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         stackCount.Node.Parent?.SetActive(count > 1);
     }
+
+    private int _shownStackCount = -1;
 
     /// <summary>True while the pawn is marked as one that can play the rolled value.</summary>
     public bool IsHighlighted { get; private set; }
