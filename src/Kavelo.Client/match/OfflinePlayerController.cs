@@ -318,7 +318,9 @@ public sealed class OfflinePlayerController : Component
         if (!IsRunning) return;
         playerInfoUIController.RestartTimer();
         playerInfoUIController.StartTimer();
-        foreach (var pawn in pawns) pawn.GetCurrentCell()?.MoveThePawnsToShowBetter();
+        // Each cell once: a seat's pawns often stand together.
+        for (var p = 0; p < pawns.Count; p++)
+            if (pawns[p].GetCurrentCell() is { } cell && !pawns.Take(p).Any(q => q.GetCurrentCell() == cell)) cell.MoveThePawnsToShowBetter();
         if (gameplay.GetCurrentPlayer() != this)
         {
             // The turn has already passed on (a player left mid-move); this seat's step ends here.
