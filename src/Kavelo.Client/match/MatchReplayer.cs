@@ -86,9 +86,10 @@ public sealed class MatchReplayer : Component
         while (_rules.Done < from) _rules.Next();
         _recordTime = _rules.Steps[from - 1].At;
         // The board's match goes on from there by the steps it is given: a match of its own, not the replay's.
-        var board = new RecordReplay(Record);
+        // Its clock ends nothing: the replay ends where the record does.
+        var board = new RecordReplay(Record with { ClockSeconds = MatchSession.NoClock });
         while (board.Done < from) board.Next();
-        gameplay.ShowRulesState(board.State);
+        gameplay.ShowRulesState(board.State, 0);
     }
 
     public void OnClick_PlayPause()

@@ -30,6 +30,8 @@ public sealed class MatchSession
     }
 
     public MatchState State { get; private set; }
+    /// <summary>The room's time at which the rules' clock reads 0: the match's start, for a match taken up from its steps.</summary>
+    public double Origin { get; private set; }
     /// <summary>The sealed seed's hash, when this device deals the match from its own seed.</summary>
     public string? Hash => _seed?.Hash;
     /// <summary>Why the record was dropped; null while it holds (or when there is none to keep).</summary>
@@ -45,31 +47,37 @@ public sealed class MatchSession
         return value;
     }
 
-    public RuleResult Start(int seat, double now) => Check(State.Start(seat, now), "start");
+    public RuleResult Start(int seat, double now) => Check(State.Start(seat, now - Origin), "start");
+
+    public void StartClock(double startTime) => State.StartClock(startTime - Origin);
 
     /// <summary>A rolled value for the seat holding the turn; refused when the rules give that seat no roll now.</summary>
     public RuleResult Roll(int seat, int value, double now)
     {
         var number = State.Rolls.Count;
-        var result = State.Roll(seat, value, now);
+        var result = State.Roll(seat, value, now - Origin);
         if (result.Accepted && _seed is not null && Broken is null && _drawn != (number, seat, value))
             Drop($"roll {number + 1} ({value}) was not drawn from the seed");
         _drawn = null;
         return result;
     }
 
-    public RuleResult Move(int seat, int pawn, int value, double now) => State.Move(seat, pawn, value, now);
+    public RuleResult Move(int seat, int pawn, int value, double now) => State.Move(seat, pawn, value, now - Origin);
 
-    public RuleResult LoseStep(int seat, double now) => State.LoseStep(seat, now);
+    public RuleResult LoseStep(int seat, double now) => State.LoseStep(seat, now - Origin);
 
-    public void Leave(int seat, double now) => State.Leave(seat, now);
+    public void Leave(int seat, double now) => State.Leave(seat, now - Origin);
 
-    public void ChangeTurn(double now) => State.ChangeTurn(now);
+    public void ChangeTurn(double now) => State.ChangeTurn(now - Origin);
 
-    /// <summary>The board opens mid-match: the match is where these rules have it; no record of this device's own is kept.</summary>
-    public void TakeUp(MatchState state)
+    /// <summary>
+    /// The board opens mid-match: the match is where these rules have it, their times counted from
+    /// <paramref name="origin"/> on the room's clock; no record of this device's own is kept.
+    /// </summary>
+    public void TakeUp(MatchState state, double origin)
     {
         State = state;
+        Origin = origin;
         if (_seed is not null) Drop("the board took up a match under way");
     }
 
@@ -77,7 +85,7 @@ public sealed class MatchSession
     public PlayRecord? Finish(double now, string? prize)
     {
         if (!KeepsRecord) return null;
-        State.ChangeTurn(now);
+        State.ChangeTurn(now - Origin);
         var record = PlayRecord.Of(State, _seed!, _botWinLogic, _startedAt, s => _names[s.UserId]);
         return record with { Seed = _seed!.Hex, Prize = prize };
     }

@@ -333,7 +333,7 @@ public sealed class OfflineGameplay : Component
         _startTime = startTime;
         _startTimer = true;
         // Where a service referees, its clock ends the match and every device follows its end.
-        if (!ServiceDrawsDice) State.StartClock(startTime);
+        if (!ServiceDrawsDice) Session.StartClock(startTime);
         if (!_clockWake)
         {
             _clockWake = true;
@@ -398,14 +398,48 @@ public sealed class OfflineGameplay : Component
         if (IsReplay) return;
         // A choice the step no longer waits for (a departure ended it meanwhile) is not sent: nobody would apply it.
         if (gameover || seat != _currentPlayerTurn || seat._movesInTheList != moveValue) return;
+        // One choice per value shown: a second tap while the service judges the first is not sent.
+        if (_moveAskedIn == TurnSerial && _moveAskedFor == seat.ValueShown) return;
         var data = new Dictionary<string, object>
         {
             [EventKeys.PlayerIndex] = orderedOfflinePlayerControllers.IndexOf(seat),
             [EventKeys.ClickedPawn] = pawnIndex,
             [EventKeys.MoveValue] = moveValue,
         };
-        Room.RaiseEvent((byte)GameplayValues.PawnClick, data);
-        OnEventCallback(new RoomEvent((byte)GameplayValues.PawnClick, data, LocalActor));
+        _moveAskedIn = TurnSerial;
+        _moveAskedFor = seat.ValueShown;
+        // The choice is made: no pawn can be tapped while the service judges it.
+        seat.HoldChoice(true);
+        var shown = seat.ValueShown;
+        RaiseOwnStep(GameplayValues.PawnClick, data, () =>
+        {
+            // Refused with the same value still shown here: the choice is open again.
+            if (seat.ValueShown == shown && seat._movesInTheList == moveValue) seat.HoldChoice(false);
+        });
+    }
+
+    private int _moveAskedIn = -1;
+    private int _moveAskedFor = -1;
+
+    /// <summary>
+    /// This device's own step: where a service referees, it is applied here only once the service accepted it, in the
+    /// room's order (a departure it handled first has been applied by then); elsewhere at once.
+    /// </summary>
+    private void RaiseOwnStep(GameplayValues code, Dictionary<string, object> data, Action? refused = null)
+    {
+        var serial = TurnSerial;
+        Room.RaiseJudged((byte)code, data, accepted =>
+        {
+            if (!IsRunning) return;
+            if (!accepted)
+            {
+                MatchLog.ShowLog($"The service refused this device's {code}; the board stays as the service has it");
+                refused?.Invoke();
+                return;
+            }
+            if (serial != TurnSerial) MatchLog.ShowLog($"The {code} the service accepted comes after the turn changed here");
+            OnEventCallback(new RoomEvent((byte)code, data, LocalActor));
+        });
     }
 
     /// <summary>Applies a match event, received or raised here, when it passes the acceptance rules.</summary>
@@ -570,8 +604,7 @@ public sealed class OfflineGameplay : Component
             MatchLog.ShowErrorLog("THIS SHOULD NOT BECOME ERROR MY DEAR DEVIL!!!!!!!!!!!!!");
             return;
         }
-        Room.RaiseEvent((byte)GameplayValues.TurnSwitch, new Dictionary<string, object> { [EventKeys.PlayerTurn] = position });
-        if (Session.LoseStep(seat.RulesIndex, Room.ServerTime).Accepted) seat.ResetAllAndCompleteTheMove();
+        RaiseOwnStep(GameplayValues.TurnSwitch, new Dictionary<string, object> { [EventKeys.PlayerTurn] = position });
     }
 
     /// <summary>Whether this device sends the turn's end when the seat's timer runs out.</summary>
@@ -591,9 +624,9 @@ public sealed class OfflineGameplay : Component
     /// The board takes the rules' pawns, scores, chances and turns, and the seat holding the turn gets it: to roll, or
     /// shown its waiting value again to choose a pawn for.
     /// </summary>
-    public void ShowRulesState(MatchState state)
+    public void ShowRulesState(MatchState state, double origin)
     {
-        Session.TakeUp(state);
+        Session.TakeUp(state, origin);
         var giving = state.Phase is MatchPhase.Rolling or MatchPhase.Choosing ? state.Current : -1;
         foreach (var seat in OfflinePlayerControllers)
         {
@@ -615,7 +648,8 @@ public sealed class OfflineGameplay : Component
         var record = new PlayRecord
         {
             Mode = (MatchMode)(int)SelectedMode,
-            ClockSeconds = timer,
+            // The service judges the clock and the board follows its end; the steps' times are the service's.
+            ClockSeconds = MatchSession.NoClock,
             Seats = seats.Select(s => new PlayRecordSeat(s._userId, s.isBot, s.myPlayer)).ToList(),
             Hash = answer.SeedHash,
             Steps = answer.Steps,
@@ -631,7 +665,7 @@ public sealed class OfflineGameplay : Component
                 }
             // Between turns: the next seat's turn is due, as the devices still playing will give it.
             if (replay.State.Phase == MatchPhase.TurnEnding) replay.State.ChangeTurn(Room.ServerTime - answer.StartedAt);
-            ShowRulesState(replay.State);
+            ShowRulesState(replay.State, answer.StartedAt);
         }
         catch (FormatException e)
         {

@@ -24,6 +24,8 @@ public sealed class OfflinePlayerController : Component
     public bool canPlayTheGame = true;
     /// <summary>The value shown and waiting for a pawn; 0 while the dice spins; −1 when none.</summary>
     public int _movesInTheList = -1;
+    /// <summary>Counts the values the seat has shown, so that a choice is sent once per value.</summary>
+    public int ValueShown { get; private set; }
     /// <summary>The pawns highlighted for the value shown.</summary>
     public List<PawnController> _moveablePawn = [];
     public Vector3 startScaleWhileMove = new(1.5f, 1.5f, 1.5f);
@@ -234,6 +236,7 @@ public sealed class OfflinePlayerController : Component
             yield break;
         }
         _movesInTheList = value;
+        ValueShown++;
         yield return SendMovesToPawn(value, movable);
     }
 
@@ -272,6 +275,12 @@ public sealed class OfflinePlayerController : Component
             _movesInTheList = -1;
             Invoke(OnMovementCompleted, 0.5);
         }
+    }
+
+    /// <summary>While a chosen pawn's move waits for the service's answer, no highlighted pawn can be tapped.</summary>
+    public void HoldChoice(bool hold)
+    {
+        foreach (var pawn in _moveablePawn) pawn._selectionButton.Interactable = !hold && pawn.IsHighlighted;
     }
 
     /// <summary>The service refused the roll this device asked for: the step goes on under its turn timer again.</summary>
