@@ -23,6 +23,9 @@ public static class BoardGeometry
     /// <summary>The cells a pawn of this slot walks, start cell first, home cell last.</summary>
     public static IReadOnlyList<int> PathOf(int slot) => Paths[slot];
 
+    /// <summary>The same path as an array, for the rules' inner loops.</summary>
+    internal static int[] PathArray(int slot) => Paths[slot];
+
     public static int HomeColumnCell(int slot, int step) => TrackLength + 6 * slot + (step - 1);
 
     public static bool IsProtected(int cell) => cell < TrackLength && cell % QuarterLength is 0 or StarOffset;

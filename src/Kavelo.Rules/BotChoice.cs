@@ -12,11 +12,24 @@ public static class BotChoice
         var movable = state.Movable(seat, value);
         if (movable.Count == 0) return -1;
         var s = state.Seats[seat];
-        var ratings = movable.Select(p => s.Pawns[p] + value < s.Path.Count ? Math.Max(0, state.CellPoint(seat, p, s.Pawns[p] + value)) : 0).ToList();
-        var highest = ratings.Max();
-        var best = movable.Where((_, i) => ratings[i] == highest).ToList();
-        if (best.Count >= 2) return best[random.Next(best.Count)];
-        var exposed = movable.Where(p => !BoardGeometry.IsProtected(s.CellOf(p))).ToList();
-        return exposed.Count > 0 ? exposed[random.Next(exposed.Count)] : best[0];
+        // Asked on every bot move: the ratings and groups live on the stack, at most a pawn each.
+        Span<int> ratings = stackalloc int[movable.Count];
+        var highest = int.MinValue;
+        for (var i = 0; i < movable.Count; i++)
+        {
+            var p = movable[i];
+            ratings[i] = s.Pawns[p] + value < s.Path.Count ? Math.Max(0, state.CellPoint(seat, p, s.Pawns[p] + value)) : 0;
+            highest = Math.Max(highest, ratings[i]);
+        }
+        Span<int> best = stackalloc int[movable.Count];
+        var bestCount = 0;
+        for (var i = 0; i < movable.Count; i++)
+            if (ratings[i] == highest) best[bestCount++] = movable[i];
+        if (bestCount >= 2) return best[random.Next(bestCount)];
+        Span<int> exposed = stackalloc int[movable.Count];
+        var exposedCount = 0;
+        foreach (var p in movable)
+            if (!BoardGeometry.IsProtected(s.CellOf(p))) exposed[exposedCount++] = p;
+        return exposedCount > 0 ? exposed[random.Next(exposedCount)] : best[0];
     }
 }

@@ -8,7 +8,8 @@ namespace Kavelo.Rules;
 /// </summary>
 public sealed class MatchState
 {
-    private readonly List<int> _won = [];
+    /// <summary>The seats that won by pawns home, in the order they won.</summary>
+    internal List<int> Winners { get; } = [];
     private readonly List<RollRecord> _rolls = [];
     private readonly List<PlayStep> _steps = [];
 
@@ -28,10 +29,10 @@ public sealed class MatchState
     public MatchMode Mode { get; }
     public double ClockSeconds { get; }
     public IReadOnlyList<SeatState> Seats { get; }
-    public MatchPhase Phase { get; private set; } = MatchPhase.Waiting;
+    public MatchPhase Phase { get; internal set; } = MatchPhase.Waiting;
     /// <summary>The seat holding the turn, in turn order; −1 before the start.</summary>
-    public int Current { get; private set; } = -1;
-    public double? StartTime { get; private set; }
+    public int Current { get; internal set; } = -1;
+    public double? StartTime { get; internal set; }
     /// <summary>When the last turn ended, while the turn change is still to come.</summary>
     public double? TurnEndedAt { get; private set; }
     public MatchEnding? Ending { get; private set; }
@@ -79,6 +80,9 @@ public sealed class MatchState
         return movable;
     }
 
+    /// <summary>A six that would be the seat's third in a row this turn: it is not played.</summary>
+    public bool IsThirdSix(int seat, int value) => value == 6 && Seats[seat].SixesInRow == 2;
+
     /// <summary>The seat takes a rolled value: the third six in a row is not played; a lone movable pawn of a person moves at once.</summary>
     public RuleResult Roll(int seat, int value, double now)
     {
@@ -89,7 +93,7 @@ public sealed class MatchState
         _rolls.Add(new RollRecord(seat, value, now));
         _steps.Add(new PlayStep(PlayStepKind.Roll, seat, value, now));
         s.ExtraRoll = false;
-        if (value == 6 && s.SixesInRow == 2)
+        if (IsThirdSix(seat, value))
         {
             s.SixesInRow = 0;
             s.Waiting = -1;
@@ -223,6 +227,17 @@ public sealed class MatchState
     public IReadOnlyList<int> CaptureValues(int seat)
     {
         var s = Seats[seat];
+        var path = s.Path;
+        // A capture needs a lone enemy pawn on an open cell: the board's pawns are counted once, not per value.
+        Span<int> count = stackalloc int[BoardGeometry.CellCount];
+        Span<int> owner = stackalloc int[BoardGeometry.CellCount];
+        foreach (var o in Seats)
+            for (var p = 0; p < SeatState.PawnCount; p++)
+                if (o.CellOf(p) is var cell and >= 0)
+                {
+                    count[cell]++;
+                    owner[cell] = o.Index;
+                }
         var values = new List<int>();
         for (var p = 0; p < SeatState.PawnCount; p++)
         {
@@ -230,7 +245,9 @@ public sealed class MatchState
             for (var v = 1; v <= 6; v++)
             {
                 var c = s.Pawns[p] + v;
-                if (c < s.Path.Count && CellPoint(seat, p, c) == CellValues.Capture) values.Add(v);
+                if (c >= path.Count) continue;
+                var cell = path[c];
+                if (!BoardGeometry.IsProtected(cell) && count[cell] == 1 && owner[cell] != seat) values.Add(v);
             }
         }
         return values;
@@ -340,8 +357,8 @@ public sealed class MatchState
     private void Won(SeatState s, double now)
     {
         s.CanPlay = false;
-        if (!_won.Contains(s.Index)) _won.Add(s.Index);
-        if (Seats.Count is 2 or 4 && (Mode == MatchMode.TeamBattle || _won.Count > 1))
+        if (!Winners.Contains(s.Index)) Winners.Add(s.Index);
+        if (Seats.Count is 2 or 4 && (Mode == MatchMode.TeamBattle || Winners.Count > 1))
         {
             End(MatchEnding.PawnsHome, now);
             return;

@@ -12,7 +12,10 @@ public sealed class SeatState
         UserId = setup.UserId;
         IsBot = setup.IsBot;
         Slot = slot;
+        _path = BoardGeometry.PathArray(slot);
     }
+
+    private readonly int[] _path;
 
     /// <summary>The seat's place in turn order.</summary>
     public int Index { get; }
@@ -37,7 +40,7 @@ public sealed class SeatState
     public bool ExtraRoll { get; internal set; }
     public DiceCounters Counters { get; } = new();
 
-    public int CellOf(int pawn) => Pawns[pawn] < 0 ? -1 : Path[Pawns[pawn]];
+    public int CellOf(int pawn) => Pawns[pawn] < 0 ? -1 : _path[Pawns[pawn]];
 
     public int HomeCount => Home.Count(h => h);
 

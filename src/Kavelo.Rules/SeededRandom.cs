@@ -73,11 +73,25 @@ internal sealed class SeededRandom : Random
         if (_used == _block.Length)
         {
             BinaryPrimitives.WriteInt32BigEndian(_message.AsSpan(8), _blockNumber++);
-            HMACSHA256.HashData(_key, _message, _block);
+            Hmac(_key, _message, _block);
             _used = 0;
         }
         var word = BinaryPrimitives.ReadUInt32BigEndian(_block.AsSpan(_used));
         _used += 4;
         return word;
+    }
+
+    // The keyed hash's states are set up once per seed and thread, not per block.
+    [ThreadStatic] private static SeedHmac? t_hmac;
+    [ThreadStatic] private static byte[]? t_hmacKey;
+
+    private static void Hmac(byte[] key, ReadOnlySpan<byte> message, Span<byte> into)
+    {
+        if (t_hmac is null || !ReferenceEquals(t_hmacKey, key))
+        {
+            t_hmac = new SeedHmac(key);
+            t_hmacKey = key;
+        }
+        t_hmac.Compute(message, into);
     }
 }

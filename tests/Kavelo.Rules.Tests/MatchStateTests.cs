@@ -188,6 +188,35 @@ public class MatchStateTests
     }
 
     [Theory]
+    [InlineData(MatchMode.Classic, 4, 1, false)]
+    [InlineData(MatchMode.Classic, 4, 2, true)]
+    [InlineData(MatchMode.Classic, 2, 1, false)]
+    [InlineData(MatchMode.Raid, 3, 2, false)]
+    [InlineData(MatchMode.TeamBattle, 2, 1, true)]
+    [InlineData(MatchMode.TeamBattle, 3, 1, false)]
+    public void A_win_ends_the_match_only_for_the_second_winner_of_four_or_any_team_battle_winner_of_two_or_four(MatchMode mode, int count, int winners, bool ends)
+    {
+        var state = new MatchState(mode, Enumerable.Range(0, count).Select(i => new SeatSetup($"s{i}", false)));
+        Assert.True(state.Start(0, 0).Accepted);
+        for (var w = 0; w < winners; w++)
+        {
+            // Seat w holds the turn with three pawns home and the last one a cell short.
+            state.Current = w;
+            state.Phase = MatchPhase.Rolling;
+            for (var p = 1; p < 4; p++)
+            {
+                Place(state, w, p, 56);
+                state.Seats[w].Home[p] = true;
+            }
+            Place(state, w, 0, 55);
+            Assert.True(state.Roll(w, 1, w + 1).Accepted);
+            Assert.False(state.Seats[w].CanPlay);
+            Assert.Equal(ends && w == winners - 1, state.IsOver);
+        }
+        Assert.Equal(ends ? MatchEnding.PawnsHome : null, state.Ending);
+    }
+
+    [Theory]
     [InlineData(479, 1, 1, false)]
     [InlineData(481, 1, 1, true)]
     [InlineData(481, 2, 1, false)]

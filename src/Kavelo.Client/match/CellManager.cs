@@ -59,33 +59,58 @@ public sealed class CellManager : Component
     public void MoveThePawnsToShowBetter()
     {
         if (_pawnInTheCell.Count == 0) return;
-        var stacks = _pawnInTheCell.GroupBy(p => p.playerIndex).Select(g => g.ToList()).ToList();
+        // Runs after every step of every walk: the seats' stacks are counted in place, without grouping lists.
+        Span<int> seats = stackalloc int[_pawnInTheCell.Count];
+        var n = StacksOf(seats);
         var centre = GetAnchoredPosition();
-        var n = stacks.Count;
         var step = 360f / n * 0.017453292f;
         var scale = n == 1 ? gameplay.whenInsideTheBoard : Vector3.One - gameplay.whenInsideTheBoard * (n / 12f);
         for (var k = 0; k < n; k++)
         {
             var angle = step * (k + 1);
             var at = n == 1 ? centre : centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * gameplay.cellPawnOffset;
-            foreach (var pawn in stacks[k])
+            foreach (var pawn in _pawnInTheCell)
             {
+                if (pawn.playerIndex != seats[k]) continue;
                 pawn.Node.Position = at;
                 pawn.Node.Scale = scale;
             }
         }
-        ShowCounts();
+        ShowCounts(seats[..n]);
     }
 
     /// <summary>Each stack's count on the pawn drawn on top of it only: the ones beneath are hidden by it anyway.</summary>
     public void ShowCounts()
     {
-        foreach (var stack in _pawnInTheCell.GroupBy(p => p.playerIndex))
+        if (_pawnInTheCell.Count == 0) return;
+        Span<int> seats = stackalloc int[_pawnInTheCell.Count];
+        ShowCounts(seats[..StacksOf(seats)]);
+    }
+
+    private void ShowCounts(ReadOnlySpan<int> seats)
+    {
+        foreach (var seat in seats)
         {
-            var top = stack.MaxBy(p => p.Node.SiblingIndex);
-            var count = stack.Count();
-            foreach (var pawn in stack) pawn.ShowStackCount(pawn == top ? count : 1);
+            PawnController? top = null;
+            var count = 0;
+            foreach (var pawn in _pawnInTheCell)
+            {
+                if (pawn.playerIndex != seat) continue;
+                count++;
+                if (top == null || pawn.Node.SiblingIndex > top.Node.SiblingIndex) top = pawn;
+            }
+            foreach (var pawn in _pawnInTheCell)
+                if (pawn.playerIndex == seat) pawn.ShowStackCount(pawn == top ? count : 1);
         }
+    }
+
+    /// <summary>The seats with pawns here, in the order their first pawn came; answers how many.</summary>
+    private int StacksOf(Span<int> seats)
+    {
+        var n = 0;
+        foreach (var pawn in _pawnInTheCell)
+            if (!seats[..n].Contains(pawn.playerIndex)) seats[n++] = pawn.playerIndex;
+        return n;
     }
 
     public Vector2 GetAnchoredPosition() => Node.Position;

@@ -85,7 +85,11 @@ public sealed class MatchReplayer : Component
         if (from == 0) return;
         while (_rules.Done < from) _rules.Next();
         _recordTime = _rules.Steps[from - 1].At;
-        gameplay.ShowRulesState(State);
+        // The board's match goes on from there by the steps it is given: a match of its own, not the replay's.
+        // Its clock ends nothing: the replay ends where the record does.
+        var board = new RecordReplay(Record with { ClockSeconds = MatchSession.NoClock });
+        while (board.Done < from) board.Next();
+        gameplay.ShowRulesState(board.State, 0);
     }
 
     public void OnClick_PlayPause()

@@ -32,8 +32,9 @@ public sealed class OfflineGameplay : Component
     public Signal<(int PawnIndex, int MoveValue, OfflinePlayerController Seat)> onPawnClickedCallback = new();
     public Signal<(int Value, OfflinePlayerController Seat)> onDiceRotateCallback = new();
     public bool opponent_player_isBot;
-    /// <summary>The record of a match this device runs by itself (not in test mode); null online, where the service keeps it.</summary>
-    public MatchRecording? Recording { get; private set; }
+    /// <summary>The match as the rules hold it, from the board's opening on: what the board shows and follows.</summary>
+    public MatchSession Session { get; private set; } = null!;
+    public MatchState State => Session.State;
     /// <summary>The board's line for the sealed seed's hash.</summary>
     public SeedFingerprint? seedFingerprint;
     /// <summary>Plays a recorded match on this board; while it does, no seat is played from this device.</summary>
@@ -236,11 +237,19 @@ public sealed class OfflineGameplay : Component
             } while (r != _myIndex && slot < OfflinePlayerControllers.Count);
         }
         orderedOfflinePlayerControllers = OfflinePlayerControllers.OrderBy(s => s._userId, StringComparer.Ordinal).ToList();
+        var replay = MatchReplayer.TakeRequest(Device);
+        var dealsItself = (IsOfflineMode || room.OfflineMode) && !inTestMode && replay is null;
+        Session = new MatchSession((MatchMode)(int)SelectedMode,
+            orderedOfflinePlayerControllers.Select(s => (s._userId, s.isBot, s.myPlayer)).ToList(),
+            room.InRoom ? timer : MatchSession.NoClock, GameManager.Instance.BotWinLogic, (Device.Get<TimeProvider>() ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds(),
+            // The device deals its own match, so its own source may seed it (a seeded one replays a test exactly).
+            dealsItself ? SeedFrom(random) : null);
+        foreach (var seat in orderedOfflinePlayerControllers) seat.RulesIndex = State.SeatOf(seat._userId);
         // Kept until the match ends or the player leaves it: a game started again meanwhile offers the way back.
         if (!IsOfflineMode && !room.OfflineMode && room.CurrentRoom is { } current)
             Online.RunningMatch.Remember(current.Name, LocalUserId, setup);
 
-        if (MatchReplayer.TakeRequest(Device) is { } replay)
+        if (replay is not null)
         {
             replayer = MatchReplayer.Build(Node.Parent ?? Node, this, replay);
             seedFingerprint?.Show(replay.Record.Hash);
@@ -283,13 +292,7 @@ public sealed class OfflineGameplay : Component
     {
         var room = Room;
         var players = TempGameManager.instance.playersInfo;
-        if ((IsOfflineMode || room.OfflineMode) && !inTestMode && !IsReplay && Recording is null)
-            Recording = new MatchRecording((MatchMode)(int)SelectedMode,
-                orderedOfflinePlayerControllers.Where(OfflinePlayerControllers.Contains).Select(s => (s._userId, s.isBot, s.myPlayer)).ToList(),
-                room.InRoom ? timer : MatchRecording.NoClock, GameManager.Instance.BotWinLogic, (Device.Get<TimeProvider>() ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds(),
-                // The device deals its own match, so its own source may seed it (a seeded one replays a test exactly).
-                SeedFrom(random));
-        if (Recording is not null) seedFingerprint?.Show(Recording.Hash);
+        if (Session.Hash is { } own) seedFingerprint?.Show(own);
         else if (IsReplay) seedFingerprint?.Show(replayer!.Record.Hash);
         else if (room.CurrentRoom?.Properties.TryGetValue(EventKeys.SeedHash, out var hash) == true && hash is string text) seedFingerprint?.Show(text);
         if (room.IsMasterClient && players.Count > 0 && !IsReplay && !Returned)
@@ -329,6 +332,8 @@ public sealed class OfflineGameplay : Component
         if (_clockStopped || gameover) return;
         _startTime = startTime;
         _startTimer = true;
+        // Where a service referees, its clock ends the match and every device follows its end.
+        if (!ServiceDrawsDice) Session.StartClock(startTime);
         if (!_clockWake)
         {
             _clockWake = true;
@@ -393,14 +398,48 @@ public sealed class OfflineGameplay : Component
         if (IsReplay) return;
         // A choice the step no longer waits for (a departure ended it meanwhile) is not sent: nobody would apply it.
         if (gameover || seat != _currentPlayerTurn || seat._movesInTheList != moveValue) return;
+        // One choice per value shown: a second tap while the service judges the first is not sent.
+        if (_moveAskedIn == TurnSerial && _moveAskedFor == seat.ValueShown) return;
         var data = new Dictionary<string, object>
         {
             [EventKeys.PlayerIndex] = orderedOfflinePlayerControllers.IndexOf(seat),
             [EventKeys.ClickedPawn] = pawnIndex,
             [EventKeys.MoveValue] = moveValue,
         };
-        Room.RaiseEvent((byte)GameplayValues.PawnClick, data);
-        OnEventCallback(new RoomEvent((byte)GameplayValues.PawnClick, data, LocalActor));
+        _moveAskedIn = TurnSerial;
+        _moveAskedFor = seat.ValueShown;
+        // The choice is made: no pawn can be tapped while the service judges it.
+        seat.HoldChoice(true);
+        var shown = seat.ValueShown;
+        RaiseOwnStep(GameplayValues.PawnClick, data, () =>
+        {
+            // Refused with the same value still shown here: the choice is open again.
+            if (seat.ValueShown == shown && seat._movesInTheList == moveValue) seat.HoldChoice(false);
+        });
+    }
+
+    private int _moveAskedIn = -1;
+    private int _moveAskedFor = -1;
+
+    /// <summary>
+    /// This device's own step: where a service referees, it is applied here only once the service accepted it, in the
+    /// room's order (a departure it handled first has been applied by then); elsewhere at once.
+    /// </summary>
+    private void RaiseOwnStep(GameplayValues code, Dictionary<string, object> data, Action? refused = null)
+    {
+        var serial = TurnSerial;
+        Room.RaiseJudged((byte)code, data, accepted =>
+        {
+            if (!IsRunning) return;
+            if (!accepted)
+            {
+                MatchLog.ShowLog($"The service refused this device's {code}; the board stays as the service has it");
+                refused?.Invoke();
+                return;
+            }
+            if (serial != TurnSerial) MatchLog.ShowLog($"The {code} the service accepted comes after the turn changed here");
+            OnEventCallback(new RoomEvent((byte)code, data, LocalActor));
+        });
     }
 
     /// <summary>Applies a match event, received or raised here, when it passes the acceptance rules.</summary>
@@ -425,33 +464,53 @@ public sealed class OfflineGameplay : Component
         {
             case GameplayValues.SetTurn:
                 if (!IsMaster(e.Sender)) return;
-                if (data.TryGetValue(EventKeys.Turn, out var turn) && turn is string userId)
-                {
-                    Recording?.Started(userId, Room.ServerTime);
+                if (data.TryGetValue(EventKeys.Turn, out var turn) && turn is string userId && Session.Start(State.SeatOf(userId), Room.ServerTime).Accepted)
                     EnablePlayerBasedOnIndex(userId);
-                }
                 break;
             case GameplayValues.PawnClick:
                 {
                     if (SeatAt(data, EventKeys.PlayerIndex) is not { } seat || ReadInt(data, EventKeys.MoveValue) is not { } move
                         || ReadInt(data, EventKeys.ClickedPawn) is not { } pawnIndex) return;
+                    // The board plays a value once it shows it, one move at a time.
                     if (seat != _currentPlayerTurn || seat._movesInTheList != move || !Controls(seat, e.Sender)) return;
-                    if (pawnIndex < 0 || pawnIndex >= seat.pawns.Count) return;
-                    var pawn = seat.pawns[pawnIndex];
-                    // Only a pawn that can play the waiting value, and only one move per value.
-                    if (!seat._moveablePawn.Contains(pawn) || seat.pawns.Any(p => p.isPawnMoving)) return;
-                    Recording?.Moved(seat._userId, pawnIndex, Room.ServerTime);
-                    pawn.OnPawnClicked(move);
+                    if (pawnIndex < 0 || pawnIndex >= seat.pawns.Count || seat.pawns.Any(p => p.isPawnMoving)) return;
+                    var moved = Session.Move(seat.RulesIndex, pawnIndex, move, Room.ServerTime);
+                    if (!moved.Accepted)
+                    {
+                        MatchLog.ShowLog($"The move of pawn {pawnIndex} of {seat.myPlayer} is refused: {moved.Refusal}");
+                        return;
+                    }
+                    seat.pawns[pawnIndex].OnPawnClicked(move);
                     break;
                 }
             case GameplayValues.DiceRotate:
                 {
                     if (SeatAt(data, EventKeys.PlayerIndex) is not { } seat || ReadInt(data, EventKeys.DiceValue) is not { } value || value is < 1 or > 6) return;
-                    if (Returned && _currentPlayerTurn == null && seat.canPlayTheGame) EnablePlayerBasedOnIndex(seat._userId);
+                    if (Returned && _currentPlayerTurn == null && seat.canPlayTheGame)
+                    {
+                        // Back in a match whose steps have not come: the roll says whose turn it is.
+                        if (State.Phase == MatchPhase.Waiting) Session.Start(seat.RulesIndex, Room.ServerTime);
+                        EnablePlayerBasedOnIndex(seat._userId);
+                    }
+                    // The roll of the next turn came before this device passed the turn on: it passes it now.
+                    if (seat != _currentPlayerTurn && State.Phase == MatchPhase.TurnEnding) PassTurn();
                     if (seat != _currentPlayerTurn || !Controls(seat, e.Sender)) return;
+                    if (seat._movesInTheList != -1)
+                    {
+                        MatchLog.ShowErrorLog($"Moves Are Already Received, Unable to Add this Move   {value}   Again!!!!   Value already in WE have is   {seat._movesInTheList}");
+                        return;
+                    }
+                    // What the value will do is the rules' to say, asked before they take it.
+                    var thirdSix = State.IsThirdSix(seat.RulesIndex, value);
+                    var movable = State.Movable(seat.RulesIndex, value);
+                    var rolled = Session.Roll(seat.RulesIndex, value, Room.ServerTime);
+                    if (!rolled.Accepted)
+                    {
+                        MatchLog.ShowErrorLog($"The roll {value} of {seat.myPlayer} is refused: {rolled.Refusal}");
+                        return;
+                    }
                     RecordRoll(seat, value);
-                    Recording?.Rolled(seat._userId, value, Room.ServerTime);
-                    seat.StartRoutine(seat.I_OnDiceClicked(value));
+                    seat.StartRoutine(seat.I_OnDiceClicked(value, thirdSix, movable));
                     break;
                 }
             case GameplayValues.TurnSwitch:
@@ -461,11 +520,8 @@ public sealed class OfflineGameplay : Component
                     // The service passes on the step of a seat whose device stayed silent.
                     var fromService = ServiceDrawsDice && e.Sender == ServiceActor;
                     if (!fromService && !IsMaster(e.Sender) && SenderUserId(e.Sender) != seat._userId) return;
-                    if (seat == _currentPlayerTurn)
-                    {
-                        Recording?.LostStep(seat._userId, Room.ServerTime);
-                        seat.ResetAllAndCompleteTheMove();
-                    }
+                    if (seat != _currentPlayerTurn && State.Phase == MatchPhase.TurnEnding) PassTurn();
+                    if (seat == _currentPlayerTurn && Session.LoseStep(seat.RulesIndex, Room.ServerTime).Accepted) seat.ResetAllAndCompleteTheMove();
                     else MatchLog.ShowErrorLog($"Some Wrong Index is Coming while Switching the Turn and the Index is {index}");
                     break;
                 }
@@ -548,9 +604,7 @@ public sealed class OfflineGameplay : Component
             MatchLog.ShowErrorLog("THIS SHOULD NOT BECOME ERROR MY DEAR DEVIL!!!!!!!!!!!!!");
             return;
         }
-        Room.RaiseEvent((byte)GameplayValues.TurnSwitch, new Dictionary<string, object> { [EventKeys.PlayerTurn] = position });
-        Recording?.LostStep(seat._userId, Room.ServerTime);
-        seat.ResetAllAndCompleteTheMove();
+        RaiseOwnStep(GameplayValues.TurnSwitch, new Dictionary<string, object> { [EventKeys.PlayerTurn] = position });
     }
 
     /// <summary>Whether this device sends the turn's end when the seat's timer runs out.</summary>
@@ -570,13 +624,14 @@ public sealed class OfflineGameplay : Component
     /// The board takes the rules' pawns, scores, chances and turns, and the seat holding the turn gets it: to roll, or
     /// shown its waiting value again to choose a pawn for.
     /// </summary>
-    public void ShowRulesState(MatchState state)
+    public void ShowRulesState(MatchState state, double origin)
     {
+        Session.TakeUp(state, origin);
         var giving = state.Phase is MatchPhase.Rolling or MatchPhase.Choosing ? state.Current : -1;
         foreach (var seat in OfflinePlayerControllers)
         {
             var index = state.SeatOf(seat._userId);
-            if (index >= 0) seat.TakeUp(state.Seats[index], index == giving);
+            if (index >= 0) seat.TakeUp(state.Seats[index]);
         }
         if (giving < 0) return;
         EnablePlayerBasedOnIndex(state.Seats[giving].UserId);
@@ -593,7 +648,8 @@ public sealed class OfflineGameplay : Component
         var record = new PlayRecord
         {
             Mode = (MatchMode)(int)SelectedMode,
-            ClockSeconds = timer,
+            // The service judges the clock and the board follows its end; the steps' times are the service's.
+            ClockSeconds = MatchSession.NoClock,
             Seats = seats.Select(s => new PlayRecordSeat(s._userId, s.isBot, s.myPlayer)).ToList(),
             Hash = answer.SeedHash,
             Steps = answer.Steps,
@@ -609,7 +665,7 @@ public sealed class OfflineGameplay : Component
                 }
             // Between turns: the next seat's turn is due, as the devices still playing will give it.
             if (replay.State.Phase == MatchPhase.TurnEnding) replay.State.ChangeTurn(Room.ServerTime - answer.StartedAt);
-            ShowRulesState(replay.State);
+            ShowRulesState(replay.State, answer.StartedAt);
         }
         catch (FormatException e)
         {
@@ -617,6 +673,7 @@ public sealed class OfflineGameplay : Component
         }
     }
 
+    /// <summary>The board shows the turn the rules gave: the seat with this user id rolls.</summary>
     public void EnablePlayerBasedOnIndex(string userId)
     {
         var index = orderedOfflinePlayerControllers.FindIndex(s => s._userId == userId);
@@ -636,20 +693,31 @@ public sealed class OfflineGameplay : Component
         var seat = orderedOfflinePlayerControllers[index];
         _currentPlayerTurn = seat;
         seat.EnableDice();
-        seat.turnIndex += 1;
         MatchLog.ShowLog($"Now    {seat.myPlayer}   Turn");
     }
 
-    public void SwitchTurn()
+    /// <summary>
+    /// The turn change after an ended turn, as the rules judge it: the next seat that can play gets the turn, or the
+    /// match ends (at most one seat left, or the clock run out with the seats level on turns).
+    /// </summary>
+    private void PassTurn()
     {
-        Recording?.TurnChanged(Room.ServerTime);
-        var count = orderedOfflinePlayerControllers.Count;
-        for (var tries = 0; tries < count; tries++)
+        Session.ChangeTurn(Room.ServerTime);
+        ShowSeatsFromRules();
+        if (State.IsOver)
         {
-            _currentPlayerTurnIndex = (_currentPlayerTurnIndex + 1) % count;
-            if (orderedOfflinePlayerControllers[_currentPlayerTurnIndex].canPlayTheGame) break;
+            if (State.Ending == MatchEnding.Clock && timerText != null) timerText.Content = "00:00";
+            StopClock();
+            if (!gameover) ShowWonUI();
+            return;
         }
-        EnablePlayerBasedOnIndex(orderedOfflinePlayerControllers[_currentPlayerTurnIndex]._userId);
+        if (State.Phase == MatchPhase.Rolling) EnablePlayerBasedOnIndex(State.Seats[State.Current].UserId);
+    }
+
+    /// <summary>Which seats can still play, as the rules have it.</summary>
+    private void ShowSeatsFromRules()
+    {
+        foreach (var seat in OfflinePlayerControllers) seat.canPlayTheGame = seat.Rules.CanPlay;
     }
 
     public OfflinePlayerController? GetCurrentPlayer() => _currentPlayerTurn;
@@ -669,16 +737,7 @@ public sealed class OfflineGameplay : Component
             s.DisableDice();
             s.playerInfoUIController.RestartTimer();
         }
-        if (OfflinePlayerControllers.Count(s => s.canPlayTheGame) > 1)
-        {
-            // The referee judges the clock by its own time, and every device follows its end.
-            if (!ServiceDrawsDice && CheckTimerAndEqualTurn()) return;
-            SwitchTurn();
-        }
-        else if (!gameover)
-        {
-            ShowWonUI();
-        }
+        PassTurn();
     }
 
     public void OnPlayerLeftRoom(RoomPlayer player)
@@ -686,11 +745,13 @@ public sealed class OfflineGameplay : Component
         // The service tells of a held place and again when it is given up: the seat leaves once.
         if (OfflinePlayerControllers.FirstOrDefault(s => s._userId == player.UserId) is { HasLeft: false } seat)
         {
-            // The service ends the turn under way at the departure, so the seat holding it ends its step here.
+            // The rules end the turn under way at the departure, so the seat holding it ends its step here.
+            Session.Leave(seat.RulesIndex, Room.ServerTime);
             if (!gameover && _currentPlayerTurn is { } holder && holder != seat) holder.EndStepForDeparture();
             seat.OnPlayerLeft();
         }
-        if (OfflinePlayerControllers.Count(s => s.canPlayTheGame) > 1) return;
+        ShowSeatsFromRules();
+        if (!State.IsOver && OfflinePlayerControllers.Count(s => s.canPlayTheGame) > 1) return;
         foreach (var s in OfflinePlayerControllers)
         {
             s.canPlayTheGame = false;
@@ -855,42 +916,11 @@ public sealed class OfflineGameplay : Component
         _finalHide = Invoke(() => finalpanel.SetActive(false), 3);
     }
 
-    /// <summary>The end-of-time rule, asked at each turn change: online, once the clock has run out and all seats still playing are level on turns.</summary>
-    public bool CheckTimerAndEqualTurn()
-    {
-        if (!Room.InRoom) return false;
-        if (!_startTimer || Room.ServerTime - _startTime <= timer) return false;
-        MatchLog.ShowLog("Timer Over ");
-        if (timerText != null) timerText.Content = "00:00";
-        var playing = OfflinePlayerControllers.Where(s => s.canPlayTheGame).ToList();
-        if (playing.Count <= 1) return false;
-        if (playing.Any(s => s.turnIndex != playing[0].turnIndex))
-        {
-            MatchLog.ShowLog("Both Are different Index!! retuning....");
-            return false;
-        }
-        StopClock();
-        foreach (var s in OfflinePlayerControllers) s.canPlayTheGame = false;
-        if (!gameover) ShowWonUI();
-        return true;
-    }
-
     private void StopClock()
     {
         _startTimer = false;
         _clockStopped = true;
     }
-
-    public bool OnPlayerWon(OfflinePlayerController seat)
-    {
-        if (!OfflinePlayerControllers.Contains(seat)) return false;
-        if (!_playersWonList.Contains(seat)) _playersWonList.Add(seat);
-        var count = TempGameManager.instance.numberOfPlayersEnum;
-        return count is NumberOfPlayers.FourPlayers or NumberOfPlayers.TwoPlayers
-            && (SelectedMode == SelectedGameMode.TeamBattle || _playersWonList.Count > 1);
-    }
-
-    public bool CheckPlayerWonForTerminateMode() => OfflinePlayerControllers.Count(s => s.canPlayTheGame) <= 1;
 
     /// <summary>Ends the match as soon as the move under way has settled, without waiting on any turn timer.</summary>
     public void EndMatchAfterMove()
@@ -916,8 +946,9 @@ public sealed class OfflineGameplay : Component
             seat.playerInfoUIController.RestartTimer();
             seat.DisableDice();
         }
-        var order = MatchRanking.Order(OfflinePlayerControllers.Select(s => (s._userId, s.playerInfoUIController.PlayerScore, s.IsOut)).ToList());
-        var ranking = order.Select(i => OfflinePlayerControllers[i]).ToList();
+        // The scores shown are the rules' once every walk has settled, and so is the order.
+        foreach (var seat in OfflinePlayerControllers) seat.ShowScore();
+        var ranking = State.Ranking().Select(i => orderedOfflinePlayerControllers[i]).ToList();
         _playersWonList = ranking;
         wonUI?.ShowWonUI(ranking);
         var myPlace = ranking.FindIndex(s => s._userId == LocalUserId);
@@ -939,10 +970,6 @@ public sealed class OfflineGameplay : Component
         onMatchFinished.Invoke(outcome);
     }
 
-    /// <summary>The path indexes of a seat's pawns as the board shows them.</summary>
-    public IEnumerable<int> ShownPawns(string userId) =>
-        OfflinePlayerControllers.FirstOrDefault(s => s._userId == userId)?.pawns.Select(p => p.GetCurrentIndex()) ?? [];
-
     private static MatchSeed SeedFrom(Random source)
     {
         var bytes = new byte[MatchSeed.Length];
@@ -955,7 +982,7 @@ public sealed class OfflineGameplay : Component
 
     private void KeepRecord(string prize)
     {
-        if (Recording?.Finish(Room.ServerTime, prize) is not { } record) return;
+        if (Session.Finish(Room.ServerTime, prize) is not { } record) return;
         KeptRecord = record;
         try
         {

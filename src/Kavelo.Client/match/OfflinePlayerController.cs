@@ -20,47 +20,55 @@ public sealed class OfflinePlayerController : Component
     public string myPlayer = "";
     public string _userId = "";
     public bool isBot;
+    /// <summary>Whether the seat can still play, as the board last took it from the rules.</summary>
     public bool canPlayTheGame = true;
-    public int turnIndex;
-    private int _maxTurns = 3;
+    /// <summary>The value shown and waiting for a pawn; 0 while the dice spins; −1 when none.</summary>
     public int _movesInTheList = -1;
-    private int _sixCount;
-    private bool _hasExtraKillMove;
-    private bool _canMoveAtleastOnePawn;
+    /// <summary>Counts the values the seat has shown, so that a choice is sent once per value.</summary>
+    public int ValueShown { get; private set; }
+    /// <summary>The pawns highlighted for the value shown.</summary>
     public List<PawnController> _moveablePawn = [];
     public Vector3 startScaleWhileMove = new(1.5f, 1.5f, 1.5f);
     public Vector3 endScaleWhileEnd = Vector3.One;
-    /// <summary>The person's sixes and fives of this match, for the caps against bots.</summary>
-    public DiceCounters diceCounters = new();
-    public int playerSixCount { get => diceCounters.Sixes; set => diceCounters.Sixes = value; }
-    public int playerFiveCount { get => diceCounters.Fives; set => diceCounters.Fives = value; }
     public OfflineGameplay gameplay = null!;
+
+    /// <summary>The seat's place in the rules' turn order.</summary>
+    public int RulesIndex { get; set; } = -1;
+    /// <summary>The seat as the rules hold it: pawns, score, chances, turns, sixes in a row.</summary>
+    public SeatState Rules => gameplay.State.Seats[RulesIndex];
+    /// <summary>The turns the seat has been given.</summary>
+    public int turnIndex => Rules.TurnsGiven;
+    /// <summary>The person's sixes and fives of this match, for the caps against bots.</summary>
+    public DiceCounters diceCounters => Rules.Counters;
+    public int playerSixCount => diceCounters.Sixes;
+    public int playerFiveCount => diceCounters.Fives;
+
+    /// <summary>The score shown becomes the rules' score of the seat.</summary>
+    public void ShowScore()
+    {
+        playerInfoUIController.PlayerScore = Rules.Score;
+        playerInfoUIController.UpdateScoreInfo();
+    }
 
     /// <summary>The board opens on this seat's rolled value still waiting for a pawn: shown at once, with no spin, so the choice can come.</summary>
     public void TakeUpWaitingValue(int value)
     {
         _rollAskedAt = Device.Time - 1;
-        StartRoutine(I_OnDiceClicked(value));
+        StartRoutine(I_OnDiceClicked(value, false, gameplay.State.Movable(RulesIndex, value)));
     }
 
-    /// <summary>The board opens mid-match: the seat takes the rules' pawns, score, chances, sixes in a row and turns given.</summary>
-    public void TakeUp(SeatState rules, bool turnToBeGiven)
+    /// <summary>The board opens mid-match: the seat shows the rules' pawns, score and chances.</summary>
+    public void TakeUp(SeatState rules)
     {
         for (var p = 0; p < pawns.Count; p++) pawns[p].PlaceAt(rules.Pawns[p]);
-        playerInfoUIController.PlayerScore = rules.Score;
-        playerInfoUIController.UpdateScoreInfo();
+        ShowScore();
         canPlayTheGame = rules.CanPlay;
-        // The turn about to be given counts once it is.
-        turnIndex = rules.TurnsGiven - (turnToBeGiven ? 1 : 0);
-        _maxTurns = rules.ChancesLeft;
         playerInfoUIController.MarkMissedTurns(rules.ChancesLeft);
-        // A waiting six is counted again when its roll is shown.
-        _sixCount = Math.Max(0, rules.SixesInRow - (rules.Waiting == 6 ? 1 : 0));
     }
 
     /// <summary>For tests: the chances left before the seat is out, and the sixes rolled in a row.</summary>
-    internal int MaxTurns => _maxTurns;
-    internal int SixCount => _sixCount;
+    internal int MaxTurns => Rules.ChancesLeft;
+    internal int SixCount => Rules.SixesInRow;
 
     /// <summary>The board slot this seat sits in.</summary>
     public SeatSlot? slot;
@@ -74,10 +82,10 @@ public sealed class OfflinePlayerController : Component
     public bool AwaitingRoll { get; private set; }
 
     /// <summary>The seat's player left the room; a second notice of the same departure changes nothing.</summary>
-    public bool HasLeft { get; private set; }
+    public bool HasLeft => Rules.HasLeft;
 
     /// <summary>Left, or put out after its last chance: it ranks below every seat still playing.</summary>
-    public bool IsOut => HasLeft || _maxTurns <= 0;
+    public bool IsOut => Rules.IsOut;
 
     /// <summary>The turn change after which this seat ended its turn; no further step of that turn starts.</summary>
     private int? _turnEndedSerial;
@@ -162,16 +170,14 @@ public sealed class OfflinePlayerController : Component
             gameplay.RequestRoll(this);
             return;
         }
-        var value = gameplay.Recording?.Draw(_userId, gameplay.ShownPawns) ?? DrawDiceValue();
-        gameplay.onDiceRotateCallback.Invoke((value, this));
+        gameplay.onDiceRotateCallback.Invoke((DrawDiceValue(), this));
     }
 
-    /// <summary>The dice draw: test mode, a bot's biased die, or a person's die with its caps against bots.</summary>
+    /// <summary>The dice draw: test mode, or the game's dice through the rules (a bot's, its capture search included, or a person's with its caps against bots).</summary>
     public int DrawDiceValue()
     {
-        var random = gameplay.random;
-        if (gameplay.inTestMode) return DiceDraw.TestMode(random, ref gameplay.sixCount);
-        return isBot ? DiceDraw.Bot(random) : DiceDraw.Person(random, diceCounters, gameplay.opponent_player_isBot);
+        if (gameplay.inTestMode) return DiceDraw.TestMode(gameplay.random, ref gameplay.sixCount);
+        return gameplay.Session.Draw(RulesIndex, gameplay.random);
     }
 
     public IEnumerator I_EnableBotMove()
@@ -191,30 +197,16 @@ public sealed class OfflinePlayerController : Component
             gameplay.RequestRoll(this);
             return;
         }
-        // The recorded match draws the bot's whole roll, its capture search included, from the seed.
-        if (gameplay.Recording?.Draw(_userId, gameplay.ShownPawns) is { } drawn)
-        {
-            gameplay.onDiceRotateCallback.Invoke((drawn, this));
-            return;
-        }
-        BotController.Instance.CalculateBotAndSendMove(pawns, out var values);
-        if (values.Count == 0)
-        {
-            OnDiceClicked();
-            return;
-        }
-        var value = values[gameplay.random.Next(values.Count)];
-        gameplay.onDiceRotateCallback.Invoke((value, this));
+        gameplay.onDiceRotateCallback.Invoke((DrawDiceValue(), this));
     }
 
-    public IEnumerator I_OnDiceClicked(int value)
+    /// <summary>
+    /// Shows a value the rules took: the dice spins, then the value is played out as they judged it (a third six is
+    /// not played; the pawns that can play it are highlighted; a person's lone movable pawn walks at once).
+    /// </summary>
+    public IEnumerator I_OnDiceClicked(int value, bool thirdSix, IReadOnlyList<int> movable)
     {
         AwaitingRoll = false;
-        if (_movesInTheList != -1)
-        {
-            MatchLog.ShowErrorLog($"Moves Are Already Received, Unable to Add this Move   {value}   Again!!!!   Value already in WE have is   {_movesInTheList}");
-            yield break;
-        }
         // Claim the step at once so that a second value arriving during the roll animation is refused too.
         _movesInTheList = 0;
         RollStepOpen = false;
@@ -224,7 +216,6 @@ public sealed class OfflinePlayerController : Component
         display.RestartTimer();
         display.StartTimer();
         MatchLog.ShowLog($"Receiving Dice Click Callback and the Value   {value}");
-        _hasExtraKillMove = false;
         display.SetBtnInteractable(false);
         display.EnableAnimation();
         var spin = 0.5;
@@ -236,61 +227,60 @@ public sealed class OfflinePlayerController : Component
         if (spin > 0) yield return Wait.Seconds(spin);
         _spinningValue = null;
         display.OnValueReceived(value);
-        if (IsThirdSix(value))
+        if (thirdSix)
         {
-            _sixCount = 0;
             _movesInTheList = -1;
             MatchLog.ShowLog("Changed Move Due to 6 Six");
             gameplay.skip_();
             MoveCompleted();
             yield break;
         }
-        if (value == 6)
-        {
-            _movesInTheList = 6;
-            _sixCount += 1;
-            _hasExtraKillMove = true;
-        }
-        else
-        {
-            _movesInTheList = value;
-        }
-        yield return SendMovesToPawn();
+        _movesInTheList = value;
+        ValueShown++;
+        yield return SendMovesToPawn(value, movable);
     }
 
-    public IEnumerator SendMovesToPawn()
+    public IEnumerator SendMovesToPawn(int value, IReadOnlyList<int> movable)
     {
-        _canMoveAtleastOnePawn = false;
         _moveablePawn.Clear();
         foreach (var pawn in pawns) pawn._availableMoveForThisPawn.Clear();
-        foreach (var pawn in pawns)
+        foreach (var p in movable)
         {
-            if (!pawn.PawnCanMove(_movesInTheList)) continue;
-            _canMoveAtleastOnePawn = true;
-            if (_moveablePawn.Contains(pawn)) continue;
+            var pawn = pawns[p];
+            pawn._availableMoveForThisPawn.Add(value);
             _moveablePawn.Add(pawn);
             pawn.SetHighLight(true);
         }
         if (isBot)
         {
             // The bots' driver thinks only when there is a move to choose; a roll without one ends on every device after the same 0.5 s.
-            if (gameplay.DrivesBots && _canMoveAtleastOnePawn && !gameplay.IsReplay)
+            if (gameplay.DrivesBots && movable.Count > 0 && !gameplay.IsReplay)
             {
                 yield return Wait.Seconds(gameplay.random.Next(1, 5));
                 yield return Wait.While(() => gameplay.paused);
-                BotController.Instance.ChooseAndMove(this);
+                var choice = gameplay.State.Phase == MatchPhase.Choosing && gameplay.State.Current == RulesIndex
+                    ? BotChoice.Choose(gameplay.State, RulesIndex, value, gameplay.random) : -1;
+                if (choice < 0) yield break;
+                MatchLog.ShowLog($"{myPlayer} plays pawn {choice} with {value}");
+                pawns[choice].DoBotMove(value);
             }
         }
-        else if (_moveablePawn.Count == 1)
+        else if (movable.Count == 1)
         {
-            var single = _moveablePawn[0];
-            single.OnPawnClicked(single._availableMoveForThisPawn[0]);
+            // The rules moved a person's lone movable pawn with the roll: the board walks it.
+            pawns[movable[0]].OnPawnClicked(value);
         }
-        if (!_canMoveAtleastOnePawn)
+        if (movable.Count == 0)
         {
             _movesInTheList = -1;
             Invoke(OnMovementCompleted, 0.5);
         }
+    }
+
+    /// <summary>While a chosen pawn's move waits for the service's answer, no highlighted pawn can be tapped.</summary>
+    public void HoldChoice(bool hold)
+    {
+        foreach (var pawn in _moveablePawn) pawn._selectionButton.Interactable = !hold && pawn.IsHighlighted;
     }
 
     /// <summary>The service refused the roll this device asked for: the step goes on under its turn timer again.</summary>
@@ -319,12 +309,7 @@ public sealed class OfflinePlayerController : Component
             if (pawn != tapped) pawn.SetHighLight(false);
     }
 
-    private void OnCaptured()
-    {
-        MatchLog.ShowLog("Your Pawn Removed Other Pawn");
-        if (_sixCount > 0) _sixCount -= 1;
-        _hasExtraKillMove = true;
-    }
+    private void OnCaptured() => MatchLog.ShowLog("Your Pawn Removed Other Pawn");
 
     private void OnOwnPawnKickedOut()
     {
@@ -342,39 +327,26 @@ public sealed class OfflinePlayerController : Component
         if (!IsRunning) return;
         playerInfoUIController.RestartTimer();
         playerInfoUIController.StartTimer();
-        foreach (var pawn in pawns) pawn.GetCurrentCell()?.MoveThePawnsToShowBetter();
+        // Each cell once: a seat's pawns often stand together.
+        for (var p = 0; p < pawns.Count; p++)
+            if (pawns[p].GetCurrentCell() is { } cell && !pawns.Take(p).Any(q => q.GetCurrentCell() == cell)) cell.MoveThePawnsToShowBetter();
         if (gameplay.GetCurrentPlayer() != this)
         {
             // The turn has already passed on (a player left mid-move); this seat's step ends here.
             playerInfoUIController.RestartTimer();
             return;
         }
-        switch (gameplay.SelectedMode)
+        // The rules settled the step when they took it; the board shows what they decided.
+        var state = gameplay.State;
+        canPlayTheGame = Rules.CanPlay;
+        if (state.IsOver)
         {
-            case SelectedGameMode.Terminate:
-                if (gameplay.CheckPlayerWonForTerminateMode())
-                {
-                    playerInfoUIController.PauseTimer();
-                    gameplay.EndMatchAfterMove();
-                    return;
-                }
-                break;
-            case SelectedGameMode.Raid:
-                if (pawns.Count(p => p.CheckPawnReachedHome()) >= 2)
-                {
-                    Won();
-                    return;
-                }
-                break;
-            default:
-                if (pawns.All(p => p.CheckPawnReachedHome()))
-                {
-                    Won();
-                    return;
-                }
-                break;
+            MatchLog.ShowLog($"{myPlayer} ended the match");
+            playerInfoUIController.PauseTimer();
+            gameplay.EndMatchAfterMove();
+            return;
         }
-        if (_hasExtraKillMove && !TurnEnded)
+        if (state.Phase == MatchPhase.Rolling && state.Current == RulesIndex && !TurnEnded)
         {
             MatchLog.ShowLog($"{myPlayer} has Extra Moves");
             EnableDice();
@@ -386,25 +358,10 @@ public sealed class OfflinePlayerController : Component
         }
     }
 
-    private void Won()
-    {
-        MatchLog.ShowLog($"{myPlayer}Won the Game");
-        canPlayTheGame = false;
-        if (gameplay.OnPlayerWon(this))
-        {
-            playerInfoUIController.PauseTimer();
-            gameplay.EndMatchAfterMove();
-            return;
-        }
-        ClearAllAndSwitchTurn();
-    }
-
     public void ClearAllAndSwitchTurn()
     {
         AwaitingRoll = false;
         _movesInTheList = -1;
-        _sixCount = 0;
-        _canMoveAtleastOnePawn = false;
         DisableDice();
         MatchLog.ShowLog($"{myPlayer}Completed The Movement   Now Switching the Turn!!!!!!!!!!!! ");
         playerInfoUIController.RestartTimer();
@@ -413,15 +370,15 @@ public sealed class OfflinePlayerController : Component
         if (IsRunning) Invoke(() => gameplay.OnTurnCompleted(serial), 1);
     }
 
+    /// <summary>Shows a step the rules took away from the seat; its last chance puts it out with score 0.</summary>
     public void ResetAllAndCompleteTheMove()
     {
         AwaitingRoll = false;
         _movesInTheList = -1;
-        _hasExtraKillMove = false;
-        _maxTurns -= 1;
-        playerInfoUIController.ShowMissedTurn(_maxTurns);
-        MatchLog.ShowLog($"Remaining Turns for the Player is{_maxTurns}");
-        if (_maxTurns <= 0)
+        var chances = Rules.ChancesLeft;
+        playerInfoUIController.ShowMissedTurn(chances);
+        MatchLog.ShowLog($"Remaining Turns for the Player is{chances}");
+        if (chances <= 0)
         {
             MatchLog.ShowLog("You can't play Anymore!!!!!");
             canPlayTheGame = false;
@@ -440,16 +397,12 @@ public sealed class OfflinePlayerController : Component
         AwaitingRoll = false;
         _rollAskedAt = null;
         _movesInTheList = -1;
-        _sixCount = 0;
-        _hasExtraKillMove = false;
-        _canMoveAtleastOnePawn = false;
         _moveablePawn.Clear();
         foreach (var pawn in pawns) pawn.SetHighLight(false);
     }
 
     public void OnPlayerLeft()
     {
-        HasLeft = true;
         // Its own step under way ends with it; a turn already ending passes on as it would.
         if (!TurnEnded) EndTurnStep();
         ClearAllAndSwitchTurn();
@@ -466,16 +419,18 @@ public sealed class OfflinePlayerController : Component
     public void EndStepForDeparture()
     {
         if (TurnEnded) return;
-        var drawn = _spinningValue is { } v && !isBot && !IsThirdSix(v) ? v : (int?)null;
+        var drawn = _spinningValue is { } v && !isBot ? v : (int?)null;
         EndTurnStep();
         ClearAllAndSwitchTurn();
         if (drawn is not { } value) return;
-        var movable = pawns.Where(p => PawnMoves.CanMove(p.GetCurrentIndex(), value, p.path.Length)).ToList();
-        if (movable.Count == 1) movable[0].OnPawnClicked(value);
+        // The rules moved it with the roll, if it was a lone movable pawn: the board walks it to where they have it.
+        for (var p = 0; p < pawns.Count; p++)
+            if (pawns[p].GetCurrentIndex() >= 0 && Rules.Pawns[p] == pawns[p].GetCurrentIndex() + value)
+            {
+                pawns[p].OnPawnClicked(value);
+                return;
+            }
     }
-
-    /// <summary>A six that would be this turn's third: it is not played.</summary>
-    private bool IsThirdSix(int value) => value == 6 && _sixCount == 2;
 
     public void DisablePlayer()
     {

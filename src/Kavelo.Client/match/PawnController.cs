@@ -31,7 +31,6 @@ public sealed class PawnController : Component
     public OfflinePlayerController _offlinePlayerController = null!;
     public bool isPawnMoving;
     private bool _isReachedHome;
-    private int _possibleHighestPointMove = -1;
     public OfflineGameplay gameplay = null!;
     /// <summary>The pawn's look while it moves, when the board shows one.</summary>
     public PawnHop? hop;
@@ -56,7 +55,6 @@ public sealed class PawnController : Component
         _created = true;
         PawnValue = 0;
         _availableMoveForThisPawn.Clear();
-        _possibleHighestPointMove = -1;
         SetPlace(0);
         _selectionButton.OnClick.AddListener(EnableMovesPop);
         foreach (var cell in path.Distinct()) cell.onAddedCallback.AddListener(OnPawnAdded);
@@ -76,13 +74,7 @@ public sealed class PawnController : Component
         }));
     }
 
-    public bool PawnCanMove(int diceValue)
-    {
-        var i = GetCurrentIndex();
-        if (!PawnMoves.CanMove(i, diceValue, path.Length)) return false;
-        _availableMoveForThisPawn.Add(diceValue);
-        return true;
-    }
+    public bool PawnCanMove(int diceValue) => PawnMoves.CanMove(GetCurrentIndex(), diceValue, path.Length);
 
     public void EnableMovesPop()
     {
@@ -142,8 +134,8 @@ public sealed class PawnController : Component
     {
         Node.Scale = gameplay.whenInsideTheBoard;
         _currentPlace!.AddPawnToTheCell(this);
-        var display = _offlinePlayerController.playerInfoUIController;
-        display.AddScore(PawnValue);
+        // The walk has shown the cells the rules already counted.
+        _offlinePlayerController.ShowScore();
         PawnValue = 0;
         Node.SetAsFirstSibling();
     }
@@ -167,7 +159,6 @@ public sealed class PawnController : Component
         if (_currentPlace != path[^1]) return false;
         if (_isReachedHome) return true;
         _isReachedHome = true;
-        _offlinePlayerController.playerInfoUIController.AddScore(PawnMoves.HomeBonus);
         gameplay.PlayClip(gameplay.reachedHomeClip);
         return true;
     }
@@ -219,45 +210,18 @@ public sealed class PawnController : Component
         pawnKickedOut.Invoke();
         Node.Scale = gameplay.whenInsideTheBoard;
         path[0].AddPawnToThisCellForTerminateMode(this);
-        _offlinePlayerController.playerInfoUIController.AddScore(PawnValue);
+        // Back at the start: the score shown loses the cells the rules took away at the capture.
+        _offlinePlayerController.ShowScore();
         PawnValue = 0;
     }
 
-    public int GetHighestMoveValue()
-    {
-        _possibleHighestPointMove = -1;
-        if (_currentPlace == null) return 0;
-        var best = 0;
-        var index = GetCurrentIndex();
-        foreach (var v in _availableMoveForThisPawn)
-        {
-            if (index + v >= path.Length) continue;
-            var rating = path[index + v].GetCellPoint(this);
-            if (rating > best)
-            {
-                best = rating;
-                _possibleHighestPointMove = v;
-            }
-        }
-        MatchLog.ShowLog($"The returned Highest value is   {best}");
-        return best;
-    }
-
-    public void DoBotMove()
-    {
-        var value = _possibleHighestPointMove;
-        if (value == -1)
-        {
-            if (_availableMoveForThisPawn.Count == 0) return;
-            value = _availableMoveForThisPawn[0];
-            _possibleHighestPointMove = value;
-        }
-        StartRoutine(MovePawnBasedOnSelectedNumber(value));
-    }
+    /// <summary>The bot's chosen pawn plays the value.</summary>
+    public void DoBotMove(int value) => StartRoutine(MovePawnBasedOnSelectedNumber(value));
 
     public void SetHighLight(bool on)
     {
         var seat = _offlinePlayerController;
+        var was = IsHighlighted;
         IsHighlighted = on;
         _selectionButton.Interactable = on && !seat.isBot && (seat._userId == gameplay.Room.UserId || gameplay.IsOfflineMode);
         var onCell = _currentPlace != null;
@@ -268,10 +232,11 @@ public sealed class PawnController : Component
             // Now on top of its stack, it carries the stack's count.
             _currentPlace?.ShowCounts();
         }
-        else if (_currentPlace is { } cell && !isPawnMoving)
+        else if (_currentPlace is { } cell)
         {
-            // Back to its place in the cell's layout, which may be a smaller one beside other seats' pawns.
-            cell.MoveThePawnsToShowBetter();
+            // Back to its place in the cell's layout, which may be a smaller one beside other seats' pawns; a pawn
+            // that was not highlighted is still there (this is asked of every pawn at every turn).
+            if (was && !isPawnMoving) cell.MoveThePawnsToShowBetter();
         }
         else
         {
@@ -285,10 +250,14 @@ public sealed class PawnController : Component
     /// <summary>Shows how many of this seat's pawns stand together on the pawn's cell; nothing for a pawn alone.</summary>
     public void ShowStackCount(int count)
     {
-        if (stackCount == null) return;
+        // Asked after every step of a walk; the badge changes far less often.
+        if (stackCount == null || count == _shownStackCount) return;
+        _shownStackCount = count;
         stackCount.Content = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         stackCount.Node.Parent?.SetActive(count > 1);
     }
+
+    private int _shownStackCount = -1;
 
     /// <summary>True while the pawn is marked as one that can play the rolled value.</summary>
     public bool IsHighlighted { get; private set; }

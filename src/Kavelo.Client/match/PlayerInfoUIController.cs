@@ -417,7 +417,7 @@ public sealed class PlayerInfoUIController : Component
         var inHindi = InHindi;
         if (turnInfo != null && _moverIndex >= 0) turnInfo.Content = (inHindi ? HindiMoverLabels : MoverLabels)[_moverIndex];
         UpdateScoreInfo(inHindi);
-        ShowAway();
+        if (_awayUntil != null) ShowAway();
         if (!_isStarted || _isPaused || gameplay is { paused: true }) return;
         _fill = Math.Max(0, _fill - Device.DeltaTime * TimerDrainPerSecond);
         if (_fill <= 1e-6)

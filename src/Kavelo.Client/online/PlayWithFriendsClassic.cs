@@ -31,11 +31,7 @@ public sealed class PlayWithFriendsClassic : Component
     /// <summary>Panel hidden.</summary>
     protected override void OnDisable()
     {
-        foreach (var slot in playersJoinedInfo)
-        {
-            if (slot.playName != null) slot.playName.Content = "";
-            if (slot.playerImage != null) slot.playerImage.Sprite = null;
-        }
+        foreach (var slot in playersJoinedInfo) slot.Clear();
     }
 
     public void SetRoomId()
@@ -64,11 +60,12 @@ public sealed class PlayWithFriendsClassic : Component
         // frees before the start can be taken again.
         foreach (var player in room.PlayerList)
         {
-            if (player.NickName == GameManager.Instance.MyName) continue;
+            if (player.UserId == room.UserId) continue;
             if (playersJoinedInfo.Count == 0) continue;
-            // A friend already shown keeps his slot; a slot is taken from the moment a name goes in, picture or not.
-            if (playersJoinedInfo.Any(s => s.playName?.Content == player.NickName)) continue;
+            // A friend already shown keeps his slot; a slot is taken from the moment he is written in, picture or not.
+            if (playersJoinedInfo.Any(s => s.userId == player.UserId)) continue;
             var slot = playersJoinedInfo.FirstOrDefault(s => s.IsFree) ?? playersJoinedInfo[0];
+            slot.userId = player.UserId;
             if (slot.playName != null) slot.playName.Content = player.NickName;
             ProfilePictureFetch.Start(this, player.UserId, picture =>
             {
@@ -88,11 +85,7 @@ public sealed class PlayWithFriendsClassic : Component
 
     public void OnPlayerLeft(RoomPlayer leftPlayer)
     {
-        foreach (var slot in playersJoinedInfo.Where(s => s.playName?.Content == leftPlayer.NickName))
-        {
-            slot.playName!.Content = "";
-            if (slot.playerImage != null) slot.playerImage.Sprite = null;
-        }
+        foreach (var slot in playersJoinedInfo.Where(s => s.userId == leftPlayer.UserId)) slot.Clear();
         // A room that is no longer full cannot be started.
         ShowStartWhenFull();
     }

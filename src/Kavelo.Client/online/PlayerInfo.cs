@@ -7,6 +7,15 @@ public sealed class PlayerInfo
 {
     public Picture? playerImage;
     public Label? playName;
+    /// <summary>The friend shown here: friends are told apart by user id, for two may share a name.</summary>
+    public string? userId;
 
-    public bool IsFree => string.IsNullOrEmpty(playName?.Content) && playerImage?.Sprite == null;
+    public bool IsFree => userId == null && string.IsNullOrEmpty(playName?.Content) && playerImage?.Sprite == null;
+
+    public void Clear()
+    {
+        userId = null;
+        if (playName != null) playName.Content = "";
+        if (playerImage != null) playerImage.Sprite = null;
+    }
 }

@@ -582,7 +582,7 @@ public sealed class RoomSetupManager : Component
         for (var i = 0; i < _numberOfPlayersAndIsBots.Count; i++)
         {
             if (_numberOfPlayersAndIsBots[i] is not { } seat) continue;
-            if (seat.playerName == Room.NickName) seat.playerImage = GameManager.Instance.MyProfileImage;
+            if (seat.userId == Room.UserId) seat.playerImage = GameManager.Instance.MyProfileImage;
             else if (!seat.isBot && seat.playerImage == null) I_DownloadProfileImage(i, seat.userId);
         }
     }

@@ -45,6 +45,12 @@ public interface IRoomService
     void SetRoomProperties(IReadOnlyDictionary<string, object> properties);
     /// <summary>Sends an event to every other member of the room, reliably and in order; the sender does not receive it.</summary>
     void RaiseEvent(byte code, Dictionary<string, object>? data);
+    /// <summary>
+    /// Raises an event that a refereeing service judges before the others hear it: <paramref name="judged"/> is told on
+    /// the main loop whether it was accepted, so the sender applies its own step only then. Where nobody judges (no
+    /// room, no referee) it is told at once.
+    /// </summary>
+    void RaiseJudged(byte code, Dictionary<string, object> data, Action<bool> judged);
     /// <summary>The service draws the rolls of this room's match: a device asks for a seat's roll and hears it as the dice event.</summary>
     bool DrawsDice { get; }
     /// <summary>Asks the service for the roll of the seat at this place in turn order.</summary>

@@ -1,13 +1,15 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Match;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Tests.Match;
 
 public class DiceAndBotTests
 {
-    private static MatchRig PersonAgainstBot(int seed = 5)
+    private static MatchRig PersonAgainstBot(int seed = 5, int botWinLogic = 4)
     {
         var rig = new MatchRig(seed: seed);
+        rig.Host.Run(() => GameManager.Instance.BotWinLogic = botWinLogic);
         rig.Open(SelectedGameMode.Offline, MatchRig.Person(0, "Asha", "p1"), MatchRig.Bot(1, "_Bot1"));
         rig.RunToStart();
         return rig;
@@ -21,7 +23,7 @@ public class DiceAndBotTests
         var faces = new int[7];
         rig.Host.Run(() =>
         {
-            for (var i = 0; i < 90000; i++) faces[bot.DrawDiceValue()]++;
+            for (var i = 0; i < 90000; i++) faces[Draw(rig, bot)]++;
         });
         for (var v = 1; v <= 3; v++) Assert.InRange(faces[v], 1000 - 150, 1000 + 150);
         for (var v = 4; v <= 6; v++) Assert.InRange(faces[v], 29000 - 600, 29000 + 600);
@@ -36,7 +38,7 @@ public class DiceAndBotTests
         var shown = new List<(int Value, int FivesAfter)>();
         rig.Host.Run(() =>
         {
-            for (var i = 0; i < 600; i++) shown.Add((me.DrawDiceValue(), me.playerFiveCount));
+            for (var i = 0; i < 600; i++) shown.Add((Draw(rig, me), me.playerFiveCount));
         });
         Assert.Equal(3, shown.Count(d => d.Value == 6));
         Assert.True(me.playerSixCount > 4, "the draw should have replaced some sixes");
@@ -53,7 +55,7 @@ public class DiceAndBotTests
         var faces = new int[7];
         rig.Host.Run(() =>
         {
-            for (var i = 0; i < 60000; i++) faces[me.DrawDiceValue()]++;
+            for (var i = 0; i < 60000; i++) faces[Draw(rig, me)]++;
         });
         for (var v = 1; v <= 6; v++) Assert.InRange(faces[v], 10000 - 400, 10000 + 400);
     }
@@ -78,8 +80,7 @@ public class DiceAndBotTests
     [InlineData(1, 5)]
     public void With_BotWinLogic_1_the_bot_rolls_a_value_that_captures(int winLogic, int ahead)
     {
-        var rig = PersonAgainstBot();
-        rig.Host.Run(() => GameManager.Instance.BotWinLogic = winLogic);
+        var rig = PersonAgainstBot(botWinLogic: winLogic);
         var bot = rig.Slot(1);
         var me = rig.Slot(0);
         // Every bot pawn but one is home; the last one has a lone enemy a few cells ahead on an open cell.
@@ -92,11 +93,7 @@ public class DiceAndBotTests
         var rolls = new List<int>();
         rig.Host.Run(() =>
         {
-            for (var i = 0; i < 50; i++)
-            {
-                BotController.Instance.CalculateBotAndSendMove(bot.pawns, out var values);
-                rolls.AddRange(values);
-            }
+            for (var i = 0; i < 50; i++) rolls.Add(bot.DrawDiceValue());
         });
         Assert.Equal(Enumerable.Repeat(ahead, 50), rolls);
     }
@@ -107,19 +104,16 @@ public class DiceAndBotTests
         var rig = PersonAgainstBot();
         var bot = rig.Slot(1);
         rig.Place(rig.Slot(0).pawns[0], rig.Slot(0).pawns[0].IndexOn(bot.pawns[0].path[2]));
-        var hits = rig.Host.Run(() => Enumerable.Range(0, 4000).Count(_ =>
-        {
-            BotController.Instance.CalculateBotAndSendMove(bot.pawns, out var values);
-            return values.Count > 0;
-        }));
-        Assert.InRange(hits, 1000 - 120, 1000 + 120);
+        // Only a 2 captures; the bot's own die shows a 2 on one roll in 90 besides.
+        var random = new Random(7);
+        var twos = rig.Host.Run(() => Enumerable.Range(0, 4000).Count(_ => rig.Gameplay.State.DrawRoll(bot.RulesIndex, random, 4) == 2));
+        Assert.InRange(twos, 1033 - 120, 1033 + 120);
     }
 
     [Fact]
     public void A_bot_plays_its_turn_and_captures_when_its_roll_allows()
     {
-        var rig = PersonAgainstBot(seed: 9);
-        rig.Host.Run(() => GameManager.Instance.BotWinLogic = 1);
+        var rig = PersonAgainstBot(seed: 9, botWinLogic: 1);
         var me = rig.Slot(0);
         var bot = rig.Slot(1);
         foreach (var p in bot.pawns.Skip(1)) rig.Place(p, 56);
@@ -148,19 +142,8 @@ public class DiceAndBotTests
         var bot = rig.Slot(1);
         foreach (var p in bot.pawns.Skip(1)) rig.Place(p, 56);
         rig.Place(bot.pawns[0], 8); // a star cell
-        rig.Host.Run(() =>
-        {
-            // The turn first: giving it starts the seat's step afresh.
-            rig.Gameplay.EnablePlayerBasedOnIndex("_Bot1");
-            bot._movesInTheList = 4;
-            foreach (var p in bot.pawns) p._availableMoveForThisPawn.Clear();
-            bot._moveablePawn.Clear();
-            Assert.True(bot.pawns[0].PawnCanMove(4));
-            bot._moveablePawn.Add(bot.pawns[0]);
-            BotController.Instance.ChooseAndMove(bot);
-        });
-        rig.Host.RunFor(0.1, 0.05);
-        Assert.Equal(12, bot.pawns[0].GetCurrentIndex());
+        BotRolls(rig, bot, 4);
+        Assert.True(rig.Host.RunUntil(() => bot.pawns[0].GetCurrentIndex() == 12, 6, 0.05));
     }
 
     // Two movable pawns, 4 rolled, one of them reaching a star: a single best rating picks among the pawns off
@@ -175,21 +158,23 @@ public class DiceAndBotTests
         foreach (var p in bot.pawns.Skip(2)) rig.Place(p, 56);
         rig.Place(bot.pawns[0], first);
         rig.Place(bot.pawns[1], second);
-        rig.Host.Run(() =>
-        {
-            rig.Gameplay.EnablePlayerBasedOnIndex("_Bot1");
-            bot._movesInTheList = 4;
-            foreach (var p in bot.pawns) p._availableMoveForThisPawn.Clear();
-            bot._moveablePawn.Clear();
-            foreach (var p in bot.pawns.Take(2))
-            {
-                Assert.True(p.PawnCanMove(4));
-                bot._moveablePawn.Add(p);
-            }
-            BotController.Instance.ChooseAndMove(bot);
-        });
+        BotRolls(rig, bot, 4);
+        Assert.True(rig.Host.RunUntil(() => bot.pawns.Any(p => p.isPawnMoving), 6, 0.05));
         rig.Host.RunFor(0.1, 0.05);
         Assert.Equal(to, bot.pawns[moved].GetCurrentIndex());
         Assert.Equal(moved == 0 ? second : first, bot.pawns[1 - moved].GetCurrentIndex());
     }
+
+    /// <summary>One draw of the game's dice for the seat, as the board's match has it, from the board's own random source.</summary>
+    private static int Draw(MatchRig rig, OfflinePlayerController seat) => rig.Gameplay.State.DrawRoll(seat.RulesIndex, rig.Gameplay.random, 4);
+
+    /// <summary>The bot's turn, given in the rules and on the board, and the value it takes; it then chooses its pawn.</summary>
+    private static void BotRolls(MatchRig rig, OfflinePlayerController bot, int value) => rig.Host.Run(() =>
+    {
+        var state = rig.Gameplay.State;
+        state.Current = bot.RulesIndex;
+        state.Phase = MatchPhase.Rolling;
+        rig.Gameplay.EnablePlayerBasedOnIndex(bot._userId);
+        rig.Gameplay.OnDiceRotate(value, bot);
+    });
 }

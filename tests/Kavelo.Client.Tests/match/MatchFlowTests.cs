@@ -1,5 +1,6 @@
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Tests.Match;
 
@@ -77,13 +78,19 @@ public class MatchFlowTests
         var gameplay = rig.Gameplay;
         var ordered = gameplay.orderedOfflinePlayerControllers;
         int[] turns = [12, 12, 11, 11];
-        for (var i = 0; i < 4; i++) ordered[i].turnIndex = turns[i];
+        var state = gameplay.State;
+        for (var i = 0; i < 4; i++) state.Seats[i].TurnsGiven = turns[i];
+        // The turn of the seat in second place ends.
+        void TurnEnds() => rig.Host.Run(() => state.Phase = MatchPhase.TurnEnding);
         rig.Host.Run(() =>
         {
             gameplay.StartTime -= 601; // the clock has run out
+            state.StartTime -= 601;
             gameplay.CurrentPlayerTurnIndex = 1;
+            state.Current = 1;
             gameplay.ShowFinalMoves();
         });
+        TurnEnds();
 
         Assert.True(gameplay.finalpanel!.ActiveSelf);
         var behind = gameplay.OfflinePlayerControllers.Where(s => s.turnIndex == 11).Select(s => s.myPlayer);
@@ -91,9 +98,11 @@ public class MatchFlowTests
         rig.Host.Run(() => gameplay.OnTurnCompleted(gameplay.TurnSerial)); // to the first seat with 11
         Assert.Same(ordered[2], gameplay.GetCurrentPlayer());
         Assert.Null(gameplay.outcome);
+        TurnEnds();
         rig.Host.Run(() => gameplay.OnTurnCompleted(gameplay.TurnSerial)); // to the second
         Assert.Same(ordered[3], gameplay.GetCurrentPlayer());
         Assert.Null(gameplay.outcome);
+        TurnEnds();
         rig.Host.Run(() => gameplay.OnTurnCompleted(gameplay.TurnSerial)); // all level on 12: the match ends
 
         Assert.NotNull(gameplay.outcome);
@@ -108,8 +117,18 @@ public class MatchFlowTests
     public void An_offline_match_is_not_ended_by_the_clock()
     {
         var rig = MatchRigExtensions.TwoPeopleOffline();
-        rig.Host.Run(() => rig.Gameplay.StartTime -= 10000);
-        Assert.False(rig.Host.Run(() => rig.Gameplay.CheckTimerAndEqualTurn()));
+        var gameplay = rig.Gameplay;
+        rig.Host.Run(() =>
+        {
+            gameplay.StartTime -= 10000;
+            gameplay.State.StartTime -= 10000;
+            // Level on turns, the first seat's turn ended.
+            gameplay.State.Seats[0].TurnsGiven = gameplay.State.Seats[1].TurnsGiven;
+            gameplay.State.Phase = MatchPhase.TurnEnding;
+            gameplay.OnTurnCompleted(gameplay.TurnSerial);
+        });
+        Assert.Null(gameplay.outcome);
+        Assert.Same(gameplay.orderedOfflinePlayerControllers[0], gameplay.GetCurrentPlayer());
     }
 
     [Theory]
@@ -138,23 +157,6 @@ public class MatchFlowTests
         Assert.True(rig.Gameplay.gameover);
     }
 
-    [Theory]
-    [InlineData(SelectedGameMode.Classic, 4, 1, false)]
-    [InlineData(SelectedGameMode.Classic, 4, 2, true)]
-    [InlineData(SelectedGameMode.Classic, 2, 1, false)]
-    [InlineData(SelectedGameMode.Raid, 3, 2, false)]
-    [InlineData(SelectedGameMode.TeamBattle, 2, 1, true)]
-    [InlineData(SelectedGameMode.TeamBattle, 3, 1, false)]
-    public void A_win_ends_the_match_only_for_the_second_winner_of_four_or_any_team_battle_winner_of_two_or_four(SelectedGameMode mode, int count, int winners, bool ends)
-    {
-        var rig = new MatchRig();
-        var seats = Enumerable.Range(0, count).Select(i => i == 0 ? MatchRig.Person(0, "Asha", "p1") : MatchRig.Bot(i, $"_Bot{i}")).ToArray();
-        rig.Open(mode, seats);
-        var answers = rig.Host.Run(() => Enumerable.Range(0, winners).Select(i => rig.Gameplay.OnPlayerWon(rig.Slot(i))).ToList());
-        Assert.Equal(ends, answers[^1]);
-        Assert.All(answers.SkipLast(1), a => Assert.False(a));
-    }
-
     [Fact]
     public void The_second_four_pawn_winner_of_four_seats_ends_the_match_as_soon_as_its_move_settles()
     {
@@ -162,7 +164,13 @@ public class MatchFlowTests
         rig.Open(SelectedGameMode.Offline, MatchRig.Person(0, "Asha", "p1"), MatchRig.Person(1, "_Player1", "_Player1"), MatchRig.Person(2, "_Player2", "_Player2"), MatchRig.Person(3, "_Player3", "_Player3"));
         rig.RunToStart();
         var me = rig.Slot(0);
-        rig.Host.Run(() => rig.Gameplay.OnPlayerWon(rig.Slot(2))); // someone else won before
+        rig.Host.Run(() =>
+        {
+            // Someone else won before.
+            var other = rig.Slot(2).Rules;
+            rig.Gameplay.State.Winners.Add(other.Index);
+            other.CanPlay = false;
+        });
         foreach (var p in me.pawns.Skip(1)) rig.Place(p, 56);
         rig.Place(me.pawns[0], 55);
         rig.Roll(1);
@@ -181,7 +189,10 @@ public class MatchFlowTests
         var rig = room.Rigs[0];
         Assert.Equal(MatchScene.TerminateMode, rig.Device.Scenes.ActiveScene);
         var me = rig.Slot(0);
-        foreach (var seat in rig.Gameplay.OfflinePlayerControllers.Skip(1)) seat.canPlayTheGame = false;
+        rig.Host.Run(() =>
+        {
+            foreach (var seat in rig.Gameplay.OfflinePlayerControllers.Skip(1)) seat.canPlayTheGame = seat.Rules.CanPlay = false;
+        });
         rig.Roll(3);
         rig.Host.Run(() => me.pawns[0]._selectionButton.Press());
         Assert.True(rig.Host.RunUntil(() => rig.Gameplay.outcome != null, 2, 0.01));

@@ -60,7 +60,7 @@ public class MatchLogTests
         rig.Host.RunFor(600, 0.25);
 
         var lines = rig.Log.Lines;
-        Assert.Contains(lines, l => l.Text.StartsWith("Highest value for this Pawn is", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Text.Contains(" plays pawn ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Text == "Kicking Out the Pawn");
         // The rig has no game server, which the stats request rightly reports.
         Assert.Empty(lines.Where(l => l.Error && !l.Text.StartsWith("No game server", StringComparison.Ordinal)).Select(l => l.Text).Distinct());

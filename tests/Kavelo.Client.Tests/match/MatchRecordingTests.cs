@@ -22,8 +22,8 @@ public class MatchRecordingTests
         rig.Host.Run(() => rig.Gameplay.wonUI = results);
         rig.RunToStart();
         var gameplay = rig.Gameplay;
-        Assert.Matches("^[0-9a-f]{64}$", gameplay.Recording!.Hash);
-        Assert.Equal("Seed " + gameplay.Recording.Hash[..8], rig.Host.Find("SeedText").RequireComponent<Label>().Content);
+        Assert.Matches("^[0-9a-f]{64}$", gameplay.Session.Hash!);
+        Assert.Equal("Seed " + gameplay.Session.Hash![..8], rig.Host.Find("SeedText").RequireComponent<Label>().Content);
         rig.Host.Click("SeedQuestion");
         Assert.True(rig.Host.Exists("SeedHelpText"));
         rig.Host.Click("SeedHelpClose");
@@ -31,14 +31,14 @@ public class MatchRecordingTests
 
         PlayToTheEnd(rig, rig.Slot(0));
 
-        Assert.True(gameplay.Recording.Broken is null, gameplay.Recording.Broken + "\n" + string.Join("\n", rig.Log.Lines.TakeLast(30).Select(l => l.Text)));
+        Assert.True(gameplay.Session.Broken is null, gameplay.Session.Broken + "\n" + string.Join("\n", rig.Log.Lines.TakeLast(30).Select(l => l.Text)));
         var record = Assert.Single(store.List());
         Assert.Same(gameplay.KeptRecord, record);
         Assert.Same(record, results.Dice!.Record);
         var verdict = RecordCheck.Run(PlayRecord.FromJson(record.ToJson()));
         Assert.True(verdict.Valid, verdict.Text);
         Assert.Equal(["_Bot1", "_Bot2", "_Bot3", "p1"], record.Seats.Select(s => s.Id));
-        Assert.Equal(gameplay.Recording.Hash, record.Hash);
+        Assert.Equal(gameplay.Session.Hash, record.Hash);
 
         var replay = new RecordReplay(record);
         while (!replay.AtEnd) Assert.True(replay.Next().Accepted);

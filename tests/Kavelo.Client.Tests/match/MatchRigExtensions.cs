@@ -30,11 +30,23 @@ internal static class MatchRigExtensions
         rig.Host.RunFor(settle, 0.25);
     }
 
-    public static void Place(this MatchRig rig, PawnController pawn, int index) => rig.Host.Run(() => pawn.PlaceAt(index));
+    /// <summary>Lays a pawn on a cell of its path, on the board and in the rules alike.</summary>
+    public static void Place(this MatchRig rig, PawnController pawn, int index) => rig.Host.Run(() =>
+    {
+        pawn.PlaceAt(index);
+        var rules = pawn._offlinePlayerController.Rules;
+        rules.Pawns[pawn.pawnIndex] = index;
+        rules.Home[pawn.pawnIndex] = index == pawn.path.Length - 1;
+    });
 
     public static int Score(this OfflinePlayerController seat) => seat.playerInfoUIController.PlayerScore;
 
-    public static void SetScore(this OfflinePlayerController seat, int score) => seat.playerInfoUIController.PlayerScore = score;
+    /// <summary>Sets a seat's score in the rules and on its display.</summary>
+    public static void SetScore(this OfflinePlayerController seat, int score)
+    {
+        seat.Rules.Score = score;
+        seat.playerInfoUIController.PlayerScore = score;
+    }
 
     /// <summary>Where a cell of one seat's path sits on another seat's path.</summary>
     public static int IndexOn(this PawnController pawn, CellManager cell) => Array.IndexOf(pawn.path, cell);

@@ -22,8 +22,8 @@ public class RankingTests
             {
                 foreach (var seat in rig.Gameplay.OfflinePlayerControllers)
                 {
-                    seat.playerInfoUIController.PlayerScore = seat._userId == "30" ? ashaScore : raviScore;
-                    seat.turnIndex = seat._userId == "30" ? 4 : raviTurns;
+                    seat.SetScore(seat._userId == "30" ? ashaScore : raviScore);
+                    seat.Rules.TurnsGiven = seat._userId == "30" ? 4 : raviTurns;
                 }
                 rig.Gameplay.ShowWonUI();
             });

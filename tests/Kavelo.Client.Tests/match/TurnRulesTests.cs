@@ -1,4 +1,7 @@
 using Kavelo.Client.Match;
+using Kavelo.Client.Match.Events;
+using Kavelo.Client.Platform;
+using Kavelo.Rules;
 
 namespace Kavelo.Client.Tests.Match;
 
@@ -134,6 +137,34 @@ public class TurnRulesTests
         Assert.Same(me, rig.Gameplay.GetCurrentPlayer());
         rig.Host.RunFor(1.1, 0.01);
         Assert.Same(rig.Slot(1), rig.Gameplay.GetCurrentPlayer());
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void A_roll_of_the_next_seat_that_comes_before_the_turn_passed_here_passes_the_turn_and_is_taken(int value)
+    {
+        var rig = MatchRigExtensions.TwoPeopleOffline();
+        var me = rig.Slot(0);
+        var next = rig.Slot(1);
+        foreach (var p in me.pawns) rig.Place(p, 54);
+        rig.Roll(5); // nothing can play it: the turn has ended, and passes on here a second after the step
+        rig.Host.RunFor(0.6, 0.05);
+        Assert.Equal(MatchPhase.TurnEnding, rig.Gameplay.State.Phase);
+        Assert.Same(me, rig.Gameplay.GetCurrentPlayer());
+
+        var index = rig.Gameplay.orderedOfflinePlayerControllers.IndexOf(next);
+        rig.Host.Run(() => rig.Gameplay.OnEventCallback(new RoomEvent((byte)GameplayValues.DiceRotate,
+            new Dictionary<string, object> { [EventKeys.DiceValue] = value, [EventKeys.PlayerIndex] = index }, 1)));
+
+        Assert.Same(next, rig.Gameplay.GetCurrentPlayer());
+        rig.Host.RunFor(0.6, 0.05);
+        Assert.Equal(value, next._movesInTheList);
+        Assert.Equal(value, rig.Gameplay.State.Seats[next.RulesIndex].Waiting);
+        // The pass this board had planned for the ended turn comes to nothing.
+        rig.Host.RunFor(1.5, 0.25);
+        Assert.Same(next, rig.Gameplay.GetCurrentPlayer());
+        Assert.Equal(value, next._movesInTheList);
     }
 
     [Fact]

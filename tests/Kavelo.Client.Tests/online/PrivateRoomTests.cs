@@ -190,6 +190,24 @@ public class PrivateRoomTests
     }
 
     [Fact]
+    public void Friends_who_share_a_name_with_each_other_and_the_creator_each_get_a_slot_and_leave_only_their_own()
+    {
+        var (rigs, hosts) = Players("Ravi", "Ravi", "Ravi", "Ravi");
+        var code = CreateRoom(rigs[0], hosts, 4);
+        foreach (var friend in rigs.Skip(1)) JoinByCode(friend, hosts, code);
+        var panel = rigs[0].Parts.PrivatePanel;
+        Assert.Equal(["102", "103", "104"], panel.playersJoinedInfo.Select(s => s.userId));
+        Assert.All(panel.playersJoinedInfo, s => Assert.Equal("Ravi", s.playName!.Content));
+        Assert.True(rigs[0].Host.Exists("PrivateStartButton"));
+
+        rigs[2].Run(() => rigs[2].Setup.DisablePrivateRoom());
+        Wait(hosts, 0.5);
+        Assert.Equal(["102", null, "104"], panel.playersJoinedInfo.Select(s => s.userId));
+        Assert.Equal(["Ravi", "", "Ravi"], panel.playersJoinedInfo.Select(s => s.playName!.Content));
+        Assert.False(rigs[0].Host.Exists("PrivateStartButton"));
+    }
+
+    [Fact]
     public void A_stake_in_private_mode_is_the_room_property_only()
     {
         var (rigs, hosts) = Players("Ravi");

@@ -85,7 +85,7 @@ public class MatchDiceTests
         var server = new DiceAnswers(statuses);
         host.Run(() => AccountSetup.UseMemory(rig.Device, transport: server, log: new MemoryLogSink()));
         // Asha wins, so her row comes first although the room's record lists her second.
-        host.Run(() => rig.Slot(0).playerInfoUIController.PlayerScore = 30);
+        host.Run(() => rig.Slot(0).SetScore(30));
         host.Run(rig.Gameplay.ShowWonUI);
         var names = new Dictionary<string, string> { ["p1"] = "Asha", ["_Player1"] = "_Player5" };
         host.Run(() => rig.Gameplay.wonUI!.ShowMatchDice(new MatchDice([], "room-9", names)));

@@ -14,7 +14,7 @@ public class MyMatchesTests
     private static PlayRecord KeptMatch(string me, long startedAt)
     {
         var seed = new MatchSeed(Enumerable.Range(0, MatchSeed.Length).Select(i => (byte)(i * 3 + 1)).ToArray());
-        var state = new MatchState(MatchMode.Offline, [new SeatSetup(me, false), new SeatSetup("_Bot1", true)], MatchRecording.NoClock);
+        var state = new MatchState(MatchMode.Offline, [new SeatSetup(me, false), new SeatSetup("_Bot1", true)], MatchSession.NoClock);
         var choices = new Random(2);
         var now = 0.0;
         state.Start(state.SeatOf(me), now);

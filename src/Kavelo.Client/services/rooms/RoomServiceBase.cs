@@ -120,6 +120,20 @@ public abstract class RoomServiceBase : RoomServiceSignals, IRoomService
         if (InRoom) RaiseLinked(code, wire);
     }
 
+    public void RaiseJudged(byte code, Dictionary<string, object> data, Action<bool> judged)
+    {
+        var wire = Checked(data, $"event {code} payload", Wire.RoomInputChecks.CheckEventData);
+        if (InRoom) RaiseJudgedLinked(code, wire, judged);
+        else judged(true);
+    }
+
+    /// <summary>Without a referee the service relays what it gets: the event stands as soon as it is sent.</summary>
+    protected virtual void RaiseJudgedLinked(byte code, Dictionary<string, Wire.WireValue> data, Action<bool> judged)
+    {
+        RaiseLinked(code, data);
+        judged(true);
+    }
+
     public void LoadLevel(string sceneName) => Device.Scenes.LoadScene(sceneName);
 
     /// <summary>Only a service with a referee draws the rolls; the others leave them to the device.</summary>

@@ -242,6 +242,31 @@ public sealed class SignalRRoomService : RoomServiceBase, IAsyncDisposable
         });
     }
 
+    protected override void RaiseJudgedLinked(byte code, Dictionary<string, Wire.WireValue> data, Action<bool> judged)
+    {
+        var callId = $"{_callPrefix}{++_raises}";
+        Enqueue($"raising event {code}", async c =>
+        {
+            try
+            {
+                await c.RaiseEventAsync(code, data, callId);
+            }
+            catch (Exception e) when (SignalRRoomConnection.IsRefusal(e))
+            {
+                var reason = Describe(e);
+                Device.Post(() =>
+                {
+                    CustomLogger.ShowWarningLog($"Room service refused event {code}: {reason}");
+                    judged(false);
+                });
+                return;
+            }
+            Interlocked.Increment(ref _eventsRaised);
+            // The answer follows everything the service sent this device before it judged the event.
+            Device.Post(() => judged(true));
+        });
+    }
+
     public override bool DrawsDice => true;
 
     public override void RequestMatchSteps(Action<Wire.MatchSteps?> answer)

@@ -1,0 +1,109 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Kavelo.Rules;
+
+/// <summary>
+/// HMAC-SHA256 of a 32-byte key over the 12-byte messages of <see cref="SeededRandom"/>, computed here: the key's inner
+/// and outer states are set up once per seed, so a block costs two compressions and no call into the platform's
+/// library (a match draws hundreds of them, and the library's set-up and locks cost more than the hash itself).
+/// </summary>
+internal sealed class SeedHmac
+{
+    public const int MessageLength = 12;
+
+    private static readonly uint[] K =
+    [
+        0x428a2f98, 0x71374491, 0xb5c0fbcf, 0xe9b5dba5, 0x3956c25b, 0x59f111f1, 0x923f82a4, 0xab1c5ed5,
+        0xd807aa98, 0x12835b01, 0x243185be, 0x550c7dc3, 0x72be5d74, 0x80deb1fe, 0x9bdc06a7, 0xc19bf174,
+        0xe49b69c1, 0xefbe4786, 0x0fc19dc6, 0x240ca1cc, 0x2de92c6f, 0x4a7484aa, 0x5cb0a9dc, 0x76f988da,
+        0x983e5152, 0xa831c66d, 0xb00327c8, 0xbf597fc7, 0xc6e00bf3, 0xd5a79147, 0x06ca6351, 0x14292967,
+        0x27b70a85, 0x2e1b2138, 0x4d2c6dfc, 0x53380d13, 0x650a7354, 0x766a0abb, 0x81c2c92e, 0x92722c85,
+        0xa2bfe8a1, 0xa81a664b, 0xc24b8b70, 0xc76c51a3, 0xd192e819, 0xd6990624, 0xf40e3585, 0x106aa070,
+        0x19a4c116, 0x1e376c08, 0x2748774c, 0x34b0bcb5, 0x391c0cb3, 0x4ed8aa4a, 0x5b9cca4f, 0x682e6ff3,
+        0x748f82ee, 0x78a5636f, 0x84c87814, 0x8cc70208, 0x90befffa, 0xa4506ceb, 0xbef9a3f7, 0xc67178f2,
+    ];
+
+    private static readonly uint[] Initial = [0x6a09e667, 0xbb67ae85, 0x3c6ef372, 0xa54ff53a, 0x510e527f, 0x9b05688c, 0x1f83d9ab, 0x5be0cd19];
+
+    private readonly uint[] _inner = new uint[8];
+    private readonly uint[] _outer = new uint[8];
+
+    public SeedHmac(ReadOnlySpan<byte> key)
+    {
+        if (key.Length > 64) throw new ArgumentException("a key longer than a block is not used here", nameof(key));
+        Span<byte> pad = stackalloc byte[64];
+        Initial.CopyTo(_inner, 0);
+        Initial.CopyTo(_outer, 0);
+        pad.Fill(0x36);
+        for (var i = 0; i < key.Length; i++) pad[i] ^= key[i];
+        Compress(_inner, pad);
+        pad.Fill(0x5c);
+        for (var i = 0; i < key.Length; i++) pad[i] ^= key[i];
+        Compress(_outer, pad);
+    }
+
+    /// <summary>Writes HMAC-SHA256(key, message) into <paramref name="into"/> (32 bytes).</summary>
+    public void Compute(ReadOnlySpan<byte> message, Span<byte> into)
+    {
+        if (message.Length != MessageLength) throw new ArgumentException($"a message has {MessageLength} bytes", nameof(message));
+        Span<uint> state = stackalloc uint[8];
+        Span<byte> block = stackalloc byte[64];
+        // Inner: the key's block is done; this block is the message, its end mark and the length of 64 + 12 bytes.
+        _inner.CopyTo(state);
+        block.Clear();
+        message.CopyTo(block);
+        block[MessageLength] = 0x80;
+        BinaryPrimitives.WriteUInt64BigEndian(block[56..], (64 + MessageLength) * 8);
+        Compress(state, block);
+        // Outer: the inner hash, its end mark and the length of 64 + 32 bytes.
+        block.Clear();
+        for (var i = 0; i < 8; i++) BinaryPrimitives.WriteUInt32BigEndian(block[(4 * i)..], state[i]);
+        block[32] = 0x80;
+        BinaryPrimitives.WriteUInt64BigEndian(block[56..], (64 + 32) * 8);
+        _outer.CopyTo(state);
+        Compress(state, block);
+        for (var i = 0; i < 8; i++) BinaryPrimitives.WriteUInt32BigEndian(into[(4 * i)..], state[i]);
+    }
+
+    private static void Compress(Span<uint> state, ReadOnlySpan<byte> block)
+    {
+        // The schedule's 64 words and the round constants are read without bounds checks: the loops' limits are theirs.
+        Span<uint> schedule = stackalloc uint[64];
+        ref var w = ref MemoryMarshal.GetReference(schedule);
+        ref var k = ref MemoryMarshal.GetArrayDataReference(K);
+        for (var i = 0; i < 16; i++) Unsafe.Add(ref w, i) = BinaryPrimitives.ReadUInt32BigEndian(block[(4 * i)..]);
+        for (var i = 16; i < 64; i++)
+        {
+            var w15 = Unsafe.Add(ref w, i - 15);
+            var w2 = Unsafe.Add(ref w, i - 2);
+            var s0 = BitOperations.RotateRight(w15, 7) ^ BitOperations.RotateRight(w15, 18) ^ (w15 >> 3);
+            var s1 = BitOperations.RotateRight(w2, 17) ^ BitOperations.RotateRight(w2, 19) ^ (w2 >> 10);
+            Unsafe.Add(ref w, i) = Unsafe.Add(ref w, i - 16) + s0 + Unsafe.Add(ref w, i - 7) + s1;
+        }
+        uint a = state[0], b = state[1], c = state[2], d = state[3], e = state[4], f = state[5], g = state[6], h = state[7];
+        for (var i = 0; i < 64; i++)
+        {
+            var t1 = h + (BitOperations.RotateRight(e, 6) ^ BitOperations.RotateRight(e, 11) ^ BitOperations.RotateRight(e, 25)) + ((e & f) ^ (~e & g)) + Unsafe.Add(ref k, i) + Unsafe.Add(ref w, i);
+            var t2 = (BitOperations.RotateRight(a, 2) ^ BitOperations.RotateRight(a, 13) ^ BitOperations.RotateRight(a, 22)) + ((a & b) ^ (a & c) ^ (b & c));
+            h = g;
+            g = f;
+            f = e;
+            e = d + t1;
+            d = c;
+            c = b;
+            b = a;
+            a = t1 + t2;
+        }
+        state[0] += a;
+        state[1] += b;
+        state[2] += c;
+        state[3] += d;
+        state[4] += e;
+        state[5] += f;
+        state[6] += g;
+        state[7] += h;
+    }
+}
