@@ -247,6 +247,8 @@ internal sealed class BareHubClient : IAsyncDisposable
         {
             case HubFrames.Kind.Event:
                 _arrivals?.Arrived(message.Sender, message.Number, message.Due);
+                if (whole.Length + HubFrames.FrameHeaderSize(whole.Length) is var onWire && onWire > Volatile.Read(ref _counts.NoticeBytes))
+                    Interlocked.Exchange(ref _counts.NoticeBytes, onWire);
                 break;
             case HubFrames.Kind.Completion when _call is { } call && call.Id == message.InvocationId:
                 _call = null;

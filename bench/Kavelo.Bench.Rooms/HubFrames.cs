@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Text;
 using System.Text;
 using Kavelo.Protocol.Rooms;
+using Kavelo.Protocol.Rooms.Compact;
 using MessagePack;
 
 namespace Kavelo.Bench.Rooms;
@@ -170,8 +171,9 @@ public static class HubFrames
             return new Message(Kind.Close);
         if (!target.SequenceEqual(NoticeTarget) || reader.ReadArrayHeader() != 1)
             return new Message(Kind.Other);
-        // The notice: room name, sequence, kind, event [code, data, sender, user id], player, properties, flags.
-        if (reader.ReadArrayHeader() != 8)
+        // The notice: room name, sequence, kind, event [code, data, sender, user id], then, unless left at their
+        // defaults, player, properties, flags.
+        if (reader.ReadArrayHeader() is < RoomNoticeFormatter.MinFields or > RoomNoticeFormatter.MaxFields)
             return new Message(Kind.Other);
         reader.Skip();
         reader.Skip();
@@ -210,6 +212,9 @@ public static class HubFrames
     /// <summary>A text's bytes where they lie, when in one piece (always, in one buffer).</summary>
     private static ReadOnlySpan<byte> ReadSpan(ref MessagePackReader reader) =>
         reader.TryReadStringSpan(out var span) ? span : throw new MessagePackSerializationException("Expected a text in one piece");
+
+    /// <summary>The header of an unmasked WebSocket frame (the server's) that carries this many bytes.</summary>
+    public static int FrameHeaderSize(int payload) => payload < 126 ? 2 : payload <= ushort.MaxValue ? 4 : 10;
 
     public static int LengthPrefixSize(int length)
     {

@@ -282,7 +282,7 @@ internal sealed class LoadWorker
         _log.WriteTo(_latencyFile);
         _lateness.WriteTo(LatenessFile(_latencyFile));
         return FormattableString.Invariant(
-            $"DONE {_counts.Scheduled} {_counts.Answered} {_counts.Refused} {_counts.Failures} {_log.Delivered} {expected} {_log.Lost} {_log.Reordered} {collections} {pause.TotalMilliseconds:F1} {cpu.TotalSeconds:F3} {wall.TotalSeconds:F3} {_counts.Queued} {_counts.Closed}");
+            $"DONE {_counts.Scheduled} {_counts.Answered} {_counts.Refused} {_counts.Failures} {_log.Delivered} {expected} {_log.Lost} {_log.Reordered} {collections} {pause.TotalMilliseconds:F1} {cpu.TotalSeconds:F3} {wall.TotalSeconds:F3} {_counts.Queued} {_counts.Closed} {Interlocked.Read(ref _counts.NoticeBytes)}");
     }
 
     /// <summary>Where a worker writes how late its sends left, beside its latencies.</summary>

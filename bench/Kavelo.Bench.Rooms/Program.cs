@@ -99,7 +99,7 @@ foreach (var worker in workers)
 var warmAt = start + Stopwatch.Frequency * settings.IntervalMs * warmupEvents / 1000;
 await Task.Delay(TimeSpan.FromTicks(Math.Max(0, (warmAt - Stopwatch.GetTimestamp()) * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
 var atWarm = await SampleServers(warm: true);
-long scheduled = 0, answered = 0, refused = 0, failures = 0, count = 0, expected = 0, gaps = 0, reordered = 0, myCollections = 0, queued = 0, closed = 0;
+long scheduled = 0, answered = 0, refused = 0, failures = 0, count = 0, expected = 0, gaps = 0, reordered = 0, myCollections = 0, queued = 0, closed = 0, noticeBytes = 0;
 double myPause = 0, myCpu = 0, myWall = 0;
 foreach (var worker in workers)
 {
@@ -110,6 +110,7 @@ foreach (var worker in workers)
     double Seconds(int i) => double.Parse(done[i], CultureInfo.InvariantCulture);
     myPause += Seconds(9);
     (myCpu, myWall, queued, closed) = (myCpu + Seconds(10), Math.Max(myWall, Seconds(11)), queued + At(12), closed + At(13));
+    noticeBytes = Math.Max(noticeBytes, At(14));
 }
 // The generator's share of its cores: those given it, or else this process's (taskset's, say), which the workers inherit.
 var generator = new GeneratorLoad(0, myCpu, myWall, settings.GeneratorCores is { } cores ? Cores.Count(cores) : Environment.ProcessorCount);
@@ -134,6 +135,9 @@ Console.WriteLine(generator.Bottleneck() is { } bottleneck
 // Part of every latency: the load workers' own delay in sending.
 Console.WriteLine(FormattableString.Invariant($"sends after their due time ms: p50 {late50:F3}, p99 {late99:F3}, max {lateMax:F2}{(queued > 0 ? $"; {queued} waited for their connection's last send" : "")}"));
 Console.WriteLine(generator);
+// Read by the bare clients only, which see the frames as they are.
+if (noticeBytes > 0)
+    Console.WriteLine($"an event notice on the wire: {noticeBytes} bytes (its hub message and the WebSocket frame's header)");
 if (servers.Count > 0)
 {
     var everyone = Math.Max(1, connections);

@@ -12,6 +12,8 @@ internal sealed class SendCounts
     public long Queued;
     /// <summary>Connections the hub closed or said it would, or that dropped, while the load ran.</summary>
     public long Closed;
+    /// <summary>The largest event notice that arrived, as it lay on the wire: its hub message and its WebSocket frame's header (0: none seen).</summary>
+    public long NoticeBytes;
 
     /// <summary>Set once the run's counts are taken: connections that close after that (the servers stopping first) are no news.</summary>
     public volatile bool Finished;

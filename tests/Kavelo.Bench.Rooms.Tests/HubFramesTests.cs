@@ -102,6 +102,12 @@ public sealed class HubFramesTests
             new(HubFrames.Kind.Other)
         },
         {
+            "an event as the service sends it, its parts after the event left out",
+            new InvocationMessage(RoomClientMethods.RoomNotice,
+                [new RoomNotice { RoomName = "Ab3-_x9Qz0LmN7pQ", Sequence = 70_000, Kind = RoomNoticeKind.Event, Event = new RoomEvent(7, Load(42, 9), 4, "user-4") }]),
+            new(HubFrames.Kind.Event, Sender: 4, Number: 9, Due: 42)
+        },
+        {
             "an event with no data",
             Notice(RoomNoticeKind.Event, new RoomEvent(7, null, 2, "user-2")),
             new(HubFrames.Kind.Other)
@@ -151,6 +157,15 @@ public sealed class HubFramesTests
         Assert.Equal((HubFrames.Kind.Completion, 9L), (answer.Kind, answer.InvocationId));
         Assert.Equal(stream.Length, consumed + rest);
     }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(125, 2)]
+    [InlineData(126, 4)]
+    [InlineData(65_535, 4)]
+    [InlineData(65_536, 10)]
+    public void A_server_frame_header_is_2_bytes_then_4_from_126_bytes_then_10_past_65535(int payload, int header) =>
+        Assert.Equal(header, HubFrames.FrameHeaderSize(payload));
 
     [Theory]
     [InlineData(0, "00")]

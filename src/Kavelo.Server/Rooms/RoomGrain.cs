@@ -564,8 +564,9 @@ internal sealed class RoomGrain(
             Event = roomEvent,
             Player = player,
             Properties = properties,
-            IsOpen = _isOpen,
-            IsVisible = _isVisible,
+            // Read from flag notices only; left out of the others, whose trailing defaults are not sent.
+            IsOpen = kind == RoomNoticeKind.FlagsChanged && _isOpen,
+            IsVisible = kind == RoomNoticeKind.FlagsChanged && _isVisible,
         };
         _history.Add(notice, except?.ActorNumber ?? 0, _nextActor, clock.Now);
         foreach (var route in RoutesExcept(except?.ActorNumber ?? 0))

@@ -99,7 +99,7 @@ internal sealed class RoomHub(
         Refuse(request.Name?.StartsWith(Tournaments.StakedRoom.NamePrefix, StringComparison.Ordinal) == true ? "That room name is kept for the server's tournament rooms" : null);
         if (await EnterStaked(request.CustomProperties) is { } staked)
             return staked;
-        var name = string.IsNullOrEmpty(request.Name) ? Guid.NewGuid().ToString("N") : request.Name;
+        var name = string.IsNullOrEmpty(request.Name) ? NewRoomName() : request.Name;
         var limits = options.Value;
         // The room is placed on this node (the room grain prefers the caller's).
         Refuse(await User(State.UserId).ClaimRoom(name, limits.RoomsCreatedPerMinute, limits.RoomsOpenAtOnce, silo.SiloAddress));
@@ -182,6 +182,12 @@ internal sealed class RoomHub(
             Refuse((await RequireRoom().SetProperties(State.UserId, plain)).Refusal);
         });
     }
+
+    /// <summary>
+    /// A name for a room created without one: 96 random bits in 16 URL-safe characters. Every notice of the room
+    /// carries it, so it is kept short; it is never guessed, and a name taken is refused, not shared.
+    /// </summary>
+    internal static string NewRoomName() => System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12));
 
     /// <summary>Sends an event to every other member; answers its sequence number. The same call id sent again is answered without a second delivery.</summary>
     public ValueTask<long> RaiseEvent(byte code, Dictionary<string, WireValue>? data, string? callId)

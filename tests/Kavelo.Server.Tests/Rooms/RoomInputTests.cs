@@ -30,4 +30,17 @@ public sealed class RoomInputTests
         var serializer = new ServiceCollection().AddSerializer(s => s.AddAssembly(typeof(WireValue).Assembly)).BuildServiceProvider().GetRequiredService<Serializer>();
         Assert.Equal(sent, serializer.Deserialize<Dictionary<string, WireValue>>(serializer.SerializeToArray(plain)));
     }
+
+    [Fact]
+    public void A_room_made_without_a_name_gets_a_short_url_safe_one_that_any_room_may_have_and_no_other_gets()
+    {
+        var names = Enumerable.Range(0, 10_000).Select(_ => RoomHub.NewRoomName()).ToList();
+
+        Assert.All(names, name =>
+        {
+            Assert.Matches("^[A-Za-z0-9_-]{16}$", name);
+            Assert.Null(RoomInputChecks.CheckName(name, "Room name"));
+        });
+        Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
+    }
 }

@@ -4,11 +4,17 @@ using MessagePack.Formatters;
 namespace Kavelo.Protocol.Rooms.Compact;
 
 /// <summary>
-/// A notice as a MessagePack array in field order, its kind as a number, absent parts as nil: about a fifth of
-/// the size of the named form, and written once per node for all its receivers.
+/// A notice as a MessagePack array in field order, its kind as a number, absent parts as nil and trailing ones left
+/// out: about a fifth of the size of the named form, and written once per node for all its receivers.
 /// </summary>
 public sealed class RoomNoticeFormatter : IMessagePackFormatter<RoomNotice?>
 {
+    /// <summary>Room name, sequence, kind and event: every notice has them.</summary>
+    public const int MinFields = 4;
+
+    /// <summary>Then the player, the properties and the two flags.</summary>
+    public const int MaxFields = 8;
+
     public void Serialize(ref MessagePackWriter writer, RoomNotice? value, MessagePackSerializerOptions options)
     {
         if (value is null)
@@ -16,7 +22,9 @@ public sealed class RoomNoticeFormatter : IMessagePackFormatter<RoomNotice?>
             writer.WriteNil();
             return;
         }
-        writer.WriteArrayHeader(8);
+        // Trailing parts left at their defaults are not written: an event notice is its first four.
+        var fields = value.IsVisible ? 8 : value.IsOpen ? 7 : value.Properties is not null ? 6 : value.Player is not null ? 5 : MinFields;
+        writer.WriteArrayHeader(fields);
         writer.Write(value.RoomName);
         writer.Write(value.Sequence);
         writer.Write((int)value.Kind);
@@ -32,18 +40,23 @@ public sealed class RoomNoticeFormatter : IMessagePackFormatter<RoomNotice?>
         {
             writer.WriteNil();
         }
-        WritePlayer(ref writer, value.Player);
-        CompactTables.Write(ref writer, value.Properties, options);
-        writer.Write(value.IsOpen);
-        writer.Write(value.IsVisible);
+        if (fields > 4)
+            WritePlayer(ref writer, value.Player);
+        if (fields > 5)
+            CompactTables.Write(ref writer, value.Properties, options);
+        if (fields > 6)
+            writer.Write(value.IsOpen);
+        if (fields > 7)
+            writer.Write(value.IsVisible);
     }
 
     public RoomNotice? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
     {
         if (reader.TryReadNil())
             return null;
-        if (reader.ReadArrayHeader() != 8)
-            throw new MessagePackSerializationException("A room notice has 8 fields");
+        var fields = reader.ReadArrayHeader();
+        if (fields is < MinFields or > MaxFields)
+            throw new MessagePackSerializationException($"A room notice has {MinFields} to {MaxFields} fields");
         options.Security.DepthStep(ref reader);
         var notice = new RoomNotice
         {
@@ -51,10 +64,10 @@ public sealed class RoomNoticeFormatter : IMessagePackFormatter<RoomNotice?>
             Sequence = reader.ReadInt64(),
             Kind = (RoomNoticeKind)reader.ReadInt32(),
             Event = ReadEvent(ref reader, options),
-            Player = ReadPlayer(ref reader),
-            Properties = CompactTables.Read(ref reader, options),
-            IsOpen = reader.ReadBoolean(),
-            IsVisible = reader.ReadBoolean(),
+            Player = fields > 4 ? ReadPlayer(ref reader) : null,
+            Properties = fields > 5 ? CompactTables.Read(ref reader, options) : null,
+            IsOpen = fields > 6 && reader.ReadBoolean(),
+            IsVisible = fields > 7 && reader.ReadBoolean(),
         };
         reader.Depth--;
         return notice;
