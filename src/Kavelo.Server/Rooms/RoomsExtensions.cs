@@ -149,6 +149,14 @@ public static class RoomsExtensions
                     o.Invariant = cluster.AdoNetInvariant;
                     o.ConnectionString = connectionString;
                 });
+                // The rooms are kept beside the membership, on its pool: a room is written at each change of its match.
+                silo.AddAdoNetGrainStorage(RoomGrain.StorageName, options => options.Configure<Orleans.Serialization.Serializer>((o, serializer) =>
+                {
+                    o.Invariant = cluster.AdoNetInvariant;
+                    o.ConnectionString = connectionString;
+                    o.GrainStorageSerializer = new Orleans.Storage.OrleansGrainStorageSerializer(serializer);
+                    o.DeleteStateOnClear = true;
+                }));
                 break;
             default:
                 throw new InvalidOperationException($"Unknown Rooms:Cluster:Clustering \"{cluster.Clustering}\"; use Localhost or AdoNet.");

@@ -4,9 +4,11 @@ namespace Kavelo.Server.Rooms.Cluster;
 
 /// <summary>
 /// Tells this node's rooms when another node is declared dead, so that the members whose connections it held
-/// are held out of their rooms. One watch of the cluster's membership for the node, instead of a timer per room.
+/// are held out of their rooms; and tells the rooms this node's players are in, so that a room kept in storage
+/// that lived on the dead node is taken up at once on a live one, its turn clock running again. One watch of the
+/// cluster's membership for the node, instead of a timer per room.
 /// </summary>
-internal sealed class LostNodeWatcher(IClusterMembershipService membership, IGrainFactory grains, ILogger<LostNodeWatcher> log) : BackgroundService
+internal sealed class LostNodeWatcher(IClusterMembershipService membership, IGrainFactory grains, IServiceProvider services, ILogger<LostNodeWatcher> log) : BackgroundService
 {
     private readonly ConcurrentDictionary<string, byte> _rooms = new();
 
@@ -25,8 +27,9 @@ internal sealed class LostNodeWatcher(IClusterMembershipService membership, IGra
                 var newlyDead = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && dead.Add(m.SiloAddress)).Select(m => m.SiloAddress).ToArray();
                 if (newlyDead.Length == 0)
                     continue;
-                log.LogInformation("Nodes {Nodes} are gone; telling {Rooms} rooms", string.Join(", ", newlyDead.Select(s => s.ToString())), _rooms.Count);
-                foreach (var room in _rooms.Keys)
+                var rooms = _rooms.Keys.Union(RoomsOfPlayersHere()).ToList();
+                log.LogInformation("Nodes {Nodes} are gone; telling {Rooms} rooms", string.Join(", ", newlyDead.Select(s => s.ToString())), rooms.Count);
+                foreach (var room in rooms)
                     _ = Tell(room, newlyDead);
             }
         }
@@ -34,6 +37,12 @@ internal sealed class LostNodeWatcher(IClusterMembershipService membership, IGra
         {
         }
     }
+
+    /// <summary>The rooms this node's hub connections are in (none where the node has no hub).</summary>
+    private IEnumerable<string> RoomsOfPlayersHere() =>
+        services.GetService<Delivery.HubConnectionStates<RoomConnectionState>>() is { } states
+            ? states.All.Select(s => s.RoomName).OfType<string>().Distinct()
+            : [];
 
     private async Task Tell(string room, SiloAddress[] nodes)
     {
