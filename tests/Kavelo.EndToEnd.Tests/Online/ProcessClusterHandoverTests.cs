@@ -89,7 +89,15 @@ public sealed class ProcessClusterHandoverTests(ITestOutputHelper output) : IAsy
             var node = faults.Dequeue();
             nextAt = actions + 10;
             var took = Stopwatch.StartNew();
+            var holder = node == roomNode;
             Injure(players, fault, node);
+            // The room's node gone, another node takes the room up from its kept state.
+            if (holder)
+            {
+                Assert.True(Lockstep.WaitReal(players, Every(TimeSpan.FromMilliseconds(250), () => TakenUpElsewhere(node, tournament)), TimeSpan.FromSeconds(60)),
+                    $"no node took the room up after the {fault} of node {node}\n" + Failures());
+                output.WriteLine($"{fault} of node {node}: the room taken up on another node {took.Elapsed.TotalSeconds:F1} s after it began");
+            }
             Assert.True(Lockstep.WaitReal(players, () => players.All(p => p.Room.InRoom && !p.Room.Reconnecting), TimeSpan.FromSeconds(120)),
                 $"not every player was back in the room after the {fault} of node {node}\n" + OnlineMatch.Describe(players) + "\n" + Failures());
             output.WriteLine($"{fault} of node {node}: every player back in the room {took.Elapsed.TotalSeconds:F1} s after it began");
@@ -155,6 +163,24 @@ public sealed class ProcessClusterHandoverTests(ITestOutputHelper output) : IAsy
                 }
                 break;
         }
+    }
+
+    private bool TakenUpElsewhere(int node, string tournament) => Enumerable.Range(0, 3).Where(i => i != node)
+        .Any(i => _cluster.RoomLinesOf(i).Split('\n').Any(l => l.Contains($"Room tournament-{tournament}-", StringComparison.Ordinal) && l.Contains("taken up", StringComparison.Ordinal)));
+
+    /// <summary>The condition looked at no more often than this (it reads the nodes' logs).</summary>
+    private static Func<bool> Every(TimeSpan period, Func<bool> condition)
+    {
+        var last = Stopwatch.StartNew();
+        var first = true;
+        return () =>
+        {
+            if (!first && last.Elapsed < period)
+                return false;
+            first = false;
+            last.Restart();
+            return condition();
+        };
     }
 
     private string Failures() => string.Join("\n", Enumerable.Range(0, 3).Select(i => $"node {i}: {_cluster.FailuresOf(i)}\n{_cluster.RoomLinesOf(i)}"));
