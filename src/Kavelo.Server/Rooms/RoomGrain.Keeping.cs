@@ -121,7 +121,7 @@ internal sealed partial class RoomGrain
         catch (InvalidOperationException e)
         {
             log.LogError(e, "Room {Room} kept a match that does not replay; the room cannot go on", Name);
-            await _storage!.ClearStateAsync(StorageName, this.GetGrainId(), _kept);
+            await CannotGoOn(record);
             return;
         }
         _exists = true;
@@ -164,13 +164,35 @@ internal sealed partial class RoomGrain
         await Keep(always: true);
         var snapshot = membership.CurrentSnapshot;
         var lost = _members.Where(m => m.Address is { } a && snapshot.GetSiloStatus(a.Node) != SiloStatus.Active).ToList();
+        // All held before any is announced, so that no notice goes to a node that is gone.
         foreach (var member in lost)
-            GoneAway(member);
+            Hold(member);
+        foreach (var member in lost)
+            Broadcast(Protocol.Rooms.RoomNoticeKind.PlayerAway, except: member, player: member.ToPlayer(_publishUserId));
         MembersMoved();
         AfterDeparture();
         ArmReferee();
         await Keep();
     }
+
+    /// <summary>
+    /// The room ends where it stands: every member still connected is told at once (its connection is closed with the
+    /// reason, and its rejoin finds no room), its row goes, and its creator's count of open rooms goes down.
+    /// </summary>
+    private async Task CannotGoOn(RoomRecord record)
+    {
+        var snapshot = membership.CurrentSnapshot;
+        foreach (var member in record.Members)
+            if (member.Address is { } address && snapshot.GetSiloStatus(address.Node) == SiloStatus.Active)
+                Observe(address.Relay.Close(address.ConnectionId, RoomLost), "telling a member the room cannot go on");
+        if (record.Staked is null && record.Creator.Length > 0)
+            Observe(GrainFactory.GetGrain<IUserGrain>(record.Creator).RoomEnded(Name), "telling the creator the room ended");
+        await _storage!.ClearStateAsync(StorageName, this.GetGrainId(), _kept);
+        DeactivateOnIdle();
+    }
+
+    /// <summary>What a member of a room that could not be taken up on another node is told.</summary>
+    public const string RoomLost = "The room could not go on after its server stopped";
 
     /// <summary>A room stopped with its node is written as it stands for the next node; a room that ended leaves nothing kept.</summary>
     private async Task KeepOnDeactivation()

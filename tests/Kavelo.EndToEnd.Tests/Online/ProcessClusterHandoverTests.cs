@@ -89,14 +89,20 @@ public sealed class ProcessClusterHandoverTests(ITestOutputHelper output) : IAsy
             var node = faults.Dequeue();
             nextAt = actions + 10;
             var took = Stopwatch.StartNew();
-            var holder = node == roomNode;
-            Injure(players, fault, node);
-            // The room's node gone, another node takes the room up from its kept state.
-            if (holder)
+            // The room's node gone, another node takes the room up from its kept state, while the fault lasts too.
+            TimeSpan? takenUp = null;
+            var look = Every(TimeSpan.FromMilliseconds(250), () => node == roomNode && TakenUpElsewhere(node, tournament));
+            bool Watch()
             {
-                Assert.True(Lockstep.WaitReal(players, Every(TimeSpan.FromMilliseconds(250), () => TakenUpElsewhere(node, tournament)), TimeSpan.FromSeconds(60)),
-                    $"no node took the room up after the {fault} of node {node}\n" + Failures());
-                output.WriteLine($"{fault} of node {node}: the room taken up on another node {took.Elapsed.TotalSeconds:F1} s after it began");
+                if (takenUp is null && look())
+                    takenUp = took.Elapsed;
+                return takenUp is not null;
+            }
+            Injure(players, fault, node, Watch);
+            if (node == roomNode)
+            {
+                Assert.True(Lockstep.WaitReal(players, Watch, TimeSpan.FromSeconds(60)), $"no node took the room up after the {fault} of node {node}\n" + Failures());
+                output.WriteLine($"{fault} of node {node}: the room taken up on another node {takenUp!.Value.TotalSeconds:F1} s after it began");
             }
             Assert.True(Lockstep.WaitReal(players, () => players.All(p => p.Room.InRoom && !p.Room.Reconnecting), TimeSpan.FromSeconds(120)),
                 $"not every player was back in the room after the {fault} of node {node}\n" + OnlineMatch.Describe(players) + "\n" + Failures());
@@ -137,13 +143,18 @@ public sealed class ProcessClusterHandoverTests(ITestOutputHelper output) : IAsy
             ledger.GroupBy(l => l.UseOf).ToDictionary(g => g.Key, g => g.Sum(l => l.Paise)));
     }
 
-    private void Injure(List<OnlinePlayer> players, Fault fault, int node)
+    /// <summary>Does the fault to the node; <paramref name="meanwhile"/> is looked at while it lasts.</summary>
+    private void Injure(List<OnlinePlayer> players, Fault fault, int node, Func<bool> meanwhile)
     {
         switch (fault)
         {
             case Fault.RollingRestart:
                 var restart = _cluster.RestartAsync(node);
-                Assert.True(Lockstep.WaitReal(players, () => restart.IsCompleted, TimeSpan.FromMinutes(2)), $"node {node} did not restart");
+                Assert.True(Lockstep.WaitReal(players, () =>
+                {
+                    meanwhile();
+                    return restart.IsCompleted;
+                }, TimeSpan.FromMinutes(2)), $"node {node} did not restart");
                 restart.GetAwaiter().GetResult();
                 break;
             case Fault.KillRoomNode:
@@ -154,7 +165,11 @@ public sealed class ProcessClusterHandoverTests(ITestOutputHelper output) : IAsy
                 _cluster.Nodes[node].Freeze();
                 try
                 {
-                    Lockstep.WaitReal(players, () => frozen.Elapsed >= TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(40));
+                    Lockstep.WaitReal(players, () =>
+                    {
+                        meanwhile();
+                        return frozen.Elapsed >= TimeSpan.FromSeconds(30);
+                    }, TimeSpan.FromSeconds(40));
                 }
                 finally
                 {

@@ -130,4 +130,26 @@ public sealed class RoomHandoverTests : IAsyncLifetime
         var sequences = stays.Relay.Notices.Items.Select(n => n.Sequence).ToList();
         Assert.Equal(sequences.Distinct().Order(), sequences);
     }
+
+    [Fact]
+    public async Task A_room_whose_kept_match_does_not_replay_ends_and_every_member_still_connected_is_told_at_once()
+    {
+        var room = "handover-" + Rooms.Unique();
+        Member[] members = [On(0, "711"), On(1, "712"), On(2, "713")];
+        Assert.True((await members[0].Room(room).Create(Rooms.Public(Rooms.Unique(), 3) with { Name = room }, members[0].Joiner)).Succeeded);
+        foreach (var m in members.Skip(1))
+            Assert.True((await m.Room(room).Join(m.Joiner, null)).Succeeded);
+        Assert.Null((await members[0].Room(room).Raise(members[0].UserId, MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of(members[0].UserId) })).Refusal);
+        await Play(members, room, 4);
+        // Its steps out of order: the kept match does not replay through the rules.
+        _storage.Damage = r => r with { Referee = r.Referee with { Steps = [.. r.Referee.Steps.Reverse()] } };
+
+        await _cluster.StopSiloAsync(_cluster.Silos[0]);
+
+        Assert.Equal("Not in this room", (await members[1].Room(room).MatchSteps(members[1].UserId)).Refusal);
+        foreach (var m in members.Skip(1))
+            Assert.Equal([$"connection-{m.UserId}: {RoomGrain.RoomLost}"], await m.Relay.Closed.WaitUntil(l => l.Count > 0));
+        var back = On(1, members[0].UserId);
+        Assert.Equal(RoomReturnCode.RoomNotFound, (await back.Room(room).Rejoin(back.Joiner, 0)).Code);
+    }
 }

@@ -14,6 +14,9 @@ internal sealed class SharedRoomStorage
 
     public int Writes => Volatile.Read(ref _writes);
 
+    /// <summary>Damage done to every room read from now on, as a bad row would bring it.</summary>
+    public Func<Kavelo.Server.Rooms.Keeping.RoomRecord, Kavelo.Server.Rooms.Keeping.RoomRecord>? Damage { get; set; }
+
     /// <summary>The storage as one silo sees it.</summary>
     public IGrainStorage For(Serializer serializer) => new View(this, serializer);
 
@@ -26,6 +29,8 @@ internal sealed class SharedRoomStorage
                 if (shared._rows.TryGetValue(grainId, out var row))
                 {
                     grainState.State = serializer.Deserialize<T>(row.Payload);
+                    if (shared.Damage is { } damage && grainState.State is Kavelo.Server.Rooms.Keeping.RoomRecord record)
+                        grainState.State = (T)(object)damage(record);
                     grainState.ETag = row.Version.ToString(System.Globalization.CultureInfo.InvariantCulture);
                     grainState.RecordExists = true;
                 }
