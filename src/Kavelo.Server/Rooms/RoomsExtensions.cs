@@ -167,6 +167,7 @@ public static class RoomsExtensions
                     o.GrainStorageSerializer = new Orleans.Storage.OrleansGrainStorageSerializer(serializer);
                     o.DeleteStateOnClear = true;
                 }));
+                silo.Services.AddSingleton(new Cluster.KeptRooms(connectionString, cluster.ServiceId));
                 break;
             default:
                 throw new InvalidOperationException($"Unknown Rooms:Cluster:Clustering \"{cluster.Clustering}\"; use Localhost or AdoNet.");

@@ -152,4 +152,20 @@ public sealed class RoomHandoverTests : IAsyncLifetime
         var back = On(1, members[0].UserId);
         Assert.Equal(RoomReturnCode.RoomNotFound, (await back.Room(room).Rejoin(back.Joiner, 0)).Code);
     }
+
+    [Fact]
+    public async Task A_room_that_ends_leaves_nothing_kept()
+    {
+        var room = "handover-" + Rooms.Unique();
+        Member[] members = [On(0, "731"), On(1, "732")];
+        Assert.True((await members[0].Room(room).Create(Rooms.Public(Rooms.Unique(), 2) with { Name = room }, members[0].Joiner)).Succeeded);
+        Assert.True((await members[1].Room(room).Join(members[1].Joiner, null)).Succeeded);
+        await members[0].Room(room).Raise(members[0].UserId, MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of(members[0].UserId) });
+        Assert.Equal(1, _storage.Rows);
+
+        foreach (var m in members)
+            await m.Room(room).Leave(m.UserId, becomeInactive: false);
+
+        await members[0].Relay.Notices.WaitUntil(_ => _storage.Rows == 0);
+    }
 }

@@ -14,6 +14,16 @@ internal sealed class SharedRoomStorage
 
     public int Writes => Volatile.Read(ref _writes);
 
+    /// <summary>The rooms kept now.</summary>
+    public int Rows
+    {
+        get
+        {
+            lock (_rows)
+                return _rows.Count;
+        }
+    }
+
     /// <summary>Damage done to every room read from now on, as a bad row would bring it.</summary>
     public Func<Kavelo.Server.Rooms.Keeping.RoomRecord, Kavelo.Server.Rooms.Keeping.RoomRecord>? Damage { get; set; }
 

@@ -27,7 +27,7 @@ internal sealed class LostNodeWatcher(IClusterMembershipService membership, IGra
                 var newlyDead = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && dead.Add(m.SiloAddress)).Select(m => m.SiloAddress).ToArray();
                 if (newlyDead.Length == 0)
                     continue;
-                var rooms = _rooms.Keys.Union(RoomsOfPlayersHere()).ToList();
+                var rooms = _rooms.Keys.Union(RoomsOfPlayersHere()).Union(await KeptShare(snapshot, stoppingToken)).ToList();
                 log.LogInformation("Nodes {Nodes} are gone; telling {Rooms} rooms", string.Join(", ", newlyDead.Select(s => s.ToString())), rooms.Count);
                 foreach (var room in rooms)
                     _ = Tell(room, newlyDead);
@@ -35,6 +35,26 @@ internal sealed class LostNodeWatcher(IClusterMembershipService membership, IGra
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
         {
+        }
+    }
+
+    /// <summary>This node's share of the rooms kept in storage, where there is storage: the live nodes in address order each take one.</summary>
+    private async Task<IEnumerable<string>> KeptShare(ClusterMembershipSnapshot snapshot, CancellationToken cancellationToken)
+    {
+        if (services.GetService<KeptRooms>() is not { } kept)
+            return [];
+        var live = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Active).Select(m => m.SiloAddress).Order().ToList();
+        var index = live.IndexOf(services.GetRequiredService<ILocalSiloDetails>().SiloAddress);
+        if (index < 0)
+            return [];
+        try
+        {
+            return await kept.ShareAsync(index, live.Count, cancellationToken);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning("Could not read the kept rooms to wake this node's share: {Error}", e.Message);
+            return [];
         }
     }
 
