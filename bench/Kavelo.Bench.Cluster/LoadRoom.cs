@@ -16,6 +16,11 @@ internal sealed class LoadRoom(string name, Uri gateway, string[] tokens)
     // Per receiver, per sender: the numbers heard.
     private readonly ConcurrentQueue<int>[,] _heard = new ConcurrentQueue<int>[4, 4];
     private readonly int[] _acknowledged = new int[4];
+    // When each member first heard an event raised after the fault began (Stopwatch ticks; 0: not yet).
+    private readonly long[] _heardAfterFault = new long[4];
+
+    /// <summary>When the fault began (Stopwatch ticks), set once for every room; events raised from then on say so.</summary>
+    public static long FaultAt;
 
     public string Name => name;
 
@@ -37,7 +42,11 @@ internal sealed class LoadRoom(string name, Uri gateway, string[] tokens)
             member.EventReceived += (e, _) =>
             {
                 if (e.Code == EventCode && e.Data is { } data)
+                {
                     _heard[receiver, data["s"].Int].Enqueue(data["n"].Int);
+                    if (data["f"].Int == 1 && _heardAfterFault[receiver] == 0)
+                        _heardAfterFault[receiver] = System.Diagnostics.Stopwatch.GetTimestamp();
+                }
             };
             member.LeftRoom += _ => Interlocked.Increment(ref Ended);
             await member.ConnectAsync($"{name}-{i}");
@@ -55,7 +64,7 @@ internal sealed class LoadRoom(string name, Uri gateway, string[] tokens)
         await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.Next((int)interval.TotalMilliseconds)), CancellationToken.None);
         for (var n = 0; !stop.IsCancellationRequested; n++)
         {
-            var data = new Dictionary<string, WireValue> { ["s"] = WireValue.Of(sender), ["n"] = WireValue.Of(n) };
+            var data = new Dictionary<string, WireValue> { ["s"] = WireValue.Of(sender), ["n"] = WireValue.Of(n), ["f"] = WireValue.Of(Volatile.Read(ref FaultAt) == 0 ? 0 : 1) };
             var callId = $"{sender}-{n}";
             var sent = false;
             for (var attempt = 0; attempt < 60 && !sent; attempt++)
@@ -104,6 +113,10 @@ internal sealed class LoadRoom(string name, Uri gateway, string[] tokens)
             }
         return (owed, lost, duplicated, reordered);
     }
+
+    /// <summary>How long after the fault began every member had heard an event raised after it; null while one has not.</summary>
+    public TimeSpan? GoesOnAfter => _heardAfterFault.Any(t => t == 0) ? null
+        : System.Diagnostics.Stopwatch.GetElapsedTime(FaultAt, _heardAfterFault.Max());
 
     public int InRoom => _members.Count(m => m.Room is not null && m.IsConnected);
 

@@ -12,12 +12,14 @@ string Option(string name, string fallback) => options.TryGetValue(name, out var
 var folder = Option("cluster", "");
 if (folder.Length == 0 || !File.Exists(Path.Combine(folder, "gateway")))
 {
-    Console.Error.WriteLine("usage: --cluster DIR (started by scripts/cluster.sh start DIR) [--rooms 600] [--interval-ms 1000] [--settle-seconds 20]");
+    Console.Error.WriteLine("usage: --cluster DIR (started by scripts/cluster.sh start DIR) [--rooms 600] [--interval-ms 1000] [--settle-seconds 20] [--kill NODE]");
     return 2;
 }
 var rooms = int.Parse(Option("rooms", "600"), CultureInfo.InvariantCulture);
 var interval = TimeSpan.FromMilliseconds(int.Parse(Option("interval-ms", "1000"), CultureInfo.InvariantCulture));
 var settle = TimeSpan.FromSeconds(int.Parse(Option("settle-seconds", "20"), CultureInfo.InvariantCulture));
+// With --kill NODE the node is killed with SIGKILL instead of a rolling restart of every node.
+int? kill = options.TryGetValue("kill", out var killed) ? int.Parse(killed, CultureInfo.InvariantCulture) : null;
 var gateway = new Uri(File.ReadAllText(Path.Combine(folder, "gateway")).Split(' ')[1].Trim());
 var nodes = File.ReadAllLines(Path.Combine(folder, "nodes")).Select(l => int.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture)).Order().ToList();
 
@@ -47,7 +49,15 @@ Console.WriteLine($"{rooms} rooms of 4 open through {gateway} in {clock.Elapsed.
 using var stop = new CancellationTokenSource();
 var raising = Task.WhenAll(load.Select(r => r.RaiseUntil(interval, stop.Token)));
 await Task.Delay(TimeSpan.FromSeconds(10));
-foreach (var node in nodes)
+Volatile.Write(ref LoadRoom.FaultAt, Stopwatch.GetTimestamp());
+if (kill is { } victim)
+{
+    var pid = int.Parse(File.ReadAllLines(Path.Combine(folder, "nodes")).Single(l => l.StartsWith($"{victim} ", StringComparison.Ordinal)).Split(' ')[1], CultureInfo.InvariantCulture);
+    Process.GetProcessById(pid).Kill();
+    Console.WriteLine($"node {victim} killed with SIGKILL");
+    await Task.Delay(TimeSpan.FromSeconds(30));
+}
+foreach (var node in kill is null ? nodes : [])
 {
     var restart = Stopwatch.StartNew();
     var info = new ProcessStartInfo("bash", ["scripts/cluster.sh", "restart", folder, node.ToString(CultureInfo.InvariantCulture)]) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -67,6 +77,9 @@ await raising;
 await Task.Delay(settle);
 
 var tallies = load.Select(r => r.Tally()).ToList();
+var goesOn = load.Select(r => r.GoesOnAfter?.TotalSeconds ?? double.PositiveInfinity).Order().ToList();
+Console.WriteLine($"every member of a room heard an event raised after the fault began: half the rooms within {goesOn[goesOn.Count / 2]:F1} s, " +
+    $"99 in 100 within {goesOn[(int)(goesOn.Count * 0.99)]:F1} s, all within {goesOn[^1]:F1} s");
 var ended = load.Count(r => r.Ended > 0 || r.Refused > 0);
 Console.WriteLine($"rooms ended: {ended} of {rooms}; members in their rooms: {load.Sum(r => r.InRoom)} of {rooms * 4}");
 Console.WriteLine($"events: {tallies.Sum(t => t.Owed):N0} deliveries owed, {tallies.Sum(t => t.Lost):N0} lost, {tallies.Sum(t => t.Duplicated):N0} duplicated, {tallies.Sum(t => t.Reordered):N0} out of order");
