@@ -12,7 +12,7 @@ string Option(string name, string fallback) => options.TryGetValue(name, out var
 var folder = Option("cluster", "");
 if (folder.Length == 0 || !File.Exists(Path.Combine(folder, "gateway")))
 {
-    Console.Error.WriteLine("usage: --cluster DIR (started by scripts/cluster.sh start DIR) [--rooms 600] [--interval-ms 1000] [--settle-seconds 20] [--kill NODE]");
+    Console.Error.WriteLine("usage: --cluster DIR (started by scripts/cluster.sh start DIR) [--rooms 600] [--interval-ms 1000] [--settle-seconds 20] [--kill NODE] | --cluster DIR --burst 240");
     return 2;
 }
 var rooms = int.Parse(Option("rooms", "600"), CultureInfo.InvariantCulture);
@@ -24,7 +24,7 @@ var gateway = new Uri(File.ReadAllText(Path.Combine(folder, "gateway")).Split(' 
 var nodes = File.ReadAllLines(Path.Combine(folder, "nodes")).Select(l => int.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture)).Order().ToList();
 
 using var http = new HttpClient { BaseAddress = gateway, Timeout = TimeSpan.FromMinutes(2) };
-async Task<string> SignIn(string email)
+async Task<(string Id, string Token)> SignIn(string email)
 {
     async Task<JsonElement> Post(string path, params (string, string)[] fields)
     {
@@ -34,14 +34,16 @@ async Task<string> SignIn(string email)
     }
     var idToken = (await Post("/identity/dev/sign-in", ("email", email), ("name", "Load"))).GetProperty("id_token").GetString()!;
     var login = await Post("/api/login", ("email", email), ("first_name", "Load"), ("device_type", "android"), ("device_token", "abcdefghijklmnopqrstuv"), ("id_token", idToken));
-    return login.GetProperty("token").GetString()!;
+    return (login.GetProperty("player_id").GetString()!, login.GetProperty("token").GetString()!);
 }
 
 var run = Guid.NewGuid().ToString("N")[..8];
+if (options.TryGetValue("burst", out var burstText))
+    return await Burst.RunAsync(http, folder, int.Parse(burstText, CultureInfo.InvariantCulture), run, SignIn);
 var clock = Stopwatch.StartNew();
 var tokens = new string[rooms * 4];
 await Parallel.ForEachAsync(Enumerable.Range(0, tokens.Length), new ParallelOptions { MaxDegreeOfParallelism = 32 },
-    async (i, _) => tokens[i] = await SignIn($"load-{run}-{i}@example.in"));
+    async (i, _) => tokens[i] = (await SignIn($"load-{run}-{i}@example.in")).Token);
 var load = Enumerable.Range(0, rooms).Select(r => new LoadRoom($"load-{run}-{r}", gateway, tokens[(r * 4)..(r * 4 + 4)])).ToList();
 await Parallel.ForEachAsync(load, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (room, _) => await room.OpenAsync());
 Console.WriteLine($"{rooms} rooms of 4 open through {gateway} in {clock.Elapsed.TotalSeconds:F0} s");
