@@ -166,6 +166,6 @@ public sealed class RoomHandoverTests : IAsyncLifetime
         foreach (var m in members)
             await m.Room(room).Leave(m.UserId, becomeInactive: false);
 
-        await members[0].Relay.Notices.WaitUntil(_ => _storage.Rows == 0);
+        await _storage.Changes.WaitUntil(_ => _storage.Rows == 0);
     }
 }

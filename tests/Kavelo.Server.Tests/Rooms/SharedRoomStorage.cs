@@ -14,6 +14,9 @@ internal sealed class SharedRoomStorage
 
     public int Writes => Volatile.Read(ref _writes);
 
+    /// <summary>Each write ("write") and clear ("clear") as it happens, to wait on.</summary>
+    public Recorder<string> Changes { get; } = new();
+
     /// <summary>The rooms kept now.</summary>
     public int Rows
     {
@@ -66,6 +69,7 @@ internal sealed class SharedRoomStorage
                 grainState.ETag = version.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 grainState.RecordExists = true;
             }
+            shared.Changes.Add("write");
             return Task.CompletedTask;
         }
 
@@ -75,6 +79,7 @@ internal sealed class SharedRoomStorage
                 shared._rows.Remove(grainId);
             grainState.ETag = null;
             grainState.RecordExists = false;
+            shared.Changes.Add("clear");
             return Task.CompletedTask;
         }
     }

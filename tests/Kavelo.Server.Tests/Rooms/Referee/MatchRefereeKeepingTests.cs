@@ -9,18 +9,42 @@ namespace Kavelo.Server.Tests.Rooms.Referee;
 /// <summary>A match kept and taken up on another node goes on exactly as it would have where it was.</summary>
 public sealed class MatchRefereeKeepingTests
 {
-    // Three people and a bot the master plays: the people's dice are capped against the bot, so the counters matter.
-    private static readonly RefereeRoom Room = new(["1", "2", "3"], "1", 4, "Classic");
-    private static readonly RefereeRoom AfterLeave = new(["1", "2"], "1", 4, "Classic");
+    // Three people.
+    private static readonly RefereeRoom Room = new(["1", "2", "3"], "1", 3, "Classic");
+    private static readonly RefereeRoom AfterLeave = new(["1", "2"], "1", 3, "Classic");
+    // Three people and a bot the service plays in a tournament room: the people's dice are capped against the bot.
+    private static readonly RefereeRoom WithBot = new(["1", "2", "3"], "1", 4, "Classic");
 
-    private static MatchReferee Started(byte seedByte)
+    private static MatchReferee Started(byte seedByte, RefereeRoom? room = null)
     {
         var seed = new byte[MatchSeed.Length];
         seed[0] = seedByte;
         var referee = new MatchReferee(() => new MatchSeed(seed));
-        Assert.True(referee.Judge(Room, "1", MatchEventCodes.AddBot, null, 0).Accepted);
-        Assert.True(referee.Judge(Room, "1", MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of("1") }, 0).Accepted);
+        if (room == WithBot)
+        {
+            referee.Staked = true;
+            Assert.True(referee.SeatBots());
+        }
+        Assert.True(referee.Judge(room ?? Room, "1", MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of("1") }, 0).Accepted);
         return referee;
+    }
+
+    private static MatchReferee TakenUp(MatchReferee original)
+    {
+        // Through the record as the storage holds it: no object of the original reaches the copy.
+        var record = original.Save();
+        var copy = new MatchReferee(() => throw new InvalidOperationException("a match taken up draws no new seed"));
+        copy.Restore(record with { Steps = record.Steps.ToArray() });
+        return copy;
+    }
+
+    private static void AssertSame(MatchReferee original, MatchReferee copy)
+    {
+        Assert.Equal(PlaySteps.Write(original.State!.Steps), PlaySteps.Write(copy.State!.Steps));
+        Assert.Equal(Seats(original.State), Seats(copy.State));
+        Assert.Equal((original.State.Phase, original.State.Current, original.State.TurnEndedAt, original.NextDue, original.Seed!.Hash, original.BotsSeated, original.Staked),
+            (copy.State.Phase, copy.State.Current, copy.State.TurnEndedAt, copy.NextDue, copy.Seed!.Hash, copy.BotsSeated, copy.Staked));
+        Assert.Equal(original.StartedMembers, copy.StartedMembers);
     }
 
     /// <summary>One legal action of whoever holds the turn, three seconds after the last; what the service answered, as text.</summary>
@@ -33,7 +57,9 @@ public sealed class MatchRefereeKeepingTests
         if (state.Phase == MatchPhase.TurnEnding)
             return "due " + string.Join(",", referee.Due(at).Select(e => $"{e.Code}:{string.Join("/", e.Data.Values.Select(v => v.ToString()))}"));
         var seat = state.Current;
-        var user = state.Seats[seat].IsBot ? room.MasterUserId! : state.Seats[seat].UserId;
+        if (state.Seats[seat].IsBot)
+            return "bot " + string.Join(",", referee.Due(at).Select(e => $"{e.Code}:{string.Join("/", e.Data.Values.Select(v => v.ToString()))}"));
+        var user = state.Seats[seat].UserId;
         if (state.Phase == MatchPhase.Rolling)
         {
             var roll = referee.Roll(room, user, seat, at);
@@ -75,36 +101,42 @@ public sealed class MatchRefereeKeepingTests
             Act(original, room, n);
         }
 
-        // Through the record as the storage holds it: no object of the original reaches the copy.
-        var record = original.Save();
-        var copy = new MatchReferee(() => throw new InvalidOperationException("a match taken up draws no new seed"));
-        copy.Restore(record with { Steps = record.Steps.ToArray() });
-
-        Assert.Equal(PlaySteps.Write(original.State!.Steps), PlaySteps.Write(copy.State!.Steps));
-        Assert.Equal(Seats(original.State), Seats(copy.State));
-        Assert.Equal((original.State.Phase, original.State.Current, original.State.TurnEndedAt, original.NextDue, original.Seed!.Hash, original.BotsSeated),
-            (copy.State.Phase, copy.State.Current, copy.State.TurnEndedAt, copy.NextDue, copy.Seed!.Hash, copy.BotsSeated));
-        Assert.Equal(original.StartedMembers, copy.StartedMembers);
+        var copy = TakenUp(original);
+        AssertSame(original, copy);
 
         var goesOn = Enumerable.Range(keptAfter, 60).Select(n => Act(original, room, n)).ToList();
         var goesOnToo = Enumerable.Range(keptAfter, 60).Select(n => Act(copy, room, n)).ToList();
         Assert.Equal(goesOn, goesOnToo);
         Assert.Contains(goesOn, a => a.StartsWith("roll", StringComparison.Ordinal));
-        Assert.Equal(Seats(original.State), Seats(copy.State));
+        Assert.Equal(Seats(original.State!), Seats(copy.State!));
+    }
+
+    [Theory]
+    [InlineData(8, 20)]
+    [InlineData(9, 45)]
+    [InlineData(10, 150)]
+    public void A_match_with_a_bot_taken_up_keeps_the_dice_counters_and_the_bots_due_time(byte seed, int keptAfter)
+    {
+        var original = Started(seed, WithBot);
+        for (var n = 0; n < keptAfter; n++)
+            Act(original, WithBot, n);
+        Assert.Contains(original.State!.Steps, s => s.Kind == PlayStepKind.Roll && original.State.Seats[s.Seat].IsBot);
+
+        AssertSame(original, TakenUp(original));
     }
 
     [Fact]
     public void A_room_whose_match_never_started_keeps_only_its_bot_seating()
     {
         var referee = new MatchReferee(MatchSeed.Draw);
-        Assert.True(referee.Judge(Room, "1", MatchEventCodes.AddBot, null, 0).Accepted);
+        Assert.True(referee.SeatBots());
 
         var copy = new MatchReferee(MatchSeed.Draw);
         copy.Restore(referee.Save());
 
         Assert.Null(copy.State);
         Assert.True(copy.BotsSeated);
-        Assert.True(copy.Judge(Room, "1", MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of("1") }, 5).Accepted);
+        Assert.True(copy.Judge(WithBot, "1", MatchEventCodes.SetTurn, new Dictionary<string, WireValue> { [MatchEventKeys.Turn] = WireValue.Of("1") }, 5).Accepted);
         Assert.Equal(4, copy.State!.Seats.Count);
     }
 
@@ -119,7 +151,7 @@ public sealed class MatchRefereeKeepingTests
         var record = original.Save();
         var firstRoll = Array.FindIndex(record.Steps, s => s.Kind == PlayStepKind.Roll);
         var steps = record.Steps.ToArray();
-        steps[firstRoll] = steps[firstRoll] with { Seat = (steps[firstRoll].Seat + 1) % 4 };
+        steps[firstRoll] = steps[firstRoll] with { Seat = (steps[firstRoll].Seat + 1) % 3 };
         record = fault.StartsWith("a roll", StringComparison.Ordinal) ? record with { Steps = steps } : record with { Seed = null };
 
         var copy = new MatchReferee(MatchSeed.Draw);
