@@ -162,6 +162,18 @@ internal sealed partial class RoomGrain
 
         // Claimed at once: a copy left on a node thought dead that comes back finds the version moved on and stops.
         await Keep(always: true);
+        // Its creator's count of open rooms holds it still, at its new node; the server's own rooms count for nobody.
+        if (_staked is null && _creator.Length > 0)
+        {
+            try
+            {
+                await GrainFactory.GetGrain<IUserGrain>(_creator).RoomMoved(Name, silo.SiloAddress);
+            }
+            catch (Exception e)
+            {
+                log.LogWarning("Room {Room} could not tell its creator it moved: {Error}", Name, e.Message);
+            }
+        }
         var snapshot = membership.CurrentSnapshot;
         var lost = _members.Where(m => m.Address is { } a && snapshot.GetSiloStatus(a.Node) != SiloStatus.Active).ToList();
         // All held before any is announced, so that no notice goes to a node that is gone.

@@ -89,6 +89,8 @@ public sealed class RoomHandoverTests : IAsyncLifetime
         var room = "handover-" + Rooms.Unique();
         Member[] members = [On(0, "701"), On(1, "702"), On(2, "703")];
         var (away, stays) = (members[0], members[1]);
+        // Counted as the hub counts a room its creator makes.
+        Assert.Null(await stays.Grains.GetGrain<IUserGrain>(away.UserId).ClaimRoom(room, 10, 1, _cluster.Silos[0].SiloAddress));
         Assert.True((await away.Room(room).Create(Rooms.Public(Rooms.Unique(), 3) with { Name = room }, away.Joiner)).Succeeded);
         foreach (var m in members.Skip(1))
             Assert.True((await m.Room(room).Join(m.Joiner, null)).Succeeded);
@@ -112,6 +114,8 @@ public sealed class RoomHandoverTests : IAsyncLifetime
         Assert.Equal(stepsBefore, stepsAfter);
         Assert.Equal((before.Phase, before.Current), (after.Phase, after.Current));
         var told = await stays.Relay.Notices.WaitUntil(l => l.Any(n => n.Kind == RoomNoticeKind.PlayerAway && n.Player!.UserId == away.UserId));
+        // Still its creator's open room, though the node it was counted on is gone.
+        Assert.Equal("At most 1 rooms of yours may be open at once", await stays.Grains.GetGrain<IUserGrain>(away.UserId).ClaimRoom("another-" + room, 10, 1, _cluster.Silos[0].SiloAddress));
         Assert.All(told.Where(n => n.Kind == RoomNoticeKind.PlayerAway), n => Assert.True(n.Sequence > heard));
 
         // Its member comes back through a live node with what it heard, and hears what it missed.
