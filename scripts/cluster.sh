@@ -4,6 +4,7 @@
 # by every node.
 #
 #   KAVELO_CLUSTER_POSTGRES="Host=...;Database=..." scripts/cluster.sh start DIR [NODES] [extra server settings...]
+#   KAVELO_CLUSTER_POSTGRES="..." scripts/cluster.sh restart DIR INDEX
 #   scripts/cluster.sh stop DIR
 #
 # start builds the server and the gateway (an incremental build: what runs is always the tree's), starts NODES (3)
@@ -13,6 +14,10 @@
 # in DIR/access-token.key, DIR/operator.key, DIR/notify.key and DIR/dev-identity-key.pem; the nodes are given their
 # files' names (the notification key itself) and the database in the environment, never on the command line, where
 # any user's ps would show them.
+#
+# restart stops node INDEX with SIGTERM, as systemd does (it drains, hands its rooms on and leaves), then starts it
+# again on the same address with the settings start was given, and waits until it is ready: one step of a rolling
+# restart. The node's earlier log is kept as DIR/node-INDEX.log.N.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -53,6 +58,8 @@ start() {
     local postgres=${KAVELO_CLUSTER_POSTGRES:?set KAVELO_CLUSTER_POSTGRES to an Npgsql connection string of the cluster database}
     mkdir -p "$dir"
     dir=$(cd "$dir" && pwd)
+    # The extra settings, for a node started again; no secret is among them (those are files or the environment).
+    if [ $# -gt 0 ]; then printf '%s\0' "$@" > "$dir/settings"; else : > "$dir/settings"; fi
     local server=src/Kavelo.Server/bin/Release/net10.0/Kavelo.Server.dll
     local gateway=src/Kavelo.Gateway/bin/Release/net10.0/Kavelo.Gateway.dll
     build src/Kavelo.Server
@@ -124,7 +131,7 @@ start_node() {
     local dir=$1 i=$2 postgres=$3 cluster_id=$4 server=$5
     shift 5
     local http silo
-    http=$(free_port)
+    http=${node_http_port:-$(free_port)}
     silo=$(free_port)
     mkdir -p "$dir/node-$i"
     Kavelo__PostgresConnectionString="$postgres" \
@@ -168,6 +175,37 @@ show_log() {
     tail -20 "$1"
 }
 
+restart() {
+    local dir=$1 index=$2
+    dir=$(cd "$dir" && pwd)
+    local postgres=${KAVELO_CLUSTER_POSTGRES:?set KAVELO_CLUSTER_POSTGRES to an Npgsql connection string of the cluster database}
+    local i pid url
+    read -r i pid url < <(grep "^$index " "$dir/nodes")
+    kill -TERM "$pid"
+    for _ in $(seq 1 240); do kill -0 "$pid" 2>/dev/null || break; sleep 0.25; done
+    if kill -0 "$pid" 2>/dev/null; then
+        echo "node $index did not stop within a minute of SIGTERM; its log:" >&2
+        show_log "$dir/node-$index.log" >&2
+        exit 1
+    fi
+    local n=1
+    while [ -e "$dir/node-$index.log.$n" ]; do n=$((n + 1)); done
+    mv "$dir/node-$index.log" "$dir/node-$index.log.$n"
+    sed -i "/^$index /d" "$dir/nodes"
+    nodes_total=$(( $(wc -l < "$dir/nodes") + 1 ))
+    gateway_port=$(cut -d' ' -f2 "$dir/gateway" | sed 's/.*://')
+    local settings=()
+    mapfile -d '' settings < "$dir/settings"
+    node_http_port=${url##*:} start_node "$dir" "$index" "$postgres" "kavelo-$(basename "$dir")" \
+        src/Kavelo.Server/bin/Release/net10.0/Kavelo.Server.dll "${settings[@]}"
+    if ! wait_node "$dir" "$index"; then
+        echo "node $index did not start again; its log:" >&2
+        show_log "$dir/node-$index.log" >&2
+        exit 1
+    fi
+    grep "^$index " "$dir/nodes"
+}
+
 stop() {
     local dir=$1
     if [ -f "$dir/gateway" ]; then
@@ -187,6 +225,7 @@ stop() {
 
 case "${1:-}" in
     start) shift; start "$@" ;;
+    restart) shift; restart "$@" ;;
     stop) shift; stop "$@" ;;
-    *) echo "usage: $0 start DIR [NODES] [server settings...] | stop DIR" >&2; exit 2 ;;
+    *) echo "usage: $0 start DIR [NODES] [server settings...] | restart DIR INDEX | stop DIR" >&2; exit 2 ;;
 esac

@@ -31,6 +31,9 @@ public interface IUserGrain : IGrainWithStringKey
     /// <summary>A room the user created has ended (or was never made).</summary>
     Task RoomEnded(string roomName);
 
+    /// <summary>A room the user created was taken up on <paramref name="node"/> after its node stopped: it is still open.</summary>
+    Task RoomMoved(string roomName, SiloAddress node);
+
     /// <summary>Counts a room property change the user sent at the given time, on any connection; false past the per-second limit.</summary>
     Task<bool> TakePropertySet(DateTimeOffset at, int perSecond);
 

@@ -23,5 +23,8 @@ internal sealed class RoomAdmission(RoomCensus census, NodeLoad load, IOptions<R
     public JoinResult? Admit() =>
         load.IsOverloaded(options.Value.AdmissionLag) ? Busy : census.TryOpen(options.Value.MaxRoomsPerNode) ? null : Full;
 
+    /// <summary>Counts in a room taken up from another node: it goes on whatever this node's load.</summary>
+    public void Adopted() => census.TryOpen(int.MaxValue);
+
     public void Closed() => census.Closed();
 }

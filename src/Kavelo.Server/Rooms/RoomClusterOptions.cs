@@ -29,6 +29,14 @@ public sealed class RoomClusterOptions
 
     /// <summary>Suspicions (of different nodes) that declare a node dead; with fewer live nodes, all of them.</summary>
     public int DeathVotes { get; set; } = 2;
+    /// <summary>
+    /// How long, from a crashed node's estimated failure, the grain directory waits before a grain of that node may be
+    /// activated elsewhere: Orleans' guard against a node that is only hung still running it. A room's storage already
+    /// refuses such a copy's writes (its version has moved on) and a hung node that wakes up ends itself, so by default
+    /// a room lost with its node is taken up as soon as the node is declared dead.
+    /// </summary>
+    public TimeSpan DirectoryLease { get; set; } = TimeSpan.Zero;
+
     /// <summary>Address other nodes reach this one at; loopback by default.</summary>
     public string? AdvertisedAddress { get; set; }
 }

@@ -11,10 +11,11 @@ namespace Kavelo.Server.Rooms;
 
 /// <summary>
 /// A room: members in join order, the master client, properties, flags, and the numbered notices it sends.
-/// Rooms live in memory; a started match is recorded in the game database. A room ends when its last member is gone.
+/// A room lives in memory, and in a cluster also in its storage (see RoomGrain.Keeping); a started match is recorded
+/// in the game database. A room ends when its last member is gone.
 /// </summary>
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain(
+internal sealed partial class RoomGrain(
     RoomClock clock,
     AddressBook addresses,
     RelayHost relays,
@@ -592,6 +593,7 @@ internal sealed class RoomGrain(
     /// <summary>Called whenever a member's address changes: the routes are built again, and remote members are watched for.</summary>
     private void MembersMoved()
     {
+        _membersVersion++;
         _routes.Clear();
         _refereeRoom = null;
         // A node that stops takes its connections with it without a word; this node's watcher hears of it through
@@ -719,6 +721,7 @@ internal sealed class RoomGrain(
         }
         AnnounceEnd();
         ArmReferee();
+        await Keep();
     }
 
     /// <summary>
@@ -804,16 +807,16 @@ internal sealed class RoomGrain(
         Broadcast(RoomNoticeKind.Event, except: null, roomEvent: new RoomEvent(MatchEventCodes.AddBot, null, ServiceActor, ""));
     }
 
-    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
-        // A node that stops takes its rooms with it.
+        // A node that stops hands its rooms on through storage where there is one; without, it takes them with it.
+        await KeepOnDeactivation();
         if (_exists)
         {
             _exists = false;
             admission.Closed();
         }
         Unwatch();
-        return Task.CompletedTask;
     }
 
     private void Observe(Task task, string doing) =>

@@ -14,7 +14,7 @@ namespace Kavelo.Server.Rooms;
 /// start small, double as they fill up to the bounds, and are written in place, so that once grown, keeping a
 /// notice allocates nothing; a ring emptied by age gives its storage back.
 /// </remarks>
-internal sealed class RoomHistory(int limit, int maxBytes, TimeSpan keepFor)
+internal sealed partial class RoomHistory(int limit, int maxBytes, TimeSpan keepFor)
 {
     /// <summary>What a kept notice costs beside its packed bytes: its entry in the ring of structs.</summary>
     public const int EntryBytes = 32;
@@ -178,6 +178,9 @@ internal sealed class RoomHistory(int limit, int maxBytes, TimeSpan keepFor)
         // Numbers only grow, and a member removed never returns, so these two tell who heard the notice.
         private readonly int _exceptActor = exceptActor;
         private readonly int _nextActor = nextActor;
+
+        public readonly int ExceptActor => _exceptActor;
+        public readonly int NextActor => _nextActor;
 
         public readonly bool WasFor(int actor) => actor != _exceptActor && actor < _nextActor;
     }

@@ -103,6 +103,15 @@ public static class RoomsExtensions
             throw new InvalidOperationException(
                 "The room service needs an IAccessTokenReader to name its users; register the game API's token reader before starting the server.");
 
+        // A draining node takes no new hub connection: SignalR closed the ones it had when the stop began, and one opened
+        // since would hold the stop until the host's timeout, cutting short the rooms' final writes. Refused, the client
+        // comes back through the gateway to a node that is ready.
+        if (app.Services.GetService<Hosting.NodeHealth>() is { } health)
+            app.UseWhen(context => IsHubPath(context.Request.Path) && health.Draining, branch => branch.Run(context =>
+            {
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return Task.CompletedTask;
+            }));
         // Chosen by the endpoint, not its address: every hub endpoint (negotiate and connect) names its user from the token.
         app.UseWhen(context => context.GetEndpoint()?.Metadata.GetMetadata<HubMetadata>() is not null, branch => branch.UseMiddleware<HubAccessTokenMiddleware>());
         app.MapHub<RoomHub>(RoomHubMethods.Path, o => o.Transports = HttpTransportType.WebSockets);
@@ -121,6 +130,7 @@ public static class RoomsExtensions
 #pragma warning disable ORLEANSEXP003
         silo.AddDistributedGrainDirectory();
 #pragma warning restore ORLEANSEXP003
+        silo.Configure<GrainDirectoryOptions>(o => o.RangeLeaseDuration = cluster.DirectoryLease);
         // A hung node is declared dead after its missed probes, each at most the longest probe timeout, and the votes of
         // the others that probed it alongside: 3 x 3 s and a table write, under 15 s (see the rooms README).
         silo.Configure<ClusterMembershipOptions>(o =>
@@ -150,6 +160,15 @@ public static class RoomsExtensions
                     o.Invariant = cluster.AdoNetInvariant;
                     o.ConnectionString = connectionString;
                 });
+                // The rooms are kept beside the membership, on its pool: a room is written at each change of its match.
+                silo.AddAdoNetGrainStorage(RoomGrain.StorageName, options => options.Configure<Orleans.Serialization.Serializer>((o, serializer) =>
+                {
+                    o.Invariant = cluster.AdoNetInvariant;
+                    o.ConnectionString = connectionString;
+                    o.GrainStorageSerializer = new Orleans.Storage.OrleansGrainStorageSerializer(serializer);
+                    o.DeleteStateOnClear = true;
+                }));
+                silo.Services.AddSingleton(new Cluster.KeptRooms(connectionString, cluster.ServiceId));
                 break;
             default:
                 throw new InvalidOperationException($"Unknown Rooms:Cluster:Clustering \"{cluster.Clustering}\"; use Localhost or AdoNet.");

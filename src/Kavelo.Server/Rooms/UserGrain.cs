@@ -120,6 +120,15 @@ internal sealed class UserGrain(RoomClock clock, IClusterMembershipService membe
         }
     }
 
+    public Task RoomMoved(string roomName, SiloAddress node)
+    {
+        // Counted again if its old node's loss made this grain forget it, or if this grain was lost with that node.
+        _createdRooms ??= new(StringComparer.Ordinal);
+        _createdRooms[roomName] = node;
+        StayWhileConnected();
+        return Task.CompletedTask;
+    }
+
     public Task RoomEnded(string roomName)
     {
         _createdRooms?.Remove(roomName);

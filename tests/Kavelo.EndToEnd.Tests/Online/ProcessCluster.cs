@@ -15,12 +15,14 @@ public sealed class ProcessCluster : IAsyncDisposable
     private readonly string _admin;
     private readonly string _database;
 
+    private readonly List<Node> _nodes;
+
     private ProcessCluster(string folder, string admin, string database, List<Node> nodes, Uri gateway)
     {
         _folder = folder;
         _admin = admin;
         _database = database;
-        Nodes = nodes;
+        _nodes = nodes;
         Gateway = gateway;
     }
 
@@ -69,7 +71,8 @@ public sealed class ProcessCluster : IAsyncDisposable
         }
     }
 
-    public IReadOnlyList<Node> Nodes { get; }
+    /// <summary>The nodes by index; a node started again is a new process at the same address.</summary>
+    public IReadOnlyList<Node> Nodes => _nodes;
 
     /// <summary>The cluster's one address: the gateway in front of the nodes, which is also every node's public address.</summary>
     public Uri Gateway { get; }
@@ -88,22 +91,37 @@ public sealed class ProcessCluster : IAsyncDisposable
         }
         var folder = Path.Combine(Path.GetTempPath(), "kavelo-process-cluster-" + Guid.NewGuid().ToString("N"));
         var output = await Script(new NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString, ["start", folder, count.ToString(System.Globalization.CultureInfo.InvariantCulture), .. settings]);
-        var nodes = File.ReadAllLines(Path.Combine(folder, "nodes"))
-            .Select(line => line.Split(' '))
-            .Select(parts => new Node(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), new Uri(parts[2])))
-            .ToList();
+        var nodes = ReadNodes(folder);
         Assert.True(nodes.Count == count, output);
         var gateway = new Uri(File.ReadAllText(Path.Combine(folder, "gateway")).Split(' ')[1].Trim());
         return new ProcessCluster(folder, admin, database, nodes, gateway);
+    }
+
+    private static List<Node> ReadNodes(string folder) => File.ReadAllLines(Path.Combine(folder, "nodes"))
+        .Select(line => line.Split(' '))
+        .OrderBy(parts => int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture))
+        .Select(parts => new Node(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), new Uri(parts[2])))
+        .ToList();
+
+    /// <summary>One step of a rolling restart: the node is stopped with SIGTERM, started again at its address and is ready.</summary>
+    public async Task RestartAsync(int index)
+    {
+        await Script(Database, ["restart", _folder, index.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        var again = ReadNodes(_folder);
+        _nodes[index].Http.Dispose();
+        _nodes[index] = again[index];
     }
 
     /// <summary>The cluster's one database, for reading what the servers recorded.</summary>
     public string Database => new NpgsqlConnectionStringBuilder(_admin) { Database = _database }.ConnectionString;
 
     /// <summary>The operator's tools of this node, with the key every node shares.</summary>
-    public HttpClient Operator(Node node)
+    public HttpClient Operator(Node node) => Operator(node.Address);
+
+    /// <summary>The operator's tools at an address of the cluster (a node's, or the gateway's), with the key every node shares.</summary>
+    public HttpClient Operator(Uri address)
     {
-        var client = new HttpClient { BaseAddress = node.Address };
+        var client = new HttpClient { BaseAddress = address };
         client.DefaultRequestHeaders.Add("X-Operator-Key", File.ReadAllText(Path.Combine(_folder, "operator.key")).Trim());
         return client;
     }

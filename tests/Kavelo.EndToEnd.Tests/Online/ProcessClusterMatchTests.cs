@@ -10,6 +10,7 @@ using Kavelo.Protocol;
 using Kavelo.Server.Money;
 using Kavelo.Server.Storage;
 using Npgsql;
+using static Kavelo.EndToEnd.Tests.Online.ProcessClusterCup;
 
 namespace Kavelo.EndToEnd.Tests.Online;
 
@@ -20,10 +21,6 @@ public sealed class ProcessClusterMatchTests : IAsyncLifetime
     private ProcessCluster _cluster = null!;
     private readonly ManualClock _clock = new();
 
-    private const string Cup = "Cluster Cup";
-    private const decimal Fee = 40;
-    // The prizes of ranks 1 to 3; the fourth is paid nothing.
-    private static readonly decimal[] Prizes = [70, 50, 30];
 
     /// <summary>
     /// One player: the node its room connection goes to, the node its game API calls go to, the balance its fee comes
@@ -122,7 +119,7 @@ public sealed class ProcessClusterMatchTests : IAsyncLifetime
         Assert.All(survivors, p => Assert.Equal(moves[asha], moves[p]));
 
         // The referee's record: everyone present at the start, Mina last with nothing, the ranking the boards showed.
-        var record = await MatchRecordAsync(tournament, roomNo);
+        var record = await MatchRecordAsync(_cluster.Database, tournament, roomNo);
         Assert.Equal(players.Select(p => p.PlayerId).Order(StringComparer.Ordinal), record.MemberIds.Order(StringComparer.Ordinal));
         Assert.Equal(asha.Gameplay.outcome!.Ranking.Select(s => s._userId), record.RankingList.Select(r => r.UserId));
         Assert.Equal((mina.PlayerId, 0), record.RankingList[^1]);
@@ -182,93 +179,5 @@ public sealed class ProcessClusterMatchTests : IAsyncLifetime
         Assert.All(room.GetProperty("registrations").EnumerateArray(), r => Assert.Equal(("result recorded", "0"), (r.GetProperty("result").GetString(), r.GetProperty("refunded").GetString())));
         Assert.Equal(record.RankingList.Take(Prizes.Length).Select((r, i) => (r.UserId, (i + 1).ToString(CultureInfo.InvariantCulture), Paise.Format(Coins(Prizes[i])))),
             room.GetProperty("payouts").EnumerateArray().Select(x => (x.GetProperty("player_id").GetString()!, x.GetProperty("rank").GetString()!, x.GetProperty("amount").GetString()!)));
-    }
-
-    private static Task Credit(HttpClient admin, string playerId, string walletType, decimal coins) =>
-        coins == 0 ? Task.CompletedTask : LoopbackServer.CreditAsync(admin, playerId, walletType, coins);
-
-    private static long Coins(decimal coins) => (long)(coins * 100);
-
-    private static (long Play, long Winning, long Bonus) Balances(decimal play, decimal winning, decimal bonus) => (Coins(play), Coins(winning), Coins(bonus));
-
-    private static async Task<string> CreateTournamentAsync(HttpClient admin, DateTimeOffset firstStart)
-    {
-        using var response = await admin.PostAsJsonAsync("/admin/tournaments", new
-        {
-            tournament_name = Cup,
-            no_players = 4,
-            bet_amount = Fee.ToString(CultureInfo.InvariantCulture),
-            no_of_winners = Prizes.Length,
-            four_player_winning_1 = Prizes[0].ToString(CultureInfo.InvariantCulture),
-            four_player_winning_2 = Prizes[1].ToString(CultureInfo.InvariantCulture),
-            four_player_winning_3 = Prizes[2].ToString(CultureInfo.InvariantCulture),
-            interval_seconds = 3600,
-            first_start_at = firstStart.ToString("O", CultureInfo.InvariantCulture),
-        });
-        var body = await response.Content.ReadFromJsonAsync<JsonElement>();
-        Assert.True(response.IsSuccessStatusCode, body.ToString());
-        return body.GetProperty("data").GetProperty("id").GetString()!;
-    }
-
-    /// <summary>Waits, as the players' tournament rows do, until the server counts the cycle as handed over to matchmaking.</summary>
-    private static async Task HandedOverAsync(HttpClient player, string tournament)
-    {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            var details = await LoopbackServer.PostAsync(player, "/api/tournament/update", ("id", tournament));
-            if (int.Parse(details.GetProperty("remainingtime").GetString()!, CultureInfo.InvariantCulture) < 10)
-                return;
-            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the cycle was never handed over: " + details);
-            await Task.Delay(100);
-        }
-    }
-
-    private async Task<MatchRecord> MatchRecordAsync(string tournament, string roomNo)
-    {
-        await using var connection = new NpgsqlConnection(_cluster.Database);
-        await connection.OpenAsync();
-        await using var query = new NpgsqlCommand("SELECT members, ranking FROM match_records WHERE tournament_id = @t AND room_no = @r", connection);
-        query.Parameters.AddWithValue("t", long.Parse(tournament, CultureInfo.InvariantCulture));
-        query.Parameters.AddWithValue("r", roomNo);
-        await using var reader = await query.ExecuteReaderAsync();
-        Assert.True(await reader.ReadAsync(), "the referee recorded no match of the tournament's room");
-        var record = new MatchRecord { Members = reader.GetString(0), Ranking = reader.IsDBNull(1) ? null : reader.GetString(1) };
-        Assert.False(await reader.ReadAsync(), "the referee recorded more than one match of the room");
-        Assert.NotNull(record.Ranking);
-        return record;
-    }
-
-    private static async Task<(long Play, long Winning, long Bonus)> BalancesAsync(HttpClient admin, OnlinePlayer player)
-    {
-        var balances = (await admin.GetFromJsonAsync<JsonElement>($"/admin/players/{player.PlayerId}")).GetProperty("balances");
-        long Of(string wallet) => Paise.Parse(balances.GetProperty(wallet).GetString())!.Value;
-        return (Of(WalletType.Play), Of(WalletType.Winning), Of(WalletType.Bonus));
-    }
-
-    /// <summary>The player's ledger as the wallet history shows it: each entry's balance, kind and signed amount.</summary>
-    private static async Task<List<(string WalletType, string UseOf, long Paise)>> HistoryAsync(HttpClient api, OnlinePlayer player)
-    {
-        var history = await LoopbackServer.PostAsync(api, "/api/wallet/history", ("player_id", player.PlayerId));
-        return history.GetProperty("data").EnumerateArray().Select(e => (e.GetProperty("wallet_type").GetString()!, e.GetProperty("use_of").GetString()!,
-            (e.GetProperty("type").GetString() == "debit" ? -1 : 1) * Paise.Parse(e.GetProperty("amount").GetString())!.Value)).ToList();
-    }
-
-    private static (long Play, long Winning, long Bonus) LedgerBalances(List<(string WalletType, string UseOf, long Paise)> history)
-    {
-        long Of(string wallet) => history.Where(h => h.WalletType == wallet).Sum(h => h.Paise);
-        return (Of(WalletType.Play), Of(WalletType.Winning), Of(WalletType.Bonus));
-    }
-
-    /// <summary>Sends a request the game made once more, byte for byte, to another node.</summary>
-    private static async Task<(HttpStatusCode Status, JsonElement Body)> ResendAsync(ProcessCluster.Node node, HttpRequestData sent)
-    {
-        using var request = new HttpRequestMessage(new HttpMethod(sent.Method), new Uri(node.Address, new Uri(sent.Url).PathAndQuery));
-        foreach (var (name, value) in sent.Headers)
-            request.Headers.TryAddWithoutValidation(name, value);
-        request.Content = new ByteArrayContent(sent.Body!);
-        request.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(sent.ContentType!);
-        using var response = await node.Http.SendAsync(request);
-        return (response.StatusCode, await response.Content.ReadFromJsonAsync<JsonElement>());
     }
 }

@@ -7,7 +7,8 @@ namespace Kavelo.Server.Tests.Rooms;
 /// <summary>A node's relay that records, in the room's order, the notices it is handed instead of sending them to hub connections.</summary>
 internal sealed class RecordingRelay : IClientRelay
 {
-    private readonly RoomStream _stream = new();
+    // One stream per room incarnation, as the node's relay keeps them: a room taken up on another node numbers from 1 again.
+    private readonly Dictionary<Guid, RoomStream> _streams = [];
 
     public Recorder<RoomNotice> Notices { get; } = new();
 
@@ -16,9 +17,11 @@ internal sealed class RecordingRelay : IClientRelay
 
     public Task SendRoomNotice(string[] connectionIds, RoomNotice notice, Guid roomIncarnation, long nodeSequence)
     {
-        lock (_stream)
+        lock (_streams)
         {
-            foreach (var (connections, ready) in _stream.Accept(nodeSequence, connectionIds, notice, 0))
+            if (!_streams.TryGetValue(roomIncarnation, out var stream))
+                _streams[roomIncarnation] = stream = new RoomStream();
+            foreach (var (connections, ready) in stream.Accept(nodeSequence, connectionIds, notice, 0))
                 foreach (var _ in connections)
                     Notices.Add(ready);
         }

@@ -19,4 +19,7 @@ internal sealed class HubConnectionStates<T>
         _states.TryGetValue(connectionId, out var state) ? state : throw new HubException("This connection is being closed");
 
     public void Remove(string connectionId) => _states.TryRemove(connectionId, out _);
+
+    /// <summary>Every connection's state, as it stands while enumerated.</summary>
+    public IEnumerable<T> All => _states.Values;
 }

@@ -12,7 +12,7 @@ namespace Kavelo.Server.Rooms.Referee;
 /// from the match's sealed seed, drawn at the accepted start, whose hash the room sends to every member and whose value
 /// the record reveals at the end.
 /// </summary>
-internal sealed class MatchReferee(Func<MatchSeed> drawSeed, Random? random = null)
+internal sealed partial class MatchReferee(Func<MatchSeed> drawSeed, Random? random = null)
 {
     // The bots' choices and thinking times; their dice come from the seed like everyone's.
     private readonly Random _random = random ?? Random.Shared;

@@ -1,0 +1,86 @@
+using Orleans.Serialization;
+using Orleans.Storage;
+
+namespace Kavelo.Server.Tests.Rooms;
+
+/// <summary>
+/// The cluster's room storage for silos in one process: rows of bytes, packed by each silo's own serializer, with a
+/// version that a writer must name, as the database's rows have. Counts the writes.
+/// </summary>
+internal sealed class SharedRoomStorage
+{
+    private readonly Dictionary<GrainId, (byte[] Payload, int Version)> _rows = [];
+    private int _writes;
+
+    public int Writes => Volatile.Read(ref _writes);
+
+    /// <summary>Each write ("write") and clear ("clear") as it happens, to wait on.</summary>
+    public Recorder<string> Changes { get; } = new();
+
+    /// <summary>The rooms kept now.</summary>
+    public int Rows
+    {
+        get
+        {
+            lock (_rows)
+                return _rows.Count;
+        }
+    }
+
+    /// <summary>Damage done to every room read from now on, as a bad row would bring it.</summary>
+    public Func<Kavelo.Server.Rooms.Keeping.RoomRecord, Kavelo.Server.Rooms.Keeping.RoomRecord>? Damage { get; set; }
+
+    /// <summary>The storage as one silo sees it.</summary>
+    public IGrainStorage For(Serializer serializer) => new View(this, serializer);
+
+    private sealed class View(SharedRoomStorage shared, Serializer serializer) : IGrainStorage
+    {
+        public Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+        {
+            lock (shared._rows)
+            {
+                if (shared._rows.TryGetValue(grainId, out var row))
+                {
+                    grainState.State = serializer.Deserialize<T>(row.Payload);
+                    if (shared.Damage is { } damage && grainState.State is Kavelo.Server.Rooms.Keeping.RoomRecord record)
+                        grainState.State = (T)(object)damage(record);
+                    grainState.ETag = row.Version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    grainState.RecordExists = true;
+                }
+                else
+                {
+                    grainState.ETag = null;
+                    grainState.RecordExists = false;
+                }
+            }
+            return Task.CompletedTask;
+        }
+
+        public Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+        {
+            lock (shared._rows)
+            {
+                var found = shared._rows.TryGetValue(grainId, out var row);
+                if (found ? grainState.ETag != row.Version.ToString(System.Globalization.CultureInfo.InvariantCulture) : grainState.ETag is not null)
+                    throw new InconsistentStateException($"version {grainState.ETag} is not the stored one");
+                var version = found ? row.Version + 1 : 1;
+                shared._rows[grainId] = (serializer.SerializeToArray(grainState.State), version);
+                shared._writes++;
+                grainState.ETag = version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                grainState.RecordExists = true;
+            }
+            shared.Changes.Add("write");
+            return Task.CompletedTask;
+        }
+
+        public Task ClearStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+        {
+            lock (shared._rows)
+                shared._rows.Remove(grainId);
+            grainState.ETag = null;
+            grainState.RecordExists = false;
+            shared.Changes.Add("clear");
+            return Task.CompletedTask;
+        }
+    }
+}
