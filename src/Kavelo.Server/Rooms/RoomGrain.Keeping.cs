@@ -80,7 +80,7 @@ internal sealed partial class RoomGrain
 
     private (int, int, object, bool, bool, int, int) Stamp() =>
         (_referee.State?.Steps.Count ?? -1, _membersVersion, _properties, _isOpen, _isVisible, _masterActor,
-            (_recordStarted ? 1 : 0) | (_recordEnded ? 2 : 0) | (_endAnnounced ? 4 : 0) | (_botsAnnounced ? 8 : 0) | (_referee.BotsSeated ? 16 : 0));
+            (_recordStarted ? 1 : 0) | (_recordEnded ? 2 : 0) | (_endAnnounced ? 4 : 0) | (_botsAnnounced ? 8 : 0) | (_referee.BotsSeated ? 16 : 0) | (_botsSeatedHeard ? 32 : 0));
 
     private RoomRecord Record() => new()
     {
@@ -100,6 +100,7 @@ internal sealed partial class RoomGrain
         Members = _members.Select(m => new MemberRecord(m.ActorNumber, m.UserId, m.NickName, m.Address, m.HeldUntil, m.LastRaiseId, m.LastRaiseSequence)).ToArray(),
         Staked = _staked,
         BotsAnnounced = _botsAnnounced,
+        BotsSeatedHeard = _botsSeatedHeard,
         RecordStarted = _recordStarted,
         RecordEnded = _recordEnded,
         EndAnnounced = _endAnnounced,
@@ -140,6 +141,7 @@ internal sealed partial class RoomGrain
         _listingVersion = record.ListingVersion;
         _staked = record.Staked;
         _botsAnnounced = record.BotsAnnounced;
+        _botsSeatedHeard = record.BotsSeatedHeard;
         _recordStarted = record.RecordStarted;
         _recordEnded = record.RecordEnded;
         _endAnnounced = record.EndAnnounced;

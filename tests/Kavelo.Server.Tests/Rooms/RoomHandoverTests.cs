@@ -172,4 +172,26 @@ public sealed class RoomHandoverTests : IAsyncLifetime
 
         await _storage.Changes.WaitUntil(_ => _storage.Rows == 0);
     }
+
+    [Fact]
+    public async Task Bots_announced_before_a_node_stops_are_not_announced_again_by_the_room_taken_up_elsewhere()
+    {
+        var room = "handover-" + Rooms.Unique();
+        Member[] members = [On(0, "741"), On(1, "742"), On(2, "743")];
+        Assert.True((await members[0].Room(room).Create(Rooms.Public(Rooms.Unique(), 4) with { Name = room }, members[0].Joiner)).Succeeded);
+        foreach (var m in members.Skip(1))
+            Assert.True((await m.Room(room).Join(m.Joiner, null)).Succeeded);
+        Assert.Null((await members[0].Room(room).Raise(members[0].UserId, MatchEventCodes.AddBot, null)).Refusal);
+        var stays = members[1];
+        static bool ServiceBots(RoomNotice n) => n.Event is { Code: MatchEventCodes.AddBot, SenderActorNumber: RoomGrain.ServiceActor };
+        await stays.Relay.Notices.WaitUntil(l => l.Any(ServiceBots));
+
+        await _cluster.StopSiloAsync(_cluster.Silos[0]);
+
+        Assert.Null((await stays.Room(room).Raise(stays.UserId, MatchEventCodes.AddBot, null)).Refusal);
+        // A later notice from a room-mate: whatever the service announced before it has arrived too.
+        Assert.Null((await members[2].Room(room).Raise(members[2].UserId, Rooms.Chat, new Dictionary<string, WireValue> { ["n"] = WireValue.Of(1) })).Refusal);
+        var heard = await stays.Relay.Notices.WaitUntil(l => l.Any(n => n.Event?.Code == Rooms.Chat));
+        Assert.Single(heard, ServiceBots);
+    }
 }

@@ -32,6 +32,7 @@ public sealed record RoomRecord
     [Id(19)] public long? RecordId { get; init; }
     [Id(20)] public RefereeRecord Referee { get; init; } = new();
     [Id(21)] public HistoryRecord History { get; init; } = new();
+    [Id(22)] public bool BotsSeatedHeard { get; init; }
 }
 
 /// <summary>One member as its room keeps it; <see cref="Address"/> is null while it is away.</summary>
