@@ -413,7 +413,10 @@ public sealed class game_player : Component
         GameServerClient.Instance.Post(this, ApiPaths.ProfileImageGet, GameServerClient.PlayerForm(), answer =>
         {
             _photoRetry.Reset();
-            GameServerClient.Instance.DownloadPicture(this, answer["data"]["image"].Text, picture =>
+            var address = answer["data"]["image"].Text;
+            // An account without a photo has no address: its stock portrait stays.
+            if (address.Length == 0) return;
+            GameServerClient.Instance.DownloadPicture(this, address, picture =>
             {
                 sprites = picture;
                 player_image = picture;

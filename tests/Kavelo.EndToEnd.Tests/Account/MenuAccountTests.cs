@@ -203,6 +203,8 @@ public sealed class MenuAccountTests(ServerFixture fixture) : IClassFixture<Serv
             Assert.All([menu.top_avatar, menu.edit_avatar, menu.profile_avatar], p => Assert.Equal(portrait, p.Sprite));
             Assert.Equal(portrait, game.Manager.MyProfileImage);
         }
+        // No picture is not a failed download.
+        Assert.DoesNotContain(game.Log.Lines, l => l.Text.Contains("is not an http or https address", StringComparison.Ordinal));
 
         // The next player to sign in on this computer is shown his own portrait, not the last one's.
         game.Click("top_avatar");
