@@ -101,15 +101,14 @@ public sealed class game_player : Component
         if (ConnectToMultiplayerServer == null
             && Device.Scenes.Root?.GetComponentInChildren<TempMultiplayerConnectionManager>(includeInactive: true) is { } connection)
             ConnectToMultiplayerServer = connection.ConnectToMultiplayerServer;
-        // A stock portrait stands in until a profile picture is downloaded, and for good for a player without one.
-        if (GameManager.Instance.MyProfileImage == null)
-        {
-            var stock = SetupResults.StaticProfilePicManager.StockPortraitFor(LocalPreferences.GetString(PreferenceKeys.playerid));
-            top_avatar.Sprite = stock;
-            edit_avatar.Sprite = stock;
-            profile_avatar.Sprite = stock;
-        }
-        GameManager.Instance.MyProfileImage ??= top_avatar.Sprite;
+        // A stock portrait stands in until a profile picture is downloaded, and for good for a player without one;
+        // the menu is built anew on each visit, so the portrait chosen once goes on again.
+        var portrait = GameManager.Instance.MyProfileImage
+            ?? SetupResults.StaticProfilePicManager.StockPortraitFor(LocalPreferences.GetString(PreferenceKeys.playerid));
+        top_avatar.Sprite = portrait;
+        edit_avatar.Sprite = portrait;
+        profile_avatar.Sprite = portrait;
+        GameManager.Instance.MyProfileImage = portrait;
         getphoto();
         withdrawlist();
     }
@@ -414,7 +413,10 @@ public sealed class game_player : Component
         GameServerClient.Instance.Post(this, ApiPaths.ProfileImageGet, GameServerClient.PlayerForm(), answer =>
         {
             _photoRetry.Reset();
-            GameServerClient.Instance.DownloadPicture(this, answer["data"]["image"].Text, picture =>
+            var address = answer["data"]["image"].Text;
+            // An account without a photo has no address: its stock portrait stays.
+            if (address.Length == 0) return;
+            GameServerClient.Instance.DownloadPicture(this, address, picture =>
             {
                 sprites = picture;
                 player_image = picture;
@@ -436,6 +438,8 @@ public sealed class game_player : Component
         var language = LocalPreferences.GetString(PreferenceKeys.lang);
         LocalPreferences.DeleteAll();
         if (language.Length > 0) LocalPreferences.SetString(PreferenceKeys.lang, language);
+        // The portrait is the account's: the next one to sign in here gets his own.
+        GameManager.Instance.MyProfileImage = null;
         Device.Scenes.LoadScene("login");
     }
 

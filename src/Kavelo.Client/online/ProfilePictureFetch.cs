@@ -2,6 +2,7 @@ using System.Collections;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
 using Kavelo.Client.Services.Http;
+using Kavelo.Client.SetupResults;
 using Kavelo.Protocol;
 
 namespace Kavelo.Client.Online;
@@ -15,7 +16,10 @@ internal static class ProfilePictureFetch
     public const double FirstPause = 0.5;
     public const double LongestPause = 30;
 
-    /// <summary>Starts the fetch as a routine of the owner; the picture, or null for a failed download, goes to <paramref name="done"/>.</summary>
+    /// <summary>
+    /// Starts the fetch as a routine of the owner; the picture (the stock portrait for a player without one), or null
+    /// for a failed download, goes to <paramref name="done"/>.
+    /// </summary>
     public static void Start(Component owner, string userId, Action<Sprite?> done)
     {
         if (owner.Device.Get<GameServerClient>() == null)
@@ -43,7 +47,13 @@ internal static class ProfilePictureFetch
             yield return Wait.Until(() => call.State != ServerCallState.InFlight);
             if (!failed)
             {
-                GameServerClient.Instance.DownloadPicture(owner, address ?? "", picture => done(picture), failure =>
+                // A player without a photo has no address: every device shows his stock portrait, the one his own menu shows.
+                if (string.IsNullOrEmpty(address))
+                {
+                    done(StaticProfilePicManager.StockPortraitFor(userId));
+                    yield break;
+                }
+                GameServerClient.Instance.DownloadPicture(owner, address, picture => done(picture), failure =>
                 {
                     CustomLogger.ShowErrorLog($"Picture download for {userId} failed: {failure.Description}");
                     done(null);

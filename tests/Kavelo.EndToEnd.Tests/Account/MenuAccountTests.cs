@@ -1,6 +1,7 @@
 using System.Text;
 using Kavelo.Client.Account;
 using Kavelo.Client.Platform;
+using Kavelo.Client.SetupResults;
 using Kavelo.EndToEnd.Tests.Support;
 using SkiaSharp;
 
@@ -178,6 +179,45 @@ public sealed class MenuAccountTests(ServerFixture fixture) : IClassFixture<Serv
         {
             File.Delete(file);
         }
+    }
+
+    [Fact]
+    public async Task A_player_without_a_photo_keeps_one_stock_portrait_on_every_visit_to_the_menu()
+    {
+        var email = server.NewEmail();
+        var (id, token) = await server.SignInAsync(email, "Tara");
+        using var game = new GameDevice(server);
+        game.OpenMenuAs(id, token, email);
+        var portrait = StaticProfilePicManager.StockPortraitFor(id);
+        Assert.NotEqual("avatar:default", portrait.Key);
+
+        // The first visit, then one after a match or any other screen has built the menu again.
+        for (var visit = 1; visit <= 2; visit++)
+        {
+            if (visit > 1)
+            {
+                game.Host.Run(() => game.Host.Device.Scenes.LoadSceneNow("menu"));
+                game.RunUntilRefreshed(visit);
+            }
+            var menu = game.Menu;
+            Assert.All([menu.top_avatar, menu.edit_avatar, menu.profile_avatar], p => Assert.Equal(portrait, p.Sprite));
+            Assert.Equal(portrait, game.Manager.MyProfileImage);
+        }
+        // No picture is not a failed download.
+        Assert.DoesNotContain(game.Log.Lines, l => l.Text.Contains("is not an http or https address", StringComparison.Ordinal));
+
+        // The next player to sign in on this computer is shown his own portrait, not the last one's.
+        game.Click("top_avatar");
+        game.Click("LogoutButton");
+        game.RunUntil(() => game.Scene == LoginScene.SceneName, "the sign-in screen");
+        var nextEmail = server.NewEmail();
+        var (nextId, nextToken) = await server.SignInAsync(nextEmail, "Vikram");
+        var nextPortrait = StaticProfilePicManager.StockPortraitFor(nextId);
+        Assert.NotEqual(portrait, nextPortrait);
+        game.StartSignedInAs(nextId, nextToken, nextEmail);
+        game.RunUntilRefreshed(3);
+        Assert.Equal(nextPortrait, game.Menu.top_avatar.Sprite);
+        Assert.Equal(nextPortrait, game.Manager.MyProfileImage);
     }
 
     [Fact]

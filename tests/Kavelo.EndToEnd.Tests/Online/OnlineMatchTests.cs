@@ -1,6 +1,7 @@
 using Kavelo.Client.Account;
 using Kavelo.Client.Match;
 using Kavelo.Client.Platform;
+using Kavelo.Client.SetupResults;
 using Kavelo.EndToEnd.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -51,6 +52,11 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Assert.All(players, p => Assert.Equal(ids, p.Gameplay.orderedOfflinePlayerControllers.Select(s => s._userId)));
 
         OnlineMatch.PlayToTheEndAndLeave(players);
+        // Nobody here has a photo: the look-ups find none and try no download, and every board shows each other player with
+        // the stock portrait his own menu shows.
+        Assert.All(players, p => Assert.DoesNotContain(p.Log.Lines, l => l.Text.Contains("is not an http or https address", StringComparison.Ordinal)));
+        Assert.All(players, p => Assert.All(p.Gameplay.orderedOfflinePlayerControllers.Where(s => s._userId != p.PlayerId),
+            s => Assert.Equal(StaticProfilePicManager.StockPortraitFor(s._userId), s.playerInfoUIController.playerImage!.Sprite)));
     }
 
     [Fact]
