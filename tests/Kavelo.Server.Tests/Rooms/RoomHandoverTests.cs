@@ -296,8 +296,9 @@ public sealed class RoomHandoverTests : IAsyncLifetime
         _storage.HoldWrites();
         _ = (await NextStep(members, room)).Send();
         await _storage.Changes.WaitUntil(l => l.Contains("held"));
-        await KillNode(0);
+        // The room's call is stuck in its write: the writes after it, the room's taken up elsewhere, go through.
         _storage.AbandonHeldWrites();
+        await KillNode(0);
 
         // The room taken up stands where every board stands.
         var (after, stepsAfter) = await MatchSeenBy(members[1], room, members.Select(m => m.UserId).ToArray());
