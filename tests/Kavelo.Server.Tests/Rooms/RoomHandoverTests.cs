@@ -322,4 +322,29 @@ public sealed class RoomHandoverTests : IAsyncLifetime
             Assert.Equal(Rolls(later), RollsHeard(m));
         }
     }
+
+    [Fact]
+    public async Task A_property_change_whose_write_dies_with_its_node_was_heard_by_nobody_and_the_room_taken_up_lacks_it()
+    {
+        var room = "handover-" + Rooms.Unique();
+        var members = await Started(room, "771", "772", "773");
+        var heard = members.Select(m => m.LastHeard).ToArray();
+
+        _storage.HoldWrites();
+        _ = members[1].Room(room).SetProperties(members[1].UserId, new Dictionary<string, WireValue> { ["colour"] = WireValue.Of("red") });
+        await _storage.Changes.WaitUntil(l => l.Contains("held"));
+        _storage.AbandonHeldWrites();
+        await KillNode(0);
+
+        var back = On(1, members[0].UserId);
+        var rejoined = await back.Room(room).Rejoin(back.Joiner, heard[0]);
+        Assert.True(rejoined.Succeeded, rejoined.Message);
+        Assert.False(rejoined.Room!.Properties.ContainsKey("colour"));
+        Assert.DoesNotContain(rejoined.Missed, n => n.Kind == RoomNoticeKind.PropertiesChanged);
+        Assert.All(members, m => Assert.DoesNotContain(m.Relay.Notices.Items, n => n.Kind == RoomNoticeKind.PropertiesChanged && n.Sequence > heard[Array.IndexOf(members, m)]));
+
+        // Set again on the room taken up, it is kept and heard.
+        Assert.Null((await members[1].Room(room).SetProperties(members[1].UserId, new Dictionary<string, WireValue> { ["colour"] = WireValue.Of("red") })).Refusal);
+        await members[2].Relay.Notices.WaitUntil(l => l.Any(n => n.Properties?.ContainsKey("colour") == true));
+    }
 }
