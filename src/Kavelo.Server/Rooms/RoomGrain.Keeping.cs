@@ -103,6 +103,12 @@ internal sealed partial class RoomGrain
         }
     }
 
+    /// <summary>What the caller of a copy that found itself taken up elsewhere is told: nobody heard its call.</summary>
+    public const string RoomMoved = "The room moved to another server; join it again";
+
+    /// <summary>The answer to a call that made this notice: refused where the copy found itself taken up elsewhere and sent nothing.</summary>
+    private RoomCallOutcome Sent(RoomNotice notice) => _superseded ? RoomCallOutcome.Refused(RoomMoved) : new RoomCallOutcome(null, notice.Sequence);
+
     /// <summary>The call's answer, given once the room is kept and the call's notices are sent.</summary>
     private async Task<T> Settled<T>(T answer)
     {

@@ -268,7 +268,8 @@ internal sealed partial class RoomGrain(
         _isVisible = isVisible ?? _isVisible;
         var notice = Broadcast(RoomNoticeKind.FlagsChanged, except: null);
         PublishListing();
-        return await Settled(new RoomCallOutcome(null, notice.Sequence));
+        await Keep();
+        return Sent(notice);
     }
 
     public async Task<RoomCallOutcome> SetProperties(string userId, IReadOnlyDictionary<string, WireValue> changes)
@@ -288,7 +289,8 @@ internal sealed partial class RoomGrain(
         var notice = Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: new Dictionary<string, WireValue>(changes));
         if (changes.Keys.Any(_lobbyKeys.Contains))
             PublishListing();
-        return await Settled(new RoomCallOutcome(null, notice.Sequence));
+        await Keep();
+        return Sent(notice);
     }
 
     public async ValueTask<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data, string? callId = null)
@@ -325,7 +327,7 @@ internal sealed partial class RoomGrain(
             AnnounceBots();
         }
         await RecordEnd();
-        return new RoomCallOutcome(null, notice.Sequence);
+        return Sent(notice);
     }
 
     public async ValueTask<RoomCallOutcome> RollDice(string userId, int playerIndex, string? callId = null)
@@ -343,7 +345,7 @@ internal sealed partial class RoomGrain(
         sender.LastRaiseId = callId;
         sender.LastRaiseSequence = notice.Sequence;
         await RecordEnd();
-        return new RoomCallOutcome(null, notice.Sequence);
+        return Sent(notice);
     }
 
     public Task<MatchStepsOutcome> MatchSteps(string userId)

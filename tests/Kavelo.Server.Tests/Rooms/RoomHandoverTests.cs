@@ -347,4 +347,22 @@ public sealed class RoomHandoverTests : IAsyncLifetime
         Assert.Null((await members[1].Room(room).SetProperties(members[1].UserId, new Dictionary<string, WireValue> { ["colour"] = WireValue.Of("red") })).Refusal);
         await members[2].Relay.Notices.WaitUntil(l => l.Any(n => n.Properties?.ContainsKey("colour") == true));
     }
+
+    [Fact]
+    public async Task A_copy_whose_room_was_taken_up_elsewhere_refuses_the_step_it_cannot_keep_and_the_room_lacks_it()
+    {
+        var room = "handover-" + Rooms.Unique();
+        var members = await Started(room, "781", "782", "783");
+        await Play(members, room, 3);
+        var (_, stepsBefore) = await MatchSeenBy(members[1], room, members.Select(m => m.UserId).ToArray());
+
+        _storage.MoveRowsOn();
+        var (_, send) = await NextStep(members, room);
+        Assert.Equal(RoomGrain.RoomMoved, (await send()).Refusal);
+
+        // The room as kept goes on without it.
+        var (_, stepsAfter) = await MatchSeenBy(members[1], room, members.Select(m => m.UserId).ToArray());
+        Assert.Equal(stepsBefore, stepsAfter);
+        await Play(members, room, 2);
+    }
 }

@@ -23,6 +23,14 @@ internal sealed class SharedRoomStorage
     /// <summary>The next writes go through at once, and those held never land, as the writes of a node that died.</summary>
     public void AbandonHeldWrites() => Volatile.Write(ref _gate, null);
 
+    /// <summary>Every row's version moves on, as when another node has taken its room up and written it.</summary>
+    public void MoveRowsOn()
+    {
+        lock (_rows)
+            foreach (var (id, row) in _rows.ToList())
+                _rows[id] = (row.Payload, row.Version + 1);
+    }
+
     /// <summary>Writes fail from now on ("failed"), as with the database down, until set back.</summary>
     public bool Failing
     {
