@@ -7,8 +7,9 @@ namespace Kavelo.Server.Rooms;
 
 /// <summary>
 /// A room kept in the cluster's storage, where the cluster has one: written at each change of its match and of its
-/// members, never for a relayed event alone, so that when its node stops or dies another node takes it up from the
-/// last change kept. Without storage (a lone node) a room lives in memory only.
+/// members, never for a relayed event alone, and a change is heard only once written, so that when its node stops or
+/// dies another node takes it up from the last change any member heard. Without storage (a lone node) a room lives in
+/// memory only and sends at once.
 /// </summary>
 internal sealed partial class RoomGrain
 {
