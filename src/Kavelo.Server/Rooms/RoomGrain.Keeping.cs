@@ -1,4 +1,5 @@
 using Kavelo.Protocol.Rooms;
+using Kavelo.Server.Rooms.Delivery;
 using Kavelo.Server.Rooms.Keeping;
 using Orleans.Storage;
 
@@ -6,8 +7,9 @@ namespace Kavelo.Server.Rooms;
 
 /// <summary>
 /// A room kept in the cluster's storage, where the cluster has one: written at each change of its match and of its
-/// members, never for a relayed event alone, so that when its node stops or dies another node takes it up from the
-/// last change kept. Without storage (a lone node) a room lives in memory only.
+/// members, never for a relayed event alone, and a change is heard only once written, so that when its node stops or
+/// dies another node takes it up from the last change any member heard. Without storage (a lone node) a room lives in
+/// memory only and sends at once.
 /// </summary>
 internal sealed partial class RoomGrain
 {
@@ -25,7 +27,10 @@ internal sealed partial class RoomGrain
 
     private IGrainStorage? _storage;
     private readonly GrainState<RoomRecord> _kept = new();
-    private (int Steps, int Members, object Properties, bool Open, bool Visible, int Master, int Flags) _keptStamp;
+    private KeptStamp _keptStamp;
+    // The notices of the call under way, sent once the room is written; routes as they stood when each was made.
+    private readonly List<(RoomNotice Notice, NodeRoute[] Routes)> _unsent = [];
+    private bool _writeFailing;
     private long _keptSequence;
     private int _membersVersion;
     // Another activation took the room over (this node was thought dead): it writes nothing more.
@@ -50,37 +55,96 @@ internal sealed partial class RoomGrain
             await TakeUp(record);
     }
 
-    /// <summary>Writes the room when its match, members, flags or properties changed since the last write, or too many notices went unwritten.</summary>
+    /// <summary>
+    /// Writes the room when its match, members, flags or properties changed since the last write, or too many notices
+    /// went unwritten, and then sends the notices the call made: a member hears a change only once it is kept, so a
+    /// room taken up after its node died has every step its members heard. Ends every call that may send a notice.
+    /// </summary>
     private async Task Keep(bool always = false)
     {
-        if (_storage is null || _superseded || !_exists)
+        if (_storage is null)
             return;
-        var stamp = Stamp();
-        if (!always && stamp == _keptStamp && _sequence - _keptSequence < UnkeptNotices)
-            return;
+        if (!_superseded && _exists)
+        {
+            var stamp = Stamp();
+            if (always || stamp != _keptStamp || _sequence - _keptSequence >= UnkeptNotices)
+                await Write(stamp);
+        }
+        SendUnsent();
+    }
+
+    private async Task Write(KeptStamp stamp)
+    {
         _kept.State = Record();
         try
         {
-            await _storage.WriteStateAsync(StorageName, this.GetGrainId(), _kept);
+            await _storage!.WriteStateAsync(StorageName, this.GetGrainId(), _kept);
             _keptStamp = stamp;
             _keptSequence = _sequence;
+            if (_writeFailing)
+                log.LogInformation("Room {Room} keeps its state again", Name);
+            _writeFailing = false;
         }
         catch (InconsistentStateException)
         {
-            // The room was taken up elsewhere while this node was away: the other activation is the room now.
+            // The room was taken up elsewhere while this node was away: the other activation is the room now, and
+            // what this copy did since is heard by nobody.
             log.LogWarning("Room {Room} was taken up by another node; this copy stops", Name);
             _superseded = true;
+            _unsent.Clear();
             DeactivateOnIdle();
         }
         catch (Exception e)
         {
-            log.LogError(e, "Room {Room} could not keep its state; it goes on from memory", Name);
+            // The step stands and is sent: a roll drawn cannot be drawn again, the turn clock's steps have no caller
+            // to refuse, and a storage outage must not stop every match. The next call writes it again.
+            if (!_writeFailing)
+                log.LogError(e, "Room {Room} could not keep its state; it goes on from memory until a write succeeds", Name);
+            _writeFailing = true;
         }
     }
 
-    private (int, int, object, bool, bool, int, int) Stamp() =>
-        (_referee.State?.Steps.Count ?? -1, _membersVersion, _properties, _isOpen, _isVisible, _masterActor,
-            (_recordStarted ? 1 : 0) | (_recordEnded ? 2 : 0) | (_endAnnounced ? 4 : 0) | (_botsAnnounced ? 8 : 0) | (_referee.BotsSeated ? 16 : 0) | (_botsSeatedHeard ? 32 : 0));
+    /// <summary>What the caller of a copy that found itself taken up elsewhere is told: nobody heard its call.</summary>
+    public const string RoomMoved = "The room moved to another server; join it again";
+
+    /// <summary>The answer to a call that made this notice: refused where the copy found itself taken up elsewhere and sent nothing.</summary>
+    private RoomCallOutcome Sent(RoomNotice notice) => _superseded ? RoomCallOutcome.Refused(RoomMoved) : new RoomCallOutcome(null, notice.Sequence);
+
+    /// <summary>The call's answer, given once the room is kept and the call's notices are sent.</summary>
+    private async Task<T> Settled<T>(T answer)
+    {
+        await Keep();
+        return answer;
+    }
+
+    /// <summary>A notice goes out at once where nothing is kept; otherwise it waits for the end of its call, in order.</summary>
+    private void Send(RoomNotice notice, NodeRoute[] routes)
+    {
+        if (_superseded)
+            return;
+        if (_storage is null)
+            Deliver(notice, routes);
+        else
+            _unsent.Add((notice, routes));
+    }
+
+    private void SendUnsent()
+    {
+        if (_unsent.Count == 0)
+            return;
+        foreach (var (notice, routes) in _unsent)
+            Deliver(notice, routes);
+        _unsent.Clear();
+    }
+
+    private KeptStamp Stamp() =>
+        new(_referee.KeptStamp, _membersVersion, _properties, _isOpen, _isVisible, _masterActor,
+            (_recordStarted ? 1 : 0) | (_recordEnded ? 2 : 0) | (_endAnnounced ? 4 : 0) | (_botsAnnounced ? 8 : 0) | (_botsSeatedHeard ? 16 : 0));
+
+    /// <summary>What the room keeps, in brief; the properties by reference, as a change replaces their table.</summary>
+    private readonly record struct KeptStamp(
+        (int Steps, double ShownAt, double? StepDeadline, double? BotAt, bool BotsSeated, double? StartedAt) Referee,
+        int Members, object Properties, bool Open, bool Visible, int Master, int Flags);
 
     private RoomRecord Record() => new()
     {

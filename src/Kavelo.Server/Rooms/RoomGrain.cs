@@ -117,17 +117,18 @@ internal sealed partial class RoomGrain(
         {
             log.LogError(e, "Room {Room} failed updating the lobby", Name);
         }
+        await Keep();
         return Joined(member, []);
     }
 
-    public Task<JoinResult> EnterStaked(StakedRoom room, RoomJoiner joiner)
+    public async Task<JoinResult> EnterStaked(StakedRoom room, RoomJoiner joiner)
     {
         if (!_exists)
         {
             if (admission.Admit() is { } refusal)
             {
                 DeactivateOnIdle();
-                return Task.FromResult(refusal);
+                return refusal;
             }
             _exists = true;
             _staked = room;
@@ -153,58 +154,58 @@ internal sealed partial class RoomGrain(
             log.LogInformation("Tournament room {Room} made for {Players} registrants", Name, room.Players.Count);
         }
         if (_staked is not { } staked || !staked.IsSameRoom(room))
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists"));
+            return JoinResult.Fail(RoomReturnCode.NameTaken, "A room with this name already exists");
         // A registration refunded since is out; none can come in after registration closed.
         _staked = staked = staked with { Players = room.Players };
         if (Find(joiner.UserId) is { } known)
-            return Task.FromResult(Return(known, joiner, long.MaxValue));
+            return await Settled(Return(known, joiner, long.MaxValue));
         if (!staked.Players.Contains(joiner.UserId))
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.NotAMember, "You have no place waiting in this tournament room"));
+            return JoinResult.Fail(RoomReturnCode.NotAMember, "You have no place waiting in this tournament room");
         if (!_isOpen)
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomClosed, "Room is closed"));
+            return JoinResult.Fail(RoomReturnCode.RoomClosed, "Room is closed");
         if (_members.Count >= _maxPlayers)
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomFull, "Room is full"));
+            return JoinResult.Fail(RoomReturnCode.RoomFull, "Room is full");
         var member = AddMember(joiner);
         // The first registrant to arrive is the master, as a room's creator is.
         if (_members.Count == 1)
         {
             _masterActor = member.ActorNumber;
-            return Task.FromResult(Joined(member, []));
+            return await Settled(Joined(member, []));
         }
         if (!IsActiveMaster())
             SwitchMaster();
         Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member.ToPlayer(_publishUserId));
         PublishListing();
-        return Task.FromResult(Joined(member, []));
+        return await Settled(Joined(member, []));
     }
 
-    public Task<JoinResult> Join(RoomJoiner joiner, JoinRandomRequest? random)
+    public async Task<JoinResult> Join(RoomJoiner joiner, JoinRandomRequest? random)
     {
         if (!_exists)
         {
             DeactivateOnIdle();
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomNotFound, "Room does not exist"));
+            return JoinResult.Fail(RoomReturnCode.RoomNotFound, "Room does not exist");
         }
 
         var known = Find(joiner.UserId);
         if (known is not null)
-            return Task.FromResult(Return(known, joiner, long.MaxValue));
+            return await Settled(Return(known, joiner, long.MaxValue));
         if (_staked is { } staked && !staked.Players.Contains(joiner.UserId))
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.NotAMember, "You have no place waiting in this tournament room"));
+            return JoinResult.Fail(RoomReturnCode.NotAMember, "You have no place waiting in this tournament room");
 
         if (random is not null && (!_isVisible || !ListingNow().Matches(random)))
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.NoMatchFound, "Room no longer matches"));
+            return JoinResult.Fail(RoomReturnCode.NoMatchFound, "Room no longer matches");
         if (!_isOpen)
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomClosed, "Room is closed"));
+            return JoinResult.Fail(RoomReturnCode.RoomClosed, "Room is closed");
         if (_members.Count >= _maxPlayers)
-            return Task.FromResult(JoinResult.Fail(RoomReturnCode.RoomFull, "Room is full"));
+            return JoinResult.Fail(RoomReturnCode.RoomFull, "Room is full");
 
         var member = AddMember(joiner);
         if (!IsActiveMaster())
             SwitchMaster();
         Broadcast(RoomNoticeKind.PlayerEntered, except: member, player: member.ToPlayer(_publishUserId));
         PublishListing();
-        return Task.FromResult(Joined(member, []));
+        return await Settled(Joined(member, []));
     }
 
     public async Task<JoinResult> Rejoin(RoomJoiner joiner, long lastSequence)
@@ -225,7 +226,7 @@ internal sealed partial class RoomGrain(
             await RecordEnd();
             return JoinResult.Fail(RoomReturnCode.ReplayUnavailable, "The notices after this sequence number are no longer kept");
         }
-        return Return(member, joiner, lastSequence);
+        return await Settled(Return(member, joiner, lastSequence));
     }
 
     public async Task Leave(string userId, bool becomeInactive)
@@ -247,7 +248,7 @@ internal sealed partial class RoomGrain(
         await RecordEnd();
     }
 
-    public Task ConnectionLost(string userId, string connectionId)
+    public async Task ConnectionLost(string userId, string connectionId)
     {
         var member = Find(userId);
         if (member?.Address is { } address && address.ConnectionId == connectionId)
@@ -255,39 +256,41 @@ internal sealed partial class RoomGrain(
             log.LogInformation("User {UserId} dropped out of room {Room}; place held", userId, Name);
             GoneAway(member);
             AfterDeparture();
+            await Keep();
         }
-        return Task.CompletedTask;
     }
 
-    public Task<RoomCallOutcome> SetFlags(string userId, bool? isOpen, bool? isVisible)
+    public async Task<RoomCallOutcome> SetFlags(string userId, bool? isOpen, bool? isVisible)
     {
         if (ActiveMember(userId) is null)
-            return Task.FromResult(RoomCallOutcome.Refused("Not in this room"));
+            return RoomCallOutcome.Refused("Not in this room");
         _isOpen = isOpen ?? _isOpen;
         _isVisible = isVisible ?? _isVisible;
         var notice = Broadcast(RoomNoticeKind.FlagsChanged, except: null);
         PublishListing();
-        return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
+        await Keep();
+        return Sent(notice);
     }
 
-    public Task<RoomCallOutcome> SetProperties(string userId, IReadOnlyDictionary<string, WireValue> changes)
+    public async Task<RoomCallOutcome> SetProperties(string userId, IReadOnlyDictionary<string, WireValue> changes)
     {
         if (ActiveMember(userId) is null)
-            return Task.FromResult(RoomCallOutcome.Refused("Not in this room"));
+            return RoomCallOutcome.Refused("Not in this room");
         if (changes.Keys.FirstOrDefault(IsRefereeOwned) is { } owned)
-            return Task.FromResult(RoomCallOutcome.Refused($"\"{owned}\" is the service's to set"));
+            return RoomCallOutcome.Refused($"\"{owned}\" is the service's to set");
         var merged = new Dictionary<string, WireValue>(_properties);
         foreach (var (key, value) in changes)
             merged[key] = value;
         if (RoomLimits.MeasurePayload(merged) > RoomLimits.MaxPayloadBytes || merged.Count > RoomLimits.MaxKeys)
-            return Task.FromResult(RoomCallOutcome.Refused($"Room properties would exceed {RoomLimits.MaxPayloadBytes} bytes or {RoomLimits.MaxKeys} keys"));
+            return RoomCallOutcome.Refused($"Room properties would exceed {RoomLimits.MaxPayloadBytes} bytes or {RoomLimits.MaxKeys} keys");
 
         _properties = merged;
         _refereeRoom = null;
         var notice = Broadcast(RoomNoticeKind.PropertiesChanged, except: null, properties: new Dictionary<string, WireValue>(changes));
         if (changes.Keys.Any(_lobbyKeys.Contains))
             PublishListing();
-        return Task.FromResult(new RoomCallOutcome(null, notice.Sequence));
+        await Keep();
+        return Sent(notice);
     }
 
     public async ValueTask<RoomCallOutcome> Raise(string userId, byte code, IReadOnlyDictionary<string, WireValue>? data, string? callId = null)
@@ -324,7 +327,7 @@ internal sealed partial class RoomGrain(
             AnnounceBots();
         }
         await RecordEnd();
-        return new RoomCallOutcome(null, notice.Sequence);
+        return Sent(notice);
     }
 
     public async ValueTask<RoomCallOutcome> RollDice(string userId, int playerIndex, string? callId = null)
@@ -342,7 +345,7 @@ internal sealed partial class RoomGrain(
         sender.LastRaiseId = callId;
         sender.LastRaiseSequence = notice.Sequence;
         await RecordEnd();
-        return new RoomCallOutcome(null, notice.Sequence);
+        return Sent(notice);
     }
 
     public Task<MatchStepsOutcome> MatchSteps(string userId)
@@ -355,15 +358,16 @@ internal sealed partial class RoomGrain(
         return Task.FromResult(new MatchStepsOutcome(null, new MatchSteps { Steps = PlaySteps.Write(state.Steps), StartedAt = state.Steps[0].At, SeedHash = seed.Hash }));
     }
 
-    public Task SetNickName(string userId, string nickName)
+    public async Task SetNickName(string userId, string nickName)
     {
         var member = Find(userId);
         if (member is not null && member.NickName != nickName)
         {
             member.NickName = nickName;
+            _membersVersion++;
             Broadcast(RoomNoticeKind.PlayerChanged, except: member, player: member.ToPlayer(_publishUserId));
+            await Keep();
         }
-        return Task.CompletedTask;
     }
 
     public async Task ExpireHeld()
@@ -434,20 +438,20 @@ internal sealed partial class RoomGrain(
         }
     }
 
-    public Task NodesLost(SiloAddress[] nodes)
+    public async Task NodesLost(SiloAddress[] nodes)
     {
         // Asked again from the snapshot too: a node may have gone before this room heard of the watch.
         var snapshot = membership.CurrentSnapshot;
         var gone = _members.Where(m => m.Address is { } a && (nodes.Contains(a.Node) || snapshot.GetSiloStatus(a.Node) == SiloStatus.Dead)).ToList();
         if (gone.Count == 0)
-            return Task.CompletedTask;
+            return;
         foreach (var member in gone)
         {
             log.LogInformation("User {UserId} of room {Room} was on a node that stopped; place held", member.UserId, Name);
             GoneAway(member);
         }
         AfterDeparture();
-        return Task.CompletedTask;
+        await Keep();
     }
 
     private RoomMember AddMember(RoomJoiner joiner)
@@ -550,6 +554,7 @@ internal sealed partial class RoomGrain(
         _expiryTimer = clock.Provider.CreateTimer(_ => Observe(self.ExpireHeld(), "removing members whose hold ran out"), null, due < TimeSpan.Zero ? TimeSpan.Zero : due, Timeout.InfiniteTimeSpan);
     }
 
+    /// <summary>Numbers the notice and keeps it for replay now; it goes out now, or where the room is kept after the call's write.</summary>
     private RoomNotice Broadcast(
         RoomNoticeKind kind,
         RoomMember? except,
@@ -570,14 +575,19 @@ internal sealed partial class RoomGrain(
             IsVisible = kind == RoomNoticeKind.FlagsChanged && _isVisible,
         };
         _history.Add(notice, except?.ActorNumber ?? 0, _nextActor, clock.Now);
-        foreach (var route in RoutesExcept(except?.ActorNumber ?? 0))
+        Send(notice, RoutesExcept(except?.ActorNumber ?? 0));
+        return notice;
+    }
+
+    private void Deliver(RoomNotice notice, NodeRoute[] routes)
+    {
+        foreach (var route in routes)
         {
             if (route.Local is { } outboxes)
                 relays.Local.Deliver(outboxes, notice);
             else
                 route.Node.SendRoomNotice(route.ConnectionIds, notice, _incarnation, NextNodeSequence(route.Node));
         }
-        return notice;
     }
 
     private NodeRoute[] RoutesExcept(int actor)

@@ -5,12 +5,38 @@ namespace Kavelo.Server.Tests.Rooms;
 
 /// <summary>
 /// The cluster's room storage for silos in one process: rows of bytes, packed by each silo's own serializer, with a
-/// version that a writer must name, as the database's rows have. Counts the writes.
+/// version that a writer must name, as the database's rows have. Counts the writes; can hold them back or fail them.
 /// </summary>
 internal sealed class SharedRoomStorage
 {
     private readonly Dictionary<GrainId, (byte[] Payload, int Version)> _rows = [];
     private int _writes;
+    private TaskCompletionSource? _gate;
+    private volatile bool _failing;
+
+    /// <summary>Writes from now on wait ("held" when one starts waiting) until <see cref="ReleaseWrites"/>.</summary>
+    public void HoldWrites() => Volatile.Write(ref _gate, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+
+    /// <summary>The held writes land, and the next ones go through at once.</summary>
+    public void ReleaseWrites() => Interlocked.Exchange(ref _gate, null)?.SetResult();
+
+    /// <summary>The next writes go through at once, and those held never land, as the writes of a node that died.</summary>
+    public void AbandonHeldWrites() => Volatile.Write(ref _gate, null);
+
+    /// <summary>Every row's version moves on, as when another node has taken its room up and written it.</summary>
+    public void MoveRowsOn()
+    {
+        lock (_rows)
+            foreach (var (id, row) in _rows.ToList())
+                _rows[id] = (row.Payload, row.Version + 1);
+    }
+
+    /// <summary>Writes fail from now on ("failed"), as with the database down, until set back.</summary>
+    public bool Failing
+    {
+        get => _failing;
+        set => _failing = value;
+    }
 
     public int Writes => Volatile.Read(ref _writes);
 
@@ -56,8 +82,18 @@ internal sealed class SharedRoomStorage
             return Task.CompletedTask;
         }
 
-        public Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+        public async Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
         {
+            if (Volatile.Read(ref shared._gate) is { } gate)
+            {
+                shared.Changes.Add("held");
+                await gate.Task;
+            }
+            if (shared._failing)
+            {
+                shared.Changes.Add("failed");
+                throw new InvalidOperationException("the database is down");
+            }
             lock (shared._rows)
             {
                 var found = shared._rows.TryGetValue(grainId, out var row);
@@ -70,7 +106,6 @@ internal sealed class SharedRoomStorage
                 grainState.RecordExists = true;
             }
             shared.Changes.Add("write");
-            return Task.CompletedTask;
         }
 
         public Task ClearStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)

@@ -6,6 +6,10 @@ namespace Kavelo.Server.Rooms.Referee;
 /// <summary>The referee's match kept and taken up again, on this node or another.</summary>
 internal sealed partial class MatchReferee
 {
+    /// <summary>What the kept match is made of, compared cheaply after each call to tell whether it changed.</summary>
+    public (int Steps, double ShownAt, double? StepDeadline, double? BotAt, bool BotsSeated, double? StartedAt) KeptStamp =>
+        (State?.Steps.Count ?? -1, _shownAt, _stepDeadline, _botAt, _botsSeated, StartedAt);
+
     public RefereeRecord Save() => new()
     {
         Started = State is not null,
