@@ -94,10 +94,19 @@ public sealed class CellManager : Component
             PawnController? top = null;
             var count = 0;
             foreach (var pawn in _pawnInTheCell)
+                if (pawn.playerIndex == seat && count++ == 0) top = pawn;
+            if (count == 1)
             {
-                if (pawn.playerIndex != seat) continue;
-                count++;
-                if (top == null || pawn.Node.SiblingIndex > top.Node.SiblingIndex) top = pawn;
+                top!.ShowStackCount(1);
+                continue;
+            }
+            // A sibling index is a search of the parent's children: each pawn's is read once.
+            var topIndex = top!.Node.SiblingIndex;
+            foreach (var pawn in _pawnInTheCell)
+            {
+                if (pawn.playerIndex != seat || pawn == top) continue;
+                var index = pawn.Node.SiblingIndex;
+                if (index > topIndex) (top, topIndex) = (pawn, index);
             }
             foreach (var pawn in _pawnInTheCell)
                 if (pawn.playerIndex == seat) pawn.ShowStackCount(pawn == top ? count : 1);
