@@ -19,7 +19,7 @@ public sealed class MatchState
         if (ordered.Select(s => s.UserId).Distinct(StringComparer.Ordinal).Count() != ordered.Count)
             throw new ArgumentException("seats are found by user id, so user ids must be distinct", nameof(seats));
         var slots = BoardGeometry.SlotsFor(ordered.Count);
-        Seats = ordered.Select((s, i) => new SeatState(i, s, slots[i])).ToList();
+        _seats = ordered.Select((s, i) => new SeatState(i, s, slots[i])).ToArray();
         Mode = mode;
         ClockSeconds = clockSeconds ?? DefaultClock(ordered.Count);
     }
@@ -28,7 +28,9 @@ public sealed class MatchState
 
     public MatchMode Mode { get; }
     public double ClockSeconds { get; }
-    public IReadOnlyList<SeatState> Seats { get; }
+    public IReadOnlyList<SeatState> Seats => _seats;
+    // The rules' loops read the seats as an array, not through the list's interface.
+    private readonly SeatState[] _seats;
     public MatchPhase Phase { get; internal set; } = MatchPhase.Waiting;
     /// <summary>The seat holding the turn, in turn order; −1 before the start.</summary>
     public int Current { get; internal set; } = -1;
@@ -45,8 +47,8 @@ public sealed class MatchState
 
     public int SeatOf(string userId)
     {
-        for (var i = 0; i < Seats.Count; i++)
-            if (Seats[i].UserId == userId) return i;
+        for (var i = 0; i < _seats.Length; i++)
+            if (_seats[i].UserId == userId) return i;
         return -1;
     }
 
@@ -54,7 +56,7 @@ public sealed class MatchState
     public RuleResult Start(int seat, double now)
     {
         if (Phase != MatchPhase.Waiting) return RuleResult.Refused("the match has already started");
-        if (seat < 0 || seat >= Seats.Count) return RuleResult.Refused("no such seat");
+        if (seat < 0 || seat >= _seats.Length) return RuleResult.Refused("no such seat");
         _steps.Add(new PlayStep(PlayStepKind.Start, seat, 0, now));
         GiveTurn(seat);
         return RuleResult.Applied;
@@ -73,7 +75,7 @@ public sealed class MatchState
     /// <summary>The pawns of the seat that can play this value, in pawn order.</summary>
     public IReadOnlyList<int> Movable(int seat, int value)
     {
-        var s = Seats[seat];
+        var s = _seats[seat];
         var movable = new List<int>(SeatState.PawnCount);
         for (var p = 0; p < SeatState.PawnCount; p++)
             if (PawnMoves.CanMove(s.Pawns[p], value)) movable.Add(p);
@@ -81,14 +83,14 @@ public sealed class MatchState
     }
 
     /// <summary>A six that would be the seat's third in a row this turn: it is not played.</summary>
-    public bool IsThirdSix(int seat, int value) => value == 6 && Seats[seat].SixesInRow == 2;
+    public bool IsThirdSix(int seat, int value) => value == 6 && _seats[seat].SixesInRow == 2;
 
     /// <summary>The seat takes a rolled value: the third six in a row is not played; a lone movable pawn of a person moves at once.</summary>
     public RuleResult Roll(int seat, int value, double now)
     {
         if (CheckTurn(seat) is { } refusal) return refusal;
         if (value is < 1 or > 6) return RuleResult.Refused($"a die shows 1 to 6, not {value}");
-        var s = Seats[seat];
+        var s = _seats[seat];
         if (Phase == MatchPhase.Choosing) return RuleResult.Refused($"a {s.Waiting} is still waiting to be played");
         _rolls.Add(new RollRecord(seat, value, now));
         _steps.Add(new PlayStep(PlayStepKind.Roll, seat, value, now));
@@ -106,16 +108,22 @@ public sealed class MatchState
             s.ExtraRoll = true;
         }
         s.Waiting = value;
-        var movable = Movable(seat, value);
-        if (movable.Count == 0)
+        var movable = 0;
+        var first = -1;
+        for (var p = 0; p < SeatState.PawnCount; p++)
+        {
+            if (!PawnMoves.CanMove(s.Pawns[p], value)) continue;
+            if (movable++ == 0) first = p;
+        }
+        if (movable == 0)
         {
             s.Waiting = -1;
             CompleteStep(s, now);
         }
-        else if (movable.Count == 1 && !s.IsBot)
+        else if (movable == 1 && !s.IsBot)
         {
             Phase = MatchPhase.Choosing;
-            Apply(s, movable[0], value, now);
+            Apply(s, first, value, now);
         }
         else
         {
@@ -128,7 +136,7 @@ public sealed class MatchState
     public RuleResult Move(int seat, int pawn, int value, double now)
     {
         if (CheckTurn(seat) is { } refusal) return refusal;
-        var s = Seats[seat];
+        var s = _seats[seat];
         if (Phase != MatchPhase.Choosing) return RuleResult.Refused("no rolled value is waiting");
         if (s.Waiting != value) return RuleResult.Refused($"the waiting value is {s.Waiting}, not {value}");
         if (pawn < 0 || pawn >= SeatState.PawnCount || !PawnMoves.CanMove(s.Pawns[pawn], value))
@@ -143,7 +151,7 @@ public sealed class MatchState
     {
         if (CheckTurn(seat) is { } refusal) return refusal;
         _steps.Add(new PlayStep(PlayStepKind.LoseStep, seat, 0, now));
-        var s = Seats[seat];
+        var s = _seats[seat];
         s.Waiting = -1;
         s.ExtraRoll = false;
         s.ChancesLeft -= 1;
@@ -155,9 +163,9 @@ public sealed class MatchState
     /// <summary>The seat's player left: out of the match with score 0; the turn passes on from whoever held it.</summary>
     public void Leave(int seat, double now)
     {
-        if (IsOver || seat < 0 || seat >= Seats.Count || Seats[seat].HasLeft) return;
+        if (IsOver || seat < 0 || seat >= _seats.Length || _seats[seat].HasLeft) return;
         _steps.Add(new PlayStep(PlayStepKind.Leave, seat, 0, now));
-        var s = Seats[seat];
+        var s = _seats[seat];
         s.HasLeft = true;
         if (Phase == MatchPhase.Waiting)
         {
@@ -165,13 +173,13 @@ public sealed class MatchState
             return;
         }
         s.PutOut();
-        if (Seats.Count(x => x.CanPlay) <= 1)
+        if (PlayingCount() <= 1)
         {
-            foreach (var x in Seats) x.CanPlay = false;
+            foreach (var x in _seats) x.CanPlay = false;
             End(MatchEnding.Left, now);
             return;
         }
-        if (Current >= 0) Seats[Current].Waiting = -1;
+        if (Current >= 0) _seats[Current].Waiting = -1;
         EndTurn(now);
     }
 
@@ -184,35 +192,55 @@ public sealed class MatchState
         if (Phase != MatchPhase.TurnEnding) return;
         _steps.Add(new PlayStep(PlayStepKind.TurnChange, -1, 0, at));
         TurnEndedAt = null;
-        var playing = Seats.Where(x => x.CanPlay).ToList();
-        if (playing.Count <= 1)
+        if (PlayingCount() <= 1)
         {
             End(MatchEnding.LastSeat, at);
             return;
         }
-        if (Mode != MatchMode.Offline && ClockRanOut(at) && playing.All(x => x.TurnsGiven == playing[0].TurnsGiven))
+        if (Mode != MatchMode.Offline && ClockRanOut(at) && PlayingLevelOnTurns())
         {
-            foreach (var x in Seats) x.CanPlay = false;
+            foreach (var x in _seats) x.CanPlay = false;
             End(MatchEnding.Clock, at);
             return;
         }
         var next = Current;
-        for (var tries = 0; tries < Seats.Count; tries++)
+        for (var tries = 0; tries < _seats.Length; tries++)
         {
-            next = (next + 1) % Seats.Count;
-            if (Seats[next].CanPlay) break;
+            next = (next + 1) % _seats.Length;
+            if (_seats[next].CanPlay) break;
         }
         GiveTurn(next);
+    }
+
+    // Counted in place: these run at every step and every turn change.
+    private int PlayingCount()
+    {
+        var n = 0;
+        foreach (var x in _seats)
+            if (x.CanPlay) n++;
+        return n;
+    }
+
+    private bool PlayingLevelOnTurns()
+    {
+        int? turns = null;
+        foreach (var x in _seats)
+        {
+            if (!x.CanPlay) continue;
+            turns ??= x.TurnsGiven;
+            if (x.TurnsGiven != turns) return false;
+        }
+        return true;
     }
 
     /// <summary>The worth to a bot of the cell at <paramref name="pathIndex"/> of the seat's path, for one of its pawns.</summary>
     public int CellPoint(int seat, int pawn, int pathIndex)
     {
-        var s = Seats[seat];
+        var s = _seats[seat];
         var cell = s.Path[pathIndex];
         var count = 0;
         var loneIsEnemy = false;
-        foreach (var o in Seats)
+        foreach (var o in _seats)
             for (var p = 0; p < SeatState.PawnCount; p++)
                 if (o.CellOf(p) == cell)
                 {
@@ -226,12 +254,12 @@ public sealed class MatchState
     /// <summary>The values that let one of the seat's pawns capture, a value once per pawn that captures with it.</summary>
     public IReadOnlyList<int> CaptureValues(int seat)
     {
-        var s = Seats[seat];
+        var s = _seats[seat];
         var path = s.Path;
         // A capture needs a lone enemy pawn on an open cell: the board's pawns are counted once, not per value.
         Span<int> count = stackalloc int[BoardGeometry.CellCount];
         Span<int> owner = stackalloc int[BoardGeometry.CellCount];
-        foreach (var o in Seats)
+        foreach (var o in _seats)
             for (var p = 0; p < SeatState.PawnCount; p++)
                 if (o.CellOf(p) is var cell and >= 0)
                 {
@@ -259,7 +287,7 @@ public sealed class MatchState
     /// </summary>
     public int DrawRoll(int seat, Random random, int botWinLogic)
     {
-        var s = Seats[seat];
+        var s = _seats[seat];
         if (!s.IsBot) return DiceDraw.Person(random, s.Counters, HasBot);
         if (DiceDraw.BotSearchesCapture(random, botWinLogic) && CaptureValues(seat) is { Count: > 0 } values)
             return values[random.Next(values.Count)];
@@ -276,7 +304,7 @@ public sealed class MatchState
     {
         if (Phase == MatchPhase.Over) return RuleResult.Refused("the match is over");
         if (Phase == MatchPhase.Waiting) return RuleResult.Refused("the match has not started");
-        if (seat < 0 || seat >= Seats.Count) return RuleResult.Refused("no such seat");
+        if (seat < 0 || seat >= _seats.Length) return RuleResult.Refused("no such seat");
         if (Phase == MatchPhase.TurnEnding) return RuleResult.Refused("the turn is passing on");
         return seat == Current ? null : RuleResult.Refused($"seat {seat} does not hold the turn; seat {Current} does");
     }
@@ -287,18 +315,23 @@ public sealed class MatchState
         var to = from + value;
         var cell = s.Path[to];
         s.Waiting = -1;
-        var others = new List<(SeatState Seat, int Pawn)>();
-        foreach (var o in Seats)
+        // The pawns already on the arrival cell are counted first, then sent back if the arrival captures them.
+        var others = 0;
+        foreach (var o in _seats)
             for (var p = 0; p < SeatState.PawnCount; p++)
-                if ((o != s || p != pawn) && o.CellOf(p) == cell) others.Add((o, p));
-        if (CellValues.ArrivalCaptures(BoardGeometry.IsProtected(cell), others.Count))
+                if ((o != s || p != pawn) && o.CellOf(p) == cell) others++;
+        if (others > 0 && CellValues.ArrivalCaptures(BoardGeometry.IsProtected(cell), others))
         {
-            foreach (var (o, p) in others)
+            foreach (var o in _seats)
             {
                 if (o == s) continue;
-                o.AddScore(-o.Pawns[p]);
-                o.Pawns[p] = 0;
-                GrantExtraRoll(s);
+                for (var p = 0; p < SeatState.PawnCount; p++)
+                {
+                    if (o.CellOf(p) != cell) continue;
+                    o.AddScore(-o.Pawns[p]);
+                    o.Pawns[p] = 0;
+                    GrantExtraRoll(s);
+                }
             }
         }
         s.Pawns[pawn] = to;
@@ -324,7 +357,7 @@ public sealed class MatchState
         switch (Mode)
         {
             case MatchMode.Terminate:
-                if (Seats.Count(x => x.CanPlay) <= 1)
+                if (PlayingCount() <= 1)
                 {
                     End(MatchEnding.Terminate, now);
                     return;
@@ -358,7 +391,7 @@ public sealed class MatchState
     {
         s.CanPlay = false;
         if (!Winners.Contains(s.Index)) Winners.Add(s.Index);
-        if (Seats.Count is 2 or 4 && (Mode == MatchMode.TeamBattle || Winners.Count > 1))
+        if (_seats.Length is 2 or 4 && (Mode == MatchMode.TeamBattle || Winners.Count > 1))
         {
             End(MatchEnding.PawnsHome, now);
             return;
@@ -370,7 +403,7 @@ public sealed class MatchState
     {
         if (Current >= 0)
         {
-            var s = Seats[Current];
+            var s = _seats[Current];
             s.Waiting = -1;
             s.SixesInRow = 0;
         }
@@ -381,7 +414,7 @@ public sealed class MatchState
     private void GiveTurn(int seat)
     {
         Current = seat;
-        var s = Seats[seat];
+        var s = _seats[seat];
         s.TurnsGiven += 1;
         s.Waiting = -1;
         Phase = MatchPhase.Rolling;

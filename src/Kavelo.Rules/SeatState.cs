@@ -42,7 +42,16 @@ public sealed class SeatState
 
     public int CellOf(int pawn) => Pawns[pawn] < 0 ? -1 : _path[Pawns[pawn]];
 
-    public int HomeCount => Home.Count(h => h);
+    public int HomeCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var h in Home)
+                if (h) n++;
+            return n;
+        }
+    }
 
     internal void AddScore(int points) => Score = Math.Max(0, Score + points);
 

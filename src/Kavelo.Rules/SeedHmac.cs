@@ -30,6 +30,9 @@ internal sealed class SeedHmac
 
     private readonly uint[] _inner = new uint[8];
     private readonly uint[] _outer = new uint[8];
+    // Scratch of one block, kept with the instance (one per thread) so a block zeroes and allocates nothing.
+    private readonly uint[] _schedule = new uint[64];
+    private readonly uint[] _state = new uint[8];
 
     public SeedHmac(ReadOnlySpan<byte> key)
     {
@@ -39,42 +42,63 @@ internal sealed class SeedHmac
         Initial.CopyTo(_outer, 0);
         pad.Fill(0x36);
         for (var i = 0; i < key.Length; i++) pad[i] ^= key[i];
-        Compress(_inner, pad);
+        Load(pad);
+        Compress(_inner, _schedule);
         pad.Fill(0x5c);
         for (var i = 0; i < key.Length; i++) pad[i] ^= key[i];
-        Compress(_outer, pad);
+        Load(pad);
+        Compress(_outer, _schedule);
     }
 
     /// <summary>Writes HMAC-SHA256(key, message) into <paramref name="into"/> (32 bytes).</summary>
     public void Compute(ReadOnlySpan<byte> message, Span<byte> into)
     {
         if (message.Length != MessageLength) throw new ArgumentException($"a message has {MessageLength} bytes", nameof(message));
-        Span<uint> state = stackalloc uint[8];
-        Span<byte> block = stackalloc byte[64];
-        // Inner: the key's block is done; this block is the message, its end mark and the length of 64 + 12 bytes.
-        _inner.CopyTo(state);
-        block.Clear();
-        message.CopyTo(block);
-        block[MessageLength] = 0x80;
-        BinaryPrimitives.WriteUInt64BigEndian(block[56..], (64 + MessageLength) * 8);
-        Compress(state, block);
-        // Outer: the inner hash, its end mark and the length of 64 + 32 bytes.
-        block.Clear();
-        for (var i = 0; i < 8; i++) BinaryPrimitives.WriteUInt32BigEndian(block[(4 * i)..], state[i]);
-        block[32] = 0x80;
-        BinaryPrimitives.WriteUInt64BigEndian(block[56..], (64 + 32) * 8);
-        _outer.CopyTo(state);
-        Compress(state, block);
-        for (var i = 0; i < 8; i++) BinaryPrimitives.WriteUInt32BigEndian(into[(4 * i)..], state[i]);
+        Span<uint> words = stackalloc uint[8];
+        Compute(BinaryPrimitives.ReadUInt32BigEndian(message), BinaryPrimitives.ReadUInt32BigEndian(message[4..]), BinaryPrimitives.ReadUInt32BigEndian(message[8..]), words);
+        for (var i = 0; i < 8; i++) BinaryPrimitives.WriteUInt32BigEndian(into[(4 * i)..], words[i]);
     }
 
-    private static void Compress(Span<uint> state, ReadOnlySpan<byte> block)
+    /// <summary>
+    /// HMAC-SHA256(key, the three words big-endian) as the hash's eight words (the 32 bytes read big-endian four at a time).
+    /// </summary>
+    // Optimized from the first call: a match's first rolls would otherwise hash through unoptimized code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Compute(uint m0, uint m1, uint m2, Span<uint> into)
+    {
+        var w = _schedule;
+        var state = _state;
+        // Inner: the key's block is done; this block is the message, its end mark and the length of 64 + 12 bytes.
+        _inner.CopyTo(state, 0);
+        w[0] = m0;
+        w[1] = m1;
+        w[2] = m2;
+        w[3] = 0x80000000;
+        Array.Clear(w, 4, 11);
+        w[15] = (64 + MessageLength) * 8;
+        Compress(state, w);
+        // Outer: the inner hash, its end mark and the length of 64 + 32 bytes.
+        state.AsSpan().CopyTo(w);
+        w[8] = 0x80000000;
+        Array.Clear(w, 9, 6);
+        w[15] = (64 + 32) * 8;
+        _outer.CopyTo(state, 0);
+        Compress(state, w);
+        state.AsSpan().CopyTo(into);
+    }
+
+    private void Load(ReadOnlySpan<byte> block)
+    {
+        for (var i = 0; i < 16; i++) _schedule[i] = BinaryPrimitives.ReadUInt32BigEndian(block[(4 * i)..]);
+    }
+
+    /// <summary>One block into the state: the block's 16 words are the schedule's first; the rest is filled here.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Compress(uint[] state, uint[] schedule)
     {
         // The schedule's 64 words and the round constants are read without bounds checks: the loops' limits are theirs.
-        Span<uint> schedule = stackalloc uint[64];
-        ref var w = ref MemoryMarshal.GetReference(schedule);
+        ref var w = ref MemoryMarshal.GetArrayDataReference(schedule);
         ref var k = ref MemoryMarshal.GetArrayDataReference(K);
-        for (var i = 0; i < 16; i++) Unsafe.Add(ref w, i) = BinaryPrimitives.ReadUInt32BigEndian(block[(4 * i)..]);
         for (var i = 16; i < 64; i++)
         {
             var w15 = Unsafe.Add(ref w, i - 15);
@@ -84,18 +108,17 @@ internal sealed class SeedHmac
             Unsafe.Add(ref w, i) = Unsafe.Add(ref w, i - 16) + s0 + Unsafe.Add(ref w, i - 7) + s1;
         }
         uint a = state[0], b = state[1], c = state[2], d = state[3], e = state[4], f = state[5], g = state[6], h = state[7];
-        for (var i = 0; i < 64; i++)
+        // Eight rounds at a time with the roles of the working words turned, so no round moves them about.
+        for (var i = 0; i < 64; i += 8)
         {
-            var t1 = h + (BitOperations.RotateRight(e, 6) ^ BitOperations.RotateRight(e, 11) ^ BitOperations.RotateRight(e, 25)) + ((e & f) ^ (~e & g)) + Unsafe.Add(ref k, i) + Unsafe.Add(ref w, i);
-            var t2 = (BitOperations.RotateRight(a, 2) ^ BitOperations.RotateRight(a, 13) ^ BitOperations.RotateRight(a, 22)) + ((a & b) ^ (a & c) ^ (b & c));
-            h = g;
-            g = f;
-            f = e;
-            e = d + t1;
-            d = c;
-            c = b;
-            b = a;
-            a = t1 + t2;
+            Round(a, b, c, ref d, e, f, g, ref h, Unsafe.Add(ref k, i) + Unsafe.Add(ref w, i));
+            Round(h, a, b, ref c, d, e, f, ref g, Unsafe.Add(ref k, i + 1) + Unsafe.Add(ref w, i + 1));
+            Round(g, h, a, ref b, c, d, e, ref f, Unsafe.Add(ref k, i + 2) + Unsafe.Add(ref w, i + 2));
+            Round(f, g, h, ref a, b, c, d, ref e, Unsafe.Add(ref k, i + 3) + Unsafe.Add(ref w, i + 3));
+            Round(e, f, g, ref h, a, b, c, ref d, Unsafe.Add(ref k, i + 4) + Unsafe.Add(ref w, i + 4));
+            Round(d, e, f, ref g, h, a, b, ref c, Unsafe.Add(ref k, i + 5) + Unsafe.Add(ref w, i + 5));
+            Round(c, d, e, ref f, g, h, a, ref b, Unsafe.Add(ref k, i + 6) + Unsafe.Add(ref w, i + 6));
+            Round(b, c, d, ref e, f, g, h, ref a, Unsafe.Add(ref k, i + 7) + Unsafe.Add(ref w, i + 7));
         }
         state[0] += a;
         state[1] += b;
@@ -105,5 +128,15 @@ internal sealed class SeedHmac
         state[5] += f;
         state[6] += g;
         state[7] += h;
+    }
+
+    /// <summary>One round: <paramref name="d"/> takes the new e and <paramref name="h"/> the new a.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Round(uint a, uint b, uint c, ref uint d, uint e, uint f, uint g, ref uint h, uint kw)
+    {
+        var t1 = h + (BitOperations.RotateRight(e, 6) ^ BitOperations.RotateRight(e, 11) ^ BitOperations.RotateRight(e, 25)) + (g ^ (e & (f ^ g))) + kw;
+        var t2 = (BitOperations.RotateRight(a, 2) ^ BitOperations.RotateRight(a, 13) ^ BitOperations.RotateRight(a, 22)) + ((a & b) | (c & (a | b)));
+        d += t1;
+        h = t1 + t2;
     }
 }

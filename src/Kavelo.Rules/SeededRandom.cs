@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Security.Cryptography;
-
 namespace Kavelo.Rules;
 
 /// <summary>
@@ -10,16 +7,17 @@ namespace Kavelo.Rules;
 internal sealed class SeededRandom : Random
 {
     private readonly byte[] _key;
-    private readonly byte[] _message = new byte[12];
-    private readonly byte[] _block = new byte[32];
+    private readonly uint _rollIndex;
+    private readonly uint _seat;
+    private readonly uint[] _block = new uint[8];
     private int _blockNumber;
-    private int _used = 32;
+    private int _used = 8;
 
     public SeededRandom(byte[] key, int rollIndex, int seat) : base(0)
     {
         _key = key;
-        BinaryPrimitives.WriteInt32BigEndian(_message, rollIndex);
-        BinaryPrimitives.WriteInt32BigEndian(_message.AsSpan(4), seat);
+        _rollIndex = (uint)rollIndex;
+        _seat = (uint)seat;
     }
 
     public override int Next(int minValue, int maxValue)
@@ -72,26 +70,23 @@ internal sealed class SeededRandom : Random
     {
         if (_used == _block.Length)
         {
-            BinaryPrimitives.WriteInt32BigEndian(_message.AsSpan(8), _blockNumber++);
-            Hmac(_key, _message, _block);
+            Hmac(_key, _rollIndex, _seat, (uint)_blockNumber++, _block);
             _used = 0;
         }
-        var word = BinaryPrimitives.ReadUInt32BigEndian(_block.AsSpan(_used));
-        _used += 4;
-        return word;
+        return _block[_used++];
     }
 
     // The keyed hash's states are set up once per seed and thread, not per block.
     [ThreadStatic] private static SeedHmac? t_hmac;
     [ThreadStatic] private static byte[]? t_hmacKey;
 
-    private static void Hmac(byte[] key, ReadOnlySpan<byte> message, Span<byte> into)
+    private static void Hmac(byte[] key, uint rollIndex, uint seat, uint block, Span<uint> into)
     {
         if (t_hmac is null || !ReferenceEquals(t_hmacKey, key))
         {
             t_hmac = new SeedHmac(key);
             t_hmacKey = key;
         }
-        t_hmac.Compute(message, into);
+        t_hmac.Compute(rollIndex, seat, block, into);
     }
 }

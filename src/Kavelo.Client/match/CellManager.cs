@@ -58,58 +58,90 @@ public sealed class CellManager : Component
     /// </summary>
     public void MoveThePawnsToShowBetter()
     {
-        if (_pawnInTheCell.Count == 0) return;
-        // Runs after every step of every walk: the seats' stacks are counted in place, without grouping lists.
-        Span<int> seats = stackalloc int[_pawnInTheCell.Count];
-        var n = StacksOf(seats);
+        var pawns = _pawnInTheCell;
+        if (pawns.Count == 0) return;
         var centre = GetAnchoredPosition();
+        if (pawns.Count == 1)
+        {
+            // The usual case: one pawn, in the middle, with no count.
+            var only = pawns[0];
+            only.Node.Position = centre;
+            only.Node.Scale = gameplay.whenInsideTheBoard;
+            only.ShowStackCount(1);
+            return;
+        }
+        // Runs after every step of every walk: the seats' stacks are counted in place, without grouping lists.
+        var n = StacksOf();
         var step = 360f / n * 0.017453292f;
         var scale = n == 1 ? gameplay.whenInsideTheBoard : Vector3.One - gameplay.whenInsideTheBoard * (n / 12f);
         for (var k = 0; k < n; k++)
         {
             var angle = step * (k + 1);
             var at = n == 1 ? centre : centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * gameplay.cellPawnOffset;
-            foreach (var pawn in _pawnInTheCell)
+            var seat = _stackSeats[k];
+            for (var i = 0; i < pawns.Count; i++)
             {
-                if (pawn.playerIndex != seats[k]) continue;
+                var pawn = pawns[i];
+                if (pawn.playerIndex != seat) continue;
                 pawn.Node.Position = at;
                 pawn.Node.Scale = scale;
             }
         }
-        ShowCounts(seats[..n]);
+        ShowCounts(n);
     }
 
     /// <summary>Each stack's count on the pawn drawn on top of it only: the ones beneath are hidden by it anyway.</summary>
     public void ShowCounts()
     {
         if (_pawnInTheCell.Count == 0) return;
-        Span<int> seats = stackalloc int[_pawnInTheCell.Count];
-        ShowCounts(seats[..StacksOf(seats)]);
+        ShowCounts(StacksOf());
     }
 
-    private void ShowCounts(ReadOnlySpan<int> seats)
+    private void ShowCounts(int stacks)
     {
-        foreach (var seat in seats)
+        var pawns = _pawnInTheCell;
+        for (var k = 0; k < stacks; k++)
         {
+            var seat = _stackSeats[k];
             PawnController? top = null;
             var count = 0;
-            foreach (var pawn in _pawnInTheCell)
+            for (var i = 0; i < pawns.Count; i++)
+                if (pawns[i].playerIndex == seat && count++ == 0) top = pawns[i];
+            if (count == 1)
             {
-                if (pawn.playerIndex != seat) continue;
-                count++;
-                if (top == null || pawn.Node.SiblingIndex > top.Node.SiblingIndex) top = pawn;
+                top!.ShowStackCount(1);
+                continue;
             }
-            foreach (var pawn in _pawnInTheCell)
-                if (pawn.playerIndex == seat) pawn.ShowStackCount(pawn == top ? count : 1);
+            // A sibling index is a search of the parent's children: each pawn's is read once.
+            var topIndex = top!.Node.SiblingIndex;
+            for (var i = 0; i < pawns.Count; i++)
+            {
+                var pawn = pawns[i];
+                if (pawn.playerIndex != seat || pawn == top) continue;
+                var index = pawn.Node.SiblingIndex;
+                if (index > topIndex) (top, topIndex) = (pawn, index);
+            }
+            for (var i = 0; i < pawns.Count; i++)
+                if (pawns[i].playerIndex == seat) pawns[i].ShowStackCount(pawns[i] == top ? count : 1);
         }
     }
 
-    /// <summary>The seats with pawns here, in the order their first pawn came; answers how many.</summary>
-    private int StacksOf(Span<int> seats)
+    // The seats with pawns here, in the order their first pawn came (kept between layouts, which run at every step).
+    private int[] _stackSeats = new int[4];
+
+    /// <summary>Fills the stacks' seats; answers how many.</summary>
+    private int StacksOf()
     {
+        var pawns = _pawnInTheCell;
+        if (_stackSeats.Length < pawns.Count) _stackSeats = new int[pawns.Count];
         var n = 0;
-        foreach (var pawn in _pawnInTheCell)
-            if (!seats[..n].Contains(pawn.playerIndex)) seats[n++] = pawn.playerIndex;
+        for (var i = 0; i < pawns.Count; i++)
+        {
+            var seat = pawns[i].playerIndex;
+            var k = 0;
+            while (k < n && _stackSeats[k] != seat) k++;
+            if (k == n) _stackSeats[n++] = seat;
+        }
         return n;
     }
 

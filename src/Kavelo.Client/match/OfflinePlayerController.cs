@@ -321,6 +321,13 @@ public sealed class OfflinePlayerController : Component
 
     public void OnMovementCompleted() => MoveCompleted();
 
+    private bool CellHasEarlierPawn(CellManager cell, int pawn)
+    {
+        for (var q = 0; q < pawn; q++)
+            if (pawns[q].GetCurrentCell() == cell) return true;
+        return false;
+    }
+
     public void MoveCompleted()
     {
         // A move that ends after the seat stopped (the player left the board) ends quietly.
@@ -329,7 +336,7 @@ public sealed class OfflinePlayerController : Component
         playerInfoUIController.StartTimer();
         // Each cell once: a seat's pawns often stand together.
         for (var p = 0; p < pawns.Count; p++)
-            if (pawns[p].GetCurrentCell() is { } cell && !pawns.Take(p).Any(q => q.GetCurrentCell() == cell)) cell.MoveThePawnsToShowBetter();
+            if (pawns[p].GetCurrentCell() is { } cell && !CellHasEarlierPawn(cell, p)) cell.MoveThePawnsToShowBetter();
         if (gameplay.GetCurrentPlayer() != this)
         {
             // The turn has already passed on (a player left mid-move); this seat's step ends here.

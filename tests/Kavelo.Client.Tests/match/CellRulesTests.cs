@@ -80,6 +80,20 @@ public class CellRulesTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_pawn_that_walks_onto_its_own_stack_leaves_the_count_on_the_pawn_drawn_on_top(int already)
+    {
+        var rig = MatchRigExtensions.TwoPeopleOffline();
+        var seat = rig.Gameplay.GetCurrentPlayer()!;
+        for (var k = 1; k <= already; k++) rig.Place(seat.pawns[k], 6);
+        rig.Roll(6);
+        rig.Tap(seat.pawns[0]);
+        Assert.Same(seat.pawns[1].GetCurrentCell(), seat.pawns[0].GetCurrentCell());
+        Assert.Equal((already + 1).ToString(), ShownCount(seat.pawns.Take(already + 1).ToList()));
+    }
+
+    [Theory]
     [InlineData(1, 1)]
     [InlineData(1, 4)]
     [InlineData(2, 1)]

@@ -116,13 +116,13 @@ public abstract class RoomServiceBase : RoomServiceSignals, IRoomService
 
     public void RaiseEvent(byte code, Dictionary<string, object>? data)
     {
-        var wire = data == null ? null : Checked(data, $"event {code} payload", Wire.RoomInputChecks.CheckEventData);
+        var wire = data == null ? null : Checked(data, EventPayload(code), Wire.RoomInputChecks.CheckEventData);
         if (InRoom) RaiseLinked(code, wire);
     }
 
     public void RaiseJudged(byte code, Dictionary<string, object> data, Action<bool> judged)
     {
-        var wire = Checked(data, $"event {code} payload", Wire.RoomInputChecks.CheckEventData);
+        var wire = Checked(data, EventPayload(code), Wire.RoomInputChecks.CheckEventData);
         if (InRoom) RaiseJudgedLinked(code, wire, judged);
         else judged(true);
     }
@@ -155,6 +155,11 @@ public abstract class RoomServiceBase : RoomServiceSignals, IRoomService
     protected abstract void RaiseLinked(byte code, Dictionary<string, Wire.WireValue>? data);
 
     /// <summary>A table the service would refuse is a fault of the caller, whether or not a service is there to refuse it.</summary>
+    // The name of an event's payload in a refusal, made once per code: events are raised at every step of a match.
+    private static readonly string?[] EventPayloads = new string?[256];
+
+    private static string EventPayload(byte code) => EventPayloads[code] ??= $"event {code} payload";
+
     private static Dictionary<string, Wire.WireValue> Checked(IReadOnlyDictionary<string, object> table, string what,
         Func<IReadOnlyDictionary<string, Wire.WireValue>, string?> check)
     {
