@@ -176,6 +176,14 @@ public sealed class ProcessClusterHandoverTests(ITestOutputHelper output) : IAsy
                     // Found declared dead, it ends itself.
                     _cluster.Nodes[node].Thaw();
                 }
+                // The fault lasts until then: a player acting on a connection the woken node still holds loses that
+                // call as the node goes, and the service's turn clock (real time) would be outrun by the boards' virtual one.
+                var gone = Lockstep.WaitReal(players, () =>
+                {
+                    meanwhile();
+                    return _cluster.Nodes[node].HasExited;
+                }, TimeSpan.FromSeconds(60));
+                output.WriteLine($"{fault} of node {node}: the woken node {(gone ? "ended itself" : "was still running")} {frozen.Elapsed.TotalSeconds:F1} s after the freeze");
                 break;
         }
     }
