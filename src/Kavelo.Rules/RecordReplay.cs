@@ -6,16 +6,22 @@ namespace Kavelo.Rules;
 /// </summary>
 public sealed class RecordReplay
 {
-    private readonly PlayRecord _record;
     private readonly MatchSeed? _seed;
+    private readonly int _botWinLogic;
 
     /// <summary>Throws a <see cref="FormatException"/> when the record's seats or steps cannot be read.</summary>
     public RecordReplay(PlayRecord record)
+        : this(record.NewState(), PlaySteps.Read(record.Steps), MatchSeed.Parse(record.Seed), record.BotWinLogic)
     {
-        _record = record;
-        _seed = MatchSeed.Parse(record.Seed);
-        State = record.NewState();
-        Steps = PlaySteps.Read(record.Steps);
+    }
+
+    /// <summary>Plays <paramref name="steps"/> on a fresh <paramref name="state"/>, drawing the rolls again from <paramref name="seed"/> when it is known.</summary>
+    public RecordReplay(MatchState state, IReadOnlyList<PlayStep> steps, MatchSeed? seed, int botWinLogic)
+    {
+        _seed = seed;
+        _botWinLogic = botWinLogic;
+        State = state;
+        Steps = steps;
     }
 
     public MatchState State { get; }
@@ -50,7 +56,7 @@ public sealed class RecordReplay
         if (InRange(step) is { } refusal) return refusal;
         // The draw counts the person's sixes and fives as it goes, so it runs only where the service drew: on a seat holding the turn.
         if (_seed is not null && State.Phase == MatchPhase.Rolling && State.Current == step.Seat)
-            Drawn = State.DrawRoll(step.Seat, _seed, _record.BotWinLogic);
+            Drawn = State.DrawRoll(step.Seat, _seed, _botWinLogic);
         return State.Roll(step.Seat, step.Value, step.At);
     }
 
